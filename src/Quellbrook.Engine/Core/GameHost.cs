@@ -1,0 +1,459 @@
+using System.Numerics;
+
+namespace Quellbrook.Engine;
+
+/// <summary>
+/// The frame loop and its services. One frame, in this order:
+/// 1. input: a press is offered to the interface toolkit first; otherwise the main camera's ray finds the pressed collider;
+/// 2. physics in fixed sub-steps, with first-contact and trigger callbacks on both sides;
+/// 3. updates of active components (Start runs before a component's first update);
+/// 4. delayed calls that are due, then routines that are due to resume;
+/// 5. objects destroyed during the frame are removed (their pending calls and routines go with them);
+/// 6. <see cref="FrameEnded"/>: the desktop renderer draws; drawing changes no state.
+/// A scene change asked for during a frame takes place at the start of the next one.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<(GameObject Target, double Due)> _timedDestroys = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private long _nextObjectId;
+    private long _componentOrder;
+    private bool _hasFocus = true;
+
+    public GameHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Clock = options.Clock;
+        WallClock = options.WallClock;
+        Log = options.Log ?? new Logger();
+        Random = new GameRandom(options.Seed);
+        Scheduler = new Scheduler(Time, ReportError);
+        Resources = new ResourceService(options.AssetsRoot ?? ResourceService.LocateAssets(), Log);
+        DataDirectory = options.DataDirectory == null ? null : DataPaths.Resolve(options.DataDirectory);
+        if (DataDirectory != null)
+        {
+            Prefs = new PreferenceStore(DataDirectory, Log);
+            Credentials = new CredentialStore(DataDirectory, Log);
+        }
+        else
+        {
+            Prefs = new PreferenceStore(Log);
+            Credentials = new CredentialStore(Log);
+        }
+        Current = this;
+    }
+
+    /// <summary>The host the game runs in. The game's static helpers (its singletons and tables) reach services through it.</summary>
+    public static GameHost? Current { get; set; }
+
+    public IClock Clock { get; }
+    public IWallClock WallClock { get; }
+    public Logger Log { get; }
+    public TimeService Time { get; } = new();
+    public GameRandom Random { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; } = new();
+    public ResourceService Resources { get; }
+    public PreferenceStore Prefs { get; }
+    public CredentialStore Credentials { get; }
+    public InputService Input { get; } = new();
+    public ScreenService Screen { get; } = new();
+    public string? DataDirectory { get; }
+    public IPhysicsSystem? Physics { get; set; }
+    public IAudioBackend? Audio { get; set; }
+    public List<IPointerConsumer> PointerConsumers { get; } = new();
+    public bool HasFocus => _hasFocus;
+    public bool QuitRequested { get; private set; }
+    public int ErrorCount { get; private set; }
+
+    /// <summary>Raised at the end of every frame, after destroyed objects are gone.</summary>
+    public event Action? FrameEnded;
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? any = null;
+            foreach (var c in _cameras)
+            {
+                if (!c.IsActiveAndEnabled)
+                    continue;
+                if (c.GameObject.Tag == "MainCamera")
+                    return c;
+                any ??= c;
+            }
+            return any;
+        }
+    }
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    // ---- services (platform bridges added by later layers) ----
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- objects ----
+
+    internal long NextObjectId() => ++_nextObjectId;
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var obj = new GameObject(this, name);
+        if (parent != null)
+            obj.SetParent(parent);
+        else
+            _roots.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Copies a template under <paramref name="parent"/> at local scale 1 and the local origin.</summary>
+    public GameObject Instantiate(Prefab prefab, GameObject? parent = null)
+    {
+        var obj = CreateObject(prefab.Name, parent);
+        prefab.Build(obj);
+        obj.LocalScale = Vector3.One;
+        return obj;
+    }
+
+    public GameObject Instantiate(Prefab prefab, GameObject? parent, Vector3 localPosition)
+    {
+        var obj = Instantiate(prefab, parent);
+        obj.LocalPosition = localPosition;
+        return obj;
+    }
+
+    internal void AddRoot(GameObject obj)
+    {
+        if (!_roots.Contains(obj))
+            _roots.Add(obj);
+    }
+
+    internal void RemoveRoot(GameObject obj) => _roots.Remove(obj);
+
+    /// <summary>Finds an active object by name (or slash path from a root) anywhere in the scene.</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        var slash = nameOrPath.IndexOf('/');
+        if (slash > 0)
+        {
+            var rootName = nameOrPath[..slash];
+            foreach (var r in _roots)
+                if (r.Name == rootName && !r.DestroyRequested)
+                {
+                    var found = r.Find(nameOrPath[(slash + 1)..]);
+                    if (found != null)
+                        return found;
+                }
+            return null;
+        }
+        foreach (var r in _roots)
+        {
+            if (r.DestroyRequested)
+                continue;
+            if (r.Name == nameOrPath)
+                return r;
+            var found = r.FindDeep(nameOrPath);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var c in _components.ToArray())
+            if (c is T t && !c.IsDestroyed)
+                yield return t;
+    }
+
+    public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
+
+    /// <summary>The object (a root) and its children stay when the scene changes.</summary>
+    public void KeepAcrossScenes(GameObject obj)
+    {
+        var root = obj;
+        while (root.Parent != null)
+            root = root.Parent;
+        root.SurvivesSceneChange = true;
+    }
+
+    /// <summary>Removes the object and its children at the end of the frame.</summary>
+    public void Destroy(GameObject? target)
+    {
+        if (target == null || target.IsDestroyed)
+            return;
+        target.DestroyRequested = true;
+        foreach (var d in target.Descendants())
+            d.DestroyRequested = true;
+    }
+
+    public void Destroy(GameObject? target, float seconds)
+    {
+        if (target == null)
+            return;
+        if (seconds <= 0f)
+            Destroy(target);
+        else
+            _timedDestroys.Add((target, Time.TimeAsDouble + seconds));
+    }
+
+    public void DestroyComponent(Component component)
+    {
+        if (component.IsDestroyed)
+            return;
+        RemoveComponentNow(component);
+        component.GameObject.RemoveComponent(component);
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        c.Order = ++_componentOrder;
+        _components.Add(c);
+    }
+
+    internal void RegisterCamera(Camera c) => _cameras.Add(c);
+
+    internal void UnregisterCamera(Camera c) => _cameras.Remove(c);
+
+    private void RemoveComponentNow(Component c)
+    {
+        c.IsDestroyed = true;
+        Scheduler.DropOwner(c);
+        try
+        {
+            c.OnDestroy();
+        }
+        catch (Exception e)
+        {
+            ReportError(e, $"{c.GetType().Name}.OnDestroy");
+        }
+        _components.Remove(c);
+    }
+
+    private void DestroyNow(GameObject obj)
+    {
+        foreach (var child in obj.Children.ToArray())
+            DestroyNow(child);
+        foreach (var c in obj.Components.ToArray())
+            if (!c.IsDestroyed)
+                RemoveComponentNow(c);
+        obj.IsDestroyed = true;
+        obj.DestroyRequested = true;
+    }
+
+    private void RemoveDestroyed()
+    {
+        var now = Time.TimeAsDouble;
+        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].Due <= now + 1e-9)
+            {
+                Destroy(_timedDestroys[i].Target);
+                _timedDestroys.RemoveAt(i);
+            }
+        }
+        foreach (var root in _roots.ToArray())
+            Sweep(root);
+        _timedDestroys.RemoveAll(t => t.Target.IsDestroyed);
+    }
+
+    private void Sweep(GameObject obj)
+    {
+        if (obj.DestroyRequested)
+        {
+            DestroyNow(obj);
+            if (obj.Parent != null)
+                obj.Parent.DetachChild(obj);
+            else
+                _roots.Remove(obj);
+            return;
+        }
+        foreach (var child in obj.Children.ToArray())
+            Sweep(child);
+    }
+
+    // ---- the frame ----
+
+    public void Step()
+    {
+        Current = this;
+        OpenPendingScene();
+        Time.Advance(Clock.NextFrameSeconds());
+        HandleInput();
+        if (Physics != null)
+        {
+            try
+            {
+                Physics.Step(Time.deltaTime);
+            }
+            catch (Exception e)
+            {
+                ReportError(e, "physics step");
+            }
+        }
+        UpdateComponents();
+        Scheduler.RunDue();
+        RemoveDestroyed();
+        FrameEnded?.Invoke();
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames && !QuitRequested; i++)
+            Step();
+    }
+
+    public void RunSeconds(double seconds)
+    {
+        var end = Time.TimeAsDouble + seconds - 1e-9;
+        while (Time.TimeAsDouble < end && !QuitRequested)
+            Step();
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    private void OpenPendingScene()
+    {
+        var build = Scenes.TakePending(out var name);
+        if (build == null)
+            return;
+        foreach (var root in _roots.ToArray())
+        {
+            if (root.SurvivesSceneChange)
+                continue;
+            DestroyNow(root);
+            _roots.Remove(root);
+        }
+        _timedDestroys.RemoveAll(t => t.Target.IsDestroyed);
+        Scenes.CurrentScene = name;
+        try
+        {
+            build(this);
+        }
+        catch (Exception e)
+        {
+            ReportError(e, $"building scene {name}");
+        }
+        Scenes.RaiseOpened(name);
+    }
+
+    private void HandleInput()
+    {
+        foreach (var e in Input.BeginFrame())
+        {
+            var consumed = false;
+            foreach (var consumer in PointerConsumers.ToArray())
+            {
+                try
+                {
+                    if (consumer.HandlePointer(e))
+                    {
+                        consumed = true;
+                        break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    ReportError(ex, "interface pointer handling");
+                    consumed = true;
+                    break;
+                }
+            }
+            if (consumed || e.Type != PointerEventType.Down)
+                continue;
+            var camera = MainCamera;
+            if (camera == null || Physics == null)
+                continue;
+            var ray = camera.ScreenPointToRay(e.Position);
+            if (!Physics.Raycast(ray, camera.FarClip, out var hit))
+                continue;
+            if (!hit.Target.ActiveInHierarchy || hit.Target.DestroyRequested)
+                continue;
+            foreach (var handler in hit.Target.GetComponents<IPointerDownHandler>().ToArray())
+            {
+                if (handler is Component { IsActiveAndEnabled: false })
+                    continue;
+                try
+                {
+                    handler.OnPointerDown(new PointerHit(e.Position, ray, hit.Point, hit.Target));
+                }
+                catch (Exception ex)
+                {
+                    ReportError(ex, $"{handler.GetType().Name}.OnPointerDown");
+                }
+            }
+        }
+    }
+
+    private void UpdateComponents()
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (!c.IsActiveAndEnabled || c.GameObject.DestroyRequested)
+                continue;
+            try
+            {
+                if (!c.Started)
+                {
+                    c.Started = true;
+                    c.Start();
+                    if (!c.IsActiveAndEnabled)
+                        continue;
+                }
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                ReportError(e, $"{c.GetType().Name} on '{c.GameObject.Name}'");
+            }
+        }
+    }
+
+    /// <summary>Tells the components that asked that the window gained or lost focus.</summary>
+    public void SetApplicationFocus(bool hasFocus)
+    {
+        if (_hasFocus == hasFocus)
+            return;
+        _hasFocus = hasFocus;
+        foreach (var c in _components.ToArray())
+        {
+            if (c is IApplicationFocusHandler handler && !c.IsDestroyed)
+            {
+                try
+                {
+                    handler.OnApplicationFocus(hasFocus);
+                }
+                catch (Exception e)
+                {
+                    ReportError(e, $"{c.GetType().Name}.OnApplicationFocus");
+                }
+            }
+        }
+    }
+
+    /// <summary>A failure inside one component is logged and the frame goes on: one broken widget must not stop the game.</summary>
+    public void ReportError(Exception e, string where)
+    {
+        ErrorCount++;
+        Log.Error($"{where}: {e}");
+    }
+}

@@ -1,0 +1,6 @@
+namespace Quellbrook.Engine;
+
+public sealed class SystemWallClock : IWallClock
+{
+    public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
+}

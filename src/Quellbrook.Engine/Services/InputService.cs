@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Quellbrook.Engine;
+
+/// <summary>
+/// The finger (left mouse button) and the keyboard. Events queued between frames are handled in the input step
+/// of the next frame; the state properties describe the pointer as of that step.
+/// </summary>
+public sealed class InputService
+{
+    private readonly Queue<PointerEvent> _pending = new();
+    private readonly List<Key> _keysThisFrame = new();
+    private readonly List<Key> _pendingKeys = new();
+    private string _pendingText = "";
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressedThisFrame { get; private set; }
+    public bool PointerReleasedThisFrame { get; private set; }
+    public string TextThisFrame { get; private set; } = "";
+    public IReadOnlyList<Key> KeysThisFrame => _keysThisFrame;
+
+    /// <summary>Clipboard text for pasting; the desktop host keeps it in step with the system clipboard.</summary>
+    public Func<string>? ClipboardReader { get; set; }
+
+    public void Press(Vector2 screen) => _pending.Enqueue(new PointerEvent(PointerEventType.Down, screen));
+
+    public void Release(Vector2 screen) => _pending.Enqueue(new PointerEvent(PointerEventType.Up, screen));
+
+    public void Move(Vector2 screen) => _pending.Enqueue(new PointerEvent(PointerEventType.Move, screen));
+
+    public void Wheel(Vector2 screen, float delta) => _pending.Enqueue(new PointerEvent(PointerEventType.Wheel, screen, delta));
+
+    /// <summary>Press and release at one point (both handled in the next frame).</summary>
+    public void Click(Vector2 screen)
+    {
+        Press(screen);
+        Release(screen);
+    }
+
+    public void TypeText(string text) => _pendingText += text;
+
+    public void PressKey(Key key) => _pendingKeys.Add(key);
+
+    public bool KeyPressed(Key key) => _keysThisFrame.Contains(key);
+
+    internal IEnumerable<PointerEvent> BeginFrame()
+    {
+        PointerPressedThisFrame = false;
+        PointerReleasedThisFrame = false;
+        _keysThisFrame.Clear();
+        _keysThisFrame.AddRange(_pendingKeys);
+        _pendingKeys.Clear();
+        TextThisFrame = _pendingText;
+        _pendingText = "";
+        while (_pending.Count > 0)
+        {
+            var e = _pending.Dequeue();
+            if (e.Type != PointerEventType.Wheel)
+                PointerPosition = e.Position;
+            if (e.Type == PointerEventType.Down)
+            {
+                PointerHeld = true;
+                PointerPressedThisFrame = true;
+            }
+            else if (e.Type == PointerEventType.Up)
+            {
+                PointerHeld = false;
+                PointerReleasedThisFrame = true;
+            }
+            yield return e;
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Quellbrook.Engine;
+
+/// <summary>The keys the game reacts to; the desktop host maps its keyboard onto these.</summary>
+public enum Key
+{
+    Escape,
+    Enter,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Home,
+    End,
+    Paste,
+    F11,
+}
