@@ -1,8 +1,9 @@
 using Quellbrook.Engine;
+using Quellbrook.Game.Catalogue;
 
 namespace Quellbrook.Game;
 
-/// <summary>Registers every screen of the game with a host.</summary>
+/// <summary>Registers every screen of the game with a host and opens the first one.</summary>
 public static class GameSetup
 {
     /// <summary>The first screen of a normal start-up.</summary>
@@ -10,6 +11,21 @@ public static class GameSetup
 
     public static void RegisterScenes(GameHost host)
     {
-        host.Scenes.Register(StartScene, h => h.CreateObject("MainMenu"));
+        if (!host.Scenes.IsRegistered(StartScene))
+            host.Scenes.Register(StartScene, h => h.CreateObject("MainMenu"));
+    }
+
+    /// <summary>
+    /// Opens <paramref name="sceneName"/> (or the normal start-up screen) with the given scene parameters, which the
+    /// screen reads when it starts. False when no such screen is registered.
+    /// </summary>
+    public static bool OpenFirstScene(GameHost host, string? sceneName, IReadOnlyDictionary<string, string>? parameters)
+    {
+        var name = string.IsNullOrEmpty(sceneName) ? StartScene : sceneName;
+        if (!host.Scenes.IsRegistered(name))
+            return false;
+        if (parameters is { Count: > 0 })
+            Scenes.parameters = new Dictionary<string, string>(parameters);
+        return host.Scenes.Load(name);
     }
 }
