@@ -1,0 +1,94 @@
+namespace Quellbrook.ContentGen.Levels;
+
+/// <summary>Brick walls: a pattern of strong bricks over weaker ones, then hazards placed in mirrored pairs.</summary>
+internal static class BrickPatterns
+{
+    public const int Width = 8;
+    public const int Height = 5;
+
+    /// <summary>Masks over (x, y), y = 0 the bottom row; the list order is the order in which floors unlock them.</summary>
+    private static readonly Func<int, int, bool>[] Masks =
+    [
+        (_, y) => y >= 3,                                         // a strong crown
+        (_, y) => y % 2 == 0,                                     // stripes
+        (x, y) => Math.Abs(x - 3.5) <= 4 - y,                     // pyramid
+        (x, y) => (x + y) % 2 == 0,                               // checker
+        (x, y) => x is 0 or 7 || y is 0 or 4,                     // frame
+        (x, _) => x is 1 or 2 or 5 or 6,                          // pillars
+        (x, y) => Math.Abs(x - 3.5) + Math.Abs(y - 2) <= 2.5,     // diamond
+        (x, y) => (x / 2 + y) % 2 == 0,                           // zigzag
+        (x, y) => x is 3 or 4 || y == 2,                          // cross
+        (x, y) => Math.Abs(x - 3.5) >= 4 - y,                     // valley
+        (x, y) => x is 1 or 2 or 5 or 6 && y >= 1,                // twin towers
+        (x, y) => (x + 2 * y) % 5 < 2,                            // slants
+        (x, y) => !(x is >= 2 and <= 5 && y <= 2),                // arch
+    ];
+
+    public static int PatternCount => Masks.Length;
+
+    public static string Wall(int floor, int stage, int battle, int difficulty)
+    {
+        var layout = Rng.For(floor, stage, battle, 11);
+        var unlocked = Math.Min(Masks.Length, 3 + floor / 4);
+        var mask = Masks[layout.Next(0, unlocked)];
+        var flip = layout.Chance(0.5);
+        var strong = Progression.BrickStrength(floor, difficulty);
+        var weak = Math.Max(1, strong - 2);
+        var cells = new char[Width * Height];
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var on = mask(x, flip ? Height - 1 - y : y);
+                cells[x + Width * y] = (char)('0' + (on ? strong : weak));
+            }
+        }
+
+        // Each hazard kind draws its cells from its own stream, so a harder variant keeps the easier one's cells.
+        Place(cells, '0', Progression.Holes(floor, difficulty), Rng.For(floor, stage, battle, 21), rowMin: 1);
+        Place(cells, '6', Progression.Unbreakables(floor, difficulty), Rng.For(floor, stage, battle, 22), rowMin: 0);
+        Place(cells, '8', Progression.Thorns(floor, difficulty), Rng.For(floor, stage, battle, 23), rowMin: 1);
+        Place(cells, '9', Progression.Tombs(floor, difficulty), Rng.For(floor, stage, battle, 24), rowMin: 0);
+        Place(cells, '7', Progression.ItemSpots(floor, difficulty), Rng.For(floor, stage, battle, 25), rowMin: 0);
+        return new string(cells);
+    }
+
+    /// <summary>Puts up to <paramref name="count"/> bricks in mirrored pairs onto cells still holding numbered bricks.</summary>
+    public static void Place(char[] cells, char kind, int count, Rng rng, int rowMin)
+    {
+        var spots = new List<int>();
+        for (var y = rowMin; y < Height; y++)
+        {
+            for (var x = 0; x < Width / 2; x++)
+            {
+                spots.Add(x + Width * y);
+            }
+        }
+
+        rng.Shuffle(spots);
+        var left = count;
+        foreach (var spot in spots)
+        {
+            if (left <= 0)
+            {
+                break;
+            }
+
+            var mirror = spot - spot % Width + (Width - 1 - spot % Width);
+            if (!IsNumbered(cells[spot]) || !IsNumbered(cells[mirror]))
+            {
+                continue;
+            }
+
+            cells[spot] = kind;
+            left--;
+            if (left > 0)
+            {
+                cells[mirror] = kind;
+                left--;
+            }
+        }
+    }
+
+    private static bool IsNumbered(char c) => c is >= '1' and <= '5';
+}
