@@ -77,5 +77,5 @@ public sealed class AudioSource : Component
 
     protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 }

@@ -42,13 +42,19 @@ public abstract class Component
 
     internal void InvokeAwake() => Awake();
 
+    internal void InvokeStart() => Start();
+
+    internal void InvokeUpdate() => Update();
+
+    internal void InvokeOnDestroy() => OnDestroy();
+
     protected virtual void Awake() { }
 
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>Called when the object (or an ancestor) is deactivated: its routines end, as they would when destroyed.</summary>
     internal void OnObjectDeactivated()

@@ -228,7 +228,7 @@ public sealed class GameHost
         Scheduler.DropOwner(c);
         try
         {
-            c.OnDestroy();
+            c.InvokeOnDestroy();
         }
         catch (Exception e)
         {
@@ -415,11 +415,11 @@ public sealed class GameHost
                 if (!c.Started)
                 {
                     c.Started = true;
-                    c.Start();
+                    c.InvokeStart();
                     if (!c.IsActiveAndEnabled)
                         continue;
                 }
-                c.Update();
+                c.InvokeUpdate();
             }
             catch (Exception e)
             {

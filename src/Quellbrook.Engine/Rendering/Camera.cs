@@ -59,5 +59,5 @@ public sealed class Camera : Component
 
     protected override void Awake() => Host.RegisterCamera(this);
 
-    protected internal override void OnDestroy() => Host.UnregisterCamera(this);
+    protected override void OnDestroy() => Host.UnregisterCamera(this);
 }

@@ -1,0 +1,78 @@
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Profile;
+
+namespace Quellbrook.Game.Field;
+
+// The per-kind rules every part of the game looks up; none of them needs a target on the field.
+public partial class Target
+{
+    public static readonly int[] allMonsters = [1, 2, 3, 5, 7, 8, 9, 10, 13, 15, 16];
+    public static readonly char[] allType = ['n', 'f', 'w', 'g'];
+    public const float itemHeight = 0.2f;
+    public const float slideTime = 1f;
+
+    /// <summary>The species number: the kind modulo 1000, with the sign of the kind.</summary>
+    public static int Species(TargetKind kind) => (int)kind % 1000;
+
+    public static bool IsItem(TargetKind kind) => (int)kind >= 5000;
+
+    public static int GetTargetWidth(TargetKind targetKind)
+    {
+        if (IsItem(targetKind))
+            return 1;
+        return Species(targetKind) switch
+        {
+            51 or 52 or 53 or 55 or 56 => 4,
+            4 or 12 or 101 => 3,
+            (>= 1 and <= 3) or (>= 5 and <= 11) or 13 or 14 or 54 or 100 => 2,
+            _ => 1,
+        };
+    }
+
+    public static int GetTargetHeight(TargetKind targetKind)
+    {
+        if (IsItem(targetKind))
+            return 1;
+        return Species(targetKind) switch
+        {
+            11 or 51 or 53 or 55 or 56 => 4,
+            4 or 6 or 12 or 52 or 54 => 3,
+            1 or 2 or 3 or 5 or 7 or 13 or 14 or 101 => 2,
+            _ => 1,
+        };
+    }
+
+    public static int RegulateHP(TargetKind targetKind, int hp)
+    {
+        if (hp != 0)
+            return hp;
+        var s = Species(targetKind);
+        return s switch
+        {
+            4 or 6 or 11 or 12 or 14 => 15,
+            5 or 7 or 8 or 9 or 10 or 13 => 10,
+            15 => 5,
+            >= 51 and <= 55 => 50 + 15 * CurrentDifficulty,
+            56 => 75,
+            101 => 16,
+            _ => 10,
+        };
+    }
+
+    public static int RegulateReward(TargetKind targetKind, int reward)
+    {
+        if (reward != 0)
+            return reward;
+        return (int)Math.Ceiling(RegulateHP(targetKind, 0) / 10.0);
+    }
+
+    public static char RegulateType(char type) => type is 'f' or 'g' or 'w' ? type : 'n';
+
+    public static Rect GetItemTextureRect(TargetKind kind)
+    {
+        var i = (int)kind - 5000;
+        return new Rect(i / 5 * 0.3333f, i % 5 * 0.2f, 0.1667f, 0.2f);
+    }
+
+    private static int CurrentDifficulty => GameManager.Instance?.difficulty ?? 0;
+}
