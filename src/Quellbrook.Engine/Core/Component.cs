@@ -38,6 +38,8 @@ public abstract class Component
 
     public TimeService Time => Host.Time;
 
+    internal bool IsAttached => _gameObject != null;
+
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
 
     internal void InvokeAwake() => Awake();

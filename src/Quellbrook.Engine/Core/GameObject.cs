@@ -241,7 +241,7 @@ public sealed class GameObject
 
     private void AttachComponent(Component component)
     {
-        if (component.GameObject != null)
+        if (component.IsAttached)
             throw new InvalidOperationException("A component belongs to one object only.");
         component.Attach(this);
         _components.Add(component);
