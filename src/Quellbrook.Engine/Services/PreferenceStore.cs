@@ -95,7 +95,10 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path))
+        if (_path == null)
+            return;
+        RemoveStaleTemporaries();
+        if (!File.Exists(_path))
             return;
         try
         {
@@ -117,6 +120,19 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or FormatException or IOException or InvalidOperationException)
         {
             MoveAside(e.Message);
+        }
+    }
+
+    // A save cut short by a crash leaves its temporary file behind; the real file is intact, so the leftover goes.
+    private void RemoveStaleTemporaries()
+    {
+        try
+        {
+            foreach (var tmp in Directory.EnumerateFiles(Path.GetDirectoryName(_path)!, $".{FileName}.*.tmp"))
+                File.Delete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
