@@ -1,0 +1,12 @@
+namespace Quellbrook.Engine;
+
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    OutBack,
+    /// <summary>Holds the first value until the key's end: switches, activity.</summary>
+    Step,
+}

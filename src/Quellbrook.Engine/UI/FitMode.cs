@@ -1,0 +1,7 @@
+namespace Quellbrook.Engine;
+
+public enum FitMode
+{
+    Unconstrained,
+    PreferredSize,
+}

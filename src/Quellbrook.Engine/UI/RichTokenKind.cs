@@ -1,0 +1,8 @@
+namespace Quellbrook.Engine;
+
+public enum RichTokenKind
+{
+    Char,
+    Sprite,
+    LineBreak,
+}

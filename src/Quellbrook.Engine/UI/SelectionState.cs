@@ -1,0 +1,9 @@
+namespace Quellbrook.Engine;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

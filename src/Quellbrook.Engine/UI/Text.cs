@@ -1,0 +1,56 @@
+namespace Quellbrook.Engine;
+
+/// <summary>
+/// Rich text on an interface element (see <see cref="RichText"/> for the tags), laid out in the element's
+/// rectangle with the host's font metrics. Inline sprites come from <see cref="spriteSheet"/>, a row of
+/// <see cref="spriteCount"/> square cells ("UI/sprites" when none is set).
+/// </summary>
+public sealed class Text : Graphic
+{
+    public const string DefaultSpriteSheet = "UI/sprites";
+
+    private (string, float, Color, float, float, TextAnchor, bool, bool, bool, int, ITextMetrics)? _key;
+    private TextLayout? _layout;
+
+    public string text { get; set; } = "";
+    public float fontSize { get; set; } = 36f;
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+    public bool enableWordWrapping { get; set; } = true;
+    public bool richText { get; set; } = true;
+    public bool bold { get; set; }
+    public Texture? spriteSheet { get; set; }
+    public int spriteCount { get; set; } = 4;
+
+    public Text()
+    {
+        raycastTarget = false;
+    }
+
+    /// <summary>The sheet inline sprites are cut from.</summary>
+    public Texture? SpriteSheet => spriteSheet ?? Host.Resources.LoadTexture(DefaultSpriteSheet);
+
+    /// <summary>The text placed in the element's current rectangle.</summary>
+    public TextLayout GetLayout()
+    {
+        var r = rectTransform.rect;
+        return LayoutFor(r.width, r.height, enableWordWrapping);
+    }
+
+    /// <summary>Width of the longest line when nothing wraps.</summary>
+    public float preferredWidth => LayoutFor(float.PositiveInfinity, 0, false).Width;
+
+    /// <summary>Height of the text when nothing wraps.</summary>
+    public float preferredHeight => LayoutFor(float.PositiveInfinity, 0, false).Height;
+
+    internal TextLayout LayoutFor(float width, float height, bool wrap)
+    {
+        var metrics = UiSystem.For(Host).Metrics;
+        var key = (text, fontSize, color, width, height, alignment, wrap, richText, bold, spriteCount, metrics);
+        if (_layout != null && _key == key)
+            return _layout;
+        var tokens = RichText.Parse(text, fontSize, color, bold, spriteCount, richText);
+        _layout = TextLayout.Build(tokens, metrics, fontSize, width, height, alignment, wrap);
+        _key = key;
+        return _layout;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quellbrook.Engine;
+
+/// <summary>Children from top to bottom.</summary>
+public sealed class VerticalLayoutGroup : LayoutGroup
+{
+    protected override bool Vertical => true;
+}
