@@ -8,8 +8,8 @@ namespace Quellbrook.Game.Catalogue;
 /// Texture coordinates have their origin at the lower-left corner of an image, y upwards; the generator
 /// therefore draws row 0 of every atlas at the BOTTOM of the PNG.
 /// <list type="bullet">
-/// <item>Monster sheets: three frames side by side (0 and 1 idle, 2 hurt), each frame 96 px per footprint
-/// cell (a 2 × 2 species is 192 × 192, its sheet 576 × 192); frame i starts at u = i / 3. Monsters face left.</item>
+/// <item>Monster sheets: three frames side by side (0 and 1 idle, 2 hurt), each frame 64 px per footprint
+/// cell (a 2 × 2 species is 128 × 128, its sheet 384 × 128); frame i starts at u = i / 3. Monsters face left.</item>
 /// <item>Item atlas (384 × 320): three column pairs of two 64 px frames, five 64 px rows. Item index
 /// i = kind − 5000 sits in pair i / 5, row i % 5 (row 0 at the bottom); frame f of it starts at
 /// u = pair / 3 + f / 6, v = row / 5.</item>
