@@ -75,4 +75,40 @@ public class BallMotionTests
         Assert.True(host.Physics!.Raycast(new Ray(new Vector3(ball.Position.X, 100f, 0f), -Vector3.UnitY), 500f, out var hit));
         Assert.Equal(100f - radius, hit.Distance, 2);
     }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(1f, 3f)]
+    public void Two_balls_meeting_head_on_keep_momentum_and_energy(float massA, float massB)
+    {
+        var host = NewHost(Vector3.Zero);
+        var a = Ball(host, new Vector3(-30f, 0f, 0f), 10f, new Vector3(200f, 0f, 0f), useGravity: false);
+        var b = Ball(host, new Vector3(30f, 0f, 0f), 10f, new Vector3(-100f, 0f, 0f), useGravity: false);
+        a.Body().mass = massA;
+        b.Body().mass = massB;
+        host.RunFrames(30);
+        var va = a.Body().velocity.X;
+        var vb = b.Body().velocity.X;
+        Assert.Same(b, Assert.Single(a.Log().Enters).gameObject);
+        Assert.Same(a, Assert.Single(b.Log().Enters).gameObject);
+        Assert.Equal(massA * 200f - massB * 100f, massA * va + massB * vb, 2);
+        Assert.Equal(massA * 200f * 200f + massB * 100f * 100f, massA * va * va + massB * vb * vb, 0);
+        Assert.True(b.Position.X - a.Position.X > 10f);
+    }
+
+    [Fact]
+    public void A_dynamic_box_falls_onto_the_floor_and_stays_on_it()
+    {
+        var host = NewHost();
+        var floor = Box(host, "Floor", new Vector3(0f, -5f, 0f), new Vector3(200f, 10f, 200f));
+        var crate = host.CreateObject("Crate");
+        crate.Position = new Vector3(0f, 50f, 0f);
+        crate.AddComponent<BoxCollider>().size = new Vector3(10f, 10f, 10f);
+        crate.AddComponent<Rigidbody>();
+        var log = crate.AddComponent<ContactLog>();
+        host.RunSeconds(3);
+        Assert.Contains(log.Enters, e => e.gameObject == floor);
+        Assert.InRange(crate.Position.Y, 4.5f, 5.5f);
+        Assert.Equal(0, host.ErrorCount);
+    }
 }
