@@ -1,6 +1,8 @@
 extern alias contentgen;
 
 using contentgen::Quellbrook.ContentGen;
+using contentgen::Quellbrook.ContentGen.Art;
+using contentgen::Quellbrook.ContentGen.Audio;
 using contentgen::Quellbrook.ContentGen.Levels;
 
 namespace Quellbrook.Content.Tests;
@@ -53,5 +55,19 @@ public class GeneratorTests
                 Assert.True(counts[0] <= counts[1] && counts[1] <= counts[2], $"{floor}-{stage}-{battle}: {string.Join(',', counts)}");
             }
         }
+    }
+
+    [Theory]
+    [InlineData(1, 'n')]
+    [InlineData(56, 'f')]
+    [InlineData(102, 'g')]
+    public void AMonsterSheetIsTheSameEveryTime(int species, char element) =>
+        Assert.Equal(MonsterArt.Sheet(species, element), MonsterArt.Sheet(species, element));
+
+    [Fact]
+    public void AMusicLoopIsTheSameEveryTime()
+    {
+        var piece = MusicWriter.Pieces[^1];
+        Assert.Equal(MusicWriter.Render(piece), MusicWriter.Render(piece));
     }
 }
