@@ -430,18 +430,16 @@ internal static class MonsterArt
         var leg = Darker(k.Body, 0.4f);
         for (var i = 0; i < 4; i++)
         {
-            var spread = 0.16f * i;
-            var step = (i + k.Phase) % 2 == 0 ? 0.06f : -0.04f;
-            Line(c, leg, 0.07f, 0.85f, 1.35f, 0.35f - spread, 0.85f + spread * 0.8f + step, 0.1f - spread * 0.3f, 1.85f - step);
-            Line(c, leg, 0.07f, 1.2f, 1.35f, 1.65f + spread, 0.85f + spread * 0.8f - step, 1.9f + spread * 0.3f, 1.85f + step);
+            var spread = 0.1f * i;
+            var step = (i + k.Phase) % 2 == 0 ? 0.05f : -0.04f;
+            Line(c, leg, 0.07f, 0.85f, 1.35f, 0.45f - spread, 0.85f + spread + step, 0.12f + spread * 0.2f, 1.85f - step);
+            Line(c, leg, 0.07f, 1.2f, 1.35f, 1.55f + spread, 0.85f + spread - step, 1.88f - spread * 0.2f, 1.85f + step);
         }
 
         Oval(c, 1.3f, 1.15f, 0.52f, 0.45f, k.Body, Ink);
-        using (var mark = Drop(1.32f, 1.22f, 0.12f))
-        {
-            using var paint = Fill(Hsv(0, 0.85f, 0.85f));
-            c.DrawPath(mark, paint);
-        }
+        // The hourglass mark on the abdomen.
+        Poly(c, Hsv(0, 0.85f, 0.85f), 0, 1.2f, 1.0f, 1.44f, 1.0f, 1.32f, 1.16f);
+        Poly(c, Hsv(0, 0.85f, 0.85f), 0, 1.2f, 1.32f, 1.44f, 1.32f, 1.32f, 1.16f);
 
         Oval(c, 0.78f, 1.38f, 0.36f, 0.32f, k.Body, Ink);
         var red = Hsv(355, 0.9f, 0.95f);
