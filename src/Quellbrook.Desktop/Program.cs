@@ -5,13 +5,79 @@ namespace Quellbrook.Desktop;
 
 public static class Program
 {
+    /// <summary>Frames a headless run takes when none are asked for.</summary>
+    private const int DefaultHeadlessFrames = 600;
+
     public static int Main(string[] args)
     {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine($"quellbrook: {error}\n{DesktopOptions.Usage}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (!options.Headless && !DesktopWindow.DisplayAvailable())
+        {
+            Console.Error.WriteLine("quellbrook: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run under a desktop session, xvfb-run, or with --headless.");
+            return 1;
+        }
+
+        var dataDir = DataPaths.Resolve(options.DataDirectory);
         var log = new Logger { EchoToConsole = true };
-        var host = new GameHost(new HostOptions { Clock = new FixedClock(), Seed = 1, DataDirectory = null, Log = log });
+        log.OpenFile(Path.Combine(dataDir, "logs", "quellbrook.log"));
+        var host = new GameHost(new HostOptions
+        {
+            Clock = options.FixedStep || options.Headless ? new FixedClock() : new RealClock(),
+            Seed = options.Seed ?? Environment.TickCount,
+            DataDirectory = dataDir,
+            Log = log,
+        });
+        host.SetService(options);
+        HostDemoScene.Register(host);
         GameSetup.RegisterScenes(host);
-        host.Scenes.Load(GameSetup.StartScene);
-        host.RunFrames(1);
-        return host.ErrorCount == 0 ? 0 : 1;
+        if (!GameSetup.OpenFirstScene(host, options.Scene, options.Parameters))
+        {
+            Console.Error.WriteLine($"quellbrook: no screen named '{options.Scene}'. Screens: {string.Join(", ", host.Scenes.Names.Order(StringComparer.Ordinal))}");
+            return 2;
+        }
+
+        ScriptedInput? script = null;
+        if (options.InputPath != null)
+        {
+            try
+            {
+                script = ScriptedInput.Load(options.InputPath);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"quellbrook: scripted input unreadable: {e.Message}");
+                return 2;
+            }
+        }
+
+        log.Info($"start: scene {host.Scenes.PendingScene}, seed {host.Random.Seed}, data {dataDir}{(options.Headless ? ", headless" : "")}");
+        int code;
+        if (options.Headless)
+        {
+            if (options.ScreenshotPath != null)
+                log.Warn("--screenshot is ignored with --headless: nothing is drawn");
+            var frames = options.Frames ?? DefaultHeadlessFrames;
+            for (var f = 0; f < frames && !host.QuitRequested; f++)
+            {
+                script?.Feed(f, host);
+                host.Step();
+            }
+            code = 0;
+        }
+        else
+            code = new DesktopWindow(host, options, script).Run();
+        log.Info($"exit {code} after {host.Time.FrameCount} frames, {host.ErrorCount} errors");
+        log.Close();
+        return code;
     }
 }

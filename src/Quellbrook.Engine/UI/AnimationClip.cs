@@ -21,6 +21,15 @@ public sealed class AnimationClip(string name, float length)
     public string Name { get; } = name;
     public float Length { get; } = Math.Max(0f, length);
     public bool Loop { get; set; }
+
+    /// <summary>Position keys are offsets from where each object stood when the clip started (floating pop-ups).</summary>
+    public bool IsRelative { get; private set; }
+
+    public AnimationClip Relative()
+    {
+        IsRelative = true;
+        return this;
+    }
     public IReadOnlyList<AnimationTrack> Tracks => _tracks;
     internal IReadOnlyList<(float Time, string Method)> Events => _events;
 

@@ -14,6 +14,7 @@ public sealed class Animator : Component
     private AnimationClip? _current;
     private float _time;
     private Action? _onEnd;
+    private readonly Dictionary<GameObject, Vector3> _startPositions = new();
 
     public float speed { get; set; } = 1f;
 
@@ -51,6 +52,11 @@ public sealed class Animator : Component
         _current = clip;
         _time = 0;
         _onEnd = onEnd;
+        _startPositions.Clear();
+        if (clip.IsRelative)
+            foreach (var track in clip.Tracks)
+                if (track.Property == AnimatedProperty.Position && Target(track) is { } t)
+                    _startPositions.TryAdd(t, t.LocalPosition);
         Apply(clip, 0);
         if (clip.Length <= 0)
             Finish();
@@ -123,18 +129,20 @@ public sealed class Animator : Component
         }
     }
 
+    private GameObject? Target(AnimationTrack track) => track.Path.Length == 0 ? GameObject : GameObject.Find(track.Path);
+
     private void Apply(AnimationClip clip, float t)
     {
         foreach (var track in clip.Tracks)
         {
-            var target = track.Path.Length == 0 ? GameObject : GameObject.Find(track.Path);
+            var target = Target(track);
             if (target == null)
                 continue;
             var v = track.Evaluate(t);
             switch (track.Property)
             {
                 case AnimatedProperty.Position:
-                    target.LocalPosition = new Vector3(v.X, v.Y, v.Z);
+                    target.LocalPosition = new Vector3(v.X, v.Y, v.Z) + (clip.IsRelative ? _startPositions.GetValueOrDefault(target) : Vector3.Zero);
                     break;
                 case AnimatedProperty.Scale:
                     target.LocalScale = new Vector3(v.X, v.Y, v.Z);

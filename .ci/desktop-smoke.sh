@@ -1,0 +1,77 @@
+#!/usr/bin/env bash
+# Desktop smoke checks in a real window under Xvfb: the demo screen draws a non-blank PNG, and three scripted
+# clicks on its button count to 3.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+tmp=$(mktemp -d)
+trap 'rm -rf "$tmp"' EXIT
+
+dotnet build src/Quellbrook.Desktop -c Release -v q -nologo >/dev/null
+
+run() {
+  timeout 120 xvfb-run -a -s "-screen 0 1080x1920x24" \
+    dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- "$@" 2>"$tmp/stderr.txt" \
+    || { echo "desktop run failed ($*)"; tail -20 "$tmp/stderr.txt"; exit 1; }
+}
+
+# 1. The demo screen, 60 frames, screenshot.
+run --scene HostDemoScene --frames 60 --fixed-step --seed 1 --data-dir "$tmp/data" --screenshot "$tmp/demo.png"
+python3 - "$tmp/demo.png" <<'PY'
+import sys, zlib, struct
+data = open(sys.argv[1], 'rb').read()
+assert data[:8] == b'\x89PNG\r\n\x1a\n', 'not a PNG'
+pos, idat, w, h, ctype = 8, b'', 0, 0, 0
+while pos < len(data):
+    n, kind = struct.unpack('>I4s', data[pos:pos + 8])
+    body = data[pos + 8:pos + 8 + n]
+    if kind == b'IHDR':
+        w, h, depth, ctype = struct.unpack('>IIBB', body[:10])
+    elif kind == b'IDAT':
+        idat += body
+    pos += 12 + n
+bpp = {2: 3, 6: 4}[ctype]
+raw = zlib.decompress(idat)
+stride = w * bpp
+prev = bytearray(stride)
+colours = set()
+for y in range(h):
+    f = raw[y * (stride + 1)]
+    line = bytearray(raw[y * (stride + 1) + 1:(y + 1) * (stride + 1)])
+    for i in range(stride):
+        a = line[i - bpp] if i >= bpp else 0
+        b = prev[i]
+        c = prev[i - bpp] if i >= bpp else 0
+        if f == 1: line[i] = (line[i] + a) & 255
+        elif f == 2: line[i] = (line[i] + b) & 255
+        elif f == 3: line[i] = (line[i] + (a + b) // 2) & 255
+        elif f == 4:
+            p = a + b - c; pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+            line[i] = (line[i] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+    if y % 4 == 0:
+        for x in range(0, w, 4):
+            colours.add(bytes(line[x * bpp:x * bpp + 3]))
+    prev = line
+print(f'demo.png {w}x{h}, {len(colours)} distinct colours (sampled)')
+assert w >= 100 and h >= 100, 'image too small'
+assert len(colours) >= 200, 'image looks blank'
+PY
+
+# 2. Three scripted clicks on the demo's button (reference coordinates).
+: > "$tmp/clicks.jsonl"
+for f in 20 30 40; do
+  echo "{\"frame\":$f,\"x\":280,\"y\":1155,\"type\":\"down\"}" >> "$tmp/clicks.jsonl"
+  echo "{\"frame\":$((f + 1)),\"x\":280,\"y\":1155,\"type\":\"up\"}" >> "$tmp/clicks.jsonl"
+done
+run --scene HostDemoScene --frames 60 --fixed-step --seed 1 --data-dir "$tmp/data2" --input "$tmp/clicks.jsonl" --screenshot "$tmp/clicks.png"
+last=$(grep -o 'demo button clicks: [0-9]*' "$tmp/data2/logs/quellbrook.log" | tail -1 | grep -o '[0-9]*$' || true)
+[ "$last" = "3" ] || { echo "expected 3 clicks, log says '${last:-none}'"; exit 1; }
+echo "scripted clicks counted: $last"
+
+# 3. An unknown screen is refused with exit code 2.
+set +e
+dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene NoSuchScene --data-dir "$tmp/data3" 2>"$tmp/err.txt"
+rc=$?
+set -e
+[ $rc -eq 2 ] && grep -q HostDemoScene "$tmp/err.txt" || { echo "unknown scene: exit $rc"; cat "$tmp/err.txt"; exit 1; }
+echo "desktop smoke checks passed"

@@ -1,0 +1,111 @@
+namespace Quellbrook.Desktop;
+
+/// <summary>The command line, read once at start-up.</summary>
+public sealed record DesktopOptions
+{
+    public string? Scene { get; init; }
+    public IReadOnlyDictionary<string, string> Parameters { get; init; } = new Dictionary<string, string>();
+    public int? Seed { get; init; }
+    public bool FixedStep { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? InputPath { get; init; }
+    public string? EventsPath { get; init; }
+    public string? DataDirectory { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Headless { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        quellbrook [options]
+          --scene NAME         open this screen first
+          --param KEY=VALUE    a parameter for that screen (repeatable)
+          --seed N             seed of the game's random generator
+          --fixed-step         advance exactly 1/60 s per frame
+          --frames N           quit after N frames
+          --screenshot PATH    save the last frame as PNG before quitting
+          --input PATH         scripted pointer input (JSON lines, 1080 x 1920 reference coordinates)
+          --events PATH        write game events as JSON lines
+          --data-dir PATH      where preferences, credentials and logs live
+          --autoplay           the game plays itself
+          --headless           run without a window (no drawing, no sound)
+        """;
+
+    /// <summary>Reads the arguments; a message describes the first one it cannot read.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        var parameters = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count)
+                    return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--scene":
+                    o = o with { Scene = Value() ?? Fail(ref error, a) };
+                    break;
+                case "--param":
+                    var kv = Value();
+                    var eq = kv?.IndexOf('=') ?? -1;
+                    if (kv == null || eq <= 0)
+                        error ??= "--param needs KEY=VALUE";
+                    else
+                        parameters[kv[..eq]] = kv[(eq + 1)..];
+                    break;
+                case "--seed":
+                    if (int.TryParse(Value(), out var seed))
+                        o = o with { Seed = seed };
+                    else
+                        error ??= "--seed needs an integer";
+                    break;
+                case "--frames":
+                    if (int.TryParse(Value(), out var frames) && frames > 0)
+                        o = o with { Frames = frames };
+                    else
+                        error ??= "--frames needs a positive integer";
+                    break;
+                case "--fixed-step":
+                    o = o with { FixedStep = true };
+                    break;
+                case "--screenshot":
+                    o = o with { ScreenshotPath = Value() ?? Fail(ref error, a) };
+                    break;
+                case "--input":
+                    o = o with { InputPath = Value() ?? Fail(ref error, a) };
+                    break;
+                case "--events":
+                    o = o with { EventsPath = Value() ?? Fail(ref error, a) };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDirectory = Value() ?? Fail(ref error, a) };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                default:
+                    error ??= $"unknown option '{a}'";
+                    break;
+            }
+        }
+        return o with { Parameters = parameters };
+    }
+
+    private static string? Fail(ref string? error, string option)
+    {
+        error ??= $"{option} needs a value";
+        return null;
+    }
+}

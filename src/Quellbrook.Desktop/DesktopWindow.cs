@@ -1,0 +1,170 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Raylib_cs;
+
+namespace Quellbrook.Desktop;
+
+/// <summary>
+/// The window and its loop: the 9 : 16 play area letterboxed in a resizable window, mouse and keyboard into the
+/// host's input, one host step and one drawn frame per loop at 60 frames per second.
+/// </summary>
+internal sealed class DesktopWindow
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private readonly GameHost _host;
+    private readonly DesktopOptions _options;
+    private readonly ScriptedInput? _script;
+    private Vector2 _lastMouse = new(float.NaN);
+
+    public DesktopWindow(GameHost host, DesktopOptions options, ScriptedInput? script)
+    {
+        _host = host;
+        _options = options;
+        _script = script;
+    }
+
+    /// <summary>The time from process start to the first drawn frame, once there was one.</summary>
+    public TimeSpan? FirstFrameAt { get; private set; }
+
+    public static bool DisplayAvailable() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quellbrook");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("quellbrook: the window could not be opened (no display or no OpenGL 3.3).");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        _host.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
+        var fonts = new RaylibFonts(_host.Log);
+        _host.SetService<ITextMetrics>(fonts);
+        var audio = RaylibAudio.TryOpen(_host.Log);
+        _host.Audio = audio;
+        var renderer = new RaylibRenderer(_host, fonts);
+        RenderTexture2D target = default;
+        var frame = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !_host.QuitRequested)
+            {
+                var area = PlayArea();
+                _host.Screen.Width = (int)area.Width;
+                _host.Screen.Height = (int)area.Height;
+                ReadInput(area);
+                _script?.Feed(frame, _host);
+                _host.Step();
+                audio?.Update();
+                if (target.Texture.Width != (int)area.Width || target.Texture.Height != (int)area.Height)
+                {
+                    if (target.Id != 0)
+                        Raylib.UnloadRenderTexture(target);
+                    target = Raylib.LoadRenderTexture((int)area.Width, (int)area.Height);
+                    Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                }
+                Raylib.BeginTextureMode(target);
+                renderer.Draw();
+                Raylib.EndTextureMode();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), area, Vector2.Zero, 0,
+                    Raylib_cs.Color.White);
+                Raylib.EndDrawing();
+                FirstFrameAt ??= DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                frame++;
+                if (_options.Frames is { } n && frame >= n)
+                    break;
+            }
+            if (_options.ScreenshotPath != null)
+                SaveScreenshot(target, _options.ScreenshotPath);
+        }
+        finally
+        {
+            renderer.Dispose();
+            fonts.Dispose();
+            if (target.Id != 0)
+                Raylib.UnloadRenderTexture(target);
+            audio?.Dispose();
+            _host.Audio = null;
+            _host.SetService<ITextMetrics>(HeadlessTextMetrics.Instance);
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    /// <summary>The largest 9 : 16 rectangle centred in the window.</summary>
+    private static Rectangle PlayArea()
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var aw = MathF.Min(w, MathF.Floor(h * 9f / 16f));
+        var ah = MathF.Min(h, MathF.Floor(aw * 16f / 9f));
+        return new Rectangle(MathF.Floor((w - aw) / 2), MathF.Floor((h - ah) / 2), Math.Max(1, aw), Math.Max(1, ah));
+    }
+
+    private void ReadInput(Rectangle area)
+    {
+        var input = _host.Input;
+        var mouse = Raylib.GetMousePosition() - new Vector2(area.X, area.Y);
+        if (mouse != _lastMouse && !float.IsNaN(_lastMouse.X))
+            input.Move(mouse);
+        _lastMouse = mouse;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            input.Press(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            input.Release(mouse);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+            input.Wheel(mouse, wheel);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            input.TypeText(char.ConvertFromUtf32(c));
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+            input.PressKey(Key.Paste);
+        Map(KeyboardKey.Escape, Key.Escape);
+        Map(KeyboardKey.Enter, Key.Enter);
+        Map(KeyboardKey.KpEnter, Key.Enter);
+        Map(KeyboardKey.Backspace, Key.Backspace, repeat: true);
+        Map(KeyboardKey.Delete, Key.Delete, repeat: true);
+        Map(KeyboardKey.Left, Key.Left, repeat: true);
+        Map(KeyboardKey.Right, Key.Right, repeat: true);
+        Map(KeyboardKey.Home, Key.Home);
+        Map(KeyboardKey.End, Key.End);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            input.PressKey(Key.F11);
+            Raylib.ToggleBorderlessWindowed();
+        }
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _host.HasFocus)
+            _host.SetApplicationFocus(focused);
+    }
+
+    private void Map(KeyboardKey from, Key to, bool repeat = false)
+    {
+        if (Raylib.IsKeyPressed(from) || (repeat && Raylib.IsKeyPressedRepeat(from)))
+            _host.Input.PressKey(to);
+    }
+
+    private void SaveScreenshot(RenderTexture2D target, string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        if (!Raylib.ExportImage(image, full))
+            _host.Log.Error($"screenshot {full} could not be written");
+        else
+            _host.Log.Info($"screenshot written to {full}");
+        Raylib.UnloadImage(image);
+    }
+}

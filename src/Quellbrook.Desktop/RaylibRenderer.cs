@@ -1,0 +1,420 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Raylib_cs;
+using Camera = Quellbrook.Engine.Camera;
+using Color = Quellbrook.Engine.Color;
+using Material = Raylib_cs.Material;
+using Texture = Quellbrook.Engine.Texture;
+
+namespace Quellbrook.Desktop;
+
+/// <summary>
+/// Draws the host's scene and interface into the current render target. It only reads: the 3D scene through
+/// <see cref="RenderList"/>, the interface through <see cref="UiSystem.BuildDrawList"/>. GPU resources are made
+/// on first use, keyed by file.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private const int MaxLights = 8;
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambient;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform int unlit;
+        uniform int lightCount;
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
+        uniform float lightRange[8];
+        out vec4 finalColor;
+        void main() {
+            vec4 tex = texture(texture0, fragTexCoord) * colDiffuse;
+            if (unlit == 1) { finalColor = tex; return; }
+            vec3 n = normalize(fragNormal);
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            for (int i = 0; i < lightCount; i++) {
+                vec3 d = lightPos[i] - fragPosition;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
+                light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
+            }
+            finalColor = vec4(tex.rgb * light, tex.a);
+        }
+        """;
+
+    // The square lies in x–z in raylib's mesh; turned to face −z in the engine's frame.
+    private static readonly Matrix4x4 QuadFix = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
+
+    private readonly GameHost _host;
+    private readonly RaylibFonts _fonts;
+    private readonly Logger _log;
+    private readonly Dictionary<string, Texture2D> _textures = new();
+    private readonly Dictionary<uint, TextureWrap> _wrap = new();
+    private readonly Dictionary<string, Model?> _models = new();
+    private readonly RenderList _list = new();
+    private readonly List<UiDrawCommand> _ui = new();
+    private readonly Shader _shader;
+    private Material _material;
+    private readonly Mesh _cube;
+    private readonly Mesh _sphere;
+    private readonly Mesh _quad;
+    private readonly int _locUv, _locAmbient, _locSunDir, _locSunColor, _locUnlit, _locLightCount, _locLightPos, _locLightColor, _locLightRange;
+
+    public RaylibRenderer(GameHost host, RaylibFonts fonts)
+    {
+        _host = host;
+        _fonts = fonts;
+        _log = host.Log;
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locLightCount = Raylib.GetShaderLocation(_shader, "lightCount");
+        _locLightPos = Raylib.GetShaderLocation(_shader, "lightPos");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locLightRange = Raylib.GetShaderLocation(_shader, "lightRange");
+        _cube = Raylib.GenMeshCube(1, 1, 1);
+        _sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
+        _quad = Raylib.GenMeshPlane(1, 1, 1, 1);
+    }
+
+    /// <summary>Draws one frame into the current target, which is the play area (host.Screen) in size.</summary>
+    public void Draw()
+    {
+        var camera = _host.MainCamera;
+        Raylib.ClearBackground(SceneBridge.ToRaylib(camera?.BackgroundColor ?? Color.Black));
+        if (camera != null)
+            Draw3D(camera);
+        DrawInterface();
+    }
+
+    // ---- 3D ----
+
+    private void Draw3D(Camera camera)
+    {
+        RenderList.Collect(_host, camera, _list);
+        SetLights();
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(SceneBridge.ToRaylib(camera));
+        // The mirror turns front faces round, so the faces to cull are the ones GL now calls front.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        foreach (var item in _list.Opaque)
+            DrawMesh((MeshRenderer)item.Renderer, item.World);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var item in _list.Transparent)
+        {
+            switch (item.Renderer)
+            {
+                case MeshRenderer m:
+                    Raylib.BeginBlendMode(m.material.additive ? BlendMode.Additive : BlendMode.Alpha);
+                    DrawMesh(m, item.World);
+                    Raylib.EndBlendMode();
+                    break;
+                case SpriteRenderer s:
+                    DrawSprite(s, item.World);
+                    break;
+                case ParticleSystem p:
+                    DrawParticles(p, camera);
+                    break;
+            }
+        }
+        DrawHalos(camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    private void SetLights()
+    {
+        var settings = RenderSettings.For(_host);
+        var sunDir = settings.sunDirection;
+        var sun = settings.sunColor;
+        var pos = stackalloc Vector3[MaxLights];
+        var col = stackalloc Vector3[MaxLights];
+        var range = stackalloc float[MaxLights];
+        var n = 0;
+        foreach (var l in _list.Lights)
+        {
+            if (l.type == LightType.Directional)
+            {
+                sunDir = Vector3.Transform(Vector3.UnitZ, l.GameObject.Rotation);
+                sun = new Color(l.color.R * l.intensity, l.color.G * l.intensity, l.color.B * l.intensity);
+                continue;
+            }
+            if (n == MaxLights)
+                continue;
+            pos[n] = SceneBridge.ToRaylib(l.GameObject.Position);
+            col[n] = new Vector3(l.color.R, l.color.G, l.color.B) * l.intensity;
+            range[n] = Math.Max(0.001f, l.range);
+            n++;
+        }
+        var amb = new Vector3(settings.ambientLight.R, settings.ambientLight.G, settings.ambientLight.B);
+        var dir = Vector3.Normalize(SceneBridge.ToRaylib(sunDir));
+        var sunV = new Vector3(sun.R, sun.G, sun.B);
+        Raylib.SetShaderValue(_shader, _locAmbient, &amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSunDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSunColor, &sunV, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightCount, &n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(_shader, _locLightPos, pos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(_shader, _locLightColor, col, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(_shader, _locLightRange, range, ShaderUniformDataType.Float, n);
+        }
+    }
+
+    private void DrawMesh(MeshRenderer r, Matrix4x4 world)
+    {
+        var m = r.material;
+        var tex = TextureFor(m.mainTexture ?? Texture.White, TextureWrap.Repeat);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneBridge.ToRaylib(m.color);
+        var uv = new Vector4(m.mainTextureScale.X, m.mainTextureScale.Y, m.mainTextureOffset.X, m.mainTextureOffset.Y);
+        var unlit = m.unlit ? 1 : 0;
+        Raylib.SetShaderValue(_shader, _locUv, &uv, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Int);
+        switch (r.mesh)
+        {
+            case PrimitiveMesh.Sphere:
+                Raylib.DrawMesh(_sphere, _material, SceneBridge.ToRaylib(world));
+                break;
+            case PrimitiveMesh.Quad:
+                Raylib.DrawMesh(_quad, _material, SceneBridge.ToRaylib(QuadFix * world));
+                break;
+            case PrimitiveMesh.Model when ModelFor(r.ModelFile) is { } model:
+                for (var i = 0; i < model.MeshCount; i++)
+                    Raylib.DrawMesh(model.Meshes[i], _material, SceneBridge.ToRaylib(world));
+                break;
+            default:
+                Raylib.DrawMesh(_cube, _material, SceneBridge.ToRaylib(world));
+                break;
+        }
+    }
+
+    private Model? ModelFor(string? file)
+    {
+        if (file == null)
+            return null;
+        if (!_models.TryGetValue(file, out var model))
+        {
+            var loaded = Raylib.LoadModel(file);
+            model = Raylib.IsModelValid(loaded) ? loaded : null;
+            if (model == null)
+                _log.Warn($"model {file} could not be loaded; drawn as a box");
+            _models[file] = model;
+        }
+        return model;
+    }
+
+    private void DrawSprite(SpriteRenderer s, Matrix4x4 world)
+    {
+        if (s.texture == null)
+            return;
+        var tex = TextureFor(s.texture, TextureWrap.Clamp);
+        var size = s.WorldSize * 0.5f;
+        var uv = s.uvRect;
+        float u0 = uv.xMin, u1 = uv.xMax, v0 = uv.yMin, v1 = uv.yMax;
+        if (s.flipX)
+            (u0, u1) = (u1, u0);
+        if (s.flipY)
+            (v0, v1) = (v1, v0);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Quad3D(tex, SceneBridge.ToRaylib(Vector3.Transform(new Vector3(-size.X, size.Y, 0), world)),
+            SceneBridge.ToRaylib(Vector3.Transform(new Vector3(-size.X, -size.Y, 0), world)),
+            SceneBridge.ToRaylib(Vector3.Transform(new Vector3(size.X, -size.Y, 0), world)),
+            SceneBridge.ToRaylib(Vector3.Transform(new Vector3(size.X, size.Y, 0), world)),
+            u0, v0, u1, v1, SceneBridge.ToRaylib(s.color));
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawParticles(ParticleSystem p, Camera camera)
+    {
+        var tex = TextureFor(p.Texture, TextureWrap.Clamp);
+        var right = camera.Right;
+        var up = camera.Up;
+        Raylib.BeginBlendMode(p.template is { Additive: true } ? BlendMode.Additive : BlendMode.Alpha);
+        foreach (ref readonly var particle in p.Particles)
+        {
+            var c = p.WorldPosition(particle);
+            var h = p.SizeOf(particle) * 0.5f;
+            var color = SceneBridge.ToRaylib(p.ColorOf(particle));
+            Quad3D(tex, SceneBridge.ToRaylib(c - right * h + up * h), SceneBridge.ToRaylib(c - right * h - up * h),
+                SceneBridge.ToRaylib(c + right * h - up * h), SceneBridge.ToRaylib(c + right * h + up * h), 0, 0, 1, 1, color);
+        }
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawHalos(Camera camera)
+    {
+        var tex = TextureFor(BuiltinTextures.Glow, TextureWrap.Clamp);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var l in _list.Lights)
+        {
+            if (!l.halo || l.type != LightType.Point)
+                continue;
+            var c = l.GameObject.Position;
+            var h = l.range * 0.2f;
+            var right = camera.Right * h;
+            var up = camera.Up * h;
+            var color = SceneBridge.ToRaylib(new Color(l.color.R, l.color.G, l.color.B, Math.Clamp(0.6f * l.intensity, 0f, 1f)));
+            Quad3D(tex, SceneBridge.ToRaylib(c - right + up), SceneBridge.ToRaylib(c - right - up), SceneBridge.ToRaylib(c + right - up),
+                SceneBridge.ToRaylib(c + right + up), 0, 0, 1, 1, color);
+        }
+        Raylib.EndBlendMode();
+    }
+
+    private static void Quad3D(Texture2D tex, Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, float u0, float v0, float u1, float v1, Raylib_cs.Color c)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- interface ----
+
+    private void DrawInterface()
+    {
+        UiSystem.For(_host).BuildDrawList(_ui);
+        Rect? clip = null;
+        foreach (var cmd in _ui)
+        {
+            if (cmd.Clip != clip)
+            {
+                if (clip != null)
+                    Raylib.EndScissorMode();
+                clip = cmd.Clip;
+                if (clip is { } r)
+                    Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+            }
+            var color = SceneBridge.ToRaylib(cmd.Color);
+            if (cmd.Kind == UiDrawKind.Glyph)
+            {
+                var font = _fonts.At(cmd.PixelSize);
+                Raylib.DrawTextCodepoint(font, cmd.Codepoint, cmd.TopLeft, cmd.PixelSize, color);
+                if (cmd.Bold)
+                    Raylib.DrawTextCodepoint(font, cmd.Codepoint, cmd.TopLeft + new Vector2(cmd.PixelSize * TextLayout.BoldExtra, 0), cmd.PixelSize, color);
+                continue;
+            }
+            var tex = TextureFor(cmd.Texture ?? Texture.White, TextureWrap.Clamp);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Normal3f(0, 0, 1);
+            Rlgl.TexCoord2f(cmd.Uv0.X, cmd.Uv0.Y);
+            Rlgl.Vertex2f(cmd.TopLeft.X, cmd.TopLeft.Y);
+            Rlgl.TexCoord2f(cmd.Uv0.X, cmd.Uv1.Y);
+            Rlgl.Vertex2f(cmd.BottomLeft.X, cmd.BottomLeft.Y);
+            Rlgl.TexCoord2f(cmd.Uv1.X, cmd.Uv1.Y);
+            Rlgl.Vertex2f(cmd.BottomRight.X, cmd.BottomRight.Y);
+            Rlgl.TexCoord2f(cmd.Uv1.X, cmd.Uv0.Y);
+            Rlgl.Vertex2f(cmd.TopRight.X, cmd.TopRight.Y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        if (clip != null)
+            Raylib.EndScissorMode();
+    }
+
+    // ---- textures ----
+
+    private Texture2D TextureFor(Texture t, TextureWrap wrap)
+    {
+        var key = t.File ?? t.Path;
+        if (!_textures.TryGetValue(key, out var tex))
+        {
+            tex = Load(t);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            _textures[key] = tex;
+        }
+        if (!_wrap.TryGetValue(tex.Id, out var current) || current != wrap)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureWrap(tex, wrap);
+            _wrap[tex.Id] = wrap;
+        }
+        return tex;
+    }
+
+    private Texture2D Load(Texture t)
+    {
+        if (t.File != null)
+        {
+            var loaded = Raylib.LoadTexture(t.File);
+            if (Raylib.IsTextureValid(loaded))
+                return loaded;
+            _log.Warn($"texture {t.File} could not be loaded; drawn white");
+        }
+        Raylib_cs.Image img;
+        if (t.Path == BuiltinTextures.Checker.Path)
+            img = Raylib.GenImageChecked(64, 64, 8, 8, new Raylib_cs.Color(235, 225, 200, 255), new Raylib_cs.Color(150, 110, 80, 255));
+        else if (t.Path == BuiltinTextures.Glow.Path)
+            img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        else
+            img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            Raylib.UnloadTexture(t);
+        _textures.Clear();
+        foreach (var m in _models.Values)
+            if (m is { } model)
+                Raylib.UnloadModel(model);
+        _models.Clear();
+        Raylib.UnloadMesh(_cube);
+        Raylib.UnloadMesh(_sphere);
+        Raylib.UnloadMesh(_quad);
+        Raylib.UnloadShader(_shader);
+    }
+}

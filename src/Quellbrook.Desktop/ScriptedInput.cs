@@ -1,0 +1,71 @@
+using System.Numerics;
+using System.Text.Json;
+using Quellbrook.Engine;
+
+namespace Quellbrook.Desktop;
+
+/// <summary>
+/// Pointer presses from a file of JSON lines {"frame":F,"x":X,"y":Y,"type":"down"|"up"|"move"}, in reference
+/// canvas coordinates (1080 × 1920). An event of frame F is queued just before the host's step F (the first step is 0).
+/// </summary>
+internal sealed class ScriptedInput
+{
+    private readonly List<(int Frame, Vector2 Point, PointerEventType Type)> _events;
+    private int _next;
+
+    private ScriptedInput(List<(int, Vector2, PointerEventType)> events) => _events = events;
+
+    public static ScriptedInput Load(string path)
+    {
+        var events = new List<(int, Vector2, PointerEventType)>();
+        var n = 0;
+        foreach (var line in File.ReadLines(path))
+        {
+            n++;
+            if (string.IsNullOrWhiteSpace(line))
+                continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                var r = doc.RootElement;
+                var type = r.GetProperty("type").GetString() switch
+                {
+                    "down" => PointerEventType.Down,
+                    "up" => PointerEventType.Up,
+                    "move" => PointerEventType.Move,
+                    var t => throw new FormatException($"unknown type '{t}'"),
+                };
+                events.Add((r.GetProperty("frame").GetInt32(), new Vector2(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle()), type));
+            }
+            catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
+            {
+                throw new FormatException($"{path}:{n}: {e.Message}", e);
+            }
+        }
+        return new ScriptedInput(events.OrderBy(e => e.Item1).ToList());
+    }
+
+    /// <summary>Queues this frame's events, mapped from reference coordinates to the play area.</summary>
+    public void Feed(int frame, GameHost host)
+    {
+        var sx = host.Screen.Width / (float)ScreenService.ReferenceWidth;
+        var sy = host.Screen.Height / (float)ScreenService.ReferenceHeight;
+        while (_next < _events.Count && _events[_next].Frame <= frame)
+        {
+            var (_, p, type) = _events[_next++];
+            var screen = new Vector2(p.X * sx, p.Y * sy);
+            switch (type)
+            {
+                case PointerEventType.Down:
+                    host.Input.Press(screen);
+                    break;
+                case PointerEventType.Up:
+                    host.Input.Release(screen);
+                    break;
+                default:
+                    host.Input.Move(screen);
+                    break;
+            }
+        }
+    }
+}
