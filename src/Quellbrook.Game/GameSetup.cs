@@ -1,5 +1,7 @@
 using Quellbrook.Engine;
+using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Screens;
 
 namespace Quellbrook.Game;
 
@@ -11,8 +13,13 @@ public static class GameSetup
 
     public static void RegisterScenes(GameHost host)
     {
-        if (!host.Scenes.IsRegistered(StartScene))
-            host.Scenes.Register(StartScene, h => h.CreateObject("MainMenu"));
+        host.Scenes.Register(GameScene.SceneName, h =>
+        {
+            GameScene.ResetStatics();
+            GameSceneLayout.Build(h);
+        });
+        host.Scenes.Register(EventScene.SceneName, EventScene.Build);
+        MenuScreens.Register(host);
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Quellbrook.Engine;
+
 namespace Quellbrook.Game.Catalogue;
 
 /// <summary>Everything the player can own: gloves, consumable items and balls. A pure lookup with no state.</summary>

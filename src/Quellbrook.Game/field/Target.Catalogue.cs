@@ -1,3 +1,4 @@
+using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
 

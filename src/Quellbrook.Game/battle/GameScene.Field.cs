@@ -1,0 +1,320 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Field;
+using static Quellbrook.Game.Field.Target;
+
+namespace Quellbrook.Game.Battle;
+
+// The 8 × 5 grid in front of the wall with its ten depth slots: bricks, targets, the spawn queue and random spawns.
+public partial class GameScene
+{
+    // Successors whose place was taken: the mission already counts them, so they are placed as soon as a slot frees.
+    private readonly List<TargetInfo> _pendingPlacements = new();
+
+    /// <summary>Targets that could not be placed yet and are retried every second.</summary>
+    public int PendingPlacementCount => _pendingPlacements.Count;
+
+    private bool BattleOver => isCleared || isGameOver;
+
+    public static Vector3 GetPositionFromTargetIndex(int x, int y, int z) => new(20 * x - 80, 20 * y, -z * zDepth - 2.5f);
+
+    public void CreateBrick(int x, int y, int z, char brickKind)
+    {
+        if (brickKind is < '1' or > '9' || prefab_brick == null)
+            return;
+        var kind = (Brick.BrickKind)(brickKind - '0');
+        var hits = kind <= Brick.BrickKind.brick_5 ? (int)kind : 9999;
+        var obj = Host.Instantiate(prefab_brick, null);
+        var brick = obj.GetComponent<Brick>()!;
+        brick.SetBrick(x, y, z, kind, hits);
+        bricks.Add(brick);
+    }
+
+    public GameObject? CreateTarget(TargetInfo info)
+    {
+        var species = (int)info.targetKind % 1000;
+        if ((int)info.targetKind <= 4999 && (species is >= 51 and <= 56 or 100 or 101))
+            info.type = 'n';
+        var w = GetTargetWidth(info.targetKind);
+        var h = GetTargetHeight(info.targetKind);
+        if (info.x < 0)
+            info.x = Host.Random.Range(0, bricksWidth - w + 1);
+        if (info.y < 0)
+            info.y = Host.Random.Range(0, bricksHeight - h + 1);
+        if (info.x > bricksWidth - w)
+            info.x = bricksWidth - w;
+        if (info.y > bricksHeight - h)
+            info.y = bricksHeight - h;
+
+        int slot;
+        if (gameMode == 1)
+        {
+            slot = 1;
+        }
+        else if ((int)info.targetKind <= 4999 && species is 52 or 53 or 56)
+        {
+            slot = 9;
+            for (var z = 0; z <= 8; z++)
+            {
+                if (_zMap[z] == 0)
+                {
+                    slot = z;
+                    break;
+                }
+            }
+        }
+        else
+        {
+            var free = Enumerable.Range(0, 10).Where(z => _zMap[z] == 0).ToList();
+            if (free.Count == 0)
+                return null;
+            slot = free[Host.Random.Range(0, free.Count)];
+        }
+        info.z = slot;
+        _zMap[slot] = 1;
+        if (prefab_target == null)
+            return null;
+        var obj = Host.Instantiate(prefab_target, null);
+        var target = obj.GetComponent<Target>()!;
+        target.SetTarget(info);
+        targets.Add(target);
+        GameEvents.Emit("target_spawned", ("kind", (int)info.targetKind), ("x", info.x), ("y", info.y), ("z", info.z), ("hp", target.info.hp));
+        return obj;
+    }
+
+    /// <summary>
+    /// Places a target that the mission (or the final boss's division) already counts. When no depth slot is free it
+    /// is placed later, as soon as one is, so the battle can always be finished.
+    /// </summary>
+    public GameObject? CreateTargetOrRetry(TargetInfo info)
+    {
+        var copy = new TargetInfo(info);
+        var placed = CreateTarget(info);
+        if (placed == null && !BattleOver)
+        {
+            _pendingPlacements.Add(copy);
+            if (!IsInvoking(nameof(RetryPendingPlacements)))
+                Invoke(RetryPendingPlacements, 1f);
+        }
+        return placed;
+    }
+
+    public void RetryPendingPlacements()
+    {
+        if (BattleOver)
+        {
+            _pendingPlacements.Clear();
+            return;
+        }
+        for (var i = 0; i < _pendingPlacements.Count;)
+        {
+            if (CreateTarget(new TargetInfo(_pendingPlacements[i])) != null)
+                _pendingPlacements.RemoveAt(i);
+            else
+                i++;
+        }
+        if (_pendingPlacements.Count > 0)
+            Invoke(RetryPendingPlacements, 1f);
+    }
+
+    public void CreateMonsterInQueue()
+    {
+        if (BattleOver)
+            return;
+        if (!isPlaying)
+        {
+            // Skipping it for good would leave the mission counting a monster that never comes (a ball lost just
+            // before a queued spawn); it comes once play resumes instead.
+            Invoke(CreateMonsterInQueue, 0.5f);
+            return;
+        }
+        var list = CurrentBattle.targetsInfo;
+        if (targetSpawnIndex >= list.Count)
+            return;
+        var entry = list[targetSpawnIndex];
+        targetSpawnIndex++;
+        if (gameMode == 2)
+        {
+            entry.x = Host.Random.Range(0, bricksWidth - GetTargetWidth(entry.targetKind) + 1);
+            entry.y = Host.Random.Range(0, bricksHeight - GetTargetHeight(entry.targetKind) + 1);
+        }
+        if (CreateTarget(entry) == null && (int)entry.targetKind <= 5013)
+        {
+            targetSpawnIndex--;
+            Invoke(CreateMonsterInQueue, 1f);
+        }
+    }
+
+    public void CreateMonsterAfter(float delay)
+    {
+        if (!BattleOver)
+            Invoke(CreateMonsterInQueue, delay);
+    }
+
+    // A tomb raises the mission before its monster exists; such a monster must appear even when the field is full.
+    private int _owedRandomMonsters;
+
+    /// <summary>Random monsters the mission already counts (raised by tombs) that are still to appear.</summary>
+    public int OwedRandomMonsters => _owedRandomMonsters;
+
+    /// <summary>A tomb's monster: the mission counts it at once, and it is retried until it stands on the field.</summary>
+    public void CreateOwedRandomMonster()
+    {
+        _owedRandomMonsters++;
+        CreateRandomMonster();
+    }
+
+    public void CreateRandomMonster()
+    {
+        if (!isPlaying || BattleOver)
+        {
+            if (_owedRandomMonsters > 0 && !BattleOver && !IsInvoking(nameof(CreateRandomMonster)))
+                Invoke(CreateRandomMonster, 0.5f);
+            return;
+        }
+        var list = CurrentBattle.targetsInfo;
+        if (list.Count == 0)
+            return;
+        var copy = new TargetInfo(list[Host.Random.Range(0, list.Count)]);
+        if (gameMode == 2)
+        {
+            if (targets.Count > 2)
+                return;
+            if (Host.Random.Range(0, 10) < 9)
+            {
+                copy.targetKind = (TargetKind)(1000 + allMonsters[Host.Random.Range(0, allMonsters.Length)]);
+                copy.type = allType[Host.Random.Range(0, 4)];
+            }
+            else
+            {
+                copy.targetKind = (TargetKind)(1000 + Host.Random.Range(51, 56));
+                copy.type = 'n';
+            }
+            copy.hp = RegulateHP(copy.targetKind, 0);
+            copy.reward = RegulateReward(copy.targetKind, 0);
+            copy.act = 8;
+        }
+        var w = GetTargetWidth(copy.targetKind);
+        var h = GetTargetHeight(copy.targetKind);
+        var candidates = new List<int>();
+        for (var i = 0; i < (bricksHeight - h + 1) * bricksWidth; i++)
+            if (_targetMap[i] == -1 && i % bricksWidth < bricksWidth - w + 1)
+                candidates.Add(i);
+        if (candidates.Count == 0)
+        {
+            if (_owedRandomMonsters > 0)
+                CreateRandomMonsterAfter(0.5f);
+            return;
+        }
+        var cell = candidates[Host.Random.Range(0, candidates.Count)];
+        copy.x = cell % bricksWidth;
+        copy.y = cell / bricksWidth;
+        copy.z = Host.Random.Range(0, 3);
+        if (CreateTarget(copy) == null)
+            CreateRandomMonsterAfter(0.5f);
+        else if (_owedRandomMonsters > 0)
+            _owedRandomMonsters--;
+        if (gameMode == 2 && targets.Count <= 1)
+            CreateRandomMonsterAfter(0.5f);
+    }
+
+    public void CreateRandomMonsterAfter(float delay)
+    {
+        if (!BattleOver)
+            Invoke(CreateRandomMonster, delay);
+    }
+
+    private List<int> FreeCellIndices()
+    {
+        var free = new List<int>();
+        for (var i = 0; i < _targetMap.Length; i++)
+            if (_targetMap[i] == -1)
+                free.Add(i);
+        return free;
+    }
+
+    public void CreateRandomItem()
+    {
+        if (BattleOver)
+            return;
+        int kind;
+        do
+            kind = Host.Random.Range(5002, 5010);
+        while (kind == 5005);
+        var free = FreeCellIndices();
+        if (free.Count == 0)
+            return;
+        var cell = free[Host.Random.Range(0, free.Count)];
+        CreateTarget(new TargetInfo(cell % bricksWidth, cell / bricksWidth, 0, (TargetKind)kind, 1, 0, 0, false, false, 'n'));
+    }
+
+    public void OpenTreasure()
+    {
+        var free = FreeCellIndices();
+        if (free.Count == 0)
+            return;
+        for (var k = 0; k < free.Count; k++)
+        {
+            var j = Host.Random.Range(k, free.Count);
+            (free[k], free[j]) = (free[j], free[k]);
+        }
+        foreach (var cell in free.Take(5))
+            CreateTarget(new TargetInfo(cell % bricksWidth, cell / bricksWidth, Host.Random.Range(1, 4), TargetKind.item_jewel, 1, 1, 0, false, false, 'n'));
+    }
+
+    public void CreateBat(Target target)
+    {
+        if (prefab_target == null)
+            return;
+        var info = new TargetInfo(
+            target.info.x + Host.Random.Range(0, target.size_x),
+            target.info.y + Host.Random.Range(0, target.size_y),
+            Host.Random.Range(2, 10),
+            TargetKind.monster_bat_t, 10, 0, 0, false, false, 'n');
+        _zMap[info.z] = 1;
+        var obj = Host.Instantiate(prefab_target, target.GameObject);
+        var bat = obj.GetComponent<Target>()!;
+        bat.SetTarget(info);
+        bat.vanishCount = 6;
+        targets.Add(bat);
+    }
+
+    public void CreateSpider(Vector3 spawnPosition)
+    {
+        if (!isPlaying || BattleOver || marbles.Count == 0 || prefab_egg == null)
+            return;
+        var cell = Host.Random.Range(0, 40);
+        var egg = Host.Instantiate(prefab_egg, null, spawnPosition);
+        egg.GetComponent<Jump>()?.StartJump(cell, 30, 1);
+    }
+
+    public void AnimateTargets()
+    {
+        for (var i = 0; i < targets.Count; i++)
+            targets[i].AnimateOneStep();
+        Invoke(AnimateTargets, 1f);
+    }
+
+    public void RemoveTarget(Target t) => targets.Remove(t);
+
+    public void RemoveBrick(Brick b) => bricks.Remove(b);
+
+    public void RemoveAllTargets()
+    {
+        foreach (var t in targets.ToArray())
+            if (t.GameObject.IsAlive)
+                Destroy(t.GameObject);
+        Array.Fill(_zMap, 0);
+        targets.Clear();
+    }
+
+    /// <summary>Marks the cells of a footprint free in the target map.</summary>
+    public void FreeCells(int x, int y, int width, int height)
+    {
+        for (var cx = x; cx < x + width; cx++)
+            for (var cy = y; cy < y + height; cy++)
+                if (cx is >= 0 and < 8 && cy is >= 0 and < 5)
+                    _targetMap[cx + cy * bricksWidth] = -1;
+    }
+}

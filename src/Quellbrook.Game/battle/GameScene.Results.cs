@@ -1,0 +1,93 @@
+using Quellbrook.Engine;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Profile;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Battle;
+
+// The result panel and the way out of the battle screen.
+public partial class GameScene
+{
+    public void ShowResultPanel()
+    {
+        SetText(tm_rp_earned, $"<sprite=0> {totalEarned}");
+        foreach (var star in stars)
+            star?.SetActive(false);
+        SetText(tm_rp_battleScore, "");
+        SetText(tm_rp_ballsRemain, "");
+        SetText(tm_rp_smashesRemain, "");
+        btn_retry?.SetActive(false);
+        btn_ok?.SetActive(false);
+        resultPanel?.SetActive(true);
+        tm_rp_battleScore?.GetComponent<NumberAnimator>()?.AnimateTo(battleScore, 20, 0);
+        tm_rp_ballsRemain?.GetComponent<NumberAnimator>()?.AnimateTo(marblesRemain * 30, 20, 1.2f);
+        tm_rp_smashesRemain?.GetComponent<NumberAnimator>()?.AnimateTo(smashesRemain, 20, 2.4f);
+        CancelInvoke(nameof(ShowFinalResult));
+        Invoke(ShowFinalResult, 3.5f);
+        GameEvents.Emit("result_shown", ("score", battleScore), ("stars", starPoint));
+    }
+
+    public void ShowFinalResult()
+    {
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var star = stars[i];
+            if (star == null)
+                continue;
+            var shown = gameMode != 2 && i < starPoint;
+            star.SetActive(shown);
+            if (shown)
+                Look.Play(star, "Appear");
+        }
+        btn_retry?.SetActive(true);
+        btn_ok?.SetActive(true);
+        EnableQuit();
+    }
+
+    public void EnableQuit() => preventQuit = false;
+
+    /// <summary>Where leaving the battle goes; the result panel's leave button and the timed quit after a loss use it.</summary>
+    public void QuitGameScene()
+    {
+        if (preventQuit)
+            return;
+        BGMManager.Instance?.StopBGM();
+        GameManager.Instance?.SaveJewels();
+        GameManager.Instance?.ShowInterstitialIfNeeded();
+        GameEvents.Emit("scene_left", ("mode", gameMode));
+        switch (gameMode)
+        {
+            case 0:
+                Scenes.Load("StageSelectScene", new Dictionary<string, string>
+                {
+                    ["dungeon"] = dungeon.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ["floor"] = floor.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ["stage"] = stage.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                });
+                break;
+            case 1:
+                Scenes.Load("HuntSelectScene");
+                break;
+            case 2:
+                Scenes.Load("ChallengeSelectScene");
+                break;
+            default:
+                Scenes.Load("MainMenuScene");
+                break;
+        }
+    }
+
+    /// <summary>The result panel's retry button: the same stage, hunt or challenge again from its first battle.</summary>
+    public void RetryGameScene()
+    {
+        if (preventQuit)
+            return;
+        BGMManager.Instance?.StopBGM();
+        GameManager.Instance?.SaveJewels();
+        GameEvents.Emit("scene_retried", ("mode", gameMode));
+        if (gameMode == 0)
+            LevelManager.LoadStage(dungeon, floor, stage);
+        // The parameters that opened this battle still hold its mode and place.
+        Scenes.Load(SceneName);
+    }
+}

@@ -1,0 +1,538 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Field;
+using Quellbrook.Game.Profile;
+using Quellbrook.Game.UI;
+using static Quellbrook.Game.Catalogue.Goods;
+
+namespace Quellbrook.Game.Battle;
+
+/// <summary>
+/// The battle screen's controller: the mode and place of the battle, the box, the battles of a stage one after
+/// another, the mission, score, ball stock and smash counter, clear and game over, and the stars.
+/// </summary>
+public partial class GameScene : Component
+{
+    public const string SceneName = "GameScene";
+
+    public static float touchableLine = -100;
+    public static float endLine = -280;
+    public static int bricksWidth = 8;
+    public static int bricksHeight = 5;
+    public static int smashesMax = 30;
+    public static int zDepth = 1;
+    public static bool isPlaying;
+    public static bool isStarted;
+    public static bool isCleared;
+    public static bool isGameOver;
+    public static bool isStarMode;
+    public static bool isBallRecovered;
+    public static bool preventQuit;
+    public static float angolmois_hp;
+    public static int gameMode;
+    public static int angolmois_s_count;
+
+    private static GameScene? _instance;
+
+    // ---- scene references (set by the layout, only read here) ----
+    public GameObject? stage_base;
+    public GameObject? stage_left;
+    public GameObject? stage_right;
+    public GameObject? stage_top;
+    public GameObject? stage_arch;
+    public GameObject? blackScreen;
+    public GameObject? blackCover;
+    public GameObject? efxSlot_jewelText;
+    public GameObject? efxSlot_Bounce;
+    public GameObject? efx_hand;
+    public GameObject? effectPanel;
+    public GameObject? itemPanel;
+    public GameObject? discoBall;
+    public GameObject? resultPanel;
+    public GameObject? cutScene;
+    public GameObject?[] stars = new GameObject?[3];
+    public GameObject? tm_combo;
+    public GameObject? tm_gameOver;
+    public GameObject? tm_targetsRemain;
+    public GameObject? tm_marblesRemain;
+    public GameObject? tm_jewel;
+    public GameObject? tm_smashesRemain;
+    public GameObject? tm_rp_battleScore;
+    public GameObject? tm_rp_ballsRemain;
+    public GameObject? tm_rp_smashesRemain;
+    public GameObject? tm_totalScore;
+    public GameObject? tm_rp_earned;
+    public GameObject? tm_battleScore;
+    public GameObject? btn_retry;
+    public GameObject? btn_ok;
+    public Prefab? prefab_brick;
+    public Prefab? prefab_marble;
+    public Prefab? prefab_target;
+    public Prefab? prefab_effectRemain;
+    public Prefab? prefab_equippedItem;
+    public Prefab? prefab_efx_bounce;
+    public Prefab? prefab_efx_shockwave;
+    public Prefab? prefab_jewelText;
+    public Prefab? prefab_egg;
+    public string ps_crush = "Particles/PS_crush";
+    public string ps_pop = "Particles/PS_pop";
+    public string ps_explode = "Particles/PS_explode";
+    public AudioSource? audio_bump;
+    public AudioClip? audio_sliding;
+    public AudioClip? audio_bump_heavy;
+    public AudioClip? audio_hit_marble;
+    public AudioClip? audio_hit_steel;
+    public AudioClip? audio_hit_monster;
+    public AudioClip? audio_hit_item;
+    public AudioClip? audio_boink;
+    public AudioClip? audio_enlarge;
+    public AudioClip? audio_shrink;
+    public AudioClip? audio_out;
+    public AudioClip? audio_embarrassed;
+    public AudioClip? audio_explode;
+    public AudioClip? audio_fire;
+    public AudioClip? audio_clear;
+    public Mole? mole;
+    public Texture? texture_items;
+    public Texture? texture_brick;
+
+    // ---- run-time state ----
+    public List<Marble> marbles = new();
+    public List<Brick> bricks = new();
+    public List<Target> targets = new();
+    public int marblesRemain;
+    public int targetSpawnIndex;
+    public int[] _targetMap = new int[40];
+    public int[] _zMap = new int[10];
+    public int dungeon;
+    public int floor;
+    public int stage;
+    public int hunt;
+    public int battle;
+    public int mission;
+    public int battleScore;
+    public int smashesRemain;
+    public int totalSmashes;
+    public int totalSlayed;
+    public int totalEarned;
+    public int starPoint;
+    public int marbleSize = 2;
+    public Vector3 _hitDirection;
+    public Vector3 _smashPoint;
+
+    public static GameScene? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    public int MarblesCount => marbles.Count;
+
+    /// <summary>The banner's current text (what tm_gameOver shows).</summary>
+    public string BannerText => tm_gameOver == null ? "" : Look.GetText(tm_gameOver);
+
+    /// <summary>Resets the static flags a previous battle screen left behind, as a fresh screen expects.</summary>
+    public static void ResetStatics()
+    {
+        touchableLine = -100;
+        endLine = -280;
+        bricksWidth = 8;
+        bricksHeight = 5;
+        smashesMax = 30;
+        zDepth = 1;
+        isPlaying = isStarted = isCleared = isGameOver = isStarMode = isBallRecovered = preventQuit = false;
+        angolmois_hp = 0;
+        gameMode = 0;
+        angolmois_s_count = 0;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && Instance.Host == Host)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        _instance = this;
+        marbles = new List<Marble>();
+        bricks = new List<Brick>();
+        targets = new List<Target>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+            _instance = null;
+    }
+
+    public int GetBattleIndex() => gameMode == 0 ? battle - 1 : 0;
+
+    private LevelManager.Battle CurrentBattle
+    {
+        get
+        {
+            var record = LevelManager.currentBattle[GetBattleIndex()];
+            if (record == null)
+            {
+                // Nothing was loaded for this slot (opened without a stage entrance): load it now.
+                LevelManager.LoadBattle(dungeon, floor, stage, GetBattleIndex() + 1);
+                record = LevelManager.currentBattle[GetBattleIndex()]!;
+            }
+            return record;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (blackCover != null)
+            blackCover.SetActive(false);
+        PhysicsWorld.Of(Host).gravity = new Vector3(0, -98, 0);
+        _targetMap = new int[bricksWidth * bricksHeight];
+        _zMap = new int[10];
+
+        var mode = Scenes.getParam("mode");
+        if (mode == "chal_hunt")
+        {
+            gameMode = 1;
+            hunt = Scenes.GetIntParam("hunt", 1);
+        }
+        else
+        {
+            gameMode = mode == "chal_unlimited" ? 2 : 0;
+        }
+        dungeon = Scenes.GetIntParam("dungeon", 1);
+        if (gameMode != 0)
+            dungeon = Host.Random.Range(1, 4);
+        BGMManager.Instance?.SetDungeon(dungeon);
+        texture_brick = Host.Resources.LoadTexture($"Textures/{dungeon}/bricks");
+        floor = Scenes.GetIntParam("floor", 1);
+        Host.Prefs.SetInt($"LPF_{dungeon}", floor);
+        stage = Scenes.GetIntParam("stage", 1);
+
+        if (gameMode == 0)
+        {
+            // The stage entrance loads the stage; a battle opened directly loads it here.
+            if (LevelManager.currentBattle[0] == null || LevelManager.currentFloor != floor || LevelManager.currentStage != stage || LevelManager.currentDungeon != dungeon)
+                LevelManager.LoadStage(dungeon, floor, stage);
+            CreateEquippedItems();
+        }
+
+        RefreshJewel();
+        ResetStage();
+        Invoke(AnimateTargets, 1f);
+        ChooseBumpSound();
+    }
+
+    private void CreateEquippedItems()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || itemPanel == null || prefab_equippedItem == null)
+            return;
+        for (var slot = 0; slot < 3; slot++)
+        {
+            var kind = gm._equip[slot];
+            if ((int)kind <= 0)
+                continue;
+            var button = Host.Instantiate(prefab_equippedItem, itemPanel);
+            button.GetComponent<EquipedItem>()?.SetItem(kind, slot);
+        }
+    }
+
+    private void ChooseBumpSound()
+    {
+        if (audio_bump == null)
+            return;
+        var path = (GameManager.Instance?.currentBall ?? GoodsKind.Rubber_ball) switch
+        {
+            GoodsKind.Tennis_ball => "Sound/bounce_tennis",
+            GoodsKind.Golf_Ball => "Sound/bounce_golf",
+            GoodsKind.Baseball => "Sound/bounce_baseball",
+            GoodsKind.Basketball_A or GoodsKind.Basketball_B or GoodsKind.Basketball_C => "Sound/bounce_basketball",
+            GoodsKind.Soccer_ball_A or GoodsKind.Soccer_ball_B or GoodsKind.Soccer_ball_C or GoodsKind.VolleyBall_A or GoodsKind.VolleyBall_B => "Sound/bounce_soccer",
+            _ => null,
+        };
+        var clip = path == null ? null : Host.Resources.LoadAudioClip(path);
+        if (clip != null)
+            audio_bump.clip = clip;
+    }
+
+    public void ResetStage()
+    {
+        BGMManager.Instance?.StopBGM();
+        resultPanel?.SetActive(false);
+        discoBall?.SetActive(false);
+        efx_hand?.SetActive(false);
+        if (blackScreen != null)
+        {
+            Look.StopAnimation(blackScreen);
+            blackScreen.SetActive(false);
+        }
+        tm_battleScore?.SetActive(gameMode == 2);
+        angolmois_hp = 75;
+        battle = 1;
+        battleScore = 0;
+        if (gameMode == 2)
+            RefreshBattleScore();
+        starPoint = 1;
+        totalSmashes = 0;
+        SetText(tm_smashesRemain, "<sprite=3>0");
+        totalSlayed = 0;
+        totalEarned = 0;
+        marblesRemain = 0;
+        isBallRecovered = false;
+        smashesMax = 30;
+        AddMarble(3);
+        if (gameMode == 2)
+            LevelManager.LoadChallengeBattle(dungeon, battle);
+        else if (gameMode == 1)
+            LevelManager.LoadHuntBattle(hunt);
+        StartBattle();
+    }
+
+    public void StartBattle()
+    {
+        isCleared = isStarted = isGameOver = preventQuit = false;
+        RemoveAllEffects();
+        for (var i = bricks.Count - 1; i >= 0; i--)
+            Destroy(bricks[i].GameObject);
+        bricks.Clear();
+        RemoveAllTargets();
+        Array.Fill(_targetMap, -1);
+        _pendingPlacements.Clear();
+        _owedRandomMonsters = 0;
+        CancelInvoke(nameof(CreateMonsterInQueue));
+        CancelInvoke(nameof(CreateRandomMonster));
+        CancelInvoke(nameof(RetryPendingPlacements));
+
+        DressBox();
+        var record = CurrentBattle;
+        if (record.bricks.Length >= 40)
+            for (var i = 0; i < 40; i++)
+                CreateBrick(i % 8, i / 8, 0, record.bricks[i]);
+
+        targetSpawnIndex = 0;
+        mission = record.targetsInfo.Count;
+        PlaySound(audio_sliding);
+        if (gameMode == 2)
+        {
+            Invoke(CreateRandomMonster, 1.7f);
+        }
+        else
+        {
+            for (var i = 0; i < record.targetsInfo.Count; i++)
+                if (record.targetsInfo[i].spawnAtStart)
+                    Invoke(CreateMonsterInQueue, 1.7f + 0.1f * i);
+        }
+        RefreshTargetRemain();
+        StopBanner();
+        if (stage == 4 && battle == 3 && gameMode == 0)
+        {
+            SetBanner("Boss appeared!");
+            BGMManager.Instance?.LoadBossBGM();
+        }
+        else
+        {
+            SetBanner($"Battle {battle} Start!");
+        }
+        tm_gameOver?.SetActive(true);
+        SetPlaying(false);
+        Invoke(StartGame, 1.5f);
+        mole?.ResetMole();
+        GameEvents.Emit("battle_started", ("dungeon", dungeon), ("floor", floor), ("stage", stage), ("battle", battle), ("mission", mission), ("mode", gameMode));
+    }
+
+    private void DressBox()
+    {
+        void Dress(GameObject? part, char side, Vector2 tiling, Vector2 offset)
+        {
+            if (part == null)
+                return;
+            FieldLook.SetMainTexture(part, Host.Resources.LoadTexture($"Textures/{dungeon}/texture_{side}"));
+            FieldLook.SetTextureScale(part, tiling);
+            FieldLook.SetTextureOffset(part, offset);
+        }
+        Dress(stage_base, 'b', new Vector2(1, 4), new Vector2(0, -0.02f));
+        Dress(stage_left, 'l', new Vector2(-4, 1), new Vector2(-0.02f, 0));
+        Dress(stage_right, 'r', new Vector2(4, 1), new Vector2(-0.02f, 0));
+        Dress(stage_top, 't', new Vector2(1, 4), new Vector2(0, -0.02f));
+        if (stage_arch != null)
+            FieldLook.SetMainTexture(stage_arch, Host.Resources.LoadTexture($"Textures/{dungeon}/texture_f"));
+    }
+
+    public void StartGame()
+    {
+        StopBanner();
+        tm_gameOver?.SetActive(false);
+        SetPlaying(true);
+        BGMManager.Instance?.PlayGameBGM();
+    }
+
+    public void SetPlaying(bool playing) => isPlaying = playing;
+
+    public void SetPlayingToTrue() => isPlaying = true;
+
+    public void StopAll()
+    {
+        BGMManager.Instance?.StopBGM();
+        SetPlaying(false);
+        if (effectPanel != null)
+            foreach (var widget in effectPanel.GetComponentsInChildren<EffectRemain>(true))
+                widget.isActive = false;
+    }
+
+    public void AddMission(int add)
+    {
+        mission += add;
+        RefreshTargetRemain();
+        GameEvents.Emit("mission_changed", ("mission", mission));
+    }
+
+    public void ReduceMissionWithScore(int addScore)
+    {
+        if (mission > 0)
+        {
+            totalSlayed += 1;
+            battleScore += addScore;
+            if (gameMode == 2)
+            {
+                RefreshBattleScore();
+                AddSmashes(5, true);
+                CreateRandomMonsterAfter(1);
+            }
+            else
+            {
+                mission -= 1;
+                RefreshTargetRemain();
+                GameEvents.Emit("mission_changed", ("mission", mission));
+                if (targetSpawnIndex < CurrentBattle.targetsInfo.Count)
+                    CreateMonsterAfter(0.5f);
+            }
+        }
+        if (!isPlaying || mission > 0)
+            return;
+        WinBattle();
+    }
+
+    private void WinBattle()
+    {
+        StopAll();
+        for (var i = marbles.Count - 1; i >= 0; i--)
+        {
+            var m = marbles[i];
+            marbles.RemoveAt(i);
+            Destroy(m.GameObject);
+        }
+        for (var i = bricks.Count - 1; i >= 0; i--)
+            bricks[i].Explode();
+        RemoveAllTargets();
+        _pendingPlacements.Clear();
+        GameEvents.Emit("battle_won", ("battle", battle));
+
+        if (gameMode == 0 && battle < 3)
+        {
+            isBallRecovered = true;
+            battle += 1;
+            mole?.March();
+            Invoke(StartCutScene, 0.3f);
+            Invoke(ShowGoNextBattle, 2.2f);
+            Invoke(StartBattle, 5f);
+            return;
+        }
+
+        isCleared = true;
+        preventQuit = true;
+        var gm = GameManager.Instance;
+        var difficulty = gm?.difficulty ?? 0;
+        starPoint = ComputeStars(difficulty, totalSmashes);
+        if (gameMode == 1)
+        {
+            SetBanner("Challenge Clear!");
+            gm?.SetHuntPoint(hunt, starPoint);
+            GameEvents.Emit("hunt_cleared", ("hunt", hunt), ("stars", starPoint), ("totalSmashes", totalSmashes));
+        }
+        else
+        {
+            SetBanner(stage == 4 ? "Boss Clear!" : $"Stage {floor}-{stage} Clear!");
+            gm?.SetStagePoint(difficulty, dungeon, floor, stage, starPoint);
+            GameEvents.Emit("stage_cleared", ("stars", starPoint), ("totalSmashes", totalSmashes));
+        }
+        tm_gameOver?.SetActive(true);
+        if (!(floor == 66 && stage == 4))
+        {
+            Invoke(StartDisco, 1f);
+            return;
+        }
+        Invoke(StartFinalEnding, 1f);
+        Invoke(EnableQuit, 3f);
+        if (dungeon <= 2)
+        {
+            var key = $"D{dungeon + 1}open";
+            if (Host.Prefs.GetInt(key, 0) <= 0)
+            {
+                Host.Prefs.SetInt(key, 1);
+                Host.Prefs.Save();
+            }
+        }
+    }
+
+    /// <summary>1 star, plus one for each smash limit of the stage that the total stays within.</summary>
+    public static int ComputeStars(int difficulty, int totalSmashes)
+    {
+        var stars = 1;
+        if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 2))
+            stars++;
+        if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 3))
+            stars++;
+        return stars;
+    }
+
+    public void GameOver()
+    {
+        SetPlaying(false);
+        isGameOver = true;
+        SetBanner("Game Over!");
+        tm_gameOver?.SetActive(true);
+        _pendingPlacements.Clear();
+        GameEvents.Emit("game_over", ("battle", battle), ("score", battleScore));
+        if (gameMode != 2)
+        {
+            Invoke(QuitGameScene, 3f);
+            return;
+        }
+        GameManager.Instance?.RegisterChallengeScore(battleScore);
+        Invoke(ShowResultPanel, 2f);
+    }
+
+    public void AddMarble(int count)
+    {
+        marblesRemain = Math.Max(0, marblesRemain + count);
+        SetText(tm_marblesRemain, $"<sprite=1>{marblesRemain}");
+    }
+
+    public void AddJewel(int add)
+    {
+        GameManager.Instance?.AddJewel(add);
+        totalEarned += add;
+        RefreshJewel();
+    }
+
+    public void RefreshJewel() => SetText(tm_jewel, $"<sprite=0>{GameManager.Instance?.Jewel ?? 0}");
+
+    public void RefreshTargetRemain() => SetText(tm_targetsRemain, $"<sprite=2>{mission}");
+
+    public void RefreshBattleScore()
+    {
+        if (tm_battleScore == null)
+            return;
+        var animator = tm_battleScore.GetComponent<NumberAnimator>();
+        SetText(tm_battleScore, battleScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        animator?.AnimateTo(battleScore, 3, 0);
+    }
+
+    private static void SetText(GameObject? label, string text)
+    {
+        if (label != null)
+            Look.SetText(label, text);
+    }
+
+    private void SetBanner(string text) => SetText(tm_gameOver, text);
+
+    private void StopBanner() => tm_gameOver?.GetComponent<Bounce>()?.Stop();
+}

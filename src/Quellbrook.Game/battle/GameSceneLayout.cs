@@ -1,0 +1,477 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Field;
+using Quellbrook.Game.Profile;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Battle;
+
+/// <summary>
+/// Builds the battle screen: the box and its camera and lights, the counters and panels, the templates and the
+/// animation states the battle plays by name.
+/// </summary>
+/// <remarks>
+/// The camera sits high behind the open near end and looks down the box, so the box reads as a lane running up the
+/// portrait screen: the wall and its monsters in the upper half, the reach zone (where the ball glows and can be
+/// swung at) in the lower half, wide enough that a ball anywhere across the box stays on screen.
+/// </remarks>
+public static class GameSceneLayout
+{
+    public static readonly Vector3 CameraPosition = new(0, 235, -455);
+    public static readonly Vector3 CameraTarget = new(0, 22, -95);
+    public const float CameraFieldOfView = 52f;
+
+    private static readonly Color Ink = new(1f, 0.97f, 0.9f);
+    private static readonly Color Gold = new(1f, 0.85f, 0.3f);
+
+    public static void Build(GameHost host)
+    {
+        GameManager.Create(host);
+        BGMManager.Create(host);
+        var res = host.Resources;
+        var root = host.CreateObject("GameScene");
+        var scene = root.AddComponent<GameScene>();
+
+        BuildWorld(host, scene);
+        BuildTemplates(host, scene);
+        BuildInterface(host, scene);
+
+        scene.audio_bump = root.AddComponent<AudioSource>();
+        scene.audio_bump.clip = res.LoadAudioClip("Sound/bump");
+        scene.audio_sliding = res.LoadAudioClip("Sound/sliding");
+        scene.audio_bump_heavy = res.LoadAudioClip("Sound/bump_heavy");
+        scene.audio_hit_marble = res.LoadAudioClip("Sound/hit_marble");
+        scene.audio_hit_steel = res.LoadAudioClip("Sound/hit_steel");
+        scene.audio_hit_monster = res.LoadAudioClip("Sound/hit_monster");
+        scene.audio_hit_item = res.LoadAudioClip("Sound/hit_item");
+        scene.audio_boink = res.LoadAudioClip("Sound/boink");
+        scene.audio_enlarge = res.LoadAudioClip("Sound/enlarge");
+        scene.audio_shrink = res.LoadAudioClip("Sound/shrink");
+        scene.audio_out = res.LoadAudioClip("Sound/out");
+        scene.audio_embarrassed = res.LoadAudioClip("Sound/embarrassed");
+        scene.audio_explode = res.LoadAudioClip("Sound/explode");
+        scene.audio_fire = res.LoadAudioClip("Sound/fire");
+        scene.audio_clear = res.LoadAudioClip("Sound/clear");
+        scene.texture_items = res.LoadTexture(AssetPaths.ItemAtlas);
+    }
+
+    // ---- the box, camera, lights and world-space effects ----
+
+    private static void BuildWorld(GameHost host, GameScene scene)
+    {
+        var settings = RenderSettings.For(host);
+        settings.ambientLight = new Color(0.55f, 0.52f, 0.5f);
+        settings.sunDirection = Vector3.Normalize(new Vector3(0.2f, -1f, 0.5f));
+        settings.sunColor = new Color(0.65f, 0.62f, 0.58f);
+
+        var cam = host.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Position = CameraPosition;
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = CameraFieldOfView;
+        camera.FarClip = 3000;
+        camera.BackgroundColor = new Color(0.04f, 0.03f, 0.05f);
+        camera.LookAt(CameraTarget, Vector3.UnitY);
+
+        var box = host.CreateObject("Box");
+        var elastic = new PhysicMaterial(1f, 0f);
+        // Floor, walls and ceiling are one unit thick slabs whose inner faces bound the play space:
+        // x −80…80, y 0…100, from the wall (z 0) past the near end to z −420.
+        scene.stage_base = Slab(host, box, "stage_base", new Vector3(0, -5, -210), new Vector3(170, 10, 420), elastic, pressable: true);
+        scene.stage_left = Slab(host, box, "stage_left", new Vector3(-85, 50, -210), new Vector3(10, 120, 420), elastic, pressable: true);
+        scene.stage_right = Slab(host, box, "stage_right", new Vector3(85, 50, -210), new Vector3(10, 120, 420), elastic, pressable: true);
+        scene.stage_top = Slab(host, box, "stage_top", new Vector3(0, 105, -210), new Vector3(170, 10, 420), elastic, pressable: true);
+        var back = Slab(host, box, "stage_back", new Vector3(0, 50, 5), new Vector3(170, 120, 10), elastic, pressable: true);
+        back.GetComponent<MeshRenderer>()!.Enabled = false;
+
+        // The far-end picture hangs just behind the bricks.
+        var arch = host.CreateObject("stage_arch", box);
+        arch.Position = new Vector3(0, 50, 0.5f);
+        arch.LocalScale = new Vector3(160, 100, 1);
+        var archRenderer = arch.AddComponent<MeshRenderer>();
+        archRenderer.mesh = PrimitiveMesh.Quad;
+        archRenderer.material.unlit = true;
+        scene.stage_arch = arch;
+
+        var lamp = host.CreateObject("Lamp");
+        lamp.Position = new Vector3(0, 90, -120);
+        var light = lamp.AddComponent<Light>();
+        light.range = 320;
+        light.intensity = 0.9f;
+        light.color = new Color(1f, 0.9f, 0.75f);
+
+        scene.efxSlot_Bounce = host.CreateObject("efxSlot_Bounce");
+
+        var hand = host.CreateObject("efx_hand");
+        hand.LocalScale = new Vector3(26, 26, 1);
+        var handSprite = hand.AddComponent<SpriteRenderer>();
+        handSprite.texture = host.Resources.LoadTexture(AssetPaths.HandMarker);
+        handSprite.size = Vector2.One;
+        var handAnim = hand.AddComponent<Animator>();
+        handAnim.AddClip(Clips.Fade(0.6f));
+        hand.SetActive(false);
+        scene.efx_hand = hand;
+
+        var disco = host.CreateObject("discoBall");
+        disco.Position = new Vector3(0, 92, -60);
+        disco.LocalScale = new Vector3(14, 14, 14);
+        var discoRenderer = disco.AddComponent<MeshRenderer>();
+        discoRenderer.mesh = PrimitiveMesh.Sphere;
+        discoRenderer.material.color = new Color(0.85f, 0.9f, 1f);
+        discoRenderer.material.mainTexture = BuiltinTextures.Checker;
+        var discoLight = disco.AddComponent<Light>();
+        discoLight.range = 260;
+        discoLight.color = new Color(1f, 0.4f, 0.9f);
+        discoLight.intensity = 1.2f;
+        var spin = disco.AddComponent<Animator>();
+        spin.AddClip(new AnimationClip("Spin", 2f) { Loop = true }.Tween(AnimatedProperty.Rotation, Vector4.Zero, new Vector4(0, 360, 0, 0), 0, 2));
+        spin.defaultClip = "Spin";
+        disco.SetActive(false);
+        scene.discoBall = disco;
+
+        var mole = host.CreateObject("mole");
+        mole.Position = Mole.HomePosition;
+        mole.LocalScale = new Vector3(12, 20, 1);
+        var moleRenderer = mole.AddComponent<MeshRenderer>();
+        moleRenderer.mesh = PrimitiveMesh.Quad;
+        moleRenderer.material.mainTexture = host.Resources.LoadTexture(AssetPaths.Mascot);
+        moleRenderer.material.mainTextureScale = new Vector2(Mole.textureWidth, 1);
+        moleRenderer.material.transparent = true;
+        var moleAnim = mole.AddComponent<Animator>();
+        moleAnim.AddClip(Clips.March());
+        moleAnim.AddClip(Clips.Big("Big", 1));
+        moleAnim.AddClip(Clips.Big("Big_f", -1));
+        scene.mole = mole.AddComponent<Mole>();
+    }
+
+    private static GameObject Slab(GameHost host, GameObject parent, string name, Vector3 position, Vector3 size, PhysicMaterial material, bool pressable)
+    {
+        var slab = host.CreateObject(name, parent);
+        slab.Position = position;
+        slab.LocalScale = size;
+        var renderer = slab.AddComponent<MeshRenderer>();
+        renderer.mesh = PrimitiveMesh.Box;
+        var collider = slab.AddComponent<BoxCollider>();
+        collider.size = Vector3.One;
+        collider.material = material;
+        if (pressable)
+            slab.AddComponent<Stage>();
+        return slab;
+    }
+
+    // ---- templates ----
+
+    private static void BuildTemplates(GameHost host, GameScene scene)
+    {
+        var res = host.Resources;
+        var elastic = new PhysicMaterial(1f, 0f);
+
+        scene.prefab_brick = new Prefab("Brick", o =>
+        {
+            var trigger = o.AddComponent<BoxCollider>();
+            trigger.isTrigger = true;
+            trigger.size = new Vector3(20, 20, 5);
+            trigger.center = new Vector3(10, 10, 0);
+            var face = host.CreateObject("Box", o);
+            face.LocalPosition = new Vector3(10, 10, 0);
+            face.LocalScale = new Vector3(19.6f, 19.6f, 5);
+            var mr = face.AddComponent<MeshRenderer>();
+            mr.mesh = PrimitiveMesh.Box;
+            mr.material.mainTextureScale = new Vector2(1, Brick.brickTextureHeight);
+            o.AddComponent<Brick>();
+        });
+
+        var rubber = res.LoadTexture(AssetPaths.RubberBall);
+        var starTrail = res.LoadParticleTemplate(AssetPaths.Particle("PS_star"));
+        scene.prefab_marble = new Prefab("Marble", o =>
+        {
+            var mr = o.AddComponent<MeshRenderer>();
+            mr.mesh = PrimitiveMesh.Sphere;
+            mr.material.mainTexture = rubber;
+            mr.material.color = rubber == null ? new Color(0.95f, 0.3f, 0.25f) : Color.White;
+            var col = o.AddComponent<SphereCollider>();
+            col.radius = 0.5f;
+            col.material = elastic;
+            var rb = o.AddComponent<Rigidbody>();
+            rb.useGravity = true;
+            var trail = host.CreateObject("PS_trail", o);
+            ParticleSystem.Add(trail, starTrail, playOnAwake: false);
+            var halo = host.CreateObject("Halo", o);
+            var glow = halo.AddComponent<Light>();
+            glow.range = 12;
+            glow.halo = true;
+            glow.color = new Color(1f, 1f, 0.85f);
+            glow.intensity = 1.4f;
+            halo.SetActive(false);
+            o.AddComponent<Marble>();
+            // A press right on the ball is a swing like any other touch on the field.
+            o.AddComponent<Stage>();
+        });
+
+        var bossMarker = res.LoadTexture(AssetPaths.BossMarker);
+        var barFrame = res.LoadTexture(AssetPaths.HpBarFrame);
+        var barFill = res.LoadTexture(AssetPaths.HpBarFill);
+        scene.prefab_target = new Prefab("Target", o =>
+        {
+            o.Tag = "Target";
+            var col = o.AddComponent<BoxCollider>();
+            col.material = elastic;
+            var rb = o.AddComponent<Rigidbody>();
+            rb.isKinematic = true;
+            rb.useGravity = false;
+            var image = host.CreateObject("Image", o);
+            var ir = image.AddComponent<MeshRenderer>();
+            ir.mesh = PrimitiveMesh.Quad;
+            ir.material.transparent = true;
+            ir.material.unlit = true;
+            var shadow = host.CreateObject("Box", o);
+            var sr = shadow.AddComponent<MeshRenderer>();
+            sr.mesh = PrimitiveMesh.Box;
+            sr.material.transparent = true;
+            sr.material.color = new Color(0f, 0f, 0f, 0.22f);
+            var bar = host.CreateObject("HpBar", o);
+            bar.LocalScale = Vector3.One;
+            var frame = host.CreateObject("Frame", bar);
+            frame.LocalScale = new Vector3(1, 1, 1);
+            var fs = frame.AddComponent<SpriteRenderer>();
+            fs.texture = barFrame;
+            fs.color = new Color(0.1f, 0.08f, 0.08f, 0.85f);
+            var inner = host.CreateObject("Inner", bar);
+            var ins = inner.AddComponent<SpriteRenderer>();
+            ins.texture = barFill;
+            ins.color = new Color(0.35f, 0.95f, 0.35f);
+            ins.sortingOrder = 1;
+            var boss = host.CreateObject("Boss", o);
+            boss.LocalScale = new Vector3(30, 15, 1);
+            var bs = boss.AddComponent<SpriteRenderer>();
+            bs.texture = bossMarker;
+            boss.SetActive(false);
+            o.AddComponent<Target>();
+            o.AddComponent<Stage>();
+        });
+
+        var ring = res.LoadTexture(AssetPaths.BounceRing);
+        scene.prefab_efx_bounce = new Prefab("EfxBounce", o =>
+        {
+            var image = host.CreateObject("Image", o);
+            image.LocalScale = new Vector3(14, 14, 1);
+            var sprite = image.AddComponent<SpriteRenderer>();
+            sprite.texture = ring;
+            var anim = image.AddComponent<Animator>();
+            anim.AddClip(Clips.Expand("Expand", 1f));
+            anim.AddClip(Clips.Expand("Expand_l", 1.6f));
+            image.AddComponent<EfxBounce>();
+        });
+
+        var wave = res.LoadTexture(AssetPaths.ShockwaveRing);
+        scene.prefab_efx_shockwave = new Prefab("Shockwave", o =>
+        {
+            var trigger = o.AddComponent<BoxCollider>();
+            trigger.isTrigger = true;
+            trigger.size = Vector3.One;
+            var rb = o.AddComponent<Rigidbody>();
+            rb.isKinematic = true;
+            rb.useGravity = false;
+            var look = host.CreateObject("Ring", o);
+            look.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            var sprite = look.AddComponent<SpriteRenderer>();
+            sprite.texture = wave;
+            sprite.size = Vector2.One;
+            sprite.color = new Color(1f, 0.9f, 0.6f, 0.85f);
+            var anim = look.AddComponent<Animator>();
+            anim.AddClip(Clips.Fade(0.5f));
+            anim.defaultClip = "Fade";
+            o.AddComponent<Shockwave>();
+        });
+
+        scene.prefab_egg = new Prefab("Egg", o =>
+        {
+            o.LocalScale = new Vector3(8, 10, 8);
+            var mr = o.AddComponent<MeshRenderer>();
+            mr.mesh = PrimitiveMesh.Sphere;
+            mr.material.color = new Color(0.92f, 0.9f, 0.8f);
+            o.AddComponent<Jump>();
+        });
+    }
+
+    // ---- the interface ----
+
+    private static void BuildInterface(GameHost host, GameScene scene)
+    {
+        var res = host.Resources;
+        var canvas = Canvas.Create(host, "Canvas", 0).GameObject;
+        var panel = res.LoadTexture(AssetPaths.Panel);
+        var panelDark = res.LoadTexture(AssetPaths.PanelDark);
+
+        // Counters along the top: jewels, balls, mission and smashes, each on a dark pill.
+        var top = Ui.Node(canvas, "TopBar", new Vector2(0.5f, 1), new Vector2(1040, 120), new Vector2(0, -24));
+        var counters = top.AddComponent<HorizontalLayoutGroup>();
+        counters.spacing = 16;
+        counters.childAlignment = TextAnchor.MiddleCenter;
+        scene.tm_jewel = Counter(top, "tm_jewel", panelDark, "<sprite=0>0", Gold);
+        scene.tm_marblesRemain = Counter(top, "tm_marblesRemain", panelDark, "<sprite=1>0", Ink);
+        scene.tm_targetsRemain = Counter(top, "tm_targetsRemain", panelDark, "<sprite=2>0", Ink);
+        scene.tm_smashesRemain = Counter(top, "tm_smashesRemain", panelDark, "<sprite=3>0", Ink);
+
+        var score = Ui.Node(canvas, "tm_battleScore", new Vector2(0.5f, 1), new Vector2(600, 90), new Vector2(0, -150));
+        Ui.Label(score, "0", 72, Gold, TextAnchor.MiddleCenter, bold: true);
+        score.AddComponent<NumberAnimator>();
+        scene.tm_battleScore = score;
+
+        var effects = Ui.Node(canvas, "effectPanel", new Vector2(0, 1), new Vector2(700, 110), new Vector2(24, -160));
+        var effectRow = effects.AddComponent<HorizontalLayoutGroup>();
+        effectRow.spacing = 12;
+        effectRow.childAlignment = TextAnchor.MiddleLeft;
+        scene.effectPanel = effects;
+
+        var items = Ui.Node(canvas, "itemPanel", new Vector2(1, 0), new Vector2(420, 150), new Vector2(-24, 40));
+        var itemRow = items.AddComponent<HorizontalLayoutGroup>();
+        itemRow.spacing = 16;
+        itemRow.childAlignment = TextAnchor.MiddleRight;
+        scene.itemPanel = items;
+
+        scene.efxSlot_jewelText = Ui.Stretch(canvas, "efxSlot_jewelText");
+
+        var combo = Ui.Node(canvas, "tm_combo", new Vector2(0.5f, 0.5f), new Vector2(900, 140), new Vector2(0, -120));
+        Ui.Label(combo, "", 84, Gold, TextAnchor.MiddleCenter, bold: true);
+        combo.AddComponent<Animator>().AddClip(Clips.Combo());
+        combo.SetActive(false);
+        scene.tm_combo = combo;
+
+        var banner = Ui.Node(canvas, "tm_gameOver", new Vector2(0.5f, 0.5f), new Vector2(1000, 180), new Vector2(0, 260));
+        Ui.Label(banner, "", 104, Color.White, TextAnchor.MiddleCenter, bold: true);
+        banner.AddComponent<Bounce>();
+        banner.SetActive(false);
+        scene.tm_gameOver = banner;
+
+        var cut = Ui.Node(canvas, "cutScene", new Vector2(0.5f, 0.5f), new Vector2(1080, 540), new Vector2(0, 40));
+        Ui.Picture(cut, null);
+        cut.AddComponent<Animator>().AddClip(Clips.CutIn());
+        cut.SetActive(false);
+        scene.cutScene = cut;
+
+        var black = Ui.Stretch(canvas, "blackScreen");
+        Ui.Picture(black, Texture.White, new Color(0, 0, 0, 0.55f));
+        black.AddComponent<Animator>().AddClip(Clips.Blink());
+        black.SetActive(false);
+        scene.blackScreen = black;
+
+        BuildResultPanel(host, canvas, scene, panel);
+
+        var cover = Ui.Stretch(canvas, "blackCover");
+        Ui.Picture(cover, Texture.White, Color.Black, raycast: true);
+        cover.AddComponent<Animator>().AddClip(Clips.FadeIn(2f));
+        cover.SetActive(false);
+        scene.blackCover = cover;
+
+        BuildWidgetTemplates(host, scene);
+    }
+
+    private static GameObject Counter(GameObject parent, string name, Texture? background, string text, Color color)
+    {
+        var pill = parent.Host.CreateObject(name + "_bg", parent);
+        pill.AddComponent<RectTransform>().sizeDelta = new Vector2(245, 104);
+        Ui.Panel(pill, background, new Color(1, 1, 1, 0.92f), 36);
+        var label = Ui.Stretch(pill, name, 10);
+        Ui.Label(label, text, 60, color, TextAnchor.MiddleCenter, bold: true);
+        return label;
+    }
+
+    private static void BuildResultPanel(GameHost host, GameObject canvas, GameScene scene, Texture? panel)
+    {
+        var res = host.Resources;
+        var result = Ui.Node(canvas, "resultPanel", new Vector2(0.5f, 0.5f), new Vector2(900, 1100), new Vector2(0, 0));
+        Ui.Panel(result, panel, Color.White, 60, raycast: true);
+        var title = Ui.Node(result, "Title", new Vector2(0.5f, 1), new Vector2(800, 120), new Vector2(0, -40));
+        Ui.Label(title, "Result", 84, new Color(0.3f, 0.2f, 0.1f), TextAnchor.MiddleCenter, bold: true);
+
+        var starOn = res.LoadTexture(AssetPaths.StarFilled);
+        var starOff = res.LoadTexture(AssetPaths.StarEmpty);
+        for (var i = 0; i < 3; i++)
+        {
+            var x = (i - 1) * 220f;
+            var y = i == 1 ? -190f : -215f;
+            var slot = Ui.Node(result, $"StarSlot{i}", new Vector2(0.5f, 1), new Vector2(180, 180), new Vector2(x, y));
+            Ui.Picture(slot, starOff, new Color(1, 1, 1, 0.6f));
+            var star = Ui.Node(result, $"Star{i}", new Vector2(0.5f, 1), new Vector2(180, 180), new Vector2(x, y));
+            Ui.Picture(star, starOn);
+            star.AddComponent<Animator>().AddClip(Clips.Appear(0.1f * i));
+            star.SetActive(false);
+            scene.stars[i] = star;
+        }
+
+        GameObject Row(string name, string caption, float y)
+        {
+            var cap = Ui.Node(result, name + "_caption", new Vector2(0.5f, 1), new Vector2(380, 90), new Vector2(-200, y));
+            Ui.Label(cap, caption, 52, new Color(0.35f, 0.25f, 0.15f), TextAnchor.MiddleLeft);
+            var value = Ui.Node(result, name, new Vector2(0.5f, 1), new Vector2(380, 90), new Vector2(200, y));
+            Ui.Label(value, "", 60, new Color(0.2f, 0.12f, 0.05f), TextAnchor.MiddleRight, bold: true);
+            value.AddComponent<NumberAnimator>();
+            return value;
+        }
+        scene.tm_rp_battleScore = Row("tm_rp_battleScore", "Score", -440);
+        scene.tm_rp_ballsRemain = Row("tm_rp_ballsRemain", "Ball bonus", -540);
+        scene.tm_rp_smashesRemain = Row("tm_rp_smashesRemain", "Smashes left", -640);
+        var earned = Ui.Node(result, "tm_rp_earned", new Vector2(0.5f, 1), new Vector2(780, 90), new Vector2(0, -750));
+        Ui.Label(earned, "", 60, new Color(0.25f, 0.35f, 0.8f), TextAnchor.MiddleCenter, bold: true);
+        scene.tm_rp_earned = earned;
+        scene.tm_totalScore = scene.tm_rp_battleScore;
+
+        scene.btn_retry = Ui.Button(result, "btn_retry", new Vector2(0.5f, 0), new Vector2(360, 150), new Vector2(-200, 60),
+            res.LoadTexture(AssetPaths.Button("blue")), "Retry", 60, () => GameScene.Instance?.RetryGameScene()).GameObject;
+        scene.btn_ok = Ui.Button(result, "btn_ok", new Vector2(0.5f, 0), new Vector2(360, 150), new Vector2(200, 60),
+            res.LoadTexture(AssetPaths.Button("green")), "OK", 60, () => GameScene.Instance?.QuitGameScene()).GameObject;
+        result.SetActive(false);
+        scene.resultPanel = result;
+    }
+
+    private static void BuildWidgetTemplates(GameHost host, GameScene scene)
+    {
+        var res = host.Resources;
+        var items = res.LoadTexture(AssetPaths.ItemAtlas);
+        var goods = res.LoadTexture(AssetPaths.GoodsAtlas);
+        var panelDark = res.LoadTexture(AssetPaths.PanelDark);
+        var barFill = res.LoadTexture(AssetPaths.HpBarFill);
+
+        scene.prefab_effectRemain = new Prefab("EffectRemain", o =>
+        {
+            o.AddComponent<RectTransform>().sizeDelta = new Vector2(110, 110);
+            Ui.Panel(o, panelDark, new Color(1, 1, 1, 0.9f), 30);
+            var target = Ui.Node(o, "ImageTarget", new Vector2(0.5f, 0.5f), new Vector2(84, 84), new Vector2(0, 6));
+            Ui.Picture(target, items);
+            var good = Ui.Node(o, "ImageGoods", new Vector2(0.5f, 0.5f), new Vector2(84, 84), new Vector2(0, 6));
+            Ui.Picture(good, goods);
+            var bar = Ui.Node(o, "TimeBar", new Vector2(0.5f, 0), new Vector2(96, 12), new Vector2(0, 8));
+            Ui.Picture(bar, Texture.White, new Color(0, 0, 0, 0.5f));
+            var mask = Ui.Node(bar, "Mask", new Vector2(0, 0.5f), new Vector2(96, 12), Vector2.Zero);
+            Ui.Picture(mask, barFill, new Color(1f, 0.85f, 0.3f));
+            bar.AddComponent<Bar>();
+            var remain = Ui.Node(o, "Remain", new Vector2(1, 0), new Vector2(60, 50), new Vector2(-4, 2));
+            Ui.Label(remain, "", 40, Color.White, TextAnchor.LowerRight, bold: true);
+            o.AddComponent<EffectRemain>();
+        });
+
+        scene.prefab_equippedItem = new Prefab("EquipedItem", o =>
+        {
+            o.AddComponent<RectTransform>().sizeDelta = new Vector2(130, 130);
+            var bg = Ui.Panel(o, res.LoadTexture(AssetPaths.Button("yellow")), Color.White, 36, raycast: true);
+            var button = o.AddComponent<Button>();
+            button.targetGraphic = bg;
+            var image = Ui.Node(o, "Image", new Vector2(0.5f, 0.5f), new Vector2(100, 100), Vector2.Zero);
+            Ui.Picture(image, goods);
+            o.AddComponent<EquipedItem>();
+        });
+
+        scene.prefab_jewelText = new Prefab("JewelText", o =>
+        {
+            o.AddComponent<RectTransform>().sizeDelta = new Vector2(300, 90);
+            // The label rises inside its holder, which stands at the screen point of the hit.
+            var label = Ui.Stretch(o, "Label");
+            Ui.Label(label, "", 64, Color.White, TextAnchor.MiddleCenter, bold: true);
+            label.AddComponent<Animator>().AddClip(Clips.Jump());
+            o.AddComponent<JewelEfx>();
+            o.SetActive(false);
+        });
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Quellbrook.Engine;
+
+namespace Quellbrook.Game.Field;
+
+/// <summary>How field objects change their look: textures and their offsets on renderers, models, lights and particles.</summary>
+public static class FieldLook
+{
+    public static void SetOwnMeshVisible(GameObject obj, bool visible)
+    {
+        var renderer = obj.GetComponent<MeshRenderer>();
+        if (renderer != null)
+            renderer.Enabled = visible;
+    }
+
+    /// <summary>A child showing the model at <paramref name="path"/> (with its picture of the same name), scaled uniformly.</summary>
+    public static GameObject CreateModel(GameObject parent, string path, float scale)
+    {
+        var child = parent.Host.CreateObject("model", parent);
+        var renderer = child.AddComponent<MeshRenderer>();
+        var found = parent.Host.Resources.FindModel(path) != null;
+        renderer.mesh = found ? PrimitiveMesh.Model : PrimitiveMesh.Sphere;
+        renderer.modelPath = found ? path : null;
+        renderer.material.mainTexture = parent.Host.Resources.LoadTexture(path);
+        child.LocalScale = found ? new Vector3(scale) : Vector3.One;
+        return child;
+    }
+
+    /// <summary>A child playing the particle effect at <paramref name="path"/>; one-shot effects remove themselves.</summary>
+    public static GameObject CreateParticles(GameObject parent, string path, Vector3 localPosition)
+    {
+        var host = parent.Host;
+        var child = host.CreateObject(path, parent);
+        child.LocalPosition = localPosition;
+        var template = host.Resources.LoadParticleTemplate(path);
+        var ps = ParticleSystem.Add(child, template);
+        if (template is { Loop: false })
+            ps.destroyWhenDone = true;
+        return child;
+    }
+
+    /// <summary>A free-standing one-shot particle effect at a world point.</summary>
+    public static GameObject SpawnParticles(GameHost host, string path, Vector3 position)
+    {
+        var obj = host.CreateObject(path);
+        obj.Position = position;
+        var ps = ParticleSystem.Add(obj, host.Resources.LoadParticleTemplate(path));
+        ps.destroyWhenDone = true;
+        host.Destroy(obj, 5f);
+        return obj;
+    }
+
+    public static void SetLightRange(GameObject obj, float range)
+    {
+        var light = obj.GetComponent<Light>();
+        if (light != null)
+            light.range = range;
+    }
+
+    public static void SetParticlesPlaying(GameObject obj, bool on)
+    {
+        var ps = obj.GetComponent<ParticleSystem>();
+        if (ps == null)
+            return;
+        if (on)
+            ps.Play();
+        else
+            ps.Stop();
+    }
+
+    public static Material? MaterialOf(GameObject obj) => obj.GetComponent<MeshRenderer>()?.material;
+
+    public static void SetMainTexture(GameObject obj, Texture? texture)
+    {
+        var mr = obj.GetComponent<MeshRenderer>();
+        if (mr != null)
+            mr.material.mainTexture = texture;
+        var sr = obj.GetComponent<SpriteRenderer>();
+        if (sr != null)
+            sr.texture = texture;
+    }
+
+    public static void SetTextureOffset(GameObject obj, Vector2 offset)
+    {
+        var mr = obj.GetComponent<MeshRenderer>();
+        if (mr != null)
+            mr.material.mainTextureOffset = offset;
+        var sr = obj.GetComponent<SpriteRenderer>();
+        if (sr != null)
+            sr.uvRect = sr.uvRect with { x = offset.X, y = offset.Y };
+    }
+
+    public static void SetTextureScale(GameObject obj, Vector2 scale)
+    {
+        var mr = obj.GetComponent<MeshRenderer>();
+        if (mr != null)
+            mr.material.mainTextureScale = scale;
+        var sr = obj.GetComponent<SpriteRenderer>();
+        if (sr != null)
+            sr.uvRect = sr.uvRect with { width = scale.X, height = scale.Y };
+    }
+}

@@ -1,0 +1,364 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Quellbrook.Game.Battle;
+using Quellbrook.Game.Profile;
+using static Quellbrook.Game.Catalogue.Goods;
+
+namespace Quellbrook.Game.Field;
+
+/// <summary>
+/// A ball in play. The physics world flies it between contacts; the ball decides its kind, element and speed,
+/// whether a swing reaches it, its reach and loss lines, its combo and its attack strength.
+/// </summary>
+public class Marble : Component, ICollisionEnterHandler
+{
+    public enum Type
+    {
+        None = 0,
+        Fire = 1,
+        Water = 2,
+        Grass = 3,
+        Dark = 4,
+        Bomb = 5,
+    }
+
+    public Rigidbody? rb;
+    public GameObject? ps;
+    public GameObject? halo;
+    public Type type = Type.None;
+    public int minSpeed = 150;
+    public int maxSpeed = 300;
+    public int speed;
+    public float defaultDamage = 10;
+    public float size = 7;
+    public float magnification = 1;
+    public bool isInRange;
+    public bool isOut;
+    public bool isHitMonster;
+    public bool hasShockwave;
+    public int combo;
+
+    private static readonly Dictionary<GoodsKind, (string Model, float Scale, float Size, float Damage, int Min, int Max)> Kinds = new()
+    {
+        [GoodsKind.Bomb] = ("Balls/prop_bomb", 1.5f, 12, 20, 200, 400),
+        [GoodsKind.Golf_Ball] = ("Balls/prop_golfball_a", 24, 5, 15, 225, 450),
+        [GoodsKind.Baseball] = ("Balls/prop_baseBall", 1.5f, 6, 12, 180, 360),
+        [GoodsKind.Soccer_ball_A] = ("Balls/prop_football_a", 4.4f, 12, 12, 150, 300),
+        [GoodsKind.Soccer_ball_B] = ("Balls/prop_football_d", 4.4f, 12, 12, 150, 300),
+        [GoodsKind.Soccer_ball_C] = ("Balls/prop_football_e", 4.4f, 12, 12, 150, 300),
+        [GoodsKind.Basketball_A] = ("Balls/prop_basketball_a", 4.4f, 13, 12, 150, 300),
+        [GoodsKind.Basketball_B] = ("Balls/prop_basketball_b", 4.4f, 13, 12, 150, 300),
+        [GoodsKind.Basketball_C] = ("Balls/prop_basketball_c", 4.4f, 13, 12, 150, 300),
+        [GoodsKind.VolleyBall_A] = ("Balls/prop_volleyball_b", 4.4f, 11, 12, 180, 360),
+        [GoodsKind.VolleyBall_B] = ("Balls/prop_volleyball_e", 4.4f, 11, 12, 180, 360),
+    };
+
+    private static readonly (string Model, float Scale, float Size, float Damage, int Min, int Max) DefaultKind =
+        ("Balls/prop_tennisball_a", 15, 7, 10, 180, 350);
+
+    /// <summary>The model path a ball kind shows, or null for the plain rubber ball.</summary>
+    public static string? ModelOf(GoodsKind kind) =>
+        kind == GoodsKind.Rubber_ball ? null : Kinds.TryGetValue(kind, out var k) ? k.Model : DefaultKind.Model;
+
+    public static IEnumerable<string> AllModels => Kinds.Values.Select(k => k.Model).Append(DefaultKind.Model).Distinct();
+
+    /// <summary>Size and colour of the flash where a ball touches something, from its element (or star mode).</summary>
+    public static (float Size, Color Color) Impact(Marble? ball)
+    {
+        if (GameScene.isStarMode)
+            return (4f, Color.White);
+        return ball?.type switch
+        {
+            Type.Fire => (2.5f, Color.Red),
+            Type.Water => (2.5f, Color.Blue),
+            Type.Grass => (2.5f, Color.Green),
+            Type.Bomb => (5f, Color.Black),
+            _ => (1f, Color.White),
+        };
+    }
+
+    protected override void Awake()
+    {
+        rb = GetComponent<Rigidbody>();
+        ps = GameObject.Find("PS_trail");
+        halo = GameObject.Find("Halo");
+        speed = minSpeed;
+    }
+
+    protected override void Start()
+    {
+        ResetMarble();
+        var scene = GameScene.Instance;
+        var consumable = scene?.GetEffect(GoodsCategory.ball_consume);
+        if (consumable != null && consumable.GetGoodsKind() == GoodsKind.Bomb)
+        {
+            SetMarble(GoodsKind.Bomb);
+            consumable.Consume(1);
+        }
+        else if (GameScene.gameMode != 0)
+        {
+            SetMarble(GoodsKind.Rubber_ball);
+        }
+        else
+        {
+            SetMarble(GameManager.Instance?.currentBall ?? GoodsKind.Rubber_ball);
+        }
+        SetTrail(GameScene.isStarMode);
+    }
+
+    public float GetDepth() => GameObject.Position.Z;
+
+    public void ResetMarble()
+    {
+        var z = GetDepth();
+        isInRange = z < GameScene.touchableLine;
+        isOut = z < GameScene.endLine;
+        halo?.SetActive(false);
+        combo = 0;
+        hasShockwave = true;
+    }
+
+    public void SetMarble(GoodsKind marbleKind)
+    {
+        var old = GameObject.Find("marble");
+        if (old != null)
+        {
+            old.Name = "marble (old)";
+            Destroy(old);
+        }
+        if (marbleKind == GoodsKind.Rubber_ball)
+        {
+            size = 7;
+            SetMagnification(magnification);
+            defaultDamage = 10;
+            minSpeed = 150;
+            maxSpeed = 300;
+            FieldLook.SetOwnMeshVisible(GameObject, true);
+            return;
+        }
+        var kind = Kinds.TryGetValue(marbleKind, out var k) ? k : DefaultKind;
+        FieldLook.SetOwnMeshVisible(GameObject, false);
+        var model = FieldLook.CreateModel(GameObject, kind.Model, kind.Scale);
+        model.Name = "marble";
+        model.LocalPosition = Vector3.Zero;
+        size = kind.Size;
+        SetMagnification(magnification);
+        if (marbleKind == GoodsKind.Bomb)
+            SetType(Type.Bomb);
+        defaultDamage = kind.Damage;
+        minSpeed = kind.Min;
+        maxSpeed = kind.Max;
+    }
+
+    public void SetType(Type newType)
+    {
+        type = newType;
+        var old = GameObject.Find("efx_type");
+        if (old != null)
+        {
+            old.Name = "efx_type (old)";
+            Destroy(old);
+        }
+        var path = newType switch
+        {
+            Type.Fire => "Particles/PS_fire",
+            Type.Water => "Particles/PS_ice",
+            Type.Grass => "Particles/PS_grass",
+            Type.Dark => "Particles/PS_dark",
+            _ => null,
+        };
+        if (path == null)
+            return;
+        var efx = FieldLook.CreateParticles(GameObject, path, Vector3.Zero);
+        efx.Name = "efx_type";
+    }
+
+    public void SetSize(float newSize)
+    {
+        size = newSize;
+        SetMagnification(magnification);
+    }
+
+    public void SetMagnification(float magnification)
+    {
+        this.magnification = magnification;
+        var s = size * magnification;
+        GameObject.LocalScale = new Vector3(s, s, s);
+        if (halo != null)
+            FieldLook.SetLightRange(halo, s * 1.8f);
+    }
+
+    public void SetTrail(bool on)
+    {
+        if (ps != null)
+            FieldLook.SetParticlesPlaying(ps, on);
+    }
+
+    public float GetAttackPoint()
+    {
+        var step = GameScene.Instance?.marbleSize ?? 2;
+        var scale = step switch
+        {
+            1 => 0.5f,
+            3 => 1.5f,
+            4 => 2f,
+            _ => 1f,
+        };
+        return defaultDamage * scale * (0.9f + 0.1f * combo);
+    }
+
+    public void SetPosition(Vector3 pos) => GameObject.Position = pos;
+
+    public Vector3 Velocity
+    {
+        get => rb?.velocity ?? Vector3.Zero;
+        set
+        {
+            if (rb != null)
+                rb.velocity = value;
+        }
+    }
+
+    public void SetVelocity(Vector3 velocity)
+    {
+        var len = velocity.Length();
+        Velocity = len > 0 ? velocity / len * speed : Vector3.Zero;
+    }
+
+    public void SetMinSpeed() => SetSpeed(minSpeed);
+
+    public void SetMaxSpeed() => SetSpeed(maxSpeed);
+
+    public void SetSpeed(int newSpeed)
+    {
+        speed = Math.Clamp(newSpeed, minSpeed, maxSpeed);
+        SetVelocity(Velocity);
+    }
+
+    public void AddSpeed(int s) => speed = Math.Min(maxSpeed, speed + s);
+
+    protected override void Update()
+    {
+        var z = GetDepth();
+        if (isInRange)
+        {
+            if (z > GameScene.touchableLine)
+            {
+                isInRange = false;
+                return;
+            }
+            if (z >= GameScene.endLine)
+                return;
+            if (!isOut)
+            {
+                isOut = true;
+                halo?.SetActive(false);
+                GameScene.Instance?.PlaySound(GameScene.Instance.audio_out);
+                return;
+            }
+            if (z < GameScene.endLine - 100)
+                Lose();
+            return;
+        }
+        if (z < GameScene.touchableLine)
+        {
+            isInRange = true;
+            halo?.SetActive(true);
+            return;
+        }
+        if (z > 100)
+        {
+            if (!isOut)
+            {
+                isOut = true;
+                GameScene.Instance?.PlaySound(GameScene.Instance.audio_out);
+            }
+            Lose();
+        }
+    }
+
+    private void Lose()
+    {
+        GameScene.Instance?.RemoveMarble(this, true);
+        Destroy(GameObject);
+    }
+
+    /// <summary>A swing at <paramref name="smashPos"/>; true when it reaches this ball and sends it back.</summary>
+    public bool SmashMarble(Vector3 smashPos)
+    {
+        if (!TryReach(smashPos, out var d, out var vz))
+            return false;
+        speed = Math.Min(maxSpeed, speed + 5);
+        SetVelocity(new Vector3(-7 * d.X, -7 * d.Y, 20 - vz));
+        halo?.SetActive(false);
+        var wasDark = type == Type.Dark;
+        GameScene.Instance?.AddMagicToMarble(this);
+        hasShockwave = true;
+        if (!isHitMonster)
+            combo = 0;
+        isHitMonster = false;
+        if (wasDark && GameScene.Instance != null)
+        {
+            GameScene.Instance.AddSmashes(-5, false);
+            GameScene.Instance.EfxShowNumber(GameObject.Position, -5, Color.Black, -1);
+        }
+        return true;
+    }
+
+    public void SmashMarbleToDirection(Vector3 smashPos, Vector3 direction)
+    {
+        if (!TryReach(smashPos, out var d, out var vz))
+            return;
+        SetVelocity(new Vector3(0.2f * direction.X - 9 * d.X, 0.2f * direction.Y - 9 * d.Y + 20, 100 - vz));
+        halo?.SetActive(false);
+        GameScene.Instance?.PlaySound(GameScene.Instance.audio_hit_marble);
+        if (!isHitMonster)
+            combo = 0;
+        isHitMonster = false;
+    }
+
+    private bool TryReach(Vector3 smashPos, out Vector3 d, out float vz)
+    {
+        var p = GameObject.Position;
+        d = new Vector3(smashPos.X - p.X, smashPos.Y - p.Y, 0);
+        vz = Velocity.Z;
+        return p.Z < GameScene.touchableLine && p.Z > GameScene.endLine && d.Length() < 30f && vz < 0;
+    }
+
+    public void OnCollisionEnter(Collision collision)
+    {
+        var scene = GameScene.Instance;
+        if (scene != null)
+        {
+            if (GameScene.isStarMode)
+                scene.PlaySound(scene.audio_bump_heavy);
+            else
+                scene.PlayBumpSound();
+        }
+        var v = Velocity;
+        if (MathF.Abs(v.Z) < 10)
+        {
+            var r = Host.Random.Range(80f, 150f);
+            Velocity = v + new Vector3(0, 0, v.Z < 0 ? -r : r);
+            SetSpeed(speed);
+        }
+        if (collision.gameObject.Tag == "Target")
+        {
+            isHitMonster = true;
+            combo += 1;
+            if (combo >= 2)
+                scene?.ShowComboText(combo);
+        }
+    }
+
+    public void DestroyMarble(bool byFault)
+    {
+        GameScene.Instance?.RemoveMarble(this, byFault);
+        Destroy(GameObject);
+    }
+
+    /// <summary>Does nothing: kept for callers that log a ball.</summary>
+    public void Log()
+    {
+    }
+}

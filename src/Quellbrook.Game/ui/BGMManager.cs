@@ -1,0 +1,166 @@
+using Quellbrook.Engine;
+
+namespace Quellbrook.Game.UI;
+
+/// <summary>
+/// The one owner of the background music and of the player's music and sound switches. Plays one clip at a time
+/// on its own source, always from the clip's start; honours the system mute.
+/// </summary>
+public class BGMManager : Component
+{
+    public const string prefKey_BGM = "BGM";
+    public const string prefKey_Sound = "Sound";
+
+    private static BGMManager? _instance;
+
+    public static bool playBGM = true;
+    public static bool playSound = true;
+    public static bool isSystemMute;
+    public static bool isPlaying;
+
+    public AudioSource? audioSource;
+    public AudioClip? bgm_main;
+    public AudioClip? bgm_dungeon;
+    public AudioClip? bgm_star;
+    public AudioClip? bgm_disco;
+
+    public static BGMManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    /// <summary>Sound effects play only when the player wants them and the system is not muted.</summary>
+    public static bool SoundAllowed => playSound && !isSystemMute;
+
+    /// <summary>Creates the surviving music object with its clips, unless one is alive already.</summary>
+    public static BGMManager Create(GameHost host)
+    {
+        if (Instance != null && Instance.Host == host)
+            return Instance;
+        var obj = host.CreateObject("BGMManager");
+        var source = obj.AddComponent<AudioSource>();
+        source.loop = true;
+        source.volume = 0.6f;
+        var manager = obj.AddComponent(new BGMManager
+        {
+            audioSource = source,
+            bgm_main = host.Resources.LoadAudioClip("Sound/bgm_main"),
+            bgm_star = host.Resources.LoadAudioClip("Sound/bgm_star"),
+            bgm_disco = host.Resources.LoadAudioClip("Sound/bgm_disco"),
+            bgm_dungeon = host.Resources.LoadAudioClip("Sound/bgm_dungeon_1"),
+        });
+        manager.Initialise();
+        return manager;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && Instance.Host == Host)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        _instance = this;
+        Host.KeepAcrossScenes(GameObject);
+        isPlaying = false;
+        isSystemMute = false;
+    }
+
+    // The clips are given after the object exists, so the rest of the set-up runs once they are in place.
+    private void Initialise()
+    {
+        audioSource ??= GetComponent<AudioSource>();
+        if (audioSource != null)
+            audioSource.clip = bgm_main;
+        playBGM = Host.Prefs.GetInt(prefKey_BGM, 1) == 1;
+        playSound = Host.Prefs.GetInt(prefKey_Sound, 1) == 1;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+            _instance = null;
+    }
+
+    public void PlayMainBGM() => Switch(bgm_main);
+
+    public void PlayGameBGM() => Switch(bgm_dungeon);
+
+    public void PlayStarBGM() => Switch(bgm_star);
+
+    public void PlayDiscoBGM() => Switch(bgm_disco);
+
+    public void SetDungeon(int dungeon) => bgm_dungeon = Host.Resources.LoadAudioClip($"Sound/bgm_dungeon_{dungeon}");
+
+    public void LoadBossBGM()
+    {
+        StopBGM();
+        bgm_dungeon = Host.Resources.LoadAudioClip("Sound/bgm_boss");
+    }
+
+    public void PlayFinalEnding()
+    {
+        StopBGM();
+        bgm_dungeon = Host.Resources.LoadAudioClip("Sound/bgm_final_ending");
+        PlayGameBGM();
+    }
+
+    public void StopBGM()
+    {
+        audioSource?.Stop();
+        isPlaying = false;
+    }
+
+    public void ResumeBGM()
+    {
+        if (!playBGM || isSystemMute || isPlaying || audioSource == null)
+            return;
+        audioSource.Stop();
+        audioSource.Play();
+        isPlaying = true;
+    }
+
+    public void SetBGM(bool on)
+    {
+        playBGM = on;
+        Host.Prefs.SetInt(prefKey_BGM, on ? 1 : 0);
+        if (on)
+        {
+            if (audioSource == null || audioSource.isPlaying)
+                return;
+            audioSource.Play();
+            isPlaying = true;
+        }
+        else
+        {
+            audioSource?.Stop();
+            isPlaying = false;
+        }
+    }
+
+    public void SetSound(bool on)
+    {
+        playSound = on;
+        Host.Prefs.SetInt(prefKey_Sound, on ? 1 : 0);
+    }
+
+    public void SetSystemMute(bool mute)
+    {
+        if (mute == isSystemMute)
+            return;
+        isSystemMute = mute;
+        if (mute)
+            StopBGM();
+        else
+            ResumeBGM();
+    }
+
+    private void Switch(AudioClip? wanted)
+    {
+        if (audioSource == null)
+            return;
+        if (audioSource.clip != wanted)
+        {
+            StopBGM();
+            audioSource.clip = wanted;
+        }
+        ResumeBGM();
+    }
+}

@@ -1,0 +1,50 @@
+using Quellbrook.Engine;
+
+namespace Quellbrook.Game.UI;
+
+/// <summary>Small helpers the screens share.</summary>
+public static class Util
+{
+    /// <summary>The English ordinal suffix of <paramref name="n"/>: "st", "nd", "rd" or "th" (11th, 12th, 13th).</summary>
+    public static string GetOrdinal(int n)
+    {
+        var lastTwo = Math.Abs(n % 100);
+        if (lastTwo is >= 11 and <= 13)
+            return "th";
+        return Math.Abs(n % 10) switch
+        {
+            1 => "st",
+            2 => "nd",
+            3 => "rd",
+            _ => "th",
+        };
+    }
+
+    /// <summary>Shortens a text of <paramref name="len"/> characters or more to its first len − 3 and "...".</summary>
+    public static string TrimStr(string str, int len)
+    {
+        if (len < 3 || str.Length < len)
+            return str;
+        return string.Concat(str.AsSpan(0, len - 3), "...");
+    }
+
+    /// <summary>True when an interface element lies under the pointer (or the given screen point).</summary>
+    public static bool IsPointerOverUIObject()
+    {
+        var host = GameHost.Current;
+        return host != null && UiSystem.For(host).IsPointerOverUIObject();
+    }
+
+    public static bool IsPointerOverUIObject(System.Numerics.Vector2 screen)
+    {
+        var host = GameHost.Current;
+        return host != null && UiSystem.For(host).IsPointerOverUIObject(screen);
+    }
+
+    /// <summary>Destroys every child of <paramref name="parent"/>, from the last to the first.</summary>
+    public static void ClearAllChildren(GameObject parent)
+    {
+        for (var i = parent.ChildCount - 1; i >= 0; i--)
+            parent.Host.Destroy(parent.GetChild(i));
+    }
+}
