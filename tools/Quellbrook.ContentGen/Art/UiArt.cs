@@ -87,14 +87,14 @@ internal static class UiArt
     /// <summary>front, aside, swinging, disco ×2, "Hoho" dance ×2, embarrassed.</summary>
     internal static readonly MolePose[] MolePoses =
     [
-        new(0, 110, 70, true, "dot", "smile", 0, 0, false, false),
-        new(-0.06f, 110, 70, true, "dot", "smile", 0, 0, false, false),
-        new(-0.05f, 120, 250, true, "dot", "open", -8, 0, false, false),
+        new(0, 105, 75, true, "dot", "smile", 0, 0, false, false),
+        new(-0.06f, 105, 75, true, "dot", "smile", 0, 0, false, false),
+        new(-0.05f, 120, 170, true, "dot", "open", -8, 0, false, false),
         new(0, 220, 30, false, "dot", "open", 5, 0.02f, false, true),
         new(0, 330, 150, false, "dot", "open", -5, 0, false, true),
         new(0, 120, 240, false, "happy", "laugh", -6, 0.04f, false, false),
         new(0, 240, 120, false, "happy", "laugh", 6, 0, false, false),
-        new(0.02f, 200, 330, true, "shut", "wobble", 0, 0, true, false),
+        new(0.02f, 100, 250, false, "shut", "wobble", 0, 0, true, false),
     ];
 
     /// <summary>The mascot, a miner mole, in a 0.6 × 1 frame.</summary>
@@ -104,6 +104,10 @@ internal static class UiArt
         var belly = Hsv(35, 0.3f, 0.8f);
         var pink = Hsv(350, 0.45f, 0.98f);
         c.Save();
+        // A little smaller than the frame, so paddle and raised arms stay inside it.
+        c.Translate(0.3f, 0.98f);
+        c.Scale(0.86f);
+        c.Translate(-0.3f, -0.98f);
         c.Translate(0, -p.Hop);
         c.RotateDegrees(p.Lean, 0.3f, 0.95f);
         Oval(c, 0.2f, 0.93f, 0.09f, 0.045f, pink, Ink);
@@ -117,8 +121,8 @@ internal static class UiArt
             Line(c, fur, 0.055f, sx, sy, ex, ey);
             if (paddle)
             {
-                Line(c, Hsv(30, 0.6f, 0.5f), 0.025f, ex, ey, ex + MathF.Cos(a) * 0.1f, ey + MathF.Sin(a) * 0.1f);
-                Oval(c, ex + MathF.Cos(a) * 0.18f, ey + MathF.Sin(a) * 0.18f, 0.085f, 0.085f, Hsv(0, 0.75f, 0.9f), Ink);
+                Line(c, Hsv(30, 0.6f, 0.5f), 0.025f, ex, ey, ex + MathF.Cos(a) * 0.07f, ey + MathF.Sin(a) * 0.07f);
+                Oval(c, ex + MathF.Cos(a) * 0.13f, ey + MathF.Sin(a) * 0.13f, 0.07f, 0.07f, Hsv(0, 0.75f, 0.9f), Ink);
             }
 
             Oval(c, ex, ey, 0.04f, 0.04f, pink, Ink * 0.8f);
@@ -191,6 +195,14 @@ internal static class UiArt
             FlatOval(c, hx + 0.09f, 0.4f, 0.03f, 0.015f, new SKColor(255, 120, 150, 160));
             using var drop = Drop(hx + 0.17f, 0.28f, 0.03f);
             Shape(c, drop, Hsv(200, 0.5f, 1f), Ink * 0.6f);
+        }
+
+        if (p.Paddle && p.ArmR is > 150 and < 210)
+        {
+            // Swing lines behind the paddle.
+            using var swoosh = Stroke(new SKColor(255, 255, 255, 200), 0.02f);
+            c.DrawArc(new SKRect(0.05f, 0.45f, 0.55f, 0.9f), 150, 60, false, swoosh);
+            c.DrawArc(new SKRect(0.0f, 0.4f, 0.6f, 0.95f), 150, 60, false, swoosh);
         }
 
         c.Restore();
