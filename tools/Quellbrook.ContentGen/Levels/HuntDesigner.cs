@@ -55,7 +55,7 @@ internal static class HuntDesigner
                 boss ? Progression.BossAct(species, 10 + 15 * round, 0) : 0, true, boss));
         }
 
-        return new Battle(Bricks(theme.Wall, round), targets);
+        return new Battle(Bricks(theme.Wall, round, hunt), targets);
     }
 
     private static (int, int)? FreeSpot(Board board, int w, int h, Rng rng)
@@ -75,11 +75,25 @@ internal static class HuntDesigner
         return spots.Count == 0 ? null : spots[rng.Next(0, spots.Count)];
     }
 
-    /// <summary>Later rounds of a theme strengthen its numbered bricks.</summary>
-    private static string Bricks(string topFirst, int round)
+    /// <summary>
+    /// Later rounds of a theme strengthen its numbered bricks, turn the wall upside down every other round and
+    /// add a pair of thorns (round 2 on) and of tombs (round 3).
+    /// </summary>
+    private static string Bricks(string topFirst, int round, int hunt)
     {
-        var rows = topFirst.Split('/').Reverse();
-        var chars = string.Concat(rows).Select(c => c is >= '1' and <= '5' ? (char)Math.Min('5', c + round) : c);
-        return new string(chars.ToArray());
+        var rows = topFirst.Split('/');
+        var bottomFirst = round % 2 == 1 ? rows : rows.Reverse();
+        var cells = string.Concat(bottomFirst).Select(c => c is >= '1' and <= '5' ? (char)Math.Min('5', c + round) : c).ToArray();
+        if (round >= 2)
+        {
+            BrickPatterns.Place(cells, '8', 2, Rng.For(hunt, 41), rowMin: 2);
+        }
+
+        if (round >= 3)
+        {
+            BrickPatterns.Place(cells, '9', 2, Rng.For(hunt, 42), rowMin: 0);
+        }
+
+        return new string(cells);
     }
 }
