@@ -28,6 +28,12 @@ internal sealed class DesktopWindow
     /// <summary>The time from process start to the first drawn frame, once there was one.</summary>
     public TimeSpan? FirstFrameAt { get; private set; }
 
+    /// <summary>Frames per second the loop is held to; 0 runs as fast as it can (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Told each frame's time in milliseconds, from reading input to the end of drawing.</summary>
+    public Action<double>? FrameTimed { get; init; }
+
     public static bool DisplayAvailable() =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -44,7 +50,7 @@ internal sealed class DesktopWindow
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(TargetFps);
         _host.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
         var fonts = new RaylibFonts(_host.Log);
         _host.SetService<ITextMetrics>(fonts);
@@ -55,8 +61,10 @@ internal sealed class DesktopWindow
         var frame = 0;
         try
         {
+            var watch = new System.Diagnostics.Stopwatch();
             while (!Raylib.WindowShouldClose() && !_host.QuitRequested)
             {
+                watch.Restart();
                 var area = PlayArea();
                 _host.Screen.Width = (int)area.Width;
                 _host.Screen.Height = (int)area.Height;
@@ -79,6 +87,7 @@ internal sealed class DesktopWindow
                 Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), area, Vector2.Zero, 0,
                     Raylib_cs.Color.White);
                 Raylib.EndDrawing();
+                FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
                 FirstFrameAt ??= DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
                 frame++;
                 if (_options.Frames is { } n && frame >= n)

@@ -204,7 +204,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var tex = TextureFor(m.mainTexture ?? Texture.White, TextureWrap.Repeat);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneBridge.ToRaylib(m.color);
-        var uv = new Vector4(m.mainTextureScale.X, m.mainTextureScale.Y, m.mainTextureOffset.X, m.mainTextureOffset.Y);
+        // Materials count texture offsets from the picture's lower-left corner (v up); Raylib's texture rows run
+        // from the top, so the v part of the transform is turned over: v' = v × s + (1 − s − o).
+        var uv = new Vector4(m.mainTextureScale.X, m.mainTextureScale.Y, m.mainTextureOffset.X, 1f - m.mainTextureScale.Y - m.mainTextureOffset.Y);
         var unlit = m.unlit ? 1 : 0;
         Raylib.SetShaderValue(_shader, _locUv, &uv, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Int);
