@@ -206,9 +206,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var tex = TextureFor(m.mainTexture ?? Texture.White, TextureWrap.Repeat);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneBridge.ToRaylib(m.color);
-        // Materials count texture offsets from the picture's lower-left corner (v up); Raylib's texture rows run
-        // from the top, so the v part of the transform is turned over: v' = v × s + (1 − s − o).
-        var uv = new Vector4(m.mainTextureScale.X, m.mainTextureScale.Y, m.mainTextureOffset.X, 1f - m.mainTextureScale.Y - m.mainTextureOffset.Y);
+        var sc = m.mainTextureScale;
+        var of = m.mainTextureOffset;
+        // The shader maps the plane as laid out for the mirrored world. The cube's, the sphere's and model files'
+        // faces come out turned half round (their v runs up and the world mirror turns u), so both axes are
+        // turned back for them: u' = 1 − u, v' = 1 − v before tiling and offset.
+        var uv = r.mesh == PrimitiveMesh.Quad
+            ? new Vector4(sc.X, sc.Y, of.X, of.Y)
+            : new Vector4(-sc.X, -sc.Y, sc.X + of.X, sc.Y + of.Y);
         var unlit = m.unlit ? 1 : 0;
         Raylib.SetShaderValue(_shader, _locUv, &uv, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Int);
