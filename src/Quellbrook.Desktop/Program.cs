@@ -38,6 +38,9 @@ public static class Program
             Log = log,
         });
         host.SetService(options);
+        if (options.EventsPath != null)
+            Quellbrook.Game.Battle.GameEvents.OpenFile(options.EventsPath);
+        GameSetup.Autoplay = options.Autoplay;
         HostDemoScene.Register(host);
         GameSetup.RegisterScenes(host);
         if (!GameSetup.OpenFirstScene(host, options.Scene, options.Parameters))
@@ -76,6 +79,7 @@ public static class Program
         }
         else
             code = new DesktopWindow(host, options, script).Run();
+        Quellbrook.Game.Battle.GameEvents.Close();
         log.Info($"exit {code} after {host.Time.FrameCount} frames, {host.ErrorCount} errors");
         log.Close();
         return code;

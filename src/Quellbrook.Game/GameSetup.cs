@@ -11,6 +11,9 @@ public static class GameSetup
     /// <summary>The first screen of a normal start-up.</summary>
     public const string StartScene = "MainMenuScene";
 
+    /// <summary>The game plays itself (attract mode, level checks): battles get an autoplayer.</summary>
+    public static bool Autoplay { get; set; }
+
     public static void RegisterScenes(GameHost host)
     {
         host.Scenes.Register(GameScene.SceneName, h =>

@@ -5,6 +5,8 @@ namespace Quellbrook.Engine;
 /// <summary>
 /// How a surface looks: a main texture tinted by a colour, mapped with uv × <see cref="mainTextureScale"/> +
 /// <see cref="mainTextureOffset"/> (textures repeat, so a negative scale mirrors: (−4, 1) shows four mirrored copies).
+/// Offsets count from the picture's lower-left corner, v upwards: row k of a ten-row strip counted from the bottom
+/// starts at offset (0, 0.1 × k).
 /// </summary>
 public sealed class Material
 {

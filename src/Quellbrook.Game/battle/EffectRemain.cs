@@ -39,7 +39,7 @@ public class EffectRemain : Component
         if (image_target != null)
         {
             image_target.GameObject.SetActive(true);
-            image_target.uvRect = GetItemTextureRect(effectKind);
+            image_target.uvRect = Field.FieldLook.ToImageRegion(GetItemTextureRect(effectKind));
         }
         image_goods?.GameObject.SetActive(false);
     }
@@ -51,7 +51,7 @@ public class EffectRemain : Component
         if (image_goods != null)
         {
             image_goods.GameObject.SetActive(true);
-            image_goods.uvRect = GetImageRect(effectKind);
+            image_goods.uvRect = Field.FieldLook.ToImageRegion(GetImageRect(effectKind));
         }
         image_target?.GameObject.SetActive(false);
     }

@@ -24,7 +24,7 @@ public class EquipedItem : Component
         this.goodsKind = goodsKind;
         this.slot = slot;
         if (image != null)
-            image.uvRect = GetImageRect(goodsKind);
+            image.uvRect = Field.FieldLook.ToImageRegion(GetImageRect(goodsKind));
     }
 
     public void Use()

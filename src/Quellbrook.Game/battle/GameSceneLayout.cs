@@ -18,9 +18,9 @@ namespace Quellbrook.Game.Battle;
 /// </remarks>
 public static class GameSceneLayout
 {
-    public static readonly Vector3 CameraPosition = new(0, 235, -455);
-    public static readonly Vector3 CameraTarget = new(0, 22, -95);
-    public const float CameraFieldOfView = 52f;
+    public static readonly Vector3 CameraPosition = new(0, 260, -480);
+    public static readonly Vector3 CameraTarget = new(0, 10, -135);
+    public const float CameraFieldOfView = 64f;
 
     private static readonly Color Ink = new(1f, 0.97f, 0.9f);
     private static readonly Color Gold = new(1f, 0.85f, 0.3f);
@@ -77,11 +77,20 @@ public static class GameSceneLayout
         var box = host.CreateObject("Box");
         var elastic = new PhysicMaterial(1f, 0f);
         // Floor, walls and ceiling are one unit thick slabs whose inner faces bound the play space:
-        // x −80…80, y 0…100, from the wall (z 0) past the near end to z −420.
-        scene.stage_base = Slab(host, box, "stage_base", new Vector3(0, -5, -210), new Vector3(170, 10, 420), elastic, pressable: true);
-        scene.stage_left = Slab(host, box, "stage_left", new Vector3(-85, 50, -210), new Vector3(10, 120, 420), elastic, pressable: true);
-        scene.stage_right = Slab(host, box, "stage_right", new Vector3(85, 50, -210), new Vector3(10, 120, 420), elastic, pressable: true);
-        scene.stage_top = Slab(host, box, "stage_top", new Vector3(0, 105, -210), new Vector3(170, 10, 420), elastic, pressable: true);
+        // x −80…80, y 0…100, from the wall (z 0) well past the near end, around the camera.
+        scene.stage_base = Slab(host, box, "stage_base", new Vector3(0, -5, -320), new Vector3(170, 10, 640), elastic, pressable: true);
+        scene.stage_left = Slab(host, box, "stage_left", new Vector3(-85, 50, -320), new Vector3(10, 120, 640), elastic, pressable: true);
+        scene.stage_right = Slab(host, box, "stage_right", new Vector3(85, 50, -320), new Vector3(10, 120, 640), elastic, pressable: true);
+        scene.stage_top = Slab(host, box, "stage_top", new Vector3(0, 105, -320), new Vector3(170, 10, 640), elastic, pressable: true);
+
+        // Painted lines on the floor: where the ball comes within reach, and the near end where it is lost.
+        FloorLine(host, box, "reach_line", GameScene.touchableLine, new Color(1f, 0.95f, 0.55f, 0.8f));
+        FloorLine(host, box, "end_line", GameScene.endLine, new Color(1f, 0.35f, 0.3f, 0.6f));
+        // The camera looks in from above the open top: the ceiling is a faint glass pane, felt by the ball but
+        // not in the way of the player's view.
+        var ceiling = scene.stage_top.GetComponent<MeshRenderer>()!;
+        ceiling.material.transparent = true;
+        ceiling.material.color = new Color(1f, 1f, 1f, 0.12f);
         var back = Slab(host, box, "stage_back", new Vector3(0, 50, 5), new Vector3(170, 120, 10), elastic, pressable: true);
         back.GetComponent<MeshRenderer>()!.Enabled = false;
 
@@ -145,6 +154,19 @@ public static class GameSceneLayout
         scene.mole = mole.AddComponent<Mole>();
     }
 
+    private static void FloorLine(GameHost host, GameObject parent, string name, float z, Color color)
+    {
+        var line = host.CreateObject(name, parent);
+        line.Position = new Vector3(0, 0.15f, z);
+        line.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        line.LocalScale = new Vector3(160, 2.5f, 1);
+        var mr = line.AddComponent<MeshRenderer>();
+        mr.mesh = PrimitiveMesh.Quad;
+        mr.material.transparent = true;
+        mr.material.unlit = true;
+        mr.material.color = color;
+    }
+
     private static GameObject Slab(GameHost host, GameObject parent, string name, Vector3 position, Vector3 size, PhysicMaterial material, bool pressable)
     {
         var slab = host.CreateObject(name, parent);
@@ -204,6 +226,11 @@ public static class GameSceneLayout
             glow.color = new Color(1f, 1f, 0.85f);
             glow.intensity = 1.4f;
             halo.SetActive(false);
+            var shadow = host.CreateObject("Shadow", o);
+            var spot = shadow.AddComponent<SpriteRenderer>();
+            spot.texture = BuiltinTextures.Glow;
+            spot.size = Vector2.One;
+            shadow.AddComponent<BallShadow>().ball = o;
             o.AddComponent<Marble>();
             // A press right on the ball is a swing like any other touch on the field.
             o.AddComponent<Stage>();

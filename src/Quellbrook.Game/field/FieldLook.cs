@@ -68,6 +68,9 @@ public static class FieldLook
             ps.Stop();
     }
 
+    /// <summary>An atlas cell counted from the lower-left corner (as the catalogues give them) as an interface picture region (top-left origin).</summary>
+    public static Rect ToImageRegion(Rect lowerLeft) => new(lowerLeft.x, 1f - lowerLeft.y - lowerLeft.height, lowerLeft.width, lowerLeft.height);
+
     public static Material? MaterialOf(GameObject obj) => obj.GetComponent<MeshRenderer>()?.material;
 
     public static void SetMainTexture(GameObject obj, Texture? texture)
@@ -85,9 +88,6 @@ public static class FieldLook
         var mr = obj.GetComponent<MeshRenderer>();
         if (mr != null)
             mr.material.mainTextureOffset = offset;
-        var sr = obj.GetComponent<SpriteRenderer>();
-        if (sr != null)
-            sr.uvRect = sr.uvRect with { x = offset.X, y = offset.Y };
     }
 
     public static void SetTextureScale(GameObject obj, Vector2 scale)
@@ -95,8 +95,5 @@ public static class FieldLook
         var mr = obj.GetComponent<MeshRenderer>();
         if (mr != null)
             mr.material.mainTextureScale = scale;
-        var sr = obj.GetComponent<SpriteRenderer>();
-        if (sr != null)
-            sr.uvRect = sr.uvRect with { width = scale.X, height = scale.Y };
     }
 }

@@ -1,0 +1,26 @@
+using System.Numerics;
+using Quellbrook.Engine;
+
+namespace Quellbrook.Game.Field;
+
+/// <summary>A soft dark spot on the floor under the ball: seen from above, it tells how high and how deep the ball is.</summary>
+public class BallShadow : Component
+{
+    public GameObject? ball;
+
+    protected override void Update()
+    {
+        if (ball == null || !ball.IsAlive)
+            return;
+        var p = ball.Position;
+        var r = ball.LossyScale.X;
+        // The spot shrinks and fades as the ball rises.
+        var k = Math.Clamp(1f - p.Y / 140f, 0.35f, 1f);
+        GameObject.Position = new Vector3(p.X, 0.3f, p.Z);
+        GameObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        GameObject.LocalScale = new Vector3(r * 1.3f * k, r * 1.3f * k, 1) / ball.LossyScale;
+        var sprite = GetComponent<SpriteRenderer>();
+        if (sprite != null)
+            sprite.color = new Color(0, 0, 0, 0.45f * k);
+    }
+}
