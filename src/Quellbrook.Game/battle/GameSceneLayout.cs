@@ -32,6 +32,8 @@ public static class GameSceneLayout
         var res = host.Resources;
         var root = host.CreateObject("GameScene");
         var scene = root.AddComponent<GameScene>();
+        if (GameSetup.Autoplay)
+            root.AddComponent<Autoplayer>();
 
         BuildWorld(host, scene);
         BuildTemplates(host, scene);

@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Quellbrook.LevelCheck;
+
+public sealed record CheckOptions
+{
+    public const string Usage = """
+        usage: Quellbrook.LevelCheck [options]
+          --floors A-B         floors to play (default 1-10); also a list such as 1,4,7-9
+          --stages A-B         stages of each floor (default 1-4)
+          --difficulty D       0 easy, 1 normal, 2 hard; a list or range such as 0-2 (default 0)
+          --seeds N            runs per stage, seeds 1..N (default 5)
+          --first-seed S       first seed (default 1)
+          --dungeon D          dungeon 1 to 3 (default 1)
+          --max-seconds S      game seconds a run may take before it counts as not cleared (default 600)
+          --jobs N             worker processes (default: processor count)
+          --json PATH          also write the results as JSON
+        Exit code 1 when some stage was cleared by no run.
+        """;
+
+    public IReadOnlyList<int> Floors { get; init; } = Range(1, 10);
+    public IReadOnlyList<int> Stages { get; init; } = Range(1, 4);
+    public IReadOnlyList<int> Difficulties { get; init; } = [0];
+    public int Seeds { get; init; } = 5;
+    public int FirstSeed { get; init; } = 1;
+    public int Dungeon { get; init; } = 1;
+    public double MaxSeconds { get; init; } = 600;
+    public int Jobs { get; init; } = Environment.ProcessorCount;
+    public string? JsonPath { get; init; }
+    public bool Worker { get; init; }
+
+    public object Describe() => new { floors = Floors, stages = Stages, difficulties = Difficulties, seeds = Seeds, firstSeed = FirstSeed, dungeon = Dungeon, maxSeconds = MaxSeconds };
+
+    public static CheckOptions? Parse(string[] args, out string error)
+    {
+        error = "";
+        var o = new CheckOptions();
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--floors": o = o with { Floors = List(Value(), 1, 66) }; break;
+                    case "--stages": o = o with { Stages = List(Value(), 1, 4) }; break;
+                    case "--difficulty": o = o with { Difficulties = List(Value(), 0, 2) }; break;
+                    case "--seeds": o = o with { Seeds = Math.Max(1, Int(Value())) }; break;
+                    case "--first-seed": o = o with { FirstSeed = Int(Value()) }; break;
+                    case "--dungeon": o = o with { Dungeon = Math.Clamp(Int(Value()), 1, 3) }; break;
+                    case "--max-seconds": o = o with { MaxSeconds = double.Parse(Value(), CultureInfo.InvariantCulture) }; break;
+                    case "--jobs": o = o with { Jobs = Math.Max(1, Int(Value())) }; break;
+                    case "--json": o = o with { JsonPath = Value() }; break;
+                    case "--worker": o = o with { Worker = true }; break;
+                    default: throw new FormatException($"unknown option {args[i]}");
+                }
+            }
+        }
+        catch (FormatException e)
+        {
+            error = e.Message;
+            return null;
+        }
+        return o;
+    }
+
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    private static List<int> Range(int a, int b) => Enumerable.Range(a, b - a + 1).ToList();
+
+    /// <summary>"3", "1-10" or "1,4,7-9", each number held within [min, max].</summary>
+    private static List<int> List(string text, int min, int max)
+    {
+        var result = new SortedSet<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var dash = part.IndexOf('-', 1);
+            var a = Int(dash < 0 ? part : part[..dash]);
+            var b = dash < 0 ? a : Int(part[(dash + 1)..]);
+            for (var n = Math.Max(min, Math.Min(a, b)); n <= Math.Min(max, Math.Max(a, b)); n++)
+                result.Add(n);
+        }
+        if (result.Count == 0)
+            throw new FormatException($"no value in [{min}, {max}] in \"{text}\"");
+        return result.ToList();
+    }
+}
