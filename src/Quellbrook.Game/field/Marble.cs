@@ -95,6 +95,12 @@ public class Marble : Component, ICollisionEnterHandler
             SetMarble(GoodsKind.Bomb);
             consumable.Consume(1);
         }
+        else if (type == Type.Bomb)
+        {
+            // The launch already spent the last bomb on this ball: it stays a bomb rather than turning back into
+            // the equipped ball with the bomb's element and none of its look or strength.
+            SetMarble(GoodsKind.Bomb);
+        }
         else if (GameScene.gameMode != 0)
         {
             SetMarble(GoodsKind.Rubber_ball);
