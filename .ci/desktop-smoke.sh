@@ -17,7 +17,7 @@ run() {
 
 # 1. The demo screen, 60 frames, screenshot.
 run --scene HostDemoScene --frames 60 --fixed-step --seed 1 --data-dir "$tmp/data" --screenshot "$tmp/demo.png"
-python3 - "$tmp/demo.png" <<'PY'
+cat > "$tmp/pngcheck.py" <<'PY'
 import sys, zlib, struct
 data = open(sys.argv[1], 'rb').read()
 assert data[:8] == b'\x89PNG\r\n\x1a\n', 'not a PNG'
@@ -52,10 +52,11 @@ for y in range(h):
         for x in range(0, w, 4):
             colours.add(bytes(line[x * bpp:x * bpp + 3]))
     prev = line
-print(f'demo.png {w}x{h}, {len(colours)} distinct colours (sampled)')
+print(f'{sys.argv[1].rsplit("/",1)[-1]} {w}x{h}, {len(colours)} distinct colours (sampled)')
 assert w >= 100 and h >= 100, 'image too small'
 assert len(colours) >= 200, 'image looks blank'
 PY
+python3 "$tmp/pngcheck.py" "$tmp/demo.png"
 
 # 2. Three scripted clicks on the demo's button (reference coordinates).
 : > "$tmp/clicks.jsonl"
@@ -68,7 +69,21 @@ last=$(grep -o 'demo button clicks: [0-9]*' "$tmp/data2/logs/quellbrook.log" | t
 [ "$last" = "3" ] || { echo "expected 3 clicks, log says '${last:-none}'"; exit 1; }
 echo "scripted clicks counted: $last"
 
-# 3. An unknown screen is refused with exit code 2.
+# 3. A scripted battle on floor 1, stage 1: a touch every 0.75 s in the reach zone launches each ball and
+#    swings when it passes there, until the stock is empty and the battle is lost.
+: > "$tmp/touches.jsonl"
+for f in $(seq 130 45 1500); do
+  echo "{\"frame\":$f,\"x\":540,\"y\":1300,\"type\":\"down\"}" >> "$tmp/touches.jsonl"
+  echo "{\"frame\":$((f + 1)),\"x\":540,\"y\":1300,\"type\":\"up\"}" >> "$tmp/touches.jsonl"
+done
+run --scene GameScene --param dungeon=1 --param floor=1 --param stage=1 --seed 3 --fixed-step --frames 1560 \
+  --data-dir "$tmp/data4" --input "$tmp/touches.jsonl" --events "$tmp/battle.jsonl" --screenshot "$tmp/battle.png"
+launches=$(grep -c '"event":"ball_launched"' "$tmp/battle.jsonl" || true)
+grep -q '"event":"game_over"' "$tmp/battle.jsonl" || { echo "the scripted battle did not end in game over ($launches launches)"; tail -5 "$tmp/battle.jsonl"; exit 1; }
+python3 "$tmp/pngcheck.py" "$tmp/battle.png"
+echo "scripted battle: $launches launches, game over"
+
+# 4. An unknown screen is refused with exit code 2.
 set +e
 dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene NoSuchScene --data-dir "$tmp/data3" 2>"$tmp/err.txt"
 rc=$?
