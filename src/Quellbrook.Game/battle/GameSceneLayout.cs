@@ -19,8 +19,8 @@ namespace Quellbrook.Game.Battle;
 public static class GameSceneLayout
 {
     public static readonly Vector3 CameraPosition = new(0, 260, -480);
-    public static readonly Vector3 CameraTarget = new(0, 10, -135);
-    public const float CameraFieldOfView = 64f;
+    public static readonly Vector3 CameraTarget = new(0, 12, -150);
+    public const float CameraFieldOfView = 55f;
 
     private static readonly Color Ink = new(1f, 0.97f, 0.9f);
     private static readonly Color Gold = new(1f, 0.85f, 0.3f);
@@ -368,8 +368,11 @@ public static class GameSceneLayout
         combo.SetActive(false);
         scene.tm_combo = combo;
 
-        var banner = Ui.Node(canvas, "tm_gameOver", new Vector2(0.5f, 0.5f), new Vector2(1000, 180), new Vector2(0, 260));
-        Ui.Label(banner, "", 104, Color.White, TextAnchor.MiddleCenter, bold: true);
+        // The banner is a dark ribbon with its text on top, readable over any part of the field.
+        var banner = Ui.Node(canvas, "tm_gameOver", new Vector2(0.5f, 0.5f), new Vector2(1080, 200), new Vector2(0, -60));
+        Ui.Picture(banner, Texture.White, new Color(0.05f, 0.03f, 0.08f, 0.72f));
+        var bannerText = Ui.Stretch(banner, "Text");
+        Ui.Label(bannerText, "", 104, new Color(1f, 0.93f, 0.55f), TextAnchor.MiddleCenter, bold: true);
         banner.AddComponent<Bounce>();
         banner.SetActive(false);
         scene.tm_gameOver = banner;
