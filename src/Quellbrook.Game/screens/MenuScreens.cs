@@ -109,6 +109,7 @@ public static class MenuScreens
                 "Floor >", 52, () => Scenes.Load("StageSelectScene", new Dictionary<string, string> { ["dungeon"] = Num(dungeon), ["floor"] = Num(floor + 1) }));
         Ui.Button(canvas, "btn_back", new Vector2(0.5f, 0), new Vector2(300, 150), new Vector2(0, 60), host.Resources.LoadTexture(AssetPaths.Button("grey")),
             "Menu", 52, () => Scenes.Load("MainMenuScene"));
+        OnEscape(host, () => Scenes.Load("MainMenuScene"));
     }
 
     private static void EnterStage(int dungeon, int floor, int stage)
@@ -141,6 +142,7 @@ public static class MenuScreens
             "Page >", 52, () => { host.Prefs.SetInt("LPH", Math.Min(60, page * 12 + 13)); Scenes.Load("HuntSelectScene"); });
         Ui.Button(canvas, "btn_back", new Vector2(0.5f, 0), new Vector2(300, 150), new Vector2(0, 60), host.Resources.LoadTexture(AssetPaths.Button("grey")),
             "Menu", 52, () => Scenes.Load("MainMenuScene"));
+        OnEscape(host, () => Scenes.Load("MainMenuScene"));
     }
 
     private static void BuildChallengeSelect(GameHost host)
@@ -151,7 +153,22 @@ public static class MenuScreens
         Big(canvas, "btn_start", -100, "red", "Start", () => Scenes.Load("GameScene", "mode", "chal_unlimited"));
         Ui.Button(canvas, "btn_back", new Vector2(0.5f, 0), new Vector2(300, 150), new Vector2(0, 60), host.Resources.LoadTexture(AssetPaths.Button("grey")),
             "Menu", 52, () => Scenes.Load("MainMenuScene"));
+        OnEscape(host, () => Scenes.Load("MainMenuScene"));
     }
+
+    /// <summary>Escape does what the screen's back button does.</summary>
+    private sealed class EscapeBack : Component
+    {
+        public Action? Back;
+
+        protected override void Update()
+        {
+            if (Host.Input.KeyPressed(Key.Escape))
+                Back?.Invoke();
+        }
+    }
+
+    private static void OnEscape(GameHost host, Action back) => host.CreateObject("EscapeBack").AddComponent<EscapeBack>().Back = back;
 
     /// <summary>Starts the menu theme when a menu screen opens.</summary>
     private sealed class PlayMenuMusic : Component
