@@ -15,6 +15,7 @@ public sealed record CheckOptions
           --max-seconds S      game seconds a run may take before it counts as not cleared (default 600)
           --jobs N             worker processes (default: processor count)
           --json PATH          also write the results as JSON
+          --events DIR         write each run's event log to DIR/{dungeon}_{floor}_{stage}_{difficulty}_{seed}.jsonl
         Exit code 1 when some stage was cleared by no run.
         """;
 
@@ -27,6 +28,7 @@ public sealed record CheckOptions
     public double MaxSeconds { get; init; } = 600;
     public int Jobs { get; init; } = Environment.ProcessorCount;
     public string? JsonPath { get; init; }
+    public string? EventsDirectory { get; init; }
     public bool Worker { get; init; }
 
     public object Describe() => new { floors = Floors, stages = Stages, difficulties = Difficulties, seeds = Seeds, firstSeed = FirstSeed, dungeon = Dungeon, maxSeconds = MaxSeconds };
@@ -51,6 +53,7 @@ public sealed record CheckOptions
                     case "--max-seconds": o = o with { MaxSeconds = double.Parse(Value(), CultureInfo.InvariantCulture) }; break;
                     case "--jobs": o = o with { Jobs = Math.Max(1, Int(Value())) }; break;
                     case "--json": o = o with { JsonPath = Value() }; break;
+                    case "--events": o = o with { EventsDirectory = Path.GetFullPath(Value()) }; break;
                     case "--worker": o = o with { Worker = true }; break;
                     default: throw new FormatException($"unknown option {args[i]}");
                 }

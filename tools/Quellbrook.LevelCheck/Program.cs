@@ -24,7 +24,7 @@ if (options.Worker)
         var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         if (p.Length != 5)
             continue;
-        var run = StageRun.Play(p[0], p[1], p[2], p[3], p[4], options.MaxSeconds);
+        var run = StageRun.Play(p[0], p[1], p[2], p[3], p[4], options.MaxSeconds, options.EventsDirectory);
         Console.Out.WriteLine(JsonSerializer.Serialize(run, Report.Json));
         Console.Out.Flush();
     }
@@ -45,7 +45,7 @@ if (workers == 1)
 {
     foreach (var j in jobs)
     {
-        results.Add(StageRun.Play(j.Dungeon, j.Floor, j.Stage, j.Difficulty, j.Seed, options.MaxSeconds));
+        results.Add(StageRun.Play(j.Dungeon, j.Floor, j.Stage, j.Difficulty, j.Seed, options.MaxSeconds, options.EventsDirectory));
         Progress(results.Count, jobs.Count);
     }
 }
@@ -55,7 +55,7 @@ else
     var gate = new object();
     var tasks = Enumerable.Range(0, workers).Select(_ => Task.Run(() =>
     {
-        using var child = StartWorker(options.MaxSeconds);
+        using var child = StartWorker(options);
         while (true)
         {
             (int d, int f, int s, int diff, int seed) job;
@@ -97,7 +97,7 @@ return summaries.Any(s => s.Cleared == 0) ? 1 : 0;
 
 static void Progress(int done, int total) => Console.Error.Write(FormattableString.Invariant($"\r{done}/{total} runs"));
 
-static Process StartWorker(double maxSeconds)
+static Process StartWorker(CheckOptions options)
 {
     var self = Environment.ProcessPath ?? "dotnet";
     var info = new ProcessStartInfo(self)
@@ -113,7 +113,12 @@ static Process StartWorker(double maxSeconds)
         info.ArgumentList.Add(typeof(StageRun).Assembly.Location);
     info.ArgumentList.Add("--worker");
     info.ArgumentList.Add("--max-seconds");
-    info.ArgumentList.Add(maxSeconds.ToString(CultureInfo.InvariantCulture));
+    info.ArgumentList.Add(options.MaxSeconds.ToString(CultureInfo.InvariantCulture));
+    if (options.EventsDirectory != null)
+    {
+        info.ArgumentList.Add("--events");
+        info.ArgumentList.Add(options.EventsDirectory);
+    }
     var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start a worker");
     // Keep the worker's diagnostics from filling its pipe.
     process.ErrorDataReceived += (_, _) => { };

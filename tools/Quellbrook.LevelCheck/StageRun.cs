@@ -22,11 +22,13 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
     /// Plays the stage headless at a fixed step with the real physics, as the stage entrance opens it, until it is
     /// cleared, lost or runs out of <paramref name="maxSeconds"/> of game time.
     /// </summary>
-    public static StageRun Play(int dungeon, int floor, int stage, int difficulty, int seed, double maxSeconds)
+    public static StageRun Play(int dungeon, int floor, int stage, int difficulty, int seed, double maxSeconds, string? eventsDirectory = null)
     {
         LevelManager.Reset();
         Scenes.parameters = null;
         GameEvents.Clear();
+        if (eventsDirectory != null)
+            GameEvents.OpenFile(Path.Combine(eventsDirectory, FormattableString.Invariant($"{dungeon}_{floor}_{stage}_{difficulty}_{seed}.jsonl")));
         GameSetup.Autoplay = true;
         var host = new GameHost(new HostOptions { Seed = seed });
         GameHost.Current = host;
@@ -87,6 +89,7 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
             Errors = host.ErrorCount,
         };
         GameEvents.Clear();
+        GameEvents.Close();
         GameHost.Current = null;
         return run;
     }

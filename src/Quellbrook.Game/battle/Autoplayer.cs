@@ -19,8 +19,11 @@ namespace Quellbrook.Game.Battle;
 /// </remarks>
 public sealed class Autoplayer : Component
 {
-    /// <summary>Farthest touch offset from the ball's centre; a swing reaches 30.</summary>
-    public const float MaxOffset = 18f;
+    /// <summary>Farthest aimed touch offset from the ball's centre (jitter adds up to 1.5); a swing reaches 30.</summary>
+    public const float MaxOffset = 22f;
+
+    /// <summary>A planned flight this close to a monster's face is worth swinging at before the last moment.</summary>
+    private const float GoodShot = 2.5f;
 
     private const float Gravity = -98f;
     private const float BoxHalfWidth = 80f;
@@ -125,7 +128,7 @@ public sealed class Autoplayer : Component
                 }
             }
         }
-        return best;
+        return bestError < float.MaxValue ? best : goal.CenterPosition() with { Z = 0 };
     }
 
     // ---- swinging ----
@@ -167,12 +170,18 @@ public sealed class Autoplayer : Component
             }
             if (approach.Attempts >= 2)
                 continue;
-            var late = z + v.Z * 0.1f < GameScene.endLine + 10;
+            // Before the ball gets close to the end line, wait (glancing every other frame) for a moment when
+            // the flight from here would land on a monster.
+            var late = z + v.Z * 0.15f < GameScene.endLine + 15;
             if (approach.Frames < approach.Delay && !late)
                 continue;
-            if (_touchCooldown > 0)
+            if (_touchCooldown > 0 || (!late && approach.Frames % 2 != 0))
                 continue;
-            if (SwingAt(scene, ball))
+            var monsters = VisibleMonsters(scene);
+            var (offset, miss) = monsters.Count == 0 ? (Vector2.Zero, 0f) : AimSwing(ball, ball.GameObject.Position, v, monsters);
+            if (!late && miss > GoodShot)
+                continue;
+            if (SwingAt(scene, ball, offset))
             {
                 approach.Attempts++;
                 approach.SinceTouch = 0;
@@ -181,15 +190,12 @@ public sealed class Autoplayer : Component
         }
     }
 
-    private bool SwingAt(GameScene scene, Marble ball)
+    private bool SwingAt(GameScene scene, Marble ball, Vector2 offset)
     {
         var pos = ball.GameObject.Position;
-        var v = ball.Velocity;
-        var monsters = VisibleMonsters(scene);
-        var offset = monsters.Count == 0 ? Vector2.Zero : AimSwing(ball, pos, v, monsters);
         offset += new Vector2(Jitter(1.5f), Jitter(1.5f));
-        if (offset.Length() > MaxOffset + 4f)
-            offset = Vector2.Normalize(offset) * (MaxOffset + 4f);
+        if (offset.Length() > MaxOffset + 1.5f)
+            offset = Vector2.Normalize(offset) * (MaxOffset + 1.5f);
 
         // The touch lands on the plane of the nearest ball in front of the end line, as the battle casts it.
         double plane = GameScene.touchableLine;
@@ -202,33 +208,47 @@ public sealed class Autoplayer : Component
         return Touch(new Vector3(pos.X + offset.X, pos.Y + offset.Y, (float)plane));
     }
 
-    private Vector2 AimSwing(Marble ball, Vector3 pos, Vector3 v, List<Target> monsters)
+    /// <summary>The touch offset whose return flight best meets a monster (the nearer and weaker-looking the better), and by how much that flight misses it.</summary>
+    private (Vector2 Offset, float Miss) AimSwing(Marble ball, Vector3 pos, Vector3 v, List<Target> monsters)
     {
         var speed = Math.Min(ball.maxSpeed, ball.speed + 5);
         var radius = 0.5f * ball.size * ball.magnification;
-        var bestOffset = Vector2.Zero;
-        var bestScore = float.MaxValue;
+        var best = (Offset: Vector2.Zero, Score: float.MaxValue, Miss: float.MaxValue);
         foreach (var goal in monsters)
         {
-            var preference = 12f * goal.BarFraction + 0.05f * Vector2.Distance(new Vector2(pos.X, pos.Y), Across(goal.CenterPosition()));
-            for (var dx = -MaxOffset; dx <= MaxOffset; dx += 2f)
+            var preference = 4f * goal.BarFraction + 0.02f * Vector2.Distance(Across(pos), Across(goal.CenterPosition()));
+            float Score(Vector2 d)
             {
-                for (var dy = -MaxOffset; dy <= MaxOffset; dy += 2f)
-                {
-                    if (dx * dx + dy * dy > MaxOffset * MaxOffset)
-                        continue;
-                    var dir = new Vector3(-7 * dx, -7 * dy, 20 - v.Z);
-                    var launch = Vector3.Normalize(dir) * speed;
-                    var score = FlightError(pos, launch, radius, goal) + preference;
-                    if (score < bestScore)
-                    {
-                        bestScore = score;
-                        bestOffset = new Vector2(dx, dy);
-                    }
-                }
+                var launch = Vector3.Normalize(new Vector3(-7 * d.X, -7 * d.Y, 20 - v.Z)) * speed;
+                return FlightError(pos, launch, radius, goal) + preference;
             }
+            // A coarse sweep of the reachable offsets, then a finer look around the best of them.
+            var local = (Offset: Vector2.Zero, Score: float.MaxValue);
+            for (var dx = -MaxOffset; dx <= MaxOffset; dx += 3f)
+                for (var dy = -MaxOffset; dy <= MaxOffset; dy += 3f)
+                {
+                    var d = new Vector2(dx, dy);
+                    if (d.LengthSquared() > MaxOffset * MaxOffset)
+                        continue;
+                    var score = Score(d);
+                    if (score < local.Score)
+                        local = (d, score);
+                }
+            var centre = local.Offset;
+            for (var fx = -1f; fx <= 1f; fx += 1f)
+                for (var fy = -1f; fy <= 1f; fy += 1f)
+                {
+                    var d = centre + new Vector2(fx, fy);
+                    if (d.LengthSquared() > MaxOffset * MaxOffset)
+                        continue;
+                    var score = Score(d);
+                    if (score < local.Score)
+                        local = (d, score);
+                }
+            if (local.Score < best.Score)
+                best = (local.Offset, local.Score, local.Score - preference);
         }
-        return bestOffset;
+        return (best.Offset, best.Miss);
     }
 
     // ---- the mental flight ----
@@ -282,8 +302,12 @@ public sealed class Autoplayer : Component
     {
         var cam = Host.MainCamera!;
         var p = cam.WorldToScreenPoint(world);
-        return p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X < Host.Screen.Width && p.Y < Host.Screen.Height
-               && !Util.IsPointerOverUIObject(new Vector2(p.X, p.Y));
+        var screen = new Vector2(p.X, p.Y);
+        if (p.Z <= 0 || p.X < 0 || p.Y < 0 || p.X >= Host.Screen.Width || p.Y >= Host.Screen.Height || Util.IsPointerOverUIObject(screen))
+            return false;
+        // Only a press that lands on the box (or on something in it) reaches the battle.
+        return Host.Physics is { } physics && physics.Raycast(cam.ScreenPointToRay(screen), cam.FarClip, out var hit)
+               && hit.Target.GetComponent<Stage>() != null;
     }
 
     /// <summary>A press at the screen point of a world point; the battle handles it at the start of the next frame.</summary>
