@@ -86,10 +86,14 @@ public static class MenuScreens
             var s = stage;
             var point = gm.GetStagePoint(gm.difficulty, dungeon, floor, stage);
             var y = 420 - (stage - 1) * 250f;
-            var caption = stage == 4 ? "Boss" : $"Stage {floor}-{stage}";
+            var title = stage == 4 ? "Boss" : $"Stage {floor}-{stage}";
             var button = Ui.Button(canvas, $"btn_stage{stage}", new Vector2(0.5f, 0.5f), new Vector2(820, 200), new Vector2(0, y),
-                host.Resources.LoadTexture(AssetPaths.Button(stage == 4 ? "red" : "blue")), caption, 60, () => EnterStage(dungeon, floor, s));
+                host.Resources.LoadTexture(AssetPaths.Button(stage == 4 ? "red" : "blue")), title, 60, () => EnterStage(dungeon, floor, s));
             button.interactable = point >= -1;
+            // The caption keeps left of the stars.
+            var caption = button.GameObject.Find("Label")!;
+            caption.GetComponent<RectTransform>()!.Stretch(150, 250, 8, 8);
+            caption.GetComponent<Text>()!.alignment = TextAnchor.MiddleLeft;
             for (var i = 0; i < 3; i++)
             {
                 var star = Ui.Node(button.GameObject, $"Star{i}", new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-230 + i * 70, 0));
