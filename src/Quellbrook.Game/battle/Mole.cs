@@ -52,39 +52,28 @@ public class Mole : Component
             anim.Enabled = true;
     }
 
-    public void SmashLeft()
+    public void SmashLeft() => Smash(true);
+
+    public void SmashRight() => Smash(false);
+
+    private void Smash(bool left)
     {
         CancelInvoke();
         AnimatorOff();
-        Face(true);
+        Face(left);
         SetTexture(2);
-        Invoke(SeeLeft, 0.2f);
+        Invoke(left ? SeeLeft : SeeRight, 0.2f);
     }
 
-    public void SmashRight()
+    public void SeeLeft() => See(true);
+
+    public void SeeRight() => See(false);
+
+    private void See(bool left)
     {
         CancelInvoke();
         AnimatorOff();
-        Face(false);
-        SetTexture(2);
-        Invoke(SeeRight, 0.2f);
-    }
-
-    public void SeeLeft()
-    {
-        CancelInvoke();
-        AnimatorOff();
-        Face(true);
-        SetTexture(1);
-        if (!embarrassed)
-            Invoke(SeeFront, 1f);
-    }
-
-    public void SeeRight()
-    {
-        CancelInvoke();
-        AnimatorOff();
-        Face(false);
+        Face(left);
         SetTexture(1);
         if (!embarrassed)
             Invoke(SeeFront, 1f);
@@ -129,36 +118,25 @@ public class Mole : Component
             Invoke(ReadyToPlay, 2.5f);
     }
 
-    public void Disco()
-    {
-        CancelInvoke();
-        if (animateIndex == 1)
-        {
-            animateIndex = 0;
-            SetTexture(4);
-        }
-        else
-        {
-            animateIndex = 1;
-            SetTexture(3);
-        }
-        Invoke(Disco, 0.25f);
-    }
+    public void Disco() => Dance(3, Disco);
 
-    public void Hoho()
+    public void Hoho() => Dance(5, Hoho);
+
+    // The two-frame dances: frames first and first + 1 in turn, four a second, until cancelled.
+    private void Dance(int first, Action again)
     {
         CancelInvoke();
         if (animateIndex == 1)
         {
             animateIndex = 0;
-            SetTexture(6);
+            SetTexture(first + 1);
         }
         else
         {
             animateIndex = 1;
-            SetTexture(5);
+            SetTexture(first);
         }
-        Invoke(Hoho, 0.25f);
+        Invoke(again, 0.25f);
     }
 
     public void ReadyToPlay() => GameScene.isPlaying = true;
