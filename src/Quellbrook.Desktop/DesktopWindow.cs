@@ -34,6 +34,9 @@ internal sealed class DesktopWindow
     /// <summary>Told each frame's time in milliseconds, from reading input to the end of drawing.</summary>
     public Action<double>? FrameTimed { get; init; }
 
+    /// <summary>Told each frame's breakdown (benchmarks): where the frame's time went.</summary>
+    public Action<FramePhases>? PhasesTimed { get; init; }
+
     public static bool DisplayAvailable() =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -41,7 +44,8 @@ internal sealed class DesktopWindow
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: the scene is drawn unsampled anyway, and a 4× window only made presenting slower and bigger.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quellbrook");
         if (!Raylib.IsWindowReady())
         {
@@ -70,24 +74,43 @@ internal sealed class DesktopWindow
                 _host.Screen.Height = (int)area.Height;
                 ReadInput(area);
                 _script?.Feed(frame, _host);
+                var stepStart = watch.Elapsed.TotalMilliseconds;
                 _host.Step();
                 audio?.Update();
-                if (target.Texture.Width != (int)area.Width || target.Texture.Height != (int)area.Height)
+                var drawStart = watch.Elapsed.TotalMilliseconds;
+                double presentStart;
+                // When the play area fills the window, draw straight into it: an off-screen pass and its copy cost
+                // as much as the scene. Letterboxed windows and screenshot runs keep the off-screen target.
+                if (_options.ScreenshotPath == null && area.X == 0 && area.Y == 0
+                    && (int)area.Width == Raylib.GetScreenWidth() && (int)area.Height == Raylib.GetScreenHeight())
                 {
-                    if (target.Id != 0)
-                        Raylib.UnloadRenderTexture(target);
-                    target = Raylib.LoadRenderTexture((int)area.Width, (int)area.Height);
-                    Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                    Raylib.BeginDrawing();
+                    renderer.Draw();
+                    presentStart = watch.Elapsed.TotalMilliseconds;
+                    Raylib.EndDrawing();
                 }
-                Raylib.BeginTextureMode(target);
-                renderer.Draw();
-                Raylib.EndTextureMode();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), area, Vector2.Zero, 0,
-                    Raylib_cs.Color.White);
-                Raylib.EndDrawing();
-                FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
+                else
+                {
+                    if (target.Texture.Width != (int)area.Width || target.Texture.Height != (int)area.Height)
+                    {
+                        if (target.Id != 0)
+                            Raylib.UnloadRenderTexture(target);
+                        target = Raylib.LoadRenderTexture((int)area.Width, (int)area.Height);
+                        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                    }
+                    Raylib.BeginTextureMode(target);
+                    renderer.Draw();
+                    Raylib.EndTextureMode();
+                    presentStart = watch.Elapsed.TotalMilliseconds;
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), area, Vector2.Zero, 0,
+                        Raylib_cs.Color.White);
+                    Raylib.EndDrawing();
+                }
+                var total = watch.Elapsed.TotalMilliseconds;
+                FrameTimed?.Invoke(total);
+                PhasesTimed?.Invoke(new FramePhases(total, stepStart, drawStart - stepStart, renderer.Times, total - presentStart));
                 FirstFrameAt ??= DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
                 frame++;
                 if (_options.Frames is { } n && frame >= n)
@@ -177,3 +200,6 @@ internal sealed class DesktopWindow
         Raylib.UnloadImage(image);
     }
 }
+
+/// <summary>One frame's time in milliseconds: input, host step, the renderer's parts, and presenting (swap).</summary>
+internal readonly record struct FramePhases(double Total, double Input, double Step, RendererTimes Draw, double Present);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Quellbrook.Engine;
 using Raylib_cs;
@@ -36,6 +37,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Boxes, spheres and quads sharing a look are drawn in one call. Each instance's uv transform rides in its
+    // matrix's bottom row (0, 0, 0, 1 for any world matrix), which the shader takes out again.
+    private const string InstancedVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main() {
+            vec4 uvTransform = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
+            vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
+            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -82,11 +107,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly RenderList _list = new();
     private readonly List<UiDrawCommand> _ui = new();
     private readonly Shader _shader;
+    private readonly Shader _instanced;
     private Material _material;
+    private Material _instancedMaterial;
     private readonly Mesh _cube;
     private readonly Mesh _sphere;
     private readonly Mesh _quad;
+    // Instanced draws get meshes of their own, so the instance attributes they leave on a mesh's vertex array
+    // never meet the single-draw shader.
+    private readonly Mesh[] _instancedMeshes;
     private readonly int _locUv, _locAmbient, _locSunDir, _locSunColor, _locUnlit, _locLightCount, _locLightPos, _locLightColor, _locLightRange;
+    private readonly int _locInstUnlit, _locInstAmbient, _locInstSunDir, _locInstSunColor, _locInstLightCount, _locInstLightPos, _locInstLightColor, _locInstLightRange;
+    private Vector4 _lastUv;
+    private int _lastUnlit;
+    private Texture? _lastTexture;
+    private TextureWrap _lastWrap;
+    private Texture2D _lastTex;
+    private OpaqueDraw[] _opaque = new OpaqueDraw[64];
+    private Matrix4x4[] _transforms = new Matrix4x4[64];
 
     public RaylibRenderer(GameHost host, RaylibFonts fonts)
     {
@@ -108,31 +146,61 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _cube = Raylib.GenMeshCube(1, 1, 1);
         _sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
         _quad = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _instanced = Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
+        // raylib 5.5 sends instance matrices to the attribute at the model matrix's location.
+        _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instanced;
+        _locInstUnlit = Raylib.GetShaderLocation(_instanced, "unlit");
+        _locInstAmbient = Raylib.GetShaderLocation(_instanced, "ambient");
+        _locInstSunDir = Raylib.GetShaderLocation(_instanced, "sunDir");
+        _locInstSunColor = Raylib.GetShaderLocation(_instanced, "sunColor");
+        _locInstLightCount = Raylib.GetShaderLocation(_instanced, "lightCount");
+        _locInstLightPos = Raylib.GetShaderLocation(_instanced, "lightPos");
+        _locInstLightColor = Raylib.GetShaderLocation(_instanced, "lightColor");
+        _locInstLightRange = Raylib.GetShaderLocation(_instanced, "lightRange");
+        _instancedMeshes = [Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshSphere(0.5f, 24, 32), Raylib.GenMeshPlane(1, 1, 1, 1)];
     }
+
+    /// <summary>How long the last frame's parts took (benchmarks read it).</summary>
+    public RendererTimes Times { get; private set; }
 
     /// <summary>Draws one frame into the current target, which is the play area (host.Screen) in size.</summary>
     public void Draw()
     {
+        var t0 = Stopwatch.GetTimestamp();
         var camera = _host.MainCamera;
         Raylib.ClearBackground(SceneBridge.ToRaylib(camera?.BackgroundColor ?? Color.Black));
+        long t1 = t0, t2 = t0;
         if (camera != null)
+        {
+            RenderList.Collect(_host, camera, _list);
+            t1 = Stopwatch.GetTimestamp();
             Draw3D(camera);
+            Rlgl.DrawRenderBatchActive();
+            t2 = Stopwatch.GetTimestamp();
+        }
+        UiSystem.For(_host).BuildDrawList(_ui);
+        var t3 = Stopwatch.GetTimestamp();
         DrawInterface();
+        Rlgl.DrawRenderBatchActive();
+        var t4 = Stopwatch.GetTimestamp();
+        Times = new RendererTimes(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     // ---- 3D ----
 
     private void Draw3D(Camera camera)
     {
-        RenderList.Collect(_host, camera, _list);
         SetLights();
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(SceneBridge.ToRaylib(camera));
         // The mirror turns front faces round, so the faces to cull are the ones GL now calls front.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
-        foreach (var item in _list.Opaque)
-            DrawMesh((MeshRenderer)item.Renderer, item.World);
+        DrawOpaque();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -192,12 +260,122 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locSunDir, &dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locSunColor, &sunV, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locLightCount, &n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_instanced, _locInstAmbient, &amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_instanced, _locInstSunDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_instanced, _locInstSunColor, &sunV, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_instanced, _locInstLightCount, &n, ShaderUniformDataType.Int);
         if (n > 0)
         {
             Raylib.SetShaderValueV(_shader, _locLightPos, pos, ShaderUniformDataType.Vec3, n);
             Raylib.SetShaderValueV(_shader, _locLightColor, col, ShaderUniformDataType.Vec3, n);
             Raylib.SetShaderValueV(_shader, _locLightRange, range, ShaderUniformDataType.Float, n);
+            Raylib.SetShaderValueV(_instanced, _locInstLightPos, pos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(_instanced, _locInstLightColor, col, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(_instanced, _locInstLightRange, range, ShaderUniformDataType.Float, n);
         }
+        // A new frame starts the single-draw shader's cache afresh.
+        _lastUv = new Vector4(float.NaN);
+        _lastUnlit = -1;
+    }
+
+    private struct OpaqueDraw
+    {
+        public int Mesh; // index into _instancedMeshes, or −1 for a model drawn on its own
+        public uint TextureId;
+        public Raylib_cs.Color Color;
+        public int Unlit;
+        public int Index;
+    }
+
+    /// <summary>
+    /// Opaque meshes, sorted so that boxes, spheres and quads of one texture, colour and lighting follow each other,
+    /// each run drawn in one instanced call. Models keep a call each.
+    /// </summary>
+    private void DrawOpaque()
+    {
+        var items = _list.Opaque;
+        if (_opaque.Length < items.Count)
+            Array.Resize(ref _opaque, Math.Max(items.Count, _opaque.Length * 2));
+        var n = 0;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var r = (MeshRenderer)items[i].Renderer;
+            var m = r.material;
+            var mesh = r.mesh switch
+            {
+                PrimitiveMesh.Sphere => 1,
+                PrimitiveMesh.Quad => 2,
+                PrimitiveMesh.Model when ModelFor(r.ModelFile) != null => -1,
+                _ => 0,
+            };
+            if (mesh < 0)
+            {
+                DrawMesh(r, items[i].World);
+                continue;
+            }
+            _opaque[n++] = new OpaqueDraw
+            {
+                Mesh = mesh, TextureId = TextureFor(m.mainTexture ?? Texture.White, TextureWrap.Repeat).Id,
+                Color = SceneBridge.ToRaylib(m.color), Unlit = m.unlit ? 1 : 0, Index = i,
+            };
+        }
+        if (n == 0)
+            return;
+        var draws = _opaque.AsSpan(0, n);
+        draws.Sort(static (a, b) =>
+        {
+            var c = a.Mesh.CompareTo(b.Mesh);
+            if (c == 0) c = a.TextureId.CompareTo(b.TextureId);
+            if (c == 0) c = a.Unlit.CompareTo(b.Unlit);
+            if (c == 0) c = PackColor(a.Color).CompareTo(PackColor(b.Color));
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+        if (_transforms.Length < n)
+            Array.Resize(ref _transforms, Math.Max(n, _transforms.Length * 2));
+        for (var start = 0; start < n;)
+        {
+            var first = draws[start];
+            var end = start;
+            while (end < n && draws[end].Mesh == first.Mesh && draws[end].TextureId == first.TextureId && draws[end].Unlit == first.Unlit
+                   && PackColor(draws[end].Color) == PackColor(first.Color))
+            {
+                var item = items[draws[end].Index];
+                var r = (MeshRenderer)item.Renderer;
+                var world = r.mesh == PrimitiveMesh.Quad ? QuadFix * item.World : item.World;
+                var t = SceneBridge.ToRaylib(world);
+                var uv = UvTransform(r);
+                t.M41 = uv.X;
+                t.M42 = uv.Y;
+                t.M43 = uv.Z;
+                t.M44 = uv.W;
+                _transforms[end - start] = t;
+                end++;
+            }
+            var tex = TextureFor(items[first.Index].Renderer is MeshRenderer { material.mainTexture: { } mt } ? mt : Texture.White, TextureWrap.Repeat);
+            _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = first.Color;
+            var unlit = first.Unlit;
+            Raylib.SetShaderValue(_instanced, _locInstUnlit, &unlit, ShaderUniformDataType.Int);
+            fixed (Matrix4x4* p = _transforms)
+                Raylib.DrawMeshInstanced(_instancedMeshes[first.Mesh], _instancedMaterial, p, end - start);
+            start = end;
+        }
+    }
+
+    private static uint PackColor(Raylib_cs.Color c) => (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
+
+    /// <summary>
+    /// The shader maps the plane as laid out for the mirrored world. The cube's, the sphere's and model files'
+    /// faces come out turned half round (their v runs up and the world mirror turns u), so both axes are turned
+    /// back for them: u' = 1 − u, v' = 1 − v before tiling and offset.
+    /// </summary>
+    private static Vector4 UvTransform(MeshRenderer r)
+    {
+        var sc = r.material.mainTextureScale;
+        var of = r.material.mainTextureOffset;
+        return r.mesh == PrimitiveMesh.Quad
+            ? new Vector4(sc.X, sc.Y, of.X, of.Y)
+            : new Vector4(-sc.X, -sc.Y, sc.X + of.X, sc.Y + of.Y);
     }
 
     private void DrawMesh(MeshRenderer r, Matrix4x4 world)
@@ -206,17 +384,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var tex = TextureFor(m.mainTexture ?? Texture.White, TextureWrap.Repeat);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneBridge.ToRaylib(m.color);
-        var sc = m.mainTextureScale;
-        var of = m.mainTextureOffset;
-        // The shader maps the plane as laid out for the mirrored world. The cube's, the sphere's and model files'
-        // faces come out turned half round (their v runs up and the world mirror turns u), so both axes are
-        // turned back for them: u' = 1 − u, v' = 1 − v before tiling and offset.
-        var uv = r.mesh == PrimitiveMesh.Quad
-            ? new Vector4(sc.X, sc.Y, of.X, of.Y)
-            : new Vector4(-sc.X, -sc.Y, sc.X + of.X, sc.Y + of.Y);
+        var uv = UvTransform(r);
         var unlit = m.unlit ? 1 : 0;
-        Raylib.SetShaderValue(_shader, _locUv, &uv, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Int);
+        // The shader keeps its uniforms between draws; uploading unchanged ones costs the driver a state change.
+        if (uv != _lastUv)
+        {
+            Raylib.SetShaderValue(_shader, _locUv, &uv, ShaderUniformDataType.Vec4);
+            _lastUv = uv;
+        }
+        if (unlit != _lastUnlit)
+        {
+            Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Int);
+            _lastUnlit = unlit;
+        }
         switch (r.mesh)
         {
             case PrimitiveMesh.Sphere:
@@ -329,7 +509,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawInterface()
     {
-        UiSystem.For(_host).BuildDrawList(_ui);
         Rect? clip = null;
         foreach (var cmd in _ui)
         {
@@ -374,6 +553,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // ---- textures ----
 
     private Texture2D TextureFor(Texture t, TextureWrap wrap)
+    {
+        // Runs of the same picture (the boxes, the glyph-less interface quads) skip the lookups.
+        if (ReferenceEquals(t, _lastTexture) && wrap == _lastWrap)
+            return _lastTex;
+        var tex = Lookup(t, wrap);
+        _lastTexture = t;
+        _lastWrap = wrap;
+        _lastTex = tex;
+        return tex;
+    }
+
+    private Texture2D Lookup(Texture t, TextureWrap wrap)
     {
         var key = t.File ?? t.Path;
         if (!_textures.TryGetValue(key, out var tex))
@@ -424,6 +615,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.UnloadMesh(_cube);
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_quad);
+        foreach (var m in _instancedMeshes)
+            Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_instanced);
     }
 }
+
+/// <summary>Milliseconds of one frame's drawing: collecting the scene, drawing it, laying out the interface, drawing it.</summary>
+internal readonly record struct RendererTimes(double Collect, double Scene, double UiLayout, double UiDraw);
