@@ -18,9 +18,9 @@ public class BallShadow : Component
         var k = Math.Clamp(1f - p.Y / 140f, 0.35f, 1f);
         GameObject.Position = new Vector3(p.X, 0.3f, p.Z);
         GameObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        GameObject.LocalScale = new Vector3(r * 1.3f * k, r * 1.3f * k, 1) / ball.LossyScale;
+        GameObject.LocalScale = new Vector3(r * 1.7f * k, r * 1.7f * k, 1) / ball.LossyScale;
         var sprite = GetComponent<SpriteRenderer>();
         if (sprite != null)
-            sprite.color = new Color(0, 0, 0, 0.45f * k);
+            sprite.color = new Color(0, 0, 0, 0.7f * k);
     }
 }
