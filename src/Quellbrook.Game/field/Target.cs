@@ -123,7 +123,7 @@ public partial class Target : Component, ICollisionEnterHandler
         if (boxCollider != null)
         {
             boxCollider.size = colliderSize;
-            boxCollider.center = colliderSize / 2;
+            boxCollider.center = new Vector3(colliderSize.X / 2, colliderSize.Y / 2, -colliderSize.Z / 2); // face in front of the brick behind, like the picture
         }
         if (box != null)
         {
