@@ -32,7 +32,7 @@ public sealed class Autoplayer : Component
     private static readonly Vector3 LaunchPoint = new(0, 50, -280);
 
     private readonly Dictionary<Marble, Approach> _approaches = new();
-    private Random _rng = new(1);
+    private Random? _random;
     private int _waitFrames = -1;
     private int _idleFrames;
     private int _panelWait;
@@ -40,7 +40,10 @@ public sealed class Autoplayer : Component
     private bool _okPressed;
     private int _touchCooldown;
 
-    /// <summary>Seed of the autoplayer's own generator; by default derived from the host's seed (read, never drawn).</summary>
+    /// <summary>
+    /// Seed of the autoplayer's own generator, fixed at its first draw; by default derived from the host's seed (read,
+    /// never drawn from).
+    /// </summary>
     public int? seed;
 
     /// <summary>Touches made so far (launches, swings and panel presses).</summary>
@@ -54,7 +57,7 @@ public sealed class Autoplayer : Component
         public int SinceTouch = -1;
     }
 
-    protected override void Start() => _rng = new Random(seed ?? unchecked(Host.Random.Seed * 31 + 7));
+    private Random Rng => _random ??= new Random(seed ?? unchecked(Host.Random.Seed * 31 + 7));
 
     protected override void Update()
     {
@@ -91,7 +94,7 @@ public sealed class Autoplayer : Component
     {
         if (_waitFrames < 0)
         {
-            _waitFrames = 20 + _rng.Next(25);
+            _waitFrames = 20 + Rng.Next(25);
             _idleFrames = 0;
         }
         if (_waitFrames > 0)
@@ -156,7 +159,7 @@ public sealed class Autoplayer : Component
             }
             if (!_approaches.TryGetValue(ball, out var approach))
             {
-                approach = new Approach { Delay = 4 + _rng.Next(8) };
+                approach = new Approach { Delay = 4 + Rng.Next(8) };
                 _approaches[ball] = approach;
             }
             approach.Frames++;
@@ -294,7 +297,7 @@ public sealed class Autoplayer : Component
     private static Target? PickGoal(List<Target> monsters, Vector3 from) =>
         monsters.OrderBy(t => 40f * t.BarFraction + Vector2.Distance(Across(t.CenterPosition()), Across(from))).FirstOrDefault();
 
-    private float Jitter(float spread) => (float)((_rng.NextDouble() + _rng.NextDouble() - 1) * spread);
+    private float Jitter(float spread) => (float)((Rng.NextDouble() + Rng.NextDouble() - 1) * spread);
 
     // ---- touching ----
 
