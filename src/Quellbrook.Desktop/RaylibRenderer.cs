@@ -18,7 +18,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int MaxLights = 8;
 
-    private const string VertexShader = """
+    internal const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -64,7 +64,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         """;
 
-    private const string FragmentShader = """
+    internal const string FragmentShader = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
