@@ -20,27 +20,33 @@ public sealed class RenderList
         list.Lights.Clear();
         var camPos = camera.GameObject.Position;
         var forward = camera.Forward;
-        foreach (var root in host.Roots)
-            Visit(root, Matrix4x4.Identity, false, list, camPos, forward);
-        list.Transparent.Sort((a, b) =>
-        {
-            var byDepth = b.Depth.CompareTo(a.Depth);
-            if (byDepth != 0)
-                return byDepth;
-            var sa = (a.Renderer as SpriteRenderer)?.sortingOrder ?? 0;
-            var sb = (b.Renderer as SpriteRenderer)?.sortingOrder ?? 0;
-            return sa.CompareTo(sb);
-        });
+        var roots = host.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            Visit(roots[i], Matrix4x4.Identity, false, list, camPos, forward);
+        list.Transparent.Sort(FarthestFirst);
         return list;
     }
+
+    private static readonly Comparison<RenderItem> FarthestFirst = (a, b) =>
+    {
+        var byDepth = b.Depth.CompareTo(a.Depth);
+        if (byDepth != 0)
+            return byDepth;
+        var sa = (a.Renderer as SpriteRenderer)?.sortingOrder ?? 0;
+        var sb = (b.Renderer as SpriteRenderer)?.sortingOrder ?? 0;
+        return sa.CompareTo(sb);
+    };
 
     private static void Visit(GameObject obj, Matrix4x4 parent, bool parentHasMatrix, RenderList list, Vector3 camPos, Vector3 forward)
     {
         if (!obj.ActiveSelf || obj.DestroyRequested || obj.GetComponent<Canvas>() != null)
             return;
         var world = parentHasMatrix ? obj.LocalMatrix * parent : obj.LocalMatrix;
-        foreach (var c in obj.Components)
+        // Indexed loops: enumerating through the read-only interfaces boxes an enumerator per object every frame.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled || c.IsDestroyed)
                 continue;
             var depth = Vector3.Dot(world.Translation - camPos, forward);
@@ -60,7 +66,8 @@ public sealed class RenderList
                     break;
             }
         }
-        foreach (var child in obj.Children)
-            Visit(child, world, true, list, camPos, forward);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+            Visit(children[i], world, true, list, camPos, forward);
     }
 }

@@ -51,10 +51,10 @@ internal static class UiDrawing
         // Borders shrink together when the rectangle is smaller than they are.
         var sx = Math.Min(1f, r.width / Math.Max(1e-3f, b.X + b.Z));
         var sy = Math.Min(1f, r.height / Math.Max(1e-3f, b.Y + b.W));
-        float[] xs = [r.xMin, r.xMin + b.X * sx, r.xMax - b.Z * sx, r.xMax];
-        float[] ys = [r.yMax, r.yMax - b.Y * sy, r.yMin + b.W * sy, r.yMin];
-        float[] us = [uv.xMin, uv.xMin + b.X / tex.Width, uv.xMax - b.Z / tex.Width, uv.xMax];
-        float[] vs = [uv.yMin, uv.yMin + b.Y / tex.Height, uv.yMax - b.W / tex.Height, uv.yMax];
+        ReadOnlySpan<float> xs = [r.xMin, r.xMin + b.X * sx, r.xMax - b.Z * sx, r.xMax];
+        ReadOnlySpan<float> ys = [r.yMax, r.yMax - b.Y * sy, r.yMin + b.W * sy, r.yMin];
+        ReadOnlySpan<float> us = [uv.xMin, uv.xMin + b.X / tex.Width, uv.xMax - b.Z / tex.Width, uv.xMax];
+        ReadOnlySpan<float> vs = [uv.yMin, uv.yMin + b.Y / tex.Height, uv.yMax - b.W / tex.Height, uv.yMax];
         for (var row = 0; row < 3; row++)
         for (var col = 0; col < 3; col++)
         {

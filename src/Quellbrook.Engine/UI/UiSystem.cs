@@ -55,8 +55,23 @@ public sealed class UiSystem : IPointerConsumer
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
-    private IEnumerable<Canvas> Ordered() =>
-        _canvases.Where(c => c.IsActiveAndEnabled && !c.GameObject.DestroyRequested).OrderBy(c => c.sortingOrder);
+    private readonly List<Canvas> _ordered = new();
+
+    /// <summary>Live canvases by sorting order, ties in registration order; into a reused list, as this runs every frame.</summary>
+    private List<Canvas> Ordered()
+    {
+        _ordered.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActiveAndEnabled || c.GameObject.DestroyRequested)
+                continue;
+            var at = _ordered.Count;
+            while (at > 0 && _ordered[at - 1].sortingOrder > c.sortingOrder)
+                at--;
+            _ordered.Insert(at, c);
+        }
+        return _ordered;
+    }
 
     // ---- walking the interface ----
 
@@ -64,8 +79,10 @@ public sealed class UiSystem : IPointerConsumer
 
     private void Walk(Visitor visit)
     {
-        foreach (var c in Ordered())
+        var ordered = Ordered();
+        for (var i = 0; i < ordered.Count; i++)
         {
+            var c = ordered[i];
             var rt = c.GameObject.GetComponent<RectTransform>();
             if (rt != null)
                 Visit(c.GameObject, rt, UiLayout.CanvasNode(c), null, true, visit);
@@ -84,8 +101,10 @@ public sealed class UiSystem : IPointerConsumer
             childClip = clip is { } outer ? outer.Intersect(node.ScreenBounds) : node.ScreenBounds;
         var group = obj.GetComponent<LayoutGroup>();
         var arranged = group is { IsActiveAndEnabled: true } ? group.Arrange(node.Rect) : null;
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf || child.DestroyRequested)
                 continue;
             var crt = child.GetComponent<RectTransform>();
@@ -230,8 +249,10 @@ public sealed class UiSystem : IPointerConsumer
         list.Clear();
         Walk((GameObject obj, in UiNode node, Rect? clip, bool _) =>
         {
-            foreach (var g in obj.Components)
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var g = components[i];
                 if (!g.Enabled || g.IsDestroyed)
                     continue;
                 if (g is Image image)
