@@ -37,6 +37,8 @@ public sealed class Autoplayer : Component
     private int _idleFrames;
     private int _panelWait;
     private bool _resultRequested;
+    private int _lookAtResult;
+    private const int LookAtResultFrames = 90;
     private bool _okPressed;
     private int _touchCooldown;
 
@@ -351,6 +353,9 @@ public sealed class Autoplayer : Component
         var ok = scene.btn_ok;
         var rect = ok?.GetComponent<RectTransform>();
         if (ok == null || rect == null || !ok.ActiveInHierarchy)
+            return;
+        // A player looks at the stars for a moment before leaving.
+        if (++_lookAtResult < LookAtResultFrames)
             return;
         TouchScreen(rect.GetScreenRect().center);
         _okPressed = true;

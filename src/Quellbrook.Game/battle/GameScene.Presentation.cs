@@ -127,6 +127,7 @@ public partial class GameScene
         Look.SetText(tm_combo, $"{combo} Combo!!");
         tm_combo.SetActive(true);
         Look.Play(tm_combo, "Combo");
+        GameEvents.Emit("combo_shown", ("combo", combo));
     }
 
     public void StartCutScene()
@@ -147,6 +148,7 @@ public partial class GameScene
             image.texture = Host.Resources.LoadTexture(sprite);
         cutScene.SetActive(true);
         Look.Play(cutScene, "CutIn", () => cutScene.SetActive(false));
+        GameEvents.Emit("cut_in", ("picture", sprite));
     }
 
     public void ShowGoNextBattle()

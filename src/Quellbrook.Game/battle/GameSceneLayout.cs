@@ -264,10 +264,12 @@ public static class GameSceneLayout
             var frame = host.CreateObject("Frame", bar);
             frame.LocalScale = new Vector3(1, 1, 1);
             var fs = frame.AddComponent<SpriteRenderer>();
+            fs.size = Vector2.One;
             fs.texture = barFrame;
             fs.color = new Color(0.1f, 0.08f, 0.08f, 0.85f);
             var inner = host.CreateObject("Inner", bar);
             var ins = inner.AddComponent<SpriteRenderer>();
+            ins.size = Vector2.One;
             ins.texture = barFill;
             ins.color = new Color(0.35f, 0.95f, 0.35f);
             ins.sortingOrder = 1;
@@ -500,7 +502,7 @@ public static class GameSceneLayout
             o.AddComponent<RectTransform>().sizeDelta = new Vector2(300, 90);
             // The label rises inside its holder, which stands at the screen point of the hit.
             var label = Ui.Stretch(o, "Label");
-            Ui.Label(label, "", 64, Color.White, TextAnchor.MiddleCenter, bold: true);
+            Ui.Label(label, "", 76, Color.White, TextAnchor.MiddleCenter, bold: true);
             label.AddComponent<Animator>().AddClip(Clips.Jump());
             o.AddComponent<JewelEfx>();
             o.SetActive(false);

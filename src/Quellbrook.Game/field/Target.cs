@@ -128,7 +128,7 @@ public partial class Target : Component, ICollisionEnterHandler
         if (box != null)
         {
             box.LocalScale = colliderSize;
-            box.LocalPosition = colliderSize / 2;
+            box.LocalPosition = boxCollider?.center ?? colliderSize / 2;
         }
         if (image != null)
         {
@@ -138,7 +138,14 @@ public partial class Target : Component, ICollisionEnterHandler
             image.LocalPosition = new Vector3(10 * size_x, 10 * size_y, -5.5f);
         }
         if (hpBar != null)
-            hpBar.LocalPosition = new Vector3(10 * size_x, -4, -6);
+        {
+            // Under the footprint, just in front of the picture: a frame as wide as the footprint, the fill inside.
+            hpBar.LocalPosition = new Vector3(10 * size_x, -3, -7);
+            var frame = hpBar.Find("Frame");
+            if (frame != null)
+                frame.LocalScale = new Vector3(20 * size_x + 2, 6, 1);
+            SetBar(BarFraction);
+        }
         if (tm_boss != null)
             tm_boss.LocalPosition = new Vector3(10 * size_x, 20 * size_y + 5, -5);
         RefreshTargetTexture();
@@ -378,7 +385,7 @@ public partial class Target : Component, ICollisionEnterHandler
         if (hpBar_inner != null)
         {
             var f = Math.Clamp(fraction, 0f, 1f);
-            hpBar_inner.LocalScale = new Vector3(f * 20 * size_x, 2.5f, 1);
+            hpBar_inner.LocalScale = new Vector3(f * 20 * size_x, 4f, 1);
             hpBar_inner.LocalPosition = new Vector3(-10 * size_x * (1 - f), 0, -0.1f);
         }
     }
