@@ -52,6 +52,12 @@ public class AutoplayTests
         Assert.InRange(stars, 1, 3);
         Assert.Equal(stars, fx.Manager.GetStagePoint(0, 1, 1, 1));
         Assert.True(GameEvents.Named("ball_smashed").Any(), "the autoplayer never swung");
+        // From the first banner through the cut-ins between battles and the disco to the stage selection.
+        Assert.Equal("battle_started", names[0]);
+        Assert.Equal(2, GameEvents.Named("cut_in").Count());
+        Assert.True(names.IndexOf("disco_started") > names.IndexOf("stage_cleared") && names.IndexOf("disco_started") < names.IndexOf("result_shown"));
+        fx.Host.Step();
+        Assert.Equal("StageSelectScene", fx.Host.Scenes.CurrentScene);
         Assert.Empty(fx.Host.Log.Errors);
     }
 
