@@ -74,8 +74,22 @@ public static class HostDemoScene
         fountain.LocalPosition = new Vector3(0, 1f, -2f);
         var template = Fountain;
         if (particles > 0)
-            template = new ParticleTemplate { Duration = 1f, Loop = true, Rate = particles, Burst = particles, MaxParticles = particles, Lifetime = [1f, 1f],
-                Speed = template.Speed, Size = template.Size, Color = template.Color, Gravity = template.Gravity, Spread = 60, Direction = template.Direction, Additive = true };
+            template = new ParticleTemplate
+            {
+                Duration = 1f,
+                Loop = true,
+                Rate = particles,
+                Burst = particles,
+                MaxParticles = particles,
+                Lifetime = [1f, 1f],
+                Speed = template.Speed,
+                Size = template.Size,
+                Color = template.Color,
+                Gravity = template.Gravity,
+                Spread = 60,
+                Direction = template.Direction,
+                Additive = true
+            };
         ParticleSystem.Add(fountain, template);
 
         var brick = res.LoadTexture("Textures/1/bricks") ?? BuiltinTextures.Checker;

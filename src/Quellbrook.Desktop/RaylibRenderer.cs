@@ -315,8 +315,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             _opaque[n++] = new OpaqueDraw
             {
-                Mesh = mesh, TextureId = TextureFor(m.mainTexture ?? Texture.White, TextureWrap.Repeat).Id,
-                Color = SceneBridge.ToRaylib(m.color), Unlit = m.unlit ? 1 : 0, Index = i,
+                Mesh = mesh,
+                TextureId = TextureFor(m.mainTexture ?? Texture.White, TextureWrap.Repeat).Id,
+                Color = SceneBridge.ToRaylib(m.color),
+                Unlit = m.unlit ? 1 : 0,
+                Index = i,
             };
         }
         if (n == 0)

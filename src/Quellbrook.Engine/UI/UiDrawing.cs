@@ -56,13 +56,13 @@ internal static class UiDrawing
         ReadOnlySpan<float> us = [uv.xMin, uv.xMin + b.X / tex.Width, uv.xMax - b.Z / tex.Width, uv.xMax];
         ReadOnlySpan<float> vs = [uv.yMin, uv.yMin + b.Y / tex.Height, uv.yMax - b.W / tex.Height, uv.yMax];
         for (var row = 0; row < 3; row++)
-        for (var col = 0; col < 3; col++)
-        {
-            if (xs[col + 1] - xs[col] <= 0 || ys[row] - ys[row + 1] <= 0)
-                continue;
-            Quad(list, tex, node.ToScreen, Rect.MinMax(xs[col], ys[row + 1], xs[col + 1], ys[row]),
-                Rect.MinMax(us[col], vs[row], us[col + 1], vs[row + 1]), color, clip);
-        }
+            for (var col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0 || ys[row] - ys[row + 1] <= 0)
+                    continue;
+                Quad(list, tex, node.ToScreen, Rect.MinMax(xs[col], ys[row + 1], xs[col + 1], ys[row]),
+                    Rect.MinMax(us[col], vs[row], us[col + 1], vs[row + 1]), color, clip);
+            }
     }
 
     /// <summary>A quad for a local rectangle (y up) showing a texture region (y down).</summary>

@@ -1,5 +1,5 @@
-using SkiaSharp;
 using Quellbrook.Game.Catalogue;
+using SkiaSharp;
 
 namespace Quellbrook.ContentGen.Art;
 

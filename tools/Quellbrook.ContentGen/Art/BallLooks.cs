@@ -193,7 +193,7 @@ internal static class BallLooks
                             continue;
                         }
 
-                        var n = new Vector3(nx, ny, MathF.Sqrt(1 - rr / 0.94f)) ;
+                        var n = new Vector3(nx, ny, MathF.Sqrt(1 - rr / 0.94f));
                         n = Vector3.Normalize(n);
                         // Turn the ball a little so its pattern shows three-quarters.
                         var d = Vector3.Transform(n, Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateRotationY(0.6f));

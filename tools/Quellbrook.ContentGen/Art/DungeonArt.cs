@@ -1,5 +1,5 @@
-using SkiaSharp;
 using Quellbrook.Game.Catalogue;
+using SkiaSharp;
 using static Quellbrook.ContentGen.Art.Draw;
 
 namespace Quellbrook.ContentGen.Art;
@@ -85,79 +85,79 @@ internal static class DungeonArt
         switch (kind)
         {
             case >= 1 and <= 5:
-            {
-                var face = Mix(CountColor(kind), t.Stone, t.Tint);
-                Slab(c, face, t);
-                // Chips in the corners grow as the count falls, so a worn brick looks worn.
-                for (var i = 0; i < 5 - kind; i++)
                 {
-                    var (x, y) = (i % 2 == 0 ? 0.2f : 0.78f, i < 2 ? 0.22f : 0.76f);
-                    Line(c, Darker(face, 0.6f), 0.02f, x, y, x + 0.06f, y + 0.05f, x + 0.02f, y + 0.1f);
-                }
+                    var face = Mix(CountColor(kind), t.Stone, t.Tint);
+                    Slab(c, face, t);
+                    // Chips in the corners grow as the count falls, so a worn brick looks worn.
+                    for (var i = 0; i < 5 - kind; i++)
+                    {
+                        var (x, y) = (i % 2 == 0 ? 0.2f : 0.78f, i < 2 ? 0.22f : 0.76f);
+                        Line(c, Darker(face, 0.6f), 0.02f, x, y, x + 0.06f, y + 0.05f, x + 0.02f, y + 0.1f);
+                    }
 
-                Glyphs.Text(c, kind.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.5f, 0.5f, 0.46f, SKColors.White, Darker(face, 0.75f));
-                break;
-            }
+                    Glyphs.Text(c, kind.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.5f, 0.5f, 0.46f, SKColors.White, Darker(face, 0.75f));
+                    break;
+                }
 
             case 6:
-            {
-                var steel = dungeon == 3 ? Hsv(210, 0.15f, 0.7f) : Hsv(215, 0.12f, 0.55f);
-                Slab(c, steel, t);
-                Line(c, Darker(steel, 0.45f), 0.05f, 0.2f, 0.2f, 0.8f, 0.8f);
-                Line(c, Darker(steel, 0.45f), 0.05f, 0.8f, 0.2f, 0.2f, 0.8f);
-                foreach (var (x, y) in new[] { (0.17f, 0.17f), (0.83f, 0.17f), (0.17f, 0.83f), (0.83f, 0.83f) })
                 {
-                    Oval(c, x, y, 0.055f, 0.055f, Lighter(steel, 0.3f), 0.015f);
-                }
+                    var steel = dungeon == 3 ? Hsv(210, 0.15f, 0.7f) : Hsv(215, 0.12f, 0.55f);
+                    Slab(c, steel, t);
+                    Line(c, Darker(steel, 0.45f), 0.05f, 0.2f, 0.2f, 0.8f, 0.8f);
+                    Line(c, Darker(steel, 0.45f), 0.05f, 0.8f, 0.2f, 0.2f, 0.8f);
+                    foreach (var (x, y) in new[] { (0.17f, 0.17f), (0.83f, 0.17f), (0.17f, 0.83f), (0.83f, 0.83f) })
+                    {
+                        Oval(c, x, y, 0.055f, 0.055f, Lighter(steel, 0.3f), 0.015f);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case 7:
-            {
-                var gold = Hsv(46, 0.85f, 1f);
-                Slab(c, gold, t);
-                Glyphs.Text(c, "?", 0.5f, 0.5f, 0.5f, SKColors.White, Hsv(30, 0.9f, 0.55f));
-                Icons.Sparkle(c, 0.24f, 0.26f, 0.08f);
-                break;
-            }
+                {
+                    var gold = Hsv(46, 0.85f, 1f);
+                    Slab(c, gold, t);
+                    Glyphs.Text(c, "?", 0.5f, 0.5f, 0.5f, SKColors.White, Hsv(30, 0.9f, 0.55f));
+                    Icons.Sparkle(c, 0.24f, 0.26f, 0.08f);
+                    break;
+                }
 
             case 8:
-            {
-                var back = Hsv(355, 0.65f, 0.35f);
-                Slab(c, back, t);
-                var spike = Hsv(210, 0.08f, 0.88f);
-                for (var i = 0; i < 8; i++)
                 {
-                    var a = i * MathF.PI / 4;
-                    var (ca, sa) = (MathF.Cos(a), MathF.Sin(a));
-                    Poly(c, spike, 0.02f, 0.5f + ca * 0.42f, 0.5f + sa * 0.42f,
-                        0.5f - sa * 0.09f, 0.5f + ca * 0.09f, 0.5f + sa * 0.09f, 0.5f - ca * 0.09f);
-                }
+                    var back = Hsv(355, 0.65f, 0.35f);
+                    Slab(c, back, t);
+                    var spike = Hsv(210, 0.08f, 0.88f);
+                    for (var i = 0; i < 8; i++)
+                    {
+                        var a = i * MathF.PI / 4;
+                        var (ca, sa) = (MathF.Cos(a), MathF.Sin(a));
+                        Poly(c, spike, 0.02f, 0.5f + ca * 0.42f, 0.5f + sa * 0.42f,
+                            0.5f - sa * 0.09f, 0.5f + ca * 0.09f, 0.5f + sa * 0.09f, 0.5f - ca * 0.09f);
+                    }
 
-                Oval(c, 0.5f, 0.5f, 0.12f, 0.12f, Hsv(0, 0.8f, 0.7f), 0.02f);
-                break;
-            }
+                    Oval(c, 0.5f, 0.5f, 0.12f, 0.12f, Hsv(0, 0.8f, 0.7f), 0.02f);
+                    break;
+                }
 
             case 9:
-            {
-                var earth = Mix(Hsv(270, 0.25f, 0.3f), t.Stone, 0.3f);
-                Slab(c, earth, t);
-                using (var stone = new SKPath())
                 {
-                    stone.MoveTo(0.28f, 0.86f);
-                    stone.LineTo(0.28f, 0.38f);
-                    stone.ArcTo(new SKRect(0.28f, 0.16f, 0.72f, 0.6f), 180, 180, false);
-                    stone.LineTo(0.72f, 0.86f);
-                    stone.Close();
-                    Shape(c, stone, Hsv(220, 0.06f, 0.72f), 0.025f);
-                }
+                    var earth = Mix(Hsv(270, 0.25f, 0.3f), t.Stone, 0.3f);
+                    Slab(c, earth, t);
+                    using (var stone = new SKPath())
+                    {
+                        stone.MoveTo(0.28f, 0.86f);
+                        stone.LineTo(0.28f, 0.38f);
+                        stone.ArcTo(new SKRect(0.28f, 0.16f, 0.72f, 0.6f), 180, 180, false);
+                        stone.LineTo(0.72f, 0.86f);
+                        stone.Close();
+                        Shape(c, stone, Hsv(220, 0.06f, 0.72f), 0.025f);
+                    }
 
-                Line(c, Hsv(220, 0.1f, 0.35f), 0.05f, 0.5f, 0.3f, 0.5f, 0.66f);
-                Line(c, Hsv(220, 0.1f, 0.35f), 0.05f, 0.39f, 0.42f, 0.61f, 0.42f);
-                FlatOval(c, 0.5f, 0.88f, 0.3f, 0.05f, Hsv(100, 0.3f, 0.3f));
-                break;
-            }
+                    Line(c, Hsv(220, 0.1f, 0.35f), 0.05f, 0.5f, 0.3f, 0.5f, 0.66f);
+                    Line(c, Hsv(220, 0.1f, 0.35f), 0.05f, 0.39f, 0.42f, 0.61f, 0.42f);
+                    FlatOval(c, 0.5f, 0.88f, 0.3f, 0.05f, Hsv(100, 0.3f, 0.3f));
+                    break;
+                }
 
             default:
                 Slab(c, Mix(t.Stone, t.Mortar, 0.3f), t);
@@ -210,23 +210,23 @@ internal static class DungeonArt
         switch (side)
         {
             case 'b':
-            {
-                var (bx, by) = ((int)(u * 2), (int)(v * 2));
-                var fu = u * 2 % 1;
-                var fv = v * 2 % 1;
-                return (fu < 0.03f || fv < 0.03f, 0.3f + 0.4f * (((bx * 7 + by * 3) % 5) / 4f));
-            }
+                {
+                    var (bx, by) = ((int)(u * 2), (int)(v * 2));
+                    var fu = u * 2 % 1;
+                    var fv = v * 2 % 1;
+                    return (fu < 0.03f || fv < 0.03f, 0.3f + 0.4f * (((bx * 7 + by * 3) % 5) / 4f));
+                }
 
             case 'l' or 'r':
-            {
-                var row = (int)(v * 4);
-                var shift = row % 2 == 0 ? 0 : 0.25f;
-                var uu = side == 'r' ? 1 - u : u;
-                var col = (int)((uu + shift) * 2);
-                var fu = (uu + shift) * 2 % 1;
-                var fv = v * 4 % 1;
-                return (fu < 0.025f || fv < 0.05f, 0.3f + 0.4f * (((row * 5 + col * 3) % 4) / 3f));
-            }
+                {
+                    var row = (int)(v * 4);
+                    var shift = row % 2 == 0 ? 0 : 0.25f;
+                    var uu = side == 'r' ? 1 - u : u;
+                    var col = (int)((uu + shift) * 2);
+                    var fu = (uu + shift) * 2 % 1;
+                    var fv = v * 4 % 1;
+                    return (fu < 0.025f || fv < 0.05f, 0.3f + 0.4f * (((row * 5 + col * 3) % 4) / 3f));
+                }
 
             default:
                 return (false, 0.35f);

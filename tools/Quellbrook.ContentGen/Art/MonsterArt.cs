@@ -1,5 +1,5 @@
-using SkiaSharp;
 using Quellbrook.ContentGen.Levels;
+using SkiaSharp;
 using static Quellbrook.ContentGen.Art.Draw;
 
 namespace Quellbrook.ContentGen.Art;
@@ -158,55 +158,55 @@ internal static class MonsterArt
         switch (element)
         {
             case 'f':
-            {
-                using var outer = Flame(x, y, size * 0.7f, size);
-                using var outerPaint = Fill(mono ?? Hsv(18, 0.9f, 1f));
-                c.DrawPath(outer, outerPaint);
-                if (mono == null)
                 {
-                    using var rim = Stroke(Hsv(5, 0.9f, 0.55f), size * 0.07f);
-                    c.DrawPath(outer, rim);
-                    using var inner = Flame(x, y - size * 0.05f, size * 0.38f, size * 0.55f);
-                    using var innerPaint = Fill(Hsv(50, 0.8f, 1f));
-                    c.DrawPath(inner, innerPaint);
-                }
+                    using var outer = Flame(x, y, size * 0.7f, size);
+                    using var outerPaint = Fill(mono ?? Hsv(18, 0.9f, 1f));
+                    c.DrawPath(outer, outerPaint);
+                    if (mono == null)
+                    {
+                        using var rim = Stroke(Hsv(5, 0.9f, 0.55f), size * 0.07f);
+                        c.DrawPath(outer, rim);
+                        using var inner = Flame(x, y - size * 0.05f, size * 0.38f, size * 0.55f);
+                        using var innerPaint = Fill(Hsv(50, 0.8f, 1f));
+                        c.DrawPath(inner, innerPaint);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case 'w':
-            {
-                var r = size * 0.3f;
-                using var drop = Drop(x, y - r, r);
-                using var paint = Fill(mono ?? Hsv(205, 0.75f, 1f));
-                c.DrawPath(drop, paint);
-                if (mono == null)
                 {
-                    using var rim = Stroke(Hsv(215, 0.9f, 0.45f), size * 0.07f);
-                    c.DrawPath(drop, rim);
-                    using var shine = Fill(new SKColor(255, 255, 255, 220));
-                    c.DrawCircle(x - r * 0.35f, y - r * 1.2f, r * 0.25f, shine);
-                }
+                    var r = size * 0.3f;
+                    using var drop = Drop(x, y - r, r);
+                    using var paint = Fill(mono ?? Hsv(205, 0.75f, 1f));
+                    c.DrawPath(drop, paint);
+                    if (mono == null)
+                    {
+                        using var rim = Stroke(Hsv(215, 0.9f, 0.45f), size * 0.07f);
+                        c.DrawPath(drop, rim);
+                        using var shine = Fill(new SKColor(255, 255, 255, 220));
+                        c.DrawCircle(x - r * 0.35f, y - r * 1.2f, r * 0.25f, shine);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case 'g':
-            {
-                using var leaf = Leaf(x, y, size, lean);
-                using var paint = Fill(mono ?? Hsv(100, 0.75f, 0.82f));
-                c.DrawPath(leaf, paint);
-                if (mono == null)
                 {
-                    using var rim = Stroke(Hsv(120, 0.85f, 0.35f), size * 0.07f);
-                    c.DrawPath(leaf, rim);
-                    var a = lean * Math.PI / 180;
-                    Line(c, Hsv(120, 0.85f, 0.35f), size * 0.06f, x, y,
-                        x + (float)Math.Sin(a) * size * 0.8f, y - (float)Math.Cos(a) * size * 0.8f);
-                }
+                    using var leaf = Leaf(x, y, size, lean);
+                    using var paint = Fill(mono ?? Hsv(100, 0.75f, 0.82f));
+                    c.DrawPath(leaf, paint);
+                    if (mono == null)
+                    {
+                        using var rim = Stroke(Hsv(120, 0.85f, 0.35f), size * 0.07f);
+                        c.DrawPath(leaf, rim);
+                        var a = lean * Math.PI / 180;
+                        Line(c, Hsv(120, 0.85f, 0.35f), size * 0.06f, x, y,
+                            x + (float)Math.Sin(a) * size * 0.8f, y - (float)Math.Cos(a) * size * 0.8f);
+                    }
 
-                break;
-            }
+                    break;
+                }
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using SkiaSharp;
 using Quellbrook.Game.Catalogue;
+using SkiaSharp;
 using static Quellbrook.ContentGen.Art.Draw;
 
 namespace Quellbrook.ContentGen.Art;
@@ -109,39 +109,39 @@ internal static class ParticleArt
 
                 break;
             case "tex_leaf":
-            {
-                using var leaf = Leaf(0.3f, 0.8f, 0.75f, 35);
-                using var paint = Fill(white);
-                c.DrawPath(leaf, paint);
-                Line(c, new SKColor(200, 200, 200), 0.03f, 0.3f, 0.8f, 0.66f, 0.28f);
-                break;
-            }
+                {
+                    using var leaf = Leaf(0.3f, 0.8f, 0.75f, 35);
+                    using var paint = Fill(white);
+                    c.DrawPath(leaf, paint);
+                    Line(c, new SKColor(200, 200, 200), 0.03f, 0.3f, 0.8f, 0.66f, 0.28f);
+                    break;
+                }
 
             case "tex_ring":
-            {
-                using var ring = Stroke(white, 0.08f);
-                c.DrawCircle(0.5f, 0.5f, 0.4f, ring);
-                using var halo = Stroke(new SKColor(255, 255, 255, 90), 0.18f);
-                c.DrawCircle(0.5f, 0.5f, 0.4f, halo);
-                break;
-            }
+                {
+                    using var ring = Stroke(white, 0.08f);
+                    c.DrawCircle(0.5f, 0.5f, 0.4f, ring);
+                    using var halo = Stroke(new SKColor(255, 255, 255, 90), 0.18f);
+                    c.DrawCircle(0.5f, 0.5f, 0.4f, halo);
+                    break;
+                }
 
             case "tex_star":
-            {
-                Soft(c, 0.45f, 120);
-                using var star = Star(0.5f, 0.52f, 0.42f, 0.45f);
-                using var paint = Fill(white);
-                c.DrawPath(star, paint);
-                break;
-            }
+                {
+                    Soft(c, 0.45f, 120);
+                    using var star = Star(0.5f, 0.52f, 0.42f, 0.45f);
+                    using var paint = Fill(white);
+                    c.DrawPath(star, paint);
+                    break;
+                }
 
             default:
-            {
-                using var shard = PolyPath(0.2f, 0.3f, 0.7f, 0.15f, 0.85f, 0.6f, 0.4f, 0.85f);
-                using var paint = Fill(white);
-                c.DrawPath(shard, paint);
-                break;
-            }
+                {
+                    using var shard = PolyPath(0.2f, 0.3f, 0.7f, 0.15f, 0.85f, 0.6f, 0.4f, 0.85f);
+                    using var paint = Fill(white);
+                    c.DrawPath(shard, paint);
+                    break;
+                }
         }
     }
 }

@@ -1,5 +1,5 @@
-using SkiaSharp;
 using Quellbrook.Game.Catalogue;
+using SkiaSharp;
 using static Quellbrook.ContentGen.Art.Draw;
 
 namespace Quellbrook.ContentGen.Art;

@@ -92,8 +92,11 @@ internal static class ContactSheets
         using var bmp = Draw.NewBitmap(width, height);
         using var c = new SKCanvas(bmp);
         c.Clear(Backdrop);
-        using var grey = new SKPaint { ColorFilter = SKColorFilter.CreateColorMatrix(
-            [0.3f, 0.59f, 0.11f, 0, 0, 0.3f, 0.59f, 0.11f, 0, 0, 0.3f, 0.59f, 0.11f, 0, 0, 0, 0, 0, 1, 0]) };
+        using var grey = new SKPaint
+        {
+            ColorFilter = SKColorFilter.CreateColorMatrix(
+            [0.3f, 0.59f, 0.11f, 0, 0, 0.3f, 0.59f, 0.11f, 0, 0, 0.3f, 0.59f, 0.11f, 0, 0, 0, 0, 0, 1, 0])
+        };
         var y = pad;
         foreach (var (s, w, h) in rows)
         {
