@@ -64,6 +64,7 @@ public partial class GameScene : Component
     public GameObject? tm_totalScore;
     public GameObject? tm_rp_earned;
     public GameObject? tm_battleScore;
+    public GameObject? tm_place;
     public GameObject? btn_retry;
     public GameObject? btn_ok;
     public Prefab? prefab_brick;
@@ -215,6 +216,7 @@ public partial class GameScene : Component
         }
 
         RefreshJewel();
+        SetText(tm_place, PlaceCaption());
         ResetStage();
         Invoke(AnimateTargets, 1f);
         ChooseBumpSound();
@@ -251,6 +253,17 @@ public partial class GameScene : Component
         var clip = path == null ? null : Host.Resources.LoadAudioClip(path);
         if (clip != null)
             audio_bump.clip = clip;
+    }
+
+    private string PlaceCaption()
+    {
+        var difficulty = (GameManager.Instance?.difficulty ?? 0) switch { 1 => "Normal", 2 => "Hard", _ => "Easy" };
+        return gameMode switch
+        {
+            1 => $"Hunt {hunt}",
+            2 => "Unlimited",
+            _ => $"{floor}-{stage} {difficulty}",
+        };
     }
 
     public void ResetStage()

@@ -362,6 +362,14 @@ public static class GameSceneLayout
         itemRow.childAlignment = TextAnchor.MiddleRight;
         scene.itemPanel = items;
 
+        // Bottom left: a way out of the battle and where it takes place.
+        Ui.Button(canvas, "btn_leave", new Vector2(0, 0), new Vector2(150, 130), new Vector2(24, 40),
+            res.LoadTexture(AssetPaths.Button("grey")), "<", 72, () => GameScene.Instance?.QuitGameScene());
+        var place = Ui.Node(canvas, "tm_place", new Vector2(0, 0), new Vector2(460, 130), new Vector2(190, 40));
+        Ui.Label(place, "", 46, Ink, TextAnchor.MiddleLeft, bold: true);
+        scene.tm_place = place;
+        host.CreateObject("EscapeLeaves").AddComponent<LeaveOnEscape>();
+
         scene.efxSlot_jewelText = Ui.Stretch(canvas, "efxSlot_jewelText");
 
         var combo = Ui.Node(canvas, "tm_combo", new Vector2(0.5f, 0.5f), new Vector2(900, 140), new Vector2(0, -120));
@@ -400,6 +408,16 @@ public static class GameSceneLayout
         scene.blackCover = cover;
 
         BuildWidgetTemplates(host, scene);
+    }
+
+    /// <summary>Escape leaves the battle as the back button does (refused while a victory is being shown).</summary>
+    private sealed class LeaveOnEscape : Component
+    {
+        protected override void Update()
+        {
+            if (Host.Input.KeyPressed(Key.Escape))
+                GameScene.Instance?.QuitGameScene();
+        }
     }
 
     private static GameObject Counter(GameObject parent, string name, Texture? background, string text, Color color)
