@@ -199,10 +199,10 @@ internal static class BallLooks
                         var d = Vector3.Transform(n, Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateRotationY(0.6f));
                         var col = look(d);
                         var lit = 0.45f + 0.55f * MathF.Max(0, Vector3.Dot(n, light));
-                        var spec = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Normalize(light + Vector3.UnitZ), n)), 24) * 0.5f;
-                        r += Math.Min(1, col.Red / 255f * lit + spec);
-                        g += Math.Min(1, col.Green / 255f * lit + spec);
-                        b += Math.Min(1, col.Blue / 255f * lit + spec);
+                        var specular = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Normalize(light + Vector3.UnitZ), n)), 24) * 0.5f;
+                        r += Math.Min(1, col.Red / 255f * lit + specular);
+                        g += Math.Min(1, col.Green / 255f * lit + specular);
+                        b += Math.Min(1, col.Blue / 255f * lit + specular);
                         a += 1;
                     }
                 }
