@@ -17,8 +17,10 @@ public abstract class Graphic : Component, ITintable
         get
         {
             var c = Color.White;
-            foreach (var s in GameObject.GetComponents<Selectable>())
-                if (s.targetGraphic == this)
+            // An indexed walk: this runs for every drawn element every frame and must not allocate.
+            var components = GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable { IsDestroyed: false } s && s.targetGraphic == this)
                     c *= s.CurrentTint;
             for (var o = GameObject; o != null; o = o.Parent)
             {
