@@ -38,6 +38,7 @@ public static class Program
             Log = log,
         });
         host.SetService(options);
+        host.SetService<IBrowser>(new SystemBrowser(log));
         if (options.EventsPath != null)
             Quellbrook.Game.Battle.GameEvents.OpenFile(options.EventsPath);
         GameSetup.Autoplay = options.Autoplay;

@@ -22,7 +22,6 @@ public partial class GameScene
         tm_rp_battleScore?.GetComponent<NumberAnimator>()?.AnimateTo(battleScore, 20, 0);
         tm_rp_ballsRemain?.GetComponent<NumberAnimator>()?.AnimateTo(marblesRemain * 30, 20, 1.2f);
         tm_rp_smashesRemain?.GetComponent<NumberAnimator>()?.AnimateTo(smashesRemain, 20, 2.4f);
-        CancelInvoke(nameof(ShowFinalResult));
         Invoke(ShowFinalResult, 3.5f);
         GameEvents.Emit("result_shown", ("score", battleScore), ("stars", starPoint));
     }

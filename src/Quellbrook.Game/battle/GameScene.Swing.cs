@@ -138,6 +138,10 @@ public partial class GameScene
         if (marbles.Count > 0 || !isPlaying)
             return;
         isStarted = false;
+        // The battle is lost before the mascot reacts, so its pause does not hand play back after "Game Over!".
+        var lost = marblesRemain <= 0;
+        if (lost)
+            isGameOver = true;
         if (byFault)
         {
             RemoveAllEffects();
@@ -145,7 +149,7 @@ public partial class GameScene
             Invoke(StartEmbarrassedScene, 1.2f);
             SetPlaying(false);
         }
-        if (marblesRemain <= 0)
+        if (lost)
             GameOver();
     }
 

@@ -152,4 +152,33 @@ public class PresentationTests
         Assert.Equal("StageSelectScene", fx.Host.Scenes.CurrentScene);
         Assert.Equal(40, fx.Host.Prefs.GetInt("jewel"));
     }
+
+    [Fact]
+    public void A_fault_that_loses_the_battle_never_hands_play_back()
+    {
+        using var fx = Opened();
+        fx.Scene.AddMarble(-3);
+        GameScene.isBallRecovered = true;
+        fx.Launch();
+        var ball = fx.Scene.marbles.Single();
+        fx.Place(ball, new Vector3(0, 50, -390), new Vector3(0, 0, -100));
+        Assert.True(fx.Host.RunUntil(() => fx.Scene.marbles.Count == 0, 10));
+        Assert.True(GameScene.isGameOver);
+        Assert.Equal(7, fx.Scene.mole!.Frame);
+        fx.Seconds(2.8);
+        Assert.False(GameScene.isPlaying);
+    }
+
+    [Fact]
+    public void Every_further_touch_restarts_the_count_up_and_the_first_still_shows_the_stars()
+    {
+        using var fx = Opened();
+        GameScene.isCleared = true;
+        fx.Scene.starPoint = 2;
+        fx.Scene.ShowResultPanel();
+        fx.Seconds(2);
+        fx.Scene.ShowResultPanel();
+        fx.Seconds(1.6);
+        Assert.Equal(2, fx.Scene.stars.Count(s => s!.ActiveSelf));
+    }
 }
