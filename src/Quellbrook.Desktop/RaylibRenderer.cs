@@ -116,8 +116,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // Instanced draws get meshes of their own, so the instance attributes they leave on a mesh's vertex array
     // never meet the single-draw shader.
     private readonly Mesh[] _instancedMeshes;
-    private readonly int _locUv, _locAmbient, _locSunDir, _locSunColor, _locUnlit, _locLightCount, _locLightPos, _locLightColor, _locLightRange;
-    private readonly int _locInstUnlit, _locInstAmbient, _locInstSunDir, _locInstSunColor, _locInstLightCount, _locInstLightPos, _locInstLightColor, _locInstLightRange;
+    private readonly int _locUv;
+    private readonly LitUniforms _lit;
+    private readonly LitUniforms _instLit;
     private Vector4 _lastUv;
     private int _lastUnlit;
     private Texture? _lastTexture;
@@ -135,14 +136,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locLightCount = Raylib.GetShaderLocation(_shader, "lightCount");
-        _locLightPos = Raylib.GetShaderLocation(_shader, "lightPos");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locLightRange = Raylib.GetShaderLocation(_shader, "lightRange");
+        _lit = new LitUniforms(_shader);
         _cube = Raylib.GenMeshCube(1, 1, 1);
         _sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
         _quad = Raylib.GenMeshPlane(1, 1, 1, 1);
@@ -151,14 +145,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
         _instancedMaterial = Raylib.LoadMaterialDefault();
         _instancedMaterial.Shader = _instanced;
-        _locInstUnlit = Raylib.GetShaderLocation(_instanced, "unlit");
-        _locInstAmbient = Raylib.GetShaderLocation(_instanced, "ambient");
-        _locInstSunDir = Raylib.GetShaderLocation(_instanced, "sunDir");
-        _locInstSunColor = Raylib.GetShaderLocation(_instanced, "sunColor");
-        _locInstLightCount = Raylib.GetShaderLocation(_instanced, "lightCount");
-        _locInstLightPos = Raylib.GetShaderLocation(_instanced, "lightPos");
-        _locInstLightColor = Raylib.GetShaderLocation(_instanced, "lightColor");
-        _locInstLightRange = Raylib.GetShaderLocation(_instanced, "lightRange");
+        _instLit = new LitUniforms(_instanced);
         _instancedMeshes = [Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshSphere(0.5f, 24, 32), Raylib.GenMeshPlane(1, 1, 1, 1)];
     }
 
@@ -256,23 +243,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var amb = new Vector3(settings.ambientLight.R, settings.ambientLight.G, settings.ambientLight.B);
         var dir = Vector3.Normalize(SceneBridge.ToRaylib(sunDir));
         var sunV = new Vector3(sun.R, sun.G, sun.B);
-        Raylib.SetShaderValue(_shader, _locAmbient, &amb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunDir, &dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunColor, &sunV, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightCount, &n, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_instanced, _locInstAmbient, &amb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_instanced, _locInstSunDir, &dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_instanced, _locInstSunColor, &sunV, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_instanced, _locInstLightCount, &n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(_shader, _locLightPos, pos, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(_shader, _locLightColor, col, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(_shader, _locLightRange, range, ShaderUniformDataType.Float, n);
-            Raylib.SetShaderValueV(_instanced, _locInstLightPos, pos, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(_instanced, _locInstLightColor, col, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(_instanced, _locInstLightRange, range, ShaderUniformDataType.Float, n);
-        }
+        _lit.SetLighting(amb, dir, sunV, pos, col, range, n);
+        _instLit.SetLighting(amb, dir, sunV, pos, col, range, n);
         // A new frame starts the single-draw shader's cache afresh.
         _lastUv = new Vector4(float.NaN);
         _lastUnlit = -1;
@@ -358,7 +330,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
             _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = first.Color;
             var unlit = first.Unlit;
-            Raylib.SetShaderValue(_instanced, _locInstUnlit, &unlit, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_instanced, _instLit.Unlit, &unlit, ShaderUniformDataType.Int);
             fixed (Matrix4x4* p = _transforms)
                 Raylib.DrawMeshInstanced(_instancedMeshes[first.Mesh], _instancedMaterial, p, end - start);
             start = end;
@@ -397,7 +369,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         if (unlit != _lastUnlit)
         {
-            Raylib.SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_shader, _lit.Unlit, &unlit, ShaderUniformDataType.Int);
             _lastUnlit = unlit;
         }
         switch (r.mesh)
@@ -622,6 +594,34 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_instanced);
+    }
+
+    /// <summary>The lighting uniforms both lit shaders share, looked up once and set together each frame.</summary>
+    private readonly struct LitUniforms(Shader shader)
+    {
+        private readonly Shader _shader = shader;
+        private readonly int _ambient = Raylib.GetShaderLocation(shader, "ambient");
+        private readonly int _sunDir = Raylib.GetShaderLocation(shader, "sunDir");
+        private readonly int _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        private readonly int _lightCount = Raylib.GetShaderLocation(shader, "lightCount");
+        private readonly int _lightPos = Raylib.GetShaderLocation(shader, "lightPos");
+        private readonly int _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        private readonly int _lightRange = Raylib.GetShaderLocation(shader, "lightRange");
+
+        public int Unlit { get; } = Raylib.GetShaderLocation(shader, "unlit");
+
+        public void SetLighting(Vector3 ambient, Vector3 sunDir, Vector3 sunColor, Vector3* pos, Vector3* col, float* range, int count)
+        {
+            Raylib.SetShaderValue(_shader, _ambient, &ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _sunDir, &sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _sunColor, &sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _lightCount, &count, ShaderUniformDataType.Int);
+            if (count == 0)
+                return;
+            Raylib.SetShaderValueV(_shader, _lightPos, pos, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(_shader, _lightColor, col, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(_shader, _lightRange, range, ShaderUniformDataType.Float, count);
+        }
     }
 }
 

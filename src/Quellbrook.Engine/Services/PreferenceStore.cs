@@ -32,7 +32,6 @@ public sealed class PreferenceStore
 
     public string? FilePath => _path;
     public bool IsDirty { get; private set; }
-    public int SaveCount { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -70,7 +69,6 @@ public sealed class PreferenceStore
     /// <summary>Commits every pending write. A failing disk is logged, never thrown: the values stay in memory.</summary>
     public void Save()
     {
-        SaveCount++;
         if (_path == null)
         {
             IsDirty = false;

@@ -44,9 +44,14 @@ public static class FieldLook
     {
         var obj = host.CreateObject(path);
         obj.Position = position;
-        var ps = ParticleSystem.Add(obj, host.Resources.LoadParticleTemplate(path));
-        ps.destroyWhenDone = true;
-        host.Destroy(obj, 5f);
+        var template = host.Resources.LoadParticleTemplate(path);
+        var ps = ParticleSystem.Add(obj, template);
+        // A one-shot burst removes itself when it has played out; a looping one (or a missing template) is
+        // given a few seconds instead of living for ever.
+        if (template is { Loop: false })
+            ps.destroyWhenDone = true;
+        else
+            host.Destroy(obj, 5f);
         return obj;
     }
 
@@ -70,8 +75,6 @@ public static class FieldLook
 
     /// <summary>An atlas cell counted from the lower-left corner (as the catalogues give them) as an interface picture region (top-left origin).</summary>
     public static Rect ToImageRegion(Rect lowerLeft) => new(lowerLeft.x, 1f - lowerLeft.y - lowerLeft.height, lowerLeft.width, lowerLeft.height);
-
-    public static Material? MaterialOf(GameObject obj) => obj.GetComponent<MeshRenderer>()?.material;
 
     public static void SetMainTexture(GameObject obj, Texture? texture)
     {

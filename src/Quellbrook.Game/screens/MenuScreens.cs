@@ -111,9 +111,7 @@ public static class MenuScreens
         if (floor < LevelManager.maxFloor && gm.GetStagePoint(gm.difficulty, dungeon, floor + 1, 1) >= -1)
             Ui.Button(canvas, "btn_next", new Vector2(1, 0), new Vector2(300, 150), new Vector2(-40, 60), host.Resources.LoadTexture(AssetPaths.Button("grey")),
                 "Floor >", 52, () => Scenes.Load("StageSelectScene", new Dictionary<string, string> { ["dungeon"] = Num(dungeon), ["floor"] = Num(floor + 1) }));
-        Ui.Button(canvas, "btn_back", new Vector2(0.5f, 0), new Vector2(300, 150), new Vector2(0, 60), host.Resources.LoadTexture(AssetPaths.Button("grey")),
-            "Menu", 52, () => Scenes.Load("MainMenuScene"));
-        OnEscape(host, () => Scenes.Load("MainMenuScene"));
+        BackToMenu(canvas);
     }
 
     private static void EnterStage(int dungeon, int floor, int stage)
@@ -144,9 +142,7 @@ public static class MenuScreens
             "< Page", 52, () => { host.Prefs.SetInt("LPH", Math.Max(1, page * 12 - 11)); Scenes.Load("HuntSelectScene"); });
         Ui.Button(canvas, "btn_next", new Vector2(1, 0), new Vector2(300, 150), new Vector2(-40, 60), host.Resources.LoadTexture(AssetPaths.Button("grey")),
             "Page >", 52, () => { host.Prefs.SetInt("LPH", Math.Min(60, page * 12 + 13)); Scenes.Load("HuntSelectScene"); });
-        Ui.Button(canvas, "btn_back", new Vector2(0.5f, 0), new Vector2(300, 150), new Vector2(0, 60), host.Resources.LoadTexture(AssetPaths.Button("grey")),
-            "Menu", 52, () => Scenes.Load("MainMenuScene"));
-        OnEscape(host, () => Scenes.Load("MainMenuScene"));
+        BackToMenu(canvas);
     }
 
     private static void BuildChallengeSelect(GameHost host)
@@ -155,9 +151,7 @@ public static class MenuScreens
         var text = Ui.Node(canvas, "About", new Vector2(0.5f, 0.5f), new Vector2(960, 400), new Vector2(0, 250));
         Ui.Label(text, "One endless battle.\nEvery monster slain scores its hit points\nand gives 5 smashes.", 54, Ink);
         Big(canvas, "btn_start", -100, "red", "Start", () => Scenes.Load("GameScene", "mode", "chal_unlimited"));
-        Ui.Button(canvas, "btn_back", new Vector2(0.5f, 0), new Vector2(300, 150), new Vector2(0, 60), host.Resources.LoadTexture(AssetPaths.Button("grey")),
-            "Menu", 52, () => Scenes.Load("MainMenuScene"));
-        OnEscape(host, () => Scenes.Load("MainMenuScene"));
+        BackToMenu(canvas);
     }
 
     /// <summary>Escape does what the screen's back button does.</summary>
@@ -172,7 +166,14 @@ public static class MenuScreens
         }
     }
 
-    private static void OnEscape(GameHost host, Action back) => host.CreateObject("EscapeBack").AddComponent<EscapeBack>().Back = back;
+    /// <summary>The "Menu" button at the bottom of a selection screen, and Escape doing the same.</summary>
+    private static void BackToMenu(GameObject canvas)
+    {
+        var host = canvas.Host;
+        Ui.Button(canvas, "btn_back", new Vector2(0.5f, 0), new Vector2(300, 150), new Vector2(0, 60), host.Resources.LoadTexture(AssetPaths.Button("grey")),
+            "Menu", 52, () => Scenes.Load("MainMenuScene"));
+        host.CreateObject("EscapeBack").AddComponent<EscapeBack>().Back = () => Scenes.Load("MainMenuScene");
+    }
 
     /// <summary>Starts the menu theme when a menu screen opens.</summary>
     private sealed class PlayMenuMusic : Component

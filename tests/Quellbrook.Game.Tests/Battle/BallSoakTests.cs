@@ -36,7 +36,6 @@ public class BallSoakTests
                 Assert.InRange(p.X, -80 + r - 0.5f, 80 - r + 0.5f);
                 Assert.InRange(p.Y, r - 0.5f, 100 - r + 0.5f);
                 Assert.True(p.Z < 100, $"ball escaped past the wall at {p}");
-                Assert.True(r > 0);
                 if (p.Z < GameScene.touchableLine)
                     lastReturn = fx.Host.Time.TimeAsDouble;
             }

@@ -22,14 +22,14 @@ public sealed class BattleFixture : IDisposable
         {
             // The stage entrance's job: the battles are loaded before the battle screen opens.
             var p = parameters ?? new Dictionary<string, string>();
+            if (p.GetValueOrDefault("mode") is "chal_hunt")
+                throw new ArgumentException("hunts load their own battle");
             LevelManager.currentDungeon = int.Parse(p.GetValueOrDefault("dungeon", "1"));
             LevelManager.currentFloor = int.Parse(p.GetValueOrDefault("floor", "1"));
             LevelManager.currentStage = int.Parse(p.GetValueOrDefault("stage", "1"));
             for (var i = 0; i < 3; i++)
                 LevelManager.currentBattle[i] = battles[Math.Min(i, battles.Length - 1)];
             LevelManager.monstersCount = battles.Take(3).Sum(b => b.targetsInfo.Count);
-            if (p.GetValueOrDefault("mode") is "chal_hunt")
-                throw new ArgumentException("hunts load their own battle");
         }
         beforeOpen?.Invoke(Host);
         Scenes.Load(GameScene.SceneName, parameters ?? new Dictionary<string, string> { ["dungeon"] = "1", ["floor"] = "1", ["stage"] = "1" });
