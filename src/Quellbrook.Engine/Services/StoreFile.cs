@@ -1,0 +1,158 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Quellbrook.Engine;
+
+/// <summary>
+/// The careful file handling both stores share: reads capped in size, leftovers of killed saves removed, and files
+/// that cannot be trusted kept aside for the player, readable by the owner only and without their secrets.
+/// </summary>
+public static partial class StoreFile
+{
+    /// <summary>Far above any real profile (a complete one is under 100 KB); a device or a runaway file stops here.</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Reads a whole store file. Null when there is none; throws <see cref="InvalidDataException"/> when it is not a
+    /// plain file of sane size (a directory, a device, a link to one, a file past <see cref="MaxBytes"/>).
+    /// </summary>
+    public static string? ReadCapped(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            if (Directory.Exists(path))
+                throw new InvalidDataException("it is a directory");
+            if (info.LinkTarget == null)
+                return null;
+            throw new InvalidDataException("it is a link to nothing");
+        }
+        var target = info.LinkTarget == null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? info;
+        // Devices and pipes report no length; a real store file is never empty.
+        if (target.Length == 0)
+            throw new InvalidDataException("it is empty or not a plain file");
+        if (target.Length > MaxBytes)
+            throw new InvalidDataException($"it is larger than {MaxBytes} bytes");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[MaxBytes + 1];
+        var total = 0;
+        int read;
+        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+            total += read;
+        if (total > MaxBytes)
+            throw new InvalidDataException($"it is larger than {MaxBytes} bytes");
+        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, total);
+    }
+
+    /// <summary>Removes the temporary files that saves of <paramref name="fileName"/> cut short by a kill left behind.</summary>
+    public static void RemoveTemporaries(string directory, string fileName, Logger log)
+    {
+        try
+        {
+            foreach (var tmp in Directory.EnumerateFiles(directory, $".{fileName}.*.tmp"))
+            {
+                File.Delete(tmp);
+                log.Info($"removed {Path.GetFileName(tmp)}, left by a save that did not finish");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>True for key names that mark a secret; their values never stay in a file kept aside.</summary>
+    public static bool IsSecretKey(string key) =>
+        key.Contains("pw", StringComparison.OrdinalIgnoreCase) || key.Contains("pass", StringComparison.OrdinalIgnoreCase)
+        || key.Contains("secret", StringComparison.OrdinalIgnoreCase) || key.Contains("token", StringComparison.OrdinalIgnoreCase);
+
+    [GeneratedRegex("(\"(?<key>(?:[^\"\\\\]|\\\\.)*)\"\\s*:\\s*)(?<value>\"(?:[^\"\\\\]|\\\\.)*(?:\"|$)|[^,}\\]\\s]*)", RegexOptions.Singleline)]
+    private static partial Regex KeyValue();
+
+    /// <summary>
+    /// The text with the values of secret keys blanked, and the secrets that were found (for a rescue). A secret key
+    /// whose value cannot be told apart cuts the rest of the text off.
+    /// </summary>
+    public static string StripSecrets(string text, Dictionary<string, string> found)
+    {
+        var stripped = KeyValue().Replace(text, m =>
+        {
+            var key = m.Groups["key"].Value;
+            if (!IsSecretKey(key))
+                return m.Value;
+            var value = m.Groups["value"].Value;
+            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"')
+            {
+                try
+                {
+                    var decoded = System.Text.Json.JsonSerializer.Deserialize<string>(value);
+                    if (!string.IsNullOrEmpty(decoded))
+                        found.TryAdd(key, decoded);
+                }
+                catch (System.Text.Json.JsonException)
+                {
+                }
+            }
+            return m.Groups[1].Value + "\"\"";
+        });
+        // A secret key left unmatched (a cut-off file, odd quoting): nothing after its name is kept.
+        foreach (Match m in SecretName().Matches(stripped))
+        {
+            var key = m.Groups["key"].Value;
+            if (!IsSecretKey(key))
+                continue;
+            var after = stripped.AsSpan(m.Index + m.Length).TrimStart();
+            if (after.StartsWith(":"))
+            {
+                var rest = after[1..].TrimStart();
+                if (rest.StartsWith("\"\""))
+                    continue;
+            }
+            return stripped[..(m.Index + m.Length)];
+        }
+        return stripped;
+    }
+
+    [GeneratedRegex("\"(?<key>(?:[^\"\\\\]|\\\\.)*)\"")]
+    private static partial Regex SecretName();
+
+    /// <summary>
+    /// Keeps an untrusted store file as "{path}.corrupt-{time}" with its secrets stripped and mode 0600; the original
+    /// goes. <paramref name="text"/> is what could be read of it (null when nothing could). Returns the new name, or
+    /// null when the file could not be moved.
+    /// </summary>
+    public static string? KeepAside(string path, string? text, Dictionary<string, string> secrets, Logger log)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.corrupt-{stamp}";
+        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            var info = new FileInfo(path);
+            if (text != null && info.LinkTarget == null && info.Exists)
+            {
+                var stripped = StripSecrets(text, secrets);
+                AtomicFile.WriteAllText(aside, stripped, OwnerOnly);
+                File.Delete(path);
+            }
+            else
+            {
+                if (Directory.Exists(path) && info.LinkTarget == null)
+                    Directory.Move(path, aside);
+                else
+                    File.Move(path, aside);
+                // A link is kept as it is: its mode is the target's, which is not ours to change.
+                if (info.LinkTarget == null && !OperatingSystem.IsWindows() && File.Exists(aside))
+                    File.SetUnixFileMode(aside, OwnerOnly);
+            }
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"{path} could not be moved aside: {e.Message}");
+            return null;
+        }
+    }
+}
