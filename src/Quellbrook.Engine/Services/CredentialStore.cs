@@ -88,7 +88,7 @@ public sealed class CredentialStore
             }
             foreach (var (k, v) in map)
                 _values[k] = v;
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(_path) & ~OwnerOnly) != 0)
+            if (!OperatingSystem.IsWindows() && new FileInfo(_path).LinkTarget == null && (File.GetUnixFileMode(_path) & ~OwnerOnly) != 0)
                 File.SetUnixFileMode(_path, OwnerOnly);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

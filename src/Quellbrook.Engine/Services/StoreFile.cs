@@ -67,7 +67,7 @@ public static partial class StoreFile
         key.Contains("pw", StringComparison.OrdinalIgnoreCase) || key.Contains("pass", StringComparison.OrdinalIgnoreCase)
         || key.Contains("secret", StringComparison.OrdinalIgnoreCase) || key.Contains("token", StringComparison.OrdinalIgnoreCase);
 
-    [GeneratedRegex("(\"(?<key>(?:[^\"\\\\]|\\\\.)*)\"\\s*:\\s*)(?<value>\"(?:[^\"\\\\]|\\\\.)*(?:\"|$)|[^,}\\]\\s]*)", RegexOptions.Singleline)]
+    [GeneratedRegex("(\"(?<key>(?:[^\"\\\\]|\\\\.)*)\"\\s*:\\s*)(?<value>\"(?:[^\"\\\\]|\\\\.)*(?:\"|$)|[^,{}\\[\\]\\s\"]*)", RegexOptions.Singleline)]
     private static partial Regex KeyValue();
 
     /// <summary>
@@ -130,8 +130,9 @@ public static partial class StoreFile
             aside = $"{path}.corrupt-{stamp}-{n}";
         try
         {
-            var info = new FileInfo(path);
-            if (text != null && info.LinkTarget == null && info.Exists)
+            // Whether it is a link is settled before anything moves: afterwards the old name answers nothing.
+            var isLink = new FileInfo(path).LinkTarget != null;
+            if (text != null && !isLink && File.Exists(path))
             {
                 var stripped = StripSecrets(text, secrets);
                 AtomicFile.WriteAllText(aside, stripped, OwnerOnly);
@@ -139,12 +140,12 @@ public static partial class StoreFile
             }
             else
             {
-                if (Directory.Exists(path) && info.LinkTarget == null)
+                if (!isLink && Directory.Exists(path))
                     Directory.Move(path, aside);
                 else
                     File.Move(path, aside);
                 // A link is kept as it is: its mode is the target's, which is not ours to change.
-                if (info.LinkTarget == null && !OperatingSystem.IsWindows() && File.Exists(aside))
+                if (!isLink && !OperatingSystem.IsWindows() && File.Exists(aside))
                     File.SetUnixFileMode(aside, OwnerOnly);
             }
             return aside;
