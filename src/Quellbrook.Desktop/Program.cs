@@ -21,6 +21,25 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        var refused = GameSetup.CheckParameters(options.Parameters) ?? PathChecks.Check(options);
+        if (refused != null)
+        {
+            Console.Error.WriteLine($"quellbrook: {refused}");
+            return 2;
+        }
+        ScriptedInput? script = null;
+        if (options.InputPath != null)
+        {
+            try
+            {
+                script = ScriptedInput.Load(options.InputPath);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"quellbrook: --input {options.InputPath} cannot be used: {e.Message}");
+                return 2;
+            }
+        }
         if (!options.Headless && !DesktopWindow.DisplayAvailable())
         {
             Console.Error.WriteLine("quellbrook: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run under a desktop session, xvfb-run, or with --headless.");
@@ -40,7 +59,17 @@ public static class Program
         host.SetService(options);
         host.SetService<IBrowser>(new SystemBrowser(log));
         if (options.EventsPath != null)
-            Quellbrook.Game.Battle.GameEvents.OpenFile(options.EventsPath);
+        {
+            try
+            {
+                Quellbrook.Game.Battle.GameEvents.OpenFile(options.EventsPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"quellbrook: --events {options.EventsPath} cannot be written: {e.Message}");
+                return 2;
+            }
+        }
         GameSetup.Autoplay = options.Autoplay;
         HostDemoScene.Register(host);
         GameSetup.RegisterScenes(host);
@@ -48,20 +77,6 @@ public static class Program
         {
             Console.Error.WriteLine($"quellbrook: no screen named '{options.Scene}'. Screens: {string.Join(", ", host.Scenes.Names.Order(StringComparer.Ordinal))}");
             return 2;
-        }
-
-        ScriptedInput? script = null;
-        if (options.InputPath != null)
-        {
-            try
-            {
-                script = ScriptedInput.Load(options.InputPath);
-            }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"quellbrook: scripted input unreadable: {e.Message}");
-                return 2;
-            }
         }
 
         log.Info($"start: scene {host.Scenes.PendingScene}, seed {host.Random.Seed}, data {dataDir}{(options.Headless ? ", headless" : "")}");
