@@ -79,6 +79,15 @@ public static class Program
             return 2;
         }
 
+        // A signal ends the run the way closing the window does: the loop stops, the profile is saved, exit 0.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        void Stop(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.Quit();
+        }
+
         log.Info($"start: scene {host.Scenes.PendingScene}, seed {host.Random.Seed}, data {dataDir}{(options.Headless ? ", headless" : "")}");
         int code;
         if (options.Headless)
@@ -95,6 +104,7 @@ public static class Program
         }
         else
             code = new DesktopWindow(host, options, script).Run();
+        host.Shutdown();
         Quellbrook.Game.Battle.GameEvents.Close();
         log.Info($"exit {code} after {host.Time.FrameCount} frames, {host.ErrorCount} errors");
         log.Close();

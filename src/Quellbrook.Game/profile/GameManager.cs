@@ -9,7 +9,7 @@ namespace Quellbrook.Game.Profile;
 /// The app's persistent singleton: holds the player's profile in memory and records progress in the preference
 /// store. Saving is explicit: each save operation also flushes the store.
 /// </summary>
-public partial class GameManager : Component
+public partial class GameManager : Component, IApplicationQuitHandler
 {
     /// <summary>One owned good and how many of it.</summary>
     public class OwnedItem
@@ -55,8 +55,35 @@ public partial class GameManager : Component
         var obj = host.CreateObject("GameManager");
         host.KeepAcrossScenes(obj);
         var manager = obj.AddComponent<GameManager>();
+        manager.WatchStorage();
         manager.LoadProfile();
         return manager;
+    }
+
+    public const string NoticeTitle = "Notice";
+    public const string SaveFailedText = "Your progress could not be saved: the disk is full or cannot be written. The game goes on and tries again at the next save.";
+    public const string ProfileKeptAsideText = "Your saved game could not be read. It was kept aside, and a fresh one has begun.";
+    public const string CredentialsKeptAsideText = "Your saved sign-in could not be read. Please sign in again.";
+
+    private bool _toldSaveFailure;
+
+    // The player hears of a failed save once per run: the old file is intact, but this run's progress may be lost.
+    private void WatchStorage()
+    {
+        Prefs.SaveFailed += _ => TellSaveFailure();
+        Host.Credentials.SaveFailed += _ => TellSaveFailure();
+        if (Prefs.LoadProblem != null)
+            Toast(NoticeTitle, ProfileKeptAsideText);
+        if (Host.Credentials.LoadProblem != null)
+            Toast(NoticeTitle, CredentialsKeptAsideText);
+    }
+
+    private void TellSaveFailure()
+    {
+        if (_toldSaveFailure || IsDestroyed)
+            return;
+        _toldSaveFailure = true;
+        Toast(NoticeTitle, SaveFailedText);
     }
 
     protected override void Awake()
@@ -337,13 +364,33 @@ public partial class GameManager : Component
 
     public void SaveItems()
     {
-        Prefs.SetString("items", string.Concat(_items.Select(i => string.Create(CultureInfo.InvariantCulture, $"{(int)i.goodsKind}:{i.count};"))));
+        StageItems();
         Prefs.Save();
     }
 
     public void SaveEquipments()
     {
-        Prefs.SetString("equip", string.Concat(_equip.Select(k => string.Create(CultureInfo.InvariantCulture, $"{(int)k};"))));
+        StageEquipments();
         Prefs.Save();
+    }
+
+    private void StageItems() =>
+        Prefs.SetString("items", string.Concat(_items.Select(i => string.Create(CultureInfo.InvariantCulture, $"{(int)i.goodsKind}:{i.count};"))));
+
+    private void StageEquipments() =>
+        Prefs.SetString("equip", string.Concat(_equip.Select(k => string.Create(CultureInfo.InvariantCulture, $"{(int)k};"))));
+
+    /// <summary>
+    /// The app is ending however it ends (window closed, a signal): what leaving through the game saves is saved
+    /// here, in one save. Stage points need nothing: a clear is saved as it is won, and a battle still running was
+    /// not won, so it is saved as left.
+    /// </summary>
+    public void OnApplicationQuit()
+    {
+        StageJewels();
+        StageItems();
+        StageEquipments();
+        if (Prefs.IsDirty)
+            Prefs.Save();
     }
 }

@@ -155,22 +155,19 @@ public sealed class UntrustedStoreTests : IDisposable
     [Fact]
     public void A_save_the_disk_refuses_is_reported_and_the_values_stay()
     {
-        if (OperatingSystem.IsWindows() || Environment.UserName == "root")
-            return;
         var store = new PreferenceStore(_dir, new Logger());
+        store.SetInt("jewel", 2);
+        Assert.True(store.Save());
         var failures = new List<string>();
         store.SaveFailed += failures.Add;
-        File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        try
-        {
-            store.SetInt("jewel", 4);
-            Assert.False(store.Save());
-            Assert.Single(failures);
-            Assert.Equal(4, store.GetInt("jewel"));
-        }
-        finally
-        {
-            File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        // A directory in the file's place makes the final rename fail, for root as well as for a player.
+        var path = Path.Combine(_dir, PreferenceStore.FileName);
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        store.SetInt("jewel", 4);
+        Assert.False(store.Save());
+        Assert.Single(failures);
+        Assert.Equal(4, store.GetInt("jewel"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 }
