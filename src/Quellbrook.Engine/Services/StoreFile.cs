@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
 namespace Quellbrook.Engine;
@@ -67,55 +69,100 @@ public static partial class StoreFile
         key.Contains("pw", StringComparison.OrdinalIgnoreCase) || key.Contains("pass", StringComparison.OrdinalIgnoreCase)
         || key.Contains("secret", StringComparison.OrdinalIgnoreCase) || key.Contains("token", StringComparison.OrdinalIgnoreCase);
 
-    [GeneratedRegex("(\"(?<key>(?:[^\"\\\\]|\\\\.)*)\"\\s*:\\s*)(?<value>\"(?:[^\"\\\\]|\\\\.)*(?:\"|$)|[^,{}\\[\\]\\s\"]*)", RegexOptions.Singleline)]
-    private static partial Regex KeyValue();
+    [GeneratedRegex("\"(?<key>(?:[^\"\\\\]|\\\\.)*)\"\\s*:\\s*\"(?<value>(?:[^\"\\\\]|\\\\.)*)\"", RegexOptions.Singleline)]
+    private static partial Regex TextPair();
+
+    // A name counts only where a name can stand (after "{" or ","): a password followed by a colon is not one.
+    [GeneratedRegex("(?<=[{,]\\s*)\"(?<key>(?:[^\"\\\\]|\\\\.)*)\"\\s*:\\s*(?<value>-?[0-9]{1,10})(?![0-9.eE])", RegexOptions.Singleline)]
+    private static partial Regex NumberPair();
 
     /// <summary>
-    /// The text with the values of secret keys blanked, and the secrets that were found (for a rescue). A secret key
-    /// whose value cannot be told apart cuts the rest of the text off.
+    /// What of an untrusted store file may be kept for the player, and the secrets found in it (for a rescue). A file
+    /// that still reads as JSON is kept as it is, or rewritten with the values of secret keys blanked when it has any. Broken text cannot be told
+    /// apart reliably (a damaged key name could hide a password behind it), so only its whole numbers under names
+    /// that are not secret are kept, as the integer table of a profile: the progress, none of the texts.
     /// </summary>
     public static string StripSecrets(string text, Dictionary<string, string> found)
     {
-        var stripped = KeyValue().Replace(text, m =>
+        try
         {
-            var key = m.Groups["key"].Value;
-            if (!IsSecretKey(key))
-                return m.Value;
-            var value = m.Groups["value"].Value;
-            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"')
-            {
-                try
-                {
-                    var decoded = System.Text.Json.JsonSerializer.Deserialize<string>(value);
-                    if (!string.IsNullOrEmpty(decoded))
-                        found.TryAdd(key, decoded);
-                }
-                catch (System.Text.Json.JsonException)
-                {
-                }
-            }
-            return m.Groups[1].Value + "\"\"";
-        });
-        // A secret key left unmatched (a cut-off file, odd quoting): nothing after its name is kept.
-        foreach (Match m in SecretName().Matches(stripped))
-        {
-            var key = m.Groups["key"].Value;
-            if (!IsSecretKey(key))
-                continue;
-            var after = stripped.AsSpan(m.Index + m.Length).TrimStart();
-            if (after.StartsWith(":"))
-            {
-                var rest = after[1..].TrimStart();
-                if (rest.StartsWith("\"\""))
-                    continue;
-            }
-            return stripped[..(m.Index + m.Length)];
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64 });
+            if (!HoldsSecretKey(doc.RootElement))
+                return text;
+            using var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, SkipValidation = true }))
+                WriteWithoutSecrets(doc.RootElement, writer, found);
+            return Encoding.UTF8.GetString(buffer.ToArray());
         }
-        return stripped;
+        catch (JsonException)
+        {
+        }
+        foreach (Match m in TextPair().Matches(text))
+        {
+            if (IsSecretKey(m.Groups["key"].Value) && Unescape(m.Groups["value"].Value) is { Length: > 0 } secret)
+                found.TryAdd(Unescape(m.Groups["key"].Value) ?? m.Groups["key"].Value, secret);
+        }
+        var ints = new JsonObject();
+        foreach (Match m in NumberPair().Matches(text))
+        {
+            var key = Unescape(m.Groups["key"].Value);
+            if (key != null && !IsSecretKey(key) && !ints.ContainsKey(key)
+                && int.TryParse(m.Groups["value"].Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v))
+                ints[key] = v;
+        }
+        return new JsonObject { ["version"] = 1, ["ints"] = ints, ["strings"] = new JsonObject() }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    [GeneratedRegex("\"(?<key>(?:[^\"\\\\]|\\\\.)*)\"")]
-    private static partial Regex SecretName();
+    private static string? Unescape(string raw)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<string>("\"" + raw + "\"");
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static bool HoldsSecretKey(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => e.EnumerateObject().Any(p => IsSecretKey(p.Name) || HoldsSecretKey(p.Value)),
+        JsonValueKind.Array => e.EnumerateArray().Any(HoldsSecretKey),
+        _ => false,
+    };
+
+    private static void WriteWithoutSecrets(JsonElement e, Utf8JsonWriter w, Dictionary<string, string> found)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                w.WriteStartObject();
+                foreach (var p in e.EnumerateObject())
+                {
+                    w.WritePropertyName(p.Name);
+                    if (IsSecretKey(p.Name))
+                    {
+                        if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } secret)
+                            found.TryAdd(p.Name, secret);
+                        w.WriteStringValue("");
+                    }
+                    else
+                        WriteWithoutSecrets(p.Value, w, found);
+                }
+                w.WriteEndObject();
+                break;
+            case JsonValueKind.Array:
+                w.WriteStartArray();
+                foreach (var item in e.EnumerateArray())
+                    WriteWithoutSecrets(item, w, found);
+                w.WriteEndArray();
+                break;
+            default:
+                e.WriteTo(w);
+                break;
+        }
+    }
 
     /// <summary>
     /// Keeps an untrusted store file as "{path}.corrupt-{time}" with its secrets stripped and mode 0600; the original
