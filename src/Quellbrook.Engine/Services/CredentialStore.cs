@@ -70,9 +70,10 @@ public sealed class CredentialStore
         if (_path == null)
             return;
         StoreFile.RemoveTemporaries(Path.GetDirectoryName(_path)!, FileName, _log);
+        string? text = null;
         try
         {
-            var text = StoreFile.ReadCapped(_path);
+            text = StoreFile.ReadCapped(_path);
             if (text == null)
                 return;
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
@@ -95,8 +96,8 @@ public sealed class CredentialStore
         {
             // Only the kind of failure is logged: a message could quote the secret.
             LoadProblem = e.GetType().Name;
-            // The file is the secret store itself: it is kept whole, but for its owner only.
-            var aside = StoreFile.KeepAside(_path, null, new Dictionary<string, string>(), _log);
+            // Kept for its owner only and without the secrets, like a profile: what it held is not trusted back in.
+            var aside = StoreFile.KeepAside(_path, text, new Dictionary<string, string>(), _log);
             _log.Error(aside == null
                 ? $"credential storage was unreadable ({e.GetType().Name}); starting without stored credentials"
                 : $"credential storage was unreadable ({e.GetType().Name}); kept as {aside}, starting without stored credentials");

@@ -134,7 +134,8 @@ public sealed class UntrustedStoreTests : IDisposable
     [InlineData("""{"userTPW":"s3cret","userTPW":"other"}""")]
     [InlineData("""{"userTPW":5}""")]
     [InlineData("not json s3cret")]
-    public void An_unparsable_credentials_file_is_moved_aside_owner_only(string contents)
+    [InlineData("""{"userTPW":"s3cret" """)]
+    public void An_unparsable_credentials_file_is_moved_aside_owner_only_without_the_password(string contents)
     {
         var path = Path.Combine(_dir, CredentialStore.FileName);
         File.WriteAllText(path, contents);
@@ -148,6 +149,7 @@ public sealed class UntrustedStoreTests : IDisposable
         Assert.False(File.Exists(path));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(aside));
+        Assert.DoesNotContain("s3cret", File.ReadAllText(aside));
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains("s3cret"));
         Assert.Single(log.Errors);
     }
