@@ -13,7 +13,7 @@ public static class Program
         var options = DesktopOptions.Parse(args, out var error);
         if (error != null)
         {
-            Console.Error.WriteLine($"quellbrook: {error}\n{DesktopOptions.Usage}");
+            Console.Error.WriteLine($"quellbrook: {error} (quellbrook --help lists the options)");
             return 2;
         }
         if (options.Help)

@@ -95,6 +95,23 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--seed", "abc")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-5")]
+    [InlineData("--param", "novalue")]
+    [InlineData("--param", "=3")]
+    [InlineData("--bogus", "1")]
+    [InlineData("--scene", "NoSuchScreen")]
+    [InlineData("--events", "")]
+    public void A_bad_command_line_exits_2_with_one_line(string option, string value)
+    {
+        var (code, stderr) = Run(option, value);
+        Assert.Equal(2, code);
+        Assert.Single(stderr.Trim().Split('\n'));
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Theory]
     [InlineData("/dev/zero")]
     [InlineData("/dev/urandom")]
     public void An_endless_input_is_refused_without_crashing(string device)
