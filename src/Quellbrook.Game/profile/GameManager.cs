@@ -61,7 +61,7 @@ public partial class GameManager : Component, IApplicationQuitHandler
     }
 
     public const string NoticeTitle = "Notice";
-    public const string SaveFailedText = "Your progress could not be saved: the disk is full or cannot be written. The game goes on and tries again at the next save.";
+    public const string SaveFailedText = "Progress could not be saved: the disk is full or read-only. Play goes on.";
     public const string ProfileKeptAsideText = "Your saved game could not be read. It was kept aside, and a fresh one has begun.";
     public const string CredentialsKeptAsideText = "Your saved sign-in could not be read. Please sign in again.";
 
