@@ -124,6 +124,27 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("   at ", stderr);
     }
 
+    [Theory]
+    [InlineData("{")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"frame\":1,\"x\":1,\"y\":1}")]
+    [InlineData("{\"frame\":1,\"x\":1,\"y\":1,\"type\":\"tap\"}")]
+    [InlineData("{\"frame\":1.5,\"x\":1,\"y\":1,\"type\":\"down\"}")]
+    [InlineData("{\"frame\":\"1\",\"x\":1,\"y\":1,\"type\":\"down\"}")]
+    [InlineData("{\"frame\":99999999999,\"x\":1,\"y\":1,\"type\":\"down\"}")]
+    [InlineData("{\"frame\":1,\"x\":null,\"y\":1,\"type\":\"down\"}")]
+    [InlineData("\u0000\u0001\u0002")]
+    public void A_broken_input_file_exits_2_naming_its_line(string line)
+    {
+        var script = Path.Combine(_dir, "broken.jsonl");
+        File.WriteAllText(script, "{\"frame\":1,\"x\":540,\"y\":960,\"type\":\"down\"}\n" + line + "\n");
+        var (code, stderr) = Run("--input", script);
+        Assert.Equal(2, code);
+        Assert.Single(stderr.Trim().Split('\n'));
+        Assert.Contains("broken.jsonl:2", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
     [Fact]
     public void An_input_line_too_long_is_refused_and_a_good_script_runs()
     {
