@@ -9,6 +9,15 @@ using static Quellbrook.Game.Catalogue.Goods;
 //                                  file from a whole one.
 //   SaveStress clears DIR N        records stage clears one after another and kills itself (SIGKILL) right after
 //                                  the N-th save reaches the disk: the moment between two saves of one clear.
+//   SaveStress load DIR            starts the game's profile on DIR and prints "problem|jewels" (the problem that
+//                                  made the file untrusted, or "-"); run as another user to meet unreadable files.
+if (args.Length >= 2 && args[0] == "load")
+{
+    var loadHost = new GameHost(new HostOptions { DataDirectory = args[1], Seed = 1 });
+    var loaded = GameManager.Create(loadHost);
+    Console.WriteLine($"{loadHost.Prefs.LoadProblem ?? "-"}|{loaded.Jewel}");
+    return 0;
+}
 if (args.Length >= 3 && args[0] == "clears")
     return RunClears(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
 
