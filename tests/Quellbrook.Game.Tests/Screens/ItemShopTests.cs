@@ -31,7 +31,7 @@ public class ItemShopTests
     private static void Buy(ScreenDriver screen, ItemShopScene shop, GoodsKind kind, int count)
     {
         if (GetItemCategory(kind) == GoodsCategory.ball && !shop.BallTabShown)
-            screen.Press("Canvas/Body/Tabs/tab_ball");
+            screen.Press("Canvas/SafeArea/Body/Tabs/tab_ball");
         PressRow(screen, shop, kind);
         Assert.True(shop.PopupShown);
         for (var i = 1; i < count; i++)
@@ -55,7 +55,7 @@ public class ItemShopTests
         Assert.Equal(Color.White, shop.tab_item!.color);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), shop.tab_ball!.color);
 
-        screen.Press("Canvas/Body/Tabs/tab_ball");
+        screen.Press("Canvas/SafeArea/Body/Tabs/tab_ball");
         var balls = shop.itemPanel.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<SellingItem>()!).ToList();
         Assert.Equal(11, balls.Count);
         Assert.Equal(GoodsKind.Tennis_ball, balls[0].info!.goodsKind);
@@ -87,7 +87,7 @@ public class ItemShopTests
     public void Buying_more_than_the_jewels_pay_for_buys_nothing(int count, int jewelsLeft, int owned)
     {
         var (screen, shop) = Open(100);
-        screen.Press("Canvas/Body/Tabs/tab_ball");
+        screen.Press("Canvas/SafeArea/Body/Tabs/tab_ball");
         var rowsBefore = shop.itemPanel!.Children.ToList();
         Buy(screen, shop, GoodsKind.Tennis_ball, count);
         var gm = GameManager.Instance!;
@@ -139,7 +139,7 @@ public class ItemShopTests
         Buy(screen, shop, GoodsKind.Rubber_Glove, 2);
         Assert.Equal(200, screen.Host.Prefs.GetInt("jewel"));
         Assert.Equal("", screen.Host.Prefs.GetString("items"));
-        screen.Press("Canvas/Header/btn_back");
+        screen.Press("Canvas/SafeArea/Header/btn_back");
         Assert.Equal(SceneNames.MainMenuScene, screen.Scene);
         Assert.Equal(160, screen.Host.Prefs.GetInt("jewel"));
         Assert.Equal("1:2;", screen.Host.Prefs.GetString("items"));

@@ -1,4 +1,5 @@
 using Quellbrook.Engine;
+using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Screens;
 
@@ -7,6 +8,6 @@ public static class HubScreens
 {
     public static void Register(GameHost host)
     {
-        host.Scenes.Register(ItemShopScene.SceneName, ItemShopScene.Build);
+        MenuScreen.Register<ItemShopScene>(host, ItemShopScene.SceneName);
     }
 }

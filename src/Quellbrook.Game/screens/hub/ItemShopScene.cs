@@ -13,7 +13,7 @@ namespace Quellbrook.Game.Screens;
 /// The item shop: gloves and consumables on one tab, balls on the other, a popup to choose how many and confirm,
 /// the owned goods in a strip at the bottom. Purchases are written to the store when the player leaves.
 /// </summary>
-public class ItemShopScene : Component
+public class ItemShopScene : MenuScreen
 {
     public const string SceneName = SceneNames.ItemShopScene;
 
@@ -71,7 +71,6 @@ public class ItemShopScene : Component
     public GoodsInfo? currentGoodsInfo;
 
     // Scene references, set by the layout.
-    public GameObject? canvas;
     public GameObject? itemPanel;
     public GameObject? inventoryPanel;
     public GameObject? inventoryEmpty;
@@ -109,14 +108,21 @@ public class ItemShopScene : Component
 
     protected override void OnDestroy() => InstanceSlot<ItemShopScene>.Clear(this);
 
+    protected override string Title => "Item Shop";
+
+    protected override bool BodyIsColumn => false;
+
     protected override void Start()
     {
+        base.Start();
         HidePopup();
         SetItemTab();
         RefreshJewels();
         RefreshInventory();
-        BGMManager.Instance?.PlayMainBGM();
     }
+
+    /// <summary>The back button and Escape both leave through <see cref="BackToMainMenu"/>, which keeps the purchases.</summary>
+    public override void GoBack() => BackToMainMenu();
 
     public void SetItemTab()
     {
@@ -156,7 +162,7 @@ public class ItemShopScene : Component
     public void OpenConfirmPopup(GoodsInfo info)
     {
         var gm = GameManager.Instance;
-        if (gm == null || gm.Jewel < info.price || canvas == null)
+        if (gm == null || gm.Jewel < info.price)
             return;
         currentGoodsInfo = info;
         HidePopup();
@@ -247,7 +253,7 @@ public class ItemShopScene : Component
 
     private void BuildPopup(GoodsInfo info)
     {
-        var popup = ModalPopup.Open(canvas!, "confirmPopup", info.title, info.desc, "Buy", BuyCurrentPopup, "Cancel", contentHeight: 260);
+        var popup = ModalPopup.Open(Canvas, "confirmPopup", info.title, info.desc, "Buy", BuyCurrentPopup, "Cancel", contentHeight: 260);
         popup.keepOpenOnConfirm = true;
         popup.onCancel = () => confirmPopup = null;
         confirmPopup = popup;
@@ -280,33 +286,30 @@ public class ItemShopScene : Component
         text.richText = false;
     }
 
-    /// <summary>Builds the shop screen: the frame, the tabs, the list, the inventory strip and the jewel total.</summary>
-    public static void Build(GameHost host)
+    protected override void Build()
     {
-        var (canvas, body) = HubFrame.Create(host, "Item Shop");
-        var root = host.CreateObject("ItemShopScene");
-        var shop = root.AddComponent<ItemShopScene>();
-        shop.canvas = canvas;
-        shop.goodsAtlas = host.Resources.LoadTexture(AssetPaths.GoodsAtlas);
+        goodsAtlas = Host.Resources.LoadTexture(AssetPaths.GoodsAtlas);
 
-        var header = canvas.Find("Header")!;
-        var jewel = Ui.Node(header, "TM_jewel", new Vector2(1, 0.5f), new Vector2(330, 110), new Vector2(-30, 0));
-        Ui.Panel(jewel, host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 30);
-        var jewelText = Ui.Stretch(jewel, "Text", 8);
-        shop.TM_jewel = Ui.Label(jewelText, "", Theme.BodySize, Theme.Gold);
+        // The header's counter shows the shop's own jewel line, big jewel first.
+        if (JewelCounter != null)
+        {
+            JewelCounter.source = null;
+            JewelCounter.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(300, 130), new Vector2(-Theme.Margin, 0));
+            TM_jewel = JewelCounter.text;
+            TM_jewel!.fontSize = Theme.HeadingSize;
+        }
 
-        // Tabs on top, the inventory strip at the bottom, the offers in between.
-        var tabs = Ui.Node(body, "Tabs", new Vector2(0.5f, 1), new Vector2(1000, 140), new Vector2(0, -20));
+        // Tabs on top, the owned goods at the bottom, the offers in between.
+        var tabs = Ui.Node(Body, "Tabs", new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero);
         Kit.MakeRow(tabs, 20);
-        shop.tab_item = (Image)Kit.Button(tabs, "tab_item", "Items", Theme.Secondary, 490, 140, shop.SetItemTab).targetGraphic!;
-        shop.tab_ball = (Image)Kit.Button(tabs, "tab_ball", "Balls", Theme.Secondary, 490, 140, shop.SetBallTab).targetGraphic!;
+        tab_item = (Image)Kit.Button(tabs, "tab_item", "Items", Theme.Secondary, 490, 140, SetItemTab).targetGraphic!;
+        tab_ball = (Image)Kit.Button(tabs, "tab_ball", "Balls", Theme.Secondary, 490, 140, SetBallTab).targetGraphic!;
 
-        var listArea = Ui.Stretch(body, "ItemList");
-        listArea.GetComponent<RectTransform>()!.Stretch(40, 40, 190, 345);
-        shop.itemPanel = Kit.ScrollList(listArea, "itemPanel", out var scroll, spacing: 18);
-        shop.itemScroll = scroll;
+        var listArea = Kit.Fill(Body, "ItemList", 0, 0, 165, 315);
+        itemPanel = Kit.ScrollList(listArea, "itemPanel", out var scroll, spacing: 18);
+        itemScroll = scroll;
 
-        var strip = Ui.Node(body, "Inventory", new Vector2(0.5f, 0), new Vector2(1000, 290), new Vector2(0, 30));
+        var strip = Ui.Node(Body, "Inventory", new Vector2(0.5f, 0), new Vector2(1000, 290), Vector2.Zero);
         Kit.Panel(strip, dark: true);
         var caption = Ui.Node(strip, "Caption", new Vector2(0.5f, 1), new Vector2(920, 70), new Vector2(0, -18));
         Ui.Label(caption, "Your goods", Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
@@ -315,7 +318,7 @@ public class ItemShopScene : Component
         stripScroll.horizontal = true;
         stripScroll.vertical = false;
         Ui.Picture(stripView, Texture.White, new Color(0, 0, 0, 0), raycast: true);
-        var content = host.CreateObject("inventoryPanel", stripView);
+        var content = Host.CreateObject("inventoryPanel", stripView);
         var crt = content.AddComponent<RectTransform>();
         crt.anchorMin = new Vector2(0, 0);
         crt.anchorMax = new Vector2(0, 1);
@@ -324,13 +327,9 @@ public class ItemShopScene : Component
         Kit.MakeRow(content, 14, TextAnchor.MiddleLeft);
         content.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
         stripScroll.content = crt;
-        shop.inventoryPanel = content;
+        inventoryPanel = content;
         var empty = Ui.Stretch(stripView, "InventoryEmpty");
         Ui.Label(empty, "Nothing yet: buy something above!", Theme.SmallSize, Theme.InkDim);
-        shop.inventoryEmpty = empty;
-
-        canvas.Find("Header/btn_back")?.GetComponent<Button>()?.onClick.RemoveAllListeners();
-        canvas.Find("Header/btn_back")?.GetComponent<Button>()?.onClick.AddListener(shop.BackToMainMenu);
-        root.AddComponent<EscapeAction>().action = shop.BackToMainMenu;
+        inventoryEmpty = empty;
     }
 }

@@ -1,0 +1,26 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Screens;
+
+/// <summary>Pieces the hub screens share: buttons with an icon before the caption.</summary>
+internal static class HubLook
+{
+    /// <summary>A kit button with the icon "UI/icon_{icon}" at its left; the caption keeps clear of it.</summary>
+    public static Button IconButton(GameObject parent, string name, string caption, string icon, Theme.ButtonLook look, float width, float height,
+        Action onClick, float fontSize = Theme.ButtonTextSize)
+    {
+        var button = Kit.Button(parent, name, caption, look, width, height, onClick, fontSize);
+        var texture = parent.Host.Resources.LoadTexture(AssetPaths.Icon(icon));
+        if (texture == null)
+            return button;
+        var size = Math.Min(height * 0.62f, 96);
+        var pad = height * 0.22f;
+        var picture = Ui.Node(button.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(size, size), new Vector2(pad, 0));
+        Ui.Picture(picture, texture);
+        button.GameObject.Find("Label")!.GetComponent<RectTransform>()!.Stretch(pad + size, pad * 0.5f, 8, 8);
+        return button;
+    }
+}
