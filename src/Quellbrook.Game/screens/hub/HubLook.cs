@@ -14,13 +14,23 @@ internal static class HubLook
     {
         var button = Kit.Button(parent, name, caption, look, width, height, onClick, fontSize);
         var texture = parent.Host.Resources.LoadTexture(AssetPaths.Icon(icon));
-        if (texture == null)
-            return button;
-        var size = Math.Min(height * 0.62f, 96);
-        var pad = height * 0.22f;
-        var picture = Ui.Node(button.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(size, size), new Vector2(pad, 0));
-        Ui.Picture(picture, texture);
-        button.GameObject.Find("Label")!.GetComponent<RectTransform>()!.Stretch(pad + size, pad * 0.5f, 8, 8);
+        var label = button.GameObject.Find("Label")!;
+        var room = width - 24;
+        if (texture != null)
+        {
+            var size = Math.Min(height * 0.62f, 96);
+            var pad = Math.Min(height * 0.2f, 30);
+            var picture = Ui.Node(button.GameObject, "Icon", new Vector2(0, 0.5f), new Vector2(size, size), new Vector2(pad, 0));
+            Ui.Picture(picture, texture);
+            label.GetComponent<RectTransform>()!.Stretch(pad + size + 8, pad * 0.5f, 8, 8);
+            room = width - pad * 1.5f - size - 8;
+        }
+        // One line: a caption too long for its button shrinks rather than breaks.
+        var text = label.GetComponent<Text>()!;
+        text.enableWordWrapping = false;
+        var wide = text.preferredWidth;
+        if (wide > room)
+            text.fontSize = Math.Max(Theme.SmallSize * 0.8f, text.fontSize * room / wide);
         return button;
     }
 }

@@ -22,7 +22,7 @@ public sealed class MainMenuScene : MenuScreen
     public Text? text_popupMessage;
     public ModalPopup? quitPopup;
 
-    private const float Wide = 760;
+    private const float Wide = 880;
     private const float Half = (Wide - Theme.Gap) / 2;
 
     protected override bool HasBackButton => false;
