@@ -7,9 +7,9 @@ public sealed class ScreenDriver
 {
     public GameHost Host { get; }
 
-    public ScreenDriver(string scene, Action<PreferenceStore>? profile = null, Dictionary<string, string>? parameters = null)
+    public ScreenDriver(string scene, Action<PreferenceStore>? profile = null, Dictionary<string, string>? parameters = null, string? dataDirectory = null)
     {
-        Host = new GameHost(new HostOptions { Seed = 1 });
+        Host = new GameHost(new HostOptions { Seed = 1, DataDirectory = dataDirectory });
         profile?.Invoke(Host.Prefs);
         GameSetup.RegisterScenes(Host);
         Assert.True(GameSetup.OpenFirstScene(Host, scene, parameters));

@@ -1,4 +1,5 @@
 using Quellbrook.Engine;
+using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Screens;
@@ -9,5 +10,6 @@ public static class HubScreens
     public static void Register(GameHost host)
     {
         MenuScreen.Register<ItemShopScene>(host, ItemShopScene.SceneName);
+        MenuScreen.Register<SettingScene>(host, SceneNames.SettingScene);
     }
 }
