@@ -294,9 +294,9 @@ public class ItemShopScene : MenuScreen
         if (JewelCounter != null)
         {
             JewelCounter.source = null;
-            JewelCounter.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(300, 130), new Vector2(-Theme.Margin, 0));
+            JewelCounter.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(260, 130), new Vector2(-Theme.Margin, 0));
             TM_jewel = JewelCounter.text;
-            TM_jewel!.fontSize = Theme.HeadingSize;
+            TM_jewel!.fontSize = Theme.BodySize;
         }
 
         // Tabs on top, the owned goods at the bottom, the offers in between.

@@ -10,6 +10,9 @@ public class SellingItem : Component
 {
     private static readonly Color Faded = new(1, 1, 1, 0.3f);
 
+    /// <summary>Tall enough for a two-line description under the name.</summary>
+    public const float RowHeight = 214;
+
     public Image? image;
     public Text? text_title;
     public Text? text_desc;
@@ -55,7 +58,7 @@ public class SellingItem : Component
     public static SellingItem Create(GameObject parent, Texture? atlas)
     {
         SellingItem? item = null;
-        var row = ListRow.Create(parent, "SellingItem", atlas, new Rect(0, 0, 1, 1), "", "", "", () => item?.OnClick());
+        var row = ListRow.Create(parent, "SellingItem", atlas, new Rect(0, 0, 1, 1), "", "", "", () => item?.OnClick(), RowHeight);
         item = row.GameObject.AddComponent<SellingItem>();
         // Room for the price at the right of a row as wide as the shop's list.
         var texts = row.GameObject.Find("Texts")!.GetComponent<RectTransform>()!;
