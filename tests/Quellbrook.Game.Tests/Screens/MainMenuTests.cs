@@ -33,6 +33,20 @@ public class MainMenuTests
         Assert.Equal(shown, IsOpen(Menu(screen).namePopup));
     }
 
+    [Fact]
+    public void The_game_playing_itself_is_not_asked_for_a_name_and_the_menu_music_plays()
+    {
+        var host = new GameHost(new HostOptions { Seed = 1 });
+        GameSetup.RegisterScenes(host);
+        GameSetup.Autoplay = true;
+        Assert.True(GameSetup.OpenFirstScene(host, SceneNames.MainMenuScene, null));
+        host.Step();
+        Assert.Null(host.FindFirst<MainMenuScene>()!.namePopup);
+        var music = BGMManager.Instance!.audioSource!;
+        Assert.Equal("Sound/bgm_main", music.clip!.Path);
+        Assert.True(music.isPlaying);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("    ")]
@@ -103,6 +117,7 @@ public class MainMenuTests
     [InlineData("btn_email", "Sign-in is not available yet.")]
     [InlineData("btn_account", "Sign-in is not available yet.")]
     [InlineData("btn_ranking", "Rankings are not available yet.")]
+    [InlineData("btn_tutorial", "The tutorial is not available yet.")]
     public void Buttons_of_screens_this_build_lacks_say_so(string button, string notice)
     {
         var screen = Open();

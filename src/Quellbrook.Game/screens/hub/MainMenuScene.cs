@@ -61,7 +61,8 @@ public sealed class MainMenuScene : MenuScreen
     protected override void Start()
     {
         var gm = GameManager.Instance!;
-        if (Host.Prefs.GetString("userName", "").Length == 0)
+        // The game playing itself (attract mode) has no player to ask.
+        if (Host.Prefs.GetString("userName", "").Length == 0 && !GameSetup.Autoplay)
             ShowNamePopup();
         btn_email?.GameObject.SetActive(gm.user_email.Length == 0);
         base.Start();
