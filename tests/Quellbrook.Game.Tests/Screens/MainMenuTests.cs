@@ -79,6 +79,17 @@ public class MainMenuTests
         Assert.Empty(Toasts(screen));
     }
 
+    [Fact]
+    public void Enter_in_the_name_field_registers_the_name()
+    {
+        var screen = Open("");
+        var menu = Menu(screen);
+        screen.Type("Nova");
+        screen.Key(Key.Enter);
+        Assert.False(IsOpen(menu.namePopup));
+        Assert.Equal("Nova", GameManager.Instance!.user_name);
+    }
+
     [Theory]
     [InlineData(0, 0, null, 0, 0)]
     [InlineData(1, 0, MainMenuScene.VolcanoMessage, 2, 0)]

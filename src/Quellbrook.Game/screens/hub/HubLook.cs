@@ -8,6 +8,16 @@ namespace Quellbrook.Game.Screens;
 /// <summary>Pieces the hub screens share: buttons with an icon before the caption.</summary>
 internal static class HubLook
 {
+    /// <summary>Enter in the popup's text field confirms, as the OK button does; leaving the field otherwise does not.</summary>
+    public static void ConfirmOnEnter(ModalPopup popup)
+    {
+        popup.input?.onEndEdit.AddListener(_ =>
+        {
+            if (popup.Host.Input.KeyPressed(Key.Enter))
+                popup.Confirm();
+        });
+    }
+
     /// <summary>A kit button with the icon "UI/icon_{icon}" at its left; the caption keeps clear of it.</summary>
     public static Button IconButton(GameObject parent, string name, string caption, string icon, Theme.ButtonLook look, float width, float height,
         Action onClick, float fontSize = Theme.ButtonTextSize)

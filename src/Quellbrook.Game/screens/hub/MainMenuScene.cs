@@ -103,6 +103,7 @@ public sealed class MainMenuScene : MenuScreen
     {
         namePopup = ModalPopup.Open(Canvas, "namePopup", "Welcome, hero!", "What shall we call you?", "OK", RegisterName, cancelCaption: null, withInput: true);
         namePopup.keepOpenOnConfirm = true;
+        HubLook.ConfirmOnEnter(namePopup);
         input_name = namePopup.input;
         if (input_name != null)
         {

@@ -106,6 +106,7 @@ public sealed class SettingScene : MenuScreen
         name_popup = ModalPopup.Open(Canvas, "name_popup", "Your name", "", "OK", OnEditName, "Cancel", withInput: true,
             inputText: GameManager.Instance?.user_name ?? "");
         name_popup.keepOpenOnConfirm = true;
+        HubLook.ConfirmOnEnter(name_popup);
         input_name = name_popup.input;
         if (input_name != null)
         {
