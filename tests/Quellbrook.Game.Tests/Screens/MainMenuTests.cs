@@ -75,6 +75,7 @@ public class MainMenuTests
         Assert.False(IsOpen(menu.namePopup));
         Assert.Equal("Sir Smashalot", GameManager.Instance!.user_name);
         Assert.Equal("Sir Smashalot", screen.Host.Prefs.GetString("userName"));
+        Assert.Equal("Sir Smashalot", menu.text_playerName!.text);
         screen.Seconds(0.15);
         Assert.Empty(Toasts(screen));
     }

@@ -178,7 +178,11 @@ public class ItemShopScene : MenuScreen
         if (cp_TM_count != null)
             cp_TM_count.text = string.Create(CultureInfo.InvariantCulture, $"x{info.count}");
         if (cp_TM_price != null)
+        {
             cp_TM_price.text = string.Create(CultureInfo.InvariantCulture, $"<sprite=0> {info.Total}");
+            // A total beyond the jewels owned shows in red: buying it would buy nothing.
+            cp_TM_price.color = info.Total > (GameManager.Instance?.Jewel ?? 0) ? Theme.Alert : Theme.Gold;
+        }
     }
 
     public void AddCurrentGoodsCount(int add)

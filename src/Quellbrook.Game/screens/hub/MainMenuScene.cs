@@ -21,6 +21,10 @@ public sealed class MainMenuScene : MenuScreen
     public ModalPopup? messagePopup;
     public Text? text_popupMessage;
     public ModalPopup? quitPopup;
+    public Text? text_playerName;
+    public Image? playerFlag;
+
+    private GameManager? _listening;
 
     private const float Wide = 880;
     private const float Half = (Wide - Theme.Gap) / 2;
@@ -35,6 +39,7 @@ public sealed class MainMenuScene : MenuScreen
             backdrop.texture = Host.Resources.LoadTexture(AssetPaths.MenuBackground);
             backdrop.color = new Color(0.85f, 0.82f, 0.88f);
         }
+        BuildPlayerChip();
         Kit.Label(Body, "Logo", "Quellbrook", 1000, 190, 150, Theme.Gold, bold: true);
         Kit.Label(Body, "Subtitle", "Smash the wall. Slay the monsters.", 1000, 90, Theme.BodySize, Theme.Ink);
         Kit.Box(Body, "Gap", 10, 40);
@@ -61,12 +66,54 @@ public sealed class MainMenuScene : MenuScreen
     protected override void Start()
     {
         var gm = GameManager.Instance!;
+        _listening = gm;
+        gm.UserNameRefreshed += RefreshPlayer;
+        gm.UserCountryRefreshed += RefreshPlayer;
+        RefreshPlayer();
         // The game playing itself (attract mode) has no player to ask.
         if (Host.Prefs.GetString("userName", "").Length == 0 && !GameSetup.Autoplay)
             ShowNamePopup();
         btn_email?.GameObject.SetActive(gm.user_email.Length == 0);
         base.Start();
         AnnounceDungeons();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening == null)
+            return;
+        _listening.UserNameRefreshed -= RefreshPlayer;
+        _listening.UserCountryRefreshed -= RefreshPlayer;
+    }
+
+    /// <summary>The player's flag and name at the top left; a press opens the settings.</summary>
+    private void BuildPlayerChip()
+    {
+        var chip = Ui.Node(Header, "btn_player", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(480, 96),
+            new System.Numerics.Vector2(Theme.Margin, 0));
+        var frame = Ui.Panel(chip, Host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 30, raycast: true);
+        var button = chip.AddComponent<Button>();
+        button.targetGraphic = frame;
+        button.onClick.AddListener(() => Scenes.Load(SceneNames.SettingScene));
+        playerFlag = Ui.Picture(Ui.Node(chip, "Flag", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(78, 52),
+            new System.Numerics.Vector2(30, 0)), null);
+        var name = Ui.Stretch(chip, "Name");
+        name.GetComponent<RectTransform>()!.Stretch(128, 24, 6, 6);
+        text_playerName = Ui.Label(name, "", Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
+        // A name is shown as typed, never read as markup.
+        text_playerName.richText = false;
+        text_playerName.enableWordWrapping = false;
+    }
+
+    public void RefreshPlayer()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null)
+            return;
+        if (text_playerName != null)
+            text_playerName.text = gm.user_name.Length > 0 ? gm.user_name : "New player";
+        if (playerFlag != null)
+            playerFlag.texture = Host.Resources.LoadTexture(AssetPaths.Flag(gm.user_country)) ?? Host.Resources.LoadTexture(AssetPaths.Flag("un"));
     }
 
     /// <summary>Announces each dungeon opened since the last visit, once; the later one's message wins.</summary>
