@@ -9,7 +9,7 @@ namespace Quellbrook.Game;
 public static class GameSetup
 {
     /// <summary>The first screen of a normal start-up.</summary>
-    public const string StartScene = "MainMenuScene";
+    public const string StartScene = SceneNames.MainMenuScene;
 
     /// <summary>The game plays itself (attract mode, level checks): battles get an autoplayer.</summary>
     public static bool Autoplay
@@ -63,6 +63,7 @@ public static class GameSetup
         });
         host.Scenes.Register(EventScene.SceneName, EventScene.Build);
         MenuScreens.Register(host);
+        HubScreens.Register(host);
     }
 
     /// <summary>
