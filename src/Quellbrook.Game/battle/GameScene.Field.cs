@@ -192,7 +192,9 @@ public partial class GameScene
         var copy = new TargetInfo(list[Host.Random.Range(0, list.Count)]);
         if (gameMode == 2)
         {
-            if (targets.Count > 2)
+            // Items count towards the limit, but a field of items alone must not stop the monsters for good: the
+            // next one is asked for only when one dies, so the challenge could then only be lost.
+            if (targets.Count > 2 && targets.Any(t => (int)t.info.targetKind <= 4999))
                 return;
             if (Host.Random.Range(0, 10) < 9)
             {
