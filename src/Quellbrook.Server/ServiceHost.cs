@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Quellbrook.Server.Storage;
+
+namespace Quellbrook.Server;
+
+/// <summary>Runs the service inside another process (the desktop game, tests, the benchmark).</summary>
+public static class ServiceHost
+{
+    /// <summary>Opens the store, listens (127.0.0.1 with a free port unless <see cref="ServiceOptions.Urls"/>
+    /// says otherwise) and returns the running service.</summary>
+    public static async Task<RunningService> StartAsync(ServiceOptions options, CancellationToken ct = default)
+    {
+        var watch = Stopwatch.StartNew();
+        options.Validate();
+        var store = await ServiceApp.OpenStoreAsync(options, ct);
+        try
+        {
+            // The empty builder reads no configuration file and no environment: the embedding host decides.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+            builder.WebHost.UseKestrelCore();
+            builder.WebHost.UseUrls(options.Urls);
+            builder.Services.AddRoutingCore();
+            builder.Logging.ClearProviders();
+            options.ConfigureLogging?.Invoke(builder.Logging);
+            ServiceApp.AddServices(builder, options, store);
+            var app = builder.Build();
+            ServiceApp.MapEndpoints(app);
+            await app.StartAsync(ct);
+            var baseUrl = ServiceApp.ResolveAddress(app, options);
+            return new RunningService(app, store, baseUrl, watch.Elapsed);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+}
+
+/// <summary>A started service; dispose to stop it and close its store.</summary>
+public sealed class RunningService : IAsyncDisposable
+{
+    readonly WebApplication _app;
+    int _stopped;
+
+    internal RunningService(WebApplication app, IGameStore store, string baseUrl, TimeSpan startTime)
+    {
+        _app = app;
+        Store = store;
+        BaseUrl = baseUrl;
+        StartTime = startTime;
+    }
+
+    /// <summary>For example "http://127.0.0.1:43117".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The game protocol's address, the value for the game's GET_PATH.</summary>
+    public string GetPath => BaseUrl + GameProtocol.Path;
+
+    /// <summary>The account API's base address.</summary>
+    public string AccountsUrl => BaseUrl + Accounts.AccountEndpoints.Prefix;
+
+    /// <summary>How long <see cref="ServiceHost.StartAsync"/> took.</summary>
+    public TimeSpan StartTime { get; }
+
+    public IGameStore Store { get; }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        await Store.DisposeAsync();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+}
