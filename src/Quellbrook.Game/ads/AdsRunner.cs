@@ -1,3 +1,4 @@
+using System.Collections;
 using Quellbrook.Engine;
 
 namespace Quellbrook.Game.Ads;
@@ -13,5 +14,13 @@ internal sealed class AdsRunner : Component
         var obj = host.CreateObject("HouseAds");
         host.KeepAcrossScenes(obj);
         return obj.AddComponent<AdsRunner>();
+    }
+
+    public void After(float seconds, Action action) => StartCoroutine(Wait(seconds, action));
+
+    private static IEnumerator Wait(float seconds, Action action)
+    {
+        yield return new WaitForSeconds(seconds);
+        action();
     }
 }

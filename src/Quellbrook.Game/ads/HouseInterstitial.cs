@@ -39,6 +39,12 @@ public sealed class HouseInterstitial : Component
         var picture = Ui.Node(canvas, "Picture", new Vector2(0.5f, 0.5f), new Vector2(ScreenService.ReferenceWidth, ScreenService.ReferenceHeight), Vector2.Zero);
         Ui.Picture(picture, host.Resources.LoadTexture(AssetPaths.HouseAd(promotion)));
 
+        var (headline, line) = Words(promotion);
+        var head = Ui.Node(canvas, "Text_headline", new Vector2(0.5f, 1), new Vector2(1000, 170), new Vector2(0, -260));
+        Ui.Label(head, headline, Theme.TitleSize * 1.15f, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
+        var sub = Ui.Node(canvas, "Text_line", new Vector2(0.5f, 1), new Vector2(940, 160), new Vector2(0, -420));
+        Ui.Label(sub, line, Theme.HeadingSize, Theme.Ink);
+
         var tag = Ui.Node(canvas, "AdTag", new Vector2(0, 1), new Vector2(150, 64), new Vector2(40, -40));
         Ui.Panel(tag, host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 20);
         Ui.Label(Ui.Stretch(tag, "Text"), "Ad", Theme.SmallSize, Theme.Gold, bold: true);
@@ -51,6 +57,14 @@ public sealed class HouseInterstitial : Component
         ad.btn_close.GameObject.SetActive(false);
         return ad;
     }
+
+    private static (string Headline, string Line) Words(string promotion) => promotion switch
+    {
+        "hunts" => ("Hunts", "The bosses are waiting. Take on a hunt!"),
+        "challenge" => ("Unlimited Challenge", "How long can you last? Beat your best score."),
+        "shop" => ("Item Shop", "Balls, potions and marbles for your next run."),
+        _ => ("Rankings", "Climb the monthly leader boards."),
+    };
 
     protected override void Update()
     {

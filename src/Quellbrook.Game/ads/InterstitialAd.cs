@@ -47,7 +47,7 @@ public sealed class InterstitialAd
         Promotion = AssetPaths.HouseAds[rotation.next++ % AssetPaths.HouseAds.Count];
         IsLoading = true;
         _runner = AdsRunner.For(_host);
-        _runner.Invoke(FinishLoad, Math.Max(0f, OnlineSettings.Current.AdLoadSeconds));
+        _runner.After(Math.Max(0f, OnlineSettings.Current.AdLoadSeconds), FinishLoad);
     }
 
     private void FinishLoad()
