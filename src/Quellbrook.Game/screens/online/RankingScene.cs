@@ -15,7 +15,8 @@ public sealed class RankingScene : MenuScreen
 {
     public const int NameLength = 20;
     public static readonly Color SelfColor = new(0.95f, 0.71f, 0.24f, 1f);
-    private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
+    // The game runs with invariant globalization; the invariant culture's month abbreviations are en-US's.
+    private static readonly CultureInfo EnUs = CultureInfo.InvariantCulture;
 
     public GameObject rankingPanel = null!;
     public GameObject nav = null!;
