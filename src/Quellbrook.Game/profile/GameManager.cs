@@ -71,12 +71,14 @@ public partial class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (ReferenceEquals(InstanceSlot<GameManager>.Current.value, this))
         {
             interstitial?.Destroy();
             interstitial = null;
             if (auth != null)
                 auth.StateChanged -= AuthStateChanged;
+            activity?.Dispose();
+            activity = null;
         }
         InstanceSlot<GameManager>.Clear(this);
     }
