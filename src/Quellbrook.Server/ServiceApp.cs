@@ -44,7 +44,7 @@ public static class ServiceApp
     {
         // Framework request logs print the whole address, query (and so passwords and keys) included: keep
         // them to warnings whatever the configuration asks.
-        foreach (var category in new[] { "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.HttpLogging", "Microsoft.AspNetCore.Http", "Microsoft.AspNetCore.Routing" })
+        foreach (var category in new[] { "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.HttpLogging", "Microsoft.AspNetCore.Http", "Microsoft.AspNetCore.Routing", "Microsoft.AspNetCore.Server.Kestrel" })
             builder.Logging.AddFilter(category, LogLevel.Warning);
 
         var services = builder.Services;

@@ -13,16 +13,9 @@ public sealed class TestService : IAsyncDisposable
 {
     public const string PgVariable = "QUELLBROOK_TEST_PG";
 
-    /// <summary>SQLite always; PostgreSQL when a database is configured, and always on CI, where a missing
-    /// database makes those cases fail.</summary>
-    public static TheoryData<string> Backends()
-    {
-        var data = new TheoryData<string> { "sqlite" };
-        if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PgVariable))
-            || string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            data.Add("postgres");
-        return data;
-    }
+    /// <summary>Every service test runs on both backends. Without a reachable PostgreSQL the PostgreSQL cases
+    /// fail: a run that cannot test the shared backend must not look green.</summary>
+    public static TheoryData<string> Backends() => new() { "sqlite", "postgres" };
 
     public required RunningService Service { get; init; }
     public required ServiceOptions Options { get; init; }
@@ -38,7 +31,8 @@ public sealed class TestService : IAsyncDisposable
         {
             var pg = Environment.GetEnvironmentVariable(PgVariable);
             if (string.IsNullOrWhiteSpace(pg))
-                throw new InvalidOperationException($"{PgVariable} is not set: PostgreSQL tests cannot run.");
+                throw new InvalidOperationException(
+                    $"{PgVariable} is not set: PostgreSQL tests cannot run. Set it to a connection string of a database whose owner may create schemas (see README).");
             if (schema is null)
             {
                 schema = "t_" + Guid.NewGuid().ToString("N")[..16];
