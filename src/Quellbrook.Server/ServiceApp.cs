@@ -148,7 +148,8 @@ public static class ServiceApp
 
         app.MapGet(GameProtocol.Path, async (HttpContext ctx, GameProtocol protocol) =>
         {
-            var reply = await protocol.HandleAsync(ctx.Request.Query);
+            var query = GameProtocol.ParseQuery(ctx.Request.QueryString.Value ?? "");
+            var reply = query is null ? GameProtocol.Reply.BadParameter("encoding") : await protocol.HandleAsync(query);
             ctx.Response.StatusCode = reply.Status;
             ctx.Response.ContentType = "text/plain; charset=utf-8";
             await ctx.Response.WriteAsync(reply.Text);
