@@ -33,20 +33,39 @@ public sealed class TestService : IAsyncDisposable
             if (string.IsNullOrWhiteSpace(pg))
                 throw new InvalidOperationException(
                     $"{PgVariable} is not set: PostgreSQL tests cannot run. Set it to a connection string of a database whose owner may create schemas (see README).");
+            string connectionString;
             if (schema is null)
-            {
-                schema = "t_" + Guid.NewGuid().ToString("N")[..16];
-                await using var c = new NpgsqlConnection(pg);
-                await c.OpenAsync();
-                await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
-                await cmd.ExecuteNonQueryAsync();
-            }
+                (connectionString, schema) = await NewSchemaAsync();
+            else
+                connectionString = new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ToString();
             options.Storage = "postgres";
-            options.ConnectionString = new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ToString();
+            options.ConnectionString = connectionString;
         }
         configure?.Invoke(options);
         var service = await ServiceHost.StartAsync(options);
         return new TestService { Service = service, Options = options, DataDir = dataDir, Schema = schema };
+    }
+
+    /// <summary>A fresh schema in the test database and a connection string that uses it.</summary>
+    public static async Task<(string ConnectionString, string Schema)> NewSchemaAsync()
+    {
+        var pg = Environment.GetEnvironmentVariable(PgVariable);
+        if (string.IsNullOrWhiteSpace(pg))
+            throw new InvalidOperationException($"{PgVariable} is not set: PostgreSQL tests cannot run.");
+        var schema = "t_" + Guid.NewGuid().ToString("N")[..16];
+        await using var c = new NpgsqlConnection(pg);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+        await cmd.ExecuteNonQueryAsync();
+        return (new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ToString(), schema);
+    }
+
+    public static async Task DropSchemaAsync(string schema)
+    {
+        await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable(PgVariable));
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+        await cmd.ExecuteNonQueryAsync();
     }
 
     /// <summary>A second service over the same store, as after a restart.</summary>
@@ -98,12 +117,7 @@ public sealed class TestService : IAsyncDisposable
         Http.Dispose();
         await Service.StopAsync();
         if (Schema is not null)
-        {
-            await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable(PgVariable));
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {Schema} CASCADE", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
+            await DropSchemaAsync(Schema);
         try
         {
             Directory.Delete(DataDir, true);
