@@ -40,7 +40,12 @@ public static class ServiceApp
         return sqlite;
     }
 
-    public static void AddServices(WebApplicationBuilder builder, ServiceOptions options, IGameStore store)
+    public static void AddServices(WebApplicationBuilder builder, ServiceOptions options, IGameStore store) =>
+        AddServices(builder, options, Task.FromResult(store));
+
+    /// <summary>The store may still be opening: it is first needed by the first request, which the caller lets in
+    /// only after the task completed.</summary>
+    public static void AddServices(WebApplicationBuilder builder, ServiceOptions options, Task<IGameStore> store)
     {
         // Framework request logs print the whole address, query (and so passwords and keys) included: keep
         // them to warnings whatever the configuration asks.
@@ -49,7 +54,7 @@ public static class ServiceApp
 
         var services = builder.Services;
         services.AddSingleton(options);
-        services.AddSingleton(store);
+        services.AddSingleton<IGameStore>(_ => store.GetAwaiter().GetResult());
         services.AddSingleton(options.Clock ?? TimeProvider.System);
         services.AddSingleton(new VerifiedPasswordCache(options.VerifiedCacheSize));
         services.AddSingleton<GameProtocol>();

@@ -16,7 +16,10 @@ public static class ServiceHost
     {
         var watch = Stopwatch.StartNew();
         options.Validate();
-        var store = await ServiceApp.OpenStoreAsync(options, ct);
+        // The store (native SQLite load, migration) opens while the web host is built: together they are most of
+        // the start, and the game waits for both.
+        var storeTask = Task.Run(() => ServiceApp.OpenStoreAsync(options, ct), ct);
+        WebApplication? app = null;
         try
         {
             // The empty builder reads no configuration file and no environment: the embedding host decides.
@@ -26,16 +29,29 @@ public static class ServiceHost
             builder.Services.AddRoutingCore();
             builder.Logging.ClearProviders();
             options.ConfigureLogging?.Invoke(builder.Logging);
-            ServiceApp.AddServices(builder, options, store);
-            var app = builder.Build();
+            ServiceApp.AddServices(builder, options, storeTask);
+            app = builder.Build();
             ServiceApp.MapEndpoints(app);
             await app.StartAsync(ct);
+            var store = await storeTask;
             var baseUrl = ServiceApp.ResolveAddress(app, options);
             return new RunningService(app, store, baseUrl, watch.Elapsed);
         }
         catch
         {
-            await store.DisposeAsync();
+            if (app is not null)
+            {
+                await app.StopAsync(CancellationToken.None);
+                await app.DisposeAsync();
+            }
+            try
+            {
+                await (await storeTask).DisposeAsync();
+            }
+            catch (Exception) when (storeTask.IsFaulted || storeTask.IsCanceled)
+            {
+                // The store never opened: its own failure is the one the caller sees below, or it was cancelled.
+            }
             throw;
         }
     }
