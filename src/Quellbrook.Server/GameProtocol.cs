@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Primitives;
 using Microsoft.Extensions.Logging;
 using Quellbrook.Server.Storage;
 
@@ -52,6 +53,61 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
         if (v.Length > 10 || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > max)
             throw new Refusal(Reply.BadParameter(name));
         return n;
+    }
+
+    static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    /// <summary>Splits the raw query at "&amp;" and "=" and percent-decodes it as strict UTF-8 ("+" is a space). The
+    /// framework's decoder keeps broken escapes as literal text; here they (and encoded surrogates) are a refusal,
+    /// so a name never holds half a character.</summary>
+    public static IQueryCollection? ParseQuery(string raw)
+    {
+        var values = new Dictionary<string, StringValues>(StringComparer.OrdinalIgnoreCase);
+        var text = raw.StartsWith('?') ? raw[1..] : raw;
+        foreach (var part in text.Split('&'))
+        {
+            if (part.Length == 0)
+                continue;
+            var eq = part.IndexOf('=');
+            var name = Decode(eq < 0 ? part : part[..eq]);
+            var value = eq < 0 ? "" : Decode(part[(eq + 1)..]);
+            if (name is null || value is null)
+                return null;
+            values[name] = values.TryGetValue(name, out var old) ? StringValues.Concat(old, value) : new StringValues(value);
+        }
+        return new QueryCollection(values);
+    }
+
+    static string? Decode(string s)
+    {
+        if (s.IndexOfAny(['%', '+']) < 0)
+            return s;
+        var bytes = new List<byte>(s.Length);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var ch = s[i];
+            if (ch == '+')
+                bytes.Add((byte)' ');
+            else if (ch == '%')
+            {
+                if (i + 2 >= s.Length || !char.IsAsciiHexDigit(s[i + 1]) || !char.IsAsciiHexDigit(s[i + 2]))
+                    return null;
+                bytes.Add((byte)Convert.ToInt32(s.Substring(i + 1, 2), 16));
+                i += 2;
+            }
+            else if (ch < 128)
+                bytes.Add((byte)ch);
+            else
+                bytes.AddRange(Encoding.UTF8.GetBytes(ch.ToString()));
+        }
+        try
+        {
+            return StrictUtf8.GetString(bytes.ToArray());
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
     }
 
     public async Task<Reply> HandleAsync(IQueryCollection q)

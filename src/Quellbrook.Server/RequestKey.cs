@@ -9,6 +9,10 @@ namespace Quellbrook.Server;
 /// the game.</summary>
 public sealed class RequestKey(int passwordOffset, int digestOffset)
 {
+    /// <summary>The offsets the game uses unless its settings say otherwise.</summary>
+    public const int DefaultPasswordOffset = 3;
+    public const int DefaultDigestOffset = 7;
+
     /// <summary>Null when the password is too short to supply the 3 characters.</summary>
     public string? For(string password, int userId, long value)
     {

@@ -1,9 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Options;
 
 namespace Quellbrook.Server;
 
-/// <summary>Random secrets and their salted slow hashes (PBKDF2-SHA256, iteration count kept in the hash).</summary>
+/// <summary>Random secrets and their salted slow hashes.</summary>
 public static class Secrets
 {
     const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789";
@@ -20,30 +22,29 @@ public static class Secrets
     public static string TokenKey(string token) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
-    public static string HashPassword(string password, int iterations)
-    {
-        var salt = RandomNumberGenerator.GetBytes(16);
-        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, 32);
-        return $"pbkdf2-sha256${iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
-    }
+    /// <summary>The framework's hasher (PBKDF2-HMAC-SHA512, 128-bit salt, count kept in the hash); the user type
+    /// is only a type argument.</summary>
+    sealed class Holder;
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, PasswordHasher<Holder>> Hashers = new();
+    static readonly Holder Nobody = new();
+
+    static PasswordHasher<Holder> Hasher(int iterations) =>
+        Hashers.GetOrAdd(iterations, n => new PasswordHasher<Holder>(Options.Create(new PasswordHasherOptions { IterationCount = n })));
+
+    public static string HashPassword(string password, int iterations) => Hasher(iterations).HashPassword(Nobody, password);
 
     public static bool VerifyPassword(string password, string stored)
     {
-        var parts = stored.Split('$');
-        if (parts.Length != 4 || parts[0] != "pbkdf2-sha256" || !int.TryParse(parts[1], out var iterations) || iterations < 1)
-            return false;
-        byte[] salt, expected;
         try
         {
-            salt = Convert.FromBase64String(parts[2]);
-            expected = Convert.FromBase64String(parts[3]);
+            // The iteration count comes from the stored hash, whatever the hasher was made with.
+            return Hasher(ServiceOptions.DefaultHashIterations).VerifyHashedPassword(Nobody, stored, password) != PasswordVerificationResult.Failed;
         }
         catch (FormatException)
         {
             return false;
         }
-        var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
-        return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 }
 

@@ -40,16 +40,21 @@ public static class ServiceApp
         return sqlite;
     }
 
-    public static void AddServices(WebApplicationBuilder builder, ServiceOptions options, IGameStore store)
+    public static void AddServices(WebApplicationBuilder builder, ServiceOptions options, IGameStore store) =>
+        AddServices(builder, options, Task.FromResult(store));
+
+    /// <summary>The store may still be opening: it is first needed by the first request, which the caller lets in
+    /// only after the task completed.</summary>
+    public static void AddServices(WebApplicationBuilder builder, ServiceOptions options, Task<IGameStore> store)
     {
         // Framework request logs print the whole address, query (and so passwords and keys) included: keep
         // them to warnings whatever the configuration asks.
-        foreach (var category in new[] { "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.HttpLogging", "Microsoft.AspNetCore.Http", "Microsoft.AspNetCore.Routing" })
+        foreach (var category in new[] { "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.HttpLogging", "Microsoft.AspNetCore.Http", "Microsoft.AspNetCore.Routing", "Microsoft.AspNetCore.Server.Kestrel" })
             builder.Logging.AddFilter(category, LogLevel.Warning);
 
         var services = builder.Services;
         services.AddSingleton(options);
-        services.AddSingleton(store);
+        services.AddSingleton<IGameStore>(_ => store.GetAwaiter().GetResult());
         services.AddSingleton(options.Clock ?? TimeProvider.System);
         services.AddSingleton(new VerifiedPasswordCache(options.VerifiedCacheSize));
         services.AddSingleton<GameProtocol>();
@@ -148,7 +153,8 @@ public static class ServiceApp
 
         app.MapGet(GameProtocol.Path, async (HttpContext ctx, GameProtocol protocol) =>
         {
-            var reply = await protocol.HandleAsync(ctx.Request.Query);
+            var query = GameProtocol.ParseQuery(ctx.Request.QueryString.Value ?? "");
+            var reply = query is null ? GameProtocol.Reply.BadParameter("encoding") : await protocol.HandleAsync(query);
             ctx.Response.StatusCode = reply.Status;
             ctx.Response.ContentType = "text/plain; charset=utf-8";
             await ctx.Response.WriteAsync(reply.Text);

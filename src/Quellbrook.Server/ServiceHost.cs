@@ -16,7 +16,10 @@ public static class ServiceHost
     {
         var watch = Stopwatch.StartNew();
         options.Validate();
-        var store = await ServiceApp.OpenStoreAsync(options, ct);
+        // The store (native SQLite load, migration) opens while the web host is built: together they are most of
+        // the start, and the game waits for both.
+        var storeTask = Task.Run(() => ServiceApp.OpenStoreAsync(options, ct), ct);
+        WebApplication? app = null;
         try
         {
             // The empty builder reads no configuration file and no environment: the embedding host decides.
@@ -26,16 +29,29 @@ public static class ServiceHost
             builder.Services.AddRoutingCore();
             builder.Logging.ClearProviders();
             options.ConfigureLogging?.Invoke(builder.Logging);
-            ServiceApp.AddServices(builder, options, store);
-            var app = builder.Build();
+            ServiceApp.AddServices(builder, options, storeTask);
+            app = builder.Build();
             ServiceApp.MapEndpoints(app);
             await app.StartAsync(ct);
+            var store = await storeTask;
             var baseUrl = ServiceApp.ResolveAddress(app, options);
             return new RunningService(app, store, baseUrl, watch.Elapsed);
         }
         catch
         {
-            await store.DisposeAsync();
+            if (app is not null)
+            {
+                await app.StopAsync(CancellationToken.None);
+                await app.DisposeAsync();
+            }
+            try
+            {
+                await (await storeTask).DisposeAsync();
+            }
+            catch (Exception) when (storeTask.IsFaulted || storeTask.IsCanceled)
+            {
+                // The store never opened: its own failure is the one the caller sees below, or it was cancelled.
+            }
             throw;
         }
     }
@@ -50,6 +66,7 @@ public sealed class RunningService : IAsyncDisposable
     internal RunningService(WebApplication app, IGameStore store, string baseUrl, TimeSpan startTime)
     {
         _app = app;
+        Options = app.Services.GetRequiredService<ServiceOptions>();
         Store = store;
         BaseUrl = baseUrl;
         StartTime = startTime;
@@ -69,6 +86,12 @@ public sealed class RunningService : IAsyncDisposable
 
     public IGameStore Store { get; }
 
+    /// <summary>The settings it runs with (key offsets, data folder …).</summary>
+    public ServiceOptions Options { get; }
+
+    /// <summary>Folder of the mails written when no SMTP server is configured.</summary>
+    public string OutboxDir => Path.Combine(Options.DataDir, "outbox");
+
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
@@ -79,4 +102,26 @@ public sealed class RunningService : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
+}
+
+/// <summary>
+/// The service inside the desktop game, so that rankings and accounts work offline:
+/// <code>
+/// await using var service = await EmbeddedService.StartAsync(dataDir);
+/// GameManager.GET_PATH = service.GetPath;     // "http://127.0.0.1:PORT/quellbrook/get.php"
+/// accounts at service.AccountsUrl;            // "http://127.0.0.1:PORT/quellbrook/auth"
+/// await service.StopAsync();                  // or dispose; safe to call twice
+/// </code>
+/// It listens on 127.0.0.1 with a free port, keeps its SQLite file <c>quellbrook.db</c> in <paramref name="dataDir"/>
+/// and, with no SMTP server configured, its mail in <c>dataDir/outbox</c> (<see cref="RunningService.OutboxDir"/>), and uses the default request-key offsets (<see cref="RequestKey.DefaultPasswordOffset"/>,
+/// <see cref="RequestKey.DefaultDigestOffset"/>) unless <paramref name="configure"/> changes them.
+/// </summary>
+public static class EmbeddedService
+{
+    public static Task<RunningService> StartAsync(string dataDir, Action<ServiceOptions>? configure = null, CancellationToken ct = default)
+    {
+        var options = new ServiceOptions { DataDir = Path.GetFullPath(dataDir), Urls = "http://127.0.0.1:0" };
+        configure?.Invoke(options);
+        return ServiceHost.StartAsync(options, ct);
+    }
 }

@@ -19,13 +19,15 @@ public sealed class ServiceOptions
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
     /// <summary>Where the request key takes its 3 characters from the password.</summary>
-    public int KeyPasswordOffset { get; set; } = 3;
+    public int KeyPasswordOffset { get; set; } = RequestKey.DefaultPasswordOffset;
 
     /// <summary>Where the request key takes its 10 characters from the digest's hexadecimal text.</summary>
-    public int KeyDigestOffset { get; set; } = 7;
+    public int KeyDigestOffset { get; set; } = RequestKey.DefaultDigestOffset;
+
+    public const int DefaultHashIterations = 100_000;
 
     /// <summary>PBKDF2 iterations for new password hashes; stored hashes keep their own count.</summary>
-    public int PasswordHashIterations { get; set; } = 100_000;
+    public int PasswordHashIterations { get; set; } = DefaultHashIterations;
 
     /// <summary>Verified (user, password) pairs kept in memory so that requests skip the slow hash.</summary>
     public int VerifiedCacheSize { get; set; } = 200_000;
@@ -56,6 +58,9 @@ public sealed class ServiceOptions
             throw new InvalidOperationException($"KeyPasswordOffset must be between 0 and {PasswordLength - 3}.");
         if (KeyDigestOffset < 0 || KeyDigestOffset > 22)
             throw new InvalidOperationException("KeyDigestOffset must be between 0 and 22.");
+        // Checked only with a mail server: loading the mail library costs the embedded start ~15 ms.
+        if (Smtp.Host.Length > 0 && !MimeKit.MailboxAddress.TryParse(Smtp.From, out _))
+            throw new InvalidOperationException("Smtp:From must be a mail address.");
         if (PasswordHashIterations < 1000)
             throw new InvalidOperationException("PasswordHashIterations must be at least 1000.");
     }

@@ -133,9 +133,11 @@ public sealed class AccountService(IGameStore store, ServiceOptions options, IMa
         await store.CreateVerificationAsync(Secrets.TokenKey(link), account.Id, (clock.GetUtcNow() + LinkLifetime).ToUnixTimeMilliseconds());
         var url = baseUrl.TrimEnd('/') + AccountEndpoints.VerifyPath + "?token=" + link;
 
+        if (!MailboxAddress.TryParse(account.Email, out var to))
+            return new AccountResult(AccountError.InvalidEmail);
         var message = new MimeMessage();
         message.From.Add(MailboxAddress.Parse(options.Smtp.From));
-        message.To.Add(MailboxAddress.Parse(account.Email));
+        message.To.Add(to);
         message.Subject = "Verify your e-mail address for Quellbrook";
         var body = new BodyBuilder
         {
@@ -148,8 +150,7 @@ public sealed class AccountService(IGameStore store, ServiceOptions options, IMa
         {
             await mail.SendAsync(message);
         }
-        catch (Exception e) when (e is IOException or MailKit.ProtocolException or MailKit.CommandException
-            or System.Net.Sockets.SocketException or UnauthorizedAccessException or OperationCanceledException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             log.LogWarning("Sending the verification mail of account {AccountId} failed: {Reason}", account.Id, e.GetType().Name);
             return new AccountResult(AccountError.MailSendFailed);
