@@ -35,9 +35,9 @@ public class ToastPanel : Component
         var bg = host.CreateObject("Popup_bg", root);
         panel.bg = bg.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(960, 230), new Vector2(0, -170));
         Ui.Panel(bg, host.Resources.LoadTexture(AssetPaths.PanelDark), new Color(1f, 1f, 1f, 0.96f), Theme.PanelBorder);
-        var title = Ui.Node(bg, "Text_title", new Vector2(0.5f, 1), new Vector2(880, 80), new Vector2(0, -62));
+        var title = Ui.Node(bg, "Text_title", new Vector2(0.5f, 1), new Vector2(880, 80), new Vector2(0, -24));
         Ui.Label(title, "", Theme.HeadingSize * 0.85f, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
-        var desc = Ui.Node(bg, "Text_desc", new Vector2(0.5f, 0), new Vector2(880, 110), new Vector2(0, 72));
+        var desc = Ui.Node(bg, "Text_desc", new Vector2(0.5f, 0), new Vector2(880, 110), new Vector2(0, 16));
         Ui.Label(desc, "", Theme.BodySize * 0.9f, Theme.Ink);
         panel.Apply();
     }

@@ -92,6 +92,7 @@ public partial class SignInTests
         Assert.Equal(1, g.EmailChanges);
         Assert.Equal(500, g.Gm.Jewel);
         Assert.Equal(500, g.Host.Prefs.GetInt("EmailReward", 0));
+        Assert.Equal(500, g.Host.Prefs.GetInt("jewel", 0));
         Assert.False(screen.loginPanel.ActiveSelf);
         Assert.True(screen.loggedPanel.ActiveSelf);
         Assert.Equal("ada@example.com", screen.text_email.text);

@@ -37,7 +37,7 @@ public sealed class LoginScene : MenuScreen
 
     protected override void Build()
     {
-        loginPanel = Kit.Column(Body, "loginPanel", 1000, 1450, spacing: Theme.Gap);
+        loginPanel = Kit.Column(Body, "loginPanel", 1000, 1320, spacing: Theme.Gap);
         Kit.Panel(loginPanel, dark: true);
         loginPanel.GetComponent<VerticalLayoutGroup>()!.padding = new Padding(40, 40, 50, 40);
         Kit.Label(loginPanel, "Text_intro", "Attach an e-mail account to this game and receive 500 jewels the first time.", 900, 150,
@@ -54,8 +54,8 @@ public sealed class LoginScene : MenuScreen
         btn_create = Kit.Button(loginPanel, "btn_create", "Create account", Theme.Primary, 900, Theme.BigButtonHeight, CreateEmailAccount);
         btn_login = Kit.Button(loginPanel, "btn_login", "Sign in", Theme.Secondary, 900, Theme.BigButtonHeight, AccountLogin);
         Kit.Box(loginPanel, "Gap", 900, 20);
-        btn_goggleLogin = Kit.Button(loginPanel, "btn_goggleLogin", "Sign in with Google", Theme.Quiet, 900, Theme.SmallButtonHeight, GoogleLogin, Theme.BodySize);
-        btn_facebookLogin = Kit.Button(loginPanel, "btn_facebookLogin", "Sign in with Facebook", Theme.Quiet, 900, Theme.SmallButtonHeight, FacebookLogin, Theme.BodySize);
+        btn_goggleLogin = Kit.Button(loginPanel, "btn_goggleLogin", "Sign in with Google", Theme.Danger, 900, Theme.SmallButtonHeight, GoogleLogin, Theme.BodySize);
+        btn_facebookLogin = Kit.Button(loginPanel, "btn_facebookLogin", "Sign in with Facebook", Theme.Secondary, 900, Theme.SmallButtonHeight, FacebookLogin, Theme.BodySize);
         // A desktop host has no Google or Facebook side; a mobile host enables them through its bridge.
         SetGoogleLoginEnabled(false);
         SetFacebookLoginEnabled(false);
@@ -96,9 +96,17 @@ public sealed class LoginScene : MenuScreen
             gm.loginScene = null;
     }
 
-    public void SetGoogleLoginEnabled(bool enabled) => btn_goggleLogin.interactable = enabled;
+    public void SetGoogleLoginEnabled(bool enabled) => SetEnabled(btn_goggleLogin, enabled);
 
-    public void SetFacebookLoginEnabled(bool enabled) => btn_facebookLogin.interactable = enabled;
+    public void SetFacebookLoginEnabled(bool enabled) => SetEnabled(btn_facebookLogin, enabled);
+
+    private static void SetEnabled(Button button, bool enabled)
+    {
+        button.interactable = enabled;
+        var label = button.GameObject.Find("Label")?.GetComponent<Text>();
+        if (label != null)
+            label.color = enabled ? Color.White : Theme.InkDim;
+    }
 
     public void GoogleLogin() => Gm.GoogleLogin();
 
@@ -238,6 +246,8 @@ public sealed class LoginScene : MenuScreen
                 Host.Prefs.SetInt("EmailReward", EmailReward);
                 Host.Prefs.Save();
                 gm.AddJewel(EmailReward);
+                // Saved at once: the reward is marked as paid, so a balance lost at quitting would never come back.
+                gm.SaveJewels();
             }
         }
         if (IsDestroyed)

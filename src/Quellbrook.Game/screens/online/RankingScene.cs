@@ -18,6 +18,11 @@ public sealed class RankingScene : MenuScreen
     // The game runs with invariant globalization; the invariant culture's month abbreviations are en-US's.
     private static readonly CultureInfo EnUs = CultureInfo.InvariantCulture;
 
+    private const float RankWidth = 130;
+    private const float FlagWidth = 124;
+    private const float NameWidth = 456;
+    private const float ScoreWidth = 220;
+
     public GameObject rankingPanel = null!;
     public GameObject nav = null!;
     public Text text_period = null!;
@@ -53,11 +58,13 @@ public sealed class RankingScene : MenuScreen
         var label = Kit.Fill(periodRow, "Text_period");
         text_period = Ui.Label(label, "", Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
 
+        // The heading's columns line up with the rows' (the list sits 16 units inside its panel).
         var heading = Kit.Row(Body, "Heading", 1000, 70, spacing: 0, align: TextAnchor.MiddleLeft);
-        Kit.Label(heading, "Text_rank", "Rank", 150, 70, Theme.SmallSize, Theme.InkDim);
-        Kit.Label(heading, "Text_flag", "", 120, 70, Theme.SmallSize, Theme.InkDim);
-        Kit.Label(heading, "Text_name", "Name", 500, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
-        text_score = Kit.Label(heading, "Text_score", "Stars", 230, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleRight);
+        heading.GetComponent<HorizontalLayoutGroup>()!.padding = new Padding(16, 16, 0, 0);
+        Kit.Label(heading, "Text_rank", "Rank", RankWidth, 70, Theme.SmallSize, Theme.InkDim);
+        Kit.Label(heading, "Text_flag", "", FlagWidth, 70, Theme.SmallSize, Theme.InkDim);
+        Kit.Label(heading, "Text_name", "Name", NameWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
+        text_score = Kit.Label(heading, "Text_score", "Stars", ScoreWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleRight);
 
         var listBox = Kit.Box(Body, "List", 1000, 1180);
         Kit.Panel(listBox, dark: true, tint: new Color(1, 1, 1, 0.7f));
@@ -170,12 +177,12 @@ public sealed class RankingScene : MenuScreen
         Kit.Panel(row, dark: !isSelf, tint: isSelf ? new Color(0.55f, 0.42f, 0.3f) : new Color(1, 1, 1, 0.85f));
         Kit.MakeRow(row, 0, TextAnchor.MiddleLeft, new Padding(0, 16, 0, 0));
         var shown = rank == 0 ? "-" : rank.ToString(CultureInfo.InvariantCulture);
-        var rankText = Kit.Label(row, "Rank", shown, 150, 100, Theme.BodySize, Theme.Ink, bold: true);
-        var flagBox = Kit.Box(row, "FlagBox", 120, 100);
+        var rankText = Kit.Label(row, "Rank", shown, RankWidth, 100, Theme.BodySize, Theme.Ink, bold: true);
+        var flagBox = Kit.Box(row, "FlagBox", FlagWidth, 100);
         var flag = Ui.Node(flagBox, "Country", new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(96, 64), System.Numerics.Vector2.Zero);
         Ui.Picture(flag, Host.Resources.LoadTexture(AssetPaths.Flag(country)) ?? Host.Resources.LoadTexture(AssetPaths.Flag("un")));
-        var nameText = Kit.Label(row, "Name", Util.TrimStr(playerName, NameLength), 500, 100, Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);
-        var scoreText = Kit.Label(row, "Score", rank == 0 ? "-" : score.ToString(CultureInfo.InvariantCulture), 214, 100, Theme.BodySize, Theme.Gold, TextAnchor.MiddleRight, bold: true);
+        var nameText = Kit.Label(row, "Name", Util.TrimStr(playerName, NameLength), NameWidth, 100, Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);
+        var scoreText = Kit.Label(row, "Score", rank == 0 ? "-" : score.ToString(CultureInfo.InvariantCulture), ScoreWidth, 100, Theme.BodySize, Theme.Gold, TextAnchor.MiddleRight, bold: true);
         if (isSelf)
         {
             rankText.color = SelfColor;
