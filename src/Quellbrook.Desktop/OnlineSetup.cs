@@ -33,15 +33,37 @@ internal sealed class OnlineSetup
     {
         if (settings.ServiceUrl.Length > 0)
             return new OnlineSetup(settings, log, null);
-        var options = new ServiceOptions
+        var serviceDir = Path.Combine(dataDir, "service");
+        Directory.CreateDirectory(serviceDir);
+        return new OnlineSetup(settings, log, Task.Run(() => StartEmbedded(serviceDir, settings)));
+    }
+
+    // The port of the last run is tried first, so that a verification link mailed then still opens; when another
+    // program holds it, any free port does.
+    private static async Task<RunningService> StartEmbedded(string serviceDir, GameSettings settings)
+    {
+        var portFile = Path.Combine(serviceDir, "port");
+        var last = File.Exists(portFile) && int.TryParse(File.ReadAllText(portFile).Trim(), out var p) && p is > 1024 and < 65536 ? p : 0;
+        ServiceOptions Options(int port) => new()
         {
-            DataDir = Path.Combine(dataDir, "service"),
-            Urls = "http://127.0.0.1:0",
+            DataDir = serviceDir,
+            Urls = $"http://127.0.0.1:{port}",
             KeyPasswordOffset = settings.KeyPasswordOffset,
             KeyDigestOffset = settings.KeyDigestOffset,
         };
-        Directory.CreateDirectory(options.DataDir);
-        return new OnlineSetup(settings, log, Task.Run(() => ServiceHost.StartAsync(options)));
+        RunningService service;
+        try
+        {
+            service = await ServiceHost.StartAsync(Options(last));
+        }
+        catch (IOException) when (last != 0)
+        {
+            service = await ServiceHost.StartAsync(Options(0));
+        }
+        var port = new Uri(service.BaseUrl).Port;
+        if (port != last)
+            File.WriteAllText(portFile, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return service;
     }
 
     /// <summary>Waits for the embedded service (if any) and writes the addresses into the host's settings.</summary>

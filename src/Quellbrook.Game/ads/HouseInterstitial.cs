@@ -23,6 +23,9 @@ public sealed class HouseInterstitial : Component
     private float _age;
 
     public float Age => _age;
+
+    /// <summary>True while an interstitial covers the screen: the screen under it leaves Escape to it.</summary>
+    public static bool IsShowing(GameHost host) => host.FindAll<HouseInterstitial>().Any(h => !h.IsDestroyed);
     public bool CanClose => _age >= CloseDelay;
 
     internal static HouseInterstitial Open(GameHost host, string promotion, Action onClosed)

@@ -200,3 +200,25 @@ public class LifecycleTests
         Assert.True(ad.IsDestroyed);
     }
 }
+
+public class InterstitialOverScreenTests
+{
+    [Fact]
+    public void Escape_under_a_fresh_interstitial_leaves_the_screen_behind_where_it_is()
+    {
+        using var fx = new OnlineFixture(withService: false);
+        var host = fx.NewGame(getPath: "", clock: new ManualWallClock(DateTimeOffset.UnixEpoch.AddYears(50)), ads: true);
+        GameSetup.RegisterScenes(host);
+        GameSetup.OpenFirstScene(host, Quellbrook.Game.Catalogue.SceneNames.RankingScene, null);
+        host.Step();
+        host.RunSeconds(2);
+        GameManager.Instance!.ShowInterstitialIfNeeded();
+        Assert.True(HouseInterstitial.IsShowing(host));
+        host.Input.PressKey(Key.Escape);
+        host.Step();
+        host.Step();
+        Assert.Equal(Quellbrook.Game.Catalogue.SceneNames.RankingScene, host.Scenes.CurrentScene);
+        Assert.Null(host.Scenes.PendingScene);
+        Assert.True(HouseInterstitial.IsShowing(host));
+    }
+}
