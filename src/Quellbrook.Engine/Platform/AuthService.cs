@@ -116,8 +116,10 @@ public sealed class AuthService
     private string RequireUrl() =>
         BaseUrl.Length > 0 ? BaseUrl : throw new AuthException(AuthError.ServiceUnavailable, "no account service is configured");
 
-    private static AuthException Failure(WebReply reply, AuthError error) =>
-        reply.NetworkError ? new AuthException(AuthError.None, "the account service could not be reached")
+    // A transfer given up after the transport time-out ends its task as cancelled; any other failure as faulted.
+    private static Exception Failure(WebReply reply, AuthError error) =>
+        reply.TimedOut ? new OperationCanceledException("the account service did not answer in time")
+        : reply.NetworkError ? new AuthException(AuthError.None, "the account service could not be reached")
         : error == AuthError.None ? new AuthException(AuthError.None, $"the account service answered {reply.Status} without an error kind")
         : new AuthException(error, $"the account service refused: {error}");
 

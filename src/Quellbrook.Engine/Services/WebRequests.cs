@@ -4,7 +4,7 @@ using System.Text;
 namespace Quellbrook.Engine;
 
 /// <summary>What a finished web request brought back. <see cref="NetworkError"/> means no HTTP answer at all.</summary>
-public sealed record WebReply(bool NetworkError, int Status, string Body)
+public sealed record WebReply(bool NetworkError, int Status, string Body, bool TimedOut = false)
 {
     public bool IsSuccessStatus => !NetworkError && Status is >= 200 and < 300;
 }
@@ -20,8 +20,11 @@ public sealed class WebRequests
 
     private static readonly HttpClient Shared = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
-        Timeout = TransportTimeout,
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>How long a transfer may take before it is given up (<see cref="WebReply.TimedOut"/>).</summary>
+    public TimeSpan Timeout { get; set; } = TransportTimeout;
 
     /// <summary>Raised on the calling thread with each address as it is sent (diagnostics and tests).</summary>
     public event Action<string>? Sending;
@@ -35,11 +38,12 @@ public sealed class WebRequests
     private Task<WebReply> Send(HttpMethod method, string url, string? json, string? bearer)
     {
         Sending?.Invoke(url);
-        return SendAsync(method, url, json, bearer);
+        return SendAsync(method, url, json, bearer, Timeout);
     }
 
-    private static async Task<WebReply> SendAsync(HttpMethod method, string url, string? json, string? bearer)
+    private static async Task<WebReply> SendAsync(HttpMethod method, string url, string? json, string? bearer, TimeSpan timeout)
     {
+        using var limit = new CancellationTokenSource(timeout);
         try
         {
             using var request = new HttpRequestMessage(method, url);
@@ -47,11 +51,15 @@ public sealed class WebRequests
                 request.Content = new StringContent(json, Encoding.UTF8, "application/json");
             if (bearer != null)
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
-            using var response = await Shared.SendAsync(request).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            using var response = await Shared.SendAsync(request, limit.Token).ConfigureAwait(false);
+            var body = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
             return new WebReply(false, (int)response.StatusCode, body);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or IOException or UriFormatException)
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            return new WebReply(true, 0, "", TimedOut: true);
+        }
+        catch (Exception e) when (e is HttpRequestException or InvalidOperationException or IOException or UriFormatException)
         {
             return new WebReply(true, 0, "");
         }

@@ -20,8 +20,6 @@ public partial class GameManager : IApplicationFocusHandler
     /// <summary>The interstitial loading or loaded; null before the first request and when interstitials are off.</summary>
     public InterstitialAd? interstitial;
 
-    public bool StartupDone { get; private set; }
-
     protected override void Start()
     {
         // The profile was loaded when the instance was made (steps 3 and 5 of the start-up).
@@ -34,7 +32,6 @@ public partial class GameManager : IApplicationFocusHandler
         MobileAds.Initialize(AdAppId);
         RequestInterstitial();
         StartAuth();
-        StartupDone = true;
     }
 
     public void OnApplicationFocus(bool hasFocus)

@@ -258,6 +258,42 @@ public partial class SignInTests
     }
 
     [Fact]
+    public void A_verification_mail_that_cannot_be_sent_says_so()
+    {
+        using var fx = new OnlineFixture();
+        // A file where the outbox folder should be: the service cannot write the mail.
+        File.WriteAllText(fx.OutboxDir, "");
+        var g = Start(fx);
+        var screen = OpenLogin(g);
+        screen.input_email.text = "fay@example.com";
+        Press(g, screen.CreateEmailAccount);
+        Assert.Equal([("Error", "Failed sending verification mail.")], g.Toasts.Shown);
+        Assert.Equal("", g.Gm.user_email);
+    }
+
+    [Fact]
+    public void An_account_service_that_does_not_answer_in_time_cancels_the_attempt()
+    {
+        using var stub = new StubServer(200, "scs:5|abcdefghijklmnop");
+        using var fx = new OnlineFixture(withService: false);
+        var host = fx.NewGame(getPath: stub.GetPath);
+        OnlineSettings.Current.AccountsUrl = stub.Url + "quellbrook/auth";
+        GameSetup.RegisterScenes(host);
+        var g = new Game { Host = host, Gm = GameManager.Instance!, Toasts = new ToastWatcher(host), Sent = new List<string>() };
+        OnlineFixture.Settle(host);
+        Assert.Equal(5, g.Gm.user_id);
+        var screen = OpenLogin(g);
+        stub.Delay = TimeSpan.FromSeconds(5);
+        host.State<WebRequests>().Timeout = TimeSpan.FromMilliseconds(200);
+        screen.input_email.text = "gus@example.com";
+        Press(g, screen.CreateEmailAccount);
+        Press(g, screen.AccountLogin);
+        Assert.Equal([("Notice", "Registering is canceled.")], g.Toasts.Shown);
+        Assert.Contains(host.Log.Errors, e => e.Contains("canceled", StringComparison.Ordinal));
+        Assert.Equal("", g.Gm.user_email);
+    }
+
+    [Fact]
     public void The_ios_bridge_does_nothing_and_names_no_locale()
     {
         Assert.Null(Quellbrook_iOS.GetLocale());

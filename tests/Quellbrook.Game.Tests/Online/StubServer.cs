@@ -26,6 +26,9 @@ public sealed class StubServer : IDisposable
 
     public int Status { get; set; }
     public string Body { get; set; }
+
+    /// <summary>How long each answer waits before it is written.</summary>
+    public TimeSpan Delay { get; set; }
     public string Url { get; }
     public string GetPath => Url + "quellbrook/get.php";
     public List<string> Queries { get; } = new();
@@ -45,11 +48,30 @@ public sealed class StubServer : IDisposable
             }
             lock (Queries)
                 Queries.Add(ctx.Request.Url?.Query ?? "");
+            _ = Task.Run(() => Answer(ctx));
+        }
+    }
+
+    private async Task Answer(HttpListenerContext ctx)
+    {
+        try
+        {
+            await Task.Delay(Delay, _stop.Token);
             var bytes = Encoding.UTF8.GetBytes(Body);
             ctx.Response.StatusCode = Status;
             ctx.Response.ContentType = "text/plain; charset=utf-8";
             await ctx.Response.OutputStream.WriteAsync(bytes);
             ctx.Response.Close();
+        }
+        catch (Exception) when (_stop.IsCancellationRequested)
+        {
+        }
+        catch (HttpListenerException)
+        {
+            // The client gave up first.
+        }
+        catch (ObjectDisposedException)
+        {
         }
     }
 
