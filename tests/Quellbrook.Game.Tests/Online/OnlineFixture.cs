@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
-using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using Quellbrook.Engine;
 using Quellbrook.Game.Profile;
 using Quellbrook.Server;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Quellbrook.Game.Tests.Online;
 

@@ -1,5 +1,5 @@
-using Quellbrook.Game.Catalogue;
 using Quellbrook.ContentGen.Levels;
+using Quellbrook.Game.Catalogue;
 using SkiaSharp;
 using static Quellbrook.ContentGen.Art.Draw;
 
