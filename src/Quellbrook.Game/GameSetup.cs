@@ -34,6 +34,7 @@ public static class GameSetup
         MenuScreens.Register(host);
         Screens.Online.RankingScene.Register(host);
         Screens.Online.LoginScene.Register(host);
+        HubScreens.Register(host);
     }
 
     /// <summary>

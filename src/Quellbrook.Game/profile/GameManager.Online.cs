@@ -39,9 +39,26 @@ public partial class GameManager
 
     public void ChangeEmail(string email) => StartCoroutine(Cr_ChangeEmail(email));
 
-    public void ChangeName(string newName) => StartCoroutine(Cr_ChangeName(newName));
+    public void ChangeName(string newName)
+    {
+        if (GET_PATH.Length == 0)
+        {
+            // A host with no game service at all (tools, screen tests) keeps the change as the reply would.
+            KeepName(newName);
+            return;
+        }
+        StartCoroutine(Cr_ChangeName(newName));
+    }
 
-    public void ChangeCountry(string newCountry) => StartCoroutine(Cr_ChangeCountry(newCountry));
+    public void ChangeCountry(string newCountry)
+    {
+        if (GET_PATH.Length == 0)
+        {
+            KeepCountry(newCountry);
+            return;
+        }
+        StartCoroutine(Cr_ChangeCountry(newCountry));
+    }
 
     public void RegisterChallengeScore(int battleScore)
     {
@@ -104,12 +121,22 @@ public partial class GameManager
         if (request == null)
             yield break;
         yield return request;
-        if (!Accepted(request.Result, out var body))
-            yield break;
-        user_name = body.Split('|')[0];
+        if (Accepted(request.Result, out var body))
+            KeepName(body.Split('|')[0]);
+    }
+
+    private void KeepName(string name)
+    {
+        user_name = name;
         Prefs.SetString("userName", user_name);
         Prefs.Save();
         UserNameRefreshed?.Invoke();
+    }
+
+    private void KeepCountry(string country)
+    {
+        user_country = country;
+        UserCountryRefreshed?.Invoke();
     }
 
     public IEnumerator Cr_ChangeCountry(string newCountry)
@@ -118,10 +145,8 @@ public partial class GameManager
         if (request == null)
             yield break;
         yield return request;
-        if (!Accepted(request.Result, out var body))
-            yield break;
-        user_country = body.Split('|')[0];
-        UserCountryRefreshed?.Invoke();
+        if (Accepted(request.Result, out var body))
+            KeepCountry(body.Split('|')[0]);
     }
 
     public IEnumerator Cr_RegisterChallengeScore(int score)

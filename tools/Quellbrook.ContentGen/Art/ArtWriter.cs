@@ -21,5 +21,6 @@ internal static class ArtWriter
         UiArt.WriteAll(output);
         FlagArt.WriteAll(output);
         HouseAdArt.WriteAll(output);
+        HubArt.WriteAll(output);
     }
 }
