@@ -5,9 +5,9 @@ namespace Quellbrook.Desktop;
 /// <summary>
 /// Settings of the build, from appsettings.json beside the executable, overridden by QUELLBROOK_ environment
 /// variables: where the game service is (empty starts one inside the game) and the request-key offsets the game
-/// shares with it.
+/// shares with it, and the house interstitials (on or off; every load failing, to try the game without them).
 /// </summary>
-internal sealed record GameSettings(string ServiceUrl, int KeyPasswordOffset, int KeyDigestOffset, bool HouseAds)
+internal sealed record GameSettings(string ServiceUrl, int KeyPasswordOffset, int KeyDigestOffset, bool HouseAds, bool HouseAdsFail = false)
 {
     public const string FileName = "appsettings.json";
 
@@ -17,6 +17,7 @@ internal sealed record GameSettings(string ServiceUrl, int KeyPasswordOffset, in
         var keyPassword = 3;
         var keyDigest = 7;
         var ads = true;
+        var adsFail = false;
         var path = Path.Combine(folder, FileName);
         if (File.Exists(path))
         {
@@ -30,6 +31,8 @@ internal sealed record GameSettings(string ServiceUrl, int KeyPasswordOffset, in
                     keyDigest = Number(game, "KeyDigestOffset") ?? keyDigest;
                     if (game.TryGetProperty("HouseAds", out var a) && a.ValueKind is JsonValueKind.True or JsonValueKind.False)
                         ads = a.GetBoolean();
+                    if (game.TryGetProperty("HouseAdsFailLoads", out var f) && f.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                        adsFail = f.GetBoolean();
                 }
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -44,7 +47,9 @@ internal sealed record GameSettings(string ServiceUrl, int KeyPasswordOffset, in
             keyDigest = kd;
         if (env("QUELLBROOK_HOUSE_ADS") is { } adsText)
             ads = !(adsText == "0" || adsText.Equals("false", StringComparison.OrdinalIgnoreCase));
-        return new GameSettings(url.Trim(), keyPassword, keyDigest, ads);
+        if (env("QUELLBROOK_HOUSE_ADS_FAIL") is { } failText)
+            adsFail = failText == "1" || failText.Equals("true", StringComparison.OrdinalIgnoreCase);
+        return new GameSettings(url.Trim(), keyPassword, keyDigest, ads, adsFail);
     }
 
     /// <summary>The service's base address: a configured ".../quellbrook/get.php" is cut back to its root.</summary>

@@ -74,6 +74,7 @@ internal sealed class OnlineSetup
         settings.KeyPasswordOffset = _settings.KeyPasswordOffset;
         settings.KeyDigestOffset = _settings.KeyDigestOffset;
         settings.AdsEnabled = _settings.HouseAds;
+        settings.AdsFailLoads = _settings.HouseAdsFail;
         string baseUrl;
         if (_starting == null)
         {

@@ -17,9 +17,11 @@ public class GameSettingsTests
 
             env["QUELLBROOK_SERVICE_URL"] = "http://10.1.2.3:5080/";
             env["QUELLBROOK_HOUSE_ADS"] = "1";
+            env["QUELLBROOK_HOUSE_ADS_FAIL"] = "true";
             var overridden = GameSettings.Load(dir, k => env.GetValueOrDefault(k), _ => { });
             Assert.Equal("http://10.1.2.3:5080", GameSettings.BaseOf(overridden.ServiceUrl));
             Assert.True(overridden.HouseAds);
+            Assert.True(overridden.HouseAdsFail);
 
             env["QUELLBROOK_SERVICE_URL"] = "";
             Assert.Equal("", GameSettings.Load(dir, k => env.GetValueOrDefault(k), _ => { }).ServiceUrl);

@@ -101,6 +101,28 @@ public class RankingSceneTests
         Assert.Equal(reply.StartsWith("scs:0", StringComparison.Ordinal) ? "Stars" : "Score", scene.text_score.text);
     }
 
+    [Fact]
+    public void A_hundred_rows_scroll_to_the_last_one()
+    {
+        using var fx = new OnlineFixture(withService: false);
+        var scene = Open(fx, out var host, out _);
+        var lines = Enumerable.Range(0, 100).Select(i => $"de|Player {i}|{1000 - i}");
+        scene.DisplayRankings("scs:0|0|1\n42|us|Me|500\n" + string.Join("\n", lines) + "\n");
+        host.Step();
+        Assert.Equal(101, scene.rankingPanel.ChildCount);
+        var view = scene.scroll.GetComponent<RectTransform>()!.GetScreenRect();
+        var last = scene.rankingPanel.GetChild(100)!.GetComponent<RectTransform>()!;
+        Assert.True(last.GetScreenRect().y > view.y + view.height, "the last row starts below the view");
+        for (var i = 0; i < 300; i++)
+        {
+            host.Input.Wheel(view.center, -1);
+            host.Step();
+        }
+        var bottom = last.GetScreenRect();
+        Assert.InRange(bottom.y + bottom.height, view.y, view.y + view.height + 1);
+        Assert.Equal("Player 99", last.GameObject.Find("Name")!.GetComponent<Text>()!.text);
+    }
+
     [Theory]
     [InlineData(2024, 5, 0, "May, 2024")]
     [InlineData(2024, 5, 3, "Feb, 2024")]
