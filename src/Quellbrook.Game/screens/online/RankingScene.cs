@@ -120,12 +120,13 @@ public sealed class RankingScene : MenuScreen
 
     public void DisplayRankings(string result)
     {
-        Util.ClearAllChildren(rankingPanel);
         var lines = result.Split('\n');
         var first = lines[0];
         var header = (first.Length >= 4 ? first[4..] : "").Split('|');
+        // A reply without a readable header leaves the list as it was.
         if (!TryInt(header, 0, out var mode) || !TryInt(header, 1, out var periods))
             return;
+        Util.ClearAllChildren(rankingPanel);
         _mode = mode;
         text_score.text = _mode == 0 ? "Stars" : "Score";
         _periodsBefore = periods;
