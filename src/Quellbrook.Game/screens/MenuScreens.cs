@@ -30,16 +30,17 @@ public static class MenuScreens
 /// <summary>The hub: play, hunts, the unlimited challenge and the difficulty.</summary>
 public sealed class MainMenuScene : MenuScreen
 {
-    protected override string Title => "Quellbrook";
     protected override bool HasBackButton => false;
+    protected override TextAnchor BodyAlignment => TextAnchor.MiddleCenter;
 
     public Button? btn_difficulty;
 
     protected override void Build()
     {
         var gm = GameManager.Instance!;
+        Kit.Label(Body, "Logo", "Quellbrook", 1000, 200, 150, Theme.Gold, bold: true);
         Kit.Label(Body, "Subtitle", "Smash the wall. Slay the monsters.", 1000, 120, Theme.BodySize, Theme.Ink);
-        Kit.Box(Body, "Gap", 10, 180);
+        Kit.Box(Body, "Gap", 10, 120);
         var floor = Math.Clamp(Host.Prefs.GetInt("LPF_1", 1), 1, LevelManager.maxFloor);
         Kit.Button(Body, "btn_play", "Play", Theme.Primary, 760, Theme.BigButtonHeight,
             () => Scenes.Load(SceneNames.StageSelectScene, MenuScreens.FloorParams(1, floor)), 64);
@@ -69,6 +70,7 @@ public sealed class StageSelectScene : MenuScreen
     private int _floor;
 
     protected override string Title => $"Floor {_floor}";
+    protected override TextAnchor BodyAlignment => TextAnchor.MiddleCenter;
 
     protected override void Build()
     {
@@ -124,6 +126,7 @@ public sealed class HuntSelectScene : MenuScreen
     private int _page;
 
     protected override string Title => "Hunts";
+    protected override TextAnchor BodyAlignment => TextAnchor.MiddleCenter;
 
     protected override void Prepare() => _page = Math.Clamp((Host.Prefs.GetInt("LPH", 1) - 1) / 12, 0, 4);
 
@@ -168,10 +171,10 @@ public sealed class HuntSelectScene : MenuScreen
 public sealed class ChallengeSelectScene : MenuScreen
 {
     protected override string Title => "Unlimited";
+    protected override TextAnchor BodyAlignment => TextAnchor.MiddleCenter;
 
     protected override void Build()
     {
-        Kit.Box(Body, "Gap", 10, 200);
         Kit.Label(Body, "About", "One endless battle.\nEvery monster slain scores its hit points\nand gives 5 smashes.", 960, 400, 54, Theme.Ink);
         Kit.Button(Body, "btn_start", "Start", Theme.Danger, 760, Theme.BigButtonHeight,
             () => Scenes.Load(SceneNames.GameScene, "mode", "chal_unlimited"), 64);

@@ -37,6 +37,8 @@ public abstract class MenuScreen : Component
     public Button? BackButton { get; private set; }
     public SpriteCounter? JewelCounter { get; private set; }
 
+    private const float JewelWidth = 260;
+
     protected virtual string Title => "";
 
     /// <summary>False for a screen with no way back (the main menu).</summary>
@@ -46,6 +48,9 @@ public abstract class MenuScreen : Component
 
     /// <summary>False when the screen places the body's children itself.</summary>
     protected virtual bool BodyIsColumn => true;
+
+    /// <summary>Where the body's column sits: at the top for lists, in the middle for a few big buttons.</summary>
+    protected virtual TextAnchor BodyAlignment => TextAnchor.UpperCenter;
 
     /// <summary>Reads the scene parameters and state the title and body depend on; runs before anything is built.</summary>
     protected virtual void Prepare() { }
@@ -111,7 +116,7 @@ public abstract class MenuScreen : Component
         screen.Prepare();
         screen.BuildHeader();
         if (screen.BodyIsColumn)
-            Kit.MakeColumn(body, Theme.Gap, TextAnchor.UpperCenter);
+            Kit.MakeColumn(body, Theme.Gap, screen.BodyAlignment);
         screen.Build();
         return screen;
     }
@@ -124,14 +129,22 @@ public abstract class MenuScreen : Component
             back.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(150, 130), new Vector2(Theme.Margin, 0));
             BackButton = back;
         }
+        // The title stays centred on the screen, clear of the back button and the jewels, and shrinks to fit there.
+        const float side = Theme.Margin + JewelWidth + Theme.Gap;
         var title = Ui.Stretch(Header, "Title");
-        title.GetComponent<RectTransform>()!.Stretch(220, 220, 0, 0);
+        title.GetComponent<RectTransform>()!.Stretch(side, side, 0, 0);
         TitleText = Ui.Label(title, Title, Theme.TitleSize, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
+        TitleText.enableWordWrapping = false;
+        // The canvas is at least the reference width wide.
+        const float room = 1080 - 2 * side;
+        var wide = TitleText.preferredWidth;
+        if (wide > room)
+            TitleText.fontSize = Math.Max(Theme.SmallSize, Theme.TitleSize * room / wide);
         if (ShowsJewels)
         {
-            JewelCounter = SpriteCounter.Create(Header, "Jewels", 0, 300, 100, () => GameManager.Instance?.Jewel ?? 0);
+            JewelCounter = SpriteCounter.Create(Header, "Jewels", 0, JewelWidth, 96, () => GameManager.Instance?.Jewel ?? 0);
             var rt = JewelCounter.GameObject.GetComponent<RectTransform>()!;
-            rt.Place(new Vector2(1, 0.5f), new Vector2(300, 100), new Vector2(-Theme.Margin, 0));
+            rt.Place(new Vector2(1, 0.5f), new Vector2(JewelWidth, 96), new Vector2(-Theme.Margin, 0));
         }
     }
 }
