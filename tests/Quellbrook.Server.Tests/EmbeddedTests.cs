@@ -33,6 +33,8 @@ public sealed class EmbeddedTests
 
             // Another program holds the port: a new one, with the same records.
             using var squatter = new TcpListener(IPAddress.Loopback, new Uri(first).Port);
+            // Connections of the last run may linger in TIME_WAIT on that port; they must not stop the squatter.
+            squatter.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             squatter.Start();
             await using var moved = await EmbeddedService.StartAsync(dir);
             Assert.NotEqual(first, moved.BaseUrl);
