@@ -85,7 +85,8 @@ public sealed class SqliteGameStore : SqlGameStore
         // Closes pooled handles so that the file (and its -wal, -shm) can be moved or deleted after a stop.
         _writer?.Dispose();
         _writer = null;
-        SqliteConnection.ClearAllPools();
+        using (var c = new SqliteConnection(_connectionString))
+            SqliteConnection.ClearPool(c);
         _writeGate.Dispose();
         return ValueTask.CompletedTask;
     }
