@@ -60,6 +60,7 @@ if (starts > 0)
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
         psi.ArgumentList.Add("--start-once");
+        psi.Environment["DOTNET_gcServer"] = "0"; // the game runs with the workstation collector
         psi.ArgumentList.Add(dir);
         using var p = Process.Start(psi)!;
         var line = (await p.StandardOutput.ReadToEndAsync()).Trim().Split(' ');

@@ -43,8 +43,8 @@ public static class ServiceApp
     public static void AddServices(WebApplicationBuilder builder, ServiceOptions options, IGameStore store) =>
         AddServices(builder, options, Task.FromResult(store));
 
-    /// <summary>The store may still be opening: it is first needed by the first request, which the caller lets in
-    /// only after the task completed.</summary>
+    /// <summary>The store may still be opening: it is first needed by the first request, and a request that
+    /// arrives before the store is open waits for it.</summary>
     public static void AddServices(WebApplicationBuilder builder, ServiceOptions options, Task<IGameStore> store)
     {
         // Framework request logs print the whole address, query (and so passwords and keys) included: keep

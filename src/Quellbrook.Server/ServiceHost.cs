@@ -112,16 +112,67 @@ public sealed class RunningService : IAsyncDisposable
 /// accounts at service.AccountsUrl;            // "http://127.0.0.1:PORT/quellbrook/auth"
 /// await service.StopAsync();                  // or dispose; safe to call twice
 /// </code>
-/// It listens on 127.0.0.1 with a free port, keeps its SQLite file <c>quellbrook.db</c> in <paramref name="dataDir"/>
+/// It listens on 127.0.0.1 with the port of its last run when that is free, else a free port, keeps its SQLite file <c>quellbrook.db</c> in <paramref name="dataDir"/>
 /// and, with no SMTP server configured, its mail in <c>dataDir/outbox</c> (<see cref="RunningService.OutboxDir"/>), and uses the default request-key offsets (<see cref="RequestKey.DefaultPasswordOffset"/>,
 /// <see cref="RequestKey.DefaultDigestOffset"/>) unless <paramref name="configure"/> changes them.
 /// </summary>
 public static class EmbeddedService
 {
-    public static Task<RunningService> StartAsync(string dataDir, Action<ServiceOptions>? configure = null, CancellationToken ct = default)
+    /// <summary>Remembers the port of the last run: mailed verification links name it, and keep working after a
+    /// restart of the game as long as no other program took the port meanwhile.</summary>
+    public const string PortFile = "service.port";
+
+    const string AnyPort = "http://127.0.0.1:0";
+
+    public static async Task<RunningService> StartAsync(string dataDir, Action<ServiceOptions>? configure = null, CancellationToken ct = default)
     {
-        var options = new ServiceOptions { DataDir = Path.GetFullPath(dataDir), Urls = "http://127.0.0.1:0" };
-        configure?.Invoke(options);
-        return ServiceHost.StartAsync(options, ct);
+        var dir = Path.GetFullPath(dataDir);
+        ServiceOptions Options(string urls)
+        {
+            var o = new ServiceOptions { DataDir = dir, Urls = urls };
+            configure?.Invoke(o);
+            return o;
+        }
+        if (Options(AnyPort).Urls != AnyPort)
+            return await ServiceHost.StartAsync(Options(AnyPort), ct);
+
+        var portFile = Path.Combine(dir, PortFile);
+        if (ReadPort(portFile) is int last)
+        {
+            try
+            {
+                return await ServiceHost.StartAsync(Options($"http://127.0.0.1:{last}"), ct);
+            }
+            catch (IOException)
+            {
+                // Taken by another program: a new port, and links mailed before point nowhere.
+            }
+        }
+        var service = await ServiceHost.StartAsync(Options(AnyPort), ct);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var temp = portFile + ".tmp";
+            await File.WriteAllTextAsync(temp, new Uri(service.BaseUrl).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), ct);
+            File.Move(temp, portFile, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only the next run's choice of port depends on it.
+        }
+        return service;
+    }
+
+    static int? ReadPort(string path)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(path).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+                && port is > 0 and < 65536 ? port : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }

@@ -121,11 +121,20 @@ public sealed partial class AccountTests
         { "sign-out", "", "NotSignedIn", "no session either" },
     };
 
-    [Theory, MemberData(nameof(Errors))]
-    public async Task Refusals_carry_a_stable_error_name_and_change_nothing(string action, string body, string error, string why)
+    public static TheoryData<string, string, string, string, string> ErrorsOnBoth()
+    {
+        var data = new TheoryData<string, string, string, string, string>();
+        foreach (var backend in new[] { "sqlite", "postgres" })
+            foreach (var row in Errors())
+                data.Add(backend, (string)row[0], (string)row[1], (string)row[2], (string)row[3]);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(ErrorsOnBoth))]
+    public async Task Refusals_carry_a_stable_error_name_and_change_nothing(string backend, string action, string body, string error, string why)
     {
         _ = why;
-        await using var s = await TestService.StartAsync("sqlite");
+        await using var s = await TestService.StartAsync(backend);
         var owner = await CreateAsync(s, "taken@example.org");
         var answer = await SendAsync(s, HttpMethod.Post, action, new StringContent(body, Encoding.UTF8, "application/json"));
         Assert.False(answer.Ok);

@@ -7,7 +7,19 @@ namespace Quellbrook.Server.Storage;
 /// advisory lock.</summary>
 public sealed class PostgresGameStore(string connectionString) : SqlGameStore
 {
-    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(Tuned(connectionString));
+
+    /// <summary>The store keeps no session state, so pooled connections need no reset, and its few statements are
+    /// worth preparing; a connection string that sets either keeps its own value.</summary>
+    static string Tuned(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!b.NoResetOnClose)
+            b.NoResetOnClose = true;
+        if (b.MaxAutoPrepare == 0)
+            b.MaxAutoPrepare = 32;
+        return b.ConnectionString;
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync() => await _source.OpenConnectionAsync();
 

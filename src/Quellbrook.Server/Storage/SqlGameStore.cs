@@ -13,6 +13,15 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Runs before the migration's version check inside its transaction (PostgreSQL takes a lock there).</summary>
     protected virtual Task LockForMigrationAsync(DbConnection c, DbTransaction tx) => Task.CompletedTask;
 
+    /// <summary>A connection for a write, taken inside <see cref="EnterWriteAsync"/>; disposing the lease closes
+    /// it unless the backend keeps one writer open.</summary>
+    protected readonly record struct Lease(DbConnection Connection, bool Owned) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => Owned ? Connection.DisposeAsync() : ValueTask.CompletedTask;
+    }
+
+    protected virtual async ValueTask<Lease> OpenWriterAsync() => new(await OpenAsync(), true);
+
     /// <summary>Held around every write (SQLite has one writer; waiting here beats busy retries).</summary>
     protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
 
@@ -65,7 +74,8 @@ public abstract class SqlGameStore : IGameStore
     async Task<int> WriteAsync(string sql, params (string, object?)[] ps)
     {
         using var gate = await EnterWriteAsync();
-        await using var c = await OpenAsync();
+        await using var lease = await OpenWriterAsync();
+        var c = lease.Connection;
         await using var cmd = Cmd(c, sql, ps);
         return await cmd.ExecuteNonQueryAsync();
     }
@@ -73,7 +83,8 @@ public abstract class SqlGameStore : IGameStore
     async Task<object?> WriteScalarAsync(string sql, params (string, object?)[] ps)
     {
         using var gate = await EnterWriteAsync();
-        await using var c = await OpenAsync();
+        await using var lease = await OpenWriterAsync();
+        var c = lease.Connection;
         await using var cmd = Cmd(c, sql, ps);
         return await cmd.ExecuteScalarAsync();
     }
@@ -109,7 +120,8 @@ public abstract class SqlGameStore : IGameStore
     public async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
     {
         using var gate = await EnterWriteAsync();
-        await using var c = await OpenAsync();
+        await using var lease = await OpenWriterAsync();
+        var c = lease.Connection;
         await using (var up = Cmd(c,
             "INSERT INTO challenge_best (user_id, month, score, at) VALUES (@id, @m, @s, @now) " +
             "ON CONFLICT (user_id, month) DO UPDATE SET score = excluded.score, at = excluded.at " +
@@ -197,7 +209,8 @@ public abstract class SqlGameStore : IGameStore
     public async Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, long now)
     {
         using var gate = await EnterWriteAsync();
-        await using var c = await OpenAsync();
+        await using var lease = await OpenWriterAsync();
+        var c = lease.Connection;
         await using var cmd = Cmd(c,
             "INSERT INTO accounts (email, email_key, password_hash, created_at) VALUES (@e, @k, @h, @now) " +
             "ON CONFLICT (email_key) DO NOTHING RETURNING " + AccountColumns,
@@ -252,7 +265,8 @@ public abstract class SqlGameStore : IGameStore
     public async Task<VerifyOutcome> UseVerificationAsync(string tokenKey, long now)
     {
         using var gate = await EnterWriteAsync();
-        await using var c = await OpenAsync();
+        await using var lease = await OpenWriterAsync();
+        var c = lease.Connection;
         await using var tx = await c.BeginTransactionAsync();
         int accountId;
         long expiresAt;

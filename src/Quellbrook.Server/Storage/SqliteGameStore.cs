@@ -25,13 +25,29 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override async ValueTask<DbConnection> OpenAsync()
     {
+        // Readers: pooled connections; a busy file is retried by the driver for DefaultTimeout seconds.
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync();
-        // Per connection: WAL needs only NORMAL for durability at transaction granularity across crashes of the app.
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000";
-        await cmd.ExecuteNonQueryAsync();
         return c;
+    }
+
+    SqliteConnection? _writer;
+
+    /// <summary>SQLite has one writer at a time anyway: one connection, opened once and used only under the write
+    /// gate, saves an open and its pragma per write.</summary>
+    protected override async ValueTask<Lease> OpenWriterAsync()
+    {
+        if (_writer is null)
+        {
+            var c = new SqliteConnection(_connectionString);
+            await c.OpenAsync();
+            // With WAL, NORMAL loses no committed transaction when the app crashes, only when the machine does.
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous = NORMAL";
+            await cmd.ExecuteNonQueryAsync();
+            _writer = c;
+        }
+        return new Lease(_writer, false);
     }
 
     protected override async ValueTask<IDisposable?> EnterWriteAsync()
@@ -67,7 +83,10 @@ public sealed class SqliteGameStore : SqlGameStore
     public override ValueTask DisposeAsync()
     {
         // Closes pooled handles so that the file (and its -wal, -shm) can be moved or deleted after a stop.
-        SqliteConnection.ClearAllPools();
+        _writer?.Dispose();
+        _writer = null;
+        using (var c = new SqliteConnection(_connectionString))
+            SqliteConnection.ClearPool(c);
         _writeGate.Dispose();
         return ValueTask.CompletedTask;
     }
