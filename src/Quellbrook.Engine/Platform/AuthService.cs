@@ -14,7 +14,7 @@ public sealed class AuthService
 
     private GameHost? _host;
     private volatile AuthUser? _currentUser;
-    private string? _token;
+    private volatile string? _token;
     private bool _restored;
 
     /// <summary>The account API's base address, for example "http://127.0.0.1:5000/quellbrook/auth"; empty when
