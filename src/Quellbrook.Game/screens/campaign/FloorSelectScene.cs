@@ -78,7 +78,7 @@ public class FloorSelectScene : Component
         Show(btn_prev, currentPage > 0);
         Show(btn_next, currentPage < LastPage);
         if (text_page != null)
-            text_page.text = $"{currentPage * floorsPerPage + 1}–{last}";
+            text_page.text = $"Floors {currentPage * floorsPerPage + 1}–{last}";
     }
 
     private static void Show(Button? button, bool on)

@@ -51,7 +51,7 @@ public class HuntSelectScene : Component
         Show(btn_prev, currentPage > 0);
         Show(btn_next, currentPage < LastPage);
         if (text_page != null)
-            text_page.text = $"{first}–{last}";
+            text_page.text = $"Maps {first}–{last}";
     }
 
     private static void Show(Button? button, bool on)

@@ -60,6 +60,7 @@ internal static class StageEntranceLayout
         Ui.Panel(remain, host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 24);
         var remainText = Ui.Stretch(remain, "Text", 4);
         screen.TM_ballsRemain = Ui.Label(remainText, "", Theme.BodySize, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
+        screen.counter_ballsRemain = remain;
         Kit.Label(ballRow, "Text_ballHint", "Tap to change the ball.\nA ball other than rubber\nis used up when the stage starts.", 640, 260, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
 
         Kit.Box(column, "Gap", 10, 40);

@@ -18,6 +18,9 @@ public class StageEntranceScene : Component
 
     public Text? TM_dungeonTitle;
     public Text? TM_ballsRemain;
+
+    /// <summary>The pill the ball count sits on; it hides with the count.</summary>
+    public GameObject? counter_ballsRemain;
     public GameObject? monsterPanel;
     public ScrollRect? scrollRect;
     public Prefab? monsterCard;
@@ -237,7 +240,7 @@ public class StageEntranceScene : Component
         if (gm == null)
             return;
         if (gm.currentBall == GoodsKind.Rubber_ball)
-            TM_ballsRemain?.GameObject.SetActive(false);
+            ShowBallCounter(false);
         else
         {
             var count = gm.GetItemCount(gm.currentBall);
@@ -246,16 +249,22 @@ public class StageEntranceScene : Component
                 gm.currentBall = GoodsKind.Rubber_ball;
                 Host.Prefs.SetInt("ball", (int)GoodsKind.Rubber_ball);
                 Host.Prefs.Save();
-                TM_ballsRemain?.GameObject.SetActive(false);
+                ShowBallCounter(false);
             }
             else if (TM_ballsRemain != null)
             {
-                TM_ballsRemain.GameObject.SetActive(true);
+                ShowBallCounter(true);
                 TM_ballsRemain.text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
         }
         if (equippedBall != null)
             equippedBall.uvRect = FieldLook.ToImageRegion(GetImageRect(gm.currentBall));
+    }
+
+    private void ShowBallCounter(bool on)
+    {
+        TM_ballsRemain?.GameObject.SetActive(on);
+        counter_ballsRemain?.SetActive(on);
     }
 
     public void BackToStageSelectScene()

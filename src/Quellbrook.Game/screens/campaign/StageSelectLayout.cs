@@ -50,9 +50,9 @@ internal static class StageSelectLayout
         {
             var a = DoorPlaces[i];
             var b = DoorPlaces[i + 1];
-            for (var k = 1; k <= 4; k++)
+            for (var k = 2; k <= 4; k++)
             {
-                var p = Vector2.Lerp(a, b, k / 5f);
+                var p = Vector2.Lerp(a, b, k / 6f);
                 var dot = ScreenFrame.At(map, $"Step{i}_{k}", new Vector2(0.5f, 0), new Vector2(26, 26), p);
                 Ui.Picture(dot, Texture.White, new Color(1f, 0.9f, 0.6f, 0.35f));
             }
