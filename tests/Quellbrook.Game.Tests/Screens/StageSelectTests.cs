@@ -22,6 +22,7 @@ public class StageSelectTests
         Assert.All(screen.shiningLines, l => Assert.False(l!.GameObject.ActiveSelf));
         Assert.False(screen.btn_starReward!.interactable);
         // A locked door does nothing; an open one goes on to the entrance.
+        Assert.False(c.Find("btn_stage2").GetComponent<Engine.Button>()!.interactable);
         c.Press("btn_stage2");
         Assert.Equal(SceneNames.StageSelectScene, c.Scene);
         c.Press("btn_stage1");

@@ -1,5 +1,6 @@
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Screens;
 
@@ -8,12 +9,12 @@ public static class CampaignScreens
 {
     public static void Register(GameHost host)
     {
-        host.Scenes.Register(SceneNames.DungeonSelectScene, DungeonSelectScene.Build);
-        host.Scenes.Register(SceneNames.FloorSelectScene, FloorSelectScene.Build);
-        host.Scenes.Register(SceneNames.StageSelectScene, StageSelectScene.Build);
-        host.Scenes.Register(SceneNames.StageEntranceScene, StageEntranceScene.Build);
-        host.Scenes.Register(SceneNames.TutorialScene, TutorialScene.Build);
-        host.Scenes.Register(SceneNames.HuntSelectScene, HuntSelectScene.Build);
-        host.Scenes.Register(SceneNames.ChallengeSelectScene, ChallengeSelectScene.Build);
+        MenuScreen.Register<DungeonSelectScene>(host, SceneNames.DungeonSelectScene);
+        MenuScreen.Register<FloorSelectScene>(host, SceneNames.FloorSelectScene);
+        MenuScreen.Register<StageSelectScene>(host, SceneNames.StageSelectScene);
+        MenuScreen.Register<StageEntranceScene>(host, SceneNames.StageEntranceScene);
+        MenuScreen.Register<TutorialScene>(host, SceneNames.TutorialScene);
+        MenuScreen.Register<HuntSelectScene>(host, SceneNames.HuntSelectScene);
+        MenuScreen.Register<ChallengeSelectScene>(host, SceneNames.ChallengeSelectScene);
     }
 }

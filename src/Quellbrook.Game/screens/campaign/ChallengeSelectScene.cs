@@ -6,11 +6,14 @@ using Quellbrook.Game.UI;
 namespace Quellbrook.Game.Screens;
 
 /// <summary>The challenges: how many hunts are cleared, the way to the hunt maps, and the unlimited challenge.</summary>
-public class ChallengeSelectScene : Component
+public class ChallengeSelectScene : MenuScreen
 {
     public const string SceneName = SceneNames.ChallengeSelectScene;
 
     public Text? TM_progress;
+
+    protected override string Title => "Challenges";
+    protected override TextAnchor BodyAlignment => TextAnchor.MiddleCenter;
 
     protected override void Start()
     {
@@ -23,12 +26,10 @@ public class ChallengeSelectScene : Component
 
     public void OpenHunts() => Scenes.Load(SceneNames.HuntSelectScene);
 
-    public static void Build(GameHost host)
+    protected override void Build()
     {
-        var frame = ScreenFrame.Build(host, "Challenges", () => Scenes.BackOr(SceneNames.MainMenuScene));
-        var screen = host.CreateObject(SceneName).AddComponent<ChallengeSelectScene>();
-        var column = Kit.Fill(frame.Body, "Column", Theme.Margin, Theme.Margin, 120, Theme.Margin);
-        Kit.MakeColumn(column, 50, TextAnchor.UpperCenter);
+        var screen = this;
+        var column = Body;
 
         var hunts = Kit.Box(column, "Hunts", 960, 620);
         Kit.Panel(hunts, dark: true);

@@ -7,7 +7,7 @@ using Quellbrook.Game.UI;
 namespace Quellbrook.Game.Screens;
 
 /// <summary>The three dungeons with their progress; dungeons 2 and 3 stay locked until the battle opens them.</summary>
-public class DungeonSelectScene : Component
+public class DungeonSelectScene : MenuScreen
 {
     public const int DungeonCount = 3;
 
@@ -19,8 +19,12 @@ public class DungeonSelectScene : Component
     public Text?[] TM_progress = new Text?[DungeonCount];
     public Button?[] btn_dungeon = new Button?[DungeonCount];
 
+    protected override string Title => "Dungeons";
+    protected override TextAnchor BodyAlignment => TextAnchor.MiddleCenter;
+
     protected override void Start()
     {
+        base.Start();
         var gm = GameManager.Instance;
         for (var d = 2; d <= DungeonCount; d++)
         {
@@ -42,20 +46,19 @@ public class DungeonSelectScene : Component
     {
         if (dungeon < 1 || dungeon > DungeonCount || !isDungeonOpen[dungeon - 1])
             return;
-        Scenes.Load(SceneNames.FloorSelectScene, "dungeon", ScreenFrame.Num(dungeon));
+        Scenes.Load(SceneNames.FloorSelectScene, "dungeon", CampaignKit.Num(dungeon));
     }
 
-    public static void Build(GameHost host)
+    protected override void Build()
     {
-        var frame = ScreenFrame.Build(host, "Dungeons", () => Scenes.BackOr(SceneNames.MainMenuScene));
-        var screen = host.CreateObject(SceneNames.DungeonSelectScene).AddComponent<DungeonSelectScene>();
-        var list = Kit.Fill(frame.Body, "Dungeons", Theme.Margin, Theme.Margin, Theme.Margin, Theme.Margin);
-        Kit.MakeColumn(list, 40, TextAnchor.MiddleCenter);
+        var host = Host;
+        var screen = this;
+        var list = Body;
         var lockTexture = host.Resources.LoadTexture(AssetPaths.Lock);
         for (var d = 1; d <= DungeonCount; d++)
         {
             var dungeon = d;
-            var obj = Kit.Box(list, $"btn_dungeon{d}", 960, 500);
+            var obj = Kit.Box(list, $"btn_dungeon{d}", 1000, 500);
             var frameImage = Kit.Panel(obj, dark: true);
             var button = obj.AddComponent<Button>();
             button.targetGraphic = frameImage;
@@ -67,7 +70,7 @@ public class DungeonSelectScene : Component
             // Each dungeon shows its own far wall: the earthy cave, the volcano, the ice.
             var picture = Ui.Stretch(obj, "Picture", 22);
             Ui.Picture(picture, host.Resources.LoadTexture(AssetPaths.BoxTexture(d, 'f')));
-            var shade = Ui.Node(obj, "Shade", new Vector2(0.5f, 0), new Vector2(916, 150), new Vector2(0, 22));
+            var shade = Ui.Node(obj, "Shade", new Vector2(0.5f, 0), new Vector2(956, 150), new Vector2(0, 22));
             Ui.Picture(shade, Texture.White, new Color(0, 0, 0, 0.55f));
             var name = Ui.Node(shade, "Text_name", new Vector2(0, 0.5f), new Vector2(600, 140), new Vector2(30, 0));
             Ui.Label(name, $"{d}. {DungeonNames[d - 1]}", Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
@@ -75,7 +78,7 @@ public class DungeonSelectScene : Component
             screen.TM_progress[d - 1] = Ui.Label(progress, "0/198", Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleRight, bold: true);
             if (d >= 2)
             {
-                var lk = Ui.Node(obj, "lockImage", new Vector2(0.5f, 0.5f), new Vector2(960, 500), Vector2.Zero);
+                var lk = Ui.Node(obj, "lockImage", new Vector2(0.5f, 0.5f), new Vector2(1000, 500), Vector2.Zero);
                 Ui.Picture(lk, Texture.White, new Color(0, 0, 0, 0.55f));
                 var icon = Ui.Node(lk, "Lock", new Vector2(0.5f, 0.5f), new Vector2(200, 200), new Vector2(0, 60));
                 Ui.Picture(icon, lockTexture);

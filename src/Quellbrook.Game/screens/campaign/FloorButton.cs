@@ -26,6 +26,12 @@ public class FloorButton : Component
         var button = GetComponent<Button>();
         if (button?.targetGraphic is { } g)
             g.color = open ? Color.White : new Color(0.5f, 0.5f, 0.5f, 1f);
+        // A locked floor keeps its grey look and does not light up under the pointer.
+        if (button != null)
+        {
+            button.interactable = open;
+            button.disabledColor = Color.White;
+        }
     }
 
     public bool IsLocked => lockImage is { ActiveSelf: true };

@@ -7,7 +7,7 @@ using Quellbrook.Game.UI;
 namespace Quellbrook.Game.Screens;
 
 /// <summary>A dungeon's 66 floors in pages of six, each locked, cleared or fully starred at the chosen difficulty.</summary>
-public class FloorSelectScene : Component
+public class FloorSelectScene : MenuScreen
 {
     public const string SceneName = SceneNames.FloorSelectScene;
     public static int floorsPerPage = 6;
@@ -38,11 +38,15 @@ public class FloorSelectScene : Component
 
     protected override void OnDestroy() => InstanceSlot<FloorSelectScene>.Clear(this);
 
+    protected override string Title => DungeonSelectScene.DungeonNames[Math.Clamp(Scenes.GetIntParam("dungeon", 1), 1, 3) - 1];
+
+
     protected override void Start()
     {
-        currentDungeon = ScreenFrame.IntParam("dungeon", 1, 1, DungeonSelectScene.DungeonCount);
+        base.Start();
+        currentDungeon = CampaignKit.IntParam("dungeon", 1, 1, DungeonSelectScene.DungeonCount);
         var lastPlayed = Host.Prefs.GetInt($"LPF_{currentDungeon}", 1);
-        currentFloor = ScreenFrame.IntParam("floor", Math.Clamp(lastPlayed, 1, FloorCount), 1, FloorCount);
+        currentFloor = CampaignKit.IntParam("floor", Math.Clamp(lastPlayed, 1, FloorCount), 1, FloorCount);
         currentPage = (currentFloor - 1) / floorsPerPage;
         SelectDifficulty(GameManager.Instance?.difficulty ?? 0);
         RefreshPage();
@@ -100,28 +104,25 @@ public class FloorSelectScene : Component
         currentFloor = floor;
         Scenes.Load(SceneNames.StageSelectScene, new Dictionary<string, string>
         {
-            ["dungeon"] = ScreenFrame.Num(currentDungeon),
-            ["floor"] = ScreenFrame.Num(floor),
+            ["dungeon"] = CampaignKit.Num(currentDungeon),
+            ["floor"] = CampaignKit.Num(floor),
         });
     }
 
     /// <summary>The floor button template.</summary>
     public Prefab? floorButton;
 
-    public static void Build(GameHost host)
+    protected override void Build()
     {
-        var frame = ScreenFrame.Build(host, "Floors", () => Scenes.BackOr(SceneNames.DungeonSelectScene));
-        var screen = host.CreateObject(SceneName).AddComponent<FloorSelectScene>();
-        var dungeon = ScreenFrame.IntParam("dungeon", 1, 1, DungeonSelectScene.DungeonCount);
-        frame.Title.text = DungeonSelectScene.DungeonNames[dungeon - 1];
-        var column = Kit.Fill(frame.Body, "Column", Theme.Margin, Theme.Margin, Theme.Gap, Theme.Margin);
-        Kit.MakeColumn(column, Theme.Gap, TextAnchor.UpperCenter);
+        var host = Host;
+        var screen = this;
+        var column = Body;
         var buttons = DifficultyButtons.Create(column, screen.SelectDifficulty);
         for (var i = 0; i < 3; i++)
             screen.btn_difficulty[i] = buttons[i];
-        var panel = Kit.Column(column, "floorPanel", 960, 6 * 200 + 5 * 22, spacing: 22);
+        var panel = Kit.Column(column, "floorPanel", 1000, 6 * 190 + 5 * 22, spacing: 22);
         screen.floorPanel = panel;
-        var pages = PageButtons.Create(column, "Pages", 960, 150);
+        var pages = PageButtons.Create(column, "Pages", 1000, 150);
         pages.onPage.AddListener(screen.MovePage);
         screen.btn_prev = pages.btn_prev;
         screen.btn_next = pages.btn_next;
@@ -137,7 +138,7 @@ public class FloorSelectScene : Component
         return new Prefab("FloorButton", obj =>
         {
             var rt = obj.AddComponent<RectTransform>();
-            rt.sizeDelta = new Vector2(960, 200);
+            rt.sizeDelta = new Vector2(1000, 190);
             var image = Ui.Panel(obj, buttonTexture, Color.White, 48, raycast: true);
             var button = obj.AddComponent<Button>();
             button.targetGraphic = image;

@@ -7,7 +7,7 @@ using Quellbrook.Game.UI;
 namespace Quellbrook.Game.Screens;
 
 /// <summary>The 60 hunt maps in pages of eight with their stars; a hunt starts its battle directly.</summary>
-public class HuntSelectScene : Component
+public class HuntSelectScene : MenuScreen
 {
     public const string SceneName = SceneNames.HuntSelectScene;
     public static int maxHunt = 60;
@@ -20,6 +20,9 @@ public class HuntSelectScene : Component
     public Button? btn_next;
     public Text? text_page;
     public int currentPage;
+
+    protected override string Title => "Hunts";
+
 
     protected override void Start()
     {
@@ -77,18 +80,17 @@ public class HuntSelectScene : Component
         Scenes.Load(SceneNames.GameScene, new Dictionary<string, string>
         {
             ["mode"] = "chal_hunt",
-            ["hunt"] = ScreenFrame.Num(hunt),
+            ["hunt"] = CampaignKit.Num(hunt),
         });
     }
 
-    public static void Build(GameHost host)
+    protected override void Build()
     {
-        var frame = ScreenFrame.Build(host, "Hunts", () => Scenes.BackOr(SceneNames.ChallengeSelectScene));
-        var screen = host.CreateObject(SceneName).AddComponent<HuntSelectScene>();
-        var column = Kit.Fill(frame.Body, "Column", Theme.Margin, Theme.Margin, Theme.Gap * 2, Theme.Margin);
-        Kit.MakeColumn(column, Theme.Gap, TextAnchor.UpperCenter);
+        var host = Host;
+        var screen = this;
+        var column = Body;
         screen.huntPanel = Kit.Column(column, "huntPanel", 1000, 4 * 300 + 3 * 30, spacing: 30);
-        var pages = PageButtons.Create(column, "Pages", 960, 150);
+        var pages = PageButtons.Create(column, "Pages", 1000, 150);
         pages.onPage.AddListener(screen.MovePage);
         screen.btn_prev = pages.btn_prev;
         screen.btn_next = pages.btn_next;

@@ -28,10 +28,10 @@ public class Popup : Component
         // A press on the dim closes the popup, as on a phone.
         Ui.Picture(root, Texture.White, Theme.Dim, raycast: true);
         root.AddComponent<Button>().onClick.AddListener(popup.Hide);
-        var panel = ScreenFrame.At(root, "Popup_bg", new Vector2(0.5f, 0.5f), new Vector2(width, height), Vector2.Zero);
+        var panel = CampaignKit.At(root, "Popup_bg", new Vector2(0.5f, 0.5f), new Vector2(width, height), Vector2.Zero);
         Ui.Panel(panel, canvas.Host.Resources.LoadTexture(AssetPaths.Panel), new Color(0.32f, 0.26f, 0.36f), Theme.PanelBorder, raycast: true);
         popup.panel = panel;
-        var heading = ScreenFrame.At(panel, "Text_title", new Vector2(0.5f, 1), new Vector2(width - 220, 130), new Vector2(0, -30));
+        var heading = CampaignKit.At(panel, "Text_title", new Vector2(0.5f, 1), new Vector2(width - 220, 130), new Vector2(0, -30));
         Ui.Label(heading, title, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
         var close = Kit.Button(panel, "btn_close", "X", Theme.Danger, 110, 110, popup.Hide, Theme.HeadingSize);
         close.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(110, 110), new Vector2(-30, -30));

@@ -40,6 +40,12 @@ public class StageButton : Component
         torch2?.SetActive(open);
         text_desc?.SetActive(open);
         lockImage?.SetActive(!open);
+        // A locked door neither lights up under the pointer nor reacts; its lock says why.
+        if (GetComponent<Button>() is { } button)
+        {
+            button.interactable = open;
+            button.disabledColor = Color.White;
+        }
     }
 
     public void SetHidden(bool hidden)

@@ -8,16 +8,12 @@ namespace Quellbrook.Game.Screens;
 /// <summary>The stage entrance: the monster strip, the three slots and the ball, the start button, and the two inventories.</summary>
 internal static class StageEntranceLayout
 {
-    public static void Build(GameHost host)
+    public static void Build(StageEntranceScene screen)
     {
-        StageEntranceScene? screen = null;
-        var frame = ScreenFrame.Build(host, "", () => screen!.BackToStageSelectScene());
-        screen = host.CreateObject(StageEntranceScene.SceneName).AddComponent<StageEntranceScene>();
-        screen.TM_dungeonTitle = frame.Title;
+        var host = screen.Host;
         var goods = host.Resources.LoadTexture(AssetPaths.GoodsAtlas);
 
-        var column = Kit.Fill(frame.Body, "Column", Theme.Margin, Theme.Margin, Theme.Gap * 2, Theme.Margin);
-        Kit.MakeColumn(column, Theme.Gap, TextAnchor.UpperCenter);
+        var column = screen.Body;
 
         Kit.Label(column, "Text_monsters", "Monsters", 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         var strip = Kit.Box(column, "Monsters", 1000, 380);
@@ -56,7 +52,7 @@ internal static class StageEntranceLayout
         var ball = Kit.Button(ballRow, "btn_ball", "", Theme.Secondary, 260, 260, screen.OpenBallInventory);
         var ballImage = Ui.Stretch(ball.GameObject, "equippedBall", 30);
         screen.equippedBall = Ui.Picture(ballImage, goods);
-        var remain = ScreenFrame.At(ball.GameObject, "TM_ballsRemain", new Vector2(1, 0), new Vector2(130, 80), new Vector2(10, -10));
+        var remain = CampaignKit.At(ball.GameObject, "TM_ballsRemain", new Vector2(1, 0), new Vector2(130, 80), new Vector2(10, -10));
         Ui.Panel(remain, host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 24);
         var remainText = Ui.Stretch(remain, "Text", 4);
         screen.TM_ballsRemain = Ui.Label(remainText, "", Theme.BodySize, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
@@ -66,13 +62,13 @@ internal static class StageEntranceLayout
         Kit.Box(column, "Gap", 10, 40);
         Kit.Button(column, "btn_start", "Start", Theme.Primary, 760, Theme.BigButtonHeight, screen.StartStage, Theme.TitleSize * 0.8f);
 
-        var inventory = Popup.Create(frame.Canvas, "inventoryPopup", "Items", "inventoryPanel");
+        var inventory = Popup.Create(screen.Canvas, "inventoryPopup", "Items", "inventoryPanel");
         screen.inventoryPopup = inventory;
         screen.inventoryPanel = inventory.list;
-        var none = ScreenFrame.At(inventory.panel!, "text_noItems", new Vector2(0.5f, 0.5f), new Vector2(800, 300), Vector2.Zero);
+        var none = CampaignKit.At(inventory.panel!, "text_noItems", new Vector2(0.5f, 0.5f), new Vector2(800, 300), Vector2.Zero);
         Ui.Label(none, "You have no items yet.\nThe shop sells gloves and more.", Theme.BodySize, Theme.InkDim);
         screen.text_noItems = none;
-        var balls = Popup.Create(frame.Canvas, "ballPopup", "Balls", "ballPanel");
+        var balls = Popup.Create(screen.Canvas, "ballPopup", "Balls", "ballPanel");
         screen.ballPopup = balls;
         screen.ballPanel = balls.list;
         screen.inventoryEntry = InventoryEntry(host, goods);

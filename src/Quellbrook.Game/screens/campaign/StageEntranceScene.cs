@@ -12,7 +12,7 @@ namespace Quellbrook.Game.Screens;
 /// Between choosing a stage and playing it: the stage's monsters, three equipment slots and the ball. Loads the
 /// stage's three battles, which the battle plays without loading them again.
 /// </summary>
-public class StageEntranceScene : Component
+public class StageEntranceScene : MenuScreen
 {
     public const string SceneName = SceneNames.StageEntranceScene;
 
@@ -42,14 +42,28 @@ public class StageEntranceScene : Component
 
     private static GameManager? Gm => GameManager.Instance;
 
+    public override void GoBack() => BackToStageSelectScene();
+
+    /// <summary>Escape closes an open inventory before it leaves the screen.</summary>
+    protected override void OnEscape()
+    {
+        if (inventoryPopup is { IsShown: true })
+            inventoryPopup.Hide();
+        else if (ballPopup is { IsShown: true })
+            ballPopup.Hide();
+        else
+            GoBack();
+    }
+
     protected override void Start()
     {
+        base.Start();
         inventoryPopup?.Hide();
         ballPopup?.Hide();
-        _currentDungeon = ScreenFrame.IntParam("dungeon", 1, 1, DungeonSelectScene.DungeonCount);
-        _currentFloor = ScreenFrame.IntParam("floor", 1, 1, StageSelectScene.FloorCount);
-        _currentStage = ScreenFrame.IntParam("stage", 1, 1, 4);
-        hunt = ScreenFrame.IntParam("hunt", 1, 1, HuntSelectScene.maxHunt);
+        _currentDungeon = CampaignKit.IntParam("dungeon", 1, 1, DungeonSelectScene.DungeonCount);
+        _currentFloor = CampaignKit.IntParam("floor", 1, 1, StageSelectScene.FloorCount);
+        _currentStage = CampaignKit.IntParam("stage", 1, 1, 4);
+        hunt = CampaignKit.IntParam("hunt", 1, 1, HuntSelectScene.maxHunt);
         gameMode = Scenes.getParam("mode");
         if (gameMode == "chal_hunt")
             SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Map {0}", hunt));
@@ -298,16 +312,20 @@ public class StageEntranceScene : Component
         }
         var p = Place();
         p["mode"] = gameMode;
-        p["hunt"] = ScreenFrame.Num(hunt);
+        p["hunt"] = CampaignKit.Num(hunt);
         Scenes.Load(SceneNames.GameScene, p);
     }
 
     private Dictionary<string, string> Place() => new()
     {
-        ["dungeon"] = ScreenFrame.Num(_currentDungeon),
-        ["floor"] = ScreenFrame.Num(_currentFloor),
-        ["stage"] = ScreenFrame.Num(_currentStage),
+        ["dungeon"] = CampaignKit.Num(_currentDungeon),
+        ["floor"] = CampaignKit.Num(_currentFloor),
+        ["stage"] = CampaignKit.Num(_currentStage),
     };
 
-    public static void Build(GameHost host) => StageEntranceLayout.Build(host);
+    protected override void Build()
+    {
+        StageEntranceLayout.Build(this);
+        TM_dungeonTitle = TitleText;
+    }
 }

@@ -13,22 +13,20 @@ internal static class StageSelectLayout
     private static readonly Vector2 DoorSize = new(280, 330);
     private static readonly Vector2 BossSize = new(330, 390);
 
-    public static void Build(GameHost host)
+    public static void Build(StageSelectScene screen)
     {
-        StageSelectScene? screen = null;
-        var frame = ScreenFrame.Build(host, "", () => screen!.BackToFloorScene());
-        screen = host.CreateObject(StageSelectScene.SceneName).AddComponent<StageSelectScene>();
-        screen.TM_floorInfo = frame.Title;
-        var dungeon = ScreenFrame.IntParam("dungeon", 1, 1, DungeonSelectScene.DungeonCount);
+        var host = screen.Host;
+        var body = screen.Body;
+        var dungeon = CampaignKit.IntParam("dungeon", 1, 1, DungeonSelectScene.DungeonCount);
 
-        var top = ScreenFrame.At(frame.Body, "Top", new Vector2(0.5f, 1), new Vector2(1000, 150), new Vector2(0, -Theme.Gap));
+        var top = CampaignKit.At(body, "Top", new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero);
         Kit.MakeRow(top);
         var buttons = DifficultyButtons.Create(top, screen.SelectDifficulty);
         for (var i = 0; i < 3; i++)
             screen.btn_difficulty[i] = buttons[i];
 
-        var map = Kit.Fill(frame.Body, "Map", 0, 0, 190, 0);
-        var floorLook = Ui.Stretch(map, "Ground", 20);
+        var map = Kit.Fill(body, "Map", 0, 0, 160, 0);
+        var floorLook = Ui.Stretch(map, "Ground");
         Ui.Panel(floorLook, host.Resources.LoadTexture(AssetPaths.PanelDark), new Color(0.85f, 0.8f, 0.9f, 0.8f), Theme.PanelBorder);
         Path(map);
 
@@ -53,7 +51,7 @@ internal static class StageSelectLayout
             for (var k = 2; k <= 4; k++)
             {
                 var p = Vector2.Lerp(a, b, k / 6f);
-                var dot = ScreenFrame.At(map, $"Step{i}_{k}", new Vector2(0.5f, 0), new Vector2(26, 26), p);
+                var dot = CampaignKit.At(map, $"Step{i}_{k}", new Vector2(0.5f, 0), new Vector2(26, 26), p);
                 Ui.Picture(dot, Texture.White, new Color(1f, 0.9f, 0.6f, 0.35f));
             }
         }
@@ -63,7 +61,7 @@ internal static class StageSelectLayout
     {
         var boss = stage == 4;
         var size = boss ? BossSize : DoorSize;
-        var obj = ScreenFrame.At(map, $"btn_stage{stage}", new Vector2(0.5f, 0), size, DoorPlaces[stage - 1]);
+        var obj = CampaignKit.At(map, $"btn_stage{stage}", new Vector2(0.5f, 0), size, DoorPlaces[stage - 1]);
         // The door's arch: the dungeon's own stone, darker inside.
         var arch = Ui.Panel(obj, host.Resources.LoadTexture(AssetPaths.Panel), boss ? new Color(0.75f, 0.3f, 0.3f) : new Color(0.6f, 0.5f, 0.4f), 60, raycast: true);
         var inside = Ui.Node(obj, "Inside", new Vector2(0.5f, 0), new Vector2(size.X - 80, size.Y - 110), new Vector2(0, 40));
@@ -77,7 +75,7 @@ internal static class StageSelectLayout
         var lit = host.Resources.LoadTexture(AssetPaths.TorchLit);
         GameObject Torch(string name, float x)
         {
-            var baseObj = ScreenFrame.At(obj, name + "_base", new Vector2(x < 0 ? 0 : 1, 0.5f), new Vector2(80, 140), new Vector2(x, 20));
+            var baseObj = CampaignKit.At(obj, name + "_base", new Vector2(x < 0 ? 0 : 1, 0.5f), new Vector2(80, 140), new Vector2(x, 20));
             Ui.Picture(baseObj, unlit);
             var flame = Ui.Stretch(baseObj, name);
             Ui.Picture(flame, lit);
@@ -89,10 +87,10 @@ internal static class StageSelectLayout
         door.stageKind = boss ? StageButton.StageKind.boss : StageButton.StageKind.normal;
         door.torch1 = Torch("torch1", -50);
         door.torch2 = Torch("torch2", 50);
-        var caption = ScreenFrame.At(obj, "text_desc", new Vector2(0.5f, 1), new Vector2(size.X, 90), new Vector2(0, -20));
+        var caption = CampaignKit.At(obj, "text_desc", new Vector2(0.5f, 1), new Vector2(size.X, 90), new Vector2(0, -20));
         Ui.Label(caption, boss ? "BOSS" : $"Stage {stage}", boss ? Theme.HeadingSize : Theme.BodySize, boss ? new Color(1f, 0.6f, 0.5f) : Theme.Ink, TextAnchor.MiddleCenter, bold: true);
         door.text_desc = caption;
-        var lk = ScreenFrame.At(obj, "lockImage", new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(0, 10));
+        var lk = CampaignKit.At(obj, "lockImage", new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(0, 10));
         Ui.Picture(lk, host.Resources.LoadTexture(AssetPaths.Lock));
         door.lockImage = lk;
         var stars = Stars.Create(obj, "Stars", 240, 76);
@@ -111,14 +109,14 @@ internal static class StageSelectLayout
         {
             var mid = (90 + 60 * i + 30) * MathF.PI / 180;
             var at = centre + new Vector2(MathF.Cos(mid), MathF.Sin(mid)) * radius * MathF.Cos(MathF.PI / 6);
-            var obj = ScreenFrame.At(map, $"ShiningLine{i}", new Vector2(0.5f, 0), new Vector2(600, 100), at);
+            var obj = CampaignKit.At(map, $"ShiningLine{i}", new Vector2(0.5f, 0), new Vector2(600, 100), at);
             obj.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
             obj.LocalScale = new Vector3(scale, scale, 1);
             obj.LocalEulerAngles = new Vector3(0, 0, 90 + 60 * i + 30 + 90);
-            var line = ScreenFrame.At(obj, "Line", new Vector2(0, 0.5f), new Vector2(0, 100), Vector2.Zero);
+            var line = CampaignKit.At(obj, "Line", new Vector2(0, 0.5f), new Vector2(0, 100), Vector2.Zero);
             Ui.Picture(line, Texture.White, new Color(1f, 0.85f, 0.35f, 0.9f));
             line.LocalScale = new Vector3(1, 0.16f, 1);
-            var tip = ScreenFrame.At(obj, "Tip", new Vector2(0.5f, 0.5f), new Vector2(90, 90), Vector2.Zero);
+            var tip = CampaignKit.At(obj, "Tip", new Vector2(0.5f, 0.5f), new Vector2(90, 90), Vector2.Zero);
             Ui.Picture(tip, obj.Host.Resources.LoadTexture(AssetPaths.Particle("tex_spark")), new Color(1f, 0.95f, 0.7f));
             screen.shiningLines[i] = obj.AddComponent<ShiningLine>();
         }
@@ -126,18 +124,18 @@ internal static class StageSelectLayout
 
     private static void StarBar(GameHost host, GameObject map, StageSelectScene screen)
     {
-        var frameObj = ScreenFrame.At(map, "StarBarFrame", new Vector2(0, 0), new Vector2(110, 690), new Vector2(45, 330));
+        var frameObj = CampaignKit.At(map, "StarBarFrame", new Vector2(0, 0), new Vector2(110, 690), new Vector2(45, 330));
         Ui.Panel(frameObj, host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 30);
-        var bar = ScreenFrame.At(frameObj, "starBar", new Vector2(0.5f, 0), new Vector2(80, 0), new Vector2(0, 20));
+        var bar = CampaignKit.At(frameObj, "starBar", new Vector2(0.5f, 0), new Vector2(80, 0), new Vector2(0, 20));
         Ui.Picture(bar, Texture.White, new Color(1f, 0.8f, 0.2f));
         screen.starBar = bar.GetComponent<RectTransform>();
         // A notch at every four points: each one reached pays once.
         for (var points = 4; points <= 36; points += 4)
         {
-            var notch = ScreenFrame.At(frameObj, $"Notch{points}", new Vector2(0.5f, 0), new Vector2(96, 5), new Vector2(0, 20 + points * 578 / 32));
+            var notch = CampaignKit.At(frameObj, $"Notch{points}", new Vector2(0.5f, 0), new Vector2(96, 5), new Vector2(0, 20 + points * 578 / 32));
             Ui.Picture(notch, Texture.White, new Color(1f, 1f, 1f, 0.5f));
         }
-        var star = ScreenFrame.At(frameObj, "Star", new Vector2(0.5f, 1), new Vector2(100, 100), new Vector2(0, 60));
+        var star = CampaignKit.At(frameObj, "Star", new Vector2(0.5f, 1), new Vector2(100, 100), new Vector2(0, 60));
         Ui.Picture(star, host.Resources.LoadTexture(AssetPaths.StarFilled));
 
         StageSelectScene s = screen;
@@ -146,8 +144,8 @@ internal static class StageSelectLayout
         reward.GameObject.AddComponent<Bounce>();
         screen.btn_starReward = reward;
 
-        var holder = ScreenFrame.At(map, "RewardText", new Vector2(0, 0), new Vector2(400, 120), new Vector2(40, 1030));
-        var text = ScreenFrame.At(holder, "TM_reward", new Vector2(0.5f, 0.5f), new Vector2(400, 120), Vector2.Zero);
+        var holder = CampaignKit.At(map, "RewardText", new Vector2(0, 0), new Vector2(400, 120), new Vector2(40, 1030));
+        var text = CampaignKit.At(holder, "TM_reward", new Vector2(0.5f, 0.5f), new Vector2(400, 120), Vector2.Zero);
         text.GetComponent<RectTransform>()!.anchorMin = text.GetComponent<RectTransform>()!.anchorMax = new Vector2(0.5f, 0.5f);
         screen.TM_reward = Ui.Label(text, "", Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         text.AddComponent<Animator>().AddClip(Clips.Jump());

@@ -10,7 +10,7 @@ namespace Quellbrook.Game.Screens;
 /// One floor as a map of four stage doors at the chosen difficulty, the stairs to the next floor, and the floor's
 /// star bar, whose every four points pay 10 jewels once.
 /// </summary>
-public class StageSelectScene : Component
+public class StageSelectScene : MenuScreen
 {
     public const string SceneName = SceneNames.StageSelectScene;
     public const int FloorCount = 66;
@@ -46,11 +46,15 @@ public class StageSelectScene : Component
 
     protected override void OnDestroy() => InstanceSlot<StageSelectScene>.Clear(this);
 
+    protected override bool BodyIsColumn => false;
+
+    public override void GoBack() => BackToFloorScene();
+
     protected override void Start()
     {
-        _currentDungeon = ScreenFrame.IntParam("dungeon", 1, 1, DungeonSelectScene.DungeonCount);
-        _currentFloor = ScreenFrame.IntParam("floor", 1, 1, FloorCount);
-        _currentStage = ScreenFrame.IntParam("stage", 1, 1, 4);
+        _currentDungeon = CampaignKit.IntParam("dungeon", 1, 1, DungeonSelectScene.DungeonCount);
+        _currentFloor = CampaignKit.IntParam("floor", 1, 1, FloorCount);
+        _currentStage = CampaignKit.IntParam("stage", 1, 1, 4);
         SelectDifficulty(GameManager.Instance?.difficulty ?? 0);
         RefreshFloor();
         BGMManager.Instance?.PlayMainBGM();
@@ -195,18 +199,22 @@ public class StageSelectScene : Component
         _currentStage = stage;
         Scenes.Load(SceneNames.StageEntranceScene, new Dictionary<string, string>
         {
-            ["dungeon"] = ScreenFrame.Num(_currentDungeon),
-            ["floor"] = ScreenFrame.Num(_currentFloor),
-            ["stage"] = ScreenFrame.Num(stage),
+            ["dungeon"] = CampaignKit.Num(_currentDungeon),
+            ["floor"] = CampaignKit.Num(_currentFloor),
+            ["stage"] = CampaignKit.Num(stage),
         });
     }
 
     public void BackToFloorScene() =>
         Scenes.Load(SceneNames.FloorSelectScene, new Dictionary<string, string>
         {
-            ["dungeon"] = ScreenFrame.Num(_currentDungeon),
-            ["floor"] = ScreenFrame.Num(_currentFloor),
+            ["dungeon"] = CampaignKit.Num(_currentDungeon),
+            ["floor"] = CampaignKit.Num(_currentFloor),
         });
 
-    public static void Build(GameHost host) => StageSelectLayout.Build(host);
+    protected override void Build()
+    {
+        StageSelectLayout.Build(this);
+        TM_floorInfo = TitleText;
+    }
 }

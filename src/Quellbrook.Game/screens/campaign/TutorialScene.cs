@@ -6,7 +6,7 @@ using Quellbrook.Game.UI;
 namespace Quellbrook.Game.Screens;
 
 /// <summary>Four pages on how to play: shown before the first stage, and whenever the menu opens it.</summary>
-public class TutorialScene : Component
+public class TutorialScene : MenuScreen
 {
     public const string SceneName = SceneNames.TutorialScene;
 
@@ -30,11 +30,14 @@ public class TutorialScene : Component
     public int page;
     public int pageMax = 4;
 
+    protected override string Title => "How to play";
+
     protected override void Start()
     {
-        _currentDungeon = ScreenFrame.IntParam("dungeon", 0, 0, DungeonSelectScene.DungeonCount);
-        _currentFloor = ScreenFrame.IntParam("floor", 0, 0, StageSelectScene.FloorCount);
-        _currentStage = ScreenFrame.IntParam("stage", 0, 0, 4);
+        base.Start();
+        _currentDungeon = CampaignKit.IntParam("dungeon", 0, 0, DungeonSelectScene.DungeonCount);
+        _currentFloor = CampaignKit.IntParam("floor", 0, 0, StageSelectScene.FloorCount);
+        _currentStage = CampaignKit.IntParam("stage", 0, 0, 4);
         ShowPage(1);
     }
 
@@ -71,18 +74,16 @@ public class TutorialScene : Component
         // A stage chosen on the entrance but never started: a dungeon or stage of 0 would not be a place.
         Scenes.Load(SceneNames.GameScene, new Dictionary<string, string>
         {
-            ["dungeon"] = ScreenFrame.Num(Math.Max(1, _currentDungeon)),
-            ["floor"] = ScreenFrame.Num(_currentFloor),
-            ["stage"] = ScreenFrame.Num(Math.Max(1, _currentStage)),
+            ["dungeon"] = CampaignKit.Num(Math.Max(1, _currentDungeon)),
+            ["floor"] = CampaignKit.Num(_currentFloor),
+            ["stage"] = CampaignKit.Num(Math.Max(1, _currentStage)),
         });
     }
 
-    public static void Build(GameHost host)
+    protected override void Build()
     {
-        var frame = ScreenFrame.Build(host, "How to play", () => Scenes.BackOr(SceneNames.MainMenuScene));
-        var screen = host.CreateObject(SceneName).AddComponent<TutorialScene>();
-        var column = Kit.Fill(frame.Body, "Column", Theme.Margin, Theme.Margin, Theme.Gap * 2, Theme.Margin);
-        Kit.MakeColumn(column, Theme.Gap, TextAnchor.UpperCenter);
+        var screen = this;
+        var column = Body;
         screen.TM_title = Kit.Label(column, "TM_title", "", 1000, 130, Theme.TitleSize, Theme.Gold, bold: true);
         var pictureFrame = Kit.Box(column, "Picture", 900, 900);
         Kit.Panel(pictureFrame, dark: true);
@@ -95,7 +96,7 @@ public class TutorialScene : Component
         prev.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(220, 150), Vector2.Zero);
         var next = Kit.Button(pages, "btn_next", ">", Theme.Secondary, 220, 150, () => s.Navigate(+1), Theme.TitleSize);
         next.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(220, 150), Vector2.Zero);
-        var label = ScreenFrame.At(pages, "text_page", new Vector2(0.5f, 0.5f), new Vector2(400, 150), Vector2.Zero);
+        var label = CampaignKit.At(pages, "text_page", new Vector2(0.5f, 0.5f), new Vector2(400, 150), Vector2.Zero);
         screen.text_page = Ui.Label(label, "", Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
         screen.btn_prev = prev.GameObject;
         screen.btn_next = next.GameObject;
