@@ -39,6 +39,13 @@ public class StageEntranceTests
             Assert.Equal((new Vector2(0.5f, 0), new Vector2(0.5f, 0.1f)), (Picture("4_n").anchorMin, Picture("4_n").pivot));
             Assert.Equal(new Vector2(150, 150), Picture("15_n").sizeDelta);
             Assert.Equal(1f / 3, panel.Find("7_f")!.Find("Image")!.GetComponent<Engine.Image>()!.uvRect.width, 4);
+            // The strip starts at its left end and the mouse wheel moves it along.
+            var scroll = c.Screen<StageEntranceScene>().scrollRect!;
+            c.Host.RunSeconds(0.2);
+            Assert.Equal(0, scroll.horizontalNormalizedPosition, 3);
+            c.Host.Input.Wheel(scroll.GameObject.GetComponent<Engine.RectTransform>()!.GetScreenRect().center, -3);
+            c.Steps(2);
+            Assert.True(scroll.horizontalNormalizedPosition > 0.1f, $"the wheel left the strip at {scroll.horizontalNormalizedPosition}");
             // The loaded stage is the one the battle plays.
             Assert.Equal(3, LevelManager.currentBattle[2]!.targetsInfo.Count);
         }
