@@ -90,11 +90,7 @@ public class StageEntranceScene : MenuScreen
             RefreshSlot(slot);
     }
 
-    private void SetTitle(string title)
-    {
-        if (TM_dungeonTitle != null)
-            TM_dungeonTitle.text = title;
-    }
+    private void SetTitle(string title) => CampaignKit.SetTitle(TM_dungeonTitle, title);
 
     public void ScrollToFirst()
     {

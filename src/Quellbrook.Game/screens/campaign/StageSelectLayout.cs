@@ -10,8 +10,8 @@ internal static class StageSelectLayout
 {
     // Door centres on the map, from the bottom of the body (x from its centre).
     private static readonly Vector2[] DoorPlaces = [new(-60, 250), new(230, 560), new(-60, 870), new(120, 1230)];
-    private static readonly Vector2 DoorSize = new(280, 330);
-    private static readonly Vector2 BossSize = new(330, 390);
+    private static readonly Vector2 DoorSize = new(256, 320);
+    private static readonly Vector2 BossSize = new(304, 380);
 
     public static void Build(StageSelectScene screen)
     {
@@ -28,7 +28,6 @@ internal static class StageSelectLayout
         var map = Kit.Fill(body, "Map", 0, 0, 160, 0);
         var floorLook = Ui.Stretch(map, "Ground");
         Ui.Panel(floorLook, host.Resources.LoadTexture(AssetPaths.PanelDark), new Color(0.85f, 0.8f, 0.9f, 0.8f), Theme.PanelBorder);
-        Path(map);
 
         for (var s = 1; s <= 4; s++)
             screen.stageButtons[s - 1] = Door(host, map, s, dungeon);
@@ -41,31 +40,13 @@ internal static class StageSelectLayout
         screen.sound_fire.clip = host.Resources.LoadAudioClip(AssetPaths.Torch);
     }
 
-    /// <summary>Footprints between the doors.</summary>
-    private static void Path(GameObject map)
-    {
-        for (var i = 0; i < DoorPlaces.Length - 1; i++)
-        {
-            var a = DoorPlaces[i];
-            var b = DoorPlaces[i + 1];
-            for (var k = 2; k <= 4; k++)
-            {
-                var p = Vector2.Lerp(a, b, k / 6f);
-                var dot = CampaignKit.At(map, $"Step{i}_{k}", new Vector2(0.5f, 0), new Vector2(26, 26), p);
-                Ui.Picture(dot, Texture.White, new Color(1f, 0.9f, 0.6f, 0.35f));
-            }
-        }
-    }
-
     private static StageButton Door(GameHost host, GameObject map, int stage, int dungeon)
     {
         var boss = stage == 4;
         var size = boss ? BossSize : DoorSize;
         var obj = CampaignKit.At(map, $"btn_stage{stage}", new Vector2(0.5f, 0), size, DoorPlaces[stage - 1]);
-        // The door's arch: the dungeon's own stone, darker inside.
-        var arch = Ui.Panel(obj, host.Resources.LoadTexture(AssetPaths.Panel), boss ? new Color(0.75f, 0.3f, 0.3f) : new Color(0.6f, 0.5f, 0.4f), 60, raycast: true);
-        var inside = Ui.Node(obj, "Inside", new Vector2(0.5f, 0), new Vector2(size.X - 80, size.Y - 110), new Vector2(0, 40));
-        Ui.Picture(inside, host.Resources.LoadTexture(AssetPaths.BoxTexture(dungeon, 'b')), new Color(0.25f, 0.2f, 0.22f));
+        // Each dungeon's doors are of its own stone; the boss door is the same in every dungeon.
+        var arch = Ui.Picture(obj, host.Resources.LoadTexture(boss ? AssetPaths.BossDoor : AssetPaths.Door(dungeon)), Color.White, raycast: true);
         var button = obj.AddComponent<Button>();
         button.targetGraphic = arch;
         button.highlightedColor = new Color(1.15f, 1.15f, 1.15f);
@@ -87,7 +68,7 @@ internal static class StageSelectLayout
         door.stageKind = boss ? StageButton.StageKind.boss : StageButton.StageKind.normal;
         door.torch1 = Torch("torch1", -50);
         door.torch2 = Torch("torch2", 50);
-        var caption = CampaignKit.At(obj, "text_desc", new Vector2(0.5f, 1), new Vector2(size.X, 90), new Vector2(0, -20));
+        var caption = CampaignKit.At(obj, "text_desc", new Vector2(0.5f, 0.5f), new Vector2(size.X, 90), new Vector2(0, -10));
         Ui.Label(caption, boss ? "BOSS" : $"Stage {stage}", boss ? Theme.HeadingSize : Theme.BodySize, boss ? new Color(1f, 0.6f, 0.5f) : Theme.Ink, TextAnchor.MiddleCenter, bold: true);
         door.text_desc = caption;
         var lk = CampaignKit.At(obj, "lockImage", new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(0, 10));
@@ -154,11 +135,22 @@ internal static class StageSelectLayout
     private static void Stairs(GameHost host, GameObject map, StageSelectScene screen)
     {
         StageSelectScene s = screen;
-        var down = Kit.Button(map, "btn_downstair", "Down\nv", Theme.Secondary, 200, 200, () => s.GoOtherStair(+1), Theme.BodySize);
-        down.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(200, 200), new Vector2(-40, 1180));
-        screen.btn_downstair = down.GameObject;
-        var up = Kit.Button(map, "btn_upstair", "^\nUp", Theme.Quiet, 200, 200, () => s.GoOtherStair(-1), Theme.BodySize);
-        up.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(200, 200), new Vector2(-40, 60));
-        screen.btn_upstair = up.GameObject;
+        screen.btn_downstair = StairsButton(map, "btn_downstair", AssetPaths.StairsDown, "Next floor", new Vector2(-30, 1160), () => s.GoOtherStair(+1));
+        screen.btn_upstair = StairsButton(map, "btn_upstair", AssetPaths.StairsUp, "Floor above", new Vector2(-30, 40), () => s.GoOtherStair(-1));
+    }
+
+    private static GameObject StairsButton(GameObject map, string name, string picture, string caption, Vector2 at, Action onClick)
+    {
+        var obj = CampaignKit.At(map, name, new Vector2(1, 0), new Vector2(190, 240), at);
+        var image = Ui.Picture(CampaignKit.At(obj, "Picture", new Vector2(0.5f, 1), new Vector2(190, 190), Vector2.Zero),
+            map.Host.Resources.LoadTexture(picture), Color.White, raycast: true);
+        var button = obj.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.highlightedColor = new Color(1.15f, 1.15f, 1.15f);
+        button.pressedColor = new Color(0.7f, 0.7f, 0.7f);
+        button.onClick.AddListener(onClick);
+        var label = CampaignKit.At(obj, "Label", new Vector2(0.5f, 0), new Vector2(240, 50), Vector2.Zero);
+        Ui.Label(label, caption, Theme.SmallSize * 0.9f, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
+        return obj;
     }
 }
