@@ -9,7 +9,7 @@ namespace Quellbrook.Game.Screens;
 internal static class StageSelectLayout
 {
     // Door centres on the map, from the bottom of the body (x from its centre).
-    private static readonly Vector2[] DoorPlaces = [new(-60, 250), new(230, 560), new(-60, 870), new(120, 1230)];
+    private static readonly Vector2[] DoorPlaces = [new(-170, 110), new(200, 400), new(-170, 690), new(150, 1010)];
     private static readonly Vector2 DoorSize = new(256, 320);
     private static readonly Vector2 BossSize = new(304, 380);
 
@@ -69,7 +69,7 @@ internal static class StageSelectLayout
         door.torch1 = Torch("torch1", -50);
         door.torch2 = Torch("torch2", 50);
         var caption = CampaignKit.At(obj, "text_desc", new Vector2(0.5f, 0.5f), new Vector2(size.X, 90), new Vector2(0, -10));
-        Ui.Label(caption, boss ? "BOSS" : $"Stage {stage}", boss ? Theme.HeadingSize : Theme.BodySize, boss ? new Color(1f, 0.6f, 0.5f) : Theme.Ink, TextAnchor.MiddleCenter, bold: true);
+        Ui.Label(caption, boss ? "BOSS" : $"Stage {stage}", boss ? Theme.HeadingSize : Theme.BodySize, boss ? Theme.Gold : Theme.Ink, TextAnchor.MiddleCenter, bold: true);
         door.text_desc = caption;
         var lk = CampaignKit.At(obj, "lockImage", new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(0, 10));
         Ui.Picture(lk, host.Resources.LoadTexture(AssetPaths.Lock));
@@ -84,7 +84,7 @@ internal static class StageSelectLayout
     private static void Shining(GameObject map, StageSelectScene screen)
     {
         var centre = DoorPlaces[3] + new Vector2(0, BossSize.Y / 2);
-        const float radius = 270;
+        const float radius = 240;
         var scale = radius / 600f;
         for (var i = 0; i < 6; i++)
         {
@@ -105,7 +105,7 @@ internal static class StageSelectLayout
 
     private static void StarBar(GameHost host, GameObject map, StageSelectScene screen)
     {
-        var frameObj = CampaignKit.At(map, "StarBarFrame", new Vector2(0, 0), new Vector2(110, 690), new Vector2(45, 330));
+        var frameObj = CampaignKit.At(map, "StarBarFrame", new Vector2(0, 0), new Vector2(110, 690), new Vector2(35, 260));
         Ui.Panel(frameObj, host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 30);
         var bar = CampaignKit.At(frameObj, "starBar", new Vector2(0.5f, 0), new Vector2(80, 0), new Vector2(0, 20));
         Ui.Picture(bar, Texture.White, new Color(1f, 0.8f, 0.2f));
@@ -121,11 +121,11 @@ internal static class StageSelectLayout
 
         StageSelectScene s = screen;
         var reward = Kit.Button(map, "btn_starReward", "<sprite=0>", Theme.Accent, 170, 150, () => s.GiveFloorPointReward(), Theme.HeadingSize);
-        reward.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(170, 150), new Vector2(15, 150));
+        reward.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(170, 150), new Vector2(5, 80));
         reward.GameObject.AddComponent<Bounce>();
         screen.btn_starReward = reward;
 
-        var holder = CampaignKit.At(map, "RewardText", new Vector2(0, 0), new Vector2(400, 120), new Vector2(40, 1030));
+        var holder = CampaignKit.At(map, "RewardText", new Vector2(0, 0), new Vector2(400, 120), new Vector2(30, 1000));
         var text = CampaignKit.At(holder, "TM_reward", new Vector2(0.5f, 0.5f), new Vector2(400, 120), Vector2.Zero);
         text.GetComponent<RectTransform>()!.anchorMin = text.GetComponent<RectTransform>()!.anchorMax = new Vector2(0.5f, 0.5f);
         screen.TM_reward = Ui.Label(text, "", Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
@@ -135,13 +135,13 @@ internal static class StageSelectLayout
     private static void Stairs(GameHost host, GameObject map, StageSelectScene screen)
     {
         StageSelectScene s = screen;
-        screen.btn_downstair = StairsButton(map, "btn_downstair", AssetPaths.StairsDown, "Next floor", new Vector2(-30, 1160), () => s.GoOtherStair(+1));
-        screen.btn_upstair = StairsButton(map, "btn_upstair", AssetPaths.StairsUp, "Floor above", new Vector2(-30, 40), () => s.GoOtherStair(-1));
+        screen.btn_downstair = StairsButton(map, "btn_downstair", AssetPaths.StairsDown, "Next floor", new Vector2(0, 0), new Vector2(30, 1150), () => s.GoOtherStair(+1));
+        screen.btn_upstair = StairsButton(map, "btn_upstair", AssetPaths.StairsUp, "Floor above", new Vector2(1, 0), new Vector2(-30, 40), () => s.GoOtherStair(-1));
     }
 
-    private static GameObject StairsButton(GameObject map, string name, string picture, string caption, Vector2 at, Action onClick)
+    private static GameObject StairsButton(GameObject map, string name, string picture, string caption, Vector2 anchor, Vector2 at, Action onClick)
     {
-        var obj = CampaignKit.At(map, name, new Vector2(1, 0), new Vector2(190, 240), at);
+        var obj = CampaignKit.At(map, name, anchor, new Vector2(190, 240), at);
         var image = Ui.Picture(CampaignKit.At(obj, "Picture", new Vector2(0.5f, 1), new Vector2(190, 190), Vector2.Zero),
             map.Host.Resources.LoadTexture(picture), Color.White, raycast: true);
         var button = obj.AddComponent<Button>();
