@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
@@ -14,11 +12,6 @@ public static class MenuScreens
     {
         MenuScreen.Register<MainMenuScene>(host, SceneNames.MainMenuScene);
     }
-
-    internal static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    internal static Dictionary<string, string> FloorParams(int dungeon, int floor) =>
-        new() { ["dungeon"] = Num(dungeon), ["floor"] = Num(floor) };
 }
 
 /// <summary>The hub: play, hunts, the unlimited challenge and the difficulty.</summary>

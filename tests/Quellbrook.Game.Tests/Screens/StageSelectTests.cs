@@ -128,4 +128,22 @@ public class StageSelectTests
         Assert.Equal(SceneNames.FloorSelectScene, c.Scene);
         Assert.Equal((2, 9, 1), (c.Screen<FloorSelectScene>().currentDungeon, c.Screen<FloorSelectScene>().currentFloor, c.Screen<FloorSelectScene>().currentPage));
     }
+
+    [Theory]
+    [InlineData(true, false, new[] { 2, -1 }, true)] // a door newly lit
+    [InlineData(false, false, new[] { 2, -1 }, false)] // sound switched off
+    [InlineData(true, true, new[] { 2, -1 }, false)] // the device is muted
+    [InlineData(true, false, new[] { 2, 3, -2 }, false)] // nothing open and uncleared
+    public void The_torch_sound_plays_for_an_open_door_never_cleared_when_sound_is_on(bool sound, bool muted, int[] points, bool plays)
+    {
+        using var c = new CampaignHost();
+        c.SetStages(0, 7, points);
+        BGMManager.Create(c.Host);
+        BGMManager.playSound = sound;
+        BGMManager.isSystemMute = muted;
+        c.Open(SceneNames.StageSelectScene, Floor(7));
+        var torch = c.Screen<StageSelectScene>().sound_fire!;
+        Assert.NotNull(torch.clip);
+        Assert.Equal(plays, torch.isPlaying);
+    }
 }

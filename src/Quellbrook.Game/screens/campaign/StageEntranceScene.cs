@@ -235,6 +235,8 @@ public class StageEntranceScene : MenuScreen
         if (slot is < 0 or > 2 || equipImage[slot] is not { } image || Gm == null)
             return;
         var kind = Gm._equip[slot];
+        // The "+" of an empty slot gives way to the good in it.
+        image.GameObject.Parent?.Find("Label")?.SetActive((int)kind < 1);
         if ((int)kind >= 1)
         {
             image.uvRect = FieldLook.ToImageRegion(GetImageRect(kind));

@@ -85,7 +85,7 @@ public class TutorialScene : MenuScreen
         var screen = this;
         var column = Body;
         screen.TM_title = Kit.Label(column, "TM_title", "", 1000, 130, Theme.TitleSize, Theme.Gold, bold: true);
-        var pictureFrame = Kit.Box(column, "Picture", 900, 900);
+        var pictureFrame = Kit.Box(column, "Picture", 900, 700);
         Kit.Panel(pictureFrame, dark: true);
         var picture = Ui.Stretch(pictureFrame, "tut_image", 24);
         screen.tut_image = Ui.Picture(picture, null);
