@@ -78,6 +78,7 @@ public class StageSelectTests
         Assert.Equal(jewels > 0, screen.btn_starReward.GameObject.GetComponent<Bounce>()!.isBouncing);
         c.Press("btn_starReward");
         Assert.Equal(jewels, c.Manager.Jewel);
+        Assert.Equal(jewels, c.Prefs.GetInt("jewel"));
         Assert.Equal(jewels > 0 ? points : paid, c.Prefs.GetInt("fp_1_5"));
         if (jewels > 0)
             Assert.Equal($"<size=70><sprite=0></size>+{jewels}", screen.TM_reward!.text);

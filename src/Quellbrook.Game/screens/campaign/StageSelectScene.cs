@@ -146,6 +146,8 @@ public class StageSelectScene : MenuScreen
         var reward = (newFloorPoint / 4 - oldFloorPoint / 4) * 10;
         var gm = GameManager.Instance;
         gm?.AddJewel(reward);
+        // The floor point is stored at once, so the jewels must be too: a reward marked paid but never banked would be lost.
+        gm?.SaveJewels();
         gm?.SetFloorPoint(_currentDungeon, _currentFloor, newFloorPoint);
         oldFloorPoint = newFloorPoint;
         if (TM_reward != null)
