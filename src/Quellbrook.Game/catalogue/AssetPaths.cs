@@ -98,6 +98,14 @@ public static class AssetPaths
     public const string BossMarker = "UI/boss_marker";
     public const string ShockwaveRing = "UI/shockwave";
     public const string Switch = "UI/switch";
+    public const string ToastFrame = "UI/toast";
+    public const string MenuBackground = "UI/menu_bg";
+
+    /// <summary>Icons of the hub's buttons and settings (96 px square, white-rimmed so they read on every button colour).</summary>
+    public static IReadOnlyList<string> IconNames { get; } =
+        ["play", "hunt", "challenge", "shop", "ranking", "setting", "tutorial", "email", "account", "quit", "music", "sound", "edit", "logout"];
+
+    public static string Icon(string name) => $"UI/icon_{name}";
 
     /// <summary>A stage door on a dungeon's floor map (256 × 320).</summary>
     public static string Door(int dungeon) => $"UI/door_{dungeon}";
@@ -229,7 +237,8 @@ public static class AssetPaths
         string[] pictures =
         [
             StarFilled, StarEmpty, Lock, TorchLit, TorchUnlit, Panel, PanelDark, JewelHeader, HandMarker,
-            BounceRing, HpBarFrame, HpBarFill, BossMarker, ShockwaveRing, Switch, BossDoor, StairsDown, StairsUp,
+            BounceRing, HpBarFrame, HpBarFill, BossMarker, ShockwaveRing, Switch, ToastFrame, MenuBackground,
+            BossDoor, StairsDown, StairsUp,
         ];
         foreach (var p in pictures)
         {
@@ -244,6 +253,11 @@ public static class AssetPaths
         for (var d = 1; d <= DungeonCount; d++)
         {
             yield return Door(d);
+        }
+
+        foreach (var icon in IconNames)
+        {
+            yield return Icon(icon);
         }
 
         foreach (var code in FlagCodes)

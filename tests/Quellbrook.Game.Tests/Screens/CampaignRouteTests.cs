@@ -13,6 +13,8 @@ public class CampaignRouteTests
     public void A_new_player_presses_from_the_main_menu_through_the_tutorial_into_the_first_battle_and_back()
     {
         using var c = new CampaignHost();
+        // A new player past the name popup, which is the main menu's own business.
+        c.Prefs.SetString("userName", "Mira");
         c.Open(SceneNames.MainMenuScene);
         c.Press("btn_play");
         Assert.Equal(SceneNames.DungeonSelectScene, c.Scene);

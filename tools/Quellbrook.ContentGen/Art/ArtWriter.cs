@@ -21,5 +21,6 @@ internal static class ArtWriter
         UiArt.WriteAll(output);
         CampaignArt.WriteAll(output);
         FlagArt.WriteAll(output);
+        HubArt.WriteAll(output);
     }
 }
