@@ -137,7 +137,17 @@ public class StageEntranceTests
         using var c = new CampaignHost();
         c.Open(SceneNames.StageEntranceScene, Stage11);
         c.Press("btn_slot0");
-        Assert.True(c.Screen<StageEntranceScene>().inventoryPopup!.IsShown);
+        var popup = c.Screen<StageEntranceScene>().inventoryPopup!;
+        Assert.True(popup.IsShown);
+        // A press on the panel keeps it open; one on the dim around it closes it.
+        var panel = popup.panel!.GetComponent<Engine.RectTransform>()!.GetScreenRect();
+        c.Host.Input.Click(new Vector2(panel.center.X, panel.yMax - 20));
+        c.Steps(2);
+        Assert.True(popup.IsShown);
+        c.Host.Input.Click(new Vector2(panel.center.X, panel.yMax + 60));
+        c.Steps(2);
+        Assert.False(popup.IsShown);
+        c.Press("btn_slot0");
         c.Host.Input.PressKey(Engine.Key.Escape);
         c.Steps(3);
         Assert.Equal(SceneNames.StageEntranceScene, c.Scene);

@@ -30,6 +30,8 @@ public class Popup : Component
         root.AddComponent<Button>().onClick.AddListener(popup.Hide);
         var panel = CampaignKit.At(root, "Popup_bg", new Vector2(0.5f, 0.5f), new Vector2(width, height), Vector2.Zero);
         Ui.Panel(panel, canvas.Host.Resources.LoadTexture(AssetPaths.Panel), new Color(0.32f, 0.26f, 0.36f), Theme.PanelBorder, raycast: true);
+        // The panel takes its own presses, so only a press on the dim around it closes the popup.
+        panel.AddComponent<Button>();
         popup.panel = panel;
         var heading = CampaignKit.At(panel, "Text_title", new Vector2(0.5f, 1), new Vector2(width - 220, 130), new Vector2(0, -30));
         Ui.Label(heading, title, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
