@@ -120,8 +120,8 @@ internal static class StageSelectLayout
         Ui.Picture(star, host.Resources.LoadTexture(AssetPaths.StarFilled));
 
         StageSelectScene s = screen;
-        var reward = Kit.Button(map, "btn_starReward", "<sprite=0>", Theme.Accent, 170, 150, () => s.GiveFloorPointReward(), Theme.HeadingSize);
-        reward.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(170, 150), new Vector2(5, 80));
+        var reward = Kit.Button(map, "btn_starReward", "<sprite=0>", Theme.Accent, 210, 150, () => s.GiveFloorPointReward(), Theme.BodySize);
+        reward.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(210, 150), new Vector2(0, 80));
         reward.GameObject.AddComponent<Bounce>();
         screen.btn_starReward = reward;
 

@@ -132,12 +132,18 @@ public class StageSelectScene : MenuScreen
         var bounce = btn_starReward?.GameObject.GetComponent<Bounce>();
         var due = oldFloorPoint / 4 < newFloorPoint / 4;
         if (btn_starReward != null)
+        {
             btn_starReward.interactable = due;
+            // The button tells what it pays before it is pressed.
+            Kit.SetCaption(btn_starReward, due ? RewardCaption((newFloorPoint / 4 - oldFloorPoint / 4) * 10) : "<sprite=0>");
+        }
         if (due)
             bounce?.StartBounce(1.2f, 0.5f);
         else
             bounce?.Stop();
     }
+
+    private static string RewardCaption(int jewels) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "<sprite=0>+{0}", jewels);
 
     public void GiveFloorPointReward()
     {
@@ -156,7 +162,10 @@ public class StageSelectScene : MenuScreen
             TM_reward.GameObject.GetComponent<Animator>()?.Play("Jump");
         }
         if (btn_starReward != null)
+        {
             btn_starReward.interactable = false;
+            Kit.SetCaption(btn_starReward, "<sprite=0>");
+        }
         btn_starReward?.GameObject.GetComponent<Bounce>()?.Stop();
     }
 
