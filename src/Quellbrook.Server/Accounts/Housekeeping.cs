@@ -5,10 +5,11 @@ using Quellbrook.Server.Storage;
 
 namespace Quellbrook.Server.Accounts;
 
-/// <summary>Every sign-in adds a session and every mail a link: drop the expired ones at start and then hourly,
+/// <summary>Every sign-in adds a session and every mail a link: drop the expired ones soon after start and then hourly,
 /// so the tables stay the size of the players who use them.</summary>
 public sealed class Housekeeping(IServiceProvider services, TimeProvider clock, ILogger<Housekeeping> log) : BackgroundService
 {
+    public static readonly TimeSpan FirstRun = TimeSpan.FromSeconds(30);
     public static readonly TimeSpan Interval = TimeSpan.FromHours(1);
 
     /// <summary>How long an expired link is kept, so that opening it says "expired" rather than "not valid".</summary>
@@ -22,8 +23,8 @@ public sealed class Housekeeping(IServiceProvider services, TimeProvider clock, 
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        // Off the start path: the store may still be opening, and the service's start must not wait for it here.
-        await Task.Yield();
+        // Off the start path: the first purge waits until the game's first requests are done.
+        await Task.Delay(FirstRun, stoppingToken);
         using var timer = new PeriodicTimer(Interval);
         do
         {
