@@ -122,6 +122,11 @@ public static class AssetPaths
 
     public static string Flag(string code) => $"Flags/{code}";
 
+    /// <summary>The house interstitials: each full-screen picture promotes a part of the game.</summary>
+    public static IReadOnlyList<string> HouseAds { get; } = ["hunts", "challenge", "shop", "rankings"];
+
+    public static string HouseAd(string name) => $"UI/house_{name}";
+
     /// <summary>The battle's effect clips, named after its sound fields without the audio_ prefix.</summary>
     public static IReadOnlyList<string> BattleClips { get; } =
     [
@@ -250,6 +255,11 @@ public static class AssetPaths
         foreach (var code in FlagCodes)
         {
             yield return Flag(code);
+        }
+
+        foreach (var ad in HouseAds)
+        {
+            yield return HouseAd(ad);
         }
 
         foreach (var clip in BattleClips.Concat(BounceClips))
