@@ -38,6 +38,16 @@ public class Marble : Component, ICollisionEnterHandler
     public bool hasShockwave;
     public int combo;
 
+    /// <summary>Seconds of play a ball may spend without getting nearer either end before it is freed.</summary>
+    public const float stuckSeconds = 3f;
+
+    /// <summary>How far in depth a ball must travel to count as moving towards an end.</summary>
+    public const float progressDepth = 20f;
+
+    private float _stuckFor;
+    private float _watchMinZ;
+    private float _watchMaxZ;
+
     private static readonly Dictionary<GoodsKind, (string Model, float Scale, float Size, float Damage, int Min, int Max)> Kinds = new()
     {
         [GoodsKind.Bomb] = ("Balls/prop_bomb", 1.5f, 12, 20, 200, 400),
@@ -110,6 +120,24 @@ public class Marble : Component, ICollisionEnterHandler
             SetMarble(GameManager.Instance?.currentBall ?? GoodsKind.Rubber_ball);
         }
         SetTrail(GameScene.isStarMode);
+        // An extra ball appears where its item stood, which for the bottom row is on the floor: with its centre in
+        // the floor's face the physics takes it for one already inside the slab, and it falls in and is held there.
+        // Every ball starts wholly inside the box.
+        GameObject.Position = InsidePlaySpace(GameObject.Position, Radius);
+        RestartWatch();
+    }
+
+    /// <summary>The radius of the ball's collider.</summary>
+    public float Radius => 0.5f * size * magnification;
+
+    /// <summary>The nearest point to <paramref name="p"/> where a ball of <paramref name="radius"/> lies wholly inside the box.</summary>
+    public static Vector3 InsidePlaySpace(Vector3 p, float radius)
+    {
+        var w = MathF.Max(0, GameSceneLayout.PlayHalfWidth - radius);
+        return new Vector3(
+            Math.Clamp(p.X, -w, w),
+            Math.Clamp(p.Y, MathF.Min(radius, GameSceneLayout.PlayHeight / 2), MathF.Max(GameSceneLayout.PlayHeight - radius, GameSceneLayout.PlayHeight / 2)),
+            MathF.Min(p.Z, -radius));
     }
 
     public float GetDepth() => GameObject.Position.Z;
@@ -246,6 +274,8 @@ public class Marble : Component, ICollisionEnterHandler
     protected override void Update()
     {
         var z = GetDepth();
+        if (WatchProgress(z))
+            return;
         if (isInRange)
         {
             if (z > GameScene.touchableLine)
@@ -281,6 +311,50 @@ public class Marble : Component, ICollisionEnterHandler
             }
             Lose();
         }
+    }
+
+    private void RestartWatch()
+    {
+        _stuckFor = 0;
+        _watchMinZ = _watchMaxZ = GetDepth();
+    }
+
+    /// <summary>
+    /// The last line of defence against a battle that can never end: a ball that has not travelled
+    /// <see cref="progressDepth"/> in depth over <see cref="stuckSeconds"/> of play is wedged somewhere or rattling
+    /// in a pocket, and is freed. True when it was.
+    /// </summary>
+    private bool WatchProgress(float z)
+    {
+        if (!GameScene.isPlaying || Time.deltaTime <= 0)
+            return false;
+        _watchMinZ = MathF.Min(_watchMinZ, z);
+        _watchMaxZ = MathF.Max(_watchMaxZ, z);
+        if (_watchMaxZ - _watchMinZ >= progressDepth)
+        {
+            RestartWatch();
+            return false;
+        }
+        _stuckFor += Time.deltaTime;
+        if (_stuckFor < stuckSeconds)
+            return false;
+        Free();
+        return true;
+    }
+
+    /// <summary>
+    /// Puts a stuck ball back into play as a free launch would: from the launch point towards the wall, at its own
+    /// speed. The player loses nothing: the ball was not missed.
+    /// </summary>
+    public void Free()
+    {
+        var from = GameObject.Position;
+        GameEvents.Emit("ball_freed", ("x", MathF.Round(from.X, 1)), ("y", MathF.Round(from.Y, 1)), ("z", MathF.Round(from.Z, 1)));
+        var start = new Vector3(0, 50, GameScene.endLine);
+        SetPosition(start);
+        ResetMarble();
+        SetVelocity(new Vector3(0, 100, 0) - start);
+        RestartWatch();
     }
 
     private void Lose()

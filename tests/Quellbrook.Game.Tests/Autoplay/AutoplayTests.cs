@@ -94,4 +94,21 @@ public class AutoplayTests
         var otherHands = Play(seed: 7, autoplayerSeed: 12345);
         Assert.NotEqual(first, otherHands);
     }
+
+    [Fact]
+    public void The_extra_ball_of_a_floor_row_item_never_sinks_into_the_floor_and_the_stage_ends()
+    {
+        // Floor 32, stage 1 on hard with seed 2: a double ball taken from the bottom row used to start with its
+        // centre in the floor's face, fall into the slab and jitter in the corner by the right wall for ever.
+        using var fx = Open(32, 1, seed: 2, difficulty: 2);
+        var sunk = false;
+        Assert.True(fx.Host.RunUntil(() =>
+        {
+            sunk |= fx.Scene.marbles.Any(m => m.GameObject.Position.Y < m.Radius - 0.5f);
+            return Ended();
+        }, 60 * 600), "the stage never ended");
+        Assert.False(sunk, "a ball sank into the floor");
+        Assert.Empty(GameEvents.Named("ball_freed"));
+        Assert.Empty(fx.Host.Log.Errors);
+    }
 }
