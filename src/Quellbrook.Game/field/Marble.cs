@@ -328,6 +328,12 @@ public class Marble : Component, ICollisionEnterHandler
     {
         if (!GameScene.isPlaying || Time.deltaTime <= 0)
             return false;
+        // A ball held where it is on purpose (gravity off, as a scripted scene does) is not wedged.
+        if (rb is { useGravity: false } or { isKinematic: true })
+        {
+            RestartWatch();
+            return false;
+        }
         _watchMinZ = MathF.Min(_watchMinZ, z);
         _watchMaxZ = MathF.Max(_watchMaxZ, z);
         if (_watchMaxZ - _watchMinZ >= progressDepth)
