@@ -49,7 +49,7 @@ internal static class BrickPatterns
         // middle stays open for launches. Normal's first ten floors, whose walls break at a touch, scatter them anywhere.
         var earlyNormal = difficulty == 1 && floor <= 10;
         Place(cells, '8', Progression.Thorns(floor, difficulty), Rng.For(floor, stage, battle, 23), rowMin: 1,
-            columns: earlyNormal ? Width / 2 : 3, keepOff: earlyNormal ? null : keepThornsOff);
+            columns: difficulty == 1 ? Width / 2 : 3, keepOff: earlyNormal ? null : keepThornsOff);
         Place(cells, '0', Progression.Holes(floor, difficulty), Rng.For(floor, stage, battle, 21), rowMin: 1);
         Place(cells, '6', Progression.Unbreakables(floor, difficulty), Rng.For(floor, stage, battle, 22), rowMin: 0);
         Place(cells, '9', Progression.Tombs(floor, difficulty), Rng.For(floor, stage, battle, 24), rowMin: 0);

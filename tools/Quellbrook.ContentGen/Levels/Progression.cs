@@ -31,7 +31,7 @@ internal static class Progression
         _ => 55,
     };
 
-    /// <summary>Monsters in one battle: two on the first floors, up to six late; battle 3 holds one more, hard one more from floor 10.</summary>
+    /// <summary>Monsters in one battle: two on the first floors, four late; battle 3 holds one more, stage 3 one more from floor 7, normal and hard one more from floor 4.</summary>
     public static int MonsterCount(int floor, int stage, int battle, int difficulty)
     {
         var n = 2 + (floor - 1) / 22 + (battle == 3 ? 1 : 0) + (stage == 3 && floor > 6 ? 1 : 0);
@@ -50,7 +50,8 @@ internal static class Progression
         _ => 2.2,
     };
 
-    /// <summary>How fast ordinary monsters toughen per floor: easy grows slowest, so its late stages stay three-star stages.</summary>
+    /// <summary>How fast ordinary monsters toughen per floor. Normal and hard start tougher and grow slower, so the gap to easy
+    /// stays about the same all the way down and easy's late stages stay within three-star reach.</summary>
     public static double HpGrowth(int difficulty) => difficulty switch
     {
         0 => 0.02,
@@ -58,7 +59,7 @@ internal static class Progression
         _ => 0.012,
     };
 
-    /// <summary>Floor 1 monsters fall to a single hit; by floor 66 they take two to six.</summary>
+    /// <summary>Floor 1 monsters fall to one hit on easy and two on normal and hard; by floor 66 they take two to seven.</summary>
     public static int MonsterHp(int species, int floor, int difficulty)
     {
         var scale = 0.7 + HpGrowth(difficulty) * (floor - 1);
@@ -90,20 +91,21 @@ internal static class Progression
     public static int Unbreakables(int floor, int difficulty) => floor < 6 ? 0 : Math.Min(8, (floor - 6) / 8 + difficulty);
 
     /// <summary>
-    /// Thorns take the ball, so they set the pace of each difficulty: easy meets one late and a pair deep down;
-    /// normal and hard meet two pairs early, and hard a fifth thorn deep down.
+    /// Thorns take the ball, so they set the pace of normal and hard: four pairs from floor 2, growing by one thorn
+    /// every twelve (normal, at most eleven) or ten floors (hard) as long as the wall has room for them. Easy meets a
+    /// single thorn from floor 36. The wall decides where they may stand (see <see cref="BrickPatterns"/>).
     /// </summary>
     public static int Thorns(int floor, int difficulty) => difficulty switch
     {
         0 => floor < 36 ? 0 : 1,
-        1 => floor < 2 ? 0 : floor <= 10 ? 8 : Math.Min(9, 6 + (floor - 1) / 12),
+        1 => floor < 2 ? 0 : floor <= 10 ? 8 : Math.Min(11, 8 + (floor - 1) / 12),
         _ => floor < 2 ? 0 : 8 + (floor - 1) / 10,
     };
 
-    /// <summary>Each hit on a tomb raises a monster, so tombs stay few: one from floor 40 on easy, from 30 on normal and hard, a second on hard from 46.</summary>
+    /// <summary>Each hit on a tomb raises a monster, so tombs stay few: one from floor 50 on easy and from 30 on normal and hard.</summary>
     public static int Tombs(int floor, int difficulty) => difficulty switch
     {
-        0 => floor < 40 ? 0 : 1,
+        0 => floor < 50 ? 0 : 1,
         _ => floor < 30 ? 0 : 1,
     };
 }
