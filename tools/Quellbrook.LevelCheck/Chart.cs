@@ -62,11 +62,12 @@ public static class Chart
         Text("Clear rate by floor (six seeds, four stages a floor; dotted: a new boss)", left, 30, SKTextAlign.Left, title);
         Text("floor", (left + width - right) / 2, height - 15, SKTextAlign.Center);
 
-        var legendY = top + 10f;
-        foreach (var strength in new[] { "skilled", "casual" })
+        // The casual lines go first, so the skilled ones the curve is judged by stay on top; the legend lists skilled first.
+        foreach (var strength in new[] { "casual", "skilled" })
         {
             for (var d = 0; d < 3; d++)
             {
+                var legendY = top + 10f + 24 * (d + (strength == "skilled" ? 0 : 3));
                 var points = floors.Where(p => p.Strength == strength && p.Difficulty == d).OrderBy(p => p.From).ToList();
                 if (points.Count == 0)
                     continue;
@@ -82,7 +83,6 @@ public static class Chart
                 c.DrawPath(pathLine, line);
                 c.DrawLine(width - right + 15, legendY, width - right + 50, legendY, line);
                 Text($"{Report.DifficultyName(d)}, {strength}", width - right + 58, legendY + 5);
-                legendY += 24;
             }
         }
 
