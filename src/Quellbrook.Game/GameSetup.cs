@@ -9,10 +9,19 @@ namespace Quellbrook.Game;
 public static class GameSetup
 {
     /// <summary>The first screen of a normal start-up.</summary>
-    public const string StartScene = "MainMenuScene";
+    public const string StartScene = SceneNames.MainMenuScene;
 
     /// <summary>The game plays itself (attract mode, level checks): battles get an autoplayer.</summary>
-    public static bool Autoplay { get; set; }
+    public static bool Autoplay
+    {
+        get => HostState.Of<Flags>().autoplay;
+        set => HostState.Of<Flags>().autoplay = value;
+    }
+
+    private sealed class Flags
+    {
+        public bool autoplay;
+    }
 
     public static void RegisterScenes(GameHost host)
     {
@@ -23,6 +32,19 @@ public static class GameSetup
         });
         host.Scenes.Register(EventScene.SceneName, EventScene.Build);
         MenuScreens.Register(host);
+        Screens.Online.RankingScene.Register(host);
+        Screens.Online.LoginScene.Register(host);
+        HubScreens.Register(host);
+        CampaignScreens.Register(host);
+        host.Scenes.SceneOpened += name => GameEvents.Emit("scene_entered", ("scene", name), ("parameters", ParametersNode()));
+    }
+
+    private static System.Text.Json.Nodes.JsonObject ParametersNode()
+    {
+        var node = new System.Text.Json.Nodes.JsonObject();
+        foreach (var (key, value) in Scenes.parameters ?? new Dictionary<string, string>())
+            node[key] = value;
+        return node;
     }
 
     /// <summary>
@@ -36,6 +58,12 @@ public static class GameSetup
             return false;
         if (parameters is { Count: > 0 })
             Scenes.parameters = new Dictionary<string, string>(parameters);
-        return host.Scenes.Load(name);
+        if (!host.Scenes.Load(name))
+            return false;
+        Scenes.Record(name);
+        // Attract mode: from the main menu the game walks the campaign's screens as a player would.
+        if (Autoplay && name == StartScene)
+            AttractMode.Create(host);
+        return true;
     }
 }

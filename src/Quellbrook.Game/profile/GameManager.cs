@@ -26,8 +26,6 @@ public partial class GameManager : Component
 
     public const string CredentialKey = "userTPW";
 
-    private static GameManager? _instance;
-
     public int user_id;
     public string user_tpw = "";
     public string user_name = "";
@@ -40,9 +38,9 @@ public partial class GameManager : Component
     public GoodsKind currentBall = GoodsKind.Rubber_ball;
     public long lastInterstitialTime;
 
-    public static GameManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static GameManager? Instance => InstanceSlot<GameManager>.Live;
 
-    /// <summary>Raised with the new star total each time it grows; the game-service client sends it on.</summary>
+    /// <summary>Raised with the new star total each time it grows, as it is sent to the game service.</summary>
     public event Action<int>? StarTotalChanged;
 
     public int Jewel => _jewel;
@@ -68,13 +66,21 @@ public partial class GameManager : Component
             Destroy(GameObject);
             return;
         }
-        _instance = this;
+        InstanceSlot<GameManager>.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        if (ReferenceEquals(InstanceSlot<GameManager>.Current.value, this))
+        {
+            interstitial?.Destroy();
+            interstitial = null;
+            if (auth != null)
+                auth.StateChanged -= AuthStateChanged;
+            activity?.Dispose();
+            activity = null;
+        }
+        InstanceSlot<GameManager>.Clear(this);
     }
 
     // ---- loading ----
@@ -213,8 +219,6 @@ public partial class GameManager : Component
             Prefs.SetInt(key, -1);
     }
 
-    /// <summary>Reports the star total to the game service (through whoever listens).</summary>
-    public void SendSP(int totalStar) => StarTotalChanged?.Invoke(totalStar);
 
     public int GetHuntPoint(int hunt) => Math.Max(0, Prefs.GetInt($"hp_{hunt}", 0));
 
@@ -278,9 +282,12 @@ public partial class GameManager : Component
         var entry = _items.FirstOrDefault(i => i.goodsKind == goodsKind);
         if (entry != null)
         {
-            entry.count += count;
-            if (entry.count <= 0)
+            // A stack at the top of the range stays full rather than wrapping round to nothing.
+            var sum = (long)entry.count + count;
+            if (sum <= 0)
                 _items.Remove(entry);
+            else
+                entry.count = (int)Math.Min(sum, int.MaxValue);
             return;
         }
         if (count > 0)
