@@ -40,9 +40,10 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
         GameEvents.Clear();
         if (eventsDirectory != null)
             GameEvents.OpenFile(Path.Combine(eventsDirectory, file));
-        GameSetup.Autoplay = true;
         var host = new GameHost(new HostOptions { Seed = spec.Seed });
         GameHost.Current = host;
+        // The flag belongs to the current host.
+        GameSetup.Autoplay = true;
         GameSetup.RegisterScenes(host);
         var manager = GameManager.Create(host);
         manager.SetDifficulty(spec.Difficulty);
@@ -62,8 +63,8 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
     {
         GameEvents.Clear();
         GameEvents.Close();
-        GameHost.Current = null;
         GameSetup.Autoplay = false;
+        GameHost.Current = null;
     }
 
     public static StageRun Play(RunSpec spec, double maxSeconds, string? eventsDirectory = null) => spec.Kind switch
