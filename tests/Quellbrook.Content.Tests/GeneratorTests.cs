@@ -59,8 +59,8 @@ public class GeneratorTests
 
     /// <summary>
     /// A launch aimed at one of the two monsters standing from the start must not end on thorns: beyond normal's first
-    /// ten floors none stand on the ring of cells around them or on the second row below them, and on easy and hard
-    /// none stand in the two middle columns.
+    /// ten floors none stand on the ring of cells around them or on the second row below them, and on easy none stand
+    /// in the two middle columns.
     /// </summary>
     [Theory]
     [InlineData(50, 0)]
@@ -89,7 +89,7 @@ public class GeneratorTests
 
                     thorns++;
                     var (x, y) = (i % BrickPatterns.Width, i / BrickPatterns.Width);
-                    Assert.True(difficulty == 1 || x is < 3 or > 4, $"{floor}-{stage}-{battle}: thorns in the middle at ({x}, {y})");
+                    Assert.True(difficulty > 0 || x is < 3 or > 4, $"{floor}-{stage}-{battle}: thorns in the middle at ({x}, {y})");
                     foreach (var t in first)
                     {
                         var (w, h) = (Species.Width(t.TargetKind % 1000), Species.Height(t.TargetKind % 1000));

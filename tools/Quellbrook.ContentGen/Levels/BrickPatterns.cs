@@ -45,12 +45,12 @@ internal static class BrickPatterns
         }
 
         // Each hazard kind draws its cells from its own stream, so a harder variant keeps the easier one's cells.
-        // Thorns choose first and keep off the cells around the first monsters. On easy and hard they keep to the outer
-        // three columns of each half, so the middle stays open for launches; normal lets them stand anywhere, and on its
-        // first ten floors, whose walls break at a touch, even beside the first monsters.
+        // Thorns choose first and keep off the cells around the first monsters. Easy's keep to the outer three columns of
+        // each half, so the middle stays open for launches; normal's and hard's may stand anywhere else, and normal's on
+        // its first ten floors, whose walls break at a touch, even beside the first monsters.
         var earlyNormal = difficulty == 1 && floor <= 10;
         Place(cells, '8', Progression.Thorns(floor, difficulty), Rng.For(floor, stage, battle, 23), rowMin: 1,
-            columns: difficulty == 1 ? Width / 2 : 3, keepOff: earlyNormal ? null : keepThornsOff);
+            columns: difficulty >= 1 ? Width / 2 : 3, keepOff: earlyNormal ? null : keepThornsOff);
         Place(cells, '0', Progression.Holes(floor, difficulty), Rng.For(floor, stage, battle, 21), rowMin: 1);
         Place(cells, '6', Progression.Unbreakables(floor, difficulty), Rng.For(floor, stage, battle, 22), rowMin: 0);
         Place(cells, '9', Progression.Tombs(floor, difficulty), Rng.For(floor, stage, battle, 24), rowMin: 0);
