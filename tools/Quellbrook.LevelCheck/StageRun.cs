@@ -35,14 +35,14 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
 
     private static GameHost Open(RunSpec spec, string? eventsDirectory, string file)
     {
+        var host = new GameHost(new HostOptions { Seed = spec.Seed });
+        // The game's state, the event log among it, belongs to the current host.
+        GameHost.Current = host;
         LevelManager.Reset();
         Scenes.parameters = null;
         GameEvents.Clear();
         if (eventsDirectory != null)
             GameEvents.OpenFile(Path.Combine(eventsDirectory, file));
-        var host = new GameHost(new HostOptions { Seed = spec.Seed });
-        GameHost.Current = host;
-        // The flag belongs to the current host.
         GameSetup.Autoplay = true;
         GameSetup.RegisterScenes(host);
         var manager = GameManager.Create(host);

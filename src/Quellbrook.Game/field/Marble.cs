@@ -313,6 +313,12 @@ public class Marble : Component, ICollisionEnterHandler
         }
     }
 
+    /// <summary>
+    /// The ball hurt a monster: a ball rallying between two monsters (or a monster and the wall) in a pocket is wearing
+    /// them down, and the watchdog leaves it be.
+    /// </summary>
+    public void MadeProgress() => RestartWatch();
+
     private void RestartWatch()
     {
         _stuckFor = 0;

@@ -95,6 +95,25 @@ public class AutoplayTests
         Assert.NotEqual(first, otherHands);
     }
 
+    /// <summary>Plays floor 1 stage 1 on easy at a strength; the frame of the first launch, and whether the stage was cleared.</summary>
+    private static (long FirstLaunch, bool Cleared) PlayAt(Autoplayer.Strength strength)
+    {
+        using var fx = Open(1, 1, seed: 3, autoplayerSeed: 99);
+        fx.Host.FindFirst<Autoplayer>()!.strength = strength;
+        Assert.True(fx.Host.RunUntil(Ended, 60 * 300), "the stage never ended");
+        return ((long)GameEvents.Named("ball_launched").First()["frame"]!, GameEvents.Named("stage_cleared").Any());
+    }
+
+    [Fact]
+    public void The_casual_player_launches_later_than_the_skilled_one_and_both_clear_the_first_stage()
+    {
+        var skilled = PlayAt(Autoplayer.Strength.Skilled);
+        var casual = PlayAt(Autoplayer.Strength.Casual);
+        Assert.True(skilled.Cleared && casual.Cleared, $"skilled cleared: {skilled.Cleared}, casual cleared: {casual.Cleared}");
+        // The same hands' generator: the casual wait (40 to 79 frames) is longer than the skilled one (20 to 44) for every draw.
+        Assert.True(casual.FirstLaunch > skilled.FirstLaunch, $"casual launched at frame {casual.FirstLaunch}, skilled at {skilled.FirstLaunch}");
+    }
+
     [Fact]
     public void The_extra_ball_of_a_floor_row_item_never_sinks_into_the_floor_and_the_stage_ends()
     {

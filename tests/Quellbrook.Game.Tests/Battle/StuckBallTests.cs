@@ -54,6 +54,28 @@ public class StuckBallTests
     }
 
     [Fact]
+    public void A_ball_that_keeps_hurting_a_monster_is_left_alone_until_it_stops()
+    {
+        using var fx = new BattleFixture(battles: [BattleFixture.MakeBattle(BattleFixture.NoBricks,
+            BattleFixture.Monster(1001, 0, 4, hp: 500), BattleFixture.Monster(1001, 6, 4, hp: 500))]);
+        fx.UntilPlaying();
+        fx.Launch();
+        var ball = fx.Ball;
+        Assert.True(fx.Host.RunUntil(() => fx.Scene.targets.Count > 0, 600), "no monster appeared");
+        var monster = fx.Scene.targets[0];
+        fx.Place(ball, new Vector3(76, -4.5f, -3.5f), new Vector3(40, -60, 90));
+        // Rattling in a pocket, it hits the monster once a second: six seconds without getting anywhere in depth.
+        for (var s = 0; s < 6; s++)
+        {
+            fx.Seconds(1);
+            monster.OnMarbleHit(ball.GameObject, ball.type, 1);
+        }
+        Assert.Empty(GameEvents.Named("ball_freed"));
+        // Once the hits stop, the watchdog frees it as usual.
+        Assert.True(fx.Host.RunUntil(() => GameEvents.Named("ball_freed").Any(), (int)(60 * (Marble.stuckSeconds + 0.5))), "the ball was never freed");
+    }
+
+    [Fact]
     public void A_ball_flying_the_length_of_the_box_is_never_freed()
     {
         using var fx = new BattleFixture();
