@@ -318,10 +318,17 @@ public sealed class Autoplayer : Component
 
     private static Vector2 Across(Vector3 p) => new(p.X, p.Y);
 
-    /// <summary>Monsters on screen that still stand (items and emptied bars are left alone).</summary>
-    private static List<Target> VisibleMonsters(GameScene scene) =>
-        scene.targets.Where(t => !t.IsDestroyed && t.GameObject.ActiveInHierarchy && t._isActive
-                                 && !Target.IsItem(t.info.targetKind) && t.BarFraction > 0.001f).ToList();
+    /// <summary>
+    /// Monsters on screen that still stand. Items are left alone, and so are monsters whose bar is empty (they are
+    /// about to pop) while others remain; a monster that stands on with an empty bar when it is the last is hit again.
+    /// </summary>
+    private static List<Target> VisibleMonsters(GameScene scene)
+    {
+        var standing = scene.targets.Where(t => !t.IsDestroyed && t.GameObject.ActiveInHierarchy && t._isActive
+                                                && !Target.IsItem(t.info.targetKind)).ToList();
+        var withBar = standing.Where(t => t.BarFraction > 0.001f).ToList();
+        return withBar.Count > 0 ? withBar : standing;
+    }
 
     private static Target? PickGoal(List<Target> monsters, Vector3 from) =>
         monsters.OrderBy(t => 40f * t.BarFraction + Vector2.Distance(Across(t.CenterPosition()), Across(from))).FirstOrDefault();
