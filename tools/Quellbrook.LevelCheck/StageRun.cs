@@ -35,8 +35,8 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
 
     private static GameHost Open(RunSpec spec, string? eventsDirectory, string file)
     {
+        // The game's state lives in its host: the host comes first, then everything set for this run.
         var host = new GameHost(new HostOptions { Seed = spec.Seed });
-        // The game's state, the event log among it, belongs to the current host.
         GameHost.Current = host;
         LevelManager.Reset();
         Scenes.parameters = null;
