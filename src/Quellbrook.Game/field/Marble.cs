@@ -273,6 +273,7 @@ public class Marble : Component, ICollisionEnterHandler
 
     protected override void Update()
     {
+        KeepInsideBox();
         var z = GetDepth();
         if (WatchProgress(z))
             return;
@@ -318,6 +319,33 @@ public class Marble : Component, ICollisionEnterHandler
     /// them down, and the watchdog leaves it be.
     /// </summary>
     public void MadeProgress() => RestartWatch();
+
+    /// <summary>
+    /// A ball pressed into the floor, a side wall or the ceiling (a monster sliding onto it against the slab, or a push
+    /// deeper than the physics resolves in one step) is held there by the slab; it is put back onto the face it sank
+    /// into, moving away from it. The wall of bricks is left out: holes let the ball through it.
+    /// </summary>
+    private void KeepInsideBox()
+    {
+        if (rb is { useGravity: false } or { isKinematic: true })
+            return;
+        var p = GameObject.Position;
+        var r = Radius;
+        const float slack = 0.5f;
+        var sunk = p.Y < r - slack || p.Y > GameSceneLayout.PlayHeight - r + slack
+                   || MathF.Abs(p.X) > GameSceneLayout.PlayHalfWidth - r + slack;
+        if (!sunk)
+            return;
+        var v = Velocity;
+        if (p.Y < r - slack)
+            v.Y = MathF.Abs(v.Y);
+        else if (p.Y > GameSceneLayout.PlayHeight - r + slack)
+            v.Y = -MathF.Abs(v.Y);
+        if (MathF.Abs(p.X) > GameSceneLayout.PlayHalfWidth - r + slack)
+            v.X = -MathF.Sign(p.X) * MathF.Abs(v.X);
+        SetPosition(InsidePlaySpace(p, r) with { Z = p.Z });
+        Velocity = v;
+    }
 
     private void RestartWatch()
     {

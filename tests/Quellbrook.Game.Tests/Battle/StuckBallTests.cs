@@ -25,22 +25,56 @@ public class StuckBallTests
         Assert.True(p.Z <= -r + 0.01f, $"ball at {p} starts in the wall of bricks");
     }
 
+    [Theory]
+    [InlineData(76f, -4.5f, -3.5f)] // where the extra ball of the stuck run ended: in the floor by the right wall
+    [InlineData(-72.6f, -4f, -7f)] // pressed into the floor by a sliding monster in the unlimited challenge
+    [InlineData(-84f, 40f, -60f)] // inside the left wall
+    [InlineData(0f, 104f, -60f)] // inside the ceiling
+    public void A_ball_pressed_into_a_slab_is_put_back_into_the_box_moving_away_from_it(float x, float y, float z)
+    {
+        using var fx = new BattleFixture();
+        fx.UntilPlaying();
+        fx.Launch();
+        var ball = fx.Ball;
+        fx.Place(ball, new Vector3(x, y, z), new Vector3(-MathF.Sign(x) * 40, -MathF.Sign(y - 50) * 60, 90));
+        fx.Host.Step();
+        fx.Host.Step();
+        var p = ball.GameObject.Position;
+        var r = ball.Radius;
+        Assert.InRange(p.X, -80 + r - 0.6f, 80 - r + 0.6f);
+        Assert.InRange(p.Y, r - 0.6f, 100 - r + 0.6f);
+        Assert.Same(ball, fx.Ball);
+        Assert.Empty(GameEvents.Named("ball_lost"));
+    }
+
+    /// <summary>Holds the ball where it is, as a trap would, frame by frame until it is freed or the frames run out.</summary>
+    private static bool HoldUntilFreed(BattleFixture fx, Marble ball, Vector3 at, int frames, Action<int>? each = null)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (GameEvents.Named("ball_freed").Any())
+                return true;
+            fx.Place(ball, at, Vector3.Zero);
+            each?.Invoke(i);
+            fx.Host.Step();
+        }
+        return GameEvents.Named("ball_freed").Any();
+    }
+
     [Fact]
-    public void A_ball_wedged_inside_the_floor_is_freed_back_into_play_without_a_fault()
+    public void A_ball_held_in_a_trap_is_freed_back_into_play_without_a_fault()
     {
         using var fx = new BattleFixture();
         fx.UntilPlaying();
         fx.Launch();
         var ball = fx.Ball;
         var stock = fx.Scene.marblesRemain;
-        // Where the extra ball of the stuck run ended: inside the floor against the right wall and the wall of bricks.
-        fx.Place(ball, new Vector3(76, -4.5f, -3.5f), new Vector3(40, -60, 90));
-        fx.Seconds(Marble.stuckSeconds - 0.5);
-        Assert.Empty(GameEvents.Named("ball_freed"));
-        Assert.True(fx.Host.RunUntil(() => GameEvents.Named("ball_freed").Any(), 60), "the wedged ball was never freed");
+        var trap = new Vector3(40, 30, -100);
+        Assert.False(HoldUntilFreed(fx, ball, trap, (int)(60 * (Marble.stuckSeconds - 0.5))), "freed too early");
+        Assert.True(HoldUntilFreed(fx, ball, trap, 60), "the trapped ball was never freed");
 
         var freed = GameEvents.Named("ball_freed").Single();
-        Assert.Equal(76.0, (double)freed["x"]!, 0.6);
+        Assert.Equal(40.0, (double)freed["x"]!, 1.0);
         Assert.Same(ball, fx.Ball);
         Assert.Equal(stock, fx.Scene.marblesRemain);
         Assert.Empty(GameEvents.Named("ball_lost"));
@@ -50,7 +84,6 @@ public class StuckBallTests
         Assert.True(ball.Velocity.Z > 0);
         fx.Seconds(2);
         Assert.True(ball.GameObject.Position.Z > GameScene.touchableLine, "the freed ball did not fly back into the box");
-        Assert.True(ball.GameObject.Position.Y >= ball.Radius - 0.5f);
     }
 
     [Fact]
@@ -63,16 +96,15 @@ public class StuckBallTests
         var ball = fx.Ball;
         Assert.True(fx.Host.RunUntil(() => fx.Scene.targets.Count > 0, 600), "no monster appeared");
         var monster = fx.Scene.targets[0];
-        fx.Place(ball, new Vector3(76, -4.5f, -3.5f), new Vector3(40, -60, 90));
+        var trap = new Vector3(40, 30, -100);
         // Rattling in a pocket, it hits the monster once a second: six seconds without getting anywhere in depth.
-        for (var s = 0; s < 6; s++)
+        Assert.False(HoldUntilFreed(fx, ball, trap, 60 * 6, i =>
         {
-            fx.Seconds(1);
-            monster.OnMarbleHit(ball.GameObject, ball.type, 1);
-        }
-        Assert.Empty(GameEvents.Named("ball_freed"));
+            if (i % 60 == 59)
+                monster.OnMarbleHit(ball.GameObject, ball.type, 1);
+        }), "a ball hurting a monster was freed");
         // Once the hits stop, the watchdog frees it as usual.
-        Assert.True(fx.Host.RunUntil(() => GameEvents.Named("ball_freed").Any(), (int)(60 * (Marble.stuckSeconds + 0.5))), "the ball was never freed");
+        Assert.True(HoldUntilFreed(fx, ball, trap, (int)(60 * (Marble.stuckSeconds + 0.5))), "the ball was never freed");
     }
 
     [Fact]
