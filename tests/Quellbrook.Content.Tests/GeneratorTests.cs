@@ -57,6 +57,52 @@ public class GeneratorTests
         }
     }
 
+    /// <summary>
+    /// A launch aimed at one of the two monsters standing from the start must not end on thorns: beyond normal's first
+    /// ten floors none stand on the ring of cells around them or on the second row below them, and on easy none stand
+    /// in the two middle columns.
+    /// </summary>
+    [Theory]
+    [InlineData(50, 0)]
+    [InlineData(5, 1)]
+    [InlineData(11, 1)]
+    [InlineData(40, 1)]
+    [InlineData(66, 1)]
+    [InlineData(2, 2)]
+    [InlineData(33, 2)]
+    [InlineData(66, 2)]
+    public void ThornsKeepAwayFromTheFirstMonstersAndTheMiddle(int floor, int difficulty)
+    {
+        var thorns = 0;
+        for (var stage = 1; stage <= 4; stage++)
+        {
+            for (var battle = 1; battle <= 3; battle++)
+            {
+                var b = LevelDesigner.Design(floor, stage, battle, difficulty);
+                var first = b.Targets.Where(t => !t.IsBoss).Take(2).Concat(b.Targets.Where(t => t.IsBoss)).ToList();
+                for (var i = 0; i < b.Bricks.Length; i++)
+                {
+                    if (b.Bricks[i] != '8')
+                    {
+                        continue;
+                    }
+
+                    thorns++;
+                    var (x, y) = (i % BrickPatterns.Width, i / BrickPatterns.Width);
+                    Assert.True(difficulty > 0 || x is < 3 or > 4, $"{floor}-{stage}-{battle}: thorns in the middle at ({x}, {y})");
+                    foreach (var t in first)
+                    {
+                        var (w, h) = (Species.Width(t.TargetKind % 1000), Species.Height(t.TargetKind % 1000));
+                        var near = x >= t.X - 1 && x <= t.X + w && y >= t.Y - 2 && y <= t.Y + h;
+                        Assert.False(near && !(difficulty == 1 && floor <= 10), $"{floor}-{stage}-{battle}: thorns at ({x}, {y}) beside the monster at ({t.X}, {t.Y})");
+                    }
+                }
+            }
+        }
+
+        Assert.True(thorns > 0, $"floor {floor} has no thorns at difficulty {difficulty}");
+    }
+
     [Theory]
     [InlineData(1, 'n')]
     [InlineData(56, 'f')]

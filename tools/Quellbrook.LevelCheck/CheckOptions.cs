@@ -12,11 +12,19 @@ public sealed record CheckOptions
           --seeds N            runs per stage, seeds 1..N (default 5)
           --first-seed S       first seed (default 1)
           --dungeon D          dungeon 1 to 3 (default 1)
+          --strength S         skilled, casual or both (default skilled)
+          --hunts A-B          also play these hunts (at --hunt-difficulty, default 1)
+          --no-campaign        play only the hunts
+          --sweep              the whole check: floors 1-66, difficulties 0-2, 6 seeds, both strengths,
+                               hunts 1-60; judges the target curve, writes the report and the chart
+          --soak S             instead: the unlimited challenge for S game seconds per seed
           --max-seconds S      game seconds a run may take before it counts as not cleared (default 600)
           --jobs N             worker processes (default: processor count)
           --json PATH          also write the results as JSON
-          --events DIR         write each run's event log to DIR/{dungeon}_{floor}_{stage}_{difficulty}_{seed}.jsonl
-        Exit code 1 when some stage was cleared by no run.
+          --chart PATH         also draw the clear rate by floor as a PNG
+          --events DIR         write each run's event log to DIR/{kind}_{...}_{seed}.jsonl
+        Exit code 1 when some stage was cleared by no run, when a swept curve is missed, or when a soak found a
+        stuck ball.
         """;
 
     public IReadOnlyList<int> Floors { get; init; } = Range(1, 10);
@@ -25,13 +33,32 @@ public sealed record CheckOptions
     public int Seeds { get; init; } = 5;
     public int FirstSeed { get; init; } = 1;
     public int Dungeon { get; init; } = 1;
+    public IReadOnlyList<string> Strengths { get; init; } = ["skilled"];
+    public IReadOnlyList<int> Hunts { get; init; } = [];
+    public int HuntDifficulty { get; init; } = 1;
+    public bool Campaign { get; init; } = true;
+    public bool Sweep { get; init; }
+    public double SoakSeconds { get; init; }
     public double MaxSeconds { get; init; } = 600;
     public int Jobs { get; init; } = Environment.ProcessorCount;
     public string? JsonPath { get; init; }
+    public string? ChartPath { get; init; }
     public string? EventsDirectory { get; init; }
     public bool Worker { get; init; }
 
-    public object Describe() => new { floors = Floors, stages = Stages, difficulties = Difficulties, seeds = Seeds, firstSeed = FirstSeed, dungeon = Dungeon, maxSeconds = MaxSeconds };
+    public object Describe() => new
+    {
+        floors = Campaign ? Floors : [],
+        stages = Stages,
+        difficulties = Difficulties,
+        seeds = Seeds,
+        firstSeed = FirstSeed,
+        dungeon = Dungeon,
+        strengths = Strengths,
+        hunts = Hunts,
+        huntDifficulty = HuntDifficulty,
+        maxSeconds = MaxSeconds,
+    };
 
     public static CheckOptions? Parse(string[] args, out string error)
     {
@@ -50,9 +77,22 @@ public sealed record CheckOptions
                     case "--seeds": o = o with { Seeds = Math.Max(1, Int(Value())) }; break;
                     case "--first-seed": o = o with { FirstSeed = Int(Value()) }; break;
                     case "--dungeon": o = o with { Dungeon = Math.Clamp(Int(Value()), 1, 3) }; break;
+                    case "--strength": o = o with { Strengths = StrengthList(Value()) }; break;
+                    case "--hunts": o = o with { Hunts = List(Value(), 1, 60) }; break;
+                    case "--hunt-difficulty": o = o with { HuntDifficulty = Math.Clamp(Int(Value()), 0, 2) }; break;
+                    case "--no-campaign": o = o with { Campaign = false }; break;
+                    case "--sweep":
+                        o = o with
+                        {
+                            Sweep = true, Floors = Range(1, 66), Stages = Range(1, 4), Difficulties = [0, 1, 2], Seeds = 6,
+                            Strengths = ["skilled", "casual"], Hunts = Range(1, 60),
+                        };
+                        break;
+                    case "--soak": o = o with { SoakSeconds = double.Parse(Value(), CultureInfo.InvariantCulture) }; break;
                     case "--max-seconds": o = o with { MaxSeconds = double.Parse(Value(), CultureInfo.InvariantCulture) }; break;
                     case "--jobs": o = o with { Jobs = Math.Max(1, Int(Value())) }; break;
                     case "--json": o = o with { JsonPath = Value() }; break;
+                    case "--chart": o = o with { ChartPath = Value() }; break;
                     case "--events": o = o with { EventsDirectory = Path.GetFullPath(Value()) }; break;
                     case "--worker": o = o with { Worker = true }; break;
                     default: throw new FormatException($"unknown option {args[i]}");
@@ -70,6 +110,13 @@ public sealed record CheckOptions
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
     private static List<int> Range(int a, int b) => Enumerable.Range(a, b - a + 1).ToList();
+
+    private static List<string> StrengthList(string text) => text switch
+    {
+        "skilled" or "casual" => [text],
+        "both" => ["skilled", "casual"],
+        _ => throw new FormatException($"--strength takes skilled, casual or both, not \"{text}\""),
+    };
 
     /// <summary>"3", "1-10" or "1,4,7-9", each number held within [min, max].</summary>
     private static List<int> List(string text, int min, int max)

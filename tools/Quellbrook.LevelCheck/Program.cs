@@ -4,8 +4,8 @@ using System.Text;
 using System.Text.Json;
 using Quellbrook.LevelCheck;
 
-// Plays campaign stages with the autoplayer and reports, per stage, how often and how well they are cleared.
-// Each run owns the game's static state, so runs go one at a time per process; the parent spreads them over
+// Plays campaign stages and hunts with the autoplayer and reports, per stage, how often and how well they are
+// cleared. Each run owns the game's static state, so runs go one at a time per process; the parent spreads them over
 // worker processes of this same tool (--worker) that take one run at a time from their standard input.
 
 var options = CheckOptions.Parse(args, out var error);
@@ -21,81 +21,121 @@ if (options.Worker)
     string? line;
     while ((line = Console.In.ReadLine()) != null)
     {
-        var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-        if (p.Length != 5)
+        if (line.Length == 0)
             continue;
-        var run = StageRun.Play(p[0], p[1], p[2], p[3], p[4], options.MaxSeconds, options.EventsDirectory);
+        var spec = JsonSerializer.Deserialize<RunSpec>(line, Report.Json)!;
+        var run = StageRun.Play(spec, spec.Kind == "soak" ? options.SoakSeconds : options.MaxSeconds, options.EventsDirectory);
         Console.Out.WriteLine(JsonSerializer.Serialize(run, Report.Json));
         Console.Out.Flush();
     }
     return 0;
 }
 
-var jobs = new List<(int Dungeon, int Floor, int Stage, int Difficulty, int Seed)>();
-foreach (var difficulty in options.Difficulties)
-    foreach (var floor in options.Floors)
-        foreach (var stage in options.Stages)
+var jobs = new List<RunSpec>();
+if (options.SoakSeconds > 0)
+{
+    foreach (var strength in options.Strengths)
+        for (var s = 0; s < options.Seeds; s++)
+            jobs.Add(new RunSpec("soak", options.Dungeon, 0, 0, options.HuntDifficulty, options.FirstSeed + s, strength));
+}
+else
+{
+    foreach (var strength in options.Strengths)
+    {
+        if (options.Campaign)
+            foreach (var difficulty in options.Difficulties)
+                foreach (var floor in options.Floors)
+                    foreach (var stage in options.Stages)
+                        for (var s = 0; s < options.Seeds; s++)
+                            jobs.Add(new RunSpec("stage", options.Dungeon, floor, stage, difficulty, options.FirstSeed + s, strength));
+        foreach (var hunt in options.Hunts)
             for (var s = 0; s < options.Seeds; s++)
-                jobs.Add((options.Dungeon, floor, stage, difficulty, options.FirstSeed + s));
+                jobs.Add(new RunSpec("hunt", options.Dungeon, 0, 0, options.HuntDifficulty, options.FirstSeed + s, strength, hunt));
+    }
+}
+// The longest runs (deep floors, hard) go first, so no worker is left with one long run at the end.
+jobs = jobs.OrderByDescending(j => j.Kind == "soak" ? 1000 : j.Floor + 20 * j.Difficulty).ToList();
 
 var watch = Stopwatch.StartNew();
 var results = new List<StageRun>();
 var workers = Math.Max(1, Math.Min(options.Jobs, jobs.Count));
-if (workers == 1)
+var queue = new Queue<RunSpec>(jobs);
+var gate = new object();
+var tasks = Enumerable.Range(0, workers).Select(_ => Task.Run(() =>
 {
-    foreach (var j in jobs)
+    using var child = StartWorker(options);
+    while (true)
     {
-        results.Add(StageRun.Play(j.Dungeon, j.Floor, j.Stage, j.Difficulty, j.Seed, options.MaxSeconds, options.EventsDirectory));
-        Progress(results.Count, jobs.Count);
-    }
-}
-else
-{
-    var queue = new Queue<(int, int, int, int, int)>(jobs);
-    var gate = new object();
-    var tasks = Enumerable.Range(0, workers).Select(_ => Task.Run(() =>
-    {
-        using var child = StartWorker(options);
-        while (true)
+        RunSpec job;
+        lock (gate)
         {
-            (int d, int f, int s, int diff, int seed) job;
-            lock (gate)
-            {
-                if (queue.Count == 0)
-                    break;
-                job = queue.Dequeue();
-            }
-            child.StandardInput.WriteLine(FormattableString.Invariant($"{job.d} {job.f} {job.s} {job.diff} {job.seed}"));
-            child.StandardInput.Flush();
-            var answer = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("a worker stopped: " + child.StandardError.ReadToEnd());
-            var run = JsonSerializer.Deserialize<StageRun>(answer, Report.Json)!;
-            lock (gate)
-            {
-                results.Add(run);
-                Progress(results.Count, jobs.Count);
-            }
+            if (queue.Count == 0)
+                break;
+            job = queue.Dequeue();
         }
-        child.StandardInput.Close();
-        child.WaitForExit();
-    })).ToArray();
-    Task.WaitAll(tasks);
-}
+        child.StandardInput.WriteLine(JsonSerializer.Serialize(job, Report.Json));
+        child.StandardInput.Flush();
+        var answer = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("a worker stopped on " + job);
+        var run = JsonSerializer.Deserialize<StageRun>(answer, Report.Json)!;
+        lock (gate)
+        {
+            results.Add(run);
+            Console.Error.Write(FormattableString.Invariant($"\r{results.Count}/{jobs.Count} runs"));
+        }
+    }
+    child.StandardInput.Close();
+    child.WaitForExit();
+})).ToArray();
+Task.WaitAll(tasks);
 Console.Error.WriteLine();
+var wall = watch.Elapsed.TotalSeconds;
+
+if (options.SoakSeconds > 0)
+{
+    var soaks = results.OrderBy(r => r.Strength).ThenBy(r => r.Seed).ToList();
+    Console.Out.Write(Report.SoakTable(soaks));
+    Console.Out.WriteLine(FormattableString.Invariant($"{soaks.Count} soaks in {wall:F0} s of wall time on {workers} worker(s)."));
+    WriteJson(new { options = options.Describe(), wallSeconds = Math.Round(wall, 1), soaks });
+    return soaks.Any(r => r.Outcome != "ok") ? 1 : 0;
+}
 
 var summaries = Report.Summarise(results);
 Console.Out.Write(Report.Table(summaries, options));
-Console.Out.WriteLine(FormattableString.Invariant($"{results.Count} runs in {watch.Elapsed.TotalSeconds:F0} s of wall time on {workers} worker(s)."));
-if (options.JsonPath != null)
+Console.Out.Write(Report.BandTable(summaries));
+Console.Out.WriteLine();
+Console.Out.WriteLine(FormattableString.Invariant($"{results.Count} runs in {wall:F0} s of wall time on {workers} worker(s); {results.Count(r => r.Outcome == "timeout")} timed out."));
+var verdicts = options.Sweep ? Curve.Judge(summaries) : [];
+if (options.Sweep)
 {
+    Console.Out.WriteLine();
+    Console.Out.Write(Curve.Describe(verdicts));
+}
+WriteJson(new
+{
+    options = options.Describe(),
+    wallSeconds = Math.Round(wall, 1),
+    runs = results.Count,
+    timedOut = results.Count(r => r.Outcome == "timeout"),
+    bands = Curve.Bands(summaries),
+    floors = Curve.Floors(summaries),
+    curve = verdicts,
+    stages = summaries,
+});
+if (options.ChartPath != null)
+    Chart.Draw(summaries, options.ChartPath);
+
+// A stage nobody cleared fails the check, as does a swept curve that misses its target.
+return summaries.Any(s => s.Cleared == 0) || verdicts.Any(v => !v.Met) ? 1 : 0;
+
+void WriteJson(object report)
+{
+    if (options.JsonPath == null)
+        return;
     var dir = Path.GetDirectoryName(Path.GetFullPath(options.JsonPath));
     if (!string.IsNullOrEmpty(dir))
         Directory.CreateDirectory(dir);
-    File.WriteAllText(options.JsonPath, JsonSerializer.Serialize(new { options = options.Describe(), stages = summaries }, Report.JsonIndented));
+    File.WriteAllText(options.JsonPath, JsonSerializer.Serialize(report, Report.JsonIndented));
 }
-// A stage nobody cleared fails the check.
-return summaries.Any(s => s.Cleared == 0) ? 1 : 0;
-
-static void Progress(int done, int total) => Console.Error.Write(FormattableString.Invariant($"\r{done}/{total} runs"));
 
 static Process StartWorker(CheckOptions options)
 {
@@ -114,6 +154,8 @@ static Process StartWorker(CheckOptions options)
     info.ArgumentList.Add("--worker");
     info.ArgumentList.Add("--max-seconds");
     info.ArgumentList.Add(options.MaxSeconds.ToString(CultureInfo.InvariantCulture));
+    info.ArgumentList.Add("--soak");
+    info.ArgumentList.Add(options.SoakSeconds.ToString(CultureInfo.InvariantCulture));
     if (options.EventsDirectory != null)
     {
         info.ArgumentList.Add("--events");

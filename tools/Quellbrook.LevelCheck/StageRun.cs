@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quellbrook.Engine;
 using Quellbrook.Game;
 using Quellbrook.Game.Battle;
@@ -6,9 +7,15 @@ using Quellbrook.Game.Profile;
 
 namespace Quellbrook.LevelCheck;
 
-/// <summary>One autoplayed stage: where, how it ended, and what it took.</summary>
+/// <summary>What one run plays: a campaign stage ("stage"), a hunt ("hunt") or an unlimited-challenge soak ("soak").</summary>
+public sealed record RunSpec(string Kind, int Dungeon, int Floor, int Stage, int Difficulty, int Seed, string Strength, int Hunt = 0);
+
+/// <summary>One autoplayed run: where, how it ended, and what it took.</summary>
 public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty, int Seed)
 {
+    public string Kind { get; init; } = "stage";
+    public string Strength { get; init; } = "skilled";
+    public int Hunt { get; init; }
     public string Outcome { get; init; } = "running";
     public bool Cleared => Outcome == "cleared";
     public int Stars { get; init; }
@@ -18,31 +25,74 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
     public double Seconds { get; init; }
     public int Errors { get; init; }
 
-    /// <summary>
-    /// Plays the stage headless at a fixed step with the real physics, as the stage entrance opens it, until it is
-    /// cleared, lost or runs out of <paramref name="maxSeconds"/> of game time.
-    /// </summary>
-    public static StageRun Play(int dungeon, int floor, int stage, int difficulty, int seed, double maxSeconds, string? eventsDirectory = null)
+    /// <summary>Soaks: battles started, challenges begun, balls freed by the watchdog, and the longest a ball stayed out of reach.</summary>
+    public int Battles { get; init; }
+    public int Challenges { get; init; }
+    public int BallsFreed { get; init; }
+    public double LongestAwaySeconds { get; init; }
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static GameHost Open(RunSpec spec, string? eventsDirectory, string file)
     {
         // The game's state lives in its host: the host comes first, then everything set for this run.
-        var host = new GameHost(new HostOptions { Seed = seed });
+        var host = new GameHost(new HostOptions { Seed = spec.Seed });
         GameHost.Current = host;
         LevelManager.Reset();
         Scenes.parameters = null;
         GameEvents.Clear();
         if (eventsDirectory != null)
-            GameEvents.OpenFile(Path.Combine(eventsDirectory, FormattableString.Invariant($"{dungeon}_{floor}_{stage}_{difficulty}_{seed}.jsonl")));
+            GameEvents.OpenFile(Path.Combine(eventsDirectory, file));
         GameSetup.Autoplay = true;
         GameSetup.RegisterScenes(host);
         var manager = GameManager.Create(host);
-        manager.SetDifficulty(difficulty);
-        LevelManager.LoadStage(dungeon, floor, stage);
-        Scenes.Load(GameScene.SceneName, new Dictionary<string, string>
+        manager.SetDifficulty(spec.Difficulty);
+        return host;
+    }
+
+    /// <summary>Opens the battle screen and, once it stands, sets the autoplayer's strength before play starts.</summary>
+    private static void Load(GameHost host, RunSpec spec, Dictionary<string, string> parameters)
+    {
+        Scenes.Load(GameScene.SceneName, parameters);
+        host.Step();
+        var autoplayer = host.FindFirst<Autoplayer>() ?? throw new InvalidOperationException("the battle screen has no autoplayer");
+        autoplayer.strength = spec.Strength == "casual" ? Autoplayer.Strength.Casual : Autoplayer.Strength.Skilled;
+    }
+
+    private static void Close()
+    {
+        GameEvents.Clear();
+        GameEvents.Close();
+        GameSetup.Autoplay = false;
+        GameHost.Current = null;
+    }
+
+    public static StageRun Play(RunSpec spec, double maxSeconds, string? eventsDirectory = null) => spec.Kind switch
+    {
+        "soak" => Soak(spec, maxSeconds, eventsDirectory),
+        _ => PlayBattle(spec, maxSeconds, eventsDirectory),
+    };
+
+    /// <summary>
+    /// Plays a stage (as the stage entrance opens it) or a hunt headless at a fixed step with the real physics, until
+    /// it is cleared, lost or runs out of <paramref name="maxSeconds"/> of game time.
+    /// </summary>
+    private static StageRun PlayBattle(RunSpec spec, double maxSeconds, string? eventsDirectory)
+    {
+        var hunt = spec.Kind == "hunt";
+        var file = hunt
+            ? FormattableString.Invariant($"hunt_{spec.Hunt}_{spec.Difficulty}_{spec.Strength}_{spec.Seed}.jsonl")
+            : FormattableString.Invariant($"{spec.Dungeon}_{spec.Floor}_{spec.Stage}_{spec.Difficulty}_{spec.Strength}_{spec.Seed}.jsonl");
+        var host = Open(spec, eventsDirectory, file);
+        if (hunt)
         {
-            ["dungeon"] = dungeon.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["floor"] = floor.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["stage"] = stage.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        });
+            Load(host, spec, new Dictionary<string, string> { ["mode"] = "chal_hunt", ["hunt"] = Num(spec.Hunt) });
+        }
+        else
+        {
+            LevelManager.LoadStage(spec.Dungeon, spec.Floor, spec.Stage);
+            Load(host, spec, new Dictionary<string, string> { ["dungeon"] = Num(spec.Dungeon), ["floor"] = Num(spec.Floor), ["stage"] = Num(spec.Stage) });
+        }
 
         var outcome = "timeout";
         var stars = 0;
@@ -59,7 +109,7 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
             {
                 var e = lines[seen];
                 var name = (string?)e["event"];
-                if (name == "stage_cleared")
+                if (name is "stage_cleared" or "hunt_cleared")
                 {
                     outcome = "cleared";
                     stars = (int?)e["stars"] ?? 0;
@@ -79,19 +129,102 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
         var scene = GameScene.Instance;
         if (outcome != "cleared")
             smashes = scene?.totalSmashes ?? 0;
-        var run = new StageRun(dungeon, floor, stage, difficulty, seed)
+        var run = new StageRun(spec.Dungeon, hunt ? 0 : spec.Floor, hunt ? 0 : spec.Stage, spec.Difficulty, spec.Seed)
         {
+            Kind = spec.Kind,
+            Strength = spec.Strength,
+            Hunt = spec.Hunt,
             Outcome = outcome,
             Stars = stars,
             Smashes = smashes,
             BattlesWon = GameEvents.Named("battle_won").Count(),
             BallsLost = GameEvents.Named("ball_lost").Count(e => (bool?)e["byFault"] == true),
+            BallsFreed = GameEvents.Named("ball_freed").Count(),
             Seconds = Math.Round(seconds, 1),
             Errors = host.ErrorCount,
         };
-        GameEvents.Clear();
-        GameEvents.Close();
-        GameHost.Current = null;
+        Close();
+        return run;
+    }
+
+    /// <summary>
+    /// Plays the unlimited challenge for <paramref name="seconds"/> of game time, starting a new challenge each time
+    /// one is over, and watches every ball: the longest any ball in play stayed out of the player's reach tells a
+    /// stuck ball apart from the watchdog's own count.
+    /// </summary>
+    private static StageRun Soak(RunSpec spec, double seconds, string? eventsDirectory)
+    {
+        var host = Open(spec, eventsDirectory, FormattableString.Invariant($"soak_{spec.Difficulty}_{spec.Strength}_{spec.Seed}.jsonl"));
+        var parameters = new Dictionary<string, string> { ["mode"] = "chal_unlimited" };
+        Load(host, spec, parameters);
+        var challenges = 1;
+        var battles = 0;
+        var freed = 0;
+        var lost = 0;
+        var smashes = 0;
+        var longest = 0.0;
+        var lastInReach = new Dictionary<Game.Field.Marble, double>();
+        double? overAt = null;
+        var seen = 0;
+        while (host.Time.TimeAsDouble < seconds)
+        {
+            host.Step();
+            var now = host.Time.TimeAsDouble;
+            var lines = GameEvents.Lines;
+            if (lines.Count < seen)
+                seen = 0;
+            for (; seen < lines.Count; seen++)
+            {
+                switch ((string?)lines[seen]["event"])
+                {
+                    case "battle_started": battles++; break;
+                    case "ball_freed": freed++; break;
+                    case "ball_smashed": smashes++; break;
+                    case "ball_lost" when (bool?)lines[seen]["byFault"] == true: lost++; break;
+                    case "game_over": overAt ??= now; break;
+                }
+            }
+            if (lines.Count > 4096)
+            {
+                GameEvents.Clear();
+                seen = 0;
+            }
+            var scene = GameScene.Instance;
+            if (scene != null)
+            {
+                foreach (var m in scene.marbles)
+                {
+                    if (!lastInReach.ContainsKey(m) || m.GetDepth() < GameScene.touchableLine || !GameScene.isPlaying)
+                        lastInReach[m] = now;
+                    longest = Math.Max(longest, now - lastInReach[m]);
+                }
+                foreach (var gone in lastInReach.Keys.Where(m => !scene.marbles.Contains(m)).ToList())
+                    lastInReach.Remove(gone);
+            }
+            // A challenge that is over is followed by a new one, as a player pressing Retry would start.
+            if (overAt is double at && now - at > 4)
+            {
+                overAt = null;
+                lastInReach.Clear();
+                challenges++;
+                Load(host, spec, parameters);
+            }
+        }
+        var run = new StageRun(spec.Dungeon, 0, 0, spec.Difficulty, spec.Seed)
+        {
+            Kind = "soak",
+            Strength = spec.Strength,
+            Outcome = longest > 30 || freed > 0 ? "stuck" : "ok",
+            Smashes = smashes,
+            BallsLost = lost,
+            Battles = battles,
+            Challenges = challenges,
+            BallsFreed = freed,
+            LongestAwaySeconds = Math.Round(longest, 1),
+            Seconds = Math.Round(host.Time.TimeAsDouble, 1),
+            Errors = host.ErrorCount,
+        };
+        Close();
         return run;
     }
 }

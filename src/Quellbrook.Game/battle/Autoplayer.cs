@@ -19,11 +19,38 @@ namespace Quellbrook.Game.Battle;
 /// </remarks>
 public sealed class Autoplayer : Component
 {
-    /// <summary>Farthest aimed touch offset from the ball's centre (jitter adds up to 1.5); a swing reaches 30.</summary>
+    /// <summary>Farthest aimed touch offset from the ball's centre (jitter adds to it); a swing reaches 30.</summary>
     public const float MaxOffset = 22f;
 
-    /// <summary>A planned flight this close to a monster's face is worth swinging at before the last moment.</summary>
-    private const float GoodShot = 2.5f;
+    /// <summary>How strongly the autoplayer plays: the level checker measures the levels with both.</summary>
+    public enum Strength
+    {
+        /// <summary>A good player: quick to react, touches within a unit or two of where it means to.</summary>
+        Skilled,
+
+        /// <summary>A casual player: slower, touches several units off, and swings at the first fair chance.</summary>
+        Casual,
+    }
+
+    /// <summary>
+    /// What a strength allows, in frames of 1/60 s and world units on the plane of the touch. Reaction: frames from a
+    /// ball coming within reach to the first moment a swing is considered. Jitter: the most a touch lands off its aim
+    /// (the sum of two uniform draws, so small errors are likelier). Good shot: how close a planned flight must come to
+    /// a monster's face before the player swings ahead of the last moment.
+    /// </summary>
+    public readonly record struct Hands(int LaunchWait, int LaunchWaitSpread, int Reaction, int ReactionSpread, float SwingJitter, float LaunchJitter, float GoodShot)
+    {
+        public static Hands Of(Strength strength) => strength switch
+        {
+            Strength.Casual => new Hands(40, 40, 14, 12, 5f, 8f, 8f),
+            _ => new Hands(20, 25, 4, 8, 1.5f, 2f, 2.5f),
+        };
+    }
+
+    /// <summary>How strongly to play; set before play starts.</summary>
+    public Strength strength = Strength.Skilled;
+
+    private Hands Play => Hands.Of(strength);
 
     private const float Gravity = -98f;
     private const float BoxHalfWidth = 80f;
@@ -96,7 +123,7 @@ public sealed class Autoplayer : Component
     {
         if (_waitFrames < 0)
         {
-            _waitFrames = 20 + Rng.Next(25);
+            _waitFrames = Play.LaunchWait + Rng.Next(Play.LaunchWaitSpread);
             _idleFrames = 0;
         }
         if (_waitFrames > 0)
@@ -110,7 +137,7 @@ public sealed class Autoplayer : Component
             return;
         var goal = monsters.Count == 0 ? null : PickGoal(monsters, LaunchPoint);
         var aim = goal == null ? new Vector3(0, -50, 0) : AimLaunch(goal);
-        aim += new Vector3(Jitter(2f), Jitter(2f), 0);
+        aim += new Vector3(Jitter(Play.LaunchJitter), Jitter(Play.LaunchJitter), 0);
         // A launch the battle refused (a pause began) is tried again a second later.
         if (Touch(aim))
             _waitFrames = 60;
@@ -161,7 +188,7 @@ public sealed class Autoplayer : Component
             }
             if (!_approaches.TryGetValue(ball, out var approach))
             {
-                approach = new Approach { Delay = 4 + Rng.Next(8) };
+                approach = new Approach { Delay = Play.Reaction + Rng.Next(Play.ReactionSpread) };
                 _approaches[ball] = approach;
             }
             approach.Frames++;
@@ -184,7 +211,7 @@ public sealed class Autoplayer : Component
                 continue;
             var monsters = VisibleMonsters(scene);
             var (offset, miss) = monsters.Count == 0 ? (Vector2.Zero, 0f) : AimSwing(ball, ball.GameObject.Position, v, monsters);
-            if (!late && miss > GoodShot)
+            if (!late && miss > Play.GoodShot)
                 continue;
             if (SwingAt(scene, ball, offset))
             {
@@ -198,9 +225,9 @@ public sealed class Autoplayer : Component
     private bool SwingAt(GameScene scene, Marble ball, Vector2 offset)
     {
         var pos = ball.GameObject.Position;
-        offset += new Vector2(Jitter(1.5f), Jitter(1.5f));
-        if (offset.Length() > MaxOffset + 1.5f)
-            offset = Vector2.Normalize(offset) * (MaxOffset + 1.5f);
+        offset += new Vector2(Jitter(Play.SwingJitter), Jitter(Play.SwingJitter));
+        if (offset.Length() > MaxOffset + Play.SwingJitter)
+            offset = Vector2.Normalize(offset) * (MaxOffset + Play.SwingJitter);
 
         // The touch lands on the plane of the nearest ball in front of the end line, as the battle casts it.
         double plane = GameScene.touchableLine;
@@ -291,10 +318,17 @@ public sealed class Autoplayer : Component
 
     private static Vector2 Across(Vector3 p) => new(p.X, p.Y);
 
-    /// <summary>Monsters on screen that still stand (items and emptied bars are left alone).</summary>
-    private static List<Target> VisibleMonsters(GameScene scene) =>
-        scene.targets.Where(t => !t.IsDestroyed && t.GameObject.ActiveInHierarchy && t._isActive
-                                 && !Target.IsItem(t.info.targetKind) && t.BarFraction > 0.001f).ToList();
+    /// <summary>
+    /// Monsters on screen that still stand. Items are left alone, and so are monsters whose bar is empty (they are
+    /// about to pop) while others remain; a monster that stands on with an empty bar when it is the last is hit again.
+    /// </summary>
+    private static List<Target> VisibleMonsters(GameScene scene)
+    {
+        var standing = scene.targets.Where(t => !t.IsDestroyed && t.GameObject.ActiveInHierarchy && t._isActive
+                                                && !Target.IsItem(t.info.targetKind)).ToList();
+        var withBar = standing.Where(t => t.BarFraction > 0.001f).ToList();
+        return withBar.Count > 0 ? withBar : standing;
+    }
 
     private static Target? PickGoal(List<Target> monsters, Vector3 from) =>
         monsters.OrderBy(t => 40f * t.BarFraction + Vector2.Distance(Across(t.CenterPosition()), Across(from))).FirstOrDefault();

@@ -22,6 +22,10 @@ public static class GameSceneLayout
     public static readonly Vector3 CameraTarget = new(0, 12, -150);
     public const float CameraFieldOfView = 55f;
 
+    /// <summary>The inner faces of the box's floor, walls and ceiling; the wall of bricks stands at z 0.</summary>
+    public const float PlayHalfWidth = 80f;
+    public const float PlayHeight = 100f;
+
     private static readonly Color Ink = new(1f, 0.97f, 0.9f);
     private static readonly Color Gold = new(1f, 0.85f, 0.3f);
 
@@ -78,12 +82,13 @@ public static class GameSceneLayout
 
         var box = host.CreateObject("Box");
         var elastic = new PhysicMaterial(1f, 0f);
-        // Floor, walls and ceiling are one unit thick slabs whose inner faces bound the play space:
+        // Floor, walls and ceiling are ten unit thick slabs whose inner faces bound the play space:
         // x −80…80, y 0…100, from the wall (z 0) well past the near end, around the camera.
-        scene.stage_base = Slab(host, box, "stage_base", new Vector3(0, -5, -320), new Vector3(170, 10, 640), elastic, pressable: true);
-        scene.stage_left = Slab(host, box, "stage_left", new Vector3(-85, 50, -320), new Vector3(10, 120, 640), elastic, pressable: true);
-        scene.stage_right = Slab(host, box, "stage_right", new Vector3(85, 50, -320), new Vector3(10, 120, 640), elastic, pressable: true);
-        scene.stage_top = Slab(host, box, "stage_top", new Vector3(0, 105, -320), new Vector3(170, 10, 640), elastic, pressable: true);
+        const float w = PlayHalfWidth, h = PlayHeight;
+        scene.stage_base = Slab(host, box, "stage_base", new Vector3(0, -5, -320), new Vector3(2 * w + 10, 10, 640), elastic, pressable: true);
+        scene.stage_left = Slab(host, box, "stage_left", new Vector3(-w - 5, h / 2, -320), new Vector3(10, h + 20, 640), elastic, pressable: true);
+        scene.stage_right = Slab(host, box, "stage_right", new Vector3(w + 5, h / 2, -320), new Vector3(10, h + 20, 640), elastic, pressable: true);
+        scene.stage_top = Slab(host, box, "stage_top", new Vector3(0, h + 5, -320), new Vector3(2 * w + 10, 10, 640), elastic, pressable: true);
 
         // Painted lines on the floor: where the ball comes within reach, and the near end where it is lost.
         FloorLine(host, box, "reach_line", GameScene.touchableLine, new Color(1f, 0.95f, 0.55f, 0.8f));

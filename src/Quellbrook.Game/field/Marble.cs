@@ -38,6 +38,16 @@ public class Marble : Component, ICollisionEnterHandler
     public bool hasShockwave;
     public int combo;
 
+    /// <summary>Seconds of play a ball may spend without getting nearer either end before it is freed.</summary>
+    public const float stuckSeconds = 3f;
+
+    /// <summary>How far in depth a ball must travel to count as moving towards an end.</summary>
+    public const float progressDepth = 20f;
+
+    private float _stuckFor;
+    private float _watchMinZ;
+    private float _watchMaxZ;
+
     private static readonly Dictionary<GoodsKind, (string Model, float Scale, float Size, float Damage, int Min, int Max)> Kinds = new()
     {
         [GoodsKind.Bomb] = ("Balls/prop_bomb", 1.5f, 12, 20, 200, 400),
@@ -110,6 +120,24 @@ public class Marble : Component, ICollisionEnterHandler
             SetMarble(GameManager.Instance?.currentBall ?? GoodsKind.Rubber_ball);
         }
         SetTrail(GameScene.isStarMode);
+        // An extra ball appears where its item stood, which for the bottom row is on the floor: with its centre in
+        // the floor's face the physics takes it for one already inside the slab, and it falls in and is held there.
+        // Every ball starts wholly inside the box.
+        GameObject.Position = InsidePlaySpace(GameObject.Position, Radius);
+        RestartWatch();
+    }
+
+    /// <summary>The radius of the ball's collider.</summary>
+    public float Radius => 0.5f * size * magnification;
+
+    /// <summary>The nearest point to <paramref name="p"/> where a ball of <paramref name="radius"/> lies wholly inside the box.</summary>
+    public static Vector3 InsidePlaySpace(Vector3 p, float radius)
+    {
+        var w = MathF.Max(0, GameSceneLayout.PlayHalfWidth - radius);
+        return new Vector3(
+            Math.Clamp(p.X, -w, w),
+            Math.Clamp(p.Y, MathF.Min(radius, GameSceneLayout.PlayHeight / 2), MathF.Max(GameSceneLayout.PlayHeight - radius, GameSceneLayout.PlayHeight / 2)),
+            MathF.Min(p.Z, -radius));
     }
 
     public float GetDepth() => GameObject.Position.Z;
@@ -245,7 +273,10 @@ public class Marble : Component, ICollisionEnterHandler
 
     protected override void Update()
     {
+        KeepInsideBox();
         var z = GetDepth();
+        if (WatchProgress(z))
+            return;
         if (isInRange)
         {
             if (z > GameScene.touchableLine)
@@ -281,6 +312,89 @@ public class Marble : Component, ICollisionEnterHandler
             }
             Lose();
         }
+    }
+
+    /// <summary>
+    /// The ball hurt a monster: a ball rallying between two monsters (or a monster and the wall) in a pocket is wearing
+    /// them down, and the watchdog leaves it be.
+    /// </summary>
+    public void MadeProgress() => RestartWatch();
+
+    /// <summary>
+    /// A ball pressed into the floor, a side wall or the ceiling (a monster sliding onto it against the slab, or a push
+    /// deeper than the physics resolves in one step) is held there by the slab; it is put back onto the face it sank
+    /// into, moving away from it. The wall of bricks is left out: holes let the ball through it.
+    /// </summary>
+    private void KeepInsideBox()
+    {
+        if (rb is { useGravity: false } or { isKinematic: true })
+            return;
+        var p = GameObject.Position;
+        var r = Radius;
+        const float slack = 0.5f;
+        var sunk = p.Y < r - slack || p.Y > GameSceneLayout.PlayHeight - r + slack
+                   || MathF.Abs(p.X) > GameSceneLayout.PlayHalfWidth - r + slack;
+        if (!sunk)
+            return;
+        var v = Velocity;
+        if (p.Y < r - slack)
+            v.Y = MathF.Abs(v.Y);
+        else if (p.Y > GameSceneLayout.PlayHeight - r + slack)
+            v.Y = -MathF.Abs(v.Y);
+        if (MathF.Abs(p.X) > GameSceneLayout.PlayHalfWidth - r + slack)
+            v.X = -MathF.Sign(p.X) * MathF.Abs(v.X);
+        SetPosition(InsidePlaySpace(p, r) with { Z = p.Z });
+        Velocity = v;
+    }
+
+    private void RestartWatch()
+    {
+        _stuckFor = 0;
+        _watchMinZ = _watchMaxZ = GetDepth();
+    }
+
+    /// <summary>
+    /// The last line of defence against a battle that can never end: a ball that has not travelled
+    /// <see cref="progressDepth"/> in depth over <see cref="stuckSeconds"/> of play is wedged somewhere or rattling
+    /// in a pocket, and is freed. True when it was.
+    /// </summary>
+    private bool WatchProgress(float z)
+    {
+        if (!GameScene.isPlaying || Time.deltaTime <= 0)
+            return false;
+        // A ball held where it is on purpose (gravity off, as a scripted scene does) is not wedged.
+        if (rb is { useGravity: false } or { isKinematic: true })
+        {
+            RestartWatch();
+            return false;
+        }
+        _watchMinZ = MathF.Min(_watchMinZ, z);
+        _watchMaxZ = MathF.Max(_watchMaxZ, z);
+        if (_watchMaxZ - _watchMinZ >= progressDepth)
+        {
+            RestartWatch();
+            return false;
+        }
+        _stuckFor += Time.deltaTime;
+        if (_stuckFor < stuckSeconds)
+            return false;
+        Free();
+        return true;
+    }
+
+    /// <summary>
+    /// Puts a stuck ball back into play as a free launch would: from the launch point towards the wall, at its own
+    /// speed. The player loses nothing: the ball was not missed.
+    /// </summary>
+    public void Free()
+    {
+        var from = GameObject.Position;
+        GameEvents.Emit("ball_freed", ("x", MathF.Round(from.X, 1)), ("y", MathF.Round(from.Y, 1)), ("z", MathF.Round(from.Z, 1)));
+        var start = new Vector3(0, 50, GameScene.endLine);
+        SetPosition(start);
+        ResetMarble();
+        SetVelocity(new Vector3(0, 100, 0) - start);
+        RestartWatch();
     }
 
     private void Lose()

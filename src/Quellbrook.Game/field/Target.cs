@@ -223,6 +223,8 @@ public partial class Target : Component, ICollisionEnterHandler
         var damage = attackPoint * GetElementFactor(marbleType, info.type);
         current_hp -= damage;
         GameEvents.Emit("target_hit", ("kind", (int)info.targetKind), ("damage", damage), ("hp", current_hp));
+        if (damage > 0)
+            ball?.MadeProgress();
         if (!IsItem(info.targetKind))
         {
             Shock(damage);

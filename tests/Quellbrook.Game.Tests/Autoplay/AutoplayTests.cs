@@ -94,4 +94,40 @@ public class AutoplayTests
         var otherHands = Play(seed: 7, autoplayerSeed: 12345);
         Assert.NotEqual(first, otherHands);
     }
+
+    /// <summary>Plays floor 1 stage 1 on easy at a strength; the frame of the first launch, and whether the stage was cleared.</summary>
+    private static (long FirstLaunch, bool Cleared) PlayAt(Autoplayer.Strength strength)
+    {
+        using var fx = Open(1, 1, seed: 3, autoplayerSeed: 99);
+        fx.Host.FindFirst<Autoplayer>()!.strength = strength;
+        Assert.True(fx.Host.RunUntil(Ended, 60 * 300), "the stage never ended");
+        return ((long)GameEvents.Named("ball_launched").First()["frame"]!, GameEvents.Named("stage_cleared").Any());
+    }
+
+    [Fact]
+    public void The_casual_player_launches_later_than_the_skilled_one_and_both_clear_the_first_stage()
+    {
+        var skilled = PlayAt(Autoplayer.Strength.Skilled);
+        var casual = PlayAt(Autoplayer.Strength.Casual);
+        Assert.True(skilled.Cleared && casual.Cleared, $"skilled cleared: {skilled.Cleared}, casual cleared: {casual.Cleared}");
+        // The same hands' generator: the casual wait (40 to 79 frames) is longer than the skilled one (20 to 44) for every draw.
+        Assert.True(casual.FirstLaunch > skilled.FirstLaunch, $"casual launched at frame {casual.FirstLaunch}, skilled at {skilled.FirstLaunch}");
+    }
+
+    [Fact]
+    public void The_extra_ball_of_a_floor_row_item_never_sinks_into_the_floor_and_the_stage_ends()
+    {
+        // Floor 32, stage 1 on hard with seed 2: a double ball taken from the bottom row used to start with its
+        // centre in the floor's face, fall into the slab and jitter in the corner by the right wall for ever.
+        using var fx = Open(32, 1, seed: 2, difficulty: 2);
+        var sunk = false;
+        Assert.True(fx.Host.RunUntil(() =>
+        {
+            sunk |= fx.Scene.marbles.Any(m => m.GameObject.Position.Y < m.Radius - 0.5f);
+            return Ended();
+        }, 60 * 600), "the stage never ended");
+        Assert.False(sunk, "a ball sank into the floor");
+        Assert.Empty(GameEvents.Named("ball_freed"));
+        Assert.Empty(fx.Host.Log.Errors);
+    }
 }

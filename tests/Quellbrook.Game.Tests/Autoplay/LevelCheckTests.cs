@@ -4,12 +4,19 @@ namespace Quellbrook.Game.Tests.Autoplay;
 
 public class LevelCheckTests
 {
-    [Fact]
-    public void The_level_checker_plays_a_stage_to_its_clear()
+    [Theory]
+    [InlineData("stage", "skilled", 3)]
+    [InlineData("stage", "casual", 3)]
+    [InlineData("hunt", "skilled", 1)]
+    public void The_level_checker_plays_a_stage_or_a_hunt_to_its_clear(string kind, string strength, int battles)
     {
-        var run = StageRun.Play(1, 1, 1, 0, 1, 600);
+        var spec = kind == "hunt"
+            ? new RunSpec("hunt", 1, 0, 0, 1, 1, strength, Hunt: 1)
+            : new RunSpec("stage", 1, 1, 1, 0, 1, strength);
+        var run = StageRun.Play(spec, 600);
         Assert.Equal("cleared", run.Outcome);
-        Assert.Equal(3, run.BattlesWon);
+        Assert.Equal(battles, run.BattlesWon);
+        Assert.Equal(strength, run.Strength);
         Assert.InRange(run.Stars, 1, 3);
         Assert.Equal(0, run.Errors);
     }

@@ -26,7 +26,7 @@ internal static class BrickPatterns
 
     public static int PatternCount => Masks.Length;
 
-    public static string Wall(int floor, int stage, int battle, int difficulty)
+    public static string Wall(int floor, int stage, int battle, int difficulty, Func<int, int, bool>? keepThornsOff = null)
     {
         var layout = Rng.For(floor, stage, battle, 11);
         var unlocked = Math.Min(Masks.Length, 3 + floor / 4);
@@ -45,21 +45,26 @@ internal static class BrickPatterns
         }
 
         // Each hazard kind draws its cells from its own stream, so a harder variant keeps the easier one's cells.
+        // Thorns choose first and keep off the cells around the first monsters. Easy's keep to the outer three columns of
+        // each half, so the middle stays open for launches; normal's and hard's may stand anywhere else, and normal's on
+        // its first ten floors, whose walls break at a touch, even beside the first monsters.
+        var earlyNormal = difficulty == 1 && floor <= 10;
+        Place(cells, '8', Progression.Thorns(floor, difficulty), Rng.For(floor, stage, battle, 23), rowMin: 1,
+            columns: difficulty >= 1 ? Width / 2 : 3, keepOff: earlyNormal ? null : keepThornsOff);
         Place(cells, '0', Progression.Holes(floor, difficulty), Rng.For(floor, stage, battle, 21), rowMin: 1);
         Place(cells, '6', Progression.Unbreakables(floor, difficulty), Rng.For(floor, stage, battle, 22), rowMin: 0);
-        Place(cells, '8', Progression.Thorns(floor, difficulty), Rng.For(floor, stage, battle, 23), rowMin: 1);
         Place(cells, '9', Progression.Tombs(floor, difficulty), Rng.For(floor, stage, battle, 24), rowMin: 0);
         Place(cells, '7', Progression.ItemSpots(floor, difficulty), Rng.For(floor, stage, battle, 25), rowMin: 0);
         return new string(cells);
     }
 
-    /// <summary>Puts up to <paramref name="count"/> bricks in mirrored pairs onto cells still holding numbered bricks.</summary>
-    public static void Place(char[] cells, char kind, int count, Rng rng, int rowMin)
+    /// <summary>Puts up to <paramref name="count"/> bricks in mirrored pairs onto cells still holding numbered bricks, in the outer <paramref name="columns"/> of each half.</summary>
+    public static void Place(char[] cells, char kind, int count, Rng rng, int rowMin, int columns = Width / 2, Func<int, int, bool>? keepOff = null)
     {
         var spots = new List<int>();
         for (var y = rowMin; y < Height; y++)
         {
-            for (var x = 0; x < Width / 2; x++)
+            for (var x = 0; x < columns; x++)
             {
                 spots.Add(x + Width * y);
             }
@@ -75,7 +80,8 @@ internal static class BrickPatterns
             }
 
             var mirror = spot - spot % Width + (Width - 1 - spot % Width);
-            if (!IsNumbered(cells[spot]) || !IsNumbered(cells[mirror]))
+            if (!IsNumbered(cells[spot]) || !IsNumbered(cells[mirror])
+                || keepOff != null && (keepOff(spot % Width, spot / Width) || keepOff(mirror % Width, mirror / Width)))
             {
                 continue;
             }

@@ -5,7 +5,6 @@ internal static class LevelDesigner
 {
     public static Battle Design(int floor, int stage, int battle, int difficulty)
     {
-        var bricks = BrickPatterns.Wall(floor, stage, battle, difficulty);
         var band = 1000 * (difficulty + 1);
         var board = new Board();
         var targets = new List<Placement>();
@@ -29,12 +28,24 @@ internal static class LevelDesigner
         var newcomer = Progression.Newcomer(floor);
         var wanted = Progression.MonsterCount(floor, stage, battle, difficulty) - targets.Count;
         var maxWanted = Progression.MonsterCount(floor, stage, battle, 2);
+        var near = new bool[BrickPatterns.Width, BrickPatterns.Height];
+        foreach (var t in targets)
+        {
+            Surround(near, t.X, t.Y, Species.Width(t.TargetKind % 1000), Species.Height(t.TargetKind % 1000));
+        }
+
         for (var i = 0; i < maxWanted; i++)
         {
             var species = newcomer is int n && stage <= 2 && i == 0 ? n : PickSpecies(pool, rng);
             var w = Species.Width(species);
             var h = Species.Height(species);
             var (x, y, z) = board.Place(w, h, rng);
+            // The first two monsters stand from the start, so the first launches go at them.
+            if (x >= 0 && i < 2)
+            {
+                Surround(near, x, y, w, h);
+            }
+
             if (i >= wanted)
             {
                 continue;
@@ -44,7 +55,22 @@ internal static class LevelDesigner
             targets.Add(new Placement(x, y, z, band + species, hp, Progression.Reward(hp), 0, targets.Count < 2, false));
         }
 
+        // Thorns keep off the cells around the monsters that stand from the start (the same in every variant, so the
+        // variants share their wall): the first launch, aimed at one of them, must not end on thorns next to it.
+        var bricks = BrickPatterns.Wall(floor, stage, battle, difficulty, (cx, cy) => near[cx, cy]);
         return new Battle(bricks, targets);
+    }
+
+    /// <summary>Marks a footprint, the ring of cells around it and a second row below (a ball aimed at it falls as it flies).</summary>
+    private static void Surround(bool[,] near, int x, int y, int w, int h)
+    {
+        for (var i = Math.Max(0, x - 1); i <= Math.Min(BrickPatterns.Width - 1, x + w); i++)
+        {
+            for (var j = Math.Max(0, y - 2); j <= Math.Min(BrickPatterns.Height - 1, y + h); j++)
+            {
+                near[i, j] = true;
+            }
+        }
     }
 
     /// <summary>Newer arrivals are likelier, so each floor tastes of the species it brings.</summary>

@@ -31,13 +31,13 @@ internal static class Progression
         _ => 55,
     };
 
-    /// <summary>Monsters in one battle: two on the first floors, up to seven late; battle 3 holds one more.</summary>
+    /// <summary>Monsters in one battle: two on the first floors, four late; battle 3 holds one more, stage 3 one more from floor 7, normal and hard one more from floor 4.</summary>
     public static int MonsterCount(int floor, int stage, int battle, int difficulty)
     {
-        var n = 2 + (floor - 1) / 12 + (battle == 3 ? 1 : 0) + (stage == 3 && floor > 6 ? 1 : 0);
-        if (floor >= 4)
+        var n = 2 + (floor - 1) / 22 + (battle == 3 ? 1 : 0) + (stage == 3 && floor > 6 ? 1 : 0);
+        if (floor >= 4 && difficulty >= 1)
         {
-            n += difficulty == 2 ? 1 : 0;
+            n += 1;
         }
 
         return Math.Min(n, 8);
@@ -46,26 +46,38 @@ internal static class Progression
     public static double DifficultyFactor(int difficulty) => difficulty switch
     {
         0 => 1.0,
-        1 => 1.25,
-        _ => 1.5,
+        1 => 1.8,
+        _ => 2.2,
     };
 
-    /// <summary>Floor 1 monsters fall to a single hit; by floor 66 they take three to six.</summary>
+    /// <summary>How fast ordinary monsters toughen per floor. Normal and hard start tougher and grow slower, so the gap to easy
+    /// stays about the same all the way down and easy's late stages stay within three-star reach.</summary>
+    public static double HpGrowth(int difficulty) => difficulty switch
+    {
+        0 => 0.02,
+        1 => 0.016,
+        _ => 0.012,
+    };
+
+    /// <summary>Floor 1 monsters fall to one hit on easy and two on normal and hard; by floor 66 they take two to seven.</summary>
     public static int MonsterHp(int species, int floor, int difficulty)
     {
-        var scale = 0.7 + 0.045 * (floor - 1);
-        return Math.Max(4, (int)Math.Round(Species.DefaultHp(species) * scale * DifficultyFactor(difficulty)));
+        var scale = 0.7 + HpGrowth(difficulty) * (floor - 1);
+        return Math.Max(MinimumHp(difficulty), (int)Math.Round(Species.DefaultHp(species) * scale * DifficultyFactor(difficulty)));
     }
+
+    /// <summary>On normal and hard even the first monsters take two hits of the rubber ball (10 each).</summary>
+    public static int MinimumHp(int difficulty) => difficulty == 0 ? 4 : 12 + 4 * (difficulty - 1);
 
     /// <summary>0 leaves the final boss at the battle's own starting hit points.</summary>
     public static int BossHp(int species, int floor, int difficulty) =>
-        species == 56 ? 0 : (int)Math.Round((50 + floor) * (1 + 0.3 * difficulty));
+        species == 56 ? 0 : (int)Math.Round((40 + 0.8 * floor) * (1 + 0.2 * difficulty));
 
     public static int Reward(int hp) => Math.Max(1, (hp + 9) / 10);
 
     /// <summary>Skill period of a boss in animation steps: slower on easy, quicker deeper down.</summary>
     public static int BossAct(int species, int floor, int difficulty) =>
-        species == 56 ? 6 : Math.Max(3, 9 - 2 * difficulty - floor / 22);
+        species == 56 ? 6 : Math.Max(4, 9 - difficulty - floor / 22);
 
     /// <summary>Strength of the stronger bricks of a pattern, 1 to 5.</summary>
     public static int BrickStrength(int floor, int difficulty) =>
@@ -73,12 +85,27 @@ internal static class Progression
 
     public static int ItemSpots(int floor, int difficulty) => floor <= 10 ? 2 : floor <= 40 ? 1 + (difficulty == 0 ? 1 : 0) : 1;
 
-    /// <summary>Holes let the ball escape past the wall: none until floor 15.</summary>
-    public static int Holes(int floor, int difficulty) => floor < 15 ? 0 : Math.Min(4, (floor - 15) / 12 + difficulty);
+    /// <summary>Holes let the ball through the wall: none until floor 15.</summary>
+    public static int Holes(int floor, int difficulty) => floor < 15 ? 0 : Math.Min(2, (floor - 15) / 24 + difficulty);
 
-    public static int Unbreakables(int floor, int difficulty) => floor < 6 ? 0 : Math.Min(8, (floor - 6) / 7 + difficulty);
+    public static int Unbreakables(int floor, int difficulty) => floor < 6 ? 0 : Math.Min(8, (floor - 6) / 8 + difficulty);
 
-    public static int Thorns(int floor, int difficulty) => floor < 20 ? 0 : Math.Min(6, 1 + (floor - 20) / 10 + difficulty - 1);
+    /// <summary>
+    /// Thorns take the ball, so they set the pace of normal and hard: four pairs from floor 2, growing by one thorn
+    /// every twelve (normal, at most eleven) or ten floors (hard) as long as the wall has room for them. Easy meets a
+    /// single thorn from floor 36. The wall decides where they may stand (see <see cref="BrickPatterns"/>).
+    /// </summary>
+    public static int Thorns(int floor, int difficulty) => difficulty switch
+    {
+        0 => floor < 36 ? 0 : 1,
+        1 => floor < 2 ? 0 : floor <= 10 ? 8 : Math.Min(11, 8 + (floor - 1) / 12),
+        _ => floor < 2 ? 0 : 8 + (floor - 1) / 10,
+    };
 
-    public static int Tombs(int floor, int difficulty) => floor < 30 ? 0 : Math.Min(4, 1 + (floor - 30) / 12 + (difficulty == 2 ? 1 : 0));
+    /// <summary>Each hit on a tomb raises a monster, so tombs stay few: one from floor 50 on easy and from 30 on normal and hard.</summary>
+    public static int Tombs(int floor, int difficulty) => difficulty switch
+    {
+        0 => floor < 50 ? 0 : 1,
+        _ => floor < 30 ? 0 : 1,
+    };
 }
