@@ -20,7 +20,11 @@ public class OnlineSetupTests
                 Assert.NotNull(online.Embedded);
                 Assert.StartsWith("http://127.0.0.1:", OnlineSettings.Current.GetPath);
                 Assert.EndsWith("/quellbrook/get.php", OnlineSettings.Current.GetPath);
-                Assert.StartsWith("scs:1|", Get(OnlineSettings.Current.GetPath + "?a=n&c=de"));
+                var issued = Get(OnlineSettings.Current.GetPath + "?a=n&c=de");
+                Assert.StartsWith("scs:1|", issued);
+                // The service's own lines land in the game's log, without the password it issued.
+                Assert.Contains(log.Lines, l => l.Text == "service: Issued user 1 (de)");
+                Assert.DoesNotContain(log.Lines, l => l.Text.Contains(issued.Split('|')[1], StringComparison.Ordinal));
                 Assert.True(File.Exists(Path.Combine(data, "service", "quellbrook.db")));
                 port = new Uri(online.Embedded!.BaseUrl).Port;
                 online.Stop();
