@@ -48,8 +48,10 @@ internal sealed class OnlineSetup
         {
             o.KeyPasswordOffset = settings.KeyPasswordOffset;
             o.KeyDigestOffset = settings.KeyDigestOffset;
+            // The framework's start-up chatter stays out; its warnings and errors come in.
             o.ConfigureLogging = b => b.AddProvider(new ForwardingLoggerProvider((level, text) => log.Write(LevelOf(level), "service: " + text)))
-                .SetMinimumLevel(ServiceLogLevel.Information);
+                .AddFilter((category, level) => level >= ServiceLogLevel.Warning
+                    || (level >= ServiceLogLevel.Information && category?.StartsWith("Quellbrook.", StringComparison.Ordinal) == true));
         });
 
     private static LogLevel LevelOf(ServiceLogLevel level) => level switch

@@ -215,6 +215,16 @@ public class LifecycleTests
         Assert.Single(sent);
     }
 
+    [Theory]
+    [InlineData("de_DE.UTF-8", null, "de")]
+    [InlineData("C.UTF-8", null, "un")]
+    [InlineData("en", null, "un")]
+    [InlineData(null, null, "un")]
+    [InlineData("pt_BR@euro", null, "br")]
+    [InlineData("C", "fr_CA.UTF-8", "ca")]
+    public void The_country_code_comes_from_the_locale_or_is_un(string? lcAll, string? lang, string code) =>
+        Assert.Equal(code, GameManager.LocaleCodeOf(v => v switch { "LC_ALL" => lcAll, "LANG" => lang, _ => null }));
+
     [Fact]
     public void One_manager_per_host_and_its_interstitial_goes_with_it()
     {
