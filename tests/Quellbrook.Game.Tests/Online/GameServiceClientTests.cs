@@ -128,6 +128,30 @@ public class GameServiceClientTests
     }
 
     [Fact]
+    public void A_country_change_takes_the_replied_code_in_memory_and_a_refused_one_changes_nothing()
+    {
+        using var fx = new OnlineFixture();
+        var gm = StartedUser(fx, out var host);
+        var sent = Record(host);
+        var refreshed = 0;
+        gm.UserCountryRefreshed += () => refreshed++;
+        gm.ChangeCountry("JP");
+        OnlineFixture.Settle(host);
+        Assert.Equal($"?a=cc&i={gm.user_id}&p={GameManager.Encode(gm.user_tpw)}&c=JP", QueryOf(Assert.Single(sent)));
+        Assert.Equal(("jp", 1), (gm.user_country, refreshed));
+        // In memory only: the settings screen stored its choice before it asked.
+        Assert.Equal("un", host.Prefs.GetString("userCountry", ""));
+
+        gm.ChangeCountry("j9");
+        OnlineFixture.Settle(host);
+        Assert.Equal(("jp", 1), (gm.user_country, refreshed));
+        gm.user_country = "";
+        gm.CheckIn();
+        OnlineFixture.Settle(host);
+        Assert.Equal("jp", gm.user_country);
+    }
+
+    [Fact]
     public void Three_improvements_send_three_star_totals_each_with_its_own_key()
     {
         using var fx = new OnlineFixture();
