@@ -75,6 +75,9 @@ internal sealed class OnlineSetup
         {
             baseUrl = GameSettings.BaseOf(_settings.ServiceUrl);
             _log.Info($"game service: {baseUrl}");
+            // Game requests carry the password in their address: only TLS, or this machine, keeps it off the wire.
+            if (Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) && uri.Scheme != Uri.UriSchemeHttps && !uri.IsLoopback)
+                _log.Warn($"the game service {uri.Host} is not reached over HTTPS: its requests, passwords included, cross the network unencrypted");
         }
         else
         {

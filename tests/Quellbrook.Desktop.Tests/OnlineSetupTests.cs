@@ -56,4 +56,15 @@ public class OnlineSetupTests
         Assert.Equal("https://scores.example/quellbrook/auth", OnlineSettings.Current.AccountsUrl);
         Assert.Equal((4, 9, false), (OnlineSettings.Current.KeyPasswordOffset, OnlineSettings.Current.KeyDigestOffset, OnlineSettings.Current.AdsEnabled));
     }
+
+    [Theory]
+    [InlineData("https://scores.example", false)]
+    [InlineData("http://127.0.0.1:5080", false)]
+    [InlineData("http://scores.example/quellbrook/get.php", true)]
+    public void A_shared_service_without_tls_is_warned_about(string url, bool warned)
+    {
+        var log = new Logger();
+        OnlineSetup.Begin(new GameSettings(url, 3, 7, false), "/nonexistent", log).Apply(new GameHost());
+        Assert.Equal(warned, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("not reached over HTTPS", StringComparison.Ordinal)));
+    }
 }
