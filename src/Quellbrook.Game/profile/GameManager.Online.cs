@@ -133,8 +133,29 @@ public partial class GameManager
                 rankingScene.DisplayRankings(reply);
         });
 
-    public IEnumerator Cr_SendSP(int total) =>
-        RequestKey(total) is { } key ? Exchange(Query("?a=ss&i={0}&p={1}&sp={2}&k={3}", user_id, user_tpw, total, key), null) : Nothing();
+    // Star totals go out one at a time, in the order they were reached: sent side by side, an older total could
+    // arrive last and lower the player's total on the service.
+    private int _starSendNext;
+    private int _starSendServing;
+
+    public IEnumerator Cr_SendSP(int total)
+    {
+        var ticket = _starSendNext++;
+        while (ticket != _starSendServing)
+            yield return null;
+        try
+        {
+            if (RequestKey(total) is not { } key)
+                yield break;
+            var exchange = Exchange(Query("?a=ss&i={0}&p={1}&sp={2}&k={3}", user_id, user_tpw, total, key), null);
+            while (exchange.MoveNext())
+                yield return exchange.Current;
+        }
+        finally
+        {
+            _starSendServing++;
+        }
+    }
 
     // One exchange: send at once, wait for the transfer without blocking the frame loop, and hand an accepted
     // reply's fields (split at "|" after "scs:") and its whole text to the action's handling on the main thread.
