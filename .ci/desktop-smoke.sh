@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Desktop smoke checks in a real window under Xvfb: the demo screen draws a non-blank PNG, and three scripted
-# clicks on its button count to 3.
+# clicks on its button count to 3; then battles, attract mode and the online round trip.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -91,7 +91,53 @@ route=$(grep -o '"event":"scene_entered","scene":"[A-Za-z]*"' "$tmp/route.jsonl"
 python3 "$tmp/pngcheck.py" "$tmp/route.png"
 echo "attract route: $route"
 
-# 5. An unknown screen is refused with exit code 2.
+# 5. Online, with the embedded service: a first start is issued a user, an autoplayed stage sends its stars, and an
+#    address (prefilled as the sign-in screen's last typed one) gets the mail; its link is opened with the service
+#    running on its own over the same folder and port, as the README says, and the next sign-in pays 500 jewels.
+online="$tmp/online"
+mkdir -p "$online"
+echo '{"version":1,"ints":{},"strings":{"tmail":"ci.player@example.org"}}' > "$online/prefs.json"
+press() { echo "{\"frame\":30,\"x\":$1,\"y\":$2,\"type\":\"down\"}"; echo "{\"frame\":31,\"x\":$1,\"y\":$2,\"type\":\"up\"}"; }
+press 540 766 > "$tmp/create.jsonl"
+press 540 960 > "$tmp/signin.jsonl"
+headless() {
+  timeout 120 dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --data-dir "$online" "$@" >/dev/null 2>"$tmp/stderr.txt" \
+    || { echo "headless run failed ($*)"; tail -20 "$tmp/stderr.txt"; exit 1; }
+}
+headless --scene GameScene --param dungeon=1 --param floor=1 --param stage=1 --autoplay --seed 1 --frames 4000 --events "$tmp/online.jsonl"
+grep -q '"event":"stage_cleared"' "$tmp/online.jsonl" || { echo "the autoplayed stage was not cleared"; exit 1; }
+# Headless frames run as fast as they can: enough of them for the account service's slow password hashes.
+headless --scene LoginScene --frames 300000 --input "$tmp/create.jsonl"
+grep -q 'toast: Verification mail has been sent' "$online/logs/quellbrook.log" || { echo "no verification mail"; tail -5 "$online/logs/quellbrook.log"; exit 1; }
+port=$(cat "$online/service/service.port")
+src/Quellbrook.Server/bin/Release/net10.0/Quellbrook.Server --urls "http://127.0.0.1:$port" --data-dir "$online/service" >"$tmp/server.txt" 2>&1 &
+server=$!
+for _ in $(seq 1 60); do curl -s -o /dev/null "http://127.0.0.1:$port/quellbrook/auth/me" && break; sleep 0.25; done
+link=$(grep -ho "http://127\.0\.0\.1:$port/quellbrook/auth/verify?token=[A-Za-z0-9_-]*" "$online"/service/outbox/*.eml | head -1)
+curl -sf "$link" | grep -q 'Address verified' || { kill "$server"; echo "the mailed link did not verify"; exit 1; }
+user=$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["ints"]["userId"])' "$online/prefs.json")
+tpw=$(python3 -c 'import json,sys,urllib.parse; print(urllib.parse.quote(json.load(open(sys.argv[1]))["userTPW"], safe=""))' "$online/credentials")
+own=$(curl -s "http://127.0.0.1:$port/quellbrook/get.php?a=r&i=$user&p=$tpw&m=0&b=0&s=1" | sed -n 2p)
+kill "$server"
+wait "$server" 2>/dev/null || true
+[ "$own" = "1|un||3" ] || { echo "own star row: '$own'"; exit 1; }
+headless --scene LoginScene --frames 300000 --input "$tmp/signin.jsonl"
+python3 - "$online" "$tpw" <<'PY2'
+import json, sys, urllib.parse
+d = sys.argv[1]
+p = json.load(open(d + "/prefs.json"))
+assert p["strings"].get("userEmail") == "ci.player@example.org", p["strings"]
+assert p["ints"].get("EmailReward") == 500 and p["ints"].get("jewel", 0) >= 500, p["ints"]
+secrets = [v for v in json.load(open(d + "/credentials")).values()] + [urllib.parse.unquote(sys.argv[2])]
+for f in [d + "/prefs.json", d + "/logs/quellbrook.log"]:
+    text = open(f).read()
+    assert not any(s in text for s in secrets), "a secret in " + f
+PY2
+run --scene RankingScene --frames 60 --fixed-step --seed 1 --data-dir "$online" --screenshot "$tmp/rankings.png"
+python3 "$tmp/pngcheck.py" "$tmp/rankings.png"
+echo "online: user $user, own star row $own, address verified through the mailed link, 500 jewels paid"
+
+# 6. An unknown screen is refused with exit code 2.
 set +e
 dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene NoSuchScene --data-dir "$tmp/data3" 2>"$tmp/err.txt"
 rc=$?

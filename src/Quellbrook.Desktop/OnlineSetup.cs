@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using Quellbrook.Engine;
 using Quellbrook.Game.Profile;
 using Quellbrook.Server;
+using LogLevel = Quellbrook.Engine.LogLevel;
+using ServiceLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Quellbrook.Desktop;
 
@@ -35,36 +38,28 @@ internal sealed class OnlineSetup
             return new OnlineSetup(settings, log, null);
         var serviceDir = Path.Combine(dataDir, "service");
         Directory.CreateDirectory(serviceDir);
-        return new OnlineSetup(settings, log, Task.Run(() => StartEmbedded(serviceDir, settings)));
+        return new OnlineSetup(settings, log, Task.Run(() => StartEmbedded(serviceDir, settings, log)));
     }
 
-    // The port of the last run is tried first, so that a verification link mailed then still opens; when another
-    // program holds it, any free port does.
-    private static async Task<RunningService> StartEmbedded(string serviceDir, GameSettings settings)
+    // The port of the last run is tried first, so that a verification link mailed then still opens. The
+    // service's own lines (where each mail was written, refusals) go into the game's log.
+    private static Task<RunningService> StartEmbedded(string serviceDir, GameSettings settings, Logger log) =>
+        EmbeddedService.StartAsync(serviceDir, o =>
+        {
+            o.KeyPasswordOffset = settings.KeyPasswordOffset;
+            o.KeyDigestOffset = settings.KeyDigestOffset;
+            // The framework's start-up chatter stays out; its warnings and errors come in.
+            o.ConfigureLogging = b => b.AddProvider(new ForwardingLoggerProvider((level, text) => log.Write(LevelOf(level), "service: " + text)))
+                .AddFilter((category, level) => level >= ServiceLogLevel.Warning
+                    || (level >= ServiceLogLevel.Information && category?.StartsWith("Quellbrook.", StringComparison.Ordinal) == true));
+        });
+
+    private static LogLevel LevelOf(ServiceLogLevel level) => level switch
     {
-        var portFile = Path.Combine(serviceDir, "port");
-        var last = File.Exists(portFile) && int.TryParse(File.ReadAllText(portFile).Trim(), out var p) && p is > 1024 and < 65536 ? p : 0;
-        ServiceOptions Options(int port) => new()
-        {
-            DataDir = serviceDir,
-            Urls = $"http://127.0.0.1:{port}",
-            KeyPasswordOffset = settings.KeyPasswordOffset,
-            KeyDigestOffset = settings.KeyDigestOffset,
-        };
-        RunningService service;
-        try
-        {
-            service = await ServiceHost.StartAsync(Options(last));
-        }
-        catch (IOException) when (last != 0)
-        {
-            service = await ServiceHost.StartAsync(Options(0));
-        }
-        var port = new Uri(service.BaseUrl).Port;
-        if (port != last)
-            File.WriteAllText(portFile, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return service;
-    }
+        >= ServiceLogLevel.Error => LogLevel.Error,
+        ServiceLogLevel.Warning => LogLevel.Warning,
+        _ => LogLevel.Info,
+    };
 
     /// <summary>Waits for the embedded service (if any) and writes the addresses into the host's settings.</summary>
     public void Apply(GameHost host)
@@ -80,6 +75,9 @@ internal sealed class OnlineSetup
         {
             baseUrl = GameSettings.BaseOf(_settings.ServiceUrl);
             _log.Info($"game service: {baseUrl}");
+            // Game requests carry the password in their address: only TLS, or this machine, keeps it off the wire.
+            if (Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) && uri.Scheme != Uri.UriSchemeHttps && !uri.IsLoopback)
+                _log.Warn($"the game service {uri.Host} is not reached over HTTPS: its requests, passwords included, cross the network unencrypted");
         }
         else
         {

@@ -20,7 +20,11 @@ public class OnlineSetupTests
                 Assert.NotNull(online.Embedded);
                 Assert.StartsWith("http://127.0.0.1:", OnlineSettings.Current.GetPath);
                 Assert.EndsWith("/quellbrook/get.php", OnlineSettings.Current.GetPath);
-                Assert.StartsWith("scs:1|", Get(OnlineSettings.Current.GetPath + "?a=n&c=de"));
+                var issued = Get(OnlineSettings.Current.GetPath + "?a=n&c=de");
+                Assert.StartsWith("scs:1|", issued);
+                // The service's own lines land in the game's log, without the password it issued.
+                Assert.Contains(log.Lines, l => l.Text == "service: Issued user 1 (de)");
+                Assert.DoesNotContain(log.Lines, l => l.Text.Contains(issued.Split('|')[1], StringComparison.Ordinal));
                 Assert.True(File.Exists(Path.Combine(data, "service", "quellbrook.db")));
                 port = new Uri(online.Embedded!.BaseUrl).Port;
                 online.Stop();
@@ -51,5 +55,16 @@ public class OnlineSetupTests
         Assert.Equal("https://scores.example/quellbrook/get.php", OnlineSettings.Current.GetPath);
         Assert.Equal("https://scores.example/quellbrook/auth", OnlineSettings.Current.AccountsUrl);
         Assert.Equal((4, 9, false), (OnlineSettings.Current.KeyPasswordOffset, OnlineSettings.Current.KeyDigestOffset, OnlineSettings.Current.AdsEnabled));
+    }
+
+    [Theory]
+    [InlineData("https://scores.example", false)]
+    [InlineData("http://127.0.0.1:5080", false)]
+    [InlineData("http://scores.example/quellbrook/get.php", true)]
+    public void A_shared_service_without_tls_is_warned_about(string url, bool warned)
+    {
+        var log = new Logger();
+        OnlineSetup.Begin(new GameSettings(url, 3, 7, false), "/nonexistent", log).Apply(new GameHost());
+        Assert.Equal(warned, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("not reached over HTTPS", StringComparison.Ordinal)));
     }
 }

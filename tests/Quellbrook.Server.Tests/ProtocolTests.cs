@@ -101,6 +101,16 @@ public sealed class ProtocolTests
     }
 
     [Theory, MemberData(nameof(Backends))]
+    public async Task A_star_total_overtaken_by_a_higher_one_does_not_lower_it(string backend)
+    {
+        await using var s = await TestService.StartAsync(backend);
+        var p = await s.NewPlayerAsync();
+        await s.SetStarsAsync(p, 5);
+        await s.SetStarsAsync(p, 3);
+        Assert.Equal("1|us||5", (await s.OkAsync($"?a=r{s.Auth(p)}&m=0&b=0&s=1")).Split('\n')[1]);
+    }
+
+    [Theory, MemberData(nameof(Backends))]
     public async Task Star_ranking_gives_an_unranked_player_rank_0_and_shares_ranks_on_ties(string backend)
     {
         await using var s = await TestService.StartAsync(backend);

@@ -75,55 +75,28 @@ public partial class GameManager
         StartCoroutine(Cr_SendSP(currentSP));
     }
 
-    public IEnumerator Cr_CreateNewUser()
+    public IEnumerator Cr_CreateNewUser() => Exchange("?a=n&c=" + Encode(user_country), (fields, _) =>
     {
-        var request = Send("?a=n&c=" + Encode(user_country));
-        if (request == null)
-            yield break;
-        yield return request;
-        if (!Accepted(request.Result, out var body))
-            yield break;
-        var fields = body.Split('|');
         if (fields.Length < 2 || !int.TryParse(fields[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
-            yield break;
+            return;
         user_id = id;
         StorePassword(fields[1]);
         Prefs.SetInt("userId", user_id);
         Prefs.Save();
-    }
+    });
 
-    public IEnumerator Cr_CheckIn()
+    public IEnumerator Cr_CheckIn() => Exchange(Query("?a=c&i={0}&p={1}", user_id, user_tpw), (fields, _) =>
     {
-        var request = Send(Query("?a=c&i={0}&p={1}", user_id, user_tpw));
-        if (request == null)
-            yield break;
-        yield return request;
-        if (!Accepted(request.Result, out var body))
-            yield break;
-        var fields = body.Split('|');
         user_country = fields[0];
         Prefs.SetString("userCountry", user_country);
         if (fields.Length >= 2)
             user_name = fields[1];
-    }
+    });
 
-    public IEnumerator Cr_ChangeEmail(string email)
-    {
-        var request = Send(Query("?a=ce&i={0}&p={1}&e={2}", user_id, user_tpw, email));
-        if (request == null)
-            yield break;
-        yield return request;
-    }
+    public IEnumerator Cr_ChangeEmail(string email) => Exchange(Query("?a=ce&i={0}&p={1}&e={2}", user_id, user_tpw, email), null);
 
-    public IEnumerator Cr_ChangeName(string newName)
-    {
-        var request = Send(Query("?a=cn&i={0}&p={1}&n={2}", user_id, user_tpw, newName));
-        if (request == null)
-            yield break;
-        yield return request;
-        if (Accepted(request.Result, out var body))
-            KeepName(body.Split('|')[0]);
-    }
+    public IEnumerator Cr_ChangeName(string newName) =>
+        Exchange(Query("?a=cn&i={0}&p={1}&n={2}", user_id, user_tpw, newName), (fields, _) => KeepName(fields[0]));
 
     private void KeepName(string name)
     {
@@ -139,44 +112,26 @@ public partial class GameManager
         UserCountryRefreshed?.Invoke();
     }
 
-    public IEnumerator Cr_ChangeCountry(string newCountry)
-    {
-        var request = Send(Query("?a=cc&i={0}&p={1}&c={2}", user_id, user_tpw, newCountry));
-        if (request == null)
-            yield break;
-        yield return request;
-        if (Accepted(request.Result, out var body))
-            KeepCountry(body.Split('|')[0]);
-    }
+    public IEnumerator Cr_ChangeCountry(string newCountry) =>
+        Exchange(Query("?a=cc&i={0}&p={1}&c={2}", user_id, user_tpw, newCountry), (fields, _) => KeepCountry(fields[0]));
 
-    public IEnumerator Cr_RegisterChallengeScore(int score)
-    {
-        var key = RequestKey(score);
-        if (key == null)
-            yield break;
-        var request = Send(Query("?a=sc&i={0}&p={1}&s={2}&k={3}", user_id, user_tpw, score, key));
-        if (request == null)
-            yield break;
-        yield return request;
-        if (!Accepted(request.Result, out var body))
-            yield break;
-        user_country = body.Split('|')[0];
-        Prefs.SetString("userCountry", user_country);
-        Prefs.Save();
-    }
+    public IEnumerator Cr_RegisterChallengeScore(int score) =>
+        RequestKey(score) is { } key
+            ? Exchange(Query("?a=sc&i={0}&p={1}&s={2}&k={3}", user_id, user_tpw, score, key), (fields, _) =>
+            {
+                user_country = fields[0];
+                Prefs.SetString("userCountry", user_country);
+                Prefs.Save();
+            })
+            : Nothing();
 
-    public IEnumerator Cr_RequestRankings(int mode, int periodsBefore)
-    {
-        var request = Send(Query("?a=r&i={0}&p={1}&m={2}&b={3}&s=1", user_id, user_tpw, mode, periodsBefore));
-        if (request == null)
-            yield break;
-        yield return request;
-        if (!Accepted(request.Result, out _))
-            yield break;
-        // A reply for a screen the player has left is dropped.
-        if (rankingScene != null && !rankingScene.IsDestroyed)
-            rankingScene.DisplayRankings(request.Result.Body);
-    }
+    public IEnumerator Cr_RequestRankings(int mode, int periodsBefore) =>
+        Exchange(Query("?a=r&i={0}&p={1}&m={2}&b={3}&s=1", user_id, user_tpw, mode, periodsBefore), (_, reply) =>
+        {
+            // A reply for a screen the player has left is dropped.
+            if (rankingScene != null && !rankingScene.IsDestroyed)
+                rankingScene.DisplayRankings(reply);
+        });
 
     // Star totals go out one at a time, in the order they were reached: sent side by side, an older total could
     // arrive last and lower the player's total on the service.
@@ -190,18 +145,33 @@ public partial class GameManager
             yield return null;
         try
         {
-            var key = RequestKey(total);
-            if (key == null)
+            if (RequestKey(total) is not { } key)
                 yield break;
-            var request = Send(Query("?a=ss&i={0}&p={1}&sp={2}&k={3}", user_id, user_tpw, total, key));
-            if (request == null)
-                yield break;
-            yield return request;
+            var exchange = Exchange(Query("?a=ss&i={0}&p={1}&sp={2}&k={3}", user_id, user_tpw, total, key), null);
+            while (exchange.MoveNext())
+                yield return exchange.Current;
         }
         finally
         {
             _starSendServing++;
         }
+    }
+
+    // One exchange: send at once, wait for the transfer without blocking the frame loop, and hand an accepted
+    // reply's fields (split at "|" after "scs:") and its whole text to the action's handling on the main thread.
+    private IEnumerator Exchange(string query, Action<string[], string>? handle)
+    {
+        var request = Send(query);
+        if (request == null)
+            yield break;
+        yield return request;
+        if (Accepted(request.Result, out var body))
+            handle?.Invoke(body.Split('|'), request.Result.Body);
+    }
+
+    private static IEnumerator Nothing()
+    {
+        yield break;
     }
 
     /// <summary>

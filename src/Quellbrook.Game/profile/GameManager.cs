@@ -226,11 +226,14 @@ public partial class GameManager : Component, IApplicationQuitHandler
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
     /// <summary>The device's country code in lower case, or "un": read from the locale the player's session names.</summary>
-    public static string GetLocaleCode()
+    public static string GetLocaleCode() => LocaleCodeOf(Environment.GetEnvironmentVariable);
+
+    /// <summary><see cref="GetLocaleCode"/> over the given environment.</summary>
+    public static string LocaleCodeOf(Func<string, string?> environment)
     {
         foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            var value = Environment.GetEnvironmentVariable(variable);
+            var value = environment(variable);
             if (string.IsNullOrEmpty(value))
                 continue;
             // "en_GB.UTF-8" or "pt_BR@euro": the country sits between '_' and the first '.' or '@'.

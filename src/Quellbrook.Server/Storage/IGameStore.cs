@@ -31,7 +31,8 @@ public interface IGameStore : IAsyncDisposable
     Task SetNameAsync(int id, string name);
     Task SetCountryAsync(int id, string country);
 
-    /// <summary>Sets the star total; the time it was reached changes only when the total does.</summary>
+    /// <summary>Raises the star total and notes when it was reached. A game's total only grows, and its requests
+    /// may overtake each other on the way: a lower total than the stored one changes nothing.</summary>
     Task SetStarsAsync(int id, int stars, long now);
 
     /// <summary>Keeps the month's best score (an equal score keeps the earlier time); returns the user's country.</summary>

@@ -114,7 +114,7 @@ public abstract class SqlGameStore : IGameStore
         WriteAsync("UPDATE users SET country = @c WHERE id = @id", ("@c", country), ("@id", id));
 
     public Task SetStarsAsync(int id, int stars, long now) =>
-        WriteAsync("UPDATE users SET stars = @s, stars_at = @now WHERE id = @id AND stars <> @s",
+        WriteAsync("UPDATE users SET stars = @s, stars_at = @now WHERE id = @id AND stars < @s",
             ("@s", stars), ("@now", now), ("@id", id));
 
     public async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Web;
 using Quellbrook.Engine;
+using Quellbrook.Game.Battle;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Field;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 using Quellbrook.Server;
@@ -125,6 +128,30 @@ public class GameServiceClientTests
     }
 
     [Fact]
+    public void A_country_change_takes_the_replied_code_in_memory_and_a_refused_one_changes_nothing()
+    {
+        using var fx = new OnlineFixture();
+        var gm = StartedUser(fx, out var host);
+        var sent = Record(host);
+        var refreshed = 0;
+        gm.UserCountryRefreshed += () => refreshed++;
+        gm.ChangeCountry("JP");
+        OnlineFixture.Settle(host);
+        Assert.Equal($"?a=cc&i={gm.user_id}&p={GameManager.Encode(gm.user_tpw)}&c=JP", QueryOf(Assert.Single(sent)));
+        Assert.Equal(("jp", 1), (gm.user_country, refreshed));
+        // In memory only: the settings screen stored its choice before it asked.
+        Assert.Equal("un", host.Prefs.GetString("userCountry", ""));
+
+        gm.ChangeCountry("j9");
+        OnlineFixture.Settle(host);
+        Assert.Equal(("jp", 1), (gm.user_country, refreshed));
+        gm.user_country = "";
+        gm.CheckIn();
+        OnlineFixture.Settle(host);
+        Assert.Equal("jp", gm.user_country);
+    }
+
+    [Fact]
     public void Three_improvements_send_three_star_totals_each_with_its_own_key()
     {
         using var fx = new OnlineFixture();
@@ -161,6 +188,30 @@ public class GameServiceClientTests
         Assert.Equal("un", host.Prefs.GetString("userCountry", ""));
         var reply = Get(fx, $"?a=r&i={gm.user_id}&p={Uri.EscapeDataString(gm.user_tpw)}&m=1&b=0&s=1");
         Assert.Equal("1234", reply.Split('\n')[1].Split('|')[3]);
+    }
+
+    [Fact]
+    public void An_unlimited_challenge_that_ends_in_game_over_registers_its_score()
+    {
+        using var fx = new OnlineFixture();
+        var gm = StartedUser(fx, out var host);
+        GameSetup.RegisterScenes(host);
+        var sent = Record(host);
+        gm.user_country = "xx";
+        Scenes.Load(GameScene.SceneName, new Dictionary<string, string> { ["mode"] = "chal_unlimited" });
+        Assert.True(host.RunUntil(() => GameScene.isPlaying, 600), "play never started");
+        var battle = GameScene.Instance!;
+        Assert.True(host.RunUntil(() => battle.targets.Count > 0, 600), "no monster came");
+        battle.targets[0].OnMarbleHit(null, Marble.Type.Bomb, 1000);
+        host.RunSeconds(1);
+        var score = battle.battleScore;
+        Assert.True(score > 0);
+        battle.GameOver();
+        Assert.True(OnlineFixture.Until(host, () => gm.user_country == "un"), "no challenge score reply");
+        var query = HttpUtility.ParseQueryString(QueryOf(Assert.Single(sent)));
+        Assert.Equal(("sc", score.ToString(CultureInfo.InvariantCulture)), (query["a"], query["s"]));
+        var reply = Get(fx, $"?a=r&i={gm.user_id}&p={Uri.EscapeDataString(gm.user_tpw)}&m=1&b=0&s=1");
+        Assert.Equal($"1|un||{score}", reply.Split('\n')[1]);
     }
 
     [Fact]

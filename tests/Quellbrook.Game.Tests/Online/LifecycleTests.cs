@@ -1,5 +1,7 @@
 using Quellbrook.Engine;
 using Quellbrook.Game.Ads;
+using Quellbrook.Game.Battle;
+using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 
@@ -61,6 +63,38 @@ public class LifecycleTests
         clock.UtcNow = T0.AddSeconds(301);
         gm.ShowInterstitialIfNeeded();
         Assert.NotNull(Shown(host));
+    }
+
+    [Fact]
+    public void Leaving_two_battles_within_300_seconds_shows_one_interstitial_and_301_seconds_later_the_next()
+    {
+        using var fx = new OnlineFixture(withService: false);
+        var clock = new ManualWallClock(T0);
+        var host = Game(fx, clock, Path.Combine(fx.Root, "install"));
+        GameSetup.RegisterScenes(host);
+        host.RunSeconds(OnlineSettings.Current.AdLoadSeconds + 0.1);
+
+        void LeaveBattle()
+        {
+            Scenes.Load(GameScene.SceneName, new Dictionary<string, string> { ["dungeon"] = "1", ["floor"] = "1", ["stage"] = "1" });
+            host.RunFrames(3);
+            GameScene.Instance!.EnableQuit();
+            GameScene.Instance.QuitGameScene();
+            host.RunFrames(3);
+            Assert.Equal(Quellbrook.Game.Catalogue.SceneNames.StageSelectScene, host.Scenes.CurrentScene);
+        }
+
+        LeaveBattle();
+        Assert.NotNull(Shown(host));
+        LoadAndClose(host);
+        clock.UtcNow = T0.AddSeconds(299);
+        LeaveBattle();
+        Assert.Null(Shown(host));
+        Assert.Equal(T0.ToUnixTimeSeconds().ToString(), host.Prefs.GetString("lastAdTime", ""));
+        clock.UtcNow = T0.AddSeconds(301);
+        LeaveBattle();
+        Assert.NotNull(Shown(host));
+        Assert.Equal(T0.AddSeconds(301).ToUnixTimeSeconds().ToString(), host.Prefs.GetString("lastAdTime", ""));
     }
 
     [Theory]
@@ -180,6 +214,16 @@ public class LifecycleTests
         host.RunFrames(30);
         Assert.Single(sent);
     }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", null, "de")]
+    [InlineData("C.UTF-8", null, "un")]
+    [InlineData("en", null, "un")]
+    [InlineData(null, null, "un")]
+    [InlineData("pt_BR@euro", null, "br")]
+    [InlineData("C", "fr_CA.UTF-8", "ca")]
+    public void The_country_code_comes_from_the_locale_or_is_un(string? lcAll, string? lang, string code) =>
+        Assert.Equal(code, GameManager.LocaleCodeOf(v => v switch { "LC_ALL" => lcAll, "LANG" => lang, _ => null }));
 
     [Fact]
     public void One_manager_per_host_and_its_interstitial_goes_with_it()

@@ -30,7 +30,7 @@ public sealed class OnlineFixture : IDisposable
             {
                 DataDir = ServiceDir,
                 PasswordHashIterations = 1000,
-                ConfigureLogging = b => b.AddProvider(new LineLogger(ServiceLog)).SetMinimumLevel(LogLevel.Debug),
+                ConfigureLogging = b => b.AddProvider(new ForwardingLoggerProvider((_, line) => ServiceLog.Enqueue(line))).SetMinimumLevel(LogLevel.Debug),
             }).GetAwaiter().GetResult();
         }
     }
@@ -88,20 +88,6 @@ public sealed class OnlineFixture : IDisposable
             Directory.Delete(Root, recursive: true);
         }
         catch (IOException)
-        {
-        }
-    }
-
-    private sealed class LineLogger(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
-    {
-        public ILogger CreateLogger(string categoryName) => this;
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            lines.Enqueue(formatter(state, exception) + (exception == null ? "" : " " + exception));
-
-        public void Dispose()
         {
         }
     }
