@@ -23,7 +23,7 @@ public class EventScene : Component
     {
         Profile.GameManager.Create(host);
         BGMManager.Create(host);
-        var root = host.CreateObject("EventScene");
+        var root = host.CreateObject(SceneNames.EventScene);
         var screen = root.AddComponent<EventScene>();
         var cam = host.CreateObject("Main Camera");
         cam.AddComponent<Camera>().BackgroundColor = new Color(0.02f, 0.02f, 0.06f);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Quellbrook.Engine;
 using Quellbrook.Game.Profile;
 
@@ -6,7 +7,7 @@ namespace Quellbrook.Game.UI;
 /// <summary>The player's difficulty as three segments, Easy, Normal and Hard; choosing one stores it in the profile.</summary>
 public class DifficultySwitch : Component
 {
-    public static readonly string[] Names = ["Easy", "Normal", "Hard"];
+    public static readonly ImmutableArray<string> Names = ["Easy", "Normal", "Hard"];
 
     public readonly Button[] segments = new Button[3];
     public UiEvent<int> onChanged { get; } = new();

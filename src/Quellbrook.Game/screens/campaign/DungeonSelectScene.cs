@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
@@ -12,7 +13,7 @@ public class DungeonSelectScene : MenuScreen
     public const int DungeonCount = 3;
 
     /// <summary>The names the main menu announces the dungeons by.</summary>
-    public static readonly string[] DungeonNames = ["Earth cave", "Volcano cave", "Ice tundra"];
+    public static readonly ImmutableArray<string> DungeonNames = ["Earth cave", "Volcano cave", "Ice tundra"];
 
     public GameObject?[] lockImage = new GameObject?[2];
     public bool[] isDungeonOpen = [true, false, false];

@@ -10,7 +10,7 @@ namespace Quellbrook.Game.Screens;
 public class FloorSelectScene : MenuScreen
 {
     public const string SceneName = SceneNames.FloorSelectScene;
-    public static int floorsPerPage = 6;
+    public const int floorsPerPage = 6;
     public const int FloorCount = 66;
     public static int LastPage => (FloorCount - 1) / floorsPerPage;
 

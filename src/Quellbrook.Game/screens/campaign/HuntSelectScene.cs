@@ -10,8 +10,8 @@ namespace Quellbrook.Game.Screens;
 public class HuntSelectScene : MenuScreen
 {
     public const string SceneName = SceneNames.HuntSelectScene;
-    public static int maxHunt = 60;
-    public static int huntsPerPage = 8;
+    public const int maxHunt = 60;
+    public const int huntsPerPage = 8;
     public static int LastPage => (maxHunt - 1) / huntsPerPage;
 
     public GameObject? huntPanel;
