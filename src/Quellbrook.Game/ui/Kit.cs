@@ -82,13 +82,21 @@ public static class Kit
     {
         var obj = Box(parent, name, width, height);
         var image = Ui.Panel(obj, Theme.ButtonTexture(parent.Host, look), Color.White, 48, raycast: true);
-        var button = obj.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.highlightedColor = new Color(1.08f, 1.08f, 1.08f);
-        button.pressedColor = new Color(0.72f, 0.72f, 0.72f);
-        button.onClick.AddListener(onClick);
+        var button = Pressable(obj, image, onClick);
         var label = Ui.Stretch(obj, "Label", 12);
         Ui.Label(label, caption, fontSize, look.Caption, TextAnchor.MiddleCenter, bold: true);
+        return button;
+    }
+
+    /// <summary>Makes <paramref name="obj"/> a button that tints <paramref name="target"/> on hover and press, as every button of the menus does.</summary>
+    public static Button Pressable(GameObject obj, Graphic target, Action? onClick = null)
+    {
+        var button = obj.AddComponent<Button>();
+        button.targetGraphic = target;
+        button.highlightedColor = Theme.HoverTint;
+        button.pressedColor = Theme.PressedTint;
+        if (onClick != null)
+            button.onClick.AddListener(onClick);
         return button;
     }
 

@@ -26,15 +26,7 @@ public class FloorSelectScene : MenuScreen
 
     public static FloorSelectScene? Instance => InstanceSlot<FloorSelectScene>.Live;
 
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        InstanceSlot<FloorSelectScene>.Set(this);
-    }
+    protected override void Awake() => InstanceSlot<FloorSelectScene>.Claim(this);
 
     protected override void OnDestroy() => InstanceSlot<FloorSelectScene>.Clear(this);
 
@@ -55,7 +47,7 @@ public class FloorSelectScene : MenuScreen
     public void SelectDifficulty(int difficulty)
     {
         GameManager.Instance?.SetDifficulty(difficulty);
-        DifficultyButtons.Colour(btn_difficulty, GameManager.Instance?.difficulty ?? 0);
+        DifficultySwitch.Colour(btn_difficulty, GameManager.Instance?.difficulty ?? 0);
         RefreshPage();
     }
 
@@ -117,9 +109,10 @@ public class FloorSelectScene : MenuScreen
         var host = Host;
         var screen = this;
         var column = Body;
-        var buttons = DifficultyButtons.Create(column, screen.SelectDifficulty);
+        var difficulty = DifficultySwitch.Create(column, "Difficulty", 960, 120);
+        difficulty.onChanged.AddListener(screen.SelectDifficulty);
         for (var i = 0; i < 3; i++)
-            screen.btn_difficulty[i] = buttons[i];
+            screen.btn_difficulty[i] = difficulty.segments[i];
         var panel = Kit.Column(column, "floorPanel", 1000, 6 * 190 + 5 * 22, spacing: 22);
         screen.floorPanel = panel;
         var pages = PageButtons.Create(column, "Pages", 1000, 150);
@@ -140,10 +133,7 @@ public class FloorSelectScene : MenuScreen
             var rt = obj.AddComponent<RectTransform>();
             rt.sizeDelta = new Vector2(1000, 190);
             var image = Ui.Panel(obj, buttonTexture, Color.White, 48, raycast: true);
-            var button = obj.AddComponent<Button>();
-            button.targetGraphic = image;
-            button.highlightedColor = new Color(1.1f, 1.1f, 1.1f);
-            button.pressedColor = new Color(0.72f, 0.72f, 0.72f);
+            var button = Kit.Pressable(obj, image);
             var floorButton = obj.AddComponent<FloorButton>();
             var caption = Ui.Node(obj, "Caption", new Vector2(0, 0.5f), new Vector2(220, 160), new Vector2(150, 0));
             Ui.Label(caption, "Floor", Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);

@@ -107,10 +107,7 @@ public class HuntSelectScene : MenuScreen
             var rt = obj.AddComponent<RectTransform>();
             rt.sizeDelta = new Vector2(460, 300);
             var image = Ui.Panel(obj, texture, Color.White, 48, raycast: true);
-            var button = obj.AddComponent<Button>();
-            button.targetGraphic = image;
-            button.highlightedColor = new Color(1.1f, 1.1f, 1.1f);
-            button.pressedColor = new Color(0.72f, 0.72f, 0.72f);
+            var button = Kit.Pressable(obj, image);
             var hunt = obj.AddComponent<HuntButton>();
             var caption = Ui.Node(obj, "Caption", new Vector2(0.5f, 1), new Vector2(400, 70), new Vector2(0, -20));
             Ui.Label(caption, "Map", Theme.BodySize, Theme.Ink);

@@ -96,10 +96,7 @@ internal static class StageEntranceLayout
             var rt = obj.AddComponent<RectTransform>();
             rt.sizeDelta = new Vector2(0, 150);
             var bg = Ui.Panel(obj, panel, Color.White, 30, raycast: true);
-            var button = obj.AddComponent<Button>();
-            button.targetGraphic = bg;
-            button.highlightedColor = new Color(1.2f, 1.2f, 1.2f);
-            button.pressedColor = new Color(0.7f, 0.7f, 0.7f);
+            var button = Kit.Pressable(obj, bg);
             var image = Ui.Node(obj, "Image", new Vector2(0, 0.5f), new Vector2(120, 120), new Vector2(20, 0));
             Ui.Picture(image, goods);
             var name = Ui.Node(obj, "Name", new Vector2(0, 0.5f), new Vector2(500, 120), new Vector2(170, 0));

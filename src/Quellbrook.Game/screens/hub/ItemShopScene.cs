@@ -96,15 +96,7 @@ public class ItemShopScene : MenuScreen
     /// <summary>Whether the confirmation popup is up.</summary>
     public bool PopupShown => confirmPopup is { IsOpen: true } p && p.GameObject.ActiveSelf;
 
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        InstanceSlot<ItemShopScene>.Set(this);
-    }
+    protected override void Awake() => InstanceSlot<ItemShopScene>.Claim(this);
 
     protected override void OnDestroy() => InstanceSlot<ItemShopScene>.Clear(this);
 

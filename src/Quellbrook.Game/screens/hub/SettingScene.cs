@@ -30,15 +30,7 @@ public sealed class SettingScene : MenuScreen
 
     protected override string Title => "Settings";
 
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        InstanceSlot<SettingScene>.Set(this);
-    }
+    protected override void Awake() => InstanceSlot<SettingScene>.Claim(this);
 
     protected override void OnDestroy()
     {
