@@ -17,8 +17,6 @@ public class ItemShopScene : MenuScreen
 {
     public const string SceneName = SceneNames.ItemShopScene;
 
-    private static readonly Color TabOff = new(0.5f, 0.5f, 0.5f, 1f);
-
     /// <summary>One offer. The count is the popup's choice and lives as long as the shop's tables.</summary>
     public class GoodsInfo
     {
@@ -76,6 +74,7 @@ public class ItemShopScene : MenuScreen
     public GameObject? inventoryEmpty;
     public ScrollRect? itemScroll;
     public ModalPopup? confirmPopup;
+    public TabBar? tabs;
     public Image? tab_item;
     public Image? tab_ball;
     public Button? btn_minus;
@@ -130,10 +129,11 @@ public class ItemShopScene : MenuScreen
 
     private void ShowTab(List<GoodsInfo> offers, Image? on, Image? off)
     {
+        tabs?.Select(BallTabShown ? 1 : 0, notify: false);
         if (on != null)
             on.color = Color.White;
         if (off != null)
-            off.color = TabOff;
+            off.color = TabBar.Off;
         if (itemPanel != null)
             Kit.Clear(itemPanel);
         foreach (var info in offers)
@@ -296,10 +296,17 @@ public class ItemShopScene : MenuScreen
         }
 
         // Tabs on top, the owned goods at the bottom, the offers in between.
-        var tabs = Ui.Node(Body, "Tabs", new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero);
-        Kit.MakeRow(tabs, 20);
-        tab_item = (Image)Kit.Button(tabs, "tab_item", "Items", Theme.Secondary, 490, 140, SetItemTab).targetGraphic!;
-        tab_ball = (Image)Kit.Button(tabs, "tab_ball", "Balls", Theme.Secondary, 490, 140, SetBallTab).targetGraphic!;
+        tabs = TabBar.Create(Body, "Tabs", 1000, 140, [("tab_item", "Items"), ("tab_ball", "Balls")], Theme.ButtonTextSize);
+        tabs.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero);
+        tabs.onTabChanged.AddListener(i =>
+        {
+            if (i == 0)
+                SetItemTab();
+            else
+                SetBallTab();
+        });
+        tab_item = (Image)tabs.tabs[0].targetGraphic!;
+        tab_ball = (Image)tabs.tabs[1].targetGraphic!;
 
         var listArea = Kit.Fill(Body, "ItemList", 0, 0, 165, 315);
         itemPanel = Kit.ScrollList(listArea, "itemPanel", out var scroll, spacing: 18);
