@@ -148,15 +148,8 @@ public sealed class MainMenuScene : MenuScreen
 
     private void ShowNamePopup()
     {
-        namePopup = ModalPopup.Open(Canvas, "namePopup", "Welcome, hero!", "What shall we call you?", "OK", RegisterName, cancelCaption: null, withInput: true);
-        namePopup.keepOpenOnConfirm = true;
-        HubLook.ConfirmOnEnter(namePopup);
+        namePopup = HubLook.NamePopup(Canvas, "namePopup", "Welcome, hero!", "What shall we call you?", RegisterName, cancelCaption: null);
         input_name = namePopup.input;
-        if (input_name != null)
-        {
-            input_name.characterLimit = PlayerName.MaxLength;
-            input_name.ActivateInputField();
-        }
     }
 
     /// <summary>The name popup's confirm: a name is required; a good one is sent on and the popup goes.</summary>

@@ -95,16 +95,8 @@ public sealed class SettingScene : MenuScreen
     public void OpenNamePopup()
     {
         CloseNamePopup();
-        name_popup = ModalPopup.Open(Canvas, "name_popup", "Your name", "", "OK", OnEditName, "Cancel", withInput: true,
-            inputText: GameManager.Instance?.user_name ?? "");
-        name_popup.keepOpenOnConfirm = true;
-        HubLook.ConfirmOnEnter(name_popup);
+        name_popup = HubLook.NamePopup(Canvas, "name_popup", "Your name", "", OnEditName, "Cancel", GameManager.Instance?.user_name ?? "");
         input_name = name_popup.input;
-        if (input_name != null)
-        {
-            input_name.characterLimit = PlayerName.MaxLength;
-            input_name.ActivateInputField();
-        }
     }
 
     /// <summary>The name popup's confirm: an empty name is ignored and the popup stays.</summary>
