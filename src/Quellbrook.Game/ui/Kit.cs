@@ -136,6 +136,29 @@ public static class Kit
         return content;
     }
 
+    /// <summary>
+    /// Makes <paramref name="view"/> a sideways scroll view and returns its content, a row that grows with its
+    /// entries, as tall as the view. Drag, flick or turn the wheel to move it.
+    /// </summary>
+    public static GameObject ScrollRow(GameObject view, string contentName, out ScrollRect scroll, float spacing = Theme.Gap, Padding padding = default)
+    {
+        // The view itself catches presses between entries, so a drag there still scrolls.
+        Ui.Picture(view, Texture.White, new Color(0, 0, 0, 0), raycast: true);
+        scroll = view.AddComponent<ScrollRect>();
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        var content = view.Host.CreateObject(contentName, view);
+        var rt = content.AddComponent<RectTransform>();
+        rt.anchorMin = new Vector2(0, 0);
+        rt.anchorMax = new Vector2(0, 1);
+        rt.pivot = new Vector2(0, 0.5f);
+        rt.sizeDelta = Vector2.Zero;
+        MakeRow(content, spacing, TextAnchor.MiddleLeft, padding);
+        content.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
+        scroll.content = rt;
+        return content;
+    }
+
     /// <summary>Empties a container (lists are rebuilt, never patched).</summary>
     public static void Clear(GameObject container)
     {

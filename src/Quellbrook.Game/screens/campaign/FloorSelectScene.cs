@@ -19,6 +19,7 @@ public class FloorSelectScene : MenuScreen
     public Button? btn_next;
     public Button?[] btn_difficulty = new Button?[3];
     public Text? text_page;
+    public PageButtons? pages;
 
     public int currentDungeon = 1;
     public int currentFloor = 1;
@@ -71,18 +72,7 @@ public class FloorSelectScene : MenuScreen
             obj.Find("AllStar")?.SetActive(allStar);
             obj.Find("AllClear")?.SetActive(!allStar && (gm?.GetStagePoint(difficulty, currentDungeon, f, 4) ?? -2) >= 1);
         }
-        Show(btn_prev, currentPage > 0);
-        Show(btn_next, currentPage < LastPage);
-        if (text_page != null)
-            text_page.text = $"Floors {currentPage * floorsPerPage + 1}–{last}";
-    }
-
-    private static void Show(Button? button, bool on)
-    {
-        if (button == null)
-            return;
-        button.interactable = on;
-        button.GameObject.SetActive(on);
+        pages?.SetState($"Floors {currentPage * floorsPerPage + 1}–{last}", currentPage > 0, currentPage < LastPage);
     }
 
     public void MovePage(int addPage)
@@ -117,6 +107,7 @@ public class FloorSelectScene : MenuScreen
         screen.floorPanel = panel;
         var pages = PageButtons.Create(column, "Pages", 1000, 150);
         pages.onPage.AddListener(screen.MovePage);
+        screen.pages = pages;
         screen.btn_prev = pages.btn_prev;
         screen.btn_next = pages.btn_next;
         screen.text_page = pages.text_page;

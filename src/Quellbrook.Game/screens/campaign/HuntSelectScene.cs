@@ -19,6 +19,7 @@ public class HuntSelectScene : MenuScreen
     public Button? btn_prev;
     public Button? btn_next;
     public Text? text_page;
+    public PageButtons? pages;
     public int currentPage;
 
     protected override string Title => "Hunts";
@@ -51,18 +52,7 @@ public class HuntSelectScene : MenuScreen
             obj.GetComponent<HuntButton>()!.SetHunt(h);
             obj.Find("Stars")?.GetComponent<Stars>()?.ShowStars(GameManager.Instance?.GetHuntPoint(h) ?? 0);
         }
-        Show(btn_prev, currentPage > 0);
-        Show(btn_next, currentPage < LastPage);
-        if (text_page != null)
-            text_page.text = $"Maps {first}–{last}";
-    }
-
-    private static void Show(Button? button, bool on)
-    {
-        if (button == null)
-            return;
-        button.interactable = on;
-        button.GameObject.SetActive(on);
+        pages?.SetState($"Maps {first}–{last}", currentPage > 0, currentPage < LastPage);
     }
 
     public void MovePage(int addPage)
@@ -92,6 +82,7 @@ public class HuntSelectScene : MenuScreen
         screen.huntPanel = Kit.Column(column, "huntPanel", 1000, 4 * 300 + 3 * 30, spacing: 30);
         var pages = PageButtons.Create(column, "Pages", 1000, 150);
         pages.onPage.AddListener(screen.MovePage);
+        screen.pages = pages;
         screen.btn_prev = pages.btn_prev;
         screen.btn_next = pages.btn_next;
         screen.text_page = pages.text_page;
