@@ -178,9 +178,7 @@ public sealed class SettingScene : MenuScreen
         Kit.MakeRow(profile, 36, TextAnchor.MiddleLeft, new Padding(40, 40, 30, 30));
         var flagFrame = Kit.Box(profile, "btn_country", 240, 170);
         var frame = Ui.Panel(flagFrame, host.Resources.LoadTexture(AssetPaths.Panel), Color.White, 24, raycast: true);
-        var flagButton = flagFrame.AddComponent<Button>();
-        flagButton.targetGraphic = frame;
-        flagButton.onClick.AddListener(OpenCountryPopup);
+        Kit.Pressable(flagFrame, frame, OpenCountryPopup);
         countryFlag = Ui.Picture(Ui.Stretch(flagFrame, "countryFlag", 18), null);
         var who = Kit.Column(profile, "Who", 460, 220, spacing: 8, align: TextAnchor.MiddleLeft);
         Kit.Label(who, "Caption", "Player", 460, 60, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
