@@ -123,10 +123,11 @@ internal static class StageSelectLayout
         reward.GameObject.AddComponent<Bounce>();
         screen.btn_starReward = reward;
 
-        var holder = CampaignKit.At(map, "RewardText", new Vector2(0, 0), new Vector2(400, 120), new Vector2(30, 1000));
-        var text = CampaignKit.At(holder, "TM_reward", new Vector2(0.5f, 0.5f), new Vector2(400, 120), Vector2.Zero);
+        // The paid jewels rise in the open space right of the path, clear of the stairs and the doors.
+        var holder = CampaignKit.At(map, "RewardText", new Vector2(1, 0), new Vector2(300, 120), new Vector2(-40, 800));
+        var text = CampaignKit.At(holder, "TM_reward", new Vector2(0.5f, 0.5f), new Vector2(300, 120), Vector2.Zero);
         text.GetComponent<RectTransform>()!.anchorMin = text.GetComponent<RectTransform>()!.anchorMax = new Vector2(0.5f, 0.5f);
-        screen.TM_reward = Ui.Label(text, "", Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        screen.TM_reward = Ui.Label(text, "", Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleRight, bold: true);
         text.AddComponent<Animator>().AddClip(Clips.Jump());
     }
 
