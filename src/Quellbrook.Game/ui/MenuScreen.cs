@@ -74,7 +74,10 @@ public abstract class MenuScreen : Component
             return;
         var popup = ModalPopup.Top(Host);
         if (popup != null)
-            popup.Cancel();
+        {
+            if (popup.dismissable)
+                popup.Cancel();
+        }
         else
             OnEscape();
     }
