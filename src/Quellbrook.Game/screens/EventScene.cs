@@ -74,7 +74,14 @@ public class EventScene : Component
         }
     }
 
-    /// <summary>The full-screen button: the main menu, once the first two seconds are over.</summary>
+    // Escape is the desktop's way on, as the tap is.
+    protected override void Update()
+    {
+        if (Host.Input.KeyPressed(Key.Escape))
+            OnClick();
+    }
+
+        /// <summary>The full-screen button: the main menu, once the first two seconds are over.</summary>
     public void OnClick()
     {
         if (quitEnabled)
