@@ -99,7 +99,7 @@ public class FloorSelectScene : MenuScreen
         var host = Host;
         var screen = this;
         var column = Body;
-        var difficulty = DifficultySwitch.Create(column, "Difficulty", 960, 120);
+        var difficulty = DifficultySwitch.Create(column, "Difficulty", 1000, 120);
         difficulty.onChanged.AddListener(screen.SelectDifficulty);
         for (var i = 0; i < 3; i++)
             screen.btn_difficulty[i] = difficulty.segments[i];

@@ -21,7 +21,7 @@ internal static class StageSelectLayout
 
         var top = CampaignKit.At(body, "Top", new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero);
         Kit.MakeRow(top);
-        var difficulty = DifficultySwitch.Create(top, "Difficulty", 960, 120);
+        var difficulty = DifficultySwitch.Create(top, "Difficulty", 1000, 120);
         difficulty.onChanged.AddListener(screen.SelectDifficulty);
         for (var i = 0; i < 3; i++)
             screen.btn_difficulty[i] = difficulty.segments[i];
