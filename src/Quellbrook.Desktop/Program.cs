@@ -13,13 +13,32 @@ public static class Program
         var options = DesktopOptions.Parse(args, out var error);
         if (error != null)
         {
-            Console.Error.WriteLine($"quellbrook: {error}\n{DesktopOptions.Usage}");
+            Console.Error.WriteLine($"quellbrook: {error} (quellbrook --help lists the options)");
             return 2;
         }
         if (options.Help)
         {
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
+        }
+        var refused = GameSetup.CheckParameters(options.Parameters) ?? PathChecks.Check(options);
+        if (refused != null)
+        {
+            Console.Error.WriteLine($"quellbrook: {refused}");
+            return 2;
+        }
+        ScriptedInput? script = null;
+        if (options.InputPath != null)
+        {
+            try
+            {
+                script = ScriptedInput.Load(options.InputPath);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"quellbrook: --input {options.InputPath} cannot be used: {e.Message}");
+                return 2;
+            }
         }
         if (!options.Headless && !DesktopWindow.DisplayAvailable())
         {
@@ -42,7 +61,17 @@ public static class Program
         host.SetService(options);
         host.SetService<IBrowser>(new SystemBrowser(log));
         if (options.EventsPath != null)
-            Quellbrook.Game.Battle.GameEvents.OpenFile(options.EventsPath);
+        {
+            try
+            {
+                Quellbrook.Game.Battle.GameEvents.OpenFile(options.EventsPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"quellbrook: --events {options.EventsPath} cannot be written: {e.Message}");
+                return 2;
+            }
+        }
         GameSetup.Autoplay = options.Autoplay;
         HostDemoScene.Register(host);
         GameSetup.RegisterScenes(host);
@@ -52,18 +81,13 @@ public static class Program
             return 2;
         }
 
-        ScriptedInput? script = null;
-        if (options.InputPath != null)
+        // A signal ends the run the way closing the window does: the loop stops, the profile is saved, exit 0.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        void Stop(System.Runtime.InteropServices.PosixSignalContext context)
         {
-            try
-            {
-                script = ScriptedInput.Load(options.InputPath);
-            }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"quellbrook: scripted input unreadable: {e.Message}");
-                return 2;
-            }
+            context.Cancel = true;
+            host.Quit();
         }
 
         log.Info($"start: scene {host.Scenes.PendingScene}, seed {host.Random.Seed}, data {dataDir}{(options.Headless ? ", headless" : "")}");
@@ -88,6 +112,7 @@ public static class Program
             if (window.FirstFrameAt is { } first)
                 log.Info($"first frame {first.TotalMilliseconds:0} ms after process start");
         }
+        host.Shutdown();
         online.Stop();
         Quellbrook.Game.Battle.GameEvents.Close();
         log.Info($"exit {code} after {host.Time.FrameCount} frames, {host.ErrorCount} errors");

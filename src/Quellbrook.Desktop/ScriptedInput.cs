@@ -15,11 +15,17 @@ internal sealed class ScriptedInput
 
     private ScriptedInput(List<(int, Vector2, PointerEventType)> events) => _events = events;
 
+    /// <summary>A script longer than this is refused: a device or a runaway file must not fill the memory.</summary>
+    public const int MaxChars = 16 * 1024 * 1024;
+
+    /// <summary>An event line is some 50 characters; a line past this is not one.</summary>
+    public const int MaxLineChars = 1024;
+
     public static ScriptedInput Load(string path)
     {
         var events = new List<(int, Vector2, PointerEventType)>();
         var n = 0;
-        foreach (var line in File.ReadLines(path))
+        foreach (var line in ReadLines(path))
         {
             n++;
             if (string.IsNullOrWhiteSpace(line))
@@ -43,6 +49,41 @@ internal sealed class ScriptedInput
             }
         }
         return new ScriptedInput(events.OrderBy(e => e.Item1).ToList());
+    }
+
+    // Lines read with both caps enforced while reading, not after.
+    private static IEnumerable<string> ReadLines(string path)
+    {
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        var line = new System.Text.StringBuilder();
+        var buffer = new char[8192];
+        long total = 0;
+        var number = 1;
+        int read;
+        while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += read;
+            if (total > MaxChars)
+                throw new FormatException($"{path}: longer than {MaxChars} characters");
+            for (var i = 0; i < read; i++)
+            {
+                var c = buffer[i];
+                if (c == '\n')
+                {
+                    yield return line.ToString();
+                    line.Clear();
+                    number++;
+                }
+                else if (c != '\r')
+                {
+                    if (line.Length >= MaxLineChars)
+                        throw new FormatException($"{path}:{number}: line longer than {MaxLineChars} characters");
+                    line.Append(c);
+                }
+            }
+        }
+        if (line.Length > 0)
+            yield return line.ToString();
     }
 
     /// <summary>Queues this frame's events, mapped from reference coordinates to the play area.</summary>

@@ -23,6 +23,37 @@ public static class GameSetup
         public bool autoplay;
     }
 
+    /// <summary>The scene parameters a first screen can be given, and the places each may name.</summary>
+    public static readonly IReadOnlyList<string> ParameterKeys = ["mode", "dungeon", "floor", "stage", "hunt"];
+
+    /// <summary>
+    /// Null when every parameter names a place of the game; otherwise one line saying which does not. Places from
+    /// outside the game are refused here rather than clamped: a battle of a place that does not exist would record
+    /// progress for it.
+    /// </summary>
+    public static string? CheckParameters(IReadOnlyDictionary<string, string> parameters)
+    {
+        foreach (var (key, value) in parameters)
+        {
+            string? Range(int low, int high, string what) =>
+                int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                    ? n >= low && n <= high ? null : $"{key}={value} names no {what}: it must be {low} to {high}"
+                    : $"{key}={value} is not a number: it must be {low} to {high}";
+            var problem = key switch
+            {
+                "mode" => value is "chal_hunt" or "chal_unlimited" or "" ? null : $"mode={value} is unknown: it must be chal_hunt or chal_unlimited (or left out for the campaign)",
+                "dungeon" => Range(1, 3, "dungeon"),
+                "floor" => Range(1, LevelManager.maxFloor, "floor"),
+                "stage" => Range(1, 4, "stage"),
+                "hunt" => Range(1, AssetPaths.HuntCount, "hunt"),
+                _ => $"unknown parameter '{key}': the screens take {string.Join(", ", ParameterKeys)}",
+            };
+            if (problem != null)
+                return problem;
+        }
+        return null;
+    }
+
     public static void RegisterScenes(GameHost host)
     {
         host.Scenes.Register(GameScene.SceneName, h =>

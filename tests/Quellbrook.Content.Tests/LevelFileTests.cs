@@ -78,7 +78,7 @@ public class LevelFileTests
         { File(Wall, T(0, 0, 0, 5000), T(2, 0, 0, 1001)), LevelRules.Kind.Battle, "starter" },
         { File(Wall, T(7, 0, 0, 1001), T(2, 0, 0, 1001)), LevelRules.Kind.Battle, "leaves the grid" },
         { File(Wall, T(0, 2, 0, 1011), T(4, 0, 0, 1001)), LevelRules.Kind.Battle, "leaves the grid" },
-        { File(Wall, T(0, 0, 10, 1001), T(2, 0, 0, 1001)), LevelRules.Kind.Battle, "z 10" },
+        { File(Wall, T(0, 0, 10, 1001), T(2, 0, 0, 1001)), LevelRules.Kind.Battle, "depth 10" },
         { File(Wall, T(0, 0, 3, 1001), T(1, 1, 3, 1015)), LevelRules.Kind.Battle, "overlaps" },
         { File(Wall, T(0, 0, 3, 1001), T(1, 1, 4, 1015)), LevelRules.Kind.Hunt, "overlaps" },
         { File(Wall, T(0, 0, 0, 1001), T(2, 0, 0, 1001)), LevelRules.Kind.BossBattle, "0 bosses" },

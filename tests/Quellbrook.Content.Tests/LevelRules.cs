@@ -77,9 +77,15 @@ public static class LevelRules
             {
                 errors.Add("no brick string");
             }
-            else if (bricks.GetString() is not { Length: 40 } s || s.Any(c => c is < '0' or > '9'))
+
+            // What the game itself demands of any level file it loads; the rest here is the house style of shipped ones.
+            if (Quellbrook.Game.Catalogue.LevelFile.TryParse(json, out var formError) is { } contents)
             {
-                errors.Add("brick string is not 40 digits");
+                errors.AddRange(Quellbrook.Game.Catalogue.LevelContent.Check(contents));
+            }
+            else
+            {
+                errors.Add("not a level file: " + formError);
             }
 
             if (!root.TryGetProperty("targetsInfo", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() < 2)
@@ -107,7 +113,6 @@ public static class LevelRules
 
                 if (Footprint(targetKind) is not var (w, h))
                 {
-                    errors.Add($"{where}: unknown kind {targetKind}");
                     index++;
                     continue;
                 }
@@ -115,11 +120,6 @@ public static class LevelRules
                 if (index < 2 && targetKind >= 5000)
                 {
                     errors.Add(where + ": a starter must be a monster");
-                }
-
-                if (z is < 0 or > 9)
-                {
-                    errors.Add($"{where}: z {z}");
                 }
 
                 if (Int("hp") < 0 || Int("reward") < 0 || Int("act") == int.MinValue)
@@ -134,11 +134,7 @@ public static class LevelRules
 
                 if (x >= 0 || y >= 0)
                 {
-                    if (x < 0 || y < 0 || x + w > 8 || y + h > 5)
-                    {
-                        errors.Add($"{where}: {w}x{h} at ({x},{y}) leaves the grid");
-                    }
-                    else
+                    if (x >= 0 && y >= 0 && x + w <= 8 && y + h <= 5)
                     {
                         // A hunt puts every target in the same depth slot.
                         var slot = kind == Kind.Hunt ? 1 : z;

@@ -24,14 +24,15 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
     /// </summary>
     public static StageRun Play(int dungeon, int floor, int stage, int difficulty, int seed, double maxSeconds, string? eventsDirectory = null)
     {
+        // The game's state lives in its host: the host comes first, then everything set for this run.
+        var host = new GameHost(new HostOptions { Seed = seed });
+        GameHost.Current = host;
         LevelManager.Reset();
         Scenes.parameters = null;
         GameEvents.Clear();
         if (eventsDirectory != null)
             GameEvents.OpenFile(Path.Combine(eventsDirectory, FormattableString.Invariant($"{dungeon}_{floor}_{stage}_{difficulty}_{seed}.jsonl")));
         GameSetup.Autoplay = true;
-        var host = new GameHost(new HostOptions { Seed = seed });
-        GameHost.Current = host;
         GameSetup.RegisterScenes(host);
         var manager = GameManager.Create(host);
         manager.SetDifficulty(difficulty);

@@ -84,7 +84,10 @@ public sealed class GameHost
     public IAudioBackend? Audio { get; set; }
     public List<IPointerConsumer> PointerConsumers { get; } = new();
     public bool HasFocus => _hasFocus;
-    public bool QuitRequested { get; private set; }
+    // Set from a signal handler's thread too.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
     public int ErrorCount { get; private set; }
 
     /// <summary>Raised at the end of every frame, after destroyed objects are gone.</summary>
@@ -358,7 +361,35 @@ public sealed class GameHost
         return condition();
     }
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
+
+    private bool _shutDown;
+
+    /// <summary>
+    /// The app is ending (the window closed, a signal, the last frame of a run): every live component that asked is
+    /// told once, so what it holds in memory is saved as it would be on the way out through the game.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (_shutDown)
+            return;
+        _shutDown = true;
+        _quitRequested = true;
+        foreach (var c in _components.ToArray())
+        {
+            if (c is IApplicationQuitHandler handler && !c.IsDestroyed)
+            {
+                try
+                {
+                    handler.OnApplicationQuit();
+                }
+                catch (Exception e)
+                {
+                    ReportError(e, $"{c.GetType().Name}.OnApplicationQuit");
+                }
+            }
+        }
+    }
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
 

@@ -66,13 +66,30 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
-    /// <summary>Commits every pending write. A failing disk is logged, never thrown: the values stay in memory.</summary>
-    public void Save()
+    /// <summary>Every integer key held (the profile checks its running totals against them).</summary>
+    public IEnumerable<string> IntKeys => _ints.Keys;
+
+    /// <summary>What made the file on disk untrusted at start-up (it was kept aside), or null when it loaded.</summary>
+    public string? LoadProblem { get; private set; }
+
+    /// <summary>Secret values found in a file that had to be kept aside; they are never written back to it.</summary>
+    public IReadOnlyDictionary<string, string> RescuedSecrets => _rescued;
+
+    /// <summary>Raised with the reason each time a save cannot reach the disk (full, read-only); the values stay in memory.</summary>
+    public event Action<string>? SaveFailed;
+
+    /// <summary>Raised after every save that reached the disk (crash tests stop the process here).</summary>
+    public event Action? Saved;
+
+    private readonly Dictionary<string, string> _rescued = new(StringComparer.Ordinal);
+
+    /// <summary>Commits every pending write; false when the disk refused. A failing disk is logged, never thrown.</summary>
+    public bool Save()
     {
         if (_path == null)
         {
             IsDirty = false;
-            return;
+            return true;
         }
         var root = new JsonObject
         {
@@ -88,65 +105,69 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"preferences could not be saved to {_path}: {e.Message}");
+            SaveFailed?.Invoke(e.Message);
+            return false;
         }
+        Saved?.Invoke();
+        return true;
     }
 
     private void Load()
     {
         if (_path == null)
             return;
-        RemoveStaleTemporaries();
-        if (!File.Exists(_path))
-            return;
+        StoreFile.RemoveTemporaries(Path.GetDirectoryName(_path)!, FileName, _log);
+        string? text = null;
         try
         {
-            var text = File.ReadAllText(_path);
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not a JSON object");
-            var ints = new Dictionary<string, int>(StringComparer.Ordinal);
-            var strings = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (root["ints"] is JsonObject io)
-                foreach (var (k, v) in io)
-                    ints[k] = v is JsonValue jv && jv.TryGetValue<int>(out var i) ? i : throw new FormatException($"'{k}' is not a 32-bit integer");
-            if (root["strings"] is JsonObject so)
-                foreach (var (k, v) in so)
-                    strings[k] = v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : throw new FormatException($"'{k}' is not a text");
+            text = StoreFile.ReadCapped(_path);
+            if (text == null)
+                return;
+            var (ints, strings) = Parse(text);
             foreach (var (k, v) in ints)
                 _ints[k] = v;
             foreach (var (k, v) in strings)
                 _strings[k] = v;
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            MoveAside(e.Message);
+            LoadProblem = e.Message;
+            var aside = StoreFile.KeepAside(_path, text, _rescued, _log);
+            _log.Error(aside == null
+                ? $"preferences file was unreadable ({e.Message}) and could not be moved aside; starting fresh"
+                : $"preferences file was unreadable ({e.Message}); kept as {aside}, starting fresh");
         }
     }
 
-    // A save cut short by a crash leaves its temporary file behind; the real file is intact, so the leftover goes.
-    private void RemoveStaleTemporaries()
+    // Strict: a file with a duplicate key, a value of the wrong type or anything but the two tables is not trusted.
+    private static (Dictionary<string, int>, Dictionary<string, string>) Parse(string text)
     {
-        try
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException("not a JSON object");
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        var strings = new Dictionary<string, string>(StringComparer.Ordinal);
+        var top = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in doc.RootElement.EnumerateObject())
         {
-            foreach (var tmp in Directory.EnumerateFiles(Path.GetDirectoryName(_path)!, $".{FileName}.*.tmp"))
-                File.Delete(tmp);
+            if (!top.Add(section.Name))
+                throw new FormatException($"'{section.Name}' appears twice");
+            if (section.Name is not ("ints" or "strings"))
+                continue;
+            if (section.Value.ValueKind != JsonValueKind.Object)
+                throw new FormatException($"'{section.Name}' is not an object");
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                if (ints.ContainsKey(p.Name) || strings.ContainsKey(p.Name))
+                    throw new FormatException($"key '{p.Name}' appears twice");
+                if (section.Name == "ints")
+                    ints[p.Name] = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)
+                        ? i : throw new FormatException($"'{p.Name}' is not a 32-bit integer");
+                else
+                    strings[p.Name] = p.Value.ValueKind == JsonValueKind.String
+                        ? p.Value.GetString()! : throw new FormatException($"'{p.Name}' is not a text");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private void MoveAside(string reason)
-    {
-        var aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        for (var n = 1; File.Exists(aside); n++)
-            aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
-        try
-        {
-            File.Move(_path!, aside);
-            _log.Error($"preferences file was unreadable ({reason}); kept as {aside}, starting fresh");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"preferences file was unreadable ({reason}) and could not be moved aside: {e.Message}; starting fresh");
-        }
+        return (ints, strings);
     }
 }

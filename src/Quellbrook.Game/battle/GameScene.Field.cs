@@ -31,8 +31,21 @@ public partial class GameScene
         bricks.Add(brick);
     }
 
+    /// <summary>
+    /// Targets the field holds at most, summons, successors and items included, in every mode. A hunt puts every target
+    /// in one depth slot, so without this its summoners could fill the field without end. It is above the entries a
+    /// level may hold, so every battle's own targets always fit.
+    /// </summary>
+    public const int MaxFieldTargets = 24;
+
+    /// <summary>True when the field can take one more target.</summary>
+    public bool FieldHasRoom => targets.Count < MaxFieldTargets;
+
+    /// <summary>Places and creates a target; none when the field is full or no depth slot is free.</summary>
     public GameObject? CreateTarget(TargetInfo info)
     {
+        if (!FieldHasRoom)
+            return null;
         var species = (int)info.targetKind % 1000;
         if ((int)info.targetKind <= 4999 && (species is >= 51 and <= 56 or 100 or 101))
             info.type = 'n';
@@ -179,7 +192,9 @@ public partial class GameScene
         var copy = new TargetInfo(list[Host.Random.Range(0, list.Count)]);
         if (gameMode == 2)
         {
-            if (targets.Count > 2)
+            // Items count towards the limit, but a field of items alone must not stop the monsters for good: the
+            // next one is asked for only when one dies, so the challenge could then only be lost.
+            if (targets.Count > 2 && targets.Any(t => (int)t.info.targetKind <= 4999))
                 return;
             if (Host.Random.Range(0, 10) < 9)
             {
@@ -265,7 +280,7 @@ public partial class GameScene
 
     public void CreateBat(Target target)
     {
-        if (prefab_target == null)
+        if (prefab_target == null || !FieldHasRoom)
             return;
         var info = new TargetInfo(
             target.info.x + Host.Random.Range(0, target.size_x),

@@ -456,12 +456,22 @@ public partial class GameScene : Component
         if (gameMode == 1)
         {
             SetBanner("Challenge Clear!");
+            // The jewels earned go to disk with the clear, so a crash right after keeps them too.
+            gm?.StageJewels();
             gm?.SetHuntPoint(hunt, starPoint);
             GameEvents.Emit("hunt_cleared", ("hunt", hunt), ("stars", starPoint), ("totalSmashes", totalSmashes));
         }
         else
         {
             SetBanner(stage == 4 ? "Boss Clear!" : $"Stage {floor}-{stage} Clear!");
+            // Everything the clear earns is staged first and reaches the disk in SetStagePoint's one save.
+            if (floor == 66 && stage == 4 && dungeon <= 2)
+            {
+                var key = $"D{dungeon + 1}open";
+                if (Host.Prefs.GetInt(key, 0) <= 0)
+                    Host.Prefs.SetInt(key, 1);
+            }
+            gm?.StageJewels();
             gm?.SetStagePoint(difficulty, dungeon, floor, stage, starPoint);
             GameEvents.Emit("stage_cleared", ("stars", starPoint), ("totalSmashes", totalSmashes));
         }
@@ -473,15 +483,6 @@ public partial class GameScene : Component
         }
         Invoke(StartFinalEnding, 1f);
         Invoke(EnableQuit, 3f);
-        if (dungeon <= 2)
-        {
-            var key = $"D{dungeon + 1}open";
-            if (Host.Prefs.GetInt(key, 0) <= 0)
-            {
-                Host.Prefs.SetInt(key, 1);
-                Host.Prefs.Save();
-            }
-        }
     }
 
     /// <summary>1 star, plus one for each smash limit of the stage that the total stays within.</summary>

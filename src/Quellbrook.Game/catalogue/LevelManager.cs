@@ -160,8 +160,8 @@ public static class LevelManager
     }
 
     /// <summary>
-    /// Reads a level file into the record in place. A file that exists but cannot be read as a level counts as
-    /// missing (false), and is reported once.
+    /// Reads a level file into the record in place. A file that exists but cannot be read as a level, or whose battle could not
+    /// be played or won, counts as missing (false), and is reported once.
     /// </summary>
     private static bool ReadInto(Battle record, string path)
     {
@@ -174,6 +174,13 @@ public static class LevelManager
         {
             if (ReportedBadFiles.Add(path))
                 host!.Log.Warn($"level file {path} is unreadable ({error}); using the built-in battle");
+            return false;
+        }
+        var problems = LevelContent.Check(parsed.Value);
+        if (problems.Count > 0)
+        {
+            if (ReportedBadFiles.Add(path))
+                host!.Log.Warn($"level file {path} makes no playable battle ({string.Join("; ", problems.Take(3))}); using the built-in battle");
             return false;
         }
         if (parsed.Value.Bricks != null)

@@ -178,15 +178,30 @@ public partial class GameManager
             rankingScene.DisplayRankings(request.Result.Body);
     }
 
+    // Star totals go out one at a time, in the order they were reached: sent side by side, an older total could
+    // arrive last and lower the player's total on the service.
+    private int _starSendNext;
+    private int _starSendServing;
+
     public IEnumerator Cr_SendSP(int total)
     {
-        var key = RequestKey(total);
-        if (key == null)
-            yield break;
-        var request = Send(Query("?a=ss&i={0}&p={1}&sp={2}&k={3}", user_id, user_tpw, total, key));
-        if (request == null)
-            yield break;
-        yield return request;
+        var ticket = _starSendNext++;
+        while (ticket != _starSendServing)
+            yield return null;
+        try
+        {
+            var key = RequestKey(total);
+            if (key == null)
+                yield break;
+            var request = Send(Query("?a=ss&i={0}&p={1}&sp={2}&k={3}", user_id, user_tpw, total, key));
+            if (request == null)
+                yield break;
+            yield return request;
+        }
+        finally
+        {
+            _starSendServing++;
+        }
     }
 
     /// <summary>

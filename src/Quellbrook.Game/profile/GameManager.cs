@@ -9,7 +9,7 @@ namespace Quellbrook.Game.Profile;
 /// The app's persistent singleton: holds the player's profile in memory and records progress in the preference
 /// store. Saving is explicit: each save operation also flushes the store.
 /// </summary>
-public partial class GameManager : Component
+public partial class GameManager : Component, IApplicationQuitHandler
 {
     /// <summary>One owned good and how many of it.</summary>
     public class OwnedItem
@@ -55,8 +55,35 @@ public partial class GameManager : Component
         var obj = host.CreateObject("GameManager");
         host.KeepAcrossScenes(obj);
         var manager = obj.AddComponent<GameManager>();
+        manager.WatchStorage();
         manager.LoadProfile();
         return manager;
+    }
+
+    public const string NoticeTitle = "Notice";
+    public const string SaveFailedText = "Progress could not be saved: the disk is full or read-only. Play goes on.";
+    public const string ProfileKeptAsideText = "Your saved game could not be read. It was kept aside, and a fresh one has begun.";
+    public const string CredentialsKeptAsideText = "Your saved sign-in could not be read. Please sign in again.";
+
+    private bool _toldSaveFailure;
+
+    // The player hears of a failed save once per run: the old file is intact, but this run's progress may be lost.
+    private void WatchStorage()
+    {
+        Prefs.SaveFailed += _ => TellSaveFailure();
+        Host.Credentials.SaveFailed += _ => TellSaveFailure();
+        if (Prefs.LoadProblem != null)
+            Toast(NoticeTitle, ProfileKeptAsideText);
+        if (Host.Credentials.LoadProblem != null)
+            Toast(NoticeTitle, CredentialsKeptAsideText);
+    }
+
+    private void TellSaveFailure()
+    {
+        if (_toldSaveFailure || IsDestroyed)
+            return;
+        _toldSaveFailure = true;
+        Toast(NoticeTitle, SaveFailedText);
     }
 
     protected override void Awake()
@@ -105,15 +132,59 @@ public partial class GameManager : Component
         _items = ParseItems(Prefs.GetString("items", ""));
         _equip = ParseEquip(Prefs.GetString("equip", ""));
         currentBall = (GoodsKind)Prefs.GetInt("ball", (int)GoodsKind.Rubber_ball);
+        RepairStarTotal();
+    }
+
+    /// <summary>
+    /// "totalStar" is by definition the sum of the best stage points. A profile written by an older build could be
+    /// short of stars (killed between two saves of one clear); it is brought back in line here, once, on load.
+    /// </summary>
+    private void RepairStarTotal()
+    {
+        var sum = StagePointSum();
+        var stored = Prefs.GetInt("totalStar", 0);
+        if (stored == sum)
+            return;
+        Host.Log.Warn($"totalStar was {stored} but the stage points add up to {sum}; repaired");
+        Prefs.SetInt("totalStar", sum);
+        Prefs.Save();
+    }
+
+    /// <summary>The sum of every stored best stage point (1 to 3 each).</summary>
+    public int StagePointSum()
+    {
+        long sum = 0;
+        foreach (var key in Prefs.IntKeys)
+            if (IsStageKey(key))
+                sum += Math.Max(0, Prefs.GetInt(key, 0));
+        return (int)Math.Min(sum, int.MaxValue);
+    }
+
+    private static bool IsStageKey(string key)
+    {
+        if (!key.StartsWith("sp_", StringComparison.Ordinal))
+            return false;
+        var parts = key[3..].Split('_');
+        return parts.Length == 4 && parts.All(p => TryInt(p, out _));
     }
 
     // A password left in the preference store by an older build moves to the protected storage and out of prefs.json.
+    // It leaves the preferences only once the protected storage holds it: a failed write must not lose it.
     private void MigrateLegacyPassword()
     {
+        // A corrupt prefs.json kept aside had its password stripped; it is rescued here when nothing else holds one.
+        if (user_tpw.Length == 0 && Prefs.RescuedSecrets.TryGetValue(CredentialKey, out var rescued))
+        {
+            user_tpw = rescued;
+            Host.Credentials.Set(CredentialKey, rescued);
+        }
         if (!Prefs.HasKey("userTPW"))
             return;
-        if (Host.Credentials.Get(CredentialKey) == null && user_tpw.Length > 0)
-            Host.Credentials.Set(CredentialKey, user_tpw);
+        var stored = Host.Credentials.Get(CredentialKey) != null
+            || (user_tpw.Length > 0 && Host.Credentials.Set(CredentialKey, user_tpw))
+            || user_tpw.Length == 0;
+        if (!stored)
+            return;
         Prefs.DeleteKey("userTPW");
         Prefs.Save();
     }
@@ -183,9 +254,14 @@ public partial class GameManager : Component
         return floor == 1 && stage == 1 && value < 0 ? -1 : value;
     }
 
+    /// <summary>
+    /// Records a stage clear as one save: the stage point, the stages it opens, the star total, the maximum floor and
+    /// whatever the battle staged in the store beforehand ("D{n}open", the jewels), so a kill keeps all or none.
+    /// </summary>
     public void SetStagePoint(int diff, int dungeon, int floor, int stage, int newPoint)
     {
         var old = GetStagePoint(diff, dungeon, floor, stage);
+        var total = Prefs.GetInt("totalStar", 0);
         if (old < newPoint)
         {
             Prefs.SetInt(StageKey(diff, dungeon, floor, stage), newPoint);
@@ -198,18 +274,19 @@ public partial class GameManager : Component
                 else
                     OpenStage(diff, dungeon, floor + 1, 1);
             }
-            Prefs.Save();
         }
         var gained = newPoint - Math.Max(old, 0);
         if (gained > 0)
         {
-            var total = Prefs.GetInt("totalStar", 0) + gained;
+            total += gained;
             Prefs.SetInt("totalStar", total);
-            Prefs.Save();
-            SendSP(total);
         }
         if (stage == 4 && newPoint >= 1)
             SetMaxFloor(dungeon, diff, floor);
+        if (old < newPoint || Prefs.IsDirty)
+            Prefs.Save();
+        if (gained > 0)
+            SendSP(total);
     }
 
     private void OpenStage(int diff, int dungeon, int floor, int stage)
@@ -222,18 +299,16 @@ public partial class GameManager : Component
 
     public int GetHuntPoint(int hunt) => Math.Max(0, Prefs.GetInt($"hp_{hunt}", 0));
 
+    /// <summary>Records a hunt clear; the hunt point and "totalHunt" go to disk in one save.</summary>
     public void SetHuntPoint(int hunt, int newPoint)
     {
         var old = GetHuntPoint(hunt);
         if (old >= newPoint)
             return;
         Prefs.SetInt($"hp_{hunt}", newPoint);
-        Prefs.Save();
         if (old == 0)
-        {
             Prefs.SetInt("totalHunt", Prefs.GetInt("totalHunt", 0) + 1);
-            Prefs.Save();
-        }
+        Prefs.Save();
     }
 
     public int GetMaxFloor(int dungeon, int difficulty) => Prefs.GetInt($"mf_{dungeon}_{difficulty}", 0);
@@ -271,9 +346,12 @@ public partial class GameManager : Component
 
     public void SaveJewels()
     {
-        Prefs.SetInt("jewel", _jewel);
+        StageJewels();
         Prefs.Save();
     }
+
+    /// <summary>Puts the balance into the store without flushing; the next save (a stage clear's) takes it along.</summary>
+    public void StageJewels() => Prefs.SetInt("jewel", _jewel);
 
     public int GetItemCount(GoodsKind goodsKind) => _items.FirstOrDefault(i => i.goodsKind == goodsKind)?.count ?? 0;
 
@@ -296,13 +374,33 @@ public partial class GameManager : Component
 
     public void SaveItems()
     {
-        Prefs.SetString("items", string.Concat(_items.Select(i => string.Create(CultureInfo.InvariantCulture, $"{(int)i.goodsKind}:{i.count};"))));
+        StageItems();
         Prefs.Save();
     }
 
     public void SaveEquipments()
     {
-        Prefs.SetString("equip", string.Concat(_equip.Select(k => string.Create(CultureInfo.InvariantCulture, $"{(int)k};"))));
+        StageEquipments();
         Prefs.Save();
+    }
+
+    private void StageItems() =>
+        Prefs.SetString("items", string.Concat(_items.Select(i => string.Create(CultureInfo.InvariantCulture, $"{(int)i.goodsKind}:{i.count};"))));
+
+    private void StageEquipments() =>
+        Prefs.SetString("equip", string.Concat(_equip.Select(k => string.Create(CultureInfo.InvariantCulture, $"{(int)k};"))));
+
+    /// <summary>
+    /// The app is ending however it ends (window closed, a signal): what leaving through the game saves is saved
+    /// here, in one save. Stage points need nothing: a clear is saved as it is won, and a battle still running was
+    /// not won, so it is saved as left.
+    /// </summary>
+    public void OnApplicationQuit()
+    {
+        StageJewels();
+        StageItems();
+        StageEquipments();
+        if (Prefs.IsDirty)
+            Prefs.Save();
     }
 }

@@ -27,12 +27,10 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [InlineData("")]
-    [InlineData("{\"ints\":{\"jewel\":12")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"ints\":{\"jewel\":\"twelve\"}}")]
     [InlineData("{\"ints\":{\"jewel\":99999999999}}")]
-    [InlineData("\u0000\u0001garbage")]
-    public void An_unreadable_file_is_moved_aside_and_the_store_starts_fresh(string contents)
+    public void An_unreadable_file_is_moved_aside_as_it_is_and_the_store_starts_fresh(string contents)
     {
         var path = Path.Combine(_dir, PreferenceStore.FileName);
         File.WriteAllText(path, contents);
@@ -43,6 +41,22 @@ public sealed class PreferenceStoreTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
         Assert.Equal(contents, File.ReadAllText(aside));
         Assert.Single(log.Errors);
+    }
+
+    // Broken text could hide a password behind a damaged key name: only its whole numbers, the progress, are kept.
+    [Theory]
+    [InlineData("{\"ints\":{\"jewel\":12", "jewel=12")]
+    [InlineData("{\"ints\":{\"jewel\":12,\"sp_0_1_1_1\":3,\"jewel\":4},\"strings\":{\"userTP}\":\"hunter2\"", "jewel=12 sp_0_1_1_1=3")]
+    [InlineData("\u0000\u0001garbage", "")]
+    public void A_broken_file_keeps_only_its_numbers_aside_and_the_store_starts_fresh(string contents, string kept)
+    {
+        File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), contents);
+        var store = new PreferenceStore(_dir, new Logger());
+        Assert.Equal(0, store.GetInt("jewel"));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.DoesNotContain("hunter2", File.ReadAllText(aside));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(aside));
+        Assert.Equal(kept, string.Join(' ', doc.RootElement.GetProperty("ints").EnumerateObject().Select(p => $"{p.Name}={p.Value.GetInt32()}")));
     }
 
     [Fact]

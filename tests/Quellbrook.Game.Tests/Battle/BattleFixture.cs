@@ -10,9 +10,10 @@ namespace Quellbrook.Game.Tests.Battle;
 /// <summary>A headless host with the shipped assets and every screen registered, opening a battle.</summary>
 public sealed class BattleFixture : IDisposable
 {
-    public BattleFixture(int seed = 1, Dictionary<string, string>? parameters = null, Action<GameHost>? beforeOpen = null, LevelManager.Battle[]? battles = null)
+    public BattleFixture(int seed = 1, Dictionary<string, string>? parameters = null, Action<GameHost>? beforeOpen = null, LevelManager.Battle[]? battles = null,
+        string? dataDirectory = null)
     {
-        Host = new GameHost(new HostOptions { Seed = seed });
+        Host = new GameHost(new HostOptions { Seed = seed, DataDirectory = dataDirectory });
         GameSetup.RegisterScenes(Host);
         if (battles != null)
         {

@@ -155,6 +155,57 @@ public class LevelManagerTests
         Assert.Equal(2, fx.Host.Log.Lines.Count(l => l.Text.Contains("unreadable")));
     }
 
+    // Files that read as levels but make a battle that cannot be played or won: what the mutation campaign found.
+    public static TheoryData<string, string> UnwinnableFiles => new()
+    {
+        { "{\"bricks\":\"" + Wall + "\",\"targetsInfo\":[]}", "mission would be 0" },
+        { Level("{\"targetKind\":5000}", "{\"targetKind\":5003}"), "can never be counted off" },
+        { Level(Plain, "{\"targetKind\":1102}"), "can never be counted off" },
+        { Level(Plain, "{\"targetKind\":5011}"), "unknown kind 5011" },
+        { Level(Plain, "{\"targetKind\":4001}"), "unknown kind 4001" },
+        { Level(Plain, "{\"targetKind\":2100}"), "unknown kind 2100" },
+        { Level(Plain, "{\"targetKind\":-1001}"), "unknown kind -1001" },
+        { Level(Plain, "{\"targetKind\":1001,\"hp\":2147483647}"), "hp 2147483647" },
+        { Level(Plain, "{\"targetKind\":1001,\"hp\":-5}"), "hp -5" },
+        { Level(Plain, "{\"targetKind\":1001,\"reward\":2147483647}"), "reward 2147483647" },
+        { Level(Plain, "{\"targetKind\":1001,\"z\":10}"), "depth 10" },
+        { Level(Plain, "{\"targetKind\":1004,\"x\":6}"), "leaves the grid" },
+        { Level(Plain, "{\"targetKind\":1011,\"y\":2}"), "leaves the grid" },
+        { Level(Plain, "{\"targetKind\":1001,\"x\":-7}"), "leaves the grid" },
+        { Level([.. Enumerable.Repeat(Plain, 100)]), "100 targets" },
+        { "{\"bricks\":\"1111\",\"targetsInfo\":[" + Plain + "]}", "brick string" },
+        { "{\"bricks\":\"" + Wall + "1\",\"targetsInfo\":[" + Plain + "]}", "brick string" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwinnableFiles))]
+    public void A_level_file_that_makes_no_winnable_battle_falls_back_with_one_warning(string contents, string reason)
+    {
+        using var fx = new GameFixture();
+        fx.WriteAsset("Battles/1_1_1_1_e.json", contents);
+        fx.WriteAsset("Challenges/chal_1.json", contents);
+        Assert.False(LevelManager.LoadBattle(1, 1, 1, 1));
+        Assert.False(LevelManager.LoadBattle(1, 1, 1, 1));
+        Assert.Equal([TargetKind.monster_bamburi_e, TargetKind.monster_bamburi_e], LevelManager.currentBattle[0]!.targetsInfo.Select(t => t.targetKind));
+        Assert.Equal("5666666555555555555555555555555533733733", LevelManager.currentBattle[0]!.bricks);
+        Assert.False(LevelManager.LoadHuntBattle(1));
+        Assert.Equal(2, LevelManager.monstersCount);
+        var warnings = fx.Host.Log.Lines.Where(l => l.Text.Contains("no playable battle")).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(reason, warnings[0].Text);
+    }
+
+    [Fact]
+    public void Every_kind_of_the_catalogue_that_can_be_slain_is_accepted_anywhere_it_fits()
+    {
+        using var fx = new GameFixture();
+        foreach (var kind in Enum.GetValues<TargetKind>().Where(k => LevelContent.CountsOffMission((int)k)))
+        {
+            fx.WriteAsset("Battles/1_1_1_1_e.json", Level($"{{\"targetKind\":{(int)kind},\"x\":{8 - GetTargetWidth(kind)},\"y\":{5 - GetTargetHeight(kind)},\"z\":9,\"hp\":{LevelContent.MaxHp}}}"));
+            Assert.True(LevelManager.LoadBattle(1, 1, 1, 1), kind.ToString());
+        }
+    }
+
     [Fact]
     public void A_file_without_bricks_keeps_the_earlier_wall_and_type_reads_as_a_code_or_a_letter()
     {

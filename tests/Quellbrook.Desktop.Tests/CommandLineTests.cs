@@ -1,0 +1,159 @@
+using System.Diagnostics;
+
+namespace Quellbrook.Desktop.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("qb-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>Runs the game headless in a process of its own: exit code, and what it printed on stderr.</summary>
+    private (int Code, string Stderr) Run(params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "quellbrook.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add(exe);
+        info.ArgumentList.Add("--headless");
+        info.ArgumentList.Add("--frames");
+        info.ArgumentList.Add("5");
+        if (!args.Contains("--data-dir"))
+        {
+            info.ArgumentList.Add("--data-dir");
+            info.ArgumentList.Add(Path.Combine(_dir, "data"));
+        }
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the run did not end");
+        return (p.ExitCode, stderr.Result);
+    }
+
+    public static TheoryData<string> BadPlaces => new()
+    {
+        "floor=999", "floor=0", "floor=-3", "stage=0", "stage=-1", "stage=5", "dungeon=0", "dungeon=4", "dungeon=abc",
+        "hunt=0", "hunt=-1", "hunt=9999", "mode=unknown", "flor=2",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPlaces))]
+    public void A_parameter_that_names_no_place_is_refused_with_one_line(string param)
+    {
+        var problem = Quellbrook.Game.GameSetup.CheckParameters(new Dictionary<string, string> { [param[..param.IndexOf('=')]] = param[(param.IndexOf('=') + 1)..] });
+        Assert.NotNull(problem);
+        Assert.DoesNotContain('\n', problem);
+    }
+
+    [Theory]
+    [InlineData("floor=66")]
+    [InlineData("stage=4")]
+    [InlineData("dungeon=3")]
+    [InlineData("hunt=60")]
+    [InlineData("mode=chal_unlimited")]
+    public void Places_of_the_game_pass(string param) =>
+        Assert.Null(Quellbrook.Game.GameSetup.CheckParameters(new Dictionary<string, string> { [param[..param.IndexOf('=')]] = param[(param.IndexOf('=') + 1)..] }));
+
+    [Fact]
+    public void Out_of_range_places_exit_2_and_record_nothing()
+    {
+        foreach (var param in new[] { "stage=5", "floor=999", "hunt=9999" })
+        {
+            var (code, stderr) = Run("--scene", "GameScene", "--param", param, "--param", "mode=" + (param.StartsWith("hunt", StringComparison.Ordinal) ? "chal_hunt" : ""));
+            Assert.Equal(2, code);
+            Assert.Single(stderr.Trim().Split('\n'));
+            Assert.Contains(param, stderr);
+        }
+        Assert.False(File.Exists(Path.Combine(_dir, "data", "prefs.json")));
+    }
+
+    [Fact]
+    public void Paths_that_cannot_be_used_exit_2_with_one_line()
+    {
+        var file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "x");
+        var cases = new[]
+        {
+            new[] { "--events", _dir },
+            ["--events", "/proc/nonexistent/events.jsonl"],
+            ["--events", Path.Combine(file, "events.jsonl")],
+            ["--screenshot", _dir],
+            ["--screenshot", "/proc/nonexistent/shot.png"],
+            ["--input", Path.Combine(_dir, "missing.jsonl")],
+            ["--input", _dir],
+            ["--data-dir", file],
+            ["--data-dir", "/proc/nonexistent/data"],
+        };
+        foreach (var args in cases)
+        {
+            var (code, stderr) = Run(args);
+            Assert.True(code == 2, $"{string.Join(' ', args)} exited {code}: {stderr}");
+            Assert.Single(stderr.Trim().Split('\n'));
+            Assert.DoesNotContain("   at ", stderr);
+        }
+    }
+
+    [Theory]
+    [InlineData("--seed", "abc")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-5")]
+    [InlineData("--param", "novalue")]
+    [InlineData("--param", "=3")]
+    [InlineData("--bogus", "1")]
+    [InlineData("--scene", "NoSuchScreen")]
+    [InlineData("--events", "")]
+    public void A_bad_command_line_exits_2_with_one_line(string option, string value)
+    {
+        var (code, stderr) = Run(option, value);
+        Assert.Equal(2, code);
+        Assert.Single(stderr.Trim().Split('\n'));
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    public void An_endless_input_is_refused_without_crashing(string device)
+    {
+        if (!File.Exists(device))
+            return;
+        var (code, stderr) = Run("--input", device);
+        Assert.Equal(2, code);
+        Assert.Contains("--input", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Theory]
+    [InlineData("{")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"frame\":1,\"x\":1,\"y\":1}")]
+    [InlineData("{\"frame\":1,\"x\":1,\"y\":1,\"type\":\"tap\"}")]
+    [InlineData("{\"frame\":1.5,\"x\":1,\"y\":1,\"type\":\"down\"}")]
+    [InlineData("{\"frame\":\"1\",\"x\":1,\"y\":1,\"type\":\"down\"}")]
+    [InlineData("{\"frame\":99999999999,\"x\":1,\"y\":1,\"type\":\"down\"}")]
+    [InlineData("{\"frame\":1,\"x\":null,\"y\":1,\"type\":\"down\"}")]
+    [InlineData("\u0000\u0001\u0002")]
+    public void A_broken_input_file_exits_2_naming_its_line(string line)
+    {
+        var script = Path.Combine(_dir, "broken.jsonl");
+        File.WriteAllText(script, "{\"frame\":1,\"x\":540,\"y\":960,\"type\":\"down\"}\n" + line + "\n");
+        var (code, stderr) = Run("--input", script);
+        Assert.Equal(2, code);
+        Assert.Single(stderr.Trim().Split('\n'));
+        Assert.Contains("broken.jsonl:2", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Fact]
+    public void An_input_line_too_long_is_refused_and_a_good_script_runs()
+    {
+        var longLine = Path.Combine(_dir, "long.jsonl");
+        File.WriteAllText(longLine, "{\"frame\":1,\"x\":1,\"y\":1,\"type\":\"down\",\"pad\":\"" + new string('a', 5000) + "\"}\n");
+        Assert.Equal(2, Run("--input", longLine).Code);
+        var good = Path.Combine(_dir, "good.jsonl");
+        File.WriteAllText(good, "{\"frame\":1,\"x\":540,\"y\":960,\"type\":\"down\"}\n{\"frame\":2,\"x\":540,\"y\":960,\"type\":\"up\"}\n");
+        var (code, stderr) = Run("--input", good, "--events", Path.Combine(_dir, "out", "events.jsonl"));
+        Assert.True(code == 0, stderr);
+    }
+}
