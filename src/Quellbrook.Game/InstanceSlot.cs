@@ -12,6 +12,21 @@ internal sealed class InstanceSlot<T> where T : Engine.Component
 
     public static void Set(T instance) => Current.value = instance;
 
+    /// <summary>
+    /// Makes <paramref name="instance"/> the single one, unless another lives: then the newcomer's object is
+    /// destroyed and false returned.
+    /// </summary>
+    public static bool Claim(T instance)
+    {
+        if (Live is { } other && !ReferenceEquals(other, instance))
+        {
+            instance.Host.Destroy(instance.GameObject);
+            return false;
+        }
+        Set(instance);
+        return true;
+    }
+
     /// <summary>Forgets the instance if it is still this one.</summary>
     public static void Clear(T instance)
     {

@@ -34,7 +34,7 @@ public static class GameSceneLayout
         GameManager.Create(host);
         BGMManager.Create(host);
         var res = host.Resources;
-        var root = host.CreateObject("GameScene");
+        var root = host.CreateObject(SceneNames.GameScene);
         var scene = root.AddComponent<GameScene>();
         if (GameSetup.Autoplay)
             root.AddComponent<Autoplayer>();

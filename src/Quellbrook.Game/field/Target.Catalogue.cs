@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
@@ -7,8 +8,8 @@ namespace Quellbrook.Game.Field;
 // The per-kind rules every part of the game looks up; none of them needs a target on the field.
 public partial class Target
 {
-    public static readonly int[] allMonsters = [1, 2, 3, 5, 7, 8, 9, 10, 13, 15, 16];
-    public static readonly char[] allType = ['n', 'f', 'w', 'g'];
+    public static readonly ImmutableArray<int> allMonsters = [1, 2, 3, 5, 7, 8, 9, 10, 13, 15, 16];
+    public static readonly ImmutableArray<char> allType = ['n', 'f', 'w', 'g'];
     public const float itemHeight = 0.2f;
     public const float slideTime = 1f;
 

@@ -23,7 +23,7 @@ public class EventScene : Component
     {
         Profile.GameManager.Create(host);
         BGMManager.Create(host);
-        var root = host.CreateObject("EventScene");
+        var root = host.CreateObject(SceneNames.EventScene);
         var screen = root.AddComponent<EventScene>();
         var cam = host.CreateObject("Main Camera");
         cam.AddComponent<Camera>().BackgroundColor = new Color(0.02f, 0.02f, 0.06f);
@@ -74,7 +74,14 @@ public class EventScene : Component
         }
     }
 
-    /// <summary>The full-screen button: the main menu, once the first two seconds are over.</summary>
+    // Escape is the desktop's way on, as the tap is.
+    protected override void Update()
+    {
+        if (Host.Input.KeyPressed(Key.Escape))
+            OnClick();
+    }
+
+        /// <summary>The full-screen button: the main menu, once the first two seconds are over.</summary>
     public void OnClick()
     {
         if (quitEnabled)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.UI;
@@ -12,6 +11,4 @@ public static class MenuScreens
     {
         MenuScreen.Register<MainMenuScene>(host, SceneNames.MainMenuScene);
     }
-
-    internal static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

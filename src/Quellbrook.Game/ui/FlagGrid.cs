@@ -40,9 +40,7 @@ public class FlagGrid : Component
             var frame = Ui.Panel(cell, host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 20, raycast: true);
             var flag = Ui.Stretch(cell, "Flag", 10);
             Ui.Picture(flag, host.Resources.LoadTexture(AssetPaths.Flag(code)));
-            var button = cell.AddComponent<Button>();
-            button.targetGraphic = frame;
-            button.onClick.AddListener(() => grid.onPick.Invoke(c));
+            var button = Kit.Pressable(cell, frame, () => grid.onPick.Invoke(c));
             grid.buttons.Add(button);
             i++;
         }

@@ -82,13 +82,21 @@ public static class Kit
     {
         var obj = Box(parent, name, width, height);
         var image = Ui.Panel(obj, Theme.ButtonTexture(parent.Host, look), Color.White, 48, raycast: true);
-        var button = obj.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.highlightedColor = new Color(1.08f, 1.08f, 1.08f);
-        button.pressedColor = new Color(0.72f, 0.72f, 0.72f);
-        button.onClick.AddListener(onClick);
+        var button = Pressable(obj, image, onClick);
         var label = Ui.Stretch(obj, "Label", 12);
         Ui.Label(label, caption, fontSize, look.Caption, TextAnchor.MiddleCenter, bold: true);
+        return button;
+    }
+
+    /// <summary>Makes <paramref name="obj"/> a button that tints <paramref name="target"/> on hover and press, as every button of the menus does.</summary>
+    public static Button Pressable(GameObject obj, Graphic target, Action? onClick = null)
+    {
+        var button = obj.AddComponent<Button>();
+        button.targetGraphic = target;
+        button.highlightedColor = Theme.HoverTint;
+        button.pressedColor = Theme.PressedTint;
+        if (onClick != null)
+            button.onClick.AddListener(onClick);
         return button;
     }
 
@@ -124,6 +132,29 @@ public static class Kit
         rt.sizeDelta = Vector2.Zero;
         MakeColumn(content, spacing, TextAnchor.UpperCenter, padding, fullWidth: true);
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        scroll.content = rt;
+        return content;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="view"/> a sideways scroll view and returns its content, a row that grows with its
+    /// entries, as tall as the view. Drag, flick or turn the wheel to move it.
+    /// </summary>
+    public static GameObject ScrollRow(GameObject view, string contentName, out ScrollRect scroll, float spacing = Theme.Gap, Padding padding = default)
+    {
+        // The view itself catches presses between entries, so a drag there still scrolls.
+        Ui.Picture(view, Texture.White, new Color(0, 0, 0, 0), raycast: true);
+        scroll = view.AddComponent<ScrollRect>();
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        var content = view.Host.CreateObject(contentName, view);
+        var rt = content.AddComponent<RectTransform>();
+        rt.anchorMin = new Vector2(0, 0);
+        rt.anchorMax = new Vector2(0, 1);
+        rt.pivot = new Vector2(0, 0.5f);
+        rt.sizeDelta = Vector2.Zero;
+        MakeRow(content, spacing, TextAnchor.MiddleLeft, padding);
+        content.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
         scroll.content = rt;
         return content;
     }

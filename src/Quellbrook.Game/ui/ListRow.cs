@@ -19,9 +19,7 @@ public class ListRow : Component
         var row = obj.AddComponent<ListRow>();
         if (onClick != null)
         {
-            row.button = obj.AddComponent<Button>();
-            row.button.targetGraphic = obj.GetComponent<Image>();
-            row.button.onClick.AddListener(onClick);
+            row.button = Kit.Pressable(obj, obj.GetComponent<Image>()!, onClick);
         }
         Kit.MakeRow(obj, Theme.Gap, TextAnchor.MiddleLeft, new Padding(Theme.Gap, Theme.Gap, 12, 12));
         var pic = Kit.Picture(obj, "Picture", picture, height - 40, height - 40);

@@ -74,7 +74,10 @@ public abstract class MenuScreen : Component
             return;
         var popup = ModalPopup.Top(Host);
         if (popup != null)
-            popup.Cancel();
+        {
+            if (popup.dismissable)
+                popup.Cancel();
+        }
         else
             OnEscape();
     }
@@ -121,6 +124,23 @@ public abstract class MenuScreen : Component
         return screen;
     }
 
+    private const float TitleSide = Theme.Margin + JewelWidth + Theme.Gap;
+
+    // The canvas is at least the reference width wide.
+    private const float TitleRoom = 1080 - 2 * TitleSide;
+
+    /// <summary>Shows <paramref name="text"/> as the header title, shrunk to fit between the back button and the jewels.</summary>
+    public void SetTitle(string text)
+    {
+        if (TitleText == null)
+            return;
+        TitleText.text = text;
+        TitleText.fontSize = Theme.TitleSize;
+        var wide = TitleText.preferredWidth;
+        if (wide > TitleRoom)
+            TitleText.fontSize = Math.Max(Theme.SmallSize, Theme.TitleSize * TitleRoom / wide);
+    }
+
     private void BuildHeader()
     {
         if (HasBackButton)
@@ -129,17 +149,12 @@ public abstract class MenuScreen : Component
             back.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(150, 130), new Vector2(Theme.Margin, 0));
             BackButton = back;
         }
-        // The title stays centred on the screen, clear of the back button and the jewels, and shrinks to fit there.
-        const float side = Theme.Margin + JewelWidth + Theme.Gap;
+        // The title stays centred on the screen, clear of the back button and the jewels.
         var title = Ui.Stretch(Header, "Title");
-        title.GetComponent<RectTransform>()!.Stretch(side, side, 0, 0);
-        TitleText = Ui.Label(title, Title, Theme.TitleSize, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
+        title.GetComponent<RectTransform>()!.Stretch(TitleSide, TitleSide, 0, 0);
+        TitleText = Ui.Label(title, "", Theme.TitleSize, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
         TitleText.enableWordWrapping = false;
-        // The canvas is at least the reference width wide.
-        const float room = 1080 - 2 * side;
-        var wide = TitleText.preferredWidth;
-        if (wide > room)
-            TitleText.fontSize = Math.Max(Theme.SmallSize, Theme.TitleSize * room / wide);
+        SetTitle(Title);
         if (ShowsJewels)
         {
             JewelCounter = SpriteCounter.Create(Header, "Jewels", 0, JewelWidth, 96, () => GameManager.Instance?.Jewel ?? 0);

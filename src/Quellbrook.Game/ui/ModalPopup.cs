@@ -21,6 +21,9 @@ public class ModalPopup : Component
     /// <summary>Leaves the popup open after confirm (the caller closes it when the answer is accepted).</summary>
     public bool keepOpenOnConfirm;
 
+    /// <summary>False for a question that must be answered: Escape then leaves the popup open.</summary>
+    public bool dismissable = true;
+
     public bool IsOpen => !IsDestroyed && GameObject.IsAlive;
 
     public void Confirm()

@@ -36,9 +36,7 @@ public class OnOffSwitch : Component
         var obj = Kit.Box(parent, name, width, height);
         var sw = obj.AddComponent<OnOffSwitch>();
         sw.image = Ui.Picture(obj, parent.Host.Resources.LoadTexture(AssetPaths.Switch), raycast: true);
-        var button = obj.AddComponent<Button>();
-        button.targetGraphic = sw.image;
-        button.onClick.AddListener(sw.Toggle);
+        Kit.Pressable(obj, sw.image, sw.Toggle);
         sw.isOn = !on;
         sw.SetIsOn(on);
         return sw;

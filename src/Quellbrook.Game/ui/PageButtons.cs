@@ -15,8 +15,16 @@ public class PageButtons : Component
     {
         if (text_page != null)
             text_page.text = label;
-        btn_prev?.GameObject.SetActive(canPrev);
-        btn_next?.GameObject.SetActive(canNext);
+        Show(btn_prev, canPrev);
+        Show(btn_next, canNext);
+    }
+
+    private static void Show(Button? button, bool on)
+    {
+        if (button == null)
+            return;
+        button.interactable = on;
+        button.GameObject.SetActive(on);
     }
 
     public static PageButtons Create(GameObject parent, string name, float width, float height, string prevCaption = "<", string nextCaption = ">")

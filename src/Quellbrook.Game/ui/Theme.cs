@@ -18,6 +18,10 @@ public static class Theme
     public static readonly Color RowTint = new(1f, 1f, 1f, 0.92f);
     public static readonly Color Highlight = new(1f, 0.9f, 0.45f);
 
+    // How every pressable thing answers the pointer: a touch brighter under it, darker while held.
+    public static readonly Color HoverTint = new(1.1f, 1.1f, 1.1f);
+    public static readonly Color PressedTint = new(0.72f, 0.72f, 0.72f);
+
     // ---- type sizes (interface units of the 1080 × 1920 canvas) ----
     public const float TitleSize = 88;
     public const float HeadingSize = 62;

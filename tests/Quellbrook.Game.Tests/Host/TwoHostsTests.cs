@@ -28,7 +28,7 @@ public class TwoHostsTests
         using var b = new BattleFixture(seed: 2, new Dictionary<string, string> { ["dungeon"] = "1", ["floor"] = "5", ["stage"] = "3" });
         GameManager.Instance!.AddJewel(222);
 
-        Assert.NotSame(Take(a.Host), Take(b.Host));
+        Assert.NotEqual(Take(a.Host), Take(b.Host));
         a.Host.MakeCurrent();
         a.UntilPlaying();
         a.Launch();

@@ -37,6 +37,10 @@ public class BackStackTests
     [InlineData("btn_hunt", SceneNames.HuntSelectScene, false)]
     [InlineData("btn_challenge", SceneNames.ChallengeSelectScene, true)]
     [InlineData("btn_play", SceneNames.DungeonSelectScene, false)]
+    [InlineData("btn_shop", SceneNames.ItemShopScene, false)]
+    [InlineData("btn_setting", SceneNames.SettingScene, false)]
+    [InlineData("btn_tutorial", SceneNames.TutorialScene, false)]
+    [InlineData("btn_tutorial", SceneNames.TutorialScene, true)]
     public void Escape_and_the_back_button_return_one_step(string menuButton, string screen, bool useBackButton)
     {
         var host = OpenMenu();
@@ -49,6 +53,32 @@ public class BackStackTests
             Escape(host);
         Assert.Equal(SceneNames.MainMenuScene, host.Scenes.CurrentScene);
         Assert.Equal(new[] { SceneNames.MainMenuScene }, Scenes.History);
+    }
+
+    [Fact]
+    public void Escape_walks_the_campaign_back_one_screen_at_a_time_with_the_parameters_it_was_opened_with()
+    {
+        var host = OpenMenu();
+        Press(host, "btn_play");
+        Press(host, "btn_dungeon1");
+        var floor1 = host.FindAll<Quellbrook.Game.Screens.FloorButton>().Single(b => b.floor == 1);
+        host.Input.Click(floor1.GetComponent<RectTransform>()!.GetScreenRect().center);
+        host.Step();
+        host.Step();
+        Press(host, "btn_stage1");
+        Assert.Equal(SceneNames.StageEntranceScene, host.Scenes.CurrentScene);
+
+        (string Scene, string Parameters) Here() => (host.Scenes.CurrentScene!,
+            string.Join(",", (Scenes.parameters ?? []).OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}={kv.Value}")));
+        Escape(host);
+        Assert.Equal((SceneNames.StageSelectScene, "dungeon=1,floor=1,stage=1"), Here());
+        Escape(host);
+        Assert.Equal((SceneNames.FloorSelectScene, "dungeon=1,floor=1"), Here());
+        Escape(host);
+        Assert.Equal(SceneNames.DungeonSelectScene, host.Scenes.CurrentScene);
+        Escape(host);
+        Assert.Equal(SceneNames.MainMenuScene, host.Scenes.CurrentScene);
+        Assert.Equal([SceneNames.MainMenuScene], Scenes.History);
     }
 
     [Fact]
@@ -96,7 +126,12 @@ public class BackStackTests
     public void Every_menu_screen_has_the_shared_frame()
     {
         var host = OpenMenu();
-        foreach (var screen in new[] { SceneNames.MainMenuScene, SceneNames.StageSelectScene, SceneNames.HuntSelectScene, SceneNames.ChallengeSelectScene })
+        foreach (var screen in new[]
+                 {
+                     SceneNames.MainMenuScene, SceneNames.DungeonSelectScene, SceneNames.FloorSelectScene, SceneNames.StageSelectScene,
+                     SceneNames.StageEntranceScene, SceneNames.TutorialScene, SceneNames.HuntSelectScene, SceneNames.ChallengeSelectScene,
+                     SceneNames.ItemShopScene, SceneNames.SettingScene,
+                 })
         {
             Scenes.Load(screen);
             host.Step();

@@ -8,14 +8,19 @@ namespace Quellbrook.Game.Tests.Screens;
 public class EventSceneTests
 {
     [Theory]
-    [InlineData(0.1, false)]
-    [InlineData(1.9, false)]
-    [InlineData(2.1, true)]
-    public void A_tap_leaves_the_ending_only_after_two_seconds(double wait, bool leaves)
+    [InlineData(0.1, false, false)]
+    [InlineData(1.9, false, false)]
+    [InlineData(2.1, true, false)]
+    [InlineData(1.9, false, true)]
+    [InlineData(2.1, true, true)]
+    public void A_tap_or_Escape_leaves_the_ending_only_after_two_seconds(double wait, bool leaves, bool escape)
     {
         var screen = new ScreenDriver(SceneNames.EventScene, p => p.SetString("userName", "Mira"));
         screen.Seconds(wait);
-        screen.Press("Canvas/Background");
+        if (escape)
+            screen.Key(Key.Escape);
+        else
+            screen.Press("Canvas/Background");
         Assert.Equal(leaves ? SceneNames.MainMenuScene : SceneNames.EventScene, screen.Scene);
     }
 

@@ -164,4 +164,20 @@ public class MainMenuTests
             Assert.False(screen.Host.QuitRequested);
         }
     }
+
+    [Fact]
+    public void Escape_never_dismisses_the_name_popup_of_a_new_player()
+    {
+        var screen = Open("");
+        var menu = Menu(screen);
+        screen.Key(Key.Escape);
+        Assert.True(IsOpen(menu.namePopup));
+        Assert.False(IsOpen(menu.quitPopup));
+        // Escape took the field's focus, as it does in any field: a press gives it back.
+        screen.Press(menu.input_name!.GameObject);
+        screen.Type("Nova");
+        screen.Key(Key.Enter);
+        Assert.False(IsOpen(menu.namePopup));
+        Assert.Equal("Nova", GameManager.Instance!.user_name);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
@@ -12,7 +13,7 @@ public class DungeonSelectScene : MenuScreen
     public const int DungeonCount = 3;
 
     /// <summary>The names the main menu announces the dungeons by.</summary>
-    public static readonly string[] DungeonNames = ["Earth cave", "Volcano cave", "Ice tundra"];
+    public static readonly ImmutableArray<string> DungeonNames = ["Earth cave", "Volcano cave", "Ice tundra"];
 
     public GameObject?[] lockImage = new GameObject?[2];
     public bool[] isDungeonOpen = [true, false, false];
@@ -60,11 +61,7 @@ public class DungeonSelectScene : MenuScreen
             var dungeon = d;
             var obj = Kit.Box(list, $"btn_dungeon{d}", 1000, 500);
             var frameImage = Kit.Panel(obj, dark: true);
-            var button = obj.AddComponent<Button>();
-            button.targetGraphic = frameImage;
-            button.highlightedColor = new Color(1.1f, 1.1f, 1.1f);
-            button.pressedColor = new Color(0.7f, 0.7f, 0.7f);
-            button.onClick.AddListener(() => screen.SelectDungeon(dungeon));
+            var button = Kit.Pressable(obj, frameImage, () => screen.SelectDungeon(dungeon));
             screen.btn_dungeon[d - 1] = button;
 
             // Each dungeon shows its own far wall: the earthy cave, the volcano, the ice.

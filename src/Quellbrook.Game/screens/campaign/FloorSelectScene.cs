@@ -10,7 +10,7 @@ namespace Quellbrook.Game.Screens;
 public class FloorSelectScene : MenuScreen
 {
     public const string SceneName = SceneNames.FloorSelectScene;
-    public static int floorsPerPage = 6;
+    public const int floorsPerPage = 6;
     public const int FloorCount = 66;
     public static int LastPage => (FloorCount - 1) / floorsPerPage;
 
@@ -19,6 +19,7 @@ public class FloorSelectScene : MenuScreen
     public Button? btn_next;
     public Button?[] btn_difficulty = new Button?[3];
     public Text? text_page;
+    public PageButtons? pages;
 
     public int currentDungeon = 1;
     public int currentFloor = 1;
@@ -26,15 +27,7 @@ public class FloorSelectScene : MenuScreen
 
     public static FloorSelectScene? Instance => InstanceSlot<FloorSelectScene>.Live;
 
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        InstanceSlot<FloorSelectScene>.Set(this);
-    }
+    protected override void Awake() => InstanceSlot<FloorSelectScene>.Claim(this);
 
     protected override void OnDestroy() => InstanceSlot<FloorSelectScene>.Clear(this);
 
@@ -55,7 +48,7 @@ public class FloorSelectScene : MenuScreen
     public void SelectDifficulty(int difficulty)
     {
         GameManager.Instance?.SetDifficulty(difficulty);
-        DifficultyButtons.Colour(btn_difficulty, GameManager.Instance?.difficulty ?? 0);
+        DifficultySwitch.Colour(btn_difficulty, GameManager.Instance?.difficulty ?? 0);
         RefreshPage();
     }
 
@@ -79,18 +72,7 @@ public class FloorSelectScene : MenuScreen
             obj.Find("AllStar")?.SetActive(allStar);
             obj.Find("AllClear")?.SetActive(!allStar && (gm?.GetStagePoint(difficulty, currentDungeon, f, 4) ?? -2) >= 1);
         }
-        Show(btn_prev, currentPage > 0);
-        Show(btn_next, currentPage < LastPage);
-        if (text_page != null)
-            text_page.text = $"Floors {currentPage * floorsPerPage + 1}–{last}";
-    }
-
-    private static void Show(Button? button, bool on)
-    {
-        if (button == null)
-            return;
-        button.interactable = on;
-        button.GameObject.SetActive(on);
+        pages?.SetState($"Floors {currentPage * floorsPerPage + 1}–{last}", currentPage > 0, currentPage < LastPage);
     }
 
     public void MovePage(int addPage)
@@ -117,13 +99,15 @@ public class FloorSelectScene : MenuScreen
         var host = Host;
         var screen = this;
         var column = Body;
-        var buttons = DifficultyButtons.Create(column, screen.SelectDifficulty);
+        var difficulty = DifficultySwitch.Create(column, "Difficulty", 1000, 120);
+        difficulty.onChanged.AddListener(screen.SelectDifficulty);
         for (var i = 0; i < 3; i++)
-            screen.btn_difficulty[i] = buttons[i];
+            screen.btn_difficulty[i] = difficulty.segments[i];
         var panel = Kit.Column(column, "floorPanel", 1000, 6 * 190 + 5 * 22, spacing: 22);
         screen.floorPanel = panel;
         var pages = PageButtons.Create(column, "Pages", 1000, 150);
         pages.onPage.AddListener(screen.MovePage);
+        screen.pages = pages;
         screen.btn_prev = pages.btn_prev;
         screen.btn_next = pages.btn_next;
         screen.text_page = pages.text_page;
@@ -140,10 +124,7 @@ public class FloorSelectScene : MenuScreen
             var rt = obj.AddComponent<RectTransform>();
             rt.sizeDelta = new Vector2(1000, 190);
             var image = Ui.Panel(obj, buttonTexture, Color.White, 48, raycast: true);
-            var button = obj.AddComponent<Button>();
-            button.targetGraphic = image;
-            button.highlightedColor = new Color(1.1f, 1.1f, 1.1f);
-            button.pressedColor = new Color(0.72f, 0.72f, 0.72f);
+            var button = Kit.Pressable(obj, image);
             var floorButton = obj.AddComponent<FloorButton>();
             var caption = Ui.Node(obj, "Caption", new Vector2(0, 0.5f), new Vector2(220, 160), new Vector2(150, 0));
             Ui.Label(caption, "Floor", Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);

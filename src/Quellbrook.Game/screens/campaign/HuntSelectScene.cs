@@ -10,8 +10,8 @@ namespace Quellbrook.Game.Screens;
 public class HuntSelectScene : MenuScreen
 {
     public const string SceneName = SceneNames.HuntSelectScene;
-    public static int maxHunt = 60;
-    public static int huntsPerPage = 8;
+    public const int maxHunt = 60;
+    public const int huntsPerPage = 8;
     public static int LastPage => (maxHunt - 1) / huntsPerPage;
 
     public GameObject? huntPanel;
@@ -19,6 +19,7 @@ public class HuntSelectScene : MenuScreen
     public Button? btn_prev;
     public Button? btn_next;
     public Text? text_page;
+    public PageButtons? pages;
     public int currentPage;
 
     protected override string Title => "Hunts";
@@ -51,18 +52,7 @@ public class HuntSelectScene : MenuScreen
             obj.GetComponent<HuntButton>()!.SetHunt(h);
             obj.Find("Stars")?.GetComponent<Stars>()?.ShowStars(GameManager.Instance?.GetHuntPoint(h) ?? 0);
         }
-        Show(btn_prev, currentPage > 0);
-        Show(btn_next, currentPage < LastPage);
-        if (text_page != null)
-            text_page.text = $"Maps {first}–{last}";
-    }
-
-    private static void Show(Button? button, bool on)
-    {
-        if (button == null)
-            return;
-        button.interactable = on;
-        button.GameObject.SetActive(on);
+        pages?.SetState($"Maps {first}–{last}", currentPage > 0, currentPage < LastPage);
     }
 
     public void MovePage(int addPage)
@@ -92,6 +82,7 @@ public class HuntSelectScene : MenuScreen
         screen.huntPanel = Kit.Column(column, "huntPanel", 1000, 4 * 300 + 3 * 30, spacing: 30);
         var pages = PageButtons.Create(column, "Pages", 1000, 150);
         pages.onPage.AddListener(screen.MovePage);
+        screen.pages = pages;
         screen.btn_prev = pages.btn_prev;
         screen.btn_next = pages.btn_next;
         screen.text_page = pages.text_page;
@@ -107,10 +98,7 @@ public class HuntSelectScene : MenuScreen
             var rt = obj.AddComponent<RectTransform>();
             rt.sizeDelta = new Vector2(460, 300);
             var image = Ui.Panel(obj, texture, Color.White, 48, raycast: true);
-            var button = obj.AddComponent<Button>();
-            button.targetGraphic = image;
-            button.highlightedColor = new Color(1.1f, 1.1f, 1.1f);
-            button.pressedColor = new Color(0.72f, 0.72f, 0.72f);
+            var button = Kit.Pressable(obj, image);
             var hunt = obj.AddComponent<HuntButton>();
             var caption = Ui.Node(obj, "Caption", new Vector2(0.5f, 1), new Vector2(400, 70), new Vector2(0, -20));
             Ui.Label(caption, "Map", Theme.BodySize, Theme.Ink);

@@ -90,7 +90,6 @@ public class StageEntranceScene : MenuScreen
             RefreshSlot(slot);
     }
 
-    private void SetTitle(string title) => CampaignKit.SetTitle(TM_dungeonTitle, title);
 
     public void ScrollToFirst()
     {

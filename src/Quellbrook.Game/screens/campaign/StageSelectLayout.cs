@@ -9,7 +9,7 @@ namespace Quellbrook.Game.Screens;
 internal static class StageSelectLayout
 {
     // Door centres on the map, from the bottom of the body (x from its centre).
-    private static readonly Vector2[] DoorPlaces = [new(-170, 110), new(200, 400), new(-170, 690), new(150, 1010)];
+    private static readonly Vector2[] DoorPlaces = [new(-120, 110), new(200, 400), new(-170, 690), new(150, 1010)];
     private static readonly Vector2 DoorSize = new(256, 320);
     private static readonly Vector2 BossSize = new(304, 380);
 
@@ -21,9 +21,10 @@ internal static class StageSelectLayout
 
         var top = CampaignKit.At(body, "Top", new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero);
         Kit.MakeRow(top);
-        var buttons = DifficultyButtons.Create(top, screen.SelectDifficulty);
+        var difficulty = DifficultySwitch.Create(top, "Difficulty", 1000, 120);
+        difficulty.onChanged.AddListener(screen.SelectDifficulty);
         for (var i = 0; i < 3; i++)
-            screen.btn_difficulty[i] = buttons[i];
+            screen.btn_difficulty[i] = difficulty.segments[i];
 
         var map = Kit.Fill(body, "Map", 0, 0, 160, 0);
         var floorLook = Ui.Stretch(map, "Ground");
@@ -47,10 +48,7 @@ internal static class StageSelectLayout
         var obj = CampaignKit.At(map, $"btn_stage{stage}", new Vector2(0.5f, 0), size, DoorPlaces[stage - 1]);
         // Each dungeon's doors are of its own stone; the boss door is the same in every dungeon.
         var arch = Ui.Picture(obj, host.Resources.LoadTexture(boss ? AssetPaths.BossDoor : AssetPaths.Door(dungeon)), Color.White, raycast: true);
-        var button = obj.AddComponent<Button>();
-        button.targetGraphic = arch;
-        button.highlightedColor = new Color(1.15f, 1.15f, 1.15f);
-        button.pressedColor = new Color(0.7f, 0.7f, 0.7f);
+        var button = Kit.Pressable(obj, arch);
 
         var unlit = host.Resources.LoadTexture(AssetPaths.TorchUnlit);
         var lit = host.Resources.LoadTexture(AssetPaths.TorchLit);
@@ -120,15 +118,16 @@ internal static class StageSelectLayout
         Ui.Picture(star, host.Resources.LoadTexture(AssetPaths.StarFilled));
 
         StageSelectScene s = screen;
-        var reward = Kit.Button(map, "btn_starReward", "<sprite=0>", Theme.Accent, 210, 150, () => s.GiveFloorPointReward(), Theme.BodySize);
-        reward.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(210, 150), new Vector2(0, 80));
+        var reward = Kit.Button(map, "btn_starReward", "<sprite=0>", Theme.Accent, 190, 150, () => s.GiveFloorPointReward(), Theme.BodySize);
+        reward.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(190, 150), new Vector2(12, 80));
         reward.GameObject.AddComponent<Bounce>();
         screen.btn_starReward = reward;
 
-        var holder = CampaignKit.At(map, "RewardText", new Vector2(0, 0), new Vector2(400, 120), new Vector2(30, 1000));
-        var text = CampaignKit.At(holder, "TM_reward", new Vector2(0.5f, 0.5f), new Vector2(400, 120), Vector2.Zero);
+        // The paid jewels rise in the open space right of the path, clear of the stairs and the doors.
+        var holder = CampaignKit.At(map, "RewardText", new Vector2(1, 0), new Vector2(300, 120), new Vector2(-40, 800));
+        var text = CampaignKit.At(holder, "TM_reward", new Vector2(0.5f, 0.5f), new Vector2(300, 120), Vector2.Zero);
         text.GetComponent<RectTransform>()!.anchorMin = text.GetComponent<RectTransform>()!.anchorMax = new Vector2(0.5f, 0.5f);
-        screen.TM_reward = Ui.Label(text, "", Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        screen.TM_reward = Ui.Label(text, "", Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleRight, bold: true);
         text.AddComponent<Animator>().AddClip(Clips.Jump());
     }
 
@@ -144,11 +143,7 @@ internal static class StageSelectLayout
         var obj = CampaignKit.At(map, name, anchor, new Vector2(190, 240), at);
         var image = Ui.Picture(CampaignKit.At(obj, "Picture", new Vector2(0.5f, 1), new Vector2(190, 190), Vector2.Zero),
             map.Host.Resources.LoadTexture(picture), Color.White, raycast: true);
-        var button = obj.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.highlightedColor = new Color(1.15f, 1.15f, 1.15f);
-        button.pressedColor = new Color(0.7f, 0.7f, 0.7f);
-        button.onClick.AddListener(onClick);
+        var button = Kit.Pressable(obj, image, onClick);
         var label = CampaignKit.At(obj, "Label", new Vector2(0.5f, 0), new Vector2(240, 50), Vector2.Zero);
         Ui.Label(label, caption, Theme.SmallSize * 0.9f, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
         return obj;

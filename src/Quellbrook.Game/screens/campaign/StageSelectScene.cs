@@ -34,15 +34,7 @@ public class StageSelectScene : MenuScreen
 
     public static StageSelectScene? Instance => InstanceSlot<StageSelectScene>.Live;
 
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        InstanceSlot<StageSelectScene>.Set(this);
-    }
+    protected override void Awake() => InstanceSlot<StageSelectScene>.Claim(this);
 
     protected override void OnDestroy() => InstanceSlot<StageSelectScene>.Clear(this);
 
@@ -63,7 +55,7 @@ public class StageSelectScene : MenuScreen
     public void SelectDifficulty(int difficulty)
     {
         GameManager.Instance?.SetDifficulty(difficulty);
-        DifficultyButtons.Colour(btn_difficulty, GameManager.Instance?.difficulty ?? 0);
+        DifficultySwitch.Colour(btn_difficulty, GameManager.Instance?.difficulty ?? 0);
         RefreshFloor();
     }
 
@@ -71,7 +63,7 @@ public class StageSelectScene : MenuScreen
     {
         var gm = GameManager.Instance;
         var current = gm?.difficulty ?? 0;
-        CampaignKit.SetTitle(TM_floorInfo, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1} Basement", _currentFloor, Util.GetOrdinal(_currentFloor)));
+        SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1} Basement", _currentFloor, Util.GetOrdinal(_currentFloor)));
         newFloorPoint = 0;
         HideHexagolanShining();
         btn_upstair?.SetActive(_currentFloor > 1);

@@ -24,6 +24,7 @@ public class TutorialScene : MenuScreen
     public Text? TM_text;
     public Image? tut_image;
     public Text? text_page;
+    public PageButtons? pages;
     public int _currentDungeon;
     public int _currentFloor;
     public int _currentStage;
@@ -51,10 +52,7 @@ public class TutorialScene : MenuScreen
             TM_title.text = title;
         if (TM_text != null)
             TM_text.text = text;
-        if (text_page != null)
-            text_page.text = $"{page} / {pageMax}";
-        btn_prev?.SetActive(page > 1);
-        btn_next?.SetActive(page < pageMax);
+        pages?.SetState($"{page} / {pageMax}", page > 1, page < pageMax);
     }
 
     public void Navigate(int direction) => ShowPage(page + direction);
@@ -90,16 +88,13 @@ public class TutorialScene : MenuScreen
         var picture = Ui.Stretch(pictureFrame, "tut_image", 24);
         screen.tut_image = Ui.Picture(picture, null);
         screen.TM_text = Kit.Label(column, "TM_text", "", 1000, 200, Theme.BodySize, Theme.Ink);
-        var pages = Kit.Box(column, "Pages", 1000, 160);
         TutorialScene s = screen;
-        var prev = Kit.Button(pages, "btn_prev", "<", Theme.Quiet, 220, 150, () => s.Navigate(-1), Theme.TitleSize);
-        prev.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(220, 150), Vector2.Zero);
-        var next = Kit.Button(pages, "btn_next", ">", Theme.Secondary, 220, 150, () => s.Navigate(+1), Theme.TitleSize);
-        next.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(220, 150), Vector2.Zero);
-        var label = CampaignKit.At(pages, "text_page", new Vector2(0.5f, 0.5f), new Vector2(400, 150), Vector2.Zero);
-        screen.text_page = Ui.Label(label, "", Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
-        screen.btn_prev = prev.GameObject;
-        screen.btn_next = next.GameObject;
+        var pages = PageButtons.Create(column, "Pages", 1000, 150);
+        pages.onPage.AddListener(s.Navigate);
+        screen.pages = pages;
+        screen.text_page = pages.text_page;
+        screen.btn_prev = pages.btn_prev!.GameObject;
+        screen.btn_next = pages.btn_next!.GameObject;
         Kit.Button(column, "btn_close", "OK", Theme.Primary, 600, Theme.BigButtonHeight, s.ExitTutorial, Theme.TitleSize * 0.8f);
     }
 }

@@ -18,6 +18,27 @@ internal static class HubLook
         });
     }
 
+    /// <summary>
+    /// A popup asking for the player's name: the field takes at most a name's length and has the focus, Enter
+    /// confirms, and the popup stays open until the screen closes it (an empty name is not taken). With no cancel
+    /// caption the name is required and Escape leaves the popup open.
+    /// </summary>
+    public static ModalPopup NamePopup(GameObject canvas, string name, string title, string message, Action onConfirm, string? cancelCaption,
+        string inputText = "")
+    {
+        var popup = ModalPopup.Open(canvas, name, title, message, "OK", onConfirm, cancelCaption, withInput: true, inputText: inputText);
+        popup.keepOpenOnConfirm = true;
+        // Without a cancel button the name is required: Escape does not get round it.
+        popup.dismissable = cancelCaption != null;
+        ConfirmOnEnter(popup);
+        if (popup.input != null)
+        {
+            popup.input.characterLimit = Profile.PlayerName.MaxLength;
+            popup.input.ActivateInputField();
+        }
+        return popup;
+    }
+
     /// <summary>A kit button with the icon "UI/icon_{icon}" at its left; the caption keeps clear of it.</summary>
     public static Button IconButton(GameObject parent, string name, string caption, string icon, Theme.ButtonLook look, float width, float height,
         Action onClick, float fontSize = Theme.ButtonTextSize)

@@ -17,8 +17,6 @@ public class ItemShopScene : MenuScreen
 {
     public const string SceneName = SceneNames.ItemShopScene;
 
-    private static readonly Color TabOff = new(0.5f, 0.5f, 0.5f, 1f);
-
     /// <summary>One offer. The count is the popup's choice and lives as long as the shop's tables.</summary>
     public class GoodsInfo
     {
@@ -76,6 +74,7 @@ public class ItemShopScene : MenuScreen
     public GameObject? inventoryEmpty;
     public ScrollRect? itemScroll;
     public ModalPopup? confirmPopup;
+    public TabBar? tabs;
     public Image? tab_item;
     public Image? tab_ball;
     public Button? btn_minus;
@@ -96,15 +95,7 @@ public class ItemShopScene : MenuScreen
     /// <summary>Whether the confirmation popup is up.</summary>
     public bool PopupShown => confirmPopup is { IsOpen: true } p && p.GameObject.ActiveSelf;
 
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        InstanceSlot<ItemShopScene>.Set(this);
-    }
+    protected override void Awake() => InstanceSlot<ItemShopScene>.Claim(this);
 
     protected override void OnDestroy() => InstanceSlot<ItemShopScene>.Clear(this);
 
@@ -138,10 +129,11 @@ public class ItemShopScene : MenuScreen
 
     private void ShowTab(List<GoodsInfo> offers, Image? on, Image? off)
     {
+        tabs?.Select(BallTabShown ? 1 : 0, notify: false);
         if (on != null)
             on.color = Color.White;
         if (off != null)
-            off.color = TabOff;
+            off.color = TabBar.Off;
         if (itemPanel != null)
             Kit.Clear(itemPanel);
         foreach (var info in offers)
@@ -304,10 +296,17 @@ public class ItemShopScene : MenuScreen
         }
 
         // Tabs on top, the owned goods at the bottom, the offers in between.
-        var tabs = Ui.Node(Body, "Tabs", new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero);
-        Kit.MakeRow(tabs, 20);
-        tab_item = (Image)Kit.Button(tabs, "tab_item", "Items", Theme.Secondary, 490, 140, SetItemTab).targetGraphic!;
-        tab_ball = (Image)Kit.Button(tabs, "tab_ball", "Balls", Theme.Secondary, 490, 140, SetBallTab).targetGraphic!;
+        tabs = TabBar.Create(Body, "Tabs", 1000, 140, [("tab_item", "Items"), ("tab_ball", "Balls")], Theme.ButtonTextSize);
+        tabs.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero);
+        tabs.onTabChanged.AddListener(i =>
+        {
+            if (i == 0)
+                SetItemTab();
+            else
+                SetBallTab();
+        });
+        tab_item = (Image)tabs.tabs[0].targetGraphic!;
+        tab_ball = (Image)tabs.tabs[1].targetGraphic!;
 
         var listArea = Kit.Fill(Body, "ItemList", 0, 0, 165, 315);
         itemPanel = Kit.ScrollList(listArea, "itemPanel", out var scroll, spacing: 18);
@@ -318,20 +317,7 @@ public class ItemShopScene : MenuScreen
         var caption = Ui.Node(strip, "Caption", new Vector2(0.5f, 1), new Vector2(920, 70), new Vector2(0, -18));
         Ui.Label(caption, "Your goods", Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         var stripView = Ui.Node(strip, "InventoryView", new Vector2(0.5f, 0), new Vector2(920, 150), new Vector2(0, 28));
-        var stripScroll = stripView.AddComponent<ScrollRect>();
-        stripScroll.horizontal = true;
-        stripScroll.vertical = false;
-        Ui.Picture(stripView, Texture.White, new Color(0, 0, 0, 0), raycast: true);
-        var content = Host.CreateObject("inventoryPanel", stripView);
-        var crt = content.AddComponent<RectTransform>();
-        crt.anchorMin = new Vector2(0, 0);
-        crt.anchorMax = new Vector2(0, 1);
-        crt.pivot = new Vector2(0, 0.5f);
-        crt.sizeDelta = Vector2.Zero;
-        Kit.MakeRow(content, 14, TextAnchor.MiddleLeft);
-        content.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
-        stripScroll.content = crt;
-        inventoryPanel = content;
+        inventoryPanel = Kit.ScrollRow(stripView, "inventoryPanel", out _, 14);
         var empty = Ui.Stretch(stripView, "InventoryEmpty");
         Ui.Label(empty, "Nothing yet: buy something above!", Theme.SmallSize, Theme.InkDim);
         inventoryEmpty = empty;

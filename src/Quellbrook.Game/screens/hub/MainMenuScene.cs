@@ -92,9 +92,7 @@ public sealed class MainMenuScene : MenuScreen
         var chip = Ui.Node(Header, "btn_player", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(480, 96),
             new System.Numerics.Vector2(Theme.Margin, 0));
         var frame = Ui.Panel(chip, Host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 30, raycast: true);
-        var button = chip.AddComponent<Button>();
-        button.targetGraphic = frame;
-        button.onClick.AddListener(() => Scenes.Load(SceneNames.SettingScene));
+        Kit.Pressable(chip, frame, () => Scenes.Load(SceneNames.SettingScene));
         playerFlag = Ui.Picture(Ui.Node(chip, "Flag", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(78, 52),
             new System.Numerics.Vector2(30, 0)), null);
         var name = Ui.Stretch(chip, "Name");
@@ -148,15 +146,8 @@ public sealed class MainMenuScene : MenuScreen
 
     private void ShowNamePopup()
     {
-        namePopup = ModalPopup.Open(Canvas, "namePopup", "Welcome, hero!", "What shall we call you?", "OK", RegisterName, cancelCaption: null, withInput: true);
-        namePopup.keepOpenOnConfirm = true;
-        HubLook.ConfirmOnEnter(namePopup);
+        namePopup = HubLook.NamePopup(Canvas, "namePopup", "Welcome, hero!", "What shall we call you?", RegisterName, cancelCaption: null);
         input_name = namePopup.input;
-        if (input_name != null)
-        {
-            input_name.characterLimit = PlayerName.MaxLength;
-            input_name.ActivateInputField();
-        }
     }
 
     /// <summary>The name popup's confirm: a name is required; a good one is sent on and the popup goes.</summary>

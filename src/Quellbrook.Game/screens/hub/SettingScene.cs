@@ -30,15 +30,7 @@ public sealed class SettingScene : MenuScreen
 
     protected override string Title => "Settings";
 
-    protected override void Awake()
-    {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        InstanceSlot<SettingScene>.Set(this);
-    }
+    protected override void Awake() => InstanceSlot<SettingScene>.Claim(this);
 
     protected override void OnDestroy()
     {
@@ -103,16 +95,8 @@ public sealed class SettingScene : MenuScreen
     public void OpenNamePopup()
     {
         CloseNamePopup();
-        name_popup = ModalPopup.Open(Canvas, "name_popup", "Your name", "", "OK", OnEditName, "Cancel", withInput: true,
-            inputText: GameManager.Instance?.user_name ?? "");
-        name_popup.keepOpenOnConfirm = true;
-        HubLook.ConfirmOnEnter(name_popup);
+        name_popup = HubLook.NamePopup(Canvas, "name_popup", "Your name", "", OnEditName, "Cancel", GameManager.Instance?.user_name ?? "");
         input_name = name_popup.input;
-        if (input_name != null)
-        {
-            input_name.characterLimit = PlayerName.MaxLength;
-            input_name.ActivateInputField();
-        }
     }
 
     /// <summary>The name popup's confirm: an empty name is ignored and the popup stays.</summary>
@@ -194,9 +178,7 @@ public sealed class SettingScene : MenuScreen
         Kit.MakeRow(profile, 36, TextAnchor.MiddleLeft, new Padding(40, 40, 30, 30));
         var flagFrame = Kit.Box(profile, "btn_country", 240, 170);
         var frame = Ui.Panel(flagFrame, host.Resources.LoadTexture(AssetPaths.Panel), Color.White, 24, raycast: true);
-        var flagButton = flagFrame.AddComponent<Button>();
-        flagButton.targetGraphic = frame;
-        flagButton.onClick.AddListener(OpenCountryPopup);
+        Kit.Pressable(flagFrame, frame, OpenCountryPopup);
         countryFlag = Ui.Picture(Ui.Stretch(flagFrame, "countryFlag", 18), null);
         var who = Kit.Column(profile, "Who", 460, 220, spacing: 8, align: TextAnchor.MiddleLeft);
         Kit.Label(who, "Caption", "Player", 460, 60, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
