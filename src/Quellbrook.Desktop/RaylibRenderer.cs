@@ -18,6 +18,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int MaxLights = 8;
 
+    // Lighting is worked out per vertex and blended across each face: a software rasteriser pays for every
+    // fragment, and a light loop there cost five times the rest of the frame. Large boxes get meshes split into
+    // cells (see BoxMeshes) so that the lamps' fall-off still reads across floor and walls.
+    private const string Lighting = """
+        uniform vec3 ambient;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform int unlit;
+        uniform int lightCount;
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
+        uniform float lightRange[8];
+        vec3 lighting(vec3 p, vec3 n) {
+            if (unlit == 1) return vec3(1.0);
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            for (int i = 0; i < lightCount; i++) {
+                vec3 d = lightPos[i] - p;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
+                light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
+            }
+            return light;
+        }
+
+        """;
+
     internal const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -27,15 +53,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out vec3 fragLight;
+
+        """ + Lighting + """
         void main() {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
             // Tiling and offset work with v upwards from the picture's lower-left corner.
             vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = lighting(p, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -49,49 +76,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out vec3 fragLight;
+
+        """ + Lighting + """
         void main() {
             vec4 uvTransform = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
             mat4 model = instanceTransform;
             model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
-            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
+            vec3 p = vec3(model * vec4(vertexPosition, 1.0));
             vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            fragLight = lighting(p, normalize(transpose(inverse(mat3(model))) * vertexNormal));
             gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """;
 
     internal const string FragmentShader = """
         #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 ambient;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform int unlit;
-        uniform int lightCount;
-        uniform vec3 lightPos[8];
-        uniform vec3 lightColor[8];
-        uniform float lightRange[8];
         out vec4 finalColor;
         void main() {
             vec4 tex = texture(texture0, fragTexCoord) * colDiffuse;
-            if (unlit == 1) { finalColor = tex; return; }
-            vec3 n = normalize(fragNormal);
-            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-            for (int i = 0; i < lightCount; i++) {
-                vec3 d = lightPos[i] - fragPosition;
-                float dist = length(d);
-                float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
-                light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
-            }
-            finalColor = vec4(tex.rgb * light, tex.a);
+            finalColor = vec4(tex.rgb * fragLight, tex.a);
         }
         """;
 
@@ -113,6 +123,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Mesh _cube;
     private readonly Mesh _sphere;
     private readonly Mesh _quad;
+    private readonly BoxMeshes _boxes = new();
     // Instanced draws get meshes of their own, so the instance attributes they leave on a mesh's vertex array
     // never meet the single-draw shader.
     private readonly Mesh[] _instancedMeshes;
@@ -278,6 +289,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 PrimitiveMesh.Sphere => 1,
                 PrimitiveMesh.Quad => 2,
                 PrimitiveMesh.Model when ModelFor(r.ModelFile) != null => -1,
+                // Large boxes are drawn on their own from a mesh split to their size.
+                _ when BoxMeshes.SegmentsFor(ScaleOf(items[i].World)) != (1, 1, 1) => -1,
                 _ => 0,
             };
             if (mesh < 0)
@@ -385,10 +398,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Raylib.DrawMesh(model.Meshes[i], _material, SceneBridge.ToRaylib(world));
                 break;
             default:
-                Raylib.DrawMesh(_cube, _material, SceneBridge.ToRaylib(world));
+                var segments = BoxMeshes.SegmentsFor(ScaleOf(world));
+                Raylib.DrawMesh(segments == (1, 1, 1) ? _cube : _boxes.Get(segments), _material, SceneBridge.ToRaylib(world));
                 break;
         }
     }
+
+    private static Vector3 ScaleOf(in Matrix4x4 m) =>
+        new(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
 
     private Model? ModelFor(string? file)
     {
@@ -590,6 +607,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.UnloadMesh(_cube);
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_quad);
+        _boxes.Dispose();
         foreach (var m in _instancedMeshes)
             Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
