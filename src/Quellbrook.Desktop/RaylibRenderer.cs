@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         uniform vec3 lightPos[8];
         uniform vec3 lightColor[8];
         uniform float lightRange[8];
+        uniform float backShare;
         vec3 lighting(vec3 p, vec3 n) {
             if (unlit == 1) return vec3(1.0);
             vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
@@ -40,6 +41,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
             }
             return light;
+        }
+        // A see-through box drawn as its near faces only also shows, by this share, the far faces behind them.
+        vec3 seen(vec3 p, vec3 n) {
+            vec3 front = lighting(p, n);
+            return backShare > 0.0 ? mix(front, lighting(p, -n), backShare) : front;
         }
 
         """;
@@ -62,7 +68,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // Tiling and offset work with v upwards from the picture's lower-left corner.
             vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-            fragLight = lighting(p, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
+            fragLight = seen(p, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -128,6 +134,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // never meet the single-draw shader.
     private readonly Mesh[] _instancedMeshes;
     private readonly int _locUv;
+    private readonly int _locBackShare;
     private readonly LitUniforms _lit;
     private readonly LitUniforms _instLit;
     private Vector4 _lastUv;
@@ -147,6 +154,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
+        _locBackShare = Raylib.GetShaderLocation(_shader, "backShare");
         _lit = new LitUniforms(_shader);
         _cube = Raylib.GenMeshCube(1, 1, 1);
         _sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
@@ -208,7 +216,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 case MeshRenderer m:
                     Raylib.BeginBlendMode(m.material.additive ? BlendMode.Additive : BlendMode.Alpha);
-                    DrawMesh(m, item.World);
+                    if (m.mesh == PrimitiveMesh.Box && !m.material.additive && Outside(camera.GameObject.Position, item.World))
+                        DrawSeeThroughBox(m, item.World);
+                    else
+                        DrawMesh(m, item.World);
                     Raylib.EndBlendMode();
                     break;
                 case SpriteRenderer s:
@@ -366,12 +377,41 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             : new Vector4(-sc.X, -sc.Y, sc.X + of.X, sc.Y + of.Y);
     }
 
-    private void DrawMesh(MeshRenderer r, Matrix4x4 world)
+    private static bool Outside(Vector3 point, in Matrix4x4 world)
+    {
+        if (!Matrix4x4.Invert(world, out var inverse))
+            return false;
+        var local = Vector3.Transform(point, inverse);
+        return MathF.Abs(local.X) > 0.5f || MathF.Abs(local.Y) > 0.5f || MathF.Abs(local.Z) > 0.5f;
+    }
+
+    /// <summary>
+    /// A see-through box seen from outside, as one layer instead of two: its near faces alone, with the far faces'
+    /// part folded in. Two layers of opacity a let 1 − (1 − a)² through, so the one layer gets that opacity, and a
+    /// share (1 − a) / (2 − a) of its light is the far faces' (lit from the other side). On a software rasteriser
+    /// the glass ceiling's second layer cost as much as the whole lit box.
+    /// </summary>
+    private void DrawSeeThroughBox(MeshRenderer r, Matrix4x4 world)
+    {
+        var c = r.material.color;
+        var a = Math.Clamp(c.A, 0f, 1f);
+        var share = (1f - a) / (2f - a);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.SetShaderValue(_shader, _locBackShare, &share, ShaderUniformDataType.Float);
+        DrawMesh(r, world, c with { A = a * (2f - a) });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var none = 0f;
+        Raylib.SetShaderValue(_shader, _locBackShare, &none, ShaderUniformDataType.Float);
+    }
+
+    private void DrawMesh(MeshRenderer r, Matrix4x4 world, Color? color = null)
     {
         var m = r.material;
         var tex = TextureFor(m.mainTexture ?? Texture.White, TextureWrap.Repeat);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneBridge.ToRaylib(m.color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneBridge.ToRaylib(color ?? m.color);
         var uv = UvTransform(r);
         var unlit = m.unlit ? 1 : 0;
         // The shader keeps its uniforms between draws; uploading unchanged ones costs the driver a state change.
