@@ -89,6 +89,8 @@ internal static class GameRows
             ["wallMsMedian"] = Percentile(wall, 0.5),
             ["wallMsP99"] = Percentile(wall, 0.99),
             ["peakRssMb"] = Math.Round(PeakRssMb(), 1),
+            ["managedHeapMb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
+            ["gcCommittedMb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1),
             // Where a frame's wall time went: the game's logic (host step), building the render and interface
             // lists, and submitting the draws plus presenting them (for a software rasteriser, the pixels).
             ["logicMs"] = Percentile(phases.Select(p => p.Step).ToList(), 0.5),

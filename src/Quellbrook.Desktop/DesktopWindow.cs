@@ -13,6 +13,9 @@ internal sealed class DesktopWindow
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    /// <summary>raylib's messages from this level up reach the terminal.</summary>
+    internal const TraceLogLevel LogLevel = TraceLogLevel.Warning;
+
     private readonly GameHost _host;
     private readonly DesktopOptions _options;
     private readonly ScriptedInput? _script;
@@ -43,7 +46,8 @@ internal sealed class DesktopWindow
 
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeMemory.Tune();
+        Raylib.SetTraceLogLevel(LogLevel);
         // No multisampling: the scene is drawn unsampled anyway, and a 4× window only made presenting slower and bigger.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quellbrook");

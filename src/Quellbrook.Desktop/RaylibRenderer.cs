@@ -175,6 +175,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Draw()
     {
         var t0 = Stopwatch.GetTimestamp();
+        _fonts.BeginFrame();
         var camera = _host.MainCamera;
         Raylib.ClearBackground(SceneBridge.ToRaylib(camera?.BackgroundColor ?? Color.Black));
         long t1 = t0, t2 = t0;
@@ -555,7 +556,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var color = SceneBridge.ToRaylib(cmd.Color);
             if (cmd.Kind == UiDrawKind.Glyph)
             {
-                var font = _fonts.At(cmd.PixelSize);
+                var font = _fonts.At(cmd.PixelSize, cmd.Codepoint);
                 Raylib.DrawTextCodepoint(font, cmd.Codepoint, cmd.TopLeft, cmd.PixelSize, color);
                 if (cmd.Bold)
                     Raylib.DrawTextCodepoint(font, cmd.Codepoint, cmd.TopLeft + new Vector2(cmd.PixelSize * TextLayout.BoldExtra, 0), cmd.PixelSize, color);
