@@ -122,6 +122,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<string, Model?> _models = new();
     private readonly RenderList _list = new();
     private readonly List<UiDrawCommand> _ui = new();
+    private readonly List<UiDrawCommand> _drawnUi = new();
+    private Camera? _camera;
+    private double _collectMs, _layoutMs;
+    private bool _drawnStill;
+    private Color _drawnBackground;
+    private int _drawnWidth, _drawnHeight;
     private readonly Shader _shader;
     private readonly Shader _instanced;
     private Material _material;
@@ -171,29 +177,65 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>How long the last frame's parts took (benchmarks read it).</summary>
     public RendererTimes Times { get; private set; }
 
-    /// <summary>Draws one frame into the current target, which is the play area (host.Screen) in size.</summary>
-    public void Draw()
+    /// <summary>
+    /// Gathers the next frame's scene and interface and tells whether it would look exactly as the last one drawn:
+    /// no 3D content, the same background, the same interface commands, the same size. A menu standing still then
+    /// costs no drawing and no copy to the screen.
+    /// </summary>
+    public bool Prepare(int width, int height)
     {
         var t0 = Stopwatch.GetTimestamp();
         _fonts.BeginFrame();
-        var camera = _host.MainCamera;
-        Raylib.ClearBackground(SceneBridge.ToRaylib(camera?.BackgroundColor ?? Color.Black));
-        long t1 = t0, t2 = t0;
-        if (camera != null)
+        _camera = _host.MainCamera;
+        if (_camera != null)
+            RenderList.Collect(_host, _camera, _list);
+        else
         {
-            RenderList.Collect(_host, camera, _list);
-            t1 = Stopwatch.GetTimestamp();
+            _list.Opaque.Clear();
+            _list.Transparent.Clear();
+            _list.Lights.Clear();
+        }
+        _collectMs = Ms(t0, Stopwatch.GetTimestamp());
+        var t1 = Stopwatch.GetTimestamp();
+        UiSystem.For(_host).BuildDrawList(_ui);
+        _layoutMs = Ms(t1, Stopwatch.GetTimestamp());
+        var background = _camera?.BackgroundColor ?? Color.Black;
+        var still = Flat && _drawnStill
+            && background == _drawnBackground && width == _drawnWidth && height == _drawnHeight
+            && _ui.Count == _drawnUi.Count && System.Linq.Enumerable.SequenceEqual(_ui, _drawnUi);
+        return still;
+    }
+
+    /// <summary>Draws the prepared frame into the current target, which is the play area (host.Screen) in size.</summary>
+    public void Draw(int width, int height)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        var camera = _camera;
+        var background = camera?.BackgroundColor ?? Color.Black;
+        Raylib.ClearBackground(SceneBridge.ToRaylib(background));
+        long t1 = t0;
+        if (camera != null && !Flat)
+        {
             Draw3D(camera);
             Rlgl.DrawRenderBatchActive();
-            t2 = Stopwatch.GetTimestamp();
         }
-        UiSystem.For(_host).BuildDrawList(_ui);
-        var t3 = Stopwatch.GetTimestamp();
+        t1 = Stopwatch.GetTimestamp();
         DrawInterface();
         Rlgl.DrawRenderBatchActive();
-        var t4 = Stopwatch.GetTimestamp();
-        Times = new RendererTimes(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
+        var t2 = Stopwatch.GetTimestamp();
+        Times = new RendererTimes(_collectMs, Ms(t0, t1), _layoutMs, Ms(t1, t2));
+        _drawnStill = Flat;
+        _drawnBackground = background;
+        _drawnWidth = width;
+        _drawnHeight = height;
+        _drawnUi.Clear();
+        _drawnUi.AddRange(_ui);
     }
+
+    private bool Flat => _list.Opaque.Count == 0 && _list.Transparent.Count == 0 && _list.Lights.Count == 0;
+
+    /// <summary>Notes a frame left as it was (benchmarks read the times).</summary>
+    public void Skip() => Times = new RendererTimes(_collectMs, 0, _layoutMs, 0);
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
