@@ -11,8 +11,9 @@ namespace Quellbrook.Desktop;
 /// </summary>
 internal sealed unsafe class BoxMeshes : IDisposable
 {
-    /// <summary>World units a cell spans at most.</summary>
-    public const float Cell = 12f;
+    /// <summary>World units a cell spans at most: fine enough for the lamps' fall-off, coarse enough that a software
+    /// rasteriser does not pay for thousands of small triangles.</summary>
+    public const float Cell = 40f;
 
     /// <summary>Cells along one edge at most (keeps a face within 16-bit indices and the vertex work small).</summary>
     public const int MaxSegments = 48;
