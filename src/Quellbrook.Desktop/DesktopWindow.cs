@@ -135,6 +135,7 @@ internal sealed class DesktopWindow
                     Rlgl.EnableColorBlend();
                     Raylib.EndDrawing();
                 }
+                CollectYoung();
                 var total = watch.Elapsed.TotalMilliseconds;
                 FrameTimed?.Invoke(total);
                 PhasesTimed?.Invoke(new FramePhases(total, stepStart, drawStart - stepStart, renderer.Times, total - presentStart));
@@ -158,6 +159,26 @@ internal sealed class DesktopWindow
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>Bytes the game may allocate before the young generation is collected.</summary>
+    private const long YoungBudget = 2 * 1024 * 1024;
+
+    private long _collectedAt;
+
+    /// <summary>
+    /// Collects the young generation once the frames have allocated <see cref="YoungBudget"/>. The runtime's own
+    /// budget grows with the processor's cache and let a battle's few kilobytes a frame pile up to tens of megabytes
+    /// before the first collection; with almost nothing surviving, a collection this small takes well under a
+    /// millisecond.
+    /// </summary>
+    private void CollectYoung()
+    {
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - _collectedAt < YoungBudget)
+            return;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        _collectedAt = GC.GetTotalAllocatedBytes();
     }
 
     /// <summary>Frames a still screen may go without being drawn again.</summary>
