@@ -50,7 +50,8 @@ internal sealed class DesktopWindow
         Raylib.SetTraceLogLevel(LogLevel);
         // No multisampling: the scene is drawn unsampled anyway, and a 4× window only made presenting slower and bigger.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quellbrook");
+        var (width, height) = _options.WindowSize ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(width, height, "Quellbrook");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("quellbrook: the window could not be opened (no display or no OpenGL 3.3).");

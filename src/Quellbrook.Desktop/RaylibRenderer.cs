@@ -259,7 +259,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 case MeshRenderer m:
                     Raylib.BeginBlendMode(m.material.additive ? BlendMode.Additive : BlendMode.Alpha);
-                    if (m.mesh == PrimitiveMesh.Box && !m.material.additive && Outside(camera.GameObject.Position, item.World))
+                    // Only large panes: a small box (a shadow among the bricks) often has its far faces hidden.
+                    if (m.mesh == PrimitiveMesh.Box && !m.material.additive && BoxMeshes.SegmentsFor(ScaleOf(item.World)) != (1, 1, 1)
+                        && Outside(camera.GameObject.Position, item.World))
                         DrawSeeThroughBox(m, item.World);
                     else
                         DrawMesh(m, item.World);
@@ -429,8 +431,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// A see-through box seen from outside, as one layer instead of two: its near faces alone, with the far faces'
-    /// part folded in. Two layers of opacity a let 1 − (1 − a)² through, so the one layer gets that opacity, and a
+    /// A large see-through box seen from outside with nothing inside it (the glass ceiling), as one layer instead of
+    /// two: its near faces alone, with the far faces' part folded in. Two layers of opacity a let 1 − (1 − a)² through, so the one layer gets that opacity, and a
     /// share (1 − a) / (2 − a) of its light is the far faces' (lit from the other side). On a software rasteriser
     /// the glass ceiling's second layer cost as much as the whole lit box.
     /// </summary>
