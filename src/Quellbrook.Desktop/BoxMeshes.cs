@@ -54,21 +54,40 @@ internal sealed unsafe class BoxMeshes : IDisposable
 
     private Mesh Build((int X, int Y, int Z) seg)
     {
-        // Each face's grid runs from corner 0 towards corners 1 and 3; its cells along an axis follow that axis.
-        var faces = new (int S, int T)[6];
-        int vertices = 0, triangles = 0;
-        for (var f = 0; f < 6; f++)
-        {
-            var c = f * 4;
-            faces[f] = (Along(_corners[c + 1] - _corners[c], seg), Along(_corners[c + 3] - _corners[c], seg));
-            vertices += (faces[f].S + 1) * (faces[f].T + 1);
-            triangles += faces[f].S * faces[f].T * 2;
-        }
-        var mesh = new Mesh(vertices, triangles);
+        var g = Split(_corners, _uvs, _normals, seg);
+        var mesh = new Mesh(g.Positions.Length / 3, g.Indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocTexCoords();
         mesh.AllocNormals();
         mesh.AllocIndices();
+        g.Positions.CopyTo(new Span<float>(mesh.Vertices, g.Positions.Length));
+        g.TexCoords.CopyTo(new Span<float>(mesh.TexCoords, g.TexCoords.Length));
+        g.Normals.CopyTo(new Span<float>(mesh.Normals, g.Normals.Length));
+        g.Indices.CopyTo(new Span<ushort>(mesh.Indices, g.Indices.Length));
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>A box's vertex arrays: positions, texture coordinates and normals per vertex, three indices a triangle.</summary>
+    internal readonly record struct Geometry(float[] Positions, float[] TexCoords, float[] Normals, ushort[] Indices);
+
+    /// <summary>
+    /// Splits a unit box given as six quads (corners 0–3 of face f at 4f…4f+3, drawn as triangles 0-1-2 and 0-2-3,
+    /// one normal per face) into the given cells per axis, keeping each face's winding and corner coordinates.
+    /// </summary>
+    internal static Geometry Split(ReadOnlySpan<Vector3> corners, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Vector3> normals, (int X, int Y, int Z) seg)
+    {
+        // Each face's grid runs from corner 0 towards corners 1 and 3; its cells along an axis follow that axis.
+        Span<(int S, int T)> faces = stackalloc (int, int)[6];
+        int vertices = 0, triangles = 0;
+        for (var f = 0; f < 6; f++)
+        {
+            var c = f * 4;
+            faces[f] = (Along(corners[c + 1] - corners[c], seg), Along(corners[c + 3] - corners[c], seg));
+            vertices += (faces[f].S + 1) * (faces[f].T + 1);
+            triangles += faces[f].S * faces[f].T * 2;
+        }
+        var g = new Geometry(new float[vertices * 3], new float[vertices * 2], new float[vertices * 3], new ushort[triangles * 3]);
         int v = 0, ix = 0;
         for (var f = 0; f < 6; f++)
         {
@@ -79,16 +98,16 @@ internal sealed unsafe class BoxMeshes : IDisposable
                 for (var s = 0; s <= sn; s++)
                 {
                     float a = s / (float)sn, b = t / (float)tn;
-                    var p = Bilerp(_corners[c], _corners[c + 1], _corners[c + 2], _corners[c + 3], a, b);
-                    var uv = Bilerp(_uvs[c], _uvs[c + 1], _uvs[c + 2], _uvs[c + 3], a, b);
-                    mesh.Vertices[v * 3] = p.X;
-                    mesh.Vertices[v * 3 + 1] = p.Y;
-                    mesh.Vertices[v * 3 + 2] = p.Z;
-                    mesh.TexCoords[v * 2] = uv.X;
-                    mesh.TexCoords[v * 2 + 1] = uv.Y;
-                    mesh.Normals[v * 3] = _normals[f].X;
-                    mesh.Normals[v * 3 + 1] = _normals[f].Y;
-                    mesh.Normals[v * 3 + 2] = _normals[f].Z;
+                    var p = Bilerp(corners[c], corners[c + 1], corners[c + 2], corners[c + 3], a, b);
+                    var uv = Bilerp(uvs[c], uvs[c + 1], uvs[c + 2], uvs[c + 3], a, b);
+                    g.Positions[v * 3] = p.X;
+                    g.Positions[v * 3 + 1] = p.Y;
+                    g.Positions[v * 3 + 2] = p.Z;
+                    g.TexCoords[v * 2] = uv.X;
+                    g.TexCoords[v * 2 + 1] = uv.Y;
+                    g.Normals[v * 3] = normals[f].X;
+                    g.Normals[v * 3 + 1] = normals[f].Y;
+                    g.Normals[v * 3 + 2] = normals[f].Z;
                     v++;
                 }
             // The cube's own winding: (0, 1, 2) and (0, 2, 3) for each cell.
@@ -99,16 +118,15 @@ internal sealed unsafe class BoxMeshes : IDisposable
                     var i1 = i0 + 1;
                     var i3 = i0 + sn + 1;
                     var i2 = i3 + 1;
-                    mesh.Indices[ix++] = (ushort)i0;
-                    mesh.Indices[ix++] = (ushort)i1;
-                    mesh.Indices[ix++] = (ushort)i2;
-                    mesh.Indices[ix++] = (ushort)i0;
-                    mesh.Indices[ix++] = (ushort)i2;
-                    mesh.Indices[ix++] = (ushort)i3;
+                    g.Indices[ix++] = (ushort)i0;
+                    g.Indices[ix++] = (ushort)i1;
+                    g.Indices[ix++] = (ushort)i2;
+                    g.Indices[ix++] = (ushort)i0;
+                    g.Indices[ix++] = (ushort)i2;
+                    g.Indices[ix++] = (ushort)i3;
                 }
         }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        return g;
     }
 
     private static int Along(Vector3 edge, (int X, int Y, int Z) seg) =>
