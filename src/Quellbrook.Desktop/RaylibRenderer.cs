@@ -93,7 +93,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             vec3 p = vec3(model * vec4(vertexPosition, 1.0));
             vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-            fragLight = lighting(p, normalize(transpose(inverse(mat3(model))) * vertexNormal));
+            // The normal matrix of a rotation times a scale, without a per-vertex inverse: the model's columns are
+            // the rotated axes times their scales, so dividing by each scale squared leaves the axes over the scales.
+            mat3 m = mat3(model);
+            vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragLight = lighting(p, normalize(m * (vertexNormal / scale2)));
             gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """;
