@@ -32,6 +32,9 @@ public static class GameSetup
         });
         host.Scenes.Register(EventScene.SceneName, EventScene.Build);
         MenuScreens.Register(host);
+        Screens.Online.RankingScene.Register(host);
+        Screens.Online.LoginScene.Register(host);
+        HubScreens.Register(host);
     }
 
     /// <summary>

@@ -98,6 +98,14 @@ public static class AssetPaths
     public const string BossMarker = "UI/boss_marker";
     public const string ShockwaveRing = "UI/shockwave";
     public const string Switch = "UI/switch";
+    public const string ToastFrame = "UI/toast";
+    public const string MenuBackground = "UI/menu_bg";
+
+    /// <summary>Icons of the hub's buttons and settings (96 px square, white-rimmed so they read on every button colour).</summary>
+    public static IReadOnlyList<string> IconNames { get; } =
+        ["play", "hunt", "challenge", "shop", "ranking", "setting", "tutorial", "email", "account", "quit", "music", "sound", "edit", "logout"];
+
+    public static string Icon(string name) => $"UI/icon_{name}";
 
     /// <summary>Rounded 9-slice panels: 96 px square, 32 px corners.</summary>
     public static IReadOnlyList<string> ButtonColours { get; } = ["blue", "green", "red", "yellow", "grey"];
@@ -113,6 +121,11 @@ public static class AssetPaths
     ];
 
     public static string Flag(string code) => $"Flags/{code}";
+
+    /// <summary>The house interstitials: each full-screen picture promotes a part of the game.</summary>
+    public static IReadOnlyList<string> HouseAds { get; } = ["hunts", "challenge", "shop", "rankings"];
+
+    public static string HouseAd(string name) => $"UI/house_{name}";
 
     /// <summary>The battle's effect clips, named after its sound fields without the audio_ prefix.</summary>
     public static IReadOnlyList<string> BattleClips { get; } =
@@ -222,7 +235,7 @@ public static class AssetPaths
         string[] pictures =
         [
             StarFilled, StarEmpty, Lock, TorchLit, TorchUnlit, Panel, PanelDark, JewelHeader, HandMarker,
-            BounceRing, HpBarFrame, HpBarFill, BossMarker, ShockwaveRing, Switch,
+            BounceRing, HpBarFrame, HpBarFill, BossMarker, ShockwaveRing, Switch, ToastFrame, MenuBackground,
         ];
         foreach (var p in pictures)
         {
@@ -234,9 +247,19 @@ public static class AssetPaths
             yield return Button(colour);
         }
 
+        foreach (var icon in IconNames)
+        {
+            yield return Icon(icon);
+        }
+
         foreach (var code in FlagCodes)
         {
             yield return Flag(code);
+        }
+
+        foreach (var ad in HouseAds)
+        {
+            yield return HouseAd(ad);
         }
 
         foreach (var clip in BattleClips.Concat(BounceClips))

@@ -40,7 +40,7 @@ public partial class GameManager : Component
 
     public static GameManager? Instance => InstanceSlot<GameManager>.Live;
 
-    /// <summary>Raised with the new star total each time it grows; the game-service client sends it on.</summary>
+    /// <summary>Raised with the new star total each time it grows, as it is sent to the game service.</summary>
     public event Action<int>? StarTotalChanged;
 
     public int Jewel => _jewel;
@@ -71,6 +71,15 @@ public partial class GameManager : Component
 
     protected override void OnDestroy()
     {
+        if (ReferenceEquals(InstanceSlot<GameManager>.Current.value, this))
+        {
+            interstitial?.Destroy();
+            interstitial = null;
+            if (auth != null)
+                auth.StateChanged -= AuthStateChanged;
+            activity?.Dispose();
+            activity = null;
+        }
         InstanceSlot<GameManager>.Clear(this);
     }
 
@@ -210,8 +219,6 @@ public partial class GameManager : Component
             Prefs.SetInt(key, -1);
     }
 
-    /// <summary>Reports the star total to the game service (through whoever listens).</summary>
-    public void SendSP(int totalStar) => StarTotalChanged?.Invoke(totalStar);
 
     public int GetHuntPoint(int hunt) => Math.Max(0, Prefs.GetInt($"hp_{hunt}", 0));
 
@@ -275,9 +282,12 @@ public partial class GameManager : Component
         var entry = _items.FirstOrDefault(i => i.goodsKind == goodsKind);
         if (entry != null)
         {
-            entry.count += count;
-            if (entry.count <= 0)
+            // A stack at the top of the range stays full rather than wrapping round to nothing.
+            var sum = (long)entry.count + count;
+            if (sum <= 0)
                 _items.Remove(entry);
+            else
+                entry.count = (int)Math.Min(sum, int.MaxValue);
             return;
         }
         if (count > 0)

@@ -20,5 +20,7 @@ internal static class ArtWriter
         ParticleArt.WriteAll(output);
         UiArt.WriteAll(output);
         FlagArt.WriteAll(output);
+        HouseAdArt.WriteAll(output);
+        HubArt.WriteAll(output);
     }
 }
