@@ -83,9 +83,17 @@ grep -q '"event":"game_over"' "$tmp/battle.jsonl" || { echo "the scripted battle
 python3 "$tmp/pngcheck.py" "$tmp/battle.png"
 echo "scripted battle: $launches launches, game over"
 
-# 4. The main menu in a letterboxed 900 x 900 window (drawn off-screen, then copied): raylib says nothing about the
+# 4. Attract mode in the real window walks from the main menu through the campaign's screens to the tutorial.
+run --autoplay --seed 1 --fixed-step --frames 200 --data-dir "$tmp/data5" --events "$tmp/route.jsonl" --screenshot "$tmp/route.png"
+route=$(grep -o '"event":"scene_entered","scene":"[A-Za-z]*"' "$tmp/route.jsonl" | sed 's/.*"scene":"//; s/"//' | tr '\n' ' ')
+[ "$route" = "MainMenuScene DungeonSelectScene FloorSelectScene StageSelectScene StageEntranceScene TutorialScene " ] \
+  || { echo "attract route: '$route'"; exit 1; }
+python3 "$tmp/pngcheck.py" "$tmp/route.png"
+echo "attract route: $route"
+
+# 5. The main menu in a letterboxed 900 x 900 window (drawn off-screen, then copied): raylib says nothing about the
 #    font, and the screenshot is opaque and not blank.
-run --window 900x900 --frames 40 --fixed-step --seed 1 --data-dir "$tmp/data5" --screenshot "$tmp/menu900.png"
+run --window 900x900 --frames 40 --fixed-step --seed 1 --data-dir "$tmp/data6" --screenshot "$tmp/menu900.png"
 if grep -q 'FONT:' "$tmp/stderr.txt"; then echo "font warnings at start-up:"; grep 'FONT:' "$tmp/stderr.txt" | head -3; exit 1; fi
 python3 "$tmp/pngcheck.py" "$tmp/menu900.png"
 python3 - "$tmp/menu900.png" <<'PY'
@@ -97,7 +105,7 @@ assert ctype == 2, f'screenshot has an alpha channel (colour type {ctype})'
 PY
 echo "letterboxed menu: no font warnings, opaque screenshot"
 
-# 5. An unknown screen is refused with exit code 2.
+# 6. An unknown screen is refused with exit code 2.
 set +e
 dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene NoSuchScene --data-dir "$tmp/data3" 2>"$tmp/err.txt"
 rc=$?

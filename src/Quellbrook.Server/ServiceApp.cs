@@ -60,6 +60,7 @@ public static class ServiceApp
         services.AddSingleton<GameProtocol>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<ServiceAddress>();
+        services.AddHostedService<Housekeeping>();
         if (options.Smtp.Host.Length > 0)
             services.AddSingleton<IMailSender>(sp => new SmtpMailSender(options.Smtp, sp.GetRequiredService<ILogger<SmtpMailSender>>()));
         else

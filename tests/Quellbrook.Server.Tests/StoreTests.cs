@@ -70,3 +70,29 @@ public sealed class StoreTests
         }
     }
 }
+
+public sealed class PurgeTests
+{
+    public static TheoryData<string> Backends() => TestService.Backends();
+
+    [Theory, MemberData(nameof(Backends))]
+    public async Task Purging_drops_expired_sessions_and_old_links_only(string backend)
+    {
+        await using var s = await TestService.StartAsync(backend);
+        var store = s.Service.Store;
+        var account = await store.CreateAccountAsync("p@example.org", "p@example.org", "hash", 0);
+        await store.CreateSessionAsync("old-session", account!.Id, 100);
+        await store.CreateSessionAsync("live-session", account.Id, 300);
+        await store.CreateVerificationAsync("old-link", account.Id, 100);
+        await store.CreateVerificationAsync("expired-link", account.Id, 180);
+        await store.CreateVerificationAsync("live-link", account.Id, 300);
+
+        await store.PurgeExpiredAsync(now: 200, linksBefore: 150);
+
+        Assert.Null(await store.FindSessionAsync("old-session", 50));
+        Assert.NotNull(await store.FindSessionAsync("live-session", 250));
+        Assert.Equal(VerifyOutcome.Unknown, await store.UseVerificationAsync("old-link", 250));
+        Assert.Equal(VerifyOutcome.Expired, await store.UseVerificationAsync("expired-link", 250));
+        Assert.Equal(VerifyOutcome.Verified, await store.UseVerificationAsync("live-link", 250));
+    }
+}

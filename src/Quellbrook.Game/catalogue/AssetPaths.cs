@@ -107,6 +107,13 @@ public static class AssetPaths
 
     public static string Icon(string name) => $"UI/icon_{name}";
 
+    /// <summary>A stage door on a dungeon's floor map (256 × 320).</summary>
+    public static string Door(int dungeon) => $"UI/door_{dungeon}";
+
+    public const string BossDoor = "UI/door_boss";
+    public const string StairsDown = "UI/stairs_down";
+    public const string StairsUp = "UI/stairs_up";
+
     /// <summary>Rounded 9-slice panels: 96 px square, 32 px corners.</summary>
     public static IReadOnlyList<string> ButtonColours { get; } = ["blue", "green", "red", "yellow", "grey"];
 
@@ -236,6 +243,7 @@ public static class AssetPaths
         [
             StarFilled, StarEmpty, Lock, TorchLit, TorchUnlit, Panel, PanelDark, JewelHeader, HandMarker,
             BounceRing, HpBarFrame, HpBarFill, BossMarker, ShockwaveRing, Switch, ToastFrame, MenuBackground,
+            BossDoor, StairsDown, StairsUp,
         ];
         foreach (var p in pictures)
         {
@@ -245,6 +253,11 @@ public static class AssetPaths
         foreach (var colour in ButtonColours)
         {
             yield return Button(colour);
+        }
+
+        for (var d = 1; d <= DungeonCount; d++)
+        {
+            yield return Door(d);
         }
 
         foreach (var icon in IconNames)

@@ -57,4 +57,8 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>Uses the link once and marks its account verified.</summary>
     Task<VerifyOutcome> UseVerificationAsync(string tokenKey, long now);
+
+    /// <summary>Deletes sessions that expired before <paramref name="now"/> and links that expired before
+    /// <paramref name="linksBefore"/> (kept a while longer, so that an old link still says it expired).</summary>
+    Task PurgeExpiredAsync(long now, long linksBefore);
 }

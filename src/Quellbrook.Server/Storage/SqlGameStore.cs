@@ -262,6 +262,12 @@ public abstract class SqlGameStore : IGameStore
         WriteAsync("INSERT INTO verifications (token_key, account_id, expires_at) VALUES (@t, @a, @x)",
             ("@t", tokenKey), ("@a", accountId), ("@x", expiresAt));
 
+    public async Task PurgeExpiredAsync(long now, long linksBefore)
+    {
+        await WriteAsync("DELETE FROM sessions WHERE expires_at <= @now", ("@now", now));
+        await WriteAsync("DELETE FROM verifications WHERE expires_at <= @before", ("@before", linksBefore));
+    }
+
     public async Task<VerifyOutcome> UseVerificationAsync(string tokenKey, long now)
     {
         using var gate = await EnterWriteAsync();
