@@ -50,6 +50,7 @@ internal sealed class DesktopWindow
     public int Run()
     {
         NativeMemory.Tune();
+        NativeMemory.CapRasteriserThreads();
         Raylib.SetTraceLogLevel(LogLevel);
         // No multisampling: the scene is drawn unsampled anyway, and a 4× window only made presenting slower and bigger.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -175,7 +176,7 @@ internal sealed class DesktopWindow
     /// Collects the young generation once the frames have allocated <see cref="YoungBudget"/>. The runtime's own
     /// budget grows with the processor's cache and let a battle's few kilobytes a frame pile up to tens of megabytes
     /// before the first collection; with almost nothing surviving, a collection this small takes well under a
-    /// millisecond.
+    /// millisecond. The C heap is trimmed at the same moments.
     /// </summary>
     private void CollectYoung()
     {
@@ -184,6 +185,7 @@ internal sealed class DesktopWindow
             return;
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         _collectedAt = GC.GetTotalAllocatedBytes();
+        NativeMemory.Trim();
     }
 
     /// <summary>Frames a still screen may go without being drawn again.</summary>

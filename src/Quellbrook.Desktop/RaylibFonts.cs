@@ -7,15 +7,16 @@ namespace Quellbrook.Desktop;
 /// The interface font: one TrueType face rasterised at the pixel size it is drawn at (so text has one weight and
 /// stays crisp whatever the window's size), and its metrics for the engine's text layout.
 /// Each size costs a glyph atlas, so the atlases are kept small: they hold printable ASCII and only those other
-/// characters some text has shown; sizes above 32 px are rasterised at the next multiple of 4 and drawn a little
-/// smaller; text whose size changes from frame to frame (a label growing in) is drawn from the next larger of a few
-/// stock sizes until it settles; sizes not drawn for a while are let go.
+/// characters some text has shown; sizes from 33 to 64 px are rasterised at the next multiple of 4 and larger ones at
+/// the next of a few stock sizes (at most an eighth larger), and drawn a little smaller; text whose size changes from
+/// frame to frame (a label growing in) is drawn from the next stock size until it settles; sizes not drawn for a
+/// while are let go.
 /// </summary>
 internal sealed class RaylibFonts : ITextMetrics, IDisposable
 {
     private const int MetricsSize = 64;
     private const int UnusedFrames = 300;
-    private static readonly int[] StockSizes = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160, 200, 256, 320];
+    private static readonly int[] StockSizes = [12, 16, 20, 24, 32, 40, 48, 56, 64, 72, 80, 88, 96, 108, 120, 136, 152, 168, 192, 216, 240, 272, 320];
     private static readonly int[] Codepoints = BuildCodepoints();
     private static readonly HashSet<int> Drawable = [.. Codepoints];
 
@@ -123,7 +124,13 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
     public static int RasterSize(float pixelSize)
     {
         var px = Math.Clamp((int)MathF.Ceiling(pixelSize - 0.25f), 6, 320);
-        return px <= 32 ? px : Math.Min(320, (px + 3) / 4 * 4);
+        if (px <= 32)
+            return px;
+        if (px <= 64)
+            return (px + 3) / 4 * 4;
+        // Large text (banners) takes the next stock size, at most an eighth larger: one atlas for a banner that pops
+        // in and then stands, instead of one for its animation and another for where it stops.
+        return StockSize(px);
     }
 
     /// <summary>The face for drawing this character at this pixel size (drawn scaled to it).</summary>
@@ -141,7 +148,7 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
         var px = RasterSize(pixelSize);
         _askedNow.Add(px);
         if (!_bySize.ContainsKey(px) && !_askedBefore.Contains(px))
-            px = StockSizes.FirstOrDefault(s => s >= px, StockSizes[^1]);
+            px = StockSize(px);
         if (!_bySize.TryGetValue(px, out var e))
             _bySize[px] = e = new Entry { Version = -1 };
         if (e.Version != _shownVersion)
@@ -158,6 +165,14 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
         }
         e.LastUsed = _frame;
         return e.Font;
+    }
+
+    private static int StockSize(int px)
+    {
+        foreach (var s in StockSizes)
+            if (s >= px)
+                return s;
+        return StockSizes[^1];
     }
 
     private static unsafe Font Load(string file, int px, int[] codepoints)
