@@ -137,7 +137,21 @@ run --scene RankingScene --frames 60 --fixed-step --seed 1 --data-dir "$online" 
 python3 "$tmp/pngcheck.py" "$tmp/rankings.png"
 echo "online: user $user, own star row $own, address verified through the mailed link, 500 jewels paid"
 
-# 6. An unknown screen is refused with exit code 2.
+# 6. The main menu in a letterboxed 900 x 900 window (drawn off-screen, then copied): raylib says nothing about the
+#    font, and the screenshot is opaque and not blank.
+run --window 900x900 --frames 40 --fixed-step --seed 1 --data-dir "$tmp/data6" --screenshot "$tmp/menu900.png"
+if grep -q 'FONT:' "$tmp/stderr.txt"; then echo "font warnings at start-up:"; grep 'FONT:' "$tmp/stderr.txt" | head -3; exit 1; fi
+python3 "$tmp/pngcheck.py" "$tmp/menu900.png"
+python3 - "$tmp/menu900.png" <<'PY'
+import sys, struct
+d = open(sys.argv[1], 'rb').read()
+w, h, depth, ctype = struct.unpack('>IIBB', d[16:26])
+assert (w, h) == (506, 899), f'play area {w}x{h}, expected 506x899'
+assert ctype == 2, f'screenshot has an alpha channel (colour type {ctype})'
+PY
+echo "letterboxed menu: no font warnings, opaque screenshot"
+
+# 7. An unknown screen is refused with exit code 2.
 set +e
 dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene NoSuchScene --data-dir "$tmp/data3" 2>"$tmp/err.txt"
 rc=$?

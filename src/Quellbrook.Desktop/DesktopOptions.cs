@@ -16,6 +16,9 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>The window's size at start (width, height), or null for the default 540 × 960.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     public const string Usage = """
         quellbrook [options]
           --scene NAME         open this screen first
@@ -29,6 +32,7 @@ public sealed record DesktopOptions
           --data-dir PATH      where preferences, credentials and logs live
           --autoplay           the game plays itself
           --headless           run without a window (no drawing, no sound)
+          --window WxH         open the window at this size (e.g. 900x900)
         """;
 
     /// <summary>Reads the arguments; a message describes the first one it cannot read.</summary>
@@ -91,6 +95,13 @@ public sealed record DesktopOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--window":
+                    var size = Value()?.Split('x', 'X');
+                    if (size is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height) && width >= 100 && height >= 100)
+                        o = o with { WindowSize = (width, height) };
+                    else
+                        error ??= "--window needs WIDTHxHEIGHT, each at least 100";
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };
