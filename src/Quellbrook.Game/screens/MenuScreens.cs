@@ -64,6 +64,7 @@ public static class MenuScreens
         diff.onClick.AddListener(() =>
         {
             gm.SetDifficulty((gm.difficulty + 1) % 3);
+            Quellbrook.Game.Battle.GameEvents.Emit("difficulty_changed", ("difficulty", gm.difficulty));
             var label = diff.GameObject.GetComponentInChildren<Text>();
             if (label != null)
                 label.text = DifficultyCaption(gm.difficulty);
