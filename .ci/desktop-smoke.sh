@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Desktop smoke checks in a real window under Xvfb: the demo screen draws a non-blank PNG, and three scripted
-# clicks on its button count to 3.
+# Desktop smoke checks in a real window under Xvfb: the demo screen draws a non-blank PNG, three scripted clicks on
+# its button count to 3, a scripted battle ends, real mouse clicks (xdotool) all register, and a battle recorded
+# through real mouse events replays headless to the same event log.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -83,7 +84,58 @@ grep -q '"event":"game_over"' "$tmp/battle.jsonl" || { echo "the scripted battle
 python3 "$tmp/pngcheck.py" "$tmp/battle.png"
 echo "scripted battle: $launches launches, game over"
 
-# 4. An unknown screen is refused with exit code 2.
+# 4. Real mouse clicks (xdotool: press and release with no delay) reach the game from the window's events: six
+#    clicks on the main menu's difficulty button change it six times. The clicks are recorded (--record) and the
+#    recording replays headless to the same event log.
+cat > "$tmp/clicks.sh" <<'SH'
+#!/usr/bin/env bash
+# Runs the game in the background, waits for its window, clicks at window points, waits for the game to end.
+set -euo pipefail
+out=$1; shift
+points=$1; shift
+dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- "$@" >"$out" 2>&1 &
+pid=$!
+win=""
+for _ in $(seq 1 300); do
+  win=$(xdotool search --name '^Quellbrook$' 2>/dev/null | head -1 || true)
+  [ -n "$win" ] && break
+  sleep 0.1
+done
+[ -n "$win" ] || { echo "no game window"; kill "$pid"; exit 1; }
+sleep 1.5
+for p in $points; do
+  xdotool mousemove --window "$win" "${p%,*}" "${p#*,}" click 1
+  sleep 0.3
+done
+wait "$pid"
+SH
+xrun() {
+  timeout 180 xvfb-run -a -s "-screen 0 1080x1920x24" bash "$tmp/clicks.sh" "$tmp/xout.txt" "$@" \
+    || { echo "desktop run failed ($*)"; tail -20 "$tmp/xout.txt"; exit 1; }
+}
+# The difficulty button sits at (540, 1300) of the 1080 x 1920 canvas: (270, 650) in the 540 x 960 window.
+xrun "270,650 270,650 270,650 270,650 270,650 270,650" --scene MainMenuScene --fixed-step --seed 1 --frames 420 \
+  --data-dir "$tmp/data5" --events "$tmp/menu.jsonl"
+changes=$(grep -c '"event":"difficulty_changed"' "$tmp/menu.jsonl" || true)
+[ "$changes" = "6" ] || { echo "xdotool clicks on the difficulty button: $changes of 6 registered"; exit 1; }
+echo "xdotool clicks on the difficulty button: $changes of 6"
+
+# 5. A battle played through real mouse events and recorded, then replayed headless from the recording: the same
+#    event log, line for line.
+xrun "270,650 270,560 200,600 340,640 270,650 270,620 300,650 240,650 270,600 270,650 270,700 270,650" \
+  --scene GameScene --param dungeon=1 --param floor=1 --param stage=1 --seed 5 --fixed-step --frames 900 \
+  --data-dir "$tmp/data6" --events "$tmp/live.jsonl" --record "$tmp/recorded.jsonl"
+recorded=$(grep -c '"type":"down"' "$tmp/recorded.jsonl" || true)
+[ "$recorded" -ge 10 ] || { echo "only $recorded presses were recorded"; exit 1; }
+dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene GameScene --param dungeon=1 \
+  --param floor=1 --param stage=1 --seed 5 --fixed-step --frames 900 --data-dir "$tmp/data7" \
+  --input "$tmp/recorded.jsonl" --events "$tmp/replayed.jsonl" 2>>"$tmp/stderr.txt"
+launched=$(grep -c '"event":"ball_launched"' "$tmp/live.jsonl" || true)
+[ "$launched" -ge 1 ] || { echo "the recorded battle launched no ball"; exit 1; }
+cmp -s "$tmp/live.jsonl" "$tmp/replayed.jsonl" || { echo "the replay differs from the recorded game"; diff "$tmp/live.jsonl" "$tmp/replayed.jsonl" | head -10; exit 1; }
+echo "recorded battle ($recorded presses, $launched launches, $(wc -l <"$tmp/live.jsonl") events) replays identically"
+
+# 6. An unknown screen is refused with exit code 2.
 set +e
 dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene NoSuchScene --data-dir "$tmp/data3" 2>"$tmp/err.txt"
 rc=$?

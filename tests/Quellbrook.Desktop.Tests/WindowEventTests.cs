@@ -1,0 +1,91 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Quellbrook.Game;
+using Quellbrook.Game.Battle;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Profile;
+
+namespace Quellbrook.Desktop.Tests;
+
+/// <summary>The desktop input layer hands every press and release to the game, however quickly they follow each other.</summary>
+public class WindowEventTests
+{
+    // The main menu's difficulty button, in the window of a 540 × 960 play area letterboxed 100 pixels from the left.
+    private static readonly Vector2 Origin = new(100, 0);
+    private static readonly Vector2 DifficultyButton = Origin + new Vector2(270, 650);
+
+    private static GameHost Open(string scene, Dictionary<string, string>? parameters = null)
+    {
+        LevelManager.Reset();
+        Scenes.parameters = null;
+        GameSetup.Autoplay = false;
+        var host = new GameHost(new HostOptions { Seed = 1 });
+        host.Screen.Width = 540;
+        host.Screen.Height = 960;
+        GameSetup.RegisterScenes(host);
+        Assert.True(GameSetup.OpenFirstScene(host, scene, parameters));
+        host.RunFrames(2);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(1, 1, false)] // press and release within one frame: one click
+    [InlineData(3, 3, false)] // three clicks within one frame: three
+    [InlineData(1, 1, true)]  // press in one frame, release in the next: one
+    public void Every_click_on_a_button_registers_once(int clicks, int expectedSteps, bool acrossFrames)
+    {
+        var host = Open("MainMenuScene");
+        var gm = GameManager.Instance!;
+        var before = gm.difficulty;
+        GameEvents.Clear();
+        var events = new WindowEvents();
+        for (var i = 0; i < clicks; i++)
+        {
+            events.Button(true, DifficultyButton);
+            if (acrossFrames)
+            {
+                events.Drain(host.Input, Origin);
+                host.Step();
+            }
+            events.Button(false, DifficultyButton);
+        }
+        events.Drain(host.Input, Origin);
+        host.RunFrames(2);
+        Assert.Equal(expectedSteps, GameEvents.Named("difficulty_changed").Count());
+        Assert.Equal((before + expectedSteps) % 3, gm.difficulty);
+    }
+
+    [Fact]
+    public void A_press_and_release_on_the_box_within_one_frame_launches_the_ball()
+    {
+        var host = Open(GameScene.SceneName, new Dictionary<string, string> { ["dungeon"] = "1", ["floor"] = "1", ["stage"] = "1" });
+        Assert.True(host.RunUntil(() => GameScene.isPlaying, 600));
+        var events = new WindowEvents();
+        var wall = host.MainCamera!.WorldToScreenPoint(new Vector3(0, 50, 0));
+        events.Button(true, Origin + new Vector2(wall.X, wall.Y));
+        events.Button(false, Origin + new Vector2(wall.X, wall.Y));
+        events.Drain(host.Input, Origin);
+        host.Step();
+        Assert.Single(GameScene.Instance!.marbles);
+    }
+
+    [Fact]
+    public void Key_presses_between_two_frames_are_all_kept_and_repeats_only_for_editing_keys()
+    {
+        var host = new GameHost(new HostOptions { Seed = 1 });
+        var events = new WindowEvents();
+        events.KeyEvent(WindowEvents.KeyBackspace, WindowEvents.ActionPress, 0);
+        events.KeyEvent(WindowEvents.KeyBackspace, WindowEvents.ActionRelease, 0);
+        events.KeyEvent(WindowEvents.KeyBackspace, WindowEvents.ActionPress, 0);
+        events.KeyEvent(WindowEvents.KeyBackspace, WindowEvents.ActionRepeat, 0);
+        events.KeyEvent(WindowEvents.KeyEscape, WindowEvents.ActionPress, 0);
+        events.KeyEvent(WindowEvents.KeyEscape, WindowEvents.ActionRepeat, 0);
+        events.KeyEvent(WindowEvents.KeyV, WindowEvents.ActionPress, WindowEvents.ModControl);
+        events.KeyEvent(WindowEvents.KeyV, WindowEvents.ActionPress, 0);
+        events.Drain(host.Input, Vector2.Zero);
+        host.Step();
+        Assert.Equal([Key.Backspace, Key.Backspace, Key.Backspace, Key.Escape, Key.Paste], host.Input.KeysThisFrame);
+        host.Step();
+        Assert.Empty(host.Input.KeysThisFrame);
+    }
+}
