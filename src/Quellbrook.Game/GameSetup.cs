@@ -12,7 +12,16 @@ public static class GameSetup
     public const string StartScene = "MainMenuScene";
 
     /// <summary>The game plays itself (attract mode, level checks): battles get an autoplayer.</summary>
-    public static bool Autoplay { get; set; }
+    public static bool Autoplay
+    {
+        get => HostState.Of<Flags>().autoplay;
+        set => HostState.Of<Flags>().autoplay = value;
+    }
+
+    private sealed class Flags
+    {
+        public bool autoplay;
+    }
 
     public static void RegisterScenes(GameHost host)
     {
@@ -36,6 +45,9 @@ public static class GameSetup
             return false;
         if (parameters is { Count: > 0 })
             Scenes.parameters = new Dictionary<string, string>(parameters);
-        return host.Scenes.Load(name);
+        if (!host.Scenes.Load(name))
+            return false;
+        Scenes.Record(name);
+        return true;
     }
 }

@@ -13,8 +13,6 @@ public sealed class GameFixture : IDisposable
         Assets = Path.Combine(Root, "assets");
         Directory.CreateDirectory(Assets);
         Data = Path.Combine(Root, "data");
-        LevelManager.Reset();
-        Scenes.parameters = null;
         Host = new GameHost(new HostOptions { Seed = seed, AssetsRoot = Assets, DataDirectory = persistent ? Data : null });
         Manager = GameManager.Create(Host);
     }

@@ -46,8 +46,26 @@ public sealed class GameHost
         Current = this;
     }
 
-    /// <summary>The host the game runs in. The game's static helpers (its singletons and tables) reach services through it.</summary>
-    public static GameHost? Current { get; set; }
+    [ThreadStatic]
+    private static GameHost? _current;
+
+    /// <summary>
+    /// The host whose frame runs on this thread. The game's static accessors read their state through it, so two
+    /// hosts (two tests in parallel, the game and a replay) never share a thing. Set by the constructor and by
+    /// every <see cref="Step"/>; code driving two hosts on one thread switches with <see cref="MakeCurrent"/>.
+    /// </summary>
+    public static GameHost? Current
+    {
+        get => _current;
+        set => _current = value;
+    }
+
+    /// <summary>Makes this host the current one on this thread.</summary>
+    public GameHost MakeCurrent()
+    {
+        _current = this;
+        return this;
+    }
 
     public IClock Clock { get; }
     public IWallClock WallClock { get; }
@@ -98,6 +116,16 @@ public sealed class GameHost
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The host's one instance of <typeparamref name="T"/>, made on first use: state that belongs to this host.</summary>
+    public T State<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s))
+            return (T)s;
+        var made = new T();
+        _services[typeof(T)] = made;
+        return made;
+    }
 
     // ---- objects ----
 

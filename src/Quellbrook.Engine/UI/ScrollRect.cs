@@ -20,6 +20,21 @@ public sealed class ScrollRect : Component
 
     public UiEvent<Vector2> onValueChanged { get; } = new();
 
+    /// <summary>The content keeps moving after a flick and slows down.</summary>
+    public bool inertia { get; set; } = true;
+
+    /// <summary>The share of the speed left after one second of gliding.</summary>
+    public float decelerationRate { get; set; } = 0.135f;
+
+    /// <summary>The glide speed in interface units per second.</summary>
+    public Vector2 velocity { get; set; }
+
+    public bool IsDragging => _dragging;
+
+    private bool _dragging;
+    private Vector2 _frameDrag;
+    private long _releasedOnFrame = -1;
+
     public RectTransform viewport
     {
         get => _viewport ?? GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
@@ -70,7 +85,47 @@ public sealed class ScrollRect : Component
 
     protected override void Awake() => EnsureMask();
 
-    protected override void Update() => Clamp();
+    protected override void Update()
+    {
+        var dt = Host.Time.deltaTime;
+        if (_dragging)
+        {
+            // The speed of the finger, smoothed over a few frames, becomes the glide when it lets go.
+            if (dt > 0)
+                velocity = Vector2.Lerp(velocity, _frameDrag / dt, 0.5f);
+            _frameDrag = Vector2.Zero;
+        }
+        else if (inertia && velocity != Vector2.Zero && Host.Time.FrameCount != _releasedOnFrame && dt > 0)
+        {
+            var before = normalizedPosition;
+            Scroll(velocity * dt);
+            velocity *= MathF.Pow(decelerationRate, dt);
+            // Stopped by an end of the list, or too slow to see.
+            if (normalizedPosition == before || velocity.Length() < 2f)
+                velocity = Vector2.Zero;
+        }
+        Clamp();
+    }
+
+    internal void BeginDrag()
+    {
+        _dragging = true;
+        velocity = Vector2.Zero;
+        _frameDrag = Vector2.Zero;
+    }
+
+    internal void EndDrag()
+    {
+        if (!_dragging)
+            return;
+        _dragging = false;
+        if (_frameDrag != Vector2.Zero && Host.Time.deltaTime > 0)
+            velocity = Vector2.Lerp(velocity, _frameDrag / Host.Time.deltaTime, 0.5f);
+        _frameDrag = Vector2.Zero;
+        _releasedOnFrame = Host.Time.FrameCount;
+        if (!inertia)
+            velocity = Vector2.Zero;
+    }
 
     private void EnsureMask()
     {
@@ -83,11 +138,14 @@ public sealed class ScrollRect : Component
     {
         var scale = UiLayout.Resolve(viewport).PixelScale;
         var d = new Vector2(screenDelta.X, -screenDelta.Y) / scale;
-        Scroll(new Vector2(horizontal ? d.X : 0, vertical ? d.Y : 0));
+        var units = new Vector2(horizontal ? d.X : 0, vertical ? d.Y : 0);
+        _frameDrag += units;
+        Scroll(units);
     }
 
     internal void Wheel(float notches)
     {
+        velocity = Vector2.Zero;
         var d = notches * scrollSensitivity;
         Scroll(vertical ? new Vector2(0, -d) : new Vector2(horizontal ? d : 0, 0));
     }

@@ -208,6 +208,7 @@ public sealed class UiSystem : IPointerConsumer
         if (!_dragging && _pressedScroll != null && Vector2.Distance(p, _pressPoint) > DragThreshold)
         {
             _dragging = true;
+            _pressedScroll?.BeginDrag();
             PressedSelectable = null;
             _pressedHandler = null;
             _lastPoint = _pressPoint;
@@ -223,7 +224,10 @@ public sealed class UiSystem : IPointerConsumer
         if (_pressedObject == null)
             return false;
         if (_dragging)
+        {
             _pressedScroll?.Drag(p - _lastPoint);
+            _pressedScroll?.EndDrag();
+        }
         else if (_pressedHandler != null && _pressedHandler.IsActiveAndEnabled)
         {
             var over = Raycast(p);

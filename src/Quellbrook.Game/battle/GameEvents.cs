@@ -10,8 +10,22 @@ namespace Quellbrook.Game.Battle;
 /// </summary>
 public static class GameEvents
 {
-    private static readonly List<JsonObject> Recent = new();
-    private static StreamWriter? _writer;
+    // One log per host: a replay beside the game, or two tests, keep their own lines and file.
+    private sealed class Log
+    {
+        public readonly List<JsonObject> recent = new();
+        public StreamWriter? writer;
+    }
+
+    private static Log S => HostState.Of<Log>();
+
+    private static List<JsonObject> Recent => S.recent;
+
+    private static StreamWriter? _writer
+    {
+        get => S.writer;
+        set => S.writer = value;
+    }
 
     /// <summary>Events kept in memory since the last <see cref="Clear"/>, oldest first.</summary>
     public static IReadOnlyList<JsonObject> Lines => Recent;

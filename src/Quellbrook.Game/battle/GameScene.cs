@@ -16,24 +16,23 @@ public partial class GameScene : Component
 {
     public const string SceneName = "GameScene";
 
-    public static float touchableLine = -100;
-    public static float endLine = -280;
-    public static int bricksWidth = 8;
-    public static int bricksHeight = 5;
-    public static int smashesMax = 30;
-    public static int zDepth = 1;
-    public static bool isPlaying;
-    public static bool isStarted;
-    public static bool isCleared;
-    public static bool isGameOver;
-    public static bool isStarMode;
-    public static bool isBallRecovered;
-    public static bool preventQuit;
-    public static float angolmois_hp;
-    public static int gameMode;
-    public static int angolmois_s_count;
-
-    private static GameScene? _instance;
+    public static float touchableLine { get => S.touchableLine; set => S.touchableLine = value; }
+    public static float endLine { get => S.endLine; set => S.endLine = value; }
+    public static int bricksWidth { get => S.bricksWidth; set => S.bricksWidth = value; }
+    public static int bricksHeight { get => S.bricksHeight; set => S.bricksHeight = value; }
+    public static int smashesMax { get => S.smashesMax; set => S.smashesMax = value; }
+    public static int zDepth { get => S.zDepth; set => S.zDepth = value; }
+    public static bool isPlaying { get => S.isPlaying; set => S.isPlaying = value; }
+    public static bool isStarted { get => S.isStarted; set => S.isStarted = value; }
+    public static bool isCleared { get => S.isCleared; set => S.isCleared = value; }
+    public static bool isGameOver { get => S.isGameOver; set => S.isGameOver = value; }
+    public static bool isStarMode { get => S.isStarMode; set => S.isStarMode = value; }
+    public static bool isBallRecovered { get => S.isBallRecovered; set => S.isBallRecovered = value; }
+    public static bool preventQuit { get => S.preventQuit; set => S.preventQuit = value; }
+    public static float angolmois_hp { get => S.angolmois_hp; set => S.angolmois_hp = value; }
+    public static int gameMode { get => S.gameMode; set => S.gameMode = value; }
+    public static int angolmois_s_count { get => S.angolmois_s_count; set => S.angolmois_s_count = value; }
+    private static GameSceneState S => HostState.Of<GameSceneState>();
 
     // ---- scene references (set by the layout, only read here) ----
     public GameObject? stage_base;
@@ -122,7 +121,7 @@ public partial class GameScene : Component
     public Vector3 _hitDirection;
     public Vector3 _smashPoint;
 
-    public static GameScene? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static GameScene? Instance => S.instance is { IsDestroyed: false } i ? i : null;
 
     public int MarblesCount => marbles.Count;
 
@@ -151,7 +150,7 @@ public partial class GameScene : Component
             Destroy(GameObject);
             return;
         }
-        _instance = this;
+        S.instance = this;
         marbles = new List<Marble>();
         bricks = new List<Brick>();
         targets = new List<Target>();
@@ -159,8 +158,8 @@ public partial class GameScene : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        if (S.instance == this)
+            S.instance = null;
     }
 
     public int GetBattleIndex() => gameMode == 0 ? battle - 1 : 0;

@@ -19,16 +19,18 @@ public static class LevelManager
         public List<TargetInfo> targetsInfo = new();
     }
 
-    public static readonly Battle?[] currentBattle = new Battle?[3];
-    public static int monstersCount;
-    public static int maxFloor = 66;
-    public static int currentDungeon;
-    public static int currentFloor;
-    public static int currentStage;
+    private static LevelManagerState S => HostState.Of<LevelManagerState>();
 
+    /// <summary>The three battle slots of the current host.</summary>
+    public static Battle?[] currentBattle => S.currentBattle;
+    public static int monstersCount { get => S.monstersCount; set => S.monstersCount = value; }
+    public static int maxFloor { get => S.maxFloor; set => S.maxFloor = value; }
+    public static int currentDungeon { get => S.currentDungeon; set => S.currentDungeon = value; }
+    public static int currentFloor { get => S.currentFloor; set => S.currentFloor = value; }
+    public static int currentStage { get => S.currentStage; set => S.currentStage = value; }
     private const string FallbackBricks = "5666666555555555555555555555555533733733";
     private static readonly string WallOfUnbreakable = new('6', 40);
-    private static readonly HashSet<string> ReportedBadFiles = new(StringComparer.Ordinal);
+    private static HashSet<string> ReportedBadFiles => S.reportedBadFiles;
 
     private static readonly string[,] ElementMix =
     {

@@ -6,8 +6,16 @@ namespace Quellbrook.Game.Catalogue;
 public class LoadScene : Component
 {
     /// <summary>The page listing the publisher's other games: a setting of the build (QUELLBROOK_OTHER_APPS_URL).</summary>
-    public static string OtherAppsUrl { get; set; } =
-        Environment.GetEnvironmentVariable("QUELLBROOK_OTHER_APPS_URL") ?? "https://quellbrook.example/games";
+    public static string OtherAppsUrl
+    {
+        get => HostState.Of<Settings>().otherAppsUrl;
+        set => HostState.Of<Settings>().otherAppsUrl = value;
+    }
+
+    private sealed class Settings
+    {
+        public string otherAppsUrl = Environment.GetEnvironmentVariable("QUELLBROOK_OTHER_APPS_URL") ?? "https://quellbrook.example/games";
+    }
 
     /// <summary>Opens the named screen with the parameters left by the last change; names of the form "GameScene_…" are ignored.</summary>
     public void LoadSceneByName(string sceneName)

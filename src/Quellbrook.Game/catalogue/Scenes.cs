@@ -8,7 +8,21 @@ namespace Quellbrook.Game.Catalogue;
 /// </summary>
 public static class Scenes
 {
-    public static Dictionary<string, string>? parameters;
+    private sealed class Navigation
+    {
+        public Dictionary<string, string>? parameters;
+
+        // The screens that led here, oldest first; the last is the open one. Each keeps the parameters it was opened with.
+        public readonly List<(string Name, Dictionary<string, string>? Parameters)> history = new();
+    }
+
+    private static Navigation S => HostState.Of<Navigation>();
+
+    public static Dictionary<string, string>? parameters
+    {
+        get => S.parameters;
+        set => S.parameters = value;
+    }
 
     public static void Load(string sceneName, Dictionary<string, string> parameters)
     {
@@ -39,10 +53,58 @@ public static class Scenes
     public static int GetIntParam(string paramKey, int defaultValue) =>
         int.TryParse(getParam(paramKey), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
+    /// <summary>The screens that led to the open one, oldest first, the open one last.</summary>
+    public static IReadOnlyList<string> History => S.history.Select(h => h.Name).ToList();
+
+    /// <summary>The screen that opened the current one, or null at the bottom of the stack.</summary>
+    public static string? Previous => S.history.Count >= 2 ? S.history[^2].Name : null;
+
+    /// <summary>
+    /// Returns one step: opens the screen that opened this one, with the parameters it had. False (and nothing
+    /// happens) when there is no earlier screen.
+    /// </summary>
+    public static bool Back()
+    {
+        var history = S.history;
+        if (history.Count < 2)
+            return false;
+        var (name, saved) = history[^2];
+        parameters = saved == null ? null : new Dictionary<string, string>(saved);
+        Open(name);
+        return true;
+    }
+
+    /// <summary>Returns one step, or opens <paramref name="fallback"/> when nothing opened this screen.</summary>
+    public static void BackOr(string fallback)
+    {
+        if (!Back())
+            Load(fallback);
+    }
+
+    /// <summary>Forgets the way back (a fresh start).</summary>
+    public static void ClearHistory() => S.history.Clear();
+
     private static void Open(string sceneName)
     {
         var host = GameHost.Current ?? throw new InvalidOperationException("No host is running.");
         if (!host.Scenes.Load(sceneName))
+        {
             host.Log.Warn($"scene '{sceneName}' is not registered; staying on {host.Scenes.CurrentScene}");
+            return;
+        }
+        Record(sceneName);
+    }
+
+    /// <summary>
+    /// Notes that <paramref name="sceneName"/> opens with the current parameters. A screen already on the stack
+    /// cuts it back to itself, so going round the campaign (stage, entrance, battle, stage again) never grows it.
+    /// </summary>
+    internal static void Record(string sceneName)
+    {
+        var history = S.history;
+        var at = history.FindLastIndex(h => h.Name == sceneName);
+        if (at >= 0)
+            history.RemoveRange(at, history.Count - at);
+        history.Add((sceneName, parameters == null ? null : new Dictionary<string, string>(parameters)));
     }
 }

@@ -26,8 +26,6 @@ public partial class GameManager : Component
 
     public const string CredentialKey = "userTPW";
 
-    private static GameManager? _instance;
-
     public int user_id;
     public string user_tpw = "";
     public string user_name = "";
@@ -40,7 +38,7 @@ public partial class GameManager : Component
     public GoodsKind currentBall = GoodsKind.Rubber_ball;
     public long lastInterstitialTime;
 
-    public static GameManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static GameManager? Instance => InstanceSlot<GameManager>.Live;
 
     /// <summary>Raised with the new star total each time it grows; the game-service client sends it on.</summary>
     public event Action<int>? StarTotalChanged;
@@ -68,13 +66,12 @@ public partial class GameManager : Component
             Destroy(GameObject);
             return;
         }
-        _instance = this;
+        InstanceSlot<GameManager>.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        InstanceSlot<GameManager>.Clear(this);
     }
 
     // ---- loading ----

@@ -11,20 +11,19 @@ public class BGMManager : Component
     public const string prefKey_BGM = "BGM";
     public const string prefKey_Sound = "Sound";
 
-    private static BGMManager? _instance;
+    private static BGMManagerState S => HostState.Of<BGMManagerState>();
 
-    public static bool playBGM = true;
-    public static bool playSound = true;
-    public static bool isSystemMute;
-    public static bool isPlaying;
-
+    public static bool playBGM { get => S.playBGM; set => S.playBGM = value; }
+    public static bool playSound { get => S.playSound; set => S.playSound = value; }
+    public static bool isSystemMute { get => S.isSystemMute; set => S.isSystemMute = value; }
+    public static bool isPlaying { get => S.isPlaying; set => S.isPlaying = value; }
     public AudioSource? audioSource;
     public AudioClip? bgm_main;
     public AudioClip? bgm_dungeon;
     public AudioClip? bgm_star;
     public AudioClip? bgm_disco;
 
-    public static BGMManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static BGMManager? Instance => S.instance is { IsDestroyed: false } i ? i : null;
 
     /// <summary>Sound effects play only when the player wants them and the system is not muted.</summary>
     public static bool SoundAllowed => playSound && !isSystemMute;
@@ -57,7 +56,7 @@ public class BGMManager : Component
             Destroy(GameObject);
             return;
         }
-        _instance = this;
+        S.instance = this;
         Host.KeepAcrossScenes(GameObject);
         isPlaying = false;
         isSystemMute = false;
@@ -75,8 +74,8 @@ public class BGMManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        if (S.instance == this)
+            S.instance = null;
     }
 
     public void PlayMainBGM() => Switch(bgm_main);

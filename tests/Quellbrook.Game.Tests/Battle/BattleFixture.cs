@@ -12,10 +12,6 @@ public sealed class BattleFixture : IDisposable
 {
     public BattleFixture(int seed = 1, Dictionary<string, string>? parameters = null, Action<GameHost>? beforeOpen = null, LevelManager.Battle[]? battles = null)
     {
-        LevelManager.Reset();
-        Scenes.parameters = null;
-        GameEvents.Clear();
-        GameSetup.Autoplay = false;
         Host = new GameHost(new HostOptions { Seed = seed });
         GameSetup.RegisterScenes(Host);
         if (battles != null)

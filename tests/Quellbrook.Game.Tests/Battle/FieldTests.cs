@@ -179,7 +179,6 @@ public class FieldTests
     [Fact]
     public void A_battle_opened_without_parameters_plays_the_first_stage_of_the_campaign()
     {
-        Quellbrook.Game.Catalogue.LevelManager.Reset();
         using var fx = new BattleFixture(parameters: new Dictionary<string, string>());
         Assert.Equal((0, 1, 1, 1), (GameScene.gameMode, fx.Scene.dungeon, fx.Scene.floor, fx.Scene.stage));
         Assert.Equal(Quellbrook.Game.Catalogue.LevelManager.currentBattle[0]!.targetsInfo.Count, fx.Scene.mission);

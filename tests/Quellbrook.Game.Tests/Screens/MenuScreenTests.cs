@@ -8,8 +8,6 @@ public class MenuScreenTests
 {
     private static GameHost Open(string scene, Dictionary<string, string>? parameters = null)
     {
-        LevelManager.Reset();
-        Scenes.parameters = null;
         var host = new GameHost(new HostOptions { Seed = 1 });
         GameSetup.RegisterScenes(host);
         Assert.True(GameSetup.OpenFirstScene(host, scene, parameters));
