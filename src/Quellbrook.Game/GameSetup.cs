@@ -9,7 +9,7 @@ namespace Quellbrook.Game;
 public static class GameSetup
 {
     /// <summary>The first screen of a normal start-up.</summary>
-    public const string StartScene = "MainMenuScene";
+    public const string StartScene = SceneNames.MainMenuScene;
 
     /// <summary>The game plays itself (attract mode, level checks): battles get an autoplayer.</summary>
     public static bool Autoplay

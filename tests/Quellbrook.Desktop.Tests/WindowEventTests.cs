@@ -10,9 +10,8 @@ namespace Quellbrook.Desktop.Tests;
 /// <summary>The desktop input layer hands every press and release to the game, however quickly they follow each other.</summary>
 public class WindowEventTests
 {
-    // The main menu's difficulty button, in the window of a 540 × 960 play area letterboxed 100 pixels from the left.
+    // A 540 × 960 play area letterboxed 100 pixels from the left of the window.
     private static readonly Vector2 Origin = new(100, 0);
-    private static readonly Vector2 DifficultyButton = Origin + new Vector2(270, 650);
 
     private static GameHost Open(string scene, Dictionary<string, string>? parameters = null)
     {
@@ -37,17 +36,19 @@ public class WindowEventTests
         var host = Open("MainMenuScene");
         var gm = GameManager.Instance!;
         var before = gm.difficulty;
+        // The main menu's difficulty button, in window pixels.
+        var button = Origin + host.Find("btn_difficulty")!.GetComponent<RectTransform>()!.GetScreenRect().center;
         GameEvents.Clear();
         var events = new WindowEvents();
         for (var i = 0; i < clicks; i++)
         {
-            events.Button(true, DifficultyButton);
+            events.Button(true, button);
             if (acrossFrames)
             {
                 events.Drain(host.Input, Origin);
                 host.Step();
             }
-            events.Button(false, DifficultyButton);
+            events.Button(false, button);
         }
         events.Drain(host.Input, Origin);
         host.RunFrames(2);

@@ -183,5 +183,5 @@ public partial class GameScene
         Invoke(LoadFinalEnding, 2f);
     }
 
-    public void LoadFinalEnding() => Scenes.Load("EventScene");
+    public void LoadFinalEnding() => Scenes.Load(SceneNames.EventScene);
 }

@@ -57,7 +57,7 @@ public partial class GameScene
         switch (gameMode)
         {
             case 0:
-                Scenes.Load("StageSelectScene", new Dictionary<string, string>
+                Scenes.Load(SceneNames.StageSelectScene, new Dictionary<string, string>
                 {
                     ["dungeon"] = dungeon.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     ["floor"] = floor.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -65,13 +65,13 @@ public partial class GameScene
                 });
                 break;
             case 1:
-                Scenes.Load("HuntSelectScene");
+                Scenes.Load(SceneNames.HuntSelectScene);
                 break;
             case 2:
-                Scenes.Load("ChallengeSelectScene");
+                Scenes.Load(SceneNames.ChallengeSelectScene);
                 break;
             default:
-                Scenes.Load("MainMenuScene");
+                Scenes.Load(SceneNames.MainMenuScene);
                 break;
         }
     }

@@ -14,7 +14,7 @@ namespace Quellbrook.Game.Battle;
 /// </summary>
 public partial class GameScene : Component
 {
-    public const string SceneName = "GameScene";
+    public const string SceneName = SceneNames.GameScene;
 
     public static float touchableLine { get => S.touchableLine; set => S.touchableLine = value; }
     public static float endLine { get => S.endLine; set => S.endLine = value; }

@@ -8,7 +8,7 @@ namespace Quellbrook.Game.Screens;
 /// <summary>The ending shown after the last boss of a dungeon: the ending music, a message, and a tap to the main menu.</summary>
 public class EventScene : Component
 {
-    public const string SceneName = "EventScene";
+    public const string SceneName = SceneNames.EventScene;
 
     public static void Build(GameHost host)
     {
@@ -32,5 +32,5 @@ public class EventScene : Component
 
     protected override void Start() => BGMManager.Instance?.PlayFinalEnding();
 
-    public void Leave() => Scenes.Load("MainMenuScene");
+    public void Leave() => Scenes.Load(SceneNames.MainMenuScene);
 }
