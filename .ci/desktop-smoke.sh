@@ -113,8 +113,8 @@ xrun() {
   timeout 180 xvfb-run -a -s "-screen 0 1080x1920x24" bash "$tmp/clicks.sh" "$tmp/xout.txt" "$@" \
     || { echo "desktop run failed ($*)"; tail -20 "$tmp/xout.txt"; exit 1; }
 }
-# The difficulty button sits at (540, 1300) of the 1080 x 1920 canvas: (270, 650) in the 540 x 960 window.
-xrun "270,650 270,650 270,650 270,650 270,650 270,650" --scene MainMenuScene --fixed-step --seed 1 --frames 420 \
+# The difficulty button sits at (270, 797) in the 540 x 960 window.
+xrun "270,797 270,797 270,797 270,797 270,797 270,797" --scene MainMenuScene --fixed-step --seed 1 --frames 420 \
   --data-dir "$tmp/data5" --events "$tmp/menu.jsonl"
 changes=$(grep -c '"event":"difficulty_changed"' "$tmp/menu.jsonl" || true)
 [ "$changes" = "6" ] || { echo "xdotool clicks on the difficulty button: $changes of 6 registered"; exit 1; }

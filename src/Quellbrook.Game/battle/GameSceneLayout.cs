@@ -362,13 +362,13 @@ public static class GameSceneLayout
         itemRow.childAlignment = TextAnchor.MiddleRight;
         scene.itemPanel = items;
 
-        // Bottom left: a way out of the battle and where it takes place.
+        // Bottom left: the pause (and from there the way out) and where the battle takes place.
         Ui.Button(canvas, "btn_leave", new Vector2(0, 0), new Vector2(150, 130), new Vector2(24, 40),
-            res.LoadTexture(AssetPaths.Button("grey")), "<", 72, () => GameScene.Instance?.QuitGameScene());
+            res.LoadTexture(AssetPaths.Button("grey")), "<", 72, () => GameScene.Instance?.OnBack());
         var place = Ui.Node(canvas, "tm_place", new Vector2(0, 0), new Vector2(460, 130), new Vector2(190, 40));
         Ui.Label(place, "", 46, Ink, TextAnchor.MiddleLeft, bold: true);
         scene.tm_place = place;
-        host.CreateObject("EscapeLeaves").AddComponent<LeaveOnEscape>();
+        host.CreateObject("EscapePauses").AddComponent<PauseOnEscape>();
 
         scene.efxSlot_jewelText = Ui.Stretch(canvas, "efxSlot_jewelText");
 
@@ -400,6 +400,7 @@ public static class GameSceneLayout
         scene.blackScreen = black;
 
         BuildResultPanel(host, canvas, scene, panel);
+        BuildPausePanel(canvas, scene);
 
         var cover = Ui.Stretch(canvas, "blackCover");
         Ui.Picture(cover, Texture.White, Color.Black, raycast: true);
@@ -410,14 +411,30 @@ public static class GameSceneLayout
         BuildWidgetTemplates(host, scene);
     }
 
-    /// <summary>Escape leaves the battle as the back button does (refused while a victory is being shown).</summary>
-    private sealed class LeaveOnEscape : Component
+    /// <summary>Escape does what the back button does: it pauses the battle, or resumes it.</summary>
+    private sealed class PauseOnEscape : Component
     {
         protected override void Update()
         {
             if (Host.Input.KeyPressed(Key.Escape))
-                GameScene.Instance?.QuitGameScene();
+                GameScene.Instance?.OnBack();
         }
+    }
+
+    /// <summary>The pause panel over a dimmed field: the battle stands still behind it until Resume or Leave.</summary>
+    private static void BuildPausePanel(GameObject canvas, GameScene scene)
+    {
+        var root = Ui.Stretch(canvas, "pausePanel");
+        // The dim takes every press, so nothing reaches the field while the battle is paused.
+        Ui.Picture(root, Texture.White, Theme.Dim, raycast: true);
+        var panel = Ui.Node(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(820, 640), new Vector2(0, 60));
+        Kit.Panel(panel, dark: false, tint: new Color(0.32f, 0.26f, 0.36f));
+        Kit.MakeColumn(panel, Theme.Gap * 1.5f, TextAnchor.UpperCenter, new Padding(50, 50, 60, 50));
+        Kit.Label(panel, "Title", "Paused", 700, 130, Theme.TitleSize, Theme.Gold, bold: true);
+        scene.btn_resume = Kit.Button(panel, "btn_resume", "Resume", Theme.Primary, 600, Theme.BigButtonHeight, () => GameScene.Instance?.Resume(), 64);
+        scene.btn_pauseLeave = Kit.Button(panel, "btn_pauseLeave", "Leave", Theme.Quiet, 600, Theme.BigButtonHeight, () => GameScene.Instance?.LeaveFromPause(), 64);
+        root.SetActive(false);
+        scene.pausePanel = root;
     }
 
     private static GameObject Counter(GameObject parent, string name, Texture? background, string text, Color color)
