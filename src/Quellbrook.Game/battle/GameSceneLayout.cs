@@ -124,6 +124,11 @@ public static class GameSceneLayout
         hand.SetActive(false);
         scene.efx_hand = hand;
 
+        var aim = host.CreateObject("efx_aim");
+        var launchAim = aim.AddComponent<LaunchAim>();
+        launchAim.markerTexture = host.Resources.LoadTexture(AssetPaths.BounceRing);
+        launchAim.dotTexture = BuiltinTextures.Glow;
+
         var disco = host.CreateObject("discoBall");
         disco.Position = new Vector3(0, 92, -60);
         disco.LocalScale = new Vector3(14, 14, 14);
@@ -206,6 +211,7 @@ public static class GameSceneLayout
             o.AddComponent<Brick>();
         });
 
+        scene.marbleMaterial = elastic;
         var rubber = res.LoadTexture(AssetPaths.RubberBall);
         var starTrail = res.LoadParticleTemplate(AssetPaths.Particle("PS_star"));
         scene.prefab_marble = new Prefab("Marble", o =>
