@@ -27,7 +27,8 @@ public sealed record DesktopOptions
           --screenshot PATH    save the last frame as PNG before quitting
           --input PATH         scripted pointer input (JSON lines, 1080 x 1920 reference coordinates)
           --events PATH        write game events as JSON lines
-          --record PATH        write the pointer presses and releases that reach the game, in the --input format
+          --record PATH        write the pointer presses and releases, key presses and focus changes that
+                               reach the game, in the --input format
           --data-dir PATH      where preferences, credentials and logs live
           --autoplay           the game plays itself
           --headless           run without a window (no drawing, no sound)

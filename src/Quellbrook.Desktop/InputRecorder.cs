@@ -6,7 +6,9 @@ namespace Quellbrook.Desktop;
 /// <summary>
 /// Writes the pointer events that reach the game as JSON lines in the <c>--input</c> format (frame, x and y in
 /// reference canvas coordinates, type): every press and release, and the moves while the pointer is held (a drag
-/// scrolls a list). Replayed with the same seed and a fixed step, a game played by hand runs again frame for frame.
+/// scrolls a list); and, because they pause a battle, key presses (<c>"type":"key","key":"Escape"</c>) and focus
+/// changes (<c>"type":"focus","focused":false</c>). Replayed with the same seed and a fixed step, a game played by
+/// hand runs again frame for frame.
 /// </summary>
 internal sealed class InputRecorder : IDisposable
 {
@@ -21,7 +23,17 @@ internal sealed class InputRecorder : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         _writer = new StreamWriter(full, false) { AutoFlush = true };
         host.Input.Queued += Record;
+        host.Input.KeyQueued += RecordKey;
+        host.FocusChanged += RecordFocus;
     }
+
+    // Key presses and focus changes are queued before the host's step F too.
+    private void RecordKey(Key key) =>
+        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"frame\":{_host.Time.FrameCount},\"type\":\"key\",\"key\":\"{key}\"}}"));
+
+    private void RecordFocus(bool focused) =>
+        _writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"frame\":{_host.Time.FrameCount},\"type\":\"focus\",\"focused\":{(focused ? "true" : "false")}}}"));
 
     private void Record(PointerEvent e)
     {
@@ -52,6 +64,8 @@ internal sealed class InputRecorder : IDisposable
     public void Dispose()
     {
         _host.Input.Queued -= Record;
+        _host.Input.KeyQueued -= RecordKey;
+        _host.FocusChanged -= RecordFocus;
         _writer.Dispose();
     }
 }

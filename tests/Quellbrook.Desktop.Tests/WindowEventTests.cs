@@ -90,3 +90,77 @@ public class WindowEventTests
         Assert.Empty(host.Input.KeysThisFrame);
     }
 }
+
+/// <summary>A game recorded with --record replays from the recording, pauses and focus changes included.</summary>
+public class RecordReplayTests
+{
+    private static GameHost Battle()
+    {
+        LevelManager.Reset();
+        Scenes.parameters = null;
+        GameSetup.Autoplay = false;
+        var host = new GameHost(new HostOptions { Seed = 5 });
+        host.Screen.Width = 540;
+        host.Screen.Height = 960;
+        GameSetup.RegisterScenes(host);
+        Assert.True(GameSetup.OpenFirstScene(host, GameScene.SceneName, new Dictionary<string, string> { ["dungeon"] = "1", ["floor"] = "1", ["stage"] = "1" }));
+        return host;
+    }
+
+    private static List<string> Log(GameHost host)
+    {
+        GameHost.Current = host;
+        return GameEvents.Lines.Select(e => e.ToJsonString()).ToList();
+    }
+
+    [Fact]
+    public void A_recorded_battle_with_a_pause_and_a_lost_focus_replays_to_the_same_event_log()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"quellbrook-record-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            var live = Battle();
+            var wall = Vector2.Zero;
+            using (new InputRecorder(live, path))
+            {
+                for (var frame = 0; frame < 900; frame++)
+                {
+                    if (frame == 2)
+                    {
+                        var p = live.MainCamera!.WorldToScreenPoint(new System.Numerics.Vector3(-20, 60, 0));
+                        wall = new Vector2(p.X, p.Y);
+                    }
+                    if (frame is 120 or 400 or 700)
+                        live.Input.Click(wall);
+                    if (frame == 150)
+                        live.Input.PressKey(Key.Escape);
+                    if (frame == 210)
+                        live.Input.PressKey(Key.Escape);
+                    if (frame == 300)
+                        live.SetApplicationFocus(false);
+                    if (frame == 320)
+                        live.SetApplicationFocus(true);
+                    if (frame == 380)
+                        live.Input.Click(live.Find("btn_resume")!.GetComponent<RectTransform>()!.GetScreenRect().center);
+                    live.Step();
+                }
+            }
+            var recorded = Log(live);
+            Assert.Contains(recorded, l => l.Contains("battle_paused"));
+            Assert.Contains(recorded, l => l.Contains("ball_launched"));
+
+            var replay = Battle();
+            var script = ScriptedInput.Load(path);
+            for (var frame = 0; frame < 900; frame++)
+            {
+                script.Feed(frame, replay);
+                replay.Step();
+            }
+            Assert.Equal(recorded, Log(replay));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

@@ -87,6 +87,9 @@ public sealed class GameHost
     public bool QuitRequested { get; private set; }
     public int ErrorCount { get; private set; }
 
+    /// <summary>Raised when the window gains or loses focus, before the components hear of it.</summary>
+    public event Action<bool>? FocusChanged;
+
     /// <summary>Raised at the end of every frame, after destroyed objects are gone.</summary>
     public event Action? FrameEnded;
 
@@ -462,6 +465,7 @@ public sealed class GameHost
         if (_hasFocus == hasFocus)
             return;
         _hasFocus = hasFocus;
+        FocusChanged?.Invoke(hasFocus);
         foreach (var c in _components.ToArray())
         {
             if (c is IApplicationFocusHandler handler && !c.IsDestroyed)

@@ -55,7 +55,14 @@ public sealed class InputService
 
     public void TypeText(string text) => _pendingText += text;
 
-    public void PressKey(Key key) => _pendingKeys.Add(key);
+    /// <summary>Told of every key press as it is queued (recorded for replays, as pointer events are).</summary>
+    public event Action<Key>? KeyQueued;
+
+    public void PressKey(Key key)
+    {
+        _pendingKeys.Add(key);
+        KeyQueued?.Invoke(key);
+    }
 
     public bool KeyPressed(Key key) => _keysThisFrame.Contains(key);
 
