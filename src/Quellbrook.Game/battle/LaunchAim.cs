@@ -34,7 +34,7 @@ public sealed class LaunchAim : Component
     protected override void Start()
     {
         marker = Host.CreateObject("Marker", GameObject);
-        marker.LocalScale = new Vector3(18, 18, 1);
+        marker.LocalScale = new Vector3(22, 22, 1);
         var ring = marker.AddComponent<SpriteRenderer>();
         ring.texture = markerTexture;
         ring.size = Vector2.One;
