@@ -58,8 +58,9 @@ public sealed class MainMenuScene : MenuScreen
         Kit.SetCaption(btn_difficulty!, DifficultyCaption(gm.difficulty));
     }
 
-    // The bottom of the stack: Escape has nowhere to go back to.
-    protected override void OnEscape() { }
+    // The bottom of the stack: Escape asks whether to leave the game itself.
+    protected override void OnEscape() =>
+        ModalPopup.Open(Canvas, "QuitPopup", "Quit the game?", "", "Quit", () => Host.Quit(), "Cancel");
 
     private static string DifficultyCaption(int d) => "Difficulty: " + (d switch { 1 => "Normal", 2 => "Hard", _ => "Easy" });
 }
