@@ -392,6 +392,7 @@ public static class GameSceneLayout
         banner.AddComponent<Bounce>();
         banner.SetActive(false);
         scene.tm_gameOver = banner;
+        combo.AddComponent<ComboPlacement>().banner = banner;
 
         var cut = Ui.Node(canvas, "cutScene", new Vector2(0.5f, 0.5f), new Vector2(1080, 540), new Vector2(0, 40));
         Ui.Picture(cut, null);
