@@ -22,6 +22,9 @@ public static class GameSceneLayout
     public static readonly Vector3 CameraTarget = new(0, 12, -150);
     public const float CameraFieldOfView = 55f;
 
+    /// <summary>How much larger than its footprint the mascot's picture is drawn.</summary>
+    public const float MolePictureScale = 2f;
+
     private static readonly Color Ink = new(1f, 0.97f, 0.9f);
     private static readonly Color Gold = new(1f, 0.85f, 0.3f);
 
@@ -149,7 +152,12 @@ public static class GameSceneLayout
         var mole = host.CreateObject("mole");
         mole.Position = Mole.HomePosition;
         mole.LocalScale = new Vector3(12, 20, 1);
-        var moleRenderer = mole.AddComponent<MeshRenderer>();
+        // The picture is twice the mascot's footprint, feet on the floor: at 12 × 20 units, seen from the camera
+        // across the box, it was a blot some 25 pixels tall that read as a ring rather than a mole.
+        var picture = host.CreateObject("Picture", mole);
+        picture.LocalScale = new Vector3(MolePictureScale, MolePictureScale, 1);
+        picture.LocalPosition = new Vector3(0, 0.5f * (MolePictureScale - 1), 0);
+        var moleRenderer = picture.AddComponent<MeshRenderer>();
         moleRenderer.mesh = PrimitiveMesh.Quad;
         moleRenderer.material.mainTexture = host.Resources.LoadTexture(AssetPaths.Mascot);
         moleRenderer.material.mainTextureScale = new Vector2(Mole.textureWidth, 1);
@@ -159,6 +167,7 @@ public static class GameSceneLayout
         moleAnim.AddClip(Clips.Big("Big", 1));
         moleAnim.AddClip(Clips.Big("Big_f", -1));
         scene.mole = mole.AddComponent<Mole>();
+        scene.mole.mr = picture;
     }
 
     private static void FloorLine(GameHost host, GameObject parent, string name, float z, Color color)
