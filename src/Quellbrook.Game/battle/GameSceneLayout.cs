@@ -242,11 +242,24 @@ public static class GameSceneLayout
             glow.halo = true;
             glow.color = new Color(1f, 1f, 0.85f);
             glow.intensity = 1.4f;
+            // The light alone brightens the floor around the ball, which the eye misses on a quick return; a soft
+            // spot of its colour, a little in front of the ball and well wider than it, is what shows the ball can
+            // be swung at.
+            var spot = host.CreateObject("Glow", halo);
+            spot.LocalPosition = new Vector3(0, 0, -0.6f);
+            spot.LocalScale = new Vector3(3f, 3f, 1);
+            var spotSprite = spot.AddComponent<SpriteRenderer>();
+            spotSprite.texture = BuiltinTextures.Glow;
+            spotSprite.size = Vector2.One;
+            spotSprite.color = new Color(1f, 0.92f, 0.45f, 1f);
+            var pulse = spot.AddComponent<Animator>();
+            pulse.AddClip(Clips.Pulse(0.6f));
+            pulse.defaultClip = "Pulse";
             halo.SetActive(false);
             var shadow = host.CreateObject("Shadow", o);
-            var spot = shadow.AddComponent<SpriteRenderer>();
-            spot.texture = BuiltinTextures.Glow;
-            spot.size = Vector2.One;
+            var shade = shadow.AddComponent<SpriteRenderer>();
+            shade.texture = BuiltinTextures.Glow;
+            shade.size = Vector2.One;
             shadow.AddComponent<BallShadow>().ball = o;
             o.AddComponent<Marble>();
             // A press right on the ball is a swing like any other touch on the field.
