@@ -59,6 +59,16 @@ assert len(colours) >= 200, 'image looks blank'
 PY
 python3 "$tmp/pngcheck.py" "$tmp/demo.png"
 
+# 1b. A clean start: the play command prints no native library noise (ALSA's probe without a sound card, raylib's
+#     font warnings), at most the one line that says the game runs silent.
+timeout 120 xvfb-run -a -s "-screen 0 1080x1920x24" \
+  dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --frames 60 --data-dir "$tmp/data1b" >"$tmp/start.txt" 2>&1 \
+  || { echo "desktop start failed"; tail -20 "$tmp/start.txt"; exit 1; }
+if grep -v 'no audio device: the game runs silent' "$tmp/start.txt" | grep -q .; then
+  echo "the start printed more than the audio line:"; head -20 "$tmp/start.txt"; exit 1
+fi
+echo "clean start: $(wc -l <"$tmp/start.txt") line(s) on the terminal"
+
 # 2. Three scripted clicks on the demo's button (reference coordinates).
 : > "$tmp/clicks.jsonl"
 for f in 20 30 40; do
