@@ -179,6 +179,10 @@ internal sealed class DesktopWindow
             input.Wheel(mouse, wheel);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(c));
+        // A script or the autoplayer drives the game, not the person at the screen: a window left in the
+        // background must not pause their battle (and a scripted run stays the same as its headless replay).
+        if (_script != null || _options.Autoplay)
+            return;
         var focused = Raylib.IsWindowFocused();
         if (focused != _host.HasFocus)
             _host.SetApplicationFocus(focused);
