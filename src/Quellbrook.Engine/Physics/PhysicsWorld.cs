@@ -260,11 +260,14 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     /// The path a ball not yet in play would fly from <paramref name="start"/>: the same fixed sub-steps, sweeps and
     /// bounces as a ball in the world, against the still solid colliders (walls, floor, ceiling; moving bodies and
     /// trigger volumes are left out). Nothing in the world changes and no callback runs. The path holds the start and
-    /// the position after every sub-step, up to and including the first one where <paramref name="reached"/> holds;
+    /// the position after every step, up to and including the first one where <paramref name="reached"/> holds;
     /// false when it never did within <paramref name="maxSeconds"/>.
+    /// <paramref name="stepSeconds"/> may be longer than a sub-step: a free flight under constant gravity lands on the
+    /// same points whatever the step, and a step's straight sweep strays from the curve by a h² / 8 (0.014 units at
+    /// 1/30 s), so a longer step gives the same path for a fraction of the sweeps.
     /// </summary>
     public bool PredictFlight(Vector3 start, Vector3 velocity, float radius, PhysicMaterial material, bool useGravity,
-        Func<Vector3, bool> reached, float maxSeconds, List<Vector3> path)
+        Func<Vector3, bool> reached, float maxSeconds, List<Vector3> path, float? stepSeconds = null)
     {
         path.Clear();
         path.Add(start);
@@ -273,7 +276,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         var pos = start;
         var v = velocity;
         var a = useGravity ? gravity : Vector3.Zero;
-        var h = subStepSeconds;
+        var h = stepSeconds is > 0 ? stepSeconds.Value : subStepSeconds;
         var steps = (int)MathF.Ceiling(maxSeconds / h);
         for (var i = 0; i < steps; i++)
         {

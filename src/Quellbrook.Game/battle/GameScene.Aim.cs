@@ -12,6 +12,9 @@ public partial class GameScene
     /// <summary>Depth of the front face of the brick wall (bricks of the first depth slot reach from here to the wall).</summary>
     public const float WallFace = -5f;
 
+    /// <summary>Step of the look-ahead flight: the path of the ball's sub-steps for an eighth of the sweeps.</summary>
+    public const float AimStepSeconds = 1f / 30f;
+
     /// <summary>What the ball collider bounces with (the layout sets it on the ball template too).</summary>
     public PhysicMaterial marbleMaterial = new(1f, 0f);
 
@@ -43,7 +46,7 @@ public partial class GameScene
             return false;
         var velocity = direction / length * Marble.SpeedAtCreation;
         var radius = 0.5f * Marble.SizeOf(NextBallKind());
-        if (!world.PredictFlight(LaunchPoint, velocity, radius, marbleMaterial, true, p => p.Z + radius >= WallFace, 6f, path))
+        if (!world.PredictFlight(LaunchPoint, velocity, radius, marbleMaterial, true, p => p.Z + radius >= WallFace, 6f, path, AimStepSeconds))
             return false;
         var a = path[^2];
         var b = path[^1];
