@@ -133,6 +133,8 @@ public class PauseTests
         GameScene.preventQuit = true;
         PressEscape(fx);
         Assert.False(fx.Scene.btn_pauseLeave!.interactable);
+        Press(fx, "btn_pauseLeave");
+        // Refused by the rule itself, not only by the greyed button.
         fx.Scene.LeaveFromPause();
         fx.Host.RunFrames(3);
         Assert.Equal(GameScene.SceneName, fx.Host.Scenes.CurrentScene);
@@ -150,5 +152,20 @@ public class PauseTests
         var clock = fx.Host.Time.TimeAsDouble;
         fx.Host.Step();
         Assert.True(fx.Host.Time.TimeAsDouble > clock);
+    }
+    [Fact]
+    public void On_the_result_panel_Escape_does_what_its_OK_does_instead_of_pausing()
+    {
+        using var fx = Opened();
+        fx.UntilPlaying();
+        fx.Scene.ShowResultPanel();
+        GameScene.preventQuit = true;
+        PressEscape(fx);
+        Assert.False(fx.Scene.isPaused);
+        Assert.Equal(GameScene.SceneName, fx.Host.Scenes.CurrentScene);
+        GameScene.preventQuit = false;
+        PressEscape(fx);
+        fx.Host.Step();
+        Assert.Equal("StageSelectScene", fx.Host.Scenes.CurrentScene);
     }
 }
