@@ -110,14 +110,8 @@ internal sealed class DesktopWindow
                     presentStart = watch.Elapsed.TotalMilliseconds;
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
-                    // Copied, not blended: translucent layers (the dim behind a panel, the glass ceiling) left the
-                    // target's alpha below 1, which would darken them a second time over the black bars.
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableColorBlend();
                     Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), area, Vector2.Zero, 0,
                         Raylib_cs.Color.White);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
                     Raylib.EndDrawing();
                 }
                 var total = watch.Elapsed.TotalMilliseconds;
@@ -227,8 +221,6 @@ internal sealed class DesktopWindow
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
-        // What the window shows is opaque; the target's alpha is only a leftover of blending.
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         if (!Raylib.ExportImage(image, full))
             _host.Log.Error($"screenshot {full} could not be written");
         else

@@ -23,7 +23,7 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
     {
         _file = FontLocator.Find();
         if (_file != null)
-            _metricsFont = Load(_file, MetricsSize);
+            _metricsFont = Raylib.LoadFontEx(_file, MetricsSize, Codepoints, Codepoints.Length);
         if (_file == null || !Raylib.IsFontValid(_metricsFont) || _metricsFont.GlyphCount == 0)
         {
             log.Warn(_file == null ? "no TrueType font found; using raylib's built-in font" : $"font {_file} could not be loaded; using raylib's built-in font");
@@ -80,26 +80,11 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
         var px = Math.Clamp((int)MathF.Round(pixelSize), 6, 320);
         if (!_bySize.TryGetValue(px, out var font))
         {
-            font = Load(_file!, px);
+            font = Raylib.LoadFontEx(_file!, px, Codepoints, Codepoints.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             _bySize[px] = font;
         }
         return font;
-    }
-
-    // Rasterising warns once per size that a tall accented capital (Ĵ) overtops the requested size; the glyph is
-    // kept whole and drawn right, so the line is only noise on the terminal.
-    private static Font Load(string file, int px)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
-        {
-            return Raylib.LoadFontEx(file, px, Codepoints, Codepoints.Length);
-        }
-        finally
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
     }
 
     public void Dispose()
