@@ -341,10 +341,11 @@ public sealed class GameHost
             Step();
     }
 
+    /// <summary>Steps for this many seconds of frames (clock time, so a paused game does not hold it up forever).</summary>
     public void RunSeconds(double seconds)
     {
-        var end = Time.TimeAsDouble + seconds - 1e-9;
-        while (Time.TimeAsDouble < end && !QuitRequested)
+        var end = Time.UnscaledTimeAsDouble + seconds - 1e-9;
+        while (Time.UnscaledTimeAsDouble < end && !QuitRequested)
             Step();
     }
 

@@ -146,7 +146,8 @@ public class SchedulerTests
         host.RunSeconds(0.25);
         host.Time.timeScale = 0;
         var clock = host.Time.TimeAsDouble;
-        host.RunFrames(600);
+        // Seconds of frames still pass while the running time stands.
+        host.RunSeconds(10);
         Assert.Equal(clock, host.Time.TimeAsDouble);
         Assert.Equal(0f, host.Time.deltaTime);
         Assert.True(host.Time.UnscaledTimeAsDouble > clock + 9.9);
