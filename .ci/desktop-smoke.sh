@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
-# Desktop smoke checks in a real window under Xvfb: the demo screen draws a non-blank PNG, three scripted clicks on
-# its button count to 3, a scripted battle ends, real mouse clicks (xdotool) all register, and a battle recorded
-# through real mouse events replays headless to the same event log.
+# Desktop smoke checks in a real window under Xvfb: the demo screen draws a non-blank PNG, the start prints nothing
+# but the audio line, three scripted clicks on its button count to 3, a scripted battle ends, real mouse clicks
+# (xdotool) all register, and a battle recorded through real mouse events replays headless to the same event log.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -95,7 +95,7 @@ python3 "$tmp/pngcheck.py" "$tmp/battle.png"
 echo "scripted battle: $launches launches, game over"
 
 # 4. Real mouse clicks (xdotool: press and release with no delay) reach the game from the window's events: six
-#    clicks on the main menu's difficulty button change it six times. The clicks are recorded (--record) and the
+#    clicks on the demo screen's counting button count six. A battle's clicks are recorded (--record) and the
 #    recording replays headless to the same event log.
 cat > "$tmp/clicks.sh" <<'SH'
 #!/usr/bin/env bash
@@ -123,12 +123,12 @@ xrun() {
   timeout 180 xvfb-run -a -s "-screen 0 1080x1920x24" bash "$tmp/clicks.sh" "$tmp/xout.txt" "$@" \
     || { echo "desktop run failed ($*)"; tail -20 "$tmp/xout.txt"; exit 1; }
 }
-# The difficulty button sits at (270, 797) in the 540 x 960 window.
-xrun "270,797 270,797 270,797 270,797 270,797 270,797" --scene MainMenuScene --fixed-step --seed 1 --frames 420 \
-  --data-dir "$tmp/data5" --events "$tmp/menu.jsonl"
-changes=$(grep -c '"event":"difficulty_changed"' "$tmp/menu.jsonl" || true)
-[ "$changes" = "6" ] || { echo "xdotool clicks on the difficulty button: $changes of 6 registered"; exit 1; }
-echo "xdotool clicks on the difficulty button: $changes of 6"
+# The demo's button sits at (280, 1155) of the 1080 x 1920 canvas: (140, 578) in the 540 x 960 window.
+xrun "140,578 140,578 140,578 140,578 140,578 140,578" --scene HostDemoScene --fixed-step --seed 1 --frames 420 \
+  --data-dir "$tmp/data5"
+clicked=$(grep -o 'demo button clicks: [0-9]*' "$tmp/data5/logs/quellbrook.log" | tail -1 | grep -o '[0-9]*$' || true)
+[ "$clicked" = "6" ] || { echo "xdotool clicks on the demo button: ${clicked:-none} of 6 registered"; exit 1; }
+echo "xdotool clicks on the demo button: $clicked of 6"
 
 # 5. A battle played through real mouse events and recorded, then replayed headless from the recording: the same
 #    event log, line for line.

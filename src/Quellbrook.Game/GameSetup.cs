@@ -32,6 +32,7 @@ public static class GameSetup
         });
         host.Scenes.Register(EventScene.SceneName, EventScene.Build);
         MenuScreens.Register(host);
+        HubScreens.Register(host);
     }
 
     /// <summary>

@@ -3,7 +3,6 @@ using Quellbrook.Engine;
 using Quellbrook.Game;
 using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;
-using Quellbrook.Game.Profile;
 
 namespace Quellbrook.Desktop.Tests;
 
@@ -28,17 +27,19 @@ public class WindowEventTests
     }
 
     [Theory]
-    [InlineData(1, 1, false)] // press and release within one frame: one click
-    [InlineData(3, 3, false)] // three clicks within one frame: three
-    [InlineData(1, 1, true)]  // press in one frame, release in the next: one
-    public void Every_click_on_a_button_registers_once(int clicks, int expectedSteps, bool acrossFrames)
+    [InlineData(1, false)] // press and release within one frame: one click
+    [InlineData(3, false)] // three clicks within one frame: three
+    [InlineData(1, true)]  // press in one frame, release in the next: one
+    public void Every_click_on_a_button_registers_once(int clicks, bool acrossFrames)
     {
-        var host = Open("MainMenuScene");
-        var gm = GameManager.Instance!;
-        var before = gm.difficulty;
-        // The main menu's difficulty button, in window pixels.
-        var button = Origin + host.Find("btn_difficulty")!.GetComponent<RectTransform>()!.GetScreenRect().center;
-        GameEvents.Clear();
+        var host = new GameHost(new HostOptions { Seed = 1 });
+        host.Screen.Width = 540;
+        host.Screen.Height = 960;
+        HostDemoScene.Register(host);
+        host.Scenes.Load(HostDemoScene.Name);
+        host.RunFrames(2);
+        // The demo screen's counting button, in window pixels.
+        var button = Origin + host.Find("Counter")!.GetComponent<RectTransform>()!.GetScreenRect().center;
         var events = new WindowEvents();
         for (var i = 0; i < clicks; i++)
         {
@@ -52,8 +53,8 @@ public class WindowEventTests
         }
         events.Drain(host.Input, Origin);
         host.RunFrames(2);
-        Assert.Equal(expectedSteps, GameEvents.Named("difficulty_changed").Count());
-        Assert.Equal((before + expectedSteps) % 3, gm.difficulty);
+        Assert.Equal(clicks, host.Log.Lines.Count(l => l.Text.StartsWith("demo button clicks:", StringComparison.Ordinal)));
+        Assert.Equal($"Clicks: {clicks}", host.Find("Counter")!.Find("Label")!.GetComponent<Text>()!.text);
     }
 
     [Fact]

@@ -98,6 +98,14 @@ public static class AssetPaths
     public const string BossMarker = "UI/boss_marker";
     public const string ShockwaveRing = "UI/shockwave";
     public const string Switch = "UI/switch";
+    public const string ToastFrame = "UI/toast";
+    public const string MenuBackground = "UI/menu_bg";
+
+    /// <summary>Icons of the hub's buttons and settings (96 px square, white-rimmed so they read on every button colour).</summary>
+    public static IReadOnlyList<string> IconNames { get; } =
+        ["play", "hunt", "challenge", "shop", "ranking", "setting", "tutorial", "email", "account", "quit", "music", "sound", "edit", "logout"];
+
+    public static string Icon(string name) => $"UI/icon_{name}";
 
     /// <summary>Rounded 9-slice panels: 96 px square, 32 px corners.</summary>
     public static IReadOnlyList<string> ButtonColours { get; } = ["blue", "green", "red", "yellow", "grey"];
@@ -222,7 +230,7 @@ public static class AssetPaths
         string[] pictures =
         [
             StarFilled, StarEmpty, Lock, TorchLit, TorchUnlit, Panel, PanelDark, JewelHeader, HandMarker,
-            BounceRing, HpBarFrame, HpBarFill, BossMarker, ShockwaveRing, Switch,
+            BounceRing, HpBarFrame, HpBarFill, BossMarker, ShockwaveRing, Switch, ToastFrame, MenuBackground,
         ];
         foreach (var p in pictures)
         {
@@ -232,6 +240,11 @@ public static class AssetPaths
         foreach (var colour in ButtonColours)
         {
             yield return Button(colour);
+        }
+
+        foreach (var icon in IconNames)
+        {
+            yield return Icon(icon);
         }
 
         foreach (var code in FlagCodes)

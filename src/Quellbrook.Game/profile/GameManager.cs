@@ -275,9 +275,12 @@ public partial class GameManager : Component
         var entry = _items.FirstOrDefault(i => i.goodsKind == goodsKind);
         if (entry != null)
         {
-            entry.count += count;
-            if (entry.count <= 0)
+            // A stack at the top of the range stays full rather than wrapping round to nothing.
+            var sum = (long)entry.count + count;
+            if (sum <= 0)
                 _items.Remove(entry);
+            else
+                entry.count = (int)Math.Min(sum, int.MaxValue);
             return;
         }
         if (count > 0)

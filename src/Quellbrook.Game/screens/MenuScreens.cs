@@ -27,44 +27,6 @@ public static class MenuScreens
         new() { ["dungeon"] = Num(dungeon), ["floor"] = Num(floor) };
 }
 
-/// <summary>The hub: play, hunts, the unlimited challenge and the difficulty.</summary>
-public sealed class MainMenuScene : MenuScreen
-{
-    protected override bool HasBackButton => false;
-    protected override TextAnchor BodyAlignment => TextAnchor.MiddleCenter;
-
-    public Button? btn_difficulty;
-
-    protected override void Build()
-    {
-        var gm = GameManager.Instance!;
-        Kit.Label(Body, "Logo", "Quellbrook", 1000, 200, 150, Theme.Gold, bold: true);
-        Kit.Label(Body, "Subtitle", "Smash the wall. Slay the monsters.", 1000, 120, Theme.BodySize, Theme.Ink);
-        Kit.Box(Body, "Gap", 10, 120);
-        var floor = Math.Clamp(Host.Prefs.GetInt("LPF_1", 1), 1, LevelManager.maxFloor);
-        Kit.Button(Body, "btn_play", "Play", Theme.Primary, 760, Theme.BigButtonHeight,
-            () => Scenes.Load(SceneNames.StageSelectScene, MenuScreens.FloorParams(1, floor)), 64);
-        Kit.Button(Body, "btn_hunt", "Hunts", Theme.Secondary, 760, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.HuntSelectScene), 64);
-        Kit.Button(Body, "btn_challenge", "Unlimited Challenge", Theme.Danger, 760, Theme.BigButtonHeight,
-            () => Scenes.Load(SceneNames.ChallengeSelectScene), 64);
-        btn_difficulty = Kit.Button(Body, "btn_difficulty", DifficultyCaption(gm.difficulty), Theme.Accent, 760, Theme.BigButtonHeight, CycleDifficulty, 64);
-    }
-
-    private void CycleDifficulty()
-    {
-        var gm = GameManager.Instance!;
-        gm.SetDifficulty((gm.difficulty + 1) % 3);
-        Quellbrook.Game.Battle.GameEvents.Emit("difficulty_changed", ("difficulty", gm.difficulty));
-        Kit.SetCaption(btn_difficulty!, DifficultyCaption(gm.difficulty));
-    }
-
-    // The bottom of the stack: Escape asks whether to leave the game itself.
-    protected override void OnEscape() =>
-        ModalPopup.Open(Canvas, "QuitPopup", "Quit the game?", "", "Quit", () => Host.Quit(), "Cancel");
-
-    private static string DifficultyCaption(int d) => "Difficulty: " + (d switch { 1 => "Normal", 2 => "Hard", _ => "Easy" });
-}
-
 /// <summary>The four stages of one floor, with their stars; locked ones cannot be pressed.</summary>
 public sealed class StageSelectScene : MenuScreen
 {

@@ -68,7 +68,7 @@ public class ModalPopup : Component
         var panel = Kit.Box(root, "Popup_bg", 900, height);
         panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(900, height), Vector2.Zero);
         Ui.Panel(panel, host.Resources.LoadTexture(Catalogue.AssetPaths.Panel), new Color(0.32f, 0.26f, 0.36f), Theme.PanelBorder, raycast: true);
-        Kit.MakeColumn(panel, Theme.Gap, TextAnchor.UpperCenter, new Padding(50, 50, 50, 50));
+        Kit.MakeColumn(panel, Theme.Gap, TextAnchor.MiddleCenter, new Padding(50, 50, 50, 50));
         popup.text_title = Kit.Label(panel, "Text_title", title, 800, Theme.HeadingSize * 1.4f, Theme.HeadingSize, Theme.Gold, bold: true);
         if (messageHeight > 0)
             popup.text_message = Kit.Label(panel, "Text_desc", message, 800, messageHeight, Theme.BodySize, Theme.Ink);

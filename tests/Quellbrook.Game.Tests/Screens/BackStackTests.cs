@@ -9,6 +9,8 @@ public class BackStackTests
     private static GameHost OpenMenu()
     {
         var host = new GameHost(new HostOptions { Seed = 1 });
+        // A returning player: a new one is asked for a name first.
+        host.Prefs.SetString("userName", "Tester");
         GameSetup.RegisterScenes(host);
         Assert.True(GameSetup.OpenFirstScene(host, SceneNames.MainMenuScene, null));
         host.Step();
@@ -81,6 +83,8 @@ public class BackStackTests
     public void A_screen_opened_first_goes_back_to_the_main_menu()
     {
         var host = new GameHost(new HostOptions { Seed = 1 });
+        // A returning player: a new one is asked for a name first.
+        host.Prefs.SetString("userName", "Tester");
         GameSetup.RegisterScenes(host);
         Assert.True(GameSetup.OpenFirstScene(host, SceneNames.HuntSelectScene, null));
         host.Step();

@@ -9,6 +9,8 @@ public class MenuScreenTests
     private static GameHost Open(string scene, Dictionary<string, string>? parameters = null)
     {
         var host = new GameHost(new HostOptions { Seed = 1 });
+        // A returning player: a new one is asked for a name first.
+        host.Prefs.SetString("userName", "Tester");
         GameSetup.RegisterScenes(host);
         Assert.True(GameSetup.OpenFirstScene(host, scene, parameters));
         host.Step();
@@ -63,14 +65,5 @@ public class MenuScreenTests
         Press(host, startButton);
         Assert.Equal("GameScene", host.Scenes.CurrentScene);
         Assert.Equal(mode, GameScene.gameMode);
-    }
-
-    [Fact]
-    public void The_difficulty_button_cycles_and_is_saved()
-    {
-        var host = Open(GameSetup.StartScene);
-        Press(host, "btn_difficulty");
-        Assert.Equal(1, host.Prefs.GetInt("difficulty"));
-        Assert.Contains("Normal", host.Find("btn_difficulty")!.GetComponentInChildren<Text>()!.text);
     }
 }

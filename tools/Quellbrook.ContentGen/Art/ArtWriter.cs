@@ -20,5 +20,6 @@ internal static class ArtWriter
         ParticleArt.WriteAll(output);
         UiArt.WriteAll(output);
         FlagArt.WriteAll(output);
+        HubArt.WriteAll(output);
     }
 }

@@ -28,7 +28,8 @@ internal static class ContactSheets
              AssetPaths.StarFilled, AssetPaths.StarEmpty, AssetPaths.Lock, AssetPaths.TorchLit, AssetPaths.TorchUnlit,
              .. AssetPaths.ButtonColours.Select(AssetPaths.Button), AssetPaths.Panel, AssetPaths.PanelDark,
              AssetPaths.JewelHeader, AssetPaths.HandMarker, AssetPaths.BounceRing, AssetPaths.HpBarFrame,
-             AssetPaths.HpBarFill, AssetPaths.BossMarker, AssetPaths.ShockwaveRing, AssetPaths.Switch]);
+             AssetPaths.HpBarFill, AssetPaths.BossMarker, AssetPaths.ShockwaveRing, AssetPaths.Switch, AssetPaths.ToastFrame,
+             .. AssetPaths.IconNames.Select(AssetPaths.Icon), AssetPaths.MenuBackground]);
     }
 
     /// <summary>Pictures laid out left to right in rows no wider than 1600 px, each scaled by <paramref name="scale"/>.</summary>

@@ -1,0 +1,207 @@
+using Quellbrook.Engine;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Profile;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Screens;
+
+/// <summary>
+/// The hub a player comes back to: play, hunts and challenges, the shop, rankings, settings and the tutorial.
+/// It asks a new player for a name, invites a player without an e-mail address to link one, and announces a
+/// dungeon that has just opened.
+/// </summary>
+public sealed class MainMenuScene : MenuScreen
+{
+    public const string VolcanoMessage = "Volcano cave has opened!";
+    public const string TundraMessage = "Ice tundra has opened!";
+
+    public ModalPopup? namePopup;
+    public InputField? input_name;
+    public Button? btn_email;
+    public ModalPopup? messagePopup;
+    public Text? text_popupMessage;
+    public ModalPopup? quitPopup;
+    public Text? text_playerName;
+    public Image? playerFlag;
+
+    private GameManager? _listening;
+
+    private const float Wide = 880;
+    private const float Half = (Wide - Theme.Gap) / 2;
+
+    protected override bool HasBackButton => false;
+    protected override TextAnchor BodyAlignment => TextAnchor.MiddleCenter;
+
+    protected override void Build()
+    {
+        if (Canvas.Find("Background")?.GetComponent<Image>() is { } backdrop)
+        {
+            backdrop.texture = Host.Resources.LoadTexture(AssetPaths.MenuBackground);
+            backdrop.color = new Color(0.85f, 0.82f, 0.88f);
+        }
+        BuildPlayerChip();
+        Kit.Label(Body, "Logo", "Quellbrook", 1000, 190, 150, Theme.Gold, bold: true);
+        Kit.Label(Body, "Subtitle", "Smash the wall. Slay the monsters.", 1000, 90, Theme.BodySize, Theme.Ink);
+        Kit.Box(Body, "Gap", 10, 40);
+        HubLook.IconButton(Body, "btn_play", "Play", "play", Theme.Primary, Wide, Theme.BigButtonHeight + 20, Play, 72);
+        var modes = Kit.Row(Body, "Modes", Wide, Theme.BigButtonHeight);
+        HubLook.IconButton(modes, "btn_hunt", "Hunts", "hunt", Theme.Secondary, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.HuntSelectScene));
+        HubLook.IconButton(modes, "btn_challenge", "Challenge", "challenge", Theme.Danger, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.ChallengeSelectScene));
+        var more = Kit.Row(Body, "More", Wide, Theme.BigButtonHeight);
+        HubLook.IconButton(more, "btn_shop", "Shop", "shop", Theme.Accent, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.ItemShopScene));
+        HubLook.IconButton(more, "btn_ranking", "Rankings", "ranking", Theme.Secondary, Half, Theme.BigButtonHeight,
+            () => OpenOrNotice(SceneNames.RankingScene, "Rankings are not available yet."));
+        var setup = Kit.Row(Body, "Setup", Wide, Theme.BigButtonHeight);
+        HubLook.IconButton(setup, "btn_setting", "Settings", "setting", Theme.Quiet, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.SettingScene));
+        HubLook.IconButton(setup, "btn_tutorial", "How to play", "tutorial", Theme.Quiet, Half, Theme.BigButtonHeight,
+            () => OpenOrNotice(SceneNames.TutorialScene, "The tutorial is not available yet."), Theme.BodySize);
+        Kit.Box(Body, "Gap2", 10, 20);
+        btn_email = HubLook.IconButton(Body, "btn_email", "Link an e-mail: +500 <sprite=0>", "email", Theme.Accent, Wide, Theme.SmallButtonHeight,
+            OpenSignIn, Theme.BodySize);
+        var bottom = Kit.Row(Body, "Bottom", Wide, Theme.SmallButtonHeight);
+        HubLook.IconButton(bottom, "btn_account", "Account", "account", Theme.Quiet, Half, Theme.SmallButtonHeight, OpenSignIn, Theme.BodySize);
+        HubLook.IconButton(bottom, "btn_quit", "Quit", "quit", Theme.Quiet, Half, Theme.SmallButtonHeight, AskToQuit, Theme.BodySize);
+    }
+
+    protected override void Start()
+    {
+        var gm = GameManager.Instance!;
+        _listening = gm;
+        gm.UserNameRefreshed += RefreshPlayer;
+        gm.UserCountryRefreshed += RefreshPlayer;
+        RefreshPlayer();
+        // The game playing itself (attract mode) has no player to ask.
+        if (Host.Prefs.GetString("userName", "").Length == 0 && !GameSetup.Autoplay)
+            ShowNamePopup();
+        btn_email?.GameObject.SetActive(gm.user_email.Length == 0);
+        base.Start();
+        AnnounceDungeons();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening == null)
+            return;
+        _listening.UserNameRefreshed -= RefreshPlayer;
+        _listening.UserCountryRefreshed -= RefreshPlayer;
+    }
+
+    /// <summary>The player's flag and name at the top left; a press opens the settings.</summary>
+    private void BuildPlayerChip()
+    {
+        var chip = Ui.Node(Header, "btn_player", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(480, 96),
+            new System.Numerics.Vector2(Theme.Margin, 0));
+        var frame = Ui.Panel(chip, Host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 30, raycast: true);
+        var button = chip.AddComponent<Button>();
+        button.targetGraphic = frame;
+        button.onClick.AddListener(() => Scenes.Load(SceneNames.SettingScene));
+        playerFlag = Ui.Picture(Ui.Node(chip, "Flag", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(78, 52),
+            new System.Numerics.Vector2(30, 0)), null);
+        var name = Ui.Stretch(chip, "Name");
+        name.GetComponent<RectTransform>()!.Stretch(128, 24, 6, 6);
+        text_playerName = Ui.Label(name, "", Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
+        // A name is shown as typed, never read as markup.
+        text_playerName.richText = false;
+        text_playerName.enableWordWrapping = false;
+    }
+
+    public void RefreshPlayer()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null)
+            return;
+        if (text_playerName != null)
+            text_playerName.text = gm.user_name.Length > 0 ? gm.user_name : "New player";
+        if (playerFlag != null)
+            playerFlag.texture = Host.Resources.LoadTexture(AssetPaths.Flag(gm.user_country)) ?? Host.Resources.LoadTexture(AssetPaths.Flag("un"));
+    }
+
+    /// <summary>Announces each dungeon opened since the last visit, once; the later one's message wins.</summary>
+    public void AnnounceDungeons()
+    {
+        messagePopup?.Close();
+        messagePopup = null;
+        if (Host.Prefs.GetInt("D2open", 0) == 1)
+        {
+            Host.Prefs.SetInt("D2open", 2);
+            Host.Prefs.Save();
+            ShowMessage(VolcanoMessage);
+        }
+        if (Host.Prefs.GetInt("D3open", 0) == 1)
+        {
+            Host.Prefs.SetInt("D3open", 2);
+            Host.Prefs.Save();
+            ShowMessage(TundraMessage);
+        }
+    }
+
+    private void ShowMessage(string message)
+    {
+        if (messagePopup is not { IsOpen: true })
+        {
+            messagePopup = ModalPopup.Open(Canvas, "messagePopup", "A new dungeon!", message, "OK", null, cancelCaption: null);
+            text_popupMessage = messagePopup.text_message;
+        }
+        if (text_popupMessage != null)
+            text_popupMessage.text = message;
+    }
+
+    private void ShowNamePopup()
+    {
+        namePopup = ModalPopup.Open(Canvas, "namePopup", "Welcome, hero!", "What shall we call you?", "OK", RegisterName, cancelCaption: null, withInput: true);
+        namePopup.keepOpenOnConfirm = true;
+        HubLook.ConfirmOnEnter(namePopup);
+        input_name = namePopup.input;
+        if (input_name != null)
+        {
+            input_name.characterLimit = PlayerName.MaxLength;
+            input_name.ActivateInputField();
+        }
+    }
+
+    /// <summary>The name popup's confirm: a name is required; a good one is sent on and the popup goes.</summary>
+    public void RegisterName()
+    {
+        var name = PlayerName.Clean(input_name?.text);
+        if (name.Length == 0)
+        {
+            GameManager.Instance?.Toast("Alert", "Player name is required!");
+            return;
+        }
+        namePopup?.Close();
+        GameManager.Instance?.ChangeName(name);
+    }
+
+    private void Play()
+    {
+        // The dungeon selection, where this build has one; else straight to the floor last played.
+        if (Host.Scenes.IsRegistered(SceneNames.DungeonSelectScene))
+        {
+            Scenes.Load(SceneNames.DungeonSelectScene);
+            return;
+        }
+        var floor = Math.Clamp(Host.Prefs.GetInt("LPF_1", 1), 1, LevelManager.maxFloor);
+        Scenes.Load(SceneNames.StageSelectScene, MenuScreens.FloorParams(1, floor));
+    }
+
+    private void OpenSignIn() => OpenOrNotice(SceneNames.LoginScene, "Sign-in is not available yet.");
+
+    private void OpenOrNotice(string scene, string notice)
+    {
+        if (Host.Scenes.IsRegistered(scene))
+            Scenes.Load(scene);
+        else
+            GameManager.Instance?.Toast("Notice", notice);
+    }
+
+    /// <summary>The quit button and Escape: asks first, then closes the game.</summary>
+    public void AskToQuit()
+    {
+        if (quitPopup is { IsOpen: true } open && open.GameObject.ActiveSelf)
+            return;
+        quitPopup = ModalPopup.Open(Canvas, "quitPopup", "Leave the game?", "Come back soon!", "Quit", Host.Quit, "Stay");
+    }
+
+    // The bottom of the stack: Escape asks before quitting.
+    protected override void OnEscape() => AskToQuit();
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Profile;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Screens;
+
+/// <summary>
+/// The settings: the player's name and country flag, the music and sound switches, and sign-out. Name and country
+/// changes go to the game service; the screen redraws them when the service's reply has been taken.
+/// </summary>
+public sealed class SettingScene : MenuScreen
+{
+    public ModalPopup? name_popup;
+    public InputField? input_name;
+    public ModalPopup? country_popup;
+    public FlagGrid? flagGrid;
+    public Text? text_setting_name;
+    public Image? countryFlag;
+    public Image? switch_BGM;
+    public Image? switch_Sound;
+    public OnOffSwitch? bgmSwitch;
+    public OnOffSwitch? soundSwitch;
+    public Text? text_account;
+
+    private GameManager? _listening;
+
+    public static SettingScene? Instance => InstanceSlot<SettingScene>.Live;
+
+    protected override string Title => "Settings";
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        InstanceSlot<SettingScene>.Set(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        InstanceSlot<SettingScene>.Clear(this);
+        if (_listening != null)
+        {
+            _listening.UserNameRefreshed -= RefreshUserName;
+            _listening.UserCountryRefreshed -= RefreshUserCountry;
+        }
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        CloseNamePopup();
+        CloseCountryPopup();
+        _listening = GameManager.Instance;
+        if (_listening != null)
+        {
+            _listening.UserNameRefreshed += RefreshUserName;
+            _listening.UserCountryRefreshed += RefreshUserCountry;
+        }
+        RefreshUserName();
+        RefreshUserCountry();
+        RefreshBGMStatus();
+        RefreshSoundStatus();
+    }
+
+    public void RefreshUserName()
+    {
+        if (text_setting_name == null)
+            return;
+        var name = GameManager.Instance?.user_name ?? "";
+        text_setting_name.text = name;
+    }
+
+    public void RefreshUserCountry()
+    {
+        if (countryFlag == null)
+            return;
+        var code = GameManager.Instance?.user_country ?? "";
+        // A code without a flag (an old or unknown one) shows the neutral flag rather than nothing.
+        countryFlag.texture = Host.Resources.LoadTexture(AssetPaths.Flag(code)) ?? Host.Resources.LoadTexture(AssetPaths.Flag("un"));
+    }
+
+    public void RefreshBGMStatus() => bgmSwitch?.SetIsOn(BGMManager.playBGM);
+
+    public void RefreshSoundStatus() => soundSwitch?.SetIsOn(BGMManager.playSound);
+
+    public void ToggleBGM()
+    {
+        BGMManager.Instance?.SetBGM(!BGMManager.playBGM);
+        RefreshBGMStatus();
+    }
+
+    public void ToggleSound()
+    {
+        BGMManager.Instance?.SetSound(!BGMManager.playSound);
+        RefreshSoundStatus();
+    }
+
+    public void OpenNamePopup()
+    {
+        CloseNamePopup();
+        name_popup = ModalPopup.Open(Canvas, "name_popup", "Your name", "", "OK", OnEditName, "Cancel", withInput: true,
+            inputText: GameManager.Instance?.user_name ?? "");
+        name_popup.keepOpenOnConfirm = true;
+        HubLook.ConfirmOnEnter(name_popup);
+        input_name = name_popup.input;
+        if (input_name != null)
+        {
+            input_name.characterLimit = PlayerName.MaxLength;
+            input_name.ActivateInputField();
+        }
+    }
+
+    /// <summary>The name popup's confirm: an empty name is ignored and the popup stays.</summary>
+    public void OnEditName()
+    {
+        var name = PlayerName.Clean(input_name?.text);
+        if (name.Length == 0)
+            return;
+        CloseNamePopup();
+        GameManager.Instance?.ChangeName(name);
+    }
+
+    public void OpenCountryPopup()
+    {
+        CloseCountryPopup();
+        country_popup = ModalPopup.Open(Canvas, "country_popup", "Your country", "", "Close", null, cancelCaption: null, contentHeight: 860);
+        flagGrid = FlagGrid.Create(country_popup.content!, "Flags", AssetPaths.FlagCodes, columns: 4);
+        var current = GameManager.Instance?.user_country ?? "";
+        foreach (var button in flagGrid.buttons)
+        {
+            var b = button;
+            b.onClick.AddListener(() => OnSelectCountry(b.GameObject));
+            if (FlagGrid.CodeOf(b) == current && b.targetGraphic != null)
+                b.targetGraphic.color = Theme.Highlight;
+        }
+    }
+
+    /// <summary>A flag button: its picture's name is the country code.</summary>
+    public void OnSelectCountry(GameObject button)
+    {
+        // Read before the popup goes: a closed popup's buttons are on their way out.
+        var flag = button.GetComponent<Button>();
+        var code = flag == null ? "" : FlagGrid.CodeOf(flag);
+        CloseCountryPopup();
+        var gm = GameManager.Instance;
+        if (code.Length == 0 || gm == null)
+            return;
+        gm.user_country = code;
+        Host.Prefs.SetString("userCountry", code);
+        Host.Prefs.Save();
+        gm.ChangeCountry(code);
+    }
+
+    public void Logout() => GameManager.Instance?.Logout();
+
+    /// <summary>The back button and Escape: the switches are written, then the main menu.</summary>
+    public void BackToMainMenu()
+    {
+        Host.Prefs.Save();
+        Scenes.Load(SceneNames.MainMenuScene);
+    }
+
+    public override void GoBack() => BackToMainMenu();
+
+    private void CloseNamePopup()
+    {
+        if (name_popup is { IsOpen: true } p)
+            p.Close();
+        name_popup = null;
+        input_name = null;
+    }
+
+    private void CloseCountryPopup()
+    {
+        if (country_popup is { IsOpen: true } p)
+            p.Close();
+        country_popup = null;
+        flagGrid = null;
+    }
+
+    protected override void Build()
+    {
+        var host = Host;
+        var gm = GameManager.Instance!;
+
+        // The player: flag, name and the pencil that edits it.
+        var profile = Kit.Box(Body, "Profile", 1000, 300);
+        Kit.Panel(profile, dark: true);
+        Kit.MakeRow(profile, 36, TextAnchor.MiddleLeft, new Padding(40, 40, 30, 30));
+        var flagFrame = Kit.Box(profile, "btn_country", 240, 170);
+        var frame = Ui.Panel(flagFrame, host.Resources.LoadTexture(AssetPaths.Panel), Color.White, 24, raycast: true);
+        var flagButton = flagFrame.AddComponent<Button>();
+        flagButton.targetGraphic = frame;
+        flagButton.onClick.AddListener(OpenCountryPopup);
+        countryFlag = Ui.Picture(Ui.Stretch(flagFrame, "countryFlag", 18), null);
+        var who = Kit.Column(profile, "Who", 460, 220, spacing: 8, align: TextAnchor.MiddleLeft);
+        Kit.Label(who, "Caption", "Player", 460, 60, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
+        text_setting_name = Kit.Label(who, "text_setting_name", "", 460, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        // A name is shown as typed, never read as markup.
+        text_setting_name.richText = false;
+        text_setting_name.enableWordWrapping = false;
+        Kit.Label(who, "Hint", "Tap the flag to change country", 460, 50, Theme.SmallSize * 0.8f, Theme.InkDim, TextAnchor.MiddleLeft);
+        HubLook.IconButton(profile, "btn_edit_name", "", "edit", Theme.Accent, 130, 130, OpenNamePopup);
+
+        // Music and sound.
+        var audio = Kit.Box(Body, "Audio", 1000, 330);
+        Kit.Panel(audio, dark: true);
+        Kit.MakeColumn(audio, 10, TextAnchor.MiddleCenter, new Padding(40, 40, 30, 30));
+        bgmSwitch = SwitchRow(audio, "Music", "music", "switch_BGM", BGMManager.playBGM, ToggleBGM);
+        switch_BGM = bgmSwitch.image;
+        soundSwitch = SwitchRow(audio, "Sound", "sound", "switch_Sound", BGMManager.playSound, ToggleSound);
+        switch_Sound = soundSwitch.image;
+
+        // The account.
+        var account = Kit.Box(Body, "Account", 1000, 300);
+        Kit.Panel(account, dark: true);
+        Kit.MakeColumn(account, 16, TextAnchor.MiddleCenter, new Padding(40, 40, 30, 30));
+        text_account = Kit.Label(account, "text_account",
+            gm.user_email.Length > 0 ? $"Signed in as {gm.user_email}" : "Not signed in", 900, 70, Theme.BodySize * 0.9f, Theme.Ink);
+        text_account.richText = false;
+        HubLook.IconButton(account, "btn_logout", "Sign out", "logout", Theme.Danger, 520, Theme.SmallButtonHeight, Logout, Theme.BodySize);
+    }
+
+    private OnOffSwitch SwitchRow(GameObject parent, string caption, string icon, string name, bool on, Action toggle)
+    {
+        var row = Kit.Row(parent, caption, 920, 130, spacing: 30, align: TextAnchor.MiddleLeft);
+        Kit.Picture(row, "Icon", Host.Resources.LoadTexture(AssetPaths.Icon(icon)), 90, 90);
+        Kit.Label(row, "Caption", caption, 500, 110, Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
+        var sw = OnOffSwitch.Create(row, name, 220, 110, on);
+        var button = sw.GameObject.GetComponent<Button>()!;
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(toggle);
+        return sw;
+    }
+}

@@ -1,0 +1,97 @@
+using Quellbrook.Engine;
+using Quellbrook.Game.Battle;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Profile;
+using Quellbrook.Game.Screens;
+using static Quellbrook.Game.Catalogue.Goods;
+
+namespace Quellbrook.Game.Tests.Screens;
+
+public class ShopToBattleTests
+{
+    private static void Buy(ScreenDriver screen, GoodsKind kind, int count)
+    {
+        var shop = ItemShopScene.Instance!;
+        var wantBalls = GetItemCategory(kind) == GoodsCategory.ball;
+        if (wantBalls != shop.BallTabShown)
+            screen.Press(wantBalls ? "Canvas/SafeArea/Body/Tabs/tab_ball" : "Canvas/SafeArea/Body/Tabs/tab_item");
+        var row = shop.itemPanel!.Children.First(c => c.ActiveSelf && c.GetComponent<SellingItem>()!.info!.goodsKind == kind);
+        screen.ScrollTo(shop.itemScroll!, row);
+        screen.Press(row);
+        for (var i = 1; i < count; i++)
+            screen.Press(shop.btn_plus!.GameObject);
+        screen.Press(shop.confirmPopup!.btn_confirm!.GameObject);
+    }
+
+    // What the stage entrance does with the profile when a good goes into a slot, a ball is chosen and the stage
+    // starts; the entrance screen itself is built with the campaign screens.
+    private static void EquipAndStart(ScreenDriver screen, GoodsKind item, int[] slots, GoodsKind ball)
+    {
+        var gm = GameManager.Instance!;
+        foreach (var slot in slots)
+        {
+            gm.AddItem(item, -1);
+            gm._equip[slot] = item;
+        }
+        gm.SaveItems();
+        gm.SaveEquipments();
+        gm.currentBall = ball;
+        screen.Host.Prefs.SetInt("ball", (int)ball);
+        screen.Host.Prefs.Save();
+        gm.AddItem(ball, -1);
+        gm.SaveItems();
+        LevelManager.LoadStage(1, 1, 1);
+        Scenes.Load(SceneNames.GameScene, MenuScreens.FloorParams(1, 1).Append(new("stage", "1")).ToDictionary());
+        screen.Step(2);
+    }
+
+    [Fact]
+    public void Goods_bought_in_the_shop_are_equipped_used_in_battle_and_counted_right_everywhere()
+    {
+        var screen = new ScreenDriver(SceneNames.MainMenuScene, prefs =>
+        {
+            prefs.SetString("userName", "Mira");
+            prefs.SetInt("jewel", 200);
+            prefs.SetInt("TutorialShown", 1);
+        });
+        screen.Press("btn_shop");
+        Buy(screen, GoodsKind.Rubber_Glove, 2);
+        Buy(screen, GoodsKind.Tennis_ball, 1);
+        Assert.Equal("<size=120><sprite=0></size> 110", ItemShopScene.Instance!.TM_jewel!.text);
+        Assert.Equal(["2", "1"], ItemShopScene.Instance.inventoryPanel!.Children.Where(c => c.ActiveSelf)
+            .Select(e => e.Find("Count")!.GetComponent<Text>()!.text));
+        screen.Press("btn_back");
+        Assert.Equal(SceneNames.MainMenuScene, screen.Scene);
+        Assert.Equal(110, screen.Host.Prefs.GetInt("jewel"));
+        Assert.Equal("1:2;12:1;", screen.Host.Prefs.GetString("items"));
+
+        screen.Press("btn_play");
+        Assert.Equal(SceneNames.StageSelectScene, screen.Scene);
+        EquipAndStart(screen, GoodsKind.Rubber_Glove, [0, 1], GoodsKind.Tennis_ball);
+        Assert.Equal(SceneNames.GameScene, screen.Scene);
+        Assert.Equal("", screen.Host.Prefs.GetString("items"));
+        var battle = GameScene.Instance!;
+        var buttons = screen.Host.FindAll<EquipedItem>().ToList();
+        Assert.Equal([GoodsKind.Rubber_Glove, GoodsKind.Rubber_Glove], buttons.Select(b => b.goodsKind));
+        var smashes = battle.smashesRemain;
+        screen.Press(buttons[0].GameObject);
+        Assert.Equal(smashes + 10, battle.smashesRemain);
+        Assert.Equal([GoodsKind.None, GoodsKind.Rubber_Glove, GoodsKind.None], GameManager.Instance!._equip);
+        Assert.Equal("0;1;0;", screen.Host.Prefs.GetString("equip"));
+        Assert.Single(screen.Host.FindAll<EquipedItem>());
+
+        battle.QuitGameScene();
+        screen.Step(2);
+        Assert.Equal(SceneNames.StageSelectScene, screen.Scene);
+        screen.Key(Key.Escape);
+        Assert.Equal(SceneNames.MainMenuScene, screen.Scene);
+        screen.Press("btn_shop");
+        var shop = ItemShopScene.Instance!;
+        Assert.DoesNotContain(shop.inventoryPanel!.Children, c => c.ActiveSelf);
+        Assert.True(shop.inventoryEmpty!.ActiveSelf);
+        Assert.Equal($"<size=120><sprite=0></size> {GameManager.Instance.Jewel}", shop.TM_jewel!.text);
+        Assert.Equal(GameManager.Instance.Jewel, screen.Host.Prefs.GetInt("jewel"));
+        Assert.True(GameManager.Instance.Jewel >= 110);
+        Assert.Equal(0, GameManager.Instance.GetItemCount(GoodsKind.Tennis_ball));
+    }
+}
