@@ -94,7 +94,14 @@ grep -q '"event":"game_over"' "$tmp/battle.jsonl" || { echo "the scripted battle
 python3 "$tmp/pngcheck.py" "$tmp/battle.png"
 echo "scripted battle: $launches launches, game over"
 
-# 4. Real mouse clicks (xdotool: press and release with no delay) reach the game from the window's events: six
+# 4. An unknown screen is refused with exit code 2.
+set +e
+dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene NoSuchScene --data-dir "$tmp/data3" 2>"$tmp/err.txt"
+rc=$?
+set -e
+[ $rc -eq 2 ] && grep -q HostDemoScene "$tmp/err.txt" || { echo "unknown scene: exit $rc"; cat "$tmp/err.txt"; exit 1; }
+
+# Real mouse clicks (xdotool: press and release with no delay) reach the game from the window's events: six
 #    clicks on the demo screen's counting button count six. A battle's clicks are recorded (--record) and the
 #    recording replays headless to the same event log.
 cat > "$tmp/clicks.sh" <<'SH'
@@ -125,30 +132,24 @@ xrun() {
 }
 # The demo's button sits at (280, 1155) of the 1080 x 1920 canvas: (140, 578) in the 540 x 960 window.
 xrun "140,578 140,578 140,578 140,578 140,578 140,578" --scene HostDemoScene --fixed-step --seed 1 --frames 420 \
-  --data-dir "$tmp/data5"
-clicked=$(grep -o 'demo button clicks: [0-9]*' "$tmp/data5/logs/quellbrook.log" | tail -1 | grep -o '[0-9]*$' || true)
+  --data-dir "$tmp/data8"
+clicked=$(grep -o 'demo button clicks: [0-9]*' "$tmp/data8/logs/quellbrook.log" | tail -1 | grep -o '[0-9]*$' || true)
 [ "$clicked" = "6" ] || { echo "xdotool clicks on the demo button: ${clicked:-none} of 6 registered"; exit 1; }
 echo "xdotool clicks on the demo button: $clicked of 6"
 
-# 5. A battle played through real mouse events and recorded, then replayed headless from the recording: the same
+# A battle played through real mouse events and recorded, then replayed headless from the recording: the same
 #    event log, line for line.
 xrun "270,650 270,560 200,600 340,640 270,650 270,620 300,650 240,650 270,600 270,650 270,700 270,650" \
   --scene GameScene --param dungeon=1 --param floor=1 --param stage=1 --seed 5 --fixed-step --frames 900 \
-  --data-dir "$tmp/data6" --events "$tmp/live.jsonl" --record "$tmp/recorded.jsonl"
+  --data-dir "$tmp/data9" --events "$tmp/live.jsonl" --record "$tmp/recorded.jsonl"
 recorded=$(grep -c '"type":"down"' "$tmp/recorded.jsonl" || true)
 [ "$recorded" -ge 10 ] || { echo "only $recorded presses were recorded"; exit 1; }
 dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene GameScene --param dungeon=1 \
-  --param floor=1 --param stage=1 --seed 5 --fixed-step --frames 900 --data-dir "$tmp/data7" \
+  --param floor=1 --param stage=1 --seed 5 --fixed-step --frames 900 --data-dir "$tmp/data10" \
   --input "$tmp/recorded.jsonl" --events "$tmp/replayed.jsonl" 2>>"$tmp/stderr.txt"
 launched=$(grep -c '"event":"ball_launched"' "$tmp/live.jsonl" || true)
 [ "$launched" -ge 1 ] || { echo "the recorded battle launched no ball"; exit 1; }
 cmp -s "$tmp/live.jsonl" "$tmp/replayed.jsonl" || { echo "the replay differs from the recorded game"; diff "$tmp/live.jsonl" "$tmp/replayed.jsonl" | head -10; exit 1; }
 echo "recorded battle ($recorded presses, $launched launches, $(wc -l <"$tmp/live.jsonl") events) replays identically"
 
-# 6. An unknown screen is refused with exit code 2.
-set +e
-dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene NoSuchScene --data-dir "$tmp/data3" 2>"$tmp/err.txt"
-rc=$?
-set -e
-[ $rc -eq 2 ] && grep -q HostDemoScene "$tmp/err.txt" || { echo "unknown scene: exit $rc"; cat "$tmp/err.txt"; exit 1; }
 echo "desktop smoke checks passed"
