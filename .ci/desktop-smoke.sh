@@ -102,8 +102,7 @@ set -e
 [ $rc -eq 2 ] && grep -q HostDemoScene "$tmp/err.txt" || { echo "unknown scene: exit $rc"; cat "$tmp/err.txt"; exit 1; }
 
 # Real mouse clicks (xdotool: press and release with no delay) reach the game from the window's events: six
-#    clicks on the demo screen's counting button count six. A battle's clicks are recorded (--record) and the
-#    recording replays headless to the same event log.
+# clicks on the demo screen's counting button count six.
 cat > "$tmp/clicks.sh" <<'SH'
 #!/usr/bin/env bash
 # Runs the game in the background, waits for its window, clicks at window points, waits for the game to end.
@@ -137,8 +136,8 @@ clicked=$(grep -o 'demo button clicks: [0-9]*' "$tmp/data8/logs/quellbrook.log" 
 [ "$clicked" = "6" ] || { echo "xdotool clicks on the demo button: ${clicked:-none} of 6 registered"; exit 1; }
 echo "xdotool clicks on the demo button: $clicked of 6"
 
-# A battle played through real mouse events and recorded, then replayed headless from the recording: the same
-#    event log, line for line.
+# A battle played through real mouse events and recorded (--record), then replayed headless from the recording:
+# the same event log, line for line.
 xrun "270,650 270,560 200,600 340,640 270,650 270,620 300,650 240,650 270,600 270,650 270,700 270,650" \
   --scene GameScene --param dungeon=1 --param floor=1 --param stage=1 --seed 5 --fixed-step --frames 900 \
   --data-dir "$tmp/data9" --events "$tmp/live.jsonl" --record "$tmp/recorded.jsonl"
