@@ -94,7 +94,15 @@ grep -q '"event":"game_over"' "$tmp/battle.jsonl" || { echo "the scripted battle
 python3 "$tmp/pngcheck.py" "$tmp/battle.png"
 echo "scripted battle: $launches launches, game over"
 
-# 4. An unknown screen is refused with exit code 2.
+# 4. Attract mode in the real window walks from the main menu through the campaign's screens to the tutorial.
+run --autoplay --seed 1 --fixed-step --frames 200 --data-dir "$tmp/data5" --events "$tmp/route.jsonl" --screenshot "$tmp/route.png"
+route=$(grep -o '"event":"scene_entered","scene":"[A-Za-z]*"' "$tmp/route.jsonl" | sed 's/.*"scene":"//; s/"//' | tr '\n' ' ')
+[ "$route" = "MainMenuScene DungeonSelectScene FloorSelectScene StageSelectScene StageEntranceScene TutorialScene " ] \
+  || { echo "attract route: '$route'"; exit 1; }
+python3 "$tmp/pngcheck.py" "$tmp/route.png"
+echo "attract route: $route"
+
+# 5. An unknown screen is refused with exit code 2.
 set +e
 dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene NoSuchScene --data-dir "$tmp/data3" 2>"$tmp/err.txt"
 rc=$?

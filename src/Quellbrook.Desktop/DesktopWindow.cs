@@ -31,6 +31,9 @@ internal sealed class DesktopWindow
     /// <summary>The time from process start to the first drawn frame, once there was one.</summary>
     public TimeSpan? FirstFrameAt { get; private set; }
 
+    /// <summary>Runs once, after the window opened and before the first step (the game service's hand-over).</summary>
+    public Action? BeforeFirstFrame { get; init; }
+
     /// <summary>Frames per second the loop is held to; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
 
@@ -69,6 +72,7 @@ internal sealed class DesktopWindow
         var renderer = new RaylibRenderer(_host, fonts);
         RenderTexture2D target = default;
         var frame = 0;
+        BeforeFirstFrame?.Invoke();
         try
         {
             var watch = new System.Diagnostics.Stopwatch();

@@ -30,6 +30,8 @@ public static class Program
         var dataDir = DataPaths.Resolve(options.DataDirectory);
         var log = new Logger { EchoToConsole = true };
         log.OpenFile(Path.Combine(dataDir, "logs", "quellbrook.log"));
+        // The embedded service starts now and runs while the host is built and the window opens.
+        var online = OnlineSetup.Begin(GameSettings.Load(AppContext.BaseDirectory, Environment.GetEnvironmentVariable, log.Warn), dataDir, log);
         var host = new GameHost(new HostOptions
         {
             Clock = options.FixedStep || options.Headless ? new FixedClock() : new RealClock(),
@@ -71,6 +73,7 @@ public static class Program
         {
             if (options.ScreenshotPath != null)
                 log.Warn("--screenshot is ignored with --headless: nothing is drawn");
+            online.Apply(host);
             var frames = options.Frames ?? DefaultHeadlessFrames;
             for (var f = 0; f < frames && !host.QuitRequested; f++)
             {
@@ -80,7 +83,13 @@ public static class Program
             code = 0;
         }
         else
-            code = new DesktopWindow(host, options, script).Run();
+        {
+            var window = new DesktopWindow(host, options, script) { BeforeFirstFrame = () => online.Apply(host) };
+            code = window.Run();
+            if (window.FirstFrameAt is { } first)
+                log.Info($"first frame {first.TotalMilliseconds:0} ms after process start");
+        }
+        online.Stop();
         Quellbrook.Game.Battle.GameEvents.Close();
         log.Info($"exit {code} after {host.Time.FrameCount} frames, {host.ErrorCount} errors");
         log.Close();

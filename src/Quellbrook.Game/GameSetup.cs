@@ -32,7 +32,19 @@ public static class GameSetup
         });
         host.Scenes.Register(EventScene.SceneName, EventScene.Build);
         MenuScreens.Register(host);
+        Screens.Online.RankingScene.Register(host);
+        Screens.Online.LoginScene.Register(host);
         HubScreens.Register(host);
+        CampaignScreens.Register(host);
+        host.Scenes.SceneOpened += name => GameEvents.Emit("scene_entered", ("scene", name), ("parameters", ParametersNode()));
+    }
+
+    private static System.Text.Json.Nodes.JsonObject ParametersNode()
+    {
+        var node = new System.Text.Json.Nodes.JsonObject();
+        foreach (var (key, value) in Scenes.parameters ?? new Dictionary<string, string>())
+            node[key] = value;
+        return node;
     }
 
     /// <summary>
@@ -49,6 +61,9 @@ public static class GameSetup
         if (!host.Scenes.Load(name))
             return false;
         Scenes.Record(name);
+        // Attract mode: from the main menu the game walks the campaign's screens as a player would.
+        if (Autoplay && name == StartScene)
+            AttractMode.Create(host);
         return true;
     }
 }

@@ -330,6 +330,7 @@ public sealed class GameHost
             }
         }
         UpdateComponents();
+        RunPosted();
         Scheduler.RunDue();
         RemoveDestroyed();
         FrameEnded?.Invoke();
@@ -362,6 +363,30 @@ public sealed class GameHost
     }
 
     public void Quit() => QuitRequested = true;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
+
+    /// <summary>
+    /// Hands work from another thread (a finished web request, a platform notification) to the frame loop: it
+    /// runs in step 4 of the next frame, before delayed calls and routines.
+    /// </summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    private void RunPosted()
+    {
+        var count = _posted.Count;
+        while (count-- > 0 && _posted.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                ReportError(e, "posted work");
+            }
+        }
+    }
 
     private void OpenPendingScene()
     {

@@ -62,6 +62,7 @@ public static class GameEvents
             line[key] = value switch
             {
                 null => null,
+                JsonNode node => node,
                 bool b => b,
                 int i => i,
                 long l => l,

@@ -107,6 +107,13 @@ public static class AssetPaths
 
     public static string Icon(string name) => $"UI/icon_{name}";
 
+    /// <summary>A stage door on a dungeon's floor map (256 × 320).</summary>
+    public static string Door(int dungeon) => $"UI/door_{dungeon}";
+
+    public const string BossDoor = "UI/door_boss";
+    public const string StairsDown = "UI/stairs_down";
+    public const string StairsUp = "UI/stairs_up";
+
     /// <summary>Rounded 9-slice panels: 96 px square, 32 px corners.</summary>
     public static IReadOnlyList<string> ButtonColours { get; } = ["blue", "green", "red", "yellow", "grey"];
 
@@ -121,6 +128,11 @@ public static class AssetPaths
     ];
 
     public static string Flag(string code) => $"Flags/{code}";
+
+    /// <summary>The house interstitials: each full-screen picture promotes a part of the game.</summary>
+    public static IReadOnlyList<string> HouseAds { get; } = ["hunts", "challenge", "shop", "rankings"];
+
+    public static string HouseAd(string name) => $"UI/house_{name}";
 
     /// <summary>The battle's effect clips, named after its sound fields without the audio_ prefix.</summary>
     public static IReadOnlyList<string> BattleClips { get; } =
@@ -231,6 +243,7 @@ public static class AssetPaths
         [
             StarFilled, StarEmpty, Lock, TorchLit, TorchUnlit, Panel, PanelDark, JewelHeader, HandMarker,
             BounceRing, HpBarFrame, HpBarFill, BossMarker, ShockwaveRing, Switch, ToastFrame, MenuBackground,
+            BossDoor, StairsDown, StairsUp,
         ];
         foreach (var p in pictures)
         {
@@ -242,6 +255,11 @@ public static class AssetPaths
             yield return Button(colour);
         }
 
+        for (var d = 1; d <= DungeonCount; d++)
+        {
+            yield return Door(d);
+        }
+
         foreach (var icon in IconNames)
         {
             yield return Icon(icon);
@@ -250,6 +268,11 @@ public static class AssetPaths
         foreach (var code in FlagCodes)
         {
             yield return Flag(code);
+        }
+
+        foreach (var ad in HouseAds)
+        {
+            yield return HouseAd(ad);
         }
 
         foreach (var clip in BattleClips.Concat(BounceClips))

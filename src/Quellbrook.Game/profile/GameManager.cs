@@ -40,7 +40,7 @@ public partial class GameManager : Component
 
     public static GameManager? Instance => InstanceSlot<GameManager>.Live;
 
-    /// <summary>Raised with the new star total each time it grows; the game-service client sends it on.</summary>
+    /// <summary>Raised with the new star total each time it grows, as it is sent to the game service.</summary>
     public event Action<int>? StarTotalChanged;
 
     public int Jewel => _jewel;
@@ -71,6 +71,15 @@ public partial class GameManager : Component
 
     protected override void OnDestroy()
     {
+        if (ReferenceEquals(InstanceSlot<GameManager>.Current.value, this))
+        {
+            interstitial?.Destroy();
+            interstitial = null;
+            if (auth != null)
+                auth.StateChanged -= AuthStateChanged;
+            activity?.Dispose();
+            activity = null;
+        }
         InstanceSlot<GameManager>.Clear(this);
     }
 
@@ -210,8 +219,6 @@ public partial class GameManager : Component
             Prefs.SetInt(key, -1);
     }
 
-    /// <summary>Reports the star total to the game service (through whoever listens).</summary>
-    public void SendSP(int totalStar) => StarTotalChanged?.Invoke(totalStar);
 
     public int GetHuntPoint(int hunt) => Math.Max(0, Prefs.GetInt($"hp_{hunt}", 0));
 

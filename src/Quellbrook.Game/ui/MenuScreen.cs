@@ -70,7 +70,7 @@ public abstract class MenuScreen : Component
 
     protected override void Update()
     {
-        if (!Host.Input.KeyPressed(Key.Escape))
+        if (!Host.Input.KeyPressed(Key.Escape) || Ads.HouseInterstitial.IsShowing(Host))
             return;
         var popup = ModalPopup.Top(Host);
         if (popup != null)

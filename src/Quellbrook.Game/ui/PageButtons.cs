@@ -24,11 +24,11 @@ public class PageButtons : Component
         var row = Kit.Box(parent, name, width, height);
         var pages = row.AddComponent<PageButtons>();
         var side = Math.Min(height * 1.6f, width * 0.3f);
-        // Fixed places, so the label does not jump when an arrow hides.
+        // Fixed places at the two ends (the pivot is the anchor), so the label does not jump when an arrow hides.
         pages.btn_prev = Kit.Button(row, "btn_prev", prevCaption, Theme.Quiet, side, height, () => pages.onPage.Invoke(-1));
-        pages.btn_prev.GameObject.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(side, height), new System.Numerics.Vector2(side / 2, 0));
+        pages.btn_prev.GameObject.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(side, height), System.Numerics.Vector2.Zero);
         pages.btn_next = Kit.Button(row, "btn_next", nextCaption, Theme.Quiet, side, height, () => pages.onPage.Invoke(+1));
-        pages.btn_next.GameObject.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(1, 0.5f), new System.Numerics.Vector2(side, height), new System.Numerics.Vector2(-side / 2, 0));
+        pages.btn_next.GameObject.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(1, 0.5f), new System.Numerics.Vector2(side, height), System.Numerics.Vector2.Zero);
         var label = Ui.Stretch(row, "Text_page");
         label.GetComponent<RectTransform>()!.Stretch(side + 10, side + 10, 0, 0);
         pages.text_page = Ui.Label(label, "", Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleCenter, bold: true);

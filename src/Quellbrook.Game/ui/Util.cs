@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Quellbrook.Engine;
 
 namespace Quellbrook.Game.UI;
@@ -46,5 +48,24 @@ public static class Util
     {
         for (var i = parent.ChildCount - 1; i >= 0; i--)
             parent.Host.Destroy(parent.GetChild(i));
+    }
+
+    /// <summary>Hashes the UTF-8 bytes of <paramref name="text"/>; the digest as lower-case hexadecimal, two digits per byte.</summary>
+    public static string GenerateHashString(HashAlgorithm algo, string text)
+    {
+        var digest = algo.ComputeHash(Encoding.UTF8.GetBytes(text));
+        return Convert.ToHexString(digest).ToLowerInvariant();
+    }
+
+    public static string MD5(string text)
+    {
+        using var algo = System.Security.Cryptography.MD5.Create();
+        return GenerateHashString(algo, text);
+    }
+
+    public static string SHA1(string text)
+    {
+        using var algo = System.Security.Cryptography.SHA1.Create();
+        return GenerateHashString(algo, text);
     }
 }

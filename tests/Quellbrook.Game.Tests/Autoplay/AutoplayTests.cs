@@ -53,7 +53,7 @@ public class AutoplayTests
         Assert.Equal(stars, fx.Manager.GetStagePoint(0, 1, 1, 1));
         Assert.True(GameEvents.Named("ball_smashed").Any(), "the autoplayer never swung");
         // From the first banner through the cut-ins between battles and the disco to the stage selection.
-        Assert.Equal("battle_started", names[0]);
+        Assert.Equal(["scene_entered", "battle_started"], names.Take(2));
         Assert.Equal(2, GameEvents.Named("cut_in").Count());
         Assert.True(names.IndexOf("disco_started") > names.IndexOf("stage_cleared") && names.IndexOf("disco_started") < names.IndexOf("result_shown"));
         fx.Host.Step();

@@ -36,7 +36,7 @@ public class BackStackTests
     [InlineData("btn_hunt", SceneNames.HuntSelectScene, true)]
     [InlineData("btn_hunt", SceneNames.HuntSelectScene, false)]
     [InlineData("btn_challenge", SceneNames.ChallengeSelectScene, true)]
-    [InlineData("btn_play", SceneNames.StageSelectScene, false)]
+    [InlineData("btn_play", SceneNames.DungeonSelectScene, false)]
     public void Escape_and_the_back_button_return_one_step(string menuButton, string screen, bool useBackButton)
     {
         var host = OpenMenu();
@@ -58,7 +58,7 @@ public class BackStackTests
         Press(host, "btn_hunt");
         Press(host, "btn_next");
         Press(host, "btn_next");
-        Assert.NotNull(host.Find("btn_hunt25"));
+        Assert.NotNull(host.Find("btn_hunt17"));
         Escape(host);
         Assert.Equal(SceneNames.MainMenuScene, host.Scenes.CurrentScene);
     }

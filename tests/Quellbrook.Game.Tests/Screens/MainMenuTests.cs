@@ -126,24 +126,14 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData("btn_email", "Sign-in is not available yet.")]
-    [InlineData("btn_account", "Sign-in is not available yet.")]
-    [InlineData("btn_ranking", "Rankings are not available yet.")]
-    [InlineData("btn_tutorial", "The tutorial is not available yet.")]
-    public void Buttons_of_screens_this_build_lacks_say_so(string button, string notice)
-    {
-        var screen = Open();
-        screen.Press(button);
-        screen.Seconds(0.15);
-        Assert.Equal(SceneNames.MainMenuScene, screen.Scene);
-        Assert.Equal([("Notice", notice)], Toasts(screen));
-    }
-
-    [Theory]
     [InlineData("btn_shop", SceneNames.ItemShopScene)]
     [InlineData("btn_setting", SceneNames.SettingScene)]
     [InlineData("btn_challenge", SceneNames.ChallengeSelectScene)]
     [InlineData("btn_hunt", SceneNames.HuntSelectScene)]
+    [InlineData("btn_ranking", SceneNames.RankingScene)]
+    [InlineData("btn_account", SceneNames.LoginScene)]
+    [InlineData("btn_email", SceneNames.LoginScene)]
+    [InlineData("btn_tutorial", SceneNames.TutorialScene)]
     public void The_hub_buttons_open_their_screens_and_back_returns(string button, string scene)
     {
         var screen = Open();

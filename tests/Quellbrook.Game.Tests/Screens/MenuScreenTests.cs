@@ -25,38 +25,9 @@ public class MenuScreenTests
         host.Step();
     }
 
-    [Fact]
-    public void From_the_main_menu_a_player_reaches_the_first_battle_and_comes_back_to_its_floor()
-    {
-        var host = Open(GameSetup.StartScene);
-        Press(host, "btn_play");
-        Assert.Equal("StageSelectScene", host.Scenes.CurrentScene);
-        Press(host, "btn_stage1");
-        Assert.Equal("GameScene", host.Scenes.CurrentScene);
-        Assert.Equal((1, 1, 1), (GameScene.Instance!.dungeon, GameScene.Instance.floor, GameScene.Instance.stage));
-        Assert.Equal(1, LevelManager.currentFloor);
-        GameScene.Instance.QuitGameScene();
-        host.Step();
-        Assert.Equal("StageSelectScene", host.Scenes.CurrentScene);
-        Assert.Equal("1", Scenes.getParam("floor"));
-        host.Input.PressKey(Key.Escape);
-        host.Step();
-        host.Step();
-        Assert.Equal("MainMenuScene", host.Scenes.CurrentScene);
-    }
-
-    [Fact]
-    public void Locked_stages_cannot_be_entered()
-    {
-        var host = Open("StageSelectScene", new Dictionary<string, string> { ["dungeon"] = "1", ["floor"] = "1" });
-        Press(host, "btn_stage2");
-        Assert.Equal("StageSelectScene", host.Scenes.CurrentScene);
-        Assert.False(host.Find("btn_stage2")!.GetComponent<Button>()!.interactable);
-    }
-
     [Theory]
     [InlineData("btn_hunt", "HuntSelectScene", "btn_hunt1", 1)]
-    [InlineData("btn_challenge", "ChallengeSelectScene", "btn_start", 2)]
+    [InlineData("btn_challenge", "ChallengeSelectScene", "btn_unlimited", 2)]
     public void Hunts_and_the_challenge_open_their_battles(string menuButton, string screen, string startButton, int mode)
     {
         var host = Open(GameSetup.StartScene);

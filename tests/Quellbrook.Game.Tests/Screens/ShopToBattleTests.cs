@@ -23,25 +23,23 @@ public class ShopToBattleTests
         screen.Press(shop.confirmPopup!.btn_confirm!.GameObject);
     }
 
-    // What the stage entrance does with the profile when a good goes into a slot, a ball is chosen and the stage
-    // starts; the entrance screen itself is built with the campaign screens.
+    // From the dungeon selection to the first stage's entrance, where the goods go into their slots, the ball is
+    // chosen and the stage starts.
     private static void EquipAndStart(ScreenDriver screen, GoodsKind item, int[] slots, GoodsKind ball)
     {
-        var gm = GameManager.Instance!;
+        screen.Press("btn_dungeon1");
+        screen.Press(screen.Host.FindAll<FloorButton>().Single(f => f.floor == 1 && f.GameObject.ActiveInHierarchy).GameObject);
+        screen.Press("btn_stage1");
+        Assert.Equal(SceneNames.StageEntranceScene, screen.Scene);
+        var entrance = screen.Host.FindFirst<StageEntranceScene>()!;
         foreach (var slot in slots)
         {
-            gm.AddItem(item, -1);
-            gm._equip[slot] = item;
+            screen.Press($"btn_slot{slot}");
+            screen.Press(entrance.inventoryPanel!.Find($"entry_{(int)item}")!);
         }
-        gm.SaveItems();
-        gm.SaveEquipments();
-        gm.currentBall = ball;
-        screen.Host.Prefs.SetInt("ball", (int)ball);
-        screen.Host.Prefs.Save();
-        gm.AddItem(ball, -1);
-        gm.SaveItems();
-        LevelManager.LoadStage(1, 1, 1);
-        Scenes.Load(SceneNames.GameScene, MenuScreens.FloorParams(1, 1).Append(new("stage", "1")).ToDictionary());
+        screen.Press("btn_ball");
+        screen.Press(entrance.ballPanel!.Find($"entry_{(int)ball}")!);
+        screen.Press("btn_start");
         screen.Step(2);
     }
 
@@ -66,7 +64,7 @@ public class ShopToBattleTests
         Assert.Equal("1:2;12:1;", screen.Host.Prefs.GetString("items"));
 
         screen.Press("btn_play");
-        Assert.Equal(SceneNames.StageSelectScene, screen.Scene);
+        Assert.Equal(SceneNames.DungeonSelectScene, screen.Scene);
         EquipAndStart(screen, GoodsKind.Rubber_Glove, [0, 1], GoodsKind.Tennis_ball);
         Assert.Equal(SceneNames.GameScene, screen.Scene);
         Assert.Equal("", screen.Host.Prefs.GetString("items"));
@@ -83,8 +81,12 @@ public class ShopToBattleTests
         battle.QuitGameScene();
         screen.Step(2);
         Assert.Equal(SceneNames.StageSelectScene, screen.Scene);
-        screen.Key(Key.Escape);
-        Assert.Equal(SceneNames.MainMenuScene, screen.Scene);
+        // One step back at a time: floors, dungeons, the main menu.
+        foreach (var back in new[] { SceneNames.FloorSelectScene, SceneNames.DungeonSelectScene, SceneNames.MainMenuScene })
+        {
+            screen.Key(Key.Escape);
+            Assert.Equal(back, screen.Scene);
+        }
         screen.Press("btn_shop");
         var shop = ItemShopScene.Instance!;
         Assert.DoesNotContain(shop.inventoryPanel!.Children, c => c.ActiveSelf);

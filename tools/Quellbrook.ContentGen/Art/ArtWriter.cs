@@ -19,7 +19,9 @@ internal static class ArtWriter
         BallModels.WriteAll(output);
         ParticleArt.WriteAll(output);
         UiArt.WriteAll(output);
+        CampaignArt.WriteAll(output);
         FlagArt.WriteAll(output);
+        HouseAdArt.WriteAll(output);
         HubArt.WriteAll(output);
     }
 }

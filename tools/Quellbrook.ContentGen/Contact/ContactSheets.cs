@@ -30,6 +30,11 @@ internal static class ContactSheets
              AssetPaths.JewelHeader, AssetPaths.HandMarker, AssetPaths.BounceRing, AssetPaths.HpBarFrame,
              AssetPaths.HpBarFill, AssetPaths.BossMarker, AssetPaths.ShockwaveRing, AssetPaths.Switch, AssetPaths.ToastFrame,
              .. AssetPaths.IconNames.Select(AssetPaths.Icon), AssetPaths.MenuBackground]);
+        Strip(assets, Path.Combine(folder, "campaign.png"), 0.75f,
+            [.. Enumerable.Range(1, AssetPaths.DungeonCount).Select(AssetPaths.Door), AssetPaths.BossDoor, AssetPaths.StairsDown, AssetPaths.StairsUp,
+             .. Enumerable.Range(1, AssetPaths.DungeonCount).Select(d => AssetPaths.BoxTexture(d, 'f')), AssetPaths.Lock, AssetPaths.TorchLit,
+             AssetPaths.TorchUnlit, AssetPaths.StarFilled, AssetPaths.StarEmpty,
+             .. Enumerable.Range(1, AssetPaths.TutorialPages).Select(AssetPaths.Tutorial)]);
     }
 
     /// <summary>Pictures laid out left to right in rows no wider than 1600 px, each scaled by <paramref name="scale"/>.</summary>

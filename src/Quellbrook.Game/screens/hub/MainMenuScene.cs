@@ -50,11 +50,11 @@ public sealed class MainMenuScene : MenuScreen
         var more = Kit.Row(Body, "More", Wide, Theme.BigButtonHeight);
         HubLook.IconButton(more, "btn_shop", "Shop", "shop", Theme.Accent, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.ItemShopScene));
         HubLook.IconButton(more, "btn_ranking", "Rankings", "ranking", Theme.Secondary, Half, Theme.BigButtonHeight,
-            () => OpenOrNotice(SceneNames.RankingScene, "Rankings are not available yet."));
+            () => Scenes.Load(SceneNames.RankingScene));
         var setup = Kit.Row(Body, "Setup", Wide, Theme.BigButtonHeight);
         HubLook.IconButton(setup, "btn_setting", "Settings", "setting", Theme.Quiet, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.SettingScene));
         HubLook.IconButton(setup, "btn_tutorial", "How to play", "tutorial", Theme.Quiet, Half, Theme.BigButtonHeight,
-            () => OpenOrNotice(SceneNames.TutorialScene, "The tutorial is not available yet."), Theme.BodySize);
+            () => Scenes.Load(SceneNames.TutorialScene), Theme.BodySize);
         Kit.Box(Body, "Gap2", 10, 20);
         btn_email = HubLook.IconButton(Body, "btn_email", "Link an e-mail: +500 <sprite=0>", "email", Theme.Accent, Wide, Theme.SmallButtonHeight,
             OpenSignIn, Theme.BodySize);
@@ -172,27 +172,9 @@ public sealed class MainMenuScene : MenuScreen
         GameManager.Instance?.ChangeName(name);
     }
 
-    private void Play()
-    {
-        // The dungeon selection, where this build has one; else straight to the floor last played.
-        if (Host.Scenes.IsRegistered(SceneNames.DungeonSelectScene))
-        {
-            Scenes.Load(SceneNames.DungeonSelectScene);
-            return;
-        }
-        var floor = Math.Clamp(Host.Prefs.GetInt("LPF_1", 1), 1, LevelManager.maxFloor);
-        Scenes.Load(SceneNames.StageSelectScene, MenuScreens.FloorParams(1, floor));
-    }
+    private void Play() => Scenes.Load(SceneNames.DungeonSelectScene);
 
-    private void OpenSignIn() => OpenOrNotice(SceneNames.LoginScene, "Sign-in is not available yet.");
-
-    private void OpenOrNotice(string scene, string notice)
-    {
-        if (Host.Scenes.IsRegistered(scene))
-            Scenes.Load(scene);
-        else
-            GameManager.Instance?.Toast("Notice", notice);
-    }
+    private void OpenSignIn() => Scenes.Load(SceneNames.LoginScene);
 
     /// <summary>The quit button and Escape: asks first, then closes the game.</summary>
     public void AskToQuit()

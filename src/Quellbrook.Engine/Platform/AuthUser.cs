@@ -1,0 +1,4 @@
+namespace Quellbrook.Engine;
+
+/// <summary>A signed-in account as the account service last reported it.</summary>
+public sealed record AuthUser(string UserId, string DisplayName, string Email, bool IsEmailVerified);

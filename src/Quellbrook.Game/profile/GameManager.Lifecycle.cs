@@ -1,0 +1,90 @@
+using System.Globalization;
+using Quellbrook.Engine;
+using Quellbrook.Game.Ads;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Profile;
+
+// Start-up, focus, interstitials and destruction of the app's one GameManager.
+public partial class GameManager : IApplicationFocusHandler
+{
+    /// <summary>Seconds that must pass between two interstitials, across restarts.</summary>
+    public const long InterstitialPacingSeconds = 300;
+
+    public const string AdAppId = "house";
+    public const string InterstitialAdUnitId = "house-interstitial";
+
+    /// <summary>The host's current activity on a mobile host; null on the desktop.</summary>
+    public IJavaObject? activity;
+
+    /// <summary>The interstitial loading or loaded; null before the first request and when interstitials are off.</summary>
+    public InterstitialAd? interstitial;
+
+    protected override void Start()
+    {
+        // The profile was loaded when the instance was made (steps 3 and 5 of the start-up).
+        activity = Host.GetService<IDeviceBridge>()?.GetCurrentActivity();
+        ApplyRingerMode();
+        if (user_id <= 0)
+            CreateNewUser();
+        else
+            CheckIn();
+        MobileAds.Initialize(AdAppId);
+        RequestInterstitial();
+        StartAuth();
+    }
+
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus)
+            ApplyRingerMode();
+    }
+
+    // The phone's ringer decides the system mute; a host without an activity leaves the mute alone.
+    private void ApplyRingerMode()
+    {
+        if (activity == null)
+            return;
+        using var audio = activity.Call<IJavaObject>("getSystemService", "audio");
+        if (audio == null)
+            return;
+        var mode = audio.Call<int>("getRingerMode");
+        Host.Log.Info("audio state:" + mode.ToString(CultureInfo.InvariantCulture));
+        BGMManager.Instance?.SetSystemMute(mode <= 1);
+    }
+
+    public void RequestInterstitial()
+    {
+        if (!OnlineSettings.Current.AdsEnabled)
+            return;
+        interstitial?.Destroy();
+        interstitial = new InterstitialAd(InterstitialAdUnitId);
+        interstitial.OnAdClosed += HandleOnAdClosed;
+        interstitial.LoadAd(new AdRequest.Builder().Build());
+    }
+
+    /// <summary>Shows an interstitial when one has loaded and the last one is more than 300 s ago.</summary>
+    public void ShowInterstitialIfNeeded()
+    {
+        if (interstitial == null || !interstitial.IsLoaded())
+            return;
+        var now = Host.WallClock.UtcNow.ToUnixTimeSeconds();
+        if (now <= lastInterstitialTime + InterstitialPacingSeconds)
+            return;
+        BGMManager.Instance?.SetSystemMute(true);
+        lastInterstitialTime = now;
+        Prefs.SetString("lastAdTime", now.ToString(CultureInfo.InvariantCulture));
+        Prefs.Save();
+        interstitial.Show();
+    }
+
+    public void HandleOnAdClosed(object? sender, EventArgs args)
+    {
+        RequestInterstitial();
+        if (activity != null)
+            ApplyRingerMode();
+        else
+            // Without a ringer to read, the mute this interstitial set is lifted again.
+            BGMManager.Instance?.SetSystemMute(false);
+    }
+}

@@ -1,0 +1,31 @@
+namespace Quellbrook.Game.Profile;
+
+/// <summary>
+/// Where the game's online parts are and how they behave: set by the desktop from its settings (or by a test)
+/// before the first screen opens. Kept per host, so two hosts can talk to two services.
+/// </summary>
+public sealed class OnlineSettings
+{
+    public static OnlineSettings Current => HostState.Of<OnlineSettings>();
+
+    /// <summary>The game service's endpoint, ending in "/quellbrook/get.php"; empty when there is none.</summary>
+    public string GetPath = "";
+
+    /// <summary>The account API's base address; empty when there is none.</summary>
+    public string AccountsUrl = "";
+
+    /// <summary>Where the request key takes its 3 characters from the password (shared with the service).</summary>
+    public int KeyPasswordOffset = 3;
+
+    /// <summary>Where the request key takes its 10 characters from the digest's hexadecimal text (shared with the service).</summary>
+    public int KeyDigestOffset = 7;
+
+    /// <summary>House interstitials between plays; on unless the player's build turns them off.</summary>
+    public bool AdsEnabled = true;
+
+    /// <summary>Every interstitial load fails (tests of the no-ad path).</summary>
+    public bool AdsFailLoads;
+
+    /// <summary>How long an interstitial takes to load.</summary>
+    public float AdLoadSeconds = 1.5f;
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Screens;
+
+/// <summary>Four pages on how to play: shown before the first stage, and whenever the menu opens it.</summary>
+public class TutorialScene : MenuScreen
+{
+    public const string SceneName = SceneNames.TutorialScene;
+
+    private static readonly (string Title, string Text)[] Pages =
+    [
+        ("How to start", "Click the screen to throw the ball.\nThe ball will be launched in that direction."),
+        ("When to smash", "When the ball comes near, it glows white.\nYou can smash the ball until it passes over."),
+        ("Touchable area", "Touch around the ball to send it forward.\nIf you click too far from the ball, you will miss."),
+        ("How to aim", "To send it in the direction you want,\nsimply hit the opposite side."),
+    ];
+
+    public GameObject? btn_prev;
+    public GameObject? btn_next;
+    public Text? TM_title;
+    public Text? TM_text;
+    public Image? tut_image;
+    public Text? text_page;
+    public int _currentDungeon;
+    public int _currentFloor;
+    public int _currentStage;
+    public int page;
+    public int pageMax = 4;
+
+    protected override string Title => "How to play";
+
+    protected override void Start()
+    {
+        base.Start();
+        _currentDungeon = CampaignKit.IntParam("dungeon", 0, 0, DungeonSelectScene.DungeonCount);
+        _currentFloor = CampaignKit.IntParam("floor", 0, 0, StageSelectScene.FloorCount);
+        _currentStage = CampaignKit.IntParam("stage", 0, 0, 4);
+        ShowPage(1);
+    }
+
+    public void ShowPage(int pageToShow)
+    {
+        page = Math.Clamp(pageToShow, 1, pageMax);
+        if (tut_image != null)
+            tut_image.texture = Host.Resources.LoadTexture(AssetPaths.Tutorial(page));
+        var (title, text) = Pages[page - 1];
+        if (TM_title != null)
+            TM_title.text = title;
+        if (TM_text != null)
+            TM_text.text = text;
+        if (text_page != null)
+            text_page.text = $"{page} / {pageMax}";
+        btn_prev?.SetActive(page > 1);
+        btn_next?.SetActive(page < pageMax);
+    }
+
+    public void Navigate(int direction) => ShowPage(page + direction);
+
+    public void ExitTutorial()
+    {
+        if (Host.Prefs.GetInt("TutorialShown", 0) == 0)
+        {
+            Host.Prefs.SetInt("TutorialShown", 1);
+            Host.Prefs.Save();
+        }
+        if (_currentFloor <= 0)
+        {
+            Scenes.Load(SceneNames.MainMenuScene);
+            return;
+        }
+        // A stage chosen on the entrance but never started: a dungeon or stage of 0 would not be a place.
+        Scenes.Load(SceneNames.GameScene, new Dictionary<string, string>
+        {
+            ["dungeon"] = CampaignKit.Num(Math.Max(1, _currentDungeon)),
+            ["floor"] = CampaignKit.Num(_currentFloor),
+            ["stage"] = CampaignKit.Num(Math.Max(1, _currentStage)),
+        });
+    }
+
+    protected override void Build()
+    {
+        var screen = this;
+        var column = Body;
+        screen.TM_title = Kit.Label(column, "TM_title", "", 1000, 130, Theme.TitleSize, Theme.Gold, bold: true);
+        var pictureFrame = Kit.Box(column, "Picture", 900, 700);
+        Kit.Panel(pictureFrame, dark: true);
+        var picture = Ui.Stretch(pictureFrame, "tut_image", 24);
+        screen.tut_image = Ui.Picture(picture, null);
+        screen.TM_text = Kit.Label(column, "TM_text", "", 1000, 200, Theme.BodySize, Theme.Ink);
+        var pages = Kit.Box(column, "Pages", 1000, 160);
+        TutorialScene s = screen;
+        var prev = Kit.Button(pages, "btn_prev", "<", Theme.Quiet, 220, 150, () => s.Navigate(-1), Theme.TitleSize);
+        prev.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(220, 150), Vector2.Zero);
+        var next = Kit.Button(pages, "btn_next", ">", Theme.Secondary, 220, 150, () => s.Navigate(+1), Theme.TitleSize);
+        next.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(220, 150), Vector2.Zero);
+        var label = CampaignKit.At(pages, "text_page", new Vector2(0.5f, 0.5f), new Vector2(400, 150), Vector2.Zero);
+        screen.text_page = Ui.Label(label, "", Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
+        screen.btn_prev = prev.GameObject;
+        screen.btn_next = next.GameObject;
+        Kit.Button(column, "btn_close", "OK", Theme.Primary, 600, Theme.BigButtonHeight, s.ExitTutorial, Theme.TitleSize * 0.8f);
+    }
+}

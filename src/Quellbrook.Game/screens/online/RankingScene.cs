@@ -1,0 +1,202 @@
+using System.Globalization;
+using Quellbrook.Engine;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Profile;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Screens.Online;
+
+/// <summary>
+/// The leader boards: stars (mode 0) and the unlimited challenge by month (mode 1). The list is rebuilt from each
+/// ranking reply the game service client hands to <see cref="DisplayRankings"/>; the player's own row, when the
+/// service sends one, comes first and in the highlight colour.
+/// </summary>
+public sealed class RankingScene : MenuScreen
+{
+    public const int NameLength = 20;
+    public static readonly Color SelfColor = new(0.95f, 0.71f, 0.24f, 1f);
+    // The game runs with invariant globalization; the invariant culture's month abbreviations are en-US's.
+    private static readonly CultureInfo EnUs = CultureInfo.InvariantCulture;
+
+    private const float RankWidth = 130;
+    private const float FlagWidth = 124;
+    private const float NameWidth = 456;
+    private const float ScoreWidth = 220;
+
+    public GameObject rankingPanel = null!;
+    public GameObject nav = null!;
+    public Text text_period = null!;
+    public Text text_score = null!;
+    public Button btn_tab_stars = null!;
+    public Button btn_tab_challenge = null!;
+    public Button btn_prev = null!;
+    public Button btn_next = null!;
+    public ScrollRect scroll = null!;
+
+    public int _mode = -1;
+    public int _periodsBefore;
+
+    private TabBar _tabs = null!;
+
+    protected override string Title => "Rankings";
+
+    public static void Register(GameHost host) => Register<RankingScene>(host, SceneNames.RankingScene);
+
+    protected override void Build()
+    {
+        _tabs = TabBar.Create(Body, "Tabs", 1000, Theme.SmallButtonHeight, "Stars", "Challenge");
+        btn_tab_stars = _tabs.tabs[0];
+        btn_tab_challenge = _tabs.tabs[1];
+        _tabs.onTabChanged.AddListener(SelectMode);
+
+        var periodRow = Kit.Box(Body, "Period", 1000, 120);
+        nav = Kit.Row(periodRow, "nav", 1000, 120);
+        nav.GetComponent<RectTransform>()!.Stretch();
+        btn_prev = Kit.Button(nav, "btn_prev", "<", Theme.Quiet, 150, 110, () => RequestNavigation(-1), Theme.HeadingSize);
+        Kit.Box(nav, "Gap", 560, 110);
+        btn_next = Kit.Button(nav, "btn_next", ">", Theme.Quiet, 150, 110, () => RequestNavigation(1), Theme.HeadingSize);
+        var label = Kit.Fill(periodRow, "Text_period");
+        text_period = Ui.Label(label, "", Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
+
+        // The heading's columns line up with the rows' (the list sits 16 units inside its panel).
+        var heading = Kit.Row(Body, "Heading", 1000, 70, spacing: 0, align: TextAnchor.MiddleLeft);
+        heading.GetComponent<HorizontalLayoutGroup>()!.padding = new Padding(16, 16, 0, 0);
+        Kit.Label(heading, "Text_rank", "Rank", RankWidth, 70, Theme.SmallSize, Theme.InkDim);
+        Kit.Label(heading, "Text_flag", "", FlagWidth, 70, Theme.SmallSize, Theme.InkDim);
+        Kit.Label(heading, "Text_name", "Name", NameWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
+        text_score = Kit.Label(heading, "Text_score", "Stars", ScoreWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleRight);
+
+        var listBox = Kit.Box(Body, "List", 1000, 1180);
+        Kit.Panel(listBox, dark: true, tint: new Color(1, 1, 1, 0.7f));
+        var inner = Kit.Fill(listBox, "Inner", 16, 16, 16, 16);
+        inner.AddComponent<RectMask2D>();
+        rankingPanel = Kit.ScrollList(inner, "RankingList", out scroll, spacing: 8);
+        RefreshButtons();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        var gm = GameManager.Instance;
+        if (gm != null)
+            gm.rankingScene = this;
+        _mode = -1;
+        _periodsBefore = 0;
+        SelectMode(0);
+    }
+
+    protected override void OnDestroy()
+    {
+        var gm = GameManager.Instance;
+        if (gm != null && gm.rankingScene == this)
+            gm.rankingScene = null;
+    }
+
+    public void SelectMode(int mode)
+    {
+        mode = mode > 0 ? 1 : 0;
+        if (mode != _mode)
+        {
+            _mode = mode;
+            RequestRanking(mode, 0);
+        }
+        _tabs.Select(_mode, notify: false);
+        nav.SetActive(_mode == 1);
+    }
+
+    public void RequestRanking(int mode, int periodsBefore) => GameManager.Instance?.RequestRankings(mode, periodsBefore);
+
+    public void RequestNavigation(int direction)
+    {
+        _periodsBefore -= direction;
+        RequestRanking(1, _periodsBefore);
+    }
+
+    public void RefreshButtons()
+    {
+        btn_next.interactable = _periodsBefore > 0;
+        btn_prev.interactable = true;
+    }
+
+    public void DisplayRankings(string result)
+    {
+        var lines = result.Split('\n');
+        var first = lines[0];
+        var header = (first.Length >= 4 ? first[4..] : "").Split('|');
+        // A reply without a readable header leaves the list as it was.
+        if (!TryInt(header, 0, out var mode) || !TryInt(header, 1, out var periods))
+            return;
+        Util.ClearAllChildren(rankingPanel);
+        _mode = mode;
+        text_score.text = _mode == 0 ? "Stars" : "Score";
+        _periodsBefore = periods;
+        var hasSelf = (_mode == 0 && Field(header, 2) == "1") || (_mode == 1 && Field(header, 3) == "1");
+        RefreshButtons();
+
+        var listStart = 1;
+        if (hasSelf && lines.Length > 1)
+        {
+            var self = lines[1].Split('|');
+            if (self.Length >= 4 && TryInt(self, 0, out var selfRank) && TryInt(self, 3, out var selfScore))
+                InsertRank(selfRank, self[1], self[2], selfScore, true);
+            listStart = 2;
+        }
+
+        var lowest = 99_999_999;
+        var rank = 0;
+        for (var i = listStart; i < lines.Length; i++)
+        {
+            var p = i - listStart + 1;
+            if (lines[i].Length == 0)
+                continue;
+            var fields = lines[i].Split('|');
+            if (fields.Length < 3 || !TryInt(fields, 2, out var score))
+                continue;
+            if (score < lowest)
+            {
+                rank = p;
+                lowest = score;
+            }
+            InsertRank(rank, fields[0], fields[1], score, false);
+        }
+
+        text_period.text = PeriodLabel(Host.WallClock.UtcNow.ToLocalTime().DateTime, _periodsBefore);
+        if (scroll.content != null)
+            scroll.content.anchoredPosition = System.Numerics.Vector2.Zero;
+    }
+
+    /// <summary>"MMM, yyyy" of the month <paramref name="periodsBefore"/> months before <paramref name="today"/>.</summary>
+    public static string PeriodLabel(DateTime today, int periodsBefore)
+    {
+        var date = periodsBefore > 0 ? today.AddMonths(-periodsBefore) : today;
+        return date.ToString("MMM", EnUs) + ", " + date.ToString("yyyy", EnUs);
+    }
+
+    public void InsertRank(int rank, string country, string playerName, int score, bool isSelf)
+    {
+        var row = Kit.Box(rankingPanel, "Row", 0, 110);
+        Kit.Panel(row, dark: !isSelf, tint: isSelf ? new Color(0.55f, 0.42f, 0.3f) : new Color(1, 1, 1, 0.85f));
+        Kit.MakeRow(row, 0, TextAnchor.MiddleLeft, new Padding(0, 16, 0, 0));
+        var shown = rank == 0 ? "-" : rank.ToString(CultureInfo.InvariantCulture);
+        var rankText = Kit.Label(row, "Rank", shown, RankWidth, 100, Theme.BodySize, Theme.Ink, bold: true);
+        var flagBox = Kit.Box(row, "FlagBox", FlagWidth, 100);
+        var flag = Ui.Node(flagBox, "Country", new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(96, 64), System.Numerics.Vector2.Zero);
+        Ui.Picture(flag, Host.Resources.LoadTexture(AssetPaths.Flag(country)) ?? Host.Resources.LoadTexture(AssetPaths.Flag("un")));
+        var nameText = Kit.Label(row, "Name", Util.TrimStr(playerName, NameLength), NameWidth, 100, Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);
+        var scoreText = Kit.Label(row, "Score", rank == 0 ? "-" : score.ToString(CultureInfo.InvariantCulture), ScoreWidth, 100, Theme.BodySize, Theme.Gold, TextAnchor.MiddleRight, bold: true);
+        if (isSelf)
+        {
+            rankText.color = SelfColor;
+            nameText.color = SelfColor;
+            scoreText.color = SelfColor;
+        }
+    }
+
+    private static string Field(string[] fields, int index) => index < fields.Length ? fields[index] : "";
+
+    private static bool TryInt(string[] fields, int index, out int value)
+    {
+        value = 0;
+        return index < fields.Length && int.TryParse(fields[index], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+}

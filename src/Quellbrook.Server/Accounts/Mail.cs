@@ -1,0 +1,42 @@
+using MailKit.Net.Smtp;
+using MailKit.Security;
+using Microsoft.Extensions.Logging;
+using MimeKit;
+
+namespace Quellbrook.Server.Accounts;
+
+public interface IMailSender
+{
+    Task SendAsync(MimeMessage message);
+}
+
+/// <summary>Sends through the configured SMTP server.</summary>
+public sealed class SmtpMailSender(SmtpOptions smtp, ILogger<SmtpMailSender> log) : IMailSender
+{
+    public async Task SendAsync(MimeMessage message)
+    {
+        using var client = new SmtpClient();
+        await client.ConnectAsync(smtp.Host, smtp.Port, smtp.UseStartTls ? SecureSocketOptions.StartTls : SecureSocketOptions.Auto);
+        if (smtp.User.Length > 0)
+            await client.AuthenticateAsync(smtp.User, smtp.Password);
+        await client.SendAsync(message);
+        await client.DisconnectAsync(true);
+        log.LogInformation("Sent mail {MessageId} through {Host}", message.MessageId, smtp.Host);
+    }
+}
+
+/// <summary>With no SMTP server each mail becomes an .eml file in the outbox folder; the log names the file.</summary>
+public sealed class OutboxMailSender(string folder, ILogger<OutboxMailSender> log) : IMailSender
+{
+    public string Folder { get; } = folder;
+
+    public async Task SendAsync(MimeMessage message)
+    {
+        Directory.CreateDirectory(Folder);
+        var path = System.IO.Path.Combine(Folder, $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml");
+        var temp = path + ".tmp";
+        await message.WriteToAsync(temp);
+        File.Move(temp, path);
+        log.LogInformation("Wrote mail to {Path}", path);
+    }
+}

@@ -1,0 +1,264 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Primitives;
+using Microsoft.Extensions.Logging;
+using Quellbrook.Server.Storage;
+
+namespace Quellbrook.Server;
+
+/// <summary>
+/// The game's GET protocol. Every action answers "scs:" and its fields on success; a refusal answers a text
+/// beginning "err:" with a 4xx status and changes nothing.
+/// </summary>
+public sealed class GameProtocol(IGameStore store, ServiceOptions options, VerifiedPasswordCache cache, TimeProvider clock, ILogger<GameProtocol> log)
+{
+    public const string Path = "/quellbrook/get.php";
+    public const int TopRows = 100;
+    public const int MaxStars = 1_000_000;
+    public const int MaxMonthsBack = 1200;
+    const int MaxValueLength = 512;
+
+    readonly RequestKey _key = new(options.KeyPasswordOffset, options.KeyDigestOffset);
+
+    public readonly record struct Reply(int Status, string Text)
+    {
+        public static Reply Ok(string fields) => new(StatusCodes.Status200OK, "scs:" + fields);
+        public static Reply BadParameter(string name) => new(StatusCodes.Status400BadRequest, "err:param " + name);
+        public static readonly Reply Denied = new(StatusCodes.Status403Forbidden, "err:denied");
+        public static readonly Reply BadKey = new(StatusCodes.Status403Forbidden, "err:key");
+        public static readonly Reply UnknownAction = new(StatusCodes.Status400BadRequest, "err:action");
+        public static readonly Reply Unavailable = new(StatusCodes.Status503ServiceUnavailable, "err:unavailable");
+    }
+
+    sealed class Refusal(Reply reply) : Exception
+    {
+        public Reply Reply { get; } = reply;
+    }
+
+    static string Text(IQueryCollection q, string name)
+    {
+        var values = q[name];
+        if (values.Count != 1)
+            throw new Refusal(Reply.BadParameter(name));
+        var v = values[0] ?? "";
+        if (v.Length == 0 || v.Length > MaxValueLength)
+            throw new Refusal(Reply.BadParameter(name));
+        return v;
+    }
+
+    static int Number(IQueryCollection q, string name, int max)
+    {
+        var v = Text(q, name);
+        if (v.Length > 10 || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > max)
+            throw new Refusal(Reply.BadParameter(name));
+        return n;
+    }
+
+    static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    /// <summary>Splits the raw query at "&amp;" and "=" and percent-decodes it as strict UTF-8 ("+" is a space). The
+    /// framework's decoder keeps broken escapes as literal text; here they (and encoded surrogates) are a refusal,
+    /// so a name never holds half a character.</summary>
+    public static IQueryCollection? ParseQuery(string raw)
+    {
+        var values = new Dictionary<string, StringValues>(StringComparer.OrdinalIgnoreCase);
+        var text = raw.StartsWith('?') ? raw[1..] : raw;
+        foreach (var part in text.Split('&'))
+        {
+            if (part.Length == 0)
+                continue;
+            var eq = part.IndexOf('=');
+            var name = Decode(eq < 0 ? part : part[..eq]);
+            var value = eq < 0 ? "" : Decode(part[(eq + 1)..]);
+            if (name is null || value is null)
+                return null;
+            values[name] = values.TryGetValue(name, out var old) ? StringValues.Concat(old, value) : new StringValues(value);
+        }
+        return new QueryCollection(values);
+    }
+
+    static string? Decode(string s)
+    {
+        if (s.IndexOfAny(['%', '+']) < 0)
+            return s;
+        var bytes = new List<byte>(s.Length);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var ch = s[i];
+            if (ch == '+')
+                bytes.Add((byte)' ');
+            else if (ch == '%')
+            {
+                if (i + 2 >= s.Length || !char.IsAsciiHexDigit(s[i + 1]) || !char.IsAsciiHexDigit(s[i + 2]))
+                    return null;
+                bytes.Add((byte)Convert.ToInt32(s.Substring(i + 1, 2), 16));
+                i += 2;
+            }
+            else if (ch < 128)
+                bytes.Add((byte)ch);
+            else
+                bytes.AddRange(Encoding.UTF8.GetBytes(ch.ToString()));
+        }
+        try
+        {
+            return StrictUtf8.GetString(bytes.ToArray());
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    public async Task<Reply> HandleAsync(IQueryCollection q)
+    {
+        try
+        {
+            var action = Text(q, "a");
+            return action switch
+            {
+                "n" => await NewUserAsync(q),
+                "c" => await CheckInAsync(q),
+                "ce" => await ChangeEmailAsync(q),
+                "cn" => await ChangeNameAsync(q),
+                "cc" => await ChangeCountryAsync(q),
+                "sc" => await ChallengeScoreAsync(q),
+                "r" => await RankingsAsync(q),
+                "ss" => await StarTotalAsync(q),
+                _ => Reply.UnknownAction,
+            };
+        }
+        catch (Refusal r)
+        {
+            return r.Reply;
+        }
+    }
+
+    /// <summary>Checks `i` and `p`; the slow hash runs only when the pair is not yet known to this process.</summary>
+    async Task<(int Id, string Password)> SignedInAsync(IQueryCollection q)
+    {
+        var id = Number(q, "i", int.MaxValue);
+        var password = Text(q, "p");
+        if (id <= 0 || password.Length > 128)
+            throw new Refusal(Reply.Denied);
+        if (cache.IsKnown(id, password))
+            return (id, password);
+        var user = await store.FindUserAsync(id);
+        if (user is null || !Secrets.VerifyPassword(password, user.PasswordHash))
+        {
+            log.LogInformation("Refused a request for user {UserId}: wrong user number or password", id);
+            throw new Refusal(Reply.Denied);
+        }
+        cache.Remember(id, password);
+        return (id, password);
+    }
+
+    static string Country(IQueryCollection q) =>
+        TextRules.CleanCountry(Text(q, "c")) ?? throw new Refusal(Reply.BadParameter("c"));
+
+    async Task<Reply> NewUserAsync(IQueryCollection q)
+    {
+        var country = Country(q);
+        var password = Secrets.NewPassword();
+        var id = await store.CreateUserAsync(Secrets.HashPassword(password, options.PasswordHashIterations), country, Now());
+        cache.Remember(id, password);
+        log.LogInformation("Issued user {UserId} ({Country})", id, country);
+        return Reply.Ok(id.ToString(CultureInfo.InvariantCulture) + "|" + password);
+    }
+
+    async Task<Reply> CheckInAsync(IQueryCollection q)
+    {
+        var (id, _) = await SignedInAsync(q);
+        var user = await store.FindUserAsync(id) ?? throw new Refusal(Reply.Denied);
+        // With no name yet the reply carries one field, so the game keeps the name it has.
+        return Reply.Ok(user.Name.Length == 0 ? user.Country : user.Country + "|" + user.Name);
+    }
+
+    async Task<Reply> ChangeEmailAsync(IQueryCollection q)
+    {
+        var (id, _) = await SignedInAsync(q);
+        var email = Text(q, "e").Trim();
+        if (!TextRules.IsValidEmail(email))
+            return Reply.BadParameter("e");
+        await store.SetEmailAsync(id, email);
+        return Reply.Ok("");
+    }
+
+    async Task<Reply> ChangeNameAsync(IQueryCollection q)
+    {
+        var (id, _) = await SignedInAsync(q);
+        var name = TextRules.CleanName(Text(q, "n"));
+        if (name.Length == 0)
+            return Reply.BadParameter("n");
+        await store.SetNameAsync(id, name);
+        return Reply.Ok(name);
+    }
+
+    async Task<Reply> ChangeCountryAsync(IQueryCollection q)
+    {
+        var (id, _) = await SignedInAsync(q);
+        var country = Country(q);
+        await store.SetCountryAsync(id, country);
+        return Reply.Ok(country);
+    }
+
+    async Task<Reply> ChallengeScoreAsync(IQueryCollection q)
+    {
+        var (id, password) = await SignedInAsync(q);
+        var score = Number(q, "s", int.MaxValue);
+        if (!_key.Matches(password, id, score, Text(q, "k")))
+            return Reply.BadKey;
+        var now = clock.GetUtcNow();
+        var country = await store.SubmitChallengeScoreAsync(id, MonthOf(now, 0), score, now.ToUnixTimeMilliseconds());
+        return country is null ? Reply.Denied : Reply.Ok(country);
+    }
+
+    async Task<Reply> StarTotalAsync(IQueryCollection q)
+    {
+        var (id, password) = await SignedInAsync(q);
+        var stars = Number(q, "sp", MaxStars);
+        if (!_key.Matches(password, id, stars, Text(q, "k")))
+            return Reply.BadKey;
+        await store.SetStarsAsync(id, stars, Now());
+        return Reply.Ok("");
+    }
+
+    async Task<Reply> RankingsAsync(IQueryCollection q)
+    {
+        var (id, _) = await SignedInAsync(q);
+        var mode = Number(q, "m", 1);
+        var back = Number(q, "b", MaxMonthsBack);
+        var sb = new StringBuilder(4096);
+        Ranking? ranking;
+        if (mode == 0)
+        {
+            ranking = await store.StarRankingAsync(id, TopRows);
+            // Stars have no periods: the reply says period 0 whatever was asked.
+            sb.Append("scs:0|0|1");
+        }
+        else
+        {
+            var month = MonthOf(clock.GetUtcNow(), back);
+            ranking = await store.ChallengeRankingAsync(id, month, TopRows);
+            sb.Append("scs:1|").Append(back).Append('|')
+                .Append((month / 12).ToString("D4", CultureInfo.InvariantCulture)).Append('-')
+                .Append((month % 12 + 1).ToString("D2", CultureInfo.InvariantCulture)).Append("|1");
+        }
+        if (ranking is null)
+            return Reply.Denied;
+        sb.Append('\n').Append(ranking.OwnRank).Append('|').Append(ranking.OwnCountry).Append('|')
+            .Append(ranking.OwnName).Append('|').Append(ranking.OwnScore);
+        foreach (var row in ranking.Top)
+            sb.Append('\n').Append(row.Country).Append('|').Append(row.Name).Append('|').Append(row.Score);
+        return new Reply(StatusCodes.Status200OK, sb.ToString());
+    }
+
+    long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>The calendar month (UTC) <paramref name="back"/> months before the one of <paramref name="now"/>.</summary>
+    public static int MonthOf(DateTimeOffset now, int back)
+    {
+        var utc = now.UtcDateTime;
+        return utc.Year * 12 + utc.Month - 1 - back;
+    }
+}

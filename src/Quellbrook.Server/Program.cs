@@ -1,0 +1,34 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Quellbrook.Server;
+
+/// <summary>The service on its own. A named class, so that projects embedding the service keep their own Program.</summary>
+internal static class Program
+{
+    // Standalone: settings from appsettings.json, QUELLBROOK_ environment variables, then the command line
+    // (--urls, --data-dir PATH and any setting as --Name value).
+    static async Task Main(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddEnvironmentVariables("QUELLBROOK_");
+        builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = "DataDir" });
+        var options = ServiceConfiguration.Bind(builder.Configuration);
+        options.Validate();
+        builder.WebHost.UseUrls(options.Urls);
+
+        var store = await ServiceApp.OpenStoreAsync(options);
+        ServiceApp.AddServices(builder, options, store);
+        var app = builder.Build();
+        ServiceApp.MapEndpoints(app);
+        await app.StartAsync();
+        var address = ServiceApp.ResolveAddress(app, options);
+        app.Logger.LogInformation("Quellbrook service on {Address} ({Storage}, data in {DataDir})", address, options.Storage, Path.GetFullPath(options.DataDir));
+        await app.WaitForShutdownAsync();
+        await app.DisposeAsync();
+        await store.DisposeAsync();
+    }
+}

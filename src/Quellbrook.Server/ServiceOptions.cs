@@ -1,0 +1,93 @@
+using Microsoft.Extensions.Logging;
+
+namespace Quellbrook.Server;
+
+/// <summary>Settings of one service instance. Bound from configuration by the standalone program; set in code by
+/// a host that embeds the service.</summary>
+public sealed class ServiceOptions
+{
+    /// <summary>Folder of the SQLite file and the mail outbox.</summary>
+    public string DataDir { get; set; } = "data";
+
+    /// <summary>"sqlite" (the embedded default) or "postgres".</summary>
+    public string Storage { get; set; } = "sqlite";
+
+    /// <summary>PostgreSQL connection string; ignored for SQLite.</summary>
+    public string ConnectionString { get; set; } = "";
+
+    /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Where the request key takes its 3 characters from the password.</summary>
+    public int KeyPasswordOffset { get; set; } = RequestKey.DefaultPasswordOffset;
+
+    /// <summary>Where the request key takes its 10 characters from the digest's hexadecimal text.</summary>
+    public int KeyDigestOffset { get; set; } = RequestKey.DefaultDigestOffset;
+
+    public const int DefaultHashIterations = 100_000;
+
+    /// <summary>PBKDF2 iterations for new password hashes; stored hashes keep their own count.</summary>
+    public int PasswordHashIterations { get; set; } = DefaultHashIterations;
+
+    /// <summary>Verified (user, password) pairs kept in memory so that requests skip the slow hash.</summary>
+    public int VerifiedCacheSize { get; set; } = 200_000;
+
+    /// <summary>Base address put into mailed links; empty means the first address the service listens on.</summary>
+    public string PublicUrl { get; set; } = "";
+
+    public RateLimitOptions RateLimit { get; set; } = new();
+
+    public SmtpOptions Smtp { get; set; } = new();
+
+    /// <summary>Clock of the service (verification expiry, sign-in lock-out, ranking months).</summary>
+    public TimeProvider? Clock { get; set; }
+
+    /// <summary>Sets up logging of an embedded service; with none, an embedded service logs nothing.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    public const int PasswordLength = 20;
+
+    /// <summary>Throws when a setting cannot work.</summary>
+    public void Validate()
+    {
+        if (Storage is not ("sqlite" or "postgres"))
+            throw new InvalidOperationException($"Storage must be \"sqlite\" or \"postgres\", not \"{Storage}\".");
+        if (Storage == "postgres" && string.IsNullOrWhiteSpace(ConnectionString))
+            throw new InvalidOperationException("Storage \"postgres\" needs a ConnectionString.");
+        if (KeyPasswordOffset < 0 || KeyPasswordOffset > PasswordLength - 3)
+            throw new InvalidOperationException($"KeyPasswordOffset must be between 0 and {PasswordLength - 3}.");
+        if (KeyDigestOffset < 0 || KeyDigestOffset > 22)
+            throw new InvalidOperationException("KeyDigestOffset must be between 0 and 22.");
+        // Checked only with a mail server: loading the mail library costs the embedded start ~15 ms.
+        if (Smtp.Host.Length > 0 && !MimeKit.MailboxAddress.TryParse(Smtp.From, out _))
+            throw new InvalidOperationException("Smtp:From must be a mail address.");
+        if (PasswordHashIterations < 1000)
+            throw new InvalidOperationException("PasswordHashIterations must be at least 1000.");
+    }
+}
+
+public sealed class RateLimitOptions
+{
+    /// <summary>Steady requests per second allowed to one remote address.</summary>
+    public int PermitsPerSecond { get; set; } = 20;
+
+    /// <summary>Requests one remote address may send in a burst.</summary>
+    public int Burst { get; set; } = 60;
+
+    /// <summary>Requests per second for loopback callers (the embedded game, local benchmarks); 0 = unlimited.</summary>
+    public int LoopbackPermitsPerSecond { get; set; }
+
+    /// <summary>Account requests (create, sign-in, mail) per minute and address, loopback included.</summary>
+    public int AccountPermitsPerMinute { get; set; } = 60;
+}
+
+public sealed class SmtpOptions
+{
+    /// <summary>SMTP server; empty means mails go to the outbox folder of the data directory.</summary>
+    public string Host { get; set; } = "";
+    public int Port { get; set; } = 587;
+    public bool UseStartTls { get; set; } = true;
+    public string User { get; set; } = "";
+    public string Password { get; set; } = "";
+    public string From { get; set; } = "Quellbrook <no-reply@localhost>";
+}

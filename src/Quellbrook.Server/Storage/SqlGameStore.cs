@@ -1,0 +1,306 @@
+using System.Data.Common;
+
+namespace Quellbrook.Server.Storage;
+
+/// <summary>The statements both backends share; subclasses bring connections, the schema and write ordering.</summary>
+public abstract class SqlGameStore : IGameStore
+{
+    protected abstract ValueTask<DbConnection> OpenAsync();
+
+    /// <summary>The schema, one script per version, applied in order.</summary>
+    protected abstract IReadOnlyList<string> Migrations { get; }
+
+    /// <summary>Runs before the migration's version check inside its transaction (PostgreSQL takes a lock there).</summary>
+    protected virtual Task LockForMigrationAsync(DbConnection c, DbTransaction tx) => Task.CompletedTask;
+
+    /// <summary>A connection for a write, taken inside <see cref="EnterWriteAsync"/>; disposing the lease closes
+    /// it unless the backend keeps one writer open.</summary>
+    protected readonly record struct Lease(DbConnection Connection, bool Owned) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => Owned ? Connection.DisposeAsync() : ValueTask.CompletedTask;
+    }
+
+    protected virtual async ValueTask<Lease> OpenWriterAsync() => new(await OpenAsync(), true);
+
+    /// <summary>Held around every write (SQLite has one writer; waiting here beats busy retries).</summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
+
+    public abstract ValueTask DisposeAsync();
+
+    protected static DbCommand Cmd(DbConnection c, string sql, params (string Name, object? Value)[] ps)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in ps)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await LockForMigrationAsync(c, tx);
+        await using (var create = Cmd(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)"))
+        {
+            create.Transaction = tx;
+            await create.ExecuteNonQueryAsync(ct);
+        }
+        int version;
+        await using (var read = Cmd(c, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))
+        {
+            read.Transaction = tx;
+            version = Convert.ToInt32(await read.ExecuteScalarAsync(ct));
+        }
+        for (var v = version; v < Migrations.Count; v++)
+        {
+            await using (var step = Cmd(c, Migrations[v]))
+            {
+                step.Transaction = tx;
+                await step.ExecuteNonQueryAsync(ct);
+            }
+            await using var mark = Cmd(c, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", v + 1));
+            mark.Transaction = tx;
+            await mark.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    async Task<int> WriteAsync(string sql, params (string, object?)[] ps)
+    {
+        using var gate = await EnterWriteAsync();
+        await using var lease = await OpenWriterAsync();
+        var c = lease.Connection;
+        await using var cmd = Cmd(c, sql, ps);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    async Task<object?> WriteScalarAsync(string sql, params (string, object?)[] ps)
+    {
+        using var gate = await EnterWriteAsync();
+        await using var lease = await OpenWriterAsync();
+        var c = lease.Connection;
+        await using var cmd = Cmd(c, sql, ps);
+        return await cmd.ExecuteScalarAsync();
+    }
+
+    public async Task<int> CreateUserAsync(string passwordHash, string country, long now) =>
+        Convert.ToInt32(await WriteScalarAsync(
+            "INSERT INTO users (password_hash, country, created_at) VALUES (@h, @c, @now) RETURNING id",
+            ("@h", passwordHash), ("@c", country), ("@now", now)));
+
+    public async Task<UserRecord?> FindUserAsync(int id)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Cmd(c, "SELECT password_hash, name, country, email, stars FROM users WHERE id = @id", ("@id", id));
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync())
+            return null;
+        return new UserRecord(id, r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), Convert.ToInt32(r.GetValue(4)));
+    }
+
+    public Task SetEmailAsync(int id, string email) =>
+        WriteAsync("UPDATE users SET email = @e WHERE id = @id", ("@e", email), ("@id", id));
+
+    public Task SetNameAsync(int id, string name) =>
+        WriteAsync("UPDATE users SET name = @n WHERE id = @id", ("@n", name), ("@id", id));
+
+    public Task SetCountryAsync(int id, string country) =>
+        WriteAsync("UPDATE users SET country = @c WHERE id = @id", ("@c", country), ("@id", id));
+
+    public Task SetStarsAsync(int id, int stars, long now) =>
+        WriteAsync("UPDATE users SET stars = @s, stars_at = @now WHERE id = @id AND stars <> @s",
+            ("@s", stars), ("@now", now), ("@id", id));
+
+    public async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
+    {
+        using var gate = await EnterWriteAsync();
+        await using var lease = await OpenWriterAsync();
+        var c = lease.Connection;
+        await using (var up = Cmd(c,
+            "INSERT INTO challenge_best (user_id, month, score, at) VALUES (@id, @m, @s, @now) " +
+            "ON CONFLICT (user_id, month) DO UPDATE SET score = excluded.score, at = excluded.at " +
+            "WHERE excluded.score > challenge_best.score",
+            ("@id", id), ("@m", month), ("@s", score), ("@now", now)))
+            await up.ExecuteNonQueryAsync();
+        await using var q = Cmd(c, "SELECT country FROM users WHERE id = @id", ("@id", id));
+        return await q.ExecuteScalarAsync() as string;
+    }
+
+    static async Task<List<RankingRow>> RowsAsync(DbCommand cmd)
+    {
+        var rows = new List<RankingRow>();
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+            rows.Add(new RankingRow(r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2))));
+        return rows;
+    }
+
+    public async Task<Ranking?> StarRankingAsync(int userId, int top)
+    {
+        await using var c = await OpenAsync();
+        string country, name;
+        int stars;
+        await using (var own = Cmd(c, "SELECT country, name, stars FROM users WHERE id = @id", ("@id", userId)))
+        await using (var r = await own.ExecuteReaderAsync())
+        {
+            if (!await r.ReadAsync())
+                return null;
+            (country, name, stars) = (r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2)));
+        }
+        var rank = 0;
+        if (stars > 0)
+        {
+            await using var above = Cmd(c, "SELECT COUNT(*) FROM users WHERE stars > @s", ("@s", stars));
+            rank = 1 + Convert.ToInt32(await above.ExecuteScalarAsync());
+        }
+        await using var list = Cmd(c,
+            "SELECT country, name, stars FROM users WHERE stars > 0 ORDER BY stars DESC, stars_at, id LIMIT @top",
+            ("@top", top));
+        return new Ranking(rank, stars, country, name, await RowsAsync(list));
+    }
+
+    public async Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top)
+    {
+        await using var c = await OpenAsync();
+        string country, name;
+        await using (var own = Cmd(c, "SELECT country, name FROM users WHERE id = @id", ("@id", userId)))
+        await using (var r = await own.ExecuteReaderAsync())
+        {
+            if (!await r.ReadAsync())
+                return null;
+            (country, name) = (r.GetString(0), r.GetString(1));
+        }
+        int rank = 0, score = 0;
+        await using (var best = Cmd(c, "SELECT score FROM challenge_best WHERE user_id = @id AND month = @m", ("@id", userId), ("@m", month)))
+        {
+            var v = await best.ExecuteScalarAsync();
+            if (v is not null and not DBNull)
+            {
+                score = Convert.ToInt32(v);
+                await using var above = Cmd(c, "SELECT COUNT(*) FROM challenge_best WHERE month = @m AND score > @s", ("@m", month), ("@s", score));
+                rank = 1 + Convert.ToInt32(await above.ExecuteScalarAsync());
+            }
+        }
+        await using var list = Cmd(c,
+            "SELECT u.country, u.name, b.score FROM challenge_best b JOIN users u ON u.id = b.user_id " +
+            "WHERE b.month = @m ORDER BY b.score DESC, b.at, b.user_id LIMIT @top",
+            ("@m", month), ("@top", top));
+        return new Ranking(rank, score, country, name, await RowsAsync(list));
+    }
+
+    const string AccountColumns = "id, email, password_hash, verified, failed_signins, last_failed_at";
+
+    static AccountRecord ReadAccount(DbDataReader r) =>
+        new(Convert.ToInt32(r.GetValue(0)), r.GetString(1), r.GetString(2), Convert.ToInt32(r.GetValue(3)) != 0,
+            Convert.ToInt32(r.GetValue(4)), Convert.ToInt64(r.GetValue(5)));
+
+    async Task<AccountRecord?> OneAccountAsync(DbCommand cmd)
+    {
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? ReadAccount(r) : null;
+    }
+
+    public async Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, long now)
+    {
+        using var gate = await EnterWriteAsync();
+        await using var lease = await OpenWriterAsync();
+        var c = lease.Connection;
+        await using var cmd = Cmd(c,
+            "INSERT INTO accounts (email, email_key, password_hash, created_at) VALUES (@e, @k, @h, @now) " +
+            "ON CONFLICT (email_key) DO NOTHING RETURNING " + AccountColumns,
+            ("@e", email), ("@k", emailKey), ("@h", passwordHash), ("@now", now));
+        return await OneAccountAsync(cmd);
+    }
+
+    public async Task<AccountRecord?> FindAccountAsync(string emailKey)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Cmd(c, "SELECT " + AccountColumns + " FROM accounts WHERE email_key = @k", ("@k", emailKey));
+        return await OneAccountAsync(cmd);
+    }
+
+    public async Task<AccountRecord?> FindAccountAsync(int accountId)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Cmd(c, "SELECT " + AccountColumns + " FROM accounts WHERE id = @id", ("@id", accountId));
+        return await OneAccountAsync(cmd);
+    }
+
+    public Task RecordFailedSignInAsync(int accountId, long now, long resetBefore) =>
+        WriteAsync(
+            "UPDATE accounts SET failed_signins = CASE WHEN last_failed_at < @reset THEN 1 ELSE failed_signins + 1 END, " +
+            "last_failed_at = @now WHERE id = @id",
+            ("@reset", resetBefore), ("@now", now), ("@id", accountId));
+
+    public Task ClearFailedSignInsAsync(int accountId) =>
+        WriteAsync("UPDATE accounts SET failed_signins = 0 WHERE id = @id AND failed_signins <> 0", ("@id", accountId));
+
+    public Task CreateSessionAsync(string tokenKey, int accountId, long expiresAt) =>
+        WriteAsync("INSERT INTO sessions (token_key, account_id, expires_at) VALUES (@t, @a, @x)",
+            ("@t", tokenKey), ("@a", accountId), ("@x", expiresAt));
+
+    public async Task<AccountRecord?> FindSessionAsync(string tokenKey, long now)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Cmd(c,
+            "SELECT a.id, a.email, a.password_hash, a.verified, a.failed_signins, a.last_failed_at " +
+            "FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_key = @t AND s.expires_at > @now",
+            ("@t", tokenKey), ("@now", now));
+        return await OneAccountAsync(cmd);
+    }
+
+    public Task DeleteSessionAsync(string tokenKey) =>
+        WriteAsync("DELETE FROM sessions WHERE token_key = @t", ("@t", tokenKey));
+
+    public Task CreateVerificationAsync(string tokenKey, int accountId, long expiresAt) =>
+        WriteAsync("INSERT INTO verifications (token_key, account_id, expires_at) VALUES (@t, @a, @x)",
+            ("@t", tokenKey), ("@a", accountId), ("@x", expiresAt));
+
+    public async Task PurgeExpiredAsync(long now, long linksBefore)
+    {
+        await WriteAsync("DELETE FROM sessions WHERE expires_at <= @now", ("@now", now));
+        await WriteAsync("DELETE FROM verifications WHERE expires_at <= @before", ("@before", linksBefore));
+    }
+
+    public async Task<VerifyOutcome> UseVerificationAsync(string tokenKey, long now)
+    {
+        using var gate = await EnterWriteAsync();
+        await using var lease = await OpenWriterAsync();
+        var c = lease.Connection;
+        await using var tx = await c.BeginTransactionAsync();
+        int accountId;
+        long expiresAt;
+        bool used;
+        await using (var q = Cmd(c, "SELECT account_id, expires_at, used_at FROM verifications WHERE token_key = @t", ("@t", tokenKey)))
+        {
+            q.Transaction = tx;
+            await using var r = await q.ExecuteReaderAsync();
+            if (!await r.ReadAsync())
+                return VerifyOutcome.Unknown;
+            (accountId, expiresAt, used) = (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), !r.IsDBNull(2));
+        }
+        if (used)
+            return VerifyOutcome.Used;
+        if (now >= expiresAt)
+            return VerifyOutcome.Expired;
+        await using (var use = Cmd(c, "UPDATE verifications SET used_at = @now WHERE token_key = @t AND used_at IS NULL", ("@now", now), ("@t", tokenKey)))
+        {
+            use.Transaction = tx;
+            if (await use.ExecuteNonQueryAsync() != 1)
+                return VerifyOutcome.Used;
+        }
+        await using (var mark = Cmd(c, "UPDATE accounts SET verified = 1 WHERE id = @a", ("@a", accountId)))
+        {
+            mark.Transaction = tx;
+            await mark.ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
+        return VerifyOutcome.Verified;
+    }
+}

@@ -1,0 +1,98 @@
+using Quellbrook.Server.Storage;
+
+namespace Quellbrook.Server.Tests;
+
+/// <summary>The store's guarantees under concurrent callers, which the endpoints rely on, on both backends.</summary>
+public sealed class StoreTests
+{
+    public static TheoryData<string> Backends() => TestService.Backends();
+
+    [Theory, MemberData(nameof(Backends))]
+    public async Task A_link_used_by_many_at_once_verifies_exactly_once(string backend)
+    {
+        await using var s = await TestService.StartAsync(backend);
+        var store = s.Service.Store;
+        var account = await store.CreateAccountAsync("race@example.org", "race@example.org", "hash", 0);
+        Assert.NotNull(account);
+        await store.CreateVerificationAsync("link", account.Id, 1000);
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(() => store.UseVerificationAsync("link", 10))));
+        Assert.Single(outcomes, o => o == VerifyOutcome.Verified);
+        Assert.All(outcomes.Where(o => o != VerifyOutcome.Verified), o => Assert.Equal(VerifyOutcome.Used, o));
+        Assert.True((await store.FindAccountAsync(account.Id))!.Verified);
+        Assert.Equal(VerifyOutcome.Unknown, await store.UseVerificationAsync("other", 10));
+    }
+
+    [Theory, MemberData(nameof(Backends))]
+    public async Task One_address_creates_one_account_however_many_ask_at_once(string backend)
+    {
+        await using var s = await TestService.StartAsync(backend);
+        var store = s.Service.Store;
+        var created = await Task.WhenAll(Enumerable.Range(0, 16).Select(i =>
+            Task.Run(() => store.CreateAccountAsync(i % 2 == 0 ? "Same@Example.org" : "same@example.ORG", "same@example.org", "hash" + i, i))));
+        var winner = Assert.Single(created, a => a is not null);
+        Assert.Equal(winner!.Id, (await store.FindAccountAsync("same@example.org"))!.Id);
+    }
+
+    [Theory, MemberData(nameof(Backends))]
+    public async Task A_months_best_keeps_the_earlier_time_of_an_equal_score(string backend)
+    {
+        await using var s = await TestService.StartAsync(backend);
+        var store = s.Service.Store;
+        var a = await store.CreateUserAsync("h", "us", 0);
+        var b = await store.CreateUserAsync("h", "de", 0);
+        await store.SubmitChallengeScoreAsync(b, 100, 500, 10);
+        await store.SubmitChallengeScoreAsync(a, 100, 500, 20);
+        await store.SubmitChallengeScoreAsync(b, 100, 500, 30); // the same score again: b keeps time 10
+        await store.SubmitChallengeScoreAsync(a, 100, 400, 40);
+        await store.SubmitChallengeScoreAsync(a, 101, 900, 50); // another month
+        var ranking = await store.ChallengeRankingAsync(a, 100, 10);
+        Assert.Equal(["de", "us"], ranking!.Top.Select(r => r.Country));
+        Assert.Equal((1, 500), (ranking.OwnRank, ranking.OwnScore));
+        Assert.Null(await store.ChallengeRankingAsync(9999, 100, 10));
+    }
+
+    [Fact]
+    public async Task Several_processes_migrating_one_new_postgres_schema_at_once_all_start()
+    {
+        var (connectionString, schema) = await TestService.NewSchemaAsync();
+        try
+        {
+            var stores = Enumerable.Range(0, 4).Select(_ => new PostgresGameStore(connectionString)).ToList();
+            await Task.WhenAll(stores.Select(st => Task.Run(() => st.MigrateAsync())));
+            var id = await stores[0].CreateUserAsync("h", "us", 0);
+            Assert.Equal("us", (await stores[3].FindUserAsync(id))!.Country);
+            foreach (var st in stores)
+                await st.DisposeAsync();
+        }
+        finally
+        {
+            await TestService.DropSchemaAsync(schema);
+        }
+    }
+}
+
+public sealed class PurgeTests
+{
+    public static TheoryData<string> Backends() => TestService.Backends();
+
+    [Theory, MemberData(nameof(Backends))]
+    public async Task Purging_drops_expired_sessions_and_old_links_only(string backend)
+    {
+        await using var s = await TestService.StartAsync(backend);
+        var store = s.Service.Store;
+        var account = await store.CreateAccountAsync("p@example.org", "p@example.org", "hash", 0);
+        await store.CreateSessionAsync("old-session", account!.Id, 100);
+        await store.CreateSessionAsync("live-session", account.Id, 300);
+        await store.CreateVerificationAsync("old-link", account.Id, 100);
+        await store.CreateVerificationAsync("expired-link", account.Id, 180);
+        await store.CreateVerificationAsync("live-link", account.Id, 300);
+
+        await store.PurgeExpiredAsync(now: 200, linksBefore: 150);
+
+        Assert.Null(await store.FindSessionAsync("old-session", 50));
+        Assert.NotNull(await store.FindSessionAsync("live-session", 250));
+        Assert.Equal(VerifyOutcome.Unknown, await store.UseVerificationAsync("old-link", 250));
+        Assert.Equal(VerifyOutcome.Expired, await store.UseVerificationAsync("expired-link", 250));
+        Assert.Equal(VerifyOutcome.Verified, await store.UseVerificationAsync("live-link", 250));
+    }
+}
