@@ -11,6 +11,7 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public string? InputPath { get; init; }
     public string? EventsPath { get; init; }
+    public string? RecordPath { get; init; }
     public string? DataDirectory { get; init; }
     public bool Autoplay { get; init; }
     public bool Headless { get; init; }
@@ -29,6 +30,8 @@ public sealed record DesktopOptions
           --screenshot PATH    save the last frame as PNG before quitting
           --input PATH         scripted pointer input (JSON lines, 1080 x 1920 reference coordinates)
           --events PATH        write game events as JSON lines
+          --record PATH        write the pointer presses and releases, key presses and focus changes that
+                               reach the game, in the --input format
           --data-dir PATH      where preferences, credentials and logs live
           --autoplay           the game plays itself
           --headless           run without a window (no drawing, no sound)
@@ -86,6 +89,9 @@ public sealed record DesktopOptions
                     break;
                 case "--events":
                     o = o with { EventsPath = Value() ?? Fail(ref error, a) };
+                    break;
+                case "--record":
+                    o = o with { RecordPath = Value() ?? Fail(ref error, a) };
                     break;
                 case "--data-dir":
                     o = o with { DataDirectory = Value() ?? Fail(ref error, a) };

@@ -19,7 +19,10 @@ internal sealed class DesktopWindow
     private readonly GameHost _host;
     private readonly DesktopOptions _options;
     private readonly ScriptedInput? _script;
+    private readonly WindowEvents _events = new();
     private Vector2 _lastMouse = new(float.NaN);
+    private bool _hooked;
+    private bool _cursorInside;
 
     public DesktopWindow(GameHost host, DesktopOptions options, ScriptedInput? script)
     {
@@ -64,6 +67,9 @@ internal sealed class DesktopWindow
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
+        _hooked = GlfwHook.Install(_events);
+        if (!_hooked)
+            _host.Log.Warn($"window events unavailable ({GlfwHook.Failure}): the mouse and keys are polled once per frame");
         _host.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
         var fonts = new RaylibFonts(_host.Log);
         _host.SetService<ITextMetrics>(fonts);
@@ -213,19 +219,44 @@ internal sealed class DesktopWindow
     private void ReadInput(Rectangle area)
     {
         var input = _host.Input;
-        var mouse = Raylib.GetMousePosition() - new Vector2(area.X, area.Y);
+        var origin = new Vector2(area.X, area.Y);
+        var mouse = Raylib.GetMousePosition() - origin;
+        if (_hooked)
+        {
+            _events.Drain(input, origin);
+            if (_events.FullScreenToggled)
+                Raylib.ToggleBorderlessWindowed();
+        }
         if (mouse != _lastMouse && !float.IsNaN(_lastMouse.X))
             input.Move(mouse);
         _lastMouse = mouse;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            input.Press(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            input.Release(mouse);
+        var inside = Raylib.IsCursorOnScreen();
+        if (_cursorInside && !inside)
+            input.Leave();
+        _cursorInside = inside;
+        if (!_hooked)
+            PollButtonsAndKeys(input, mouse);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
             input.Wheel(mouse, wheel);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(c));
+        // A script or the autoplayer drives the game, not the person at the screen: a window left in the
+        // background must not pause their battle (and a scripted run stays the same as its headless replay).
+        if (_script != null || _options.Autoplay)
+            return;
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _host.HasFocus)
+            _host.SetApplicationFocus(focused);
+    }
+
+    /// <summary>The fallback without window events: a press and release within one frame are lost here.</summary>
+    private void PollButtonsAndKeys(InputService input, Vector2 mouse)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            input.Press(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            input.Release(mouse);
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
@@ -244,9 +275,6 @@ internal sealed class DesktopWindow
             input.PressKey(Key.F11);
             Raylib.ToggleBorderlessWindowed();
         }
-        var focused = Raylib.IsWindowFocused();
-        if (focused != _host.HasFocus)
-            _host.SetApplicationFocus(focused);
     }
 
     private void Map(KeyboardKey from, Key to, bool repeat = false)

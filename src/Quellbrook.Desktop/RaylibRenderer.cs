@@ -413,16 +413,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static uint PackColor(Raylib_cs.Color c) => (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
 
     /// <summary>
-    /// The shader maps the plane as laid out for the mirrored world. The cube's, the sphere's and model files'
-    /// faces come out turned half round (their v runs up and the world mirror turns u), so both axes are turned
-    /// back for them: u' = 1 − u, v' = 1 − v before tiling and offset.
+    /// The cube's, the sphere's and model files' faces come out turned half round (their v runs up and the world
+    /// mirror turns u), so both axes are turned back for them: u' = 1 − u, v' = 1 − v before tiling and offset.
+    /// The stood-up plane of a quad has its v running down the world, so only v is turned back for it: pictures on
+    /// quads (monsters, items, the mascot) stand the right way up.
     /// </summary>
     private static Vector4 UvTransform(MeshRenderer r)
     {
         var sc = r.material.mainTextureScale;
         var of = r.material.mainTextureOffset;
         return r.mesh == PrimitiveMesh.Quad
-            ? new Vector4(sc.X, sc.Y, of.X, of.Y)
+            ? new Vector4(sc.X, -sc.Y, of.X, sc.Y + of.Y)
             : new Vector4(-sc.X, -sc.Y, sc.X + of.X, sc.Y + of.Y);
     }
 
