@@ -96,10 +96,24 @@ public static class TestPostgres
         foreach (var bin in versions.Concat(path))
         {
             string initdb = Path.Combine(bin, "initdb"), pgCtl = Path.Combine(bin, "pg_ctl");
-            if (File.Exists(initdb) && File.Exists(pgCtl))
+            if (IsProgram(initdb) && IsProgram(pgCtl))
                 return (initdb, pgCtl);
         }
         return null;
+    }
+
+    /// <summary>A file, or a link that still leads to one (a link on PATH may outlive the package it pointed into).</summary>
+    static bool IsProgram(string path)
+    {
+        var file = new FileInfo(path);
+        try
+        {
+            return file.Exists && (file.LinkTarget is null || file.ResolveLinkTarget(true) is { Exists: true });
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A run that died before it could clean up (and whose watchdog died too) leaves its folder: its test
