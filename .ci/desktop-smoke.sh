@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
-# Desktop smoke checks in a real window under Xvfb: the demo screen draws a non-blank PNG, and three scripted
-# clicks on its button count to 3; then battles, attract mode and the online round trip.
+# Desktop smoke checks in a real window under Xvfb: the demo screen draws a non-blank PNG, the start prints nothing
+# but the audio line, three scripted clicks on its button count to 3, a scripted battle ends, real mouse clicks
+# (xdotool) all register, and a battle recorded through real mouse events replays headless to the same event log;
+# then attract mode, the online round trip and a letterboxed menu.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -57,6 +59,16 @@ assert w >= 100 and h >= 100, 'image too small'
 assert len(colours) >= 200, 'image looks blank'
 PY
 python3 "$tmp/pngcheck.py" "$tmp/demo.png"
+
+# 1b. A clean start: the play command prints no native library noise (ALSA's probe without a sound card, raylib's
+#     font warnings), at most the one line that says the game runs silent.
+timeout 120 xvfb-run -a -s "-screen 0 1080x1920x24" \
+  dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --frames 60 --data-dir "$tmp/data1b" >"$tmp/start.txt" 2>&1 \
+  || { echo "desktop start failed"; tail -20 "$tmp/start.txt"; exit 1; }
+if grep -v 'no audio device: the game runs silent' "$tmp/start.txt" | grep -q .; then
+  echo "the start printed more than the audio line:"; head -20 "$tmp/start.txt"; exit 1
+fi
+echo "clean start: $(wc -l <"$tmp/start.txt") line(s) on the terminal"
 
 # 2. Three scripted clicks on the demo's button (reference coordinates).
 : > "$tmp/clicks.jsonl"
@@ -137,10 +149,75 @@ run --scene RankingScene --frames 60 --fixed-step --seed 1 --data-dir "$online" 
 python3 "$tmp/pngcheck.py" "$tmp/rankings.png"
 echo "online: user $user, own star row $own, address verified through the mailed link, 500 jewels paid"
 
-# 6. An unknown screen is refused with exit code 2.
+# 6. The main menu in a letterboxed 900 x 900 window (drawn off-screen, then copied): raylib says nothing about the
+#    font, and the screenshot is opaque and not blank.
+run --window 900x900 --frames 40 --fixed-step --seed 1 --data-dir "$tmp/data6" --screenshot "$tmp/menu900.png"
+if grep -q 'FONT:' "$tmp/stderr.txt"; then echo "font warnings at start-up:"; grep 'FONT:' "$tmp/stderr.txt" | head -3; exit 1; fi
+python3 "$tmp/pngcheck.py" "$tmp/menu900.png"
+python3 - "$tmp/menu900.png" <<'PY'
+import sys, struct
+d = open(sys.argv[1], 'rb').read()
+w, h, depth, ctype = struct.unpack('>IIBB', d[16:26])
+assert (w, h) == (506, 899), f'play area {w}x{h}, expected 506x899'
+assert ctype == 2, f'screenshot has an alpha channel (colour type {ctype})'
+PY
+echo "letterboxed menu: no font warnings, opaque screenshot"
+
+# 7. An unknown screen is refused with exit code 2.
 set +e
 dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene NoSuchScene --data-dir "$tmp/data3" 2>"$tmp/err.txt"
 rc=$?
 set -e
 [ $rc -eq 2 ] && grep -q HostDemoScene "$tmp/err.txt" || { echo "unknown scene: exit $rc"; cat "$tmp/err.txt"; exit 1; }
+
+# Real mouse clicks (xdotool: press and release with no delay) reach the game from the window's events: six
+# clicks on the demo screen's counting button count six.
+cat > "$tmp/clicks.sh" <<'SH'
+#!/usr/bin/env bash
+# Runs the game in the background, waits for its window, clicks at window points, waits for the game to end.
+set -euo pipefail
+out=$1; shift
+points=$1; shift
+dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- "$@" >"$out" 2>&1 &
+pid=$!
+win=""
+for _ in $(seq 1 300); do
+  win=$(xdotool search --name '^Quellbrook$' 2>/dev/null | head -1 || true)
+  [ -n "$win" ] && break
+  sleep 0.1
+done
+[ -n "$win" ] || { echo "no game window"; kill "$pid"; exit 1; }
+sleep 1.5
+for p in $points; do
+  xdotool mousemove --window "$win" "${p%,*}" "${p#*,}" click 1
+  sleep 0.3
+done
+wait "$pid"
+SH
+xrun() {
+  timeout 180 xvfb-run -a -s "-screen 0 1080x1920x24" bash "$tmp/clicks.sh" "$tmp/xout.txt" "$@" \
+    || { echo "desktop run failed ($*)"; tail -20 "$tmp/xout.txt"; exit 1; }
+}
+# The demo's button sits at (280, 1155) of the 1080 x 1920 canvas: (140, 578) in the 540 x 960 window.
+xrun "140,578 140,578 140,578 140,578 140,578 140,578" --scene HostDemoScene --fixed-step --seed 1 --frames 420 \
+  --data-dir "$tmp/data8"
+clicked=$(grep -o 'demo button clicks: [0-9]*' "$tmp/data8/logs/quellbrook.log" | tail -1 | grep -o '[0-9]*$' || true)
+[ "$clicked" = "6" ] || { echo "xdotool clicks on the demo button: ${clicked:-none} of 6 registered"; exit 1; }
+echo "xdotool clicks on the demo button: $clicked of 6"
+
+# A battle played through real mouse events and recorded (--record), then replayed headless from the recording:
+# the same event log, line for line.
+xrun "270,650 270,560 200,600 340,640 270,650 270,620 300,650 240,650 270,600 270,650 270,700 270,650" \
+  --scene GameScene --param dungeon=1 --param floor=1 --param stage=1 --seed 5 --fixed-step --frames 900 \
+  --data-dir "$tmp/data9" --events "$tmp/live.jsonl" --record "$tmp/recorded.jsonl"
+recorded=$(grep -c '"type":"down"' "$tmp/recorded.jsonl" || true)
+[ "$recorded" -ge 10 ] || { echo "only $recorded presses were recorded"; exit 1; }
+dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene GameScene --param dungeon=1 \
+  --param floor=1 --param stage=1 --seed 5 --fixed-step --frames 900 --data-dir "$tmp/data10" \
+  --input "$tmp/recorded.jsonl" --events "$tmp/replayed.jsonl" 2>>"$tmp/stderr.txt"
+launched=$(grep -c '"event":"ball_launched"' "$tmp/live.jsonl" || true)
+[ "$launched" -ge 1 ] || { echo "the recorded battle launched no ball"; exit 1; }
+cmp -s "$tmp/live.jsonl" "$tmp/replayed.jsonl" || { echo "the replay differs from the recorded game"; diff "$tmp/live.jsonl" "$tmp/replayed.jsonl" | head -10; exit 1; }
+echo "recorded battle ($recorded presses, $launched launches, $(wc -l <"$tmp/live.jsonl") events) replays identically"
+
 echo "desktop smoke checks passed"

@@ -10,7 +10,11 @@ using Raylib_cs;
 // screen's texts in the same TrueType font. Each side runs in its own process so peak memory and start-up are its own.
 // Rows: ours (the demo screen), ours3d (the same without its interface), bare (like ours), bare3d (like ours3d),
 // floor (an empty raylib window: what the runtime and Mesa cost before anything is drawn).
-// Usage: Quellbrook.Bench.Render [--json]   (children: --side ours|ours3d|bare|bare3d|floor)
+// Game rows: the battle (floor 3, stage 2, autoplay, fixed seed) and the main menu in the window at 60 frames per
+// second, each with the software rasteriser's default threads and with one thread (LP_NUM_THREADS=1, which must be
+// set before GL starts, hence a process per row).
+// Usage: Quellbrook.Bench.Render [--json] [--only demo|game]
+//        (children: --side ours|ours3d|bare|bare3d|floor|battle|menu)
 const int Frames = 600;
 const int Boxes = 500;
 const int Particles = 1000;
@@ -24,32 +28,42 @@ if (side != null)
         "ours3d" => RunOurs(false),
         "bare" => BareLoop.Run(Frames, Boxes, Particles, true, Summary),
         "bare3d" => BareLoop.Run(Frames, Boxes, Particles, false, Summary),
+        "battle" => GameRows.Run(true, Frames),
+        "menu" => GameRows.Run(false, Frames),
         _ => BareLoop.Floor(Frames, Summary),
     };
     Console.WriteLine(JsonSerializer.Serialize(result));
     return 0;
 }
 
-var ours = Child("ours");
-var bare = Child("bare");
-var ours3d = Child("ours3d");
-var bare3d = Child("bare3d");
-var floor = Child("floor");
-var report = new Dictionary<string, object>
+var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+var report = new Dictionary<string, object> { ["frames"] = Frames };
+if (only != "game")
 {
-    ["frames"] = Frames,
-    ["boxes"] = Boxes,
-    ["particles"] = Particles,
-    ["ours"] = ours,
-    ["bare"] = bare,
-    ["medianRatio"] = Math.Round(ours["medianMs"] / bare["medianMs"], 3),
-    ["p99Ratio"] = Math.Round(ours["p99Ms"] / bare["p99Ms"], 3),
-    ["ours3d"] = ours3d,
-    ["bare3d"] = bare3d,
-    ["medianRatio3d"] = Math.Round(ours3d["medianMs"] / bare3d["medianMs"], 3),
-    ["p99Ratio3d"] = Math.Round(ours3d["p99Ms"] / bare3d["p99Ms"], 3),
-    ["floor"] = floor,
-};
+    var ours = Child("ours");
+    var bare = Child("bare");
+    var ours3d = Child("ours3d");
+    var bare3d = Child("bare3d");
+    var floor = Child("floor");
+    report["boxes"] = Boxes;
+    report["particles"] = Particles;
+    report["ours"] = ours;
+    report["bare"] = bare;
+    report["medianRatio"] = Math.Round(ours["medianMs"] / bare["medianMs"], 3);
+    report["p99Ratio"] = Math.Round(ours["p99Ms"] / bare["p99Ms"], 3);
+    report["ours3d"] = ours3d;
+    report["bare3d"] = bare3d;
+    report["medianRatio3d"] = Math.Round(ours3d["medianMs"] / bare3d["medianMs"], 3);
+    report["p99Ratio3d"] = Math.Round(ours3d["p99Ms"] / bare3d["p99Ms"], 3);
+    report["floor"] = floor;
+}
+if (only != "demo")
+{
+    report["battle"] = Child("battle");
+    report["battle1t"] = Child("battle", oneThread: true);
+    report["menu"] = Child("menu");
+    report["menu1t"] = Child("menu", oneThread: true);
+}
 if (args.Contains("--json"))
     Console.WriteLine(JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
 else
@@ -57,12 +71,16 @@ else
         Console.WriteLine($"{k}: {(v is Dictionary<string, double> d ? string.Join(", ", d.Select(p => $"{p.Key} {p.Value}")) : v)}");
 return 0;
 
-static Dictionary<string, double> Child(string side)
+static Dictionary<string, double> Child(string side, bool oneThread = false)
 {
     var exe = Environment.ProcessPath!;
     var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
         psi.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+    if (oneThread)
+        psi.Environment["LP_NUM_THREADS"] = "1";
+    else
+        psi.Environment.Remove("LP_NUM_THREADS");
     psi.ArgumentList.Add("--side");
     psi.ArgumentList.Add(side);
     using var p = Process.Start(psi)!;

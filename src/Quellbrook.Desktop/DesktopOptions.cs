@@ -11,10 +11,14 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public string? InputPath { get; init; }
     public string? EventsPath { get; init; }
+    public string? RecordPath { get; init; }
     public string? DataDirectory { get; init; }
     public bool Autoplay { get; init; }
     public bool Headless { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>The window's size at start (width, height), or null for the default 540 × 960.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     public const string Usage = """
         quellbrook [options]
@@ -26,9 +30,12 @@ public sealed record DesktopOptions
           --screenshot PATH    save the last frame as PNG before quitting
           --input PATH         scripted pointer input (JSON lines, 1080 x 1920 reference coordinates)
           --events PATH        write game events as JSON lines
+          --record PATH        write the pointer presses and releases, key presses and focus changes that
+                               reach the game, in the --input format
           --data-dir PATH      where preferences, credentials and logs live
           --autoplay           the game plays itself
           --headless           run without a window (no drawing, no sound)
+          --window WxH         open the window at this size (e.g. 900x900)
         """;
 
     /// <summary>Reads the arguments; a message describes the first one it cannot read.</summary>
@@ -83,6 +90,9 @@ public sealed record DesktopOptions
                 case "--events":
                     o = o with { EventsPath = Value() ?? Fail(ref error, a) };
                     break;
+                case "--record":
+                    o = o with { RecordPath = Value() ?? Fail(ref error, a) };
+                    break;
                 case "--data-dir":
                     o = o with { DataDirectory = Value() ?? Fail(ref error, a) };
                     break;
@@ -91,6 +101,13 @@ public sealed record DesktopOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--window":
+                    var size = Value()?.Split('x', 'X');
+                    if (size is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height) && width >= 100 && height >= 100)
+                        o = o with { WindowSize = (width, height) };
+                    else
+                        error ??= "--window needs WIDTHxHEIGHT, each at least 100";
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };

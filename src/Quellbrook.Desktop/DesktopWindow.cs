@@ -13,10 +13,16 @@ internal sealed class DesktopWindow
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    /// <summary>raylib's messages from this level up reach the terminal.</summary>
+    internal const TraceLogLevel LogLevel = TraceLogLevel.Warning;
+
     private readonly GameHost _host;
     private readonly DesktopOptions _options;
     private readonly ScriptedInput? _script;
+    private readonly WindowEvents _events = new();
     private Vector2 _lastMouse = new(float.NaN);
+    private bool _hooked;
+    private bool _cursorInside;
 
     public DesktopWindow(GameHost host, DesktopOptions options, ScriptedInput? script)
     {
@@ -46,10 +52,13 @@ internal sealed class DesktopWindow
 
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeMemory.Tune();
+        NativeMemory.CapRasteriserThreads();
+        Raylib.SetTraceLogLevel(LogLevel);
         // No multisampling: the scene is drawn unsampled anyway, and a 4× window only made presenting slower and bigger.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Quellbrook");
+        var (width, height) = _options.WindowSize ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(width, height, "Quellbrook");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("quellbrook: the window could not be opened (no display or no OpenGL 3.3).");
@@ -58,6 +67,9 @@ internal sealed class DesktopWindow
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
+        _hooked = GlfwHook.Install(_events);
+        if (!_hooked)
+            _host.Log.Warn($"window events unavailable ({GlfwHook.Failure}): the mouse and keys are polled once per frame");
         _host.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
         var fonts = new RaylibFonts(_host.Log);
         _host.SetService<ITextMetrics>(fonts);
@@ -70,6 +82,8 @@ internal sealed class DesktopWindow
         try
         {
             var watch = new System.Diagnostics.Stopwatch();
+            var framesStill = 0;
+            var lastDirect = false;
             while (!Raylib.WindowShouldClose() && !_host.QuitRequested)
             {
                 watch.Restart();
@@ -83,13 +97,27 @@ internal sealed class DesktopWindow
                 audio?.Update();
                 var drawStart = watch.Elapsed.TotalMilliseconds;
                 double presentStart;
+                var direct = _options.ScreenshotPath == null && area.X == 0 && area.Y == 0
+                    && (int)area.Width == Raylib.GetScreenWidth() && (int)area.Height == Raylib.GetScreenHeight();
+                // A frame that would look exactly as the one on screen is not drawn again; the screen is still
+                // refreshed now and then, in case the window system lost what it showed.
+                var still = renderer.Prepare((int)area.Width, (int)area.Height) && direct == lastDirect && framesStill < RefreshFrames;
+                lastDirect = direct;
+                if (still)
+                {
+                    framesStill++;
+                    renderer.Skip();
+                    presentStart = watch.Elapsed.TotalMilliseconds;
+                    Raylib.PollInputEvents();
+                    WaitForNextFrame(watch);
+                }
                 // When the play area fills the window, draw straight into it: an off-screen pass and its copy cost
                 // as much as the scene. Letterboxed windows and screenshot runs keep the off-screen target.
-                if (_options.ScreenshotPath == null && area.X == 0 && area.Y == 0
-                    && (int)area.Width == Raylib.GetScreenWidth() && (int)area.Height == Raylib.GetScreenHeight())
+                else if (direct)
                 {
+                    framesStill = 0;
                     Raylib.BeginDrawing();
-                    renderer.Draw();
+                    renderer.Draw((int)area.Width, (int)area.Height);
                     presentStart = watch.Elapsed.TotalMilliseconds;
                     Raylib.EndDrawing();
                 }
@@ -102,16 +130,24 @@ internal sealed class DesktopWindow
                         target = Raylib.LoadRenderTexture((int)area.Width, (int)area.Height);
                         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
                     }
+                    framesStill = 0;
                     Raylib.BeginTextureMode(target);
-                    renderer.Draw();
+                    renderer.Draw((int)area.Width, (int)area.Height);
                     Raylib.EndTextureMode();
                     presentStart = watch.Elapsed.TotalMilliseconds;
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    // Copied, not blended: blending into the target left its alpha below 1 wherever something
+                    // translucent was drawn (every glyph's edge), and blending that over black drew dark rims round
+                    // text in every letterboxed or resized window.
+                    Rlgl.DisableColorBlend();
                     Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), area, Vector2.Zero, 0,
                         Raylib_cs.Color.White);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
                     Raylib.EndDrawing();
                 }
+                CollectYoung();
                 var total = watch.Elapsed.TotalMilliseconds;
                 FrameTimed?.Invoke(total);
                 PhasesTimed?.Invoke(new FramePhases(total, stepStart, drawStart - stepStart, renderer.Times, total - presentStart));
@@ -137,6 +173,40 @@ internal sealed class DesktopWindow
         return 0;
     }
 
+    /// <summary>Bytes the game may allocate before the young generation is collected.</summary>
+    private const long YoungBudget = 2 * 1024 * 1024;
+
+    private long _collectedAt;
+
+    /// <summary>
+    /// Collects the young generation once the frames have allocated <see cref="YoungBudget"/>. The runtime's own
+    /// budget grows with the processor's cache and let a battle's few kilobytes a frame pile up to tens of megabytes
+    /// before the first collection; with almost nothing surviving, a collection this small takes well under a
+    /// millisecond. The C heap is trimmed at the same moments.
+    /// </summary>
+    private void CollectYoung()
+    {
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - _collectedAt < YoungBudget)
+            return;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        _collectedAt = GC.GetTotalAllocatedBytes();
+        NativeMemory.Trim();
+    }
+
+    /// <summary>Frames a still screen may go without being drawn again.</summary>
+    private const int RefreshFrames = 30;
+
+    /// <summary>Holds the loop to its frame rate when a frame was not drawn (drawing's end does it otherwise).</summary>
+    private void WaitForNextFrame(System.Diagnostics.Stopwatch watch)
+    {
+        if (TargetFps <= 0)
+            return;
+        var left = 1.0 / TargetFps - watch.Elapsed.TotalSeconds;
+        if (left > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
     /// <summary>The largest 9 : 16 rectangle centred in the window.</summary>
     private static Rectangle PlayArea()
     {
@@ -149,19 +219,44 @@ internal sealed class DesktopWindow
     private void ReadInput(Rectangle area)
     {
         var input = _host.Input;
-        var mouse = Raylib.GetMousePosition() - new Vector2(area.X, area.Y);
+        var origin = new Vector2(area.X, area.Y);
+        var mouse = Raylib.GetMousePosition() - origin;
+        if (_hooked)
+        {
+            _events.Drain(input, origin);
+            if (_events.FullScreenToggled)
+                Raylib.ToggleBorderlessWindowed();
+        }
         if (mouse != _lastMouse && !float.IsNaN(_lastMouse.X))
             input.Move(mouse);
         _lastMouse = mouse;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            input.Press(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            input.Release(mouse);
+        var inside = Raylib.IsCursorOnScreen();
+        if (_cursorInside && !inside)
+            input.Leave();
+        _cursorInside = inside;
+        if (!_hooked)
+            PollButtonsAndKeys(input, mouse);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
             input.Wheel(mouse, wheel);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(c));
+        // A script or the autoplayer drives the game, not the person at the screen: a window left in the
+        // background must not pause their battle (and a scripted run stays the same as its headless replay).
+        if (_script != null || _options.Autoplay)
+            return;
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _host.HasFocus)
+            _host.SetApplicationFocus(focused);
+    }
+
+    /// <summary>The fallback without window events: a press and release within one frame are lost here.</summary>
+    private void PollButtonsAndKeys(InputService input, Vector2 mouse)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            input.Press(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            input.Release(mouse);
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
@@ -180,9 +275,6 @@ internal sealed class DesktopWindow
             input.PressKey(Key.F11);
             Raylib.ToggleBorderlessWindowed();
         }
-        var focused = Raylib.IsWindowFocused();
-        if (focused != _host.HasFocus)
-            _host.SetApplicationFocus(focused);
     }
 
     private void Map(KeyboardKey from, Key to, bool repeat = false)
@@ -197,6 +289,8 @@ internal sealed class DesktopWindow
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
+        // The screen has no alpha; the target's is only a by-product of blending.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         if (!Raylib.ExportImage(image, full))
             _host.Log.Error($"screenshot {full} could not be written");
         else

@@ -90,6 +90,7 @@ public static class Program
             host.Quit();
         }
 
+        using var recorder = options.RecordPath == null ? null : new InputRecorder(host, options.RecordPath);
         log.Info($"start: scene {host.Scenes.PendingScene}, seed {host.Random.Seed}, data {dataDir}{(options.Headless ? ", headless" : "")}");
         int code;
         if (options.Headless)

@@ -21,7 +21,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         try
         {
+            AlsaQuiet.Install();
+            // The device probe's own warning would repeat the line below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib.IsAudioDeviceReady())
                 return new RaylibAudio(log);
         }
@@ -29,7 +33,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             log.Warn($"sound device unavailable: {e.Message}");
         }
-        log.Warn("no sound device: the game runs silent");
+        log.Warn("no audio device: the game runs silent");
         return null;
     }
 

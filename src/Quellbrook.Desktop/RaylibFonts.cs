@@ -4,41 +4,67 @@ using Raylib_cs;
 namespace Quellbrook.Desktop;
 
 /// <summary>
-/// The interface font: one TrueType face rasterised at every pixel size it is drawn at (so text stays crisp
-/// whatever the window's size), and its metrics for the engine's text layout.
+/// The interface font: one TrueType face rasterised at the pixel size it is drawn at (so text has one weight and
+/// stays crisp whatever the window's size), and its metrics for the engine's text layout.
+/// Each size costs a glyph atlas, so the atlases are kept small: they hold printable ASCII and only those other
+/// characters some text has shown; sizes from 33 to 64 px are rasterised at the next multiple of 4 and larger ones at
+/// the next of a few stock sizes (at most an eighth larger), and drawn a little smaller; text whose size changes from
+/// frame to frame (a label growing in) is drawn from the next stock size until it settles; sizes not drawn for a
+/// while are let go.
 /// </summary>
 internal sealed class RaylibFonts : ITextMetrics, IDisposable
 {
     private const int MetricsSize = 64;
+    private const int UnusedFrames = 300;
+    private static readonly int[] StockSizes = [12, 16, 20, 24, 32, 40, 48, 56, 64, 72, 80, 88, 96, 108, 120, 136, 152, 168, 192, 216, 240, 272, 320];
     private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly HashSet<int> Drawable = [.. Codepoints];
 
-    private readonly Dictionary<int, Font> _bySize = new();
+    private readonly Dictionary<int, Entry> _bySize = new();
+    private readonly List<int> _shown = [.. Enumerable.Range(32, 95)];
+    private readonly HashSet<int> _shownSet = [.. Enumerable.Range(32, 95)];
+    private int _shownVersion;
+    private HashSet<int> _askedNow = new();
+    private HashSet<int> _askedBefore = new();
+    private readonly List<int> _stale = new();
+    private long _frame;
     private readonly Dictionary<int, float> _advance = new();
     private readonly string? _file;
     private readonly float _ascent;
-    private readonly Font _metricsFont;
+    private readonly Font _builtinFont;
     private readonly bool _builtin;
+
+    private sealed class Entry
+    {
+        public Font Font;
+        public int Version;
+        public long LastUsed;
+    }
 
     public RaylibFonts(Logger log)
     {
         _file = FontLocator.Find();
+        Font metrics = default;
         if (_file != null)
-            _metricsFont = Raylib.LoadFontEx(_file, MetricsSize, Codepoints, Codepoints.Length);
-        if (_file == null || !Raylib.IsFontValid(_metricsFont) || _metricsFont.GlyphCount == 0)
+            metrics = Load(_file, MetricsSize, Codepoints);
+        if (_file == null || !Raylib.IsFontValid(metrics) || metrics.GlyphCount == 0)
         {
             log.Warn(_file == null ? "no TrueType font found; using raylib's built-in font" : $"font {_file} could not be loaded; using raylib's built-in font");
             _file = null;
             _builtin = true;
-            _metricsFont = Raylib.GetFontDefault();
+            _builtinFont = Raylib.GetFontDefault();
             _ascent = 0.8f;
+            ReadAdvances(_builtinFont);
         }
         else
         {
             log.Info($"interface font: {_file}");
             _ascent = FontLocator.AscentRatio(_file);
+            // Only the advances are kept; the atlas is never drawn.
+            ReadAdvances(metrics);
+            Raylib.UnloadFont(metrics);
         }
         FontPath = _file;
-        ReadAdvances(_metricsFont);
     }
 
     public string? FontPath { get; }
@@ -72,27 +98,104 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
 
     public float LineHeight(float size) => size * 1.2f;
 
-    /// <summary>The face rasterised at (about) this pixel size.</summary>
-    public Font At(float pixelSize)
+    /// <summary>Starts a frame: sizes asked for in two frames running count as settled; long-unused sizes go.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        (_askedBefore, _askedNow) = (_askedNow, _askedBefore);
+        _askedNow.Clear();
+        if (_frame % 60 != 0)
+            return;
+        _stale.Clear();
+        foreach (var (px, e) in _bySize)
+            if (_frame - e.LastUsed > UnusedFrames)
+                _stale.Add(px);
+        foreach (var px in _stale)
+        {
+            Raylib.UnloadFont(_bySize[px].Font);
+            _bySize.Remove(px);
+        }
+    }
+
+    /// <summary>Pixel sizes held now (benchmarks read it).</summary>
+    public IReadOnlyCollection<int> LoadedSizes => _bySize.Keys;
+
+    /// <summary>The pixel size a font drawn at this size is rasterised at, once the size has settled.</summary>
+    public static int RasterSize(float pixelSize)
+    {
+        var px = Math.Clamp((int)MathF.Ceiling(pixelSize - 0.25f), 6, 320);
+        if (px <= 32)
+            return px;
+        if (px <= 64)
+            return (px + 3) / 4 * 4;
+        // Large text (banners) takes the next stock size, at most an eighth larger: one atlas for a banner that pops
+        // in and then stands, instead of one for its animation and another for where it stops.
+        return StockSize(px);
+    }
+
+    /// <summary>The face for drawing this character at this pixel size (drawn scaled to it).</summary>
+    public Font At(float pixelSize, int codepoint)
     {
         if (_builtin)
-            return _metricsFont;
-        var px = Math.Clamp((int)MathF.Round(pixelSize), 6, 320);
-        if (!_bySize.TryGetValue(px, out var font))
+            return _builtinFont;
+        if (!_shownSet.Contains(codepoint) && Drawable.Contains(codepoint))
         {
-            font = Raylib.LoadFontEx(_file!, px, Codepoints, Codepoints.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            _bySize[px] = font;
+            // A character no atlas holds yet: every size is made again with it on next use.
+            _shownSet.Add(codepoint);
+            _shown.Add(codepoint);
+            _shownVersion++;
         }
+        var px = RasterSize(pixelSize);
+        _askedNow.Add(px);
+        if (!_bySize.ContainsKey(px) && !_askedBefore.Contains(px))
+            px = StockSize(px);
+        if (!_bySize.TryGetValue(px, out var e))
+            _bySize[px] = e = new Entry { Version = -1 };
+        if (e.Version != _shownVersion)
+        {
+            if (e.Version >= 0)
+            {
+                // Draws queued with the old atlas go out before it does.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadFont(e.Font);
+            }
+            e.Font = Load(_file!, px, _shown.ToArray());
+            Raylib.SetTextureFilter(e.Font.Texture, TextureFilter.Bilinear);
+            e.Version = _shownVersion;
+        }
+        e.LastUsed = _frame;
+        return e.Font;
+    }
+
+    private static int StockSize(int px)
+    {
+        foreach (var s in StockSizes)
+            if (s >= px)
+                return s;
+        return StockSizes[^1];
+    }
+
+    private static unsafe Font Load(string file, int px, int[] codepoints)
+    {
+        // raylib warns for every glyph taller than the size asked for (accented capitals, ascenders of some faces);
+        // they are laid out and drawn right, so the warning is only noise at start-up.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var font = Raylib.LoadFontEx(file, px, codepoints, codepoints.Length);
+        Raylib.SetTraceLogLevel(DesktopWindow.LogLevel);
+        // Drawing reads the atlas only; the per-glyph copies would hold as much memory again.
+        if (font.Glyphs != null)
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
         return font;
     }
 
     public void Dispose()
     {
-        foreach (var f in _bySize.Values)
-            Raylib.UnloadFont(f);
+        foreach (var e in _bySize.Values)
+            Raylib.UnloadFont(e.Font);
         _bySize.Clear();
-        if (!_builtin)
-            Raylib.UnloadFont(_metricsFont);
     }
 }

@@ -18,6 +18,38 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int MaxLights = 8;
 
+    // Lighting is worked out per vertex and blended across each face: a software rasteriser pays for every
+    // fragment, and a light loop there cost five times the rest of the frame. Large boxes get meshes split into
+    // cells (see BoxMeshes) so that the lamps' fall-off still reads across floor and walls.
+    private const string Lighting = """
+        uniform vec3 ambient;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform int unlit;
+        uniform int lightCount;
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
+        uniform float lightRange[8];
+        uniform float backShare;
+        vec3 lighting(vec3 p, vec3 n) {
+            if (unlit == 1) return vec3(1.0);
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            for (int i = 0; i < lightCount; i++) {
+                vec3 d = lightPos[i] - p;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
+                light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
+            }
+            return light;
+        }
+        // A see-through box drawn as its near faces only also shows, by this share, the far faces behind them.
+        vec3 seen(vec3 p, vec3 n) {
+            vec3 front = lighting(p, n);
+            return backShare > 0.0 ? mix(front, lighting(p, -n), backShare) : front;
+        }
+
+        """;
+
     internal const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -27,15 +59,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out vec3 fragLight;
+
+        """ + Lighting + """
         void main() {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
             // Tiling and offset work with v upwards from the picture's lower-left corner.
             vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = seen(p, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -49,49 +82,36 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out vec3 fragLight;
+
+        """ + Lighting + """
         void main() {
             vec4 uvTransform = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
             mat4 model = instanceTransform;
             model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
-            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
+            vec3 p = vec3(model * vec4(vertexPosition, 1.0));
             vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            // The normal matrix of a rotation times a scale, without a per-vertex inverse: the model's columns are
+            // the rotated axes times their scales, so dividing by each scale squared leaves the axes over the scales.
+            mat3 m = mat3(model);
+            vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragLight = lighting(p, normalize(m * (vertexNormal / scale2)));
             gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """;
 
     internal const string FragmentShader = """
         #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 ambient;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform int unlit;
-        uniform int lightCount;
-        uniform vec3 lightPos[8];
-        uniform vec3 lightColor[8];
-        uniform float lightRange[8];
         out vec4 finalColor;
         void main() {
             vec4 tex = texture(texture0, fragTexCoord) * colDiffuse;
-            if (unlit == 1) { finalColor = tex; return; }
-            vec3 n = normalize(fragNormal);
-            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-            for (int i = 0; i < lightCount; i++) {
-                vec3 d = lightPos[i] - fragPosition;
-                float dist = length(d);
-                float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
-                light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
-            }
-            finalColor = vec4(tex.rgb * light, tex.a);
+            finalColor = vec4(tex.rgb * fragLight, tex.a);
         }
         """;
 
@@ -106,6 +126,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<string, Model?> _models = new();
     private readonly RenderList _list = new();
     private readonly List<UiDrawCommand> _ui = new();
+    private readonly List<UiDrawCommand> _drawnUi = new();
+    private Camera? _camera;
+    private double _collectMs, _layoutMs;
+    private bool _drawnStill;
+    private Color _drawnBackground;
+    private int _drawnWidth, _drawnHeight;
     private readonly Shader _shader;
     private readonly Shader _instanced;
     private Material _material;
@@ -113,10 +139,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Mesh _cube;
     private readonly Mesh _sphere;
     private readonly Mesh _quad;
+    private readonly BoxMeshes _boxes = new();
     // Instanced draws get meshes of their own, so the instance attributes they leave on a mesh's vertex array
     // never meet the single-draw shader.
     private readonly Mesh[] _instancedMeshes;
     private readonly int _locUv;
+    private readonly int _locBackShare;
     private readonly LitUniforms _lit;
     private readonly LitUniforms _instLit;
     private Vector4 _lastUv;
@@ -136,6 +164,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
+        _locBackShare = Raylib.GetShaderLocation(_shader, "backShare");
         _lit = new LitUniforms(_shader);
         _cube = Raylib.GenMeshCube(1, 1, 1);
         _sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
@@ -152,28 +181,65 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>How long the last frame's parts took (benchmarks read it).</summary>
     public RendererTimes Times { get; private set; }
 
-    /// <summary>Draws one frame into the current target, which is the play area (host.Screen) in size.</summary>
-    public void Draw()
+    /// <summary>
+    /// Gathers the next frame's scene and interface and tells whether it would look exactly as the last one drawn:
+    /// no 3D content, the same background, the same interface commands, the same size. A menu standing still then
+    /// costs no drawing and no copy to the screen.
+    /// </summary>
+    public bool Prepare(int width, int height)
     {
         var t0 = Stopwatch.GetTimestamp();
-        var camera = _host.MainCamera;
-        Raylib.ClearBackground(SceneBridge.ToRaylib(camera?.BackgroundColor ?? Color.Black));
-        long t1 = t0, t2 = t0;
-        if (camera != null)
+        _fonts.BeginFrame();
+        _camera = _host.MainCamera;
+        if (_camera != null)
+            RenderList.Collect(_host, _camera, _list);
+        else
         {
-            RenderList.Collect(_host, camera, _list);
-            t1 = Stopwatch.GetTimestamp();
+            _list.Opaque.Clear();
+            _list.Transparent.Clear();
+            _list.Lights.Clear();
+        }
+        _collectMs = Ms(t0, Stopwatch.GetTimestamp());
+        var t1 = Stopwatch.GetTimestamp();
+        UiSystem.For(_host).BuildDrawList(_ui);
+        _layoutMs = Ms(t1, Stopwatch.GetTimestamp());
+        var background = _camera?.BackgroundColor ?? Color.Black;
+        var still = Flat && _drawnStill
+            && background == _drawnBackground && width == _drawnWidth && height == _drawnHeight
+            && _ui.Count == _drawnUi.Count && System.Linq.Enumerable.SequenceEqual(_ui, _drawnUi);
+        return still;
+    }
+
+    /// <summary>Draws the prepared frame into the current target, which is the play area (host.Screen) in size.</summary>
+    public void Draw(int width, int height)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        var camera = _camera;
+        var background = camera?.BackgroundColor ?? Color.Black;
+        Raylib.ClearBackground(SceneBridge.ToRaylib(background));
+        long t1 = t0;
+        if (camera != null && !Flat)
+        {
             Draw3D(camera);
             Rlgl.DrawRenderBatchActive();
-            t2 = Stopwatch.GetTimestamp();
         }
-        UiSystem.For(_host).BuildDrawList(_ui);
-        var t3 = Stopwatch.GetTimestamp();
+        t1 = Stopwatch.GetTimestamp();
         DrawInterface();
         Rlgl.DrawRenderBatchActive();
-        var t4 = Stopwatch.GetTimestamp();
-        Times = new RendererTimes(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
+        var t2 = Stopwatch.GetTimestamp();
+        Times = new RendererTimes(_collectMs, Ms(t0, t1), _layoutMs, Ms(t1, t2));
+        _drawnStill = Flat;
+        _drawnBackground = background;
+        _drawnWidth = width;
+        _drawnHeight = height;
+        _drawnUi.Clear();
+        _drawnUi.AddRange(_ui);
     }
+
+    private bool Flat => _list.Opaque.Count == 0 && _list.Transparent.Count == 0 && _list.Lights.Count == 0;
+
+    /// <summary>Notes a frame left as it was (benchmarks read the times).</summary>
+    public void Skip() => Times = new RendererTimes(_collectMs, 0, _layoutMs, 0);
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
@@ -197,7 +263,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 case MeshRenderer m:
                     Raylib.BeginBlendMode(m.material.additive ? BlendMode.Additive : BlendMode.Alpha);
-                    DrawMesh(m, item.World);
+                    // Only large panes: a small box (a shadow among the bricks) often has its far faces hidden.
+                    if (m.mesh == PrimitiveMesh.Box && !m.material.additive && BoxMeshes.SegmentsFor(ScaleOf(item.World)) != (1, 1, 1)
+                        && Outside(camera.GameObject.Position, item.World))
+                        DrawSeeThroughBox(m, item.World);
+                    else
+                        DrawMesh(m, item.World);
                     Raylib.EndBlendMode();
                     break;
                 case SpriteRenderer s:
@@ -278,6 +349,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 PrimitiveMesh.Sphere => 1,
                 PrimitiveMesh.Quad => 2,
                 PrimitiveMesh.Model when ModelFor(r.ModelFile) != null => -1,
+                // Large boxes are drawn on their own from a mesh split to their size.
+                _ when BoxMeshes.SegmentsFor(ScaleOf(items[i].World)) != (1, 1, 1) => -1,
                 _ => 0,
             };
             if (mesh < 0)
@@ -340,25 +413,55 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private static uint PackColor(Raylib_cs.Color c) => (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
 
     /// <summary>
-    /// The shader maps the plane as laid out for the mirrored world. The cube's, the sphere's and model files'
-    /// faces come out turned half round (their v runs up and the world mirror turns u), so both axes are turned
-    /// back for them: u' = 1 − u, v' = 1 − v before tiling and offset.
+    /// The cube's, the sphere's and model files' faces come out turned half round (their v runs up and the world
+    /// mirror turns u), so both axes are turned back for them: u' = 1 − u, v' = 1 − v before tiling and offset.
+    /// The stood-up plane of a quad has its v running down the world, so only v is turned back for it: pictures on
+    /// quads (monsters, items, the mascot) stand the right way up.
     /// </summary>
     private static Vector4 UvTransform(MeshRenderer r)
     {
         var sc = r.material.mainTextureScale;
         var of = r.material.mainTextureOffset;
         return r.mesh == PrimitiveMesh.Quad
-            ? new Vector4(sc.X, sc.Y, of.X, of.Y)
+            ? new Vector4(sc.X, -sc.Y, of.X, sc.Y + of.Y)
             : new Vector4(-sc.X, -sc.Y, sc.X + of.X, sc.Y + of.Y);
     }
 
-    private void DrawMesh(MeshRenderer r, Matrix4x4 world)
+    private static bool Outside(Vector3 point, in Matrix4x4 world)
+    {
+        if (!Matrix4x4.Invert(world, out var inverse))
+            return false;
+        var local = Vector3.Transform(point, inverse);
+        return MathF.Abs(local.X) > 0.5f || MathF.Abs(local.Y) > 0.5f || MathF.Abs(local.Z) > 0.5f;
+    }
+
+    /// <summary>
+    /// A large see-through box seen from outside with nothing inside it (the glass ceiling), as one layer instead of
+    /// two: its near faces alone, with the far faces' part folded in. Two layers of opacity a let 1 − (1 − a)² through, so the one layer gets that opacity, and a
+    /// share (1 − a) / (2 − a) of its light is the far faces' (lit from the other side). On a software rasteriser
+    /// the glass ceiling's second layer cost as much as the whole lit box.
+    /// </summary>
+    private void DrawSeeThroughBox(MeshRenderer r, Matrix4x4 world)
+    {
+        var c = r.material.color;
+        var a = Math.Clamp(c.A, 0f, 1f);
+        var share = (1f - a) / (2f - a);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.SetShaderValue(_shader, _locBackShare, &share, ShaderUniformDataType.Float);
+        DrawMesh(r, world, c with { A = a * (2f - a) });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var none = 0f;
+        Raylib.SetShaderValue(_shader, _locBackShare, &none, ShaderUniformDataType.Float);
+    }
+
+    private void DrawMesh(MeshRenderer r, Matrix4x4 world, Color? color = null)
     {
         var m = r.material;
         var tex = TextureFor(m.mainTexture ?? Texture.White, TextureWrap.Repeat);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneBridge.ToRaylib(m.color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneBridge.ToRaylib(color ?? m.color);
         var uv = UvTransform(r);
         var unlit = m.unlit ? 1 : 0;
         // The shader keeps its uniforms between draws; uploading unchanged ones costs the driver a state change.
@@ -385,10 +488,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Raylib.DrawMesh(model.Meshes[i], _material, SceneBridge.ToRaylib(world));
                 break;
             default:
-                Raylib.DrawMesh(_cube, _material, SceneBridge.ToRaylib(world));
+                var segments = BoxMeshes.SegmentsFor(ScaleOf(world));
+                Raylib.DrawMesh(segments == (1, 1, 1) ? _cube : _boxes.Get(segments), _material, SceneBridge.ToRaylib(world));
                 break;
         }
     }
+
+    private static Vector3 ScaleOf(in Matrix4x4 m) =>
+        new(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
 
     private Model? ModelFor(string? file)
     {
@@ -498,7 +605,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var color = SceneBridge.ToRaylib(cmd.Color);
             if (cmd.Kind == UiDrawKind.Glyph)
             {
-                var font = _fonts.At(cmd.PixelSize);
+                var font = _fonts.At(cmd.PixelSize, cmd.Codepoint);
                 Raylib.DrawTextCodepoint(font, cmd.Codepoint, cmd.TopLeft, cmd.PixelSize, color);
                 if (cmd.Bold)
                     Raylib.DrawTextCodepoint(font, cmd.Codepoint, cmd.TopLeft + new Vector2(cmd.PixelSize * TextLayout.BoldExtra, 0), cmd.PixelSize, color);
@@ -590,6 +697,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.UnloadMesh(_cube);
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_quad);
+        _boxes.Dispose();
         foreach (var m in _instancedMeshes)
             Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);

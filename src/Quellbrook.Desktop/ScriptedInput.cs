@@ -6,14 +6,27 @@ namespace Quellbrook.Desktop;
 
 /// <summary>
 /// Pointer presses from a file of JSON lines {"frame":F,"x":X,"y":Y,"type":"down"|"up"|"move"}, in reference
-/// canvas coordinates (1080 × 1920). An event of frame F is queued just before the host's step F (the first step is 0).
+/// canvas coordinates (1080 × 1920), with key presses {"frame":F,"type":"key","key":"Escape"} and focus changes
+/// {"frame":F,"type":"focus","focused":false} as <c>--record</c> writes them. An event of frame F is queued just
+/// before the host's step F (the first step is 0).
 /// </summary>
 internal sealed class ScriptedInput
 {
-    private readonly List<(int Frame, Vector2 Point, PointerEventType Type)> _events;
+    private enum Kind
+    {
+        Down,
+        Up,
+        Move,
+        Key,
+        Focus,
+    }
+
+    private readonly record struct Scripted(int Frame, Kind Kind, Vector2 Point, Key Key, bool Focused);
+
+    private readonly List<Scripted> _events;
     private int _next;
 
-    private ScriptedInput(List<(int, Vector2, PointerEventType)> events) => _events = events;
+    private ScriptedInput(List<Scripted> events) => _events = events;
 
     /// <summary>A script longer than this is refused: a device or a runaway file must not fill the memory.</summary>
     public const int MaxChars = 16 * 1024 * 1024;
@@ -23,7 +36,7 @@ internal sealed class ScriptedInput
 
     public static ScriptedInput Load(string path)
     {
-        var events = new List<(int, Vector2, PointerEventType)>();
+        var events = new List<Scripted>();
         var n = 0;
         foreach (var line in ReadLines(path))
         {
@@ -34,21 +47,30 @@ internal sealed class ScriptedInput
             {
                 using var doc = JsonDocument.Parse(line);
                 var r = doc.RootElement;
-                var type = r.GetProperty("type").GetString() switch
+                var frame = r.GetProperty("frame").GetInt32();
+                var kind = r.GetProperty("type").GetString() switch
                 {
-                    "down" => PointerEventType.Down,
-                    "up" => PointerEventType.Up,
-                    "move" => PointerEventType.Move,
+                    "down" => Kind.Down,
+                    "up" => Kind.Up,
+                    "move" => Kind.Move,
+                    "key" => Kind.Key,
+                    "focus" => Kind.Focus,
                     var t => throw new FormatException($"unknown type '{t}'"),
                 };
-                events.Add((r.GetProperty("frame").GetInt32(), new Vector2(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle()), type));
+                events.Add(kind switch
+                {
+                    Kind.Key => new Scripted(frame, kind, default,
+                        Enum.TryParse<Key>(r.GetProperty("key").GetString(), out var key) ? key : throw new FormatException("unknown key"), false),
+                    Kind.Focus => new Scripted(frame, kind, default, default, r.GetProperty("focused").GetBoolean()),
+                    _ => new Scripted(frame, kind, new Vector2(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle()), default, false),
+                });
             }
             catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
             {
                 throw new FormatException($"{path}:{n}: {e.Message}", e);
             }
         }
-        return new ScriptedInput(events.OrderBy(e => e.Item1).ToList());
+        return new ScriptedInput(events.OrderBy(e => e.Frame).ToList());
     }
 
     // Lines read with both caps enforced while reading, not after.
@@ -93,18 +115,24 @@ internal sealed class ScriptedInput
         var sy = host.Screen.Height / (float)ScreenService.ReferenceHeight;
         while (_next < _events.Count && _events[_next].Frame <= frame)
         {
-            var (_, p, type) = _events[_next++];
-            var screen = new Vector2(p.X * sx, p.Y * sy);
-            switch (type)
+            var e = _events[_next++];
+            var screen = new Vector2(e.Point.X * sx, e.Point.Y * sy);
+            switch (e.Kind)
             {
-                case PointerEventType.Down:
+                case Kind.Down:
                     host.Input.Press(screen);
                     break;
-                case PointerEventType.Up:
+                case Kind.Up:
                     host.Input.Release(screen);
                     break;
-                default:
+                case Kind.Move:
                     host.Input.Move(screen);
+                    break;
+                case Kind.Key:
+                    host.Input.PressKey(e.Key);
+                    break;
+                case Kind.Focus:
+                    host.SetApplicationFocus(e.Focused);
                     break;
             }
         }

@@ -90,6 +90,9 @@ public sealed class GameHost
     public bool QuitRequested => _quitRequested;
     public int ErrorCount { get; private set; }
 
+    /// <summary>Raised when the window gains or loses focus, before the components hear of it.</summary>
+    public event Action<bool>? FocusChanged;
+
     /// <summary>Raised at the end of every frame, after destroyed objects are gone.</summary>
     public event Action? FrameEnded;
 
@@ -342,10 +345,11 @@ public sealed class GameHost
             Step();
     }
 
+    /// <summary>Steps for this many seconds of frames (clock time, so a paused game does not hold it up forever).</summary>
     public void RunSeconds(double seconds)
     {
-        var end = Time.TimeAsDouble + seconds - 1e-9;
-        while (Time.TimeAsDouble < end && !QuitRequested)
+        var end = Time.UnscaledTimeAsDouble + seconds - 1e-9;
+        while (Time.UnscaledTimeAsDouble < end && !QuitRequested)
             Step();
     }
 
@@ -518,6 +522,7 @@ public sealed class GameHost
         if (_hasFocus == hasFocus)
             return;
         _hasFocus = hasFocus;
+        FocusChanged?.Invoke(hasFocus);
         foreach (var c in _components.ToArray())
         {
             if (c is IApplicationFocusHandler handler && !c.IsDestroyed)

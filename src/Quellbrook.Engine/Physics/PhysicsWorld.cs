@@ -56,6 +56,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     private int _nextId;
     private double _accumulator;
     private Collider? _sweepSelf;
+    private float _sweepRadius;
     private Vector3 _sweepVelocity;
     private Vector3 _sweepOrigin;
     private Vector3 _hitNormal;
@@ -195,6 +196,21 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         ref var v = ref rb.SweptVelocity;
         var a = rb.useGravity ? g : Vector3.Zero;
         var radius = ((SphereShape)c.Shape!).Radius;
+        var swept = Fly(ref pos, ref v, a, radius, h, c, rb, c.material);
+        body.Position = ToJitter(pos);
+        _world.DynamicTree.Update(c.Shape!);
+        WriteObjectPosition(c, rb, pos);
+        if (!swept)
+            OverlapTriggers(c);
+    }
+
+    /// <summary>
+    /// One sub-step of a swept sphere: moves it for <paramref name="h"/> seconds under the acceleration, stopping short
+    /// of what it meets and bouncing off it. With no <paramref name="self"/> it is a look-ahead: only the still, solid
+    /// colliders are met, nothing is reported and nothing else moves. False when the sphere did not move at all.
+    /// </summary>
+    private bool Fly(ref Vector3 pos, ref Vector3 v, Vector3 a, float radius, float h, Collider? self, Rigidbody? rb, PhysicMaterial material)
+    {
         var rem = h;
         var swept = false;
         for (var leg = 0; leg < MaxLegs && rem > 0f; leg++)
@@ -208,7 +224,8 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
                 break;
             }
             swept = true;
-            _sweepSelf = c;
+            _sweepSelf = self;
+            _sweepRadius = radius;
             _sweepVelocity = v;
             _sweepOrigin = pos;
             _hitLambda = float.MaxValue;
@@ -216,9 +233,10 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             var hit = _world.DynamicTree.SweepCastSphere(radius, ToJitter(pos), ToJitter(disp), 1f, _sweepPre, _sweepPost,
                 out var proxy, out _, out var pointB, out _, out var lambda);
             var reach = hit ? lambda : 1f;
-            foreach (var (trigger, at) in _legTriggers)
-                if (at <= reach)
-                    _triggersNow.Add(trigger, c);
+            if (self != null)
+                foreach (var (trigger, at) in _legTriggers)
+                    if (at <= reach)
+                        _triggersNow.Add(trigger, self);
             if (!hit || proxy is not RigidBodyShape { RigidBody.Tag: Collider other })
             {
                 pos += disp;
@@ -229,14 +247,45 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             pos += v * t + a * (0.5f * t * t);
             v += a * t;
             rem -= t;
-            Bounce(c, rb, other, -_hitNormal, ToNumerics(pointB), ref v);
+            if (self != null)
+                Bounce(self, rb!, other, -_hitNormal, ToNumerics(pointB), ref v);
+            else
+                v += BounceChange(v, -_hitNormal, material, other.material);
         }
         _sweepSelf = null;
-        body.Position = ToJitter(pos);
-        _world.DynamicTree.Update(c.Shape!);
-        WriteObjectPosition(c, rb, pos);
-        if (!swept)
-            OverlapTriggers(c);
+        return swept;
+    }
+
+    /// <summary>
+    /// The path a ball not yet in play would fly from <paramref name="start"/>: the same fixed sub-steps, sweeps and
+    /// bounces as a ball in the world, against the still solid colliders (walls, floor, ceiling; moving bodies and
+    /// trigger volumes are left out). Nothing in the world changes and no callback runs. The path holds the start and
+    /// the position after every step, up to and including the first one where <paramref name="reached"/> holds;
+    /// false when it never did within <paramref name="maxSeconds"/>.
+    /// <paramref name="stepSeconds"/> may be longer than a sub-step: a free flight under constant gravity lands on the
+    /// same points whatever the step, and a step's straight sweep strays from the curve by a h² / 8 (0.014 units at
+    /// 1/30 s), so a longer step gives the same path for a fraction of the sweeps.
+    /// </summary>
+    public bool PredictFlight(Vector3 start, Vector3 velocity, float radius, PhysicMaterial material, bool useGravity,
+        Func<Vector3, bool> reached, float maxSeconds, List<Vector3> path, float? stepSeconds = null)
+    {
+        path.Clear();
+        path.Add(start);
+        if (_disposed)
+            return false;
+        var pos = start;
+        var v = velocity;
+        var a = useGravity ? gravity : Vector3.Zero;
+        var h = stepSeconds is > 0 ? stepSeconds.Value : subStepSeconds;
+        var steps = (int)MathF.Ceiling(maxSeconds / h);
+        for (var i = 0; i < steps; i++)
+        {
+            Fly(ref pos, ref v, a, radius, h, null, null, material);
+            path.Add(pos);
+            if (reached(pos))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Reflects the sphere's velocity about <paramref name="n"/> (pointing towards the sphere) relative to the other body.</summary>
@@ -248,16 +297,9 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         var rel = v - vo;
         if (_contactsNow.Add(self, other))
             _events.Add(new Pending(EventKind.CollisionEnter, self, other, point, n, rel));
-        var vn = Vector3.Dot(rel, n);
-        if (vn >= 0f)
+        if (Vector3.Dot(rel, n) >= 0f)
             return;
-        var e = Math.Clamp((self.material.bounciness + other.material.bounciness) * 0.5f, 0f, 1f);
-        var mu = MathF.Max(0f, (self.material.friction + other.material.friction) * 0.5f);
-        var dvn = -(1f + e) * vn;
-        var tangent = rel - vn * n;
-        var tangentSpeed = tangent.Length();
-        var dvt = tangentSpeed > 1e-6f ? MathF.Min(tangentSpeed, mu * dvn) : 0f;
-        var change = n * dvn - (dvt > 0f ? tangent * (dvt / tangentSpeed) : Vector3.Zero);
+        var change = BounceChange(rel, n, self.material, other.material);
         if (otherSwept)
         {
             // Two balls share the change by their masses, so momentum is kept.
@@ -271,6 +313,21 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         }
     }
 
+    /// <summary>The change of a velocity <paramref name="rel"/> (relative to the other body) that bounces it off a surface with normal <paramref name="n"/>.</summary>
+    private static Vector3 BounceChange(Vector3 rel, Vector3 n, PhysicMaterial self, PhysicMaterial other)
+    {
+        var vn = Vector3.Dot(rel, n);
+        if (vn >= 0f)
+            return Vector3.Zero;
+        var e = Math.Clamp((self.bounciness + other.bounciness) * 0.5f, 0f, 1f);
+        var mu = MathF.Max(0f, (self.friction + other.friction) * 0.5f);
+        var dvn = -(1f + e) * vn;
+        var tangent = rel - vn * n;
+        var tangentSpeed = tangent.Length();
+        var dvt = tangentSpeed > 1e-6f ? MathF.Min(tangentSpeed, mu * dvn) : 0f;
+        return n * dvn - (dvt > 0f ? tangent * (dvt / tangentSpeed) : Vector3.Zero);
+    }
+
     private static Vector3 VelocityOf(Collider c) => c.Mode switch
     {
         BodyMode.Swept => c.attachedRigidbody!.SweptVelocity,
@@ -279,15 +336,17 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         _ => Vector3.Zero,
     };
 
+    // A look-ahead (no sweeping collider) meets only what stands still and is solid.
     private bool SweepAccepts(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape { RigidBody.Tag: Collider other } && other != _sweepSelf && other.Participates;
+        proxy is RigidBodyShape { RigidBody.Tag: Collider other } && other != _sweepSelf && other.Participates
+        && (_sweepSelf != null || (other.Mode == BodyMode.Static && !other.isTrigger));
 
     private bool SweepKeeps(DynamicTree.SweepCastResult result)
     {
         var other = (Collider)((RigidBodyShape)result.Entity!).RigidBody!.Tag!;
         if (other.isTrigger)
         {
-            if (!_sweepSelf!.isTrigger)
+            if (_sweepSelf is { isTrigger: false })
                 _legTriggers.Add((other, result.Lambda));
             return false;
         }
@@ -297,7 +356,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             // Touching at the start: the normal runs from the centre to the nearest point of the other shape.
             // Deeper than half the radius the sphere is inside it and is let out rather than trapped.
             var towards = ToNumerics(result.PointB) - _sweepOrigin;
-            var radius = ((SphereShape)_sweepSelf!.Shape!).Radius;
+            var radius = _sweepRadius;
             if (towards.LengthSquared() < 0.25f * radius * radius)
                 return false;
             n = Vector3.Normalize(towards);

@@ -14,6 +14,9 @@ public sealed class InputService
     private string _pendingText = "";
 
     public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The pointer is over the window (it moved, pressed or released there and has not left since).</summary>
+    public bool PointerInside { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
@@ -23,13 +26,25 @@ public sealed class InputService
     /// <summary>Clipboard text for pasting; the desktop host keeps it in step with the system clipboard.</summary>
     public Func<string>? ClipboardReader { get; set; }
 
-    public void Press(Vector2 screen) => _pending.Enqueue(new PointerEvent(PointerEventType.Down, screen));
+    /// <summary>Told of every pointer event as it is queued (the desktop host records them for replays).</summary>
+    public event Action<PointerEvent>? Queued;
 
-    public void Release(Vector2 screen) => _pending.Enqueue(new PointerEvent(PointerEventType.Up, screen));
+    public void Press(Vector2 screen) => Enqueue(new PointerEvent(PointerEventType.Down, screen));
 
-    public void Move(Vector2 screen) => _pending.Enqueue(new PointerEvent(PointerEventType.Move, screen));
+    public void Release(Vector2 screen) => Enqueue(new PointerEvent(PointerEventType.Up, screen));
 
-    public void Wheel(Vector2 screen, float delta) => _pending.Enqueue(new PointerEvent(PointerEventType.Wheel, screen, delta));
+    public void Move(Vector2 screen) => Enqueue(new PointerEvent(PointerEventType.Move, screen));
+
+    public void Wheel(Vector2 screen, float delta) => Enqueue(new PointerEvent(PointerEventType.Wheel, screen, delta));
+
+    /// <summary>The pointer left the window: nothing is hovered any more.</summary>
+    public void Leave() => Enqueue(new PointerEvent(PointerEventType.Leave, PointerPosition));
+
+    private void Enqueue(PointerEvent e)
+    {
+        _pending.Enqueue(e);
+        Queued?.Invoke(e);
+    }
 
     /// <summary>Press and release at one point (both handled in the next frame).</summary>
     public void Click(Vector2 screen)
@@ -40,7 +55,14 @@ public sealed class InputService
 
     public void TypeText(string text) => _pendingText += text;
 
-    public void PressKey(Key key) => _pendingKeys.Add(key);
+    /// <summary>Told of every key press as it is queued (recorded for replays, as pointer events are).</summary>
+    public event Action<Key>? KeyQueued;
+
+    public void PressKey(Key key)
+    {
+        _pendingKeys.Add(key);
+        KeyQueued?.Invoke(key);
+    }
 
     public bool KeyPressed(Key key) => _keysThisFrame.Contains(key);
 
@@ -56,8 +78,13 @@ public sealed class InputService
         while (_pending.Count > 0)
         {
             var e = _pending.Dequeue();
-            if (e.Type != PointerEventType.Wheel)
+            if (e.Type == PointerEventType.Leave)
+                PointerInside = false;
+            else if (e.Type != PointerEventType.Wheel)
+            {
                 PointerPosition = e.Position;
+                PointerInside = true;
+            }
             if (e.Type == PointerEventType.Down)
             {
                 PointerHeld = true;

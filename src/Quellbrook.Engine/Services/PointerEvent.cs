@@ -8,6 +8,9 @@ public enum PointerEventType
     Up,
     Move,
     Wheel,
+
+    /// <summary>The pointer left the window.</summary>
+    Leave,
 }
 
 /// <summary>A pointer event in screen pixels (top-left origin). <see cref="Wheel"/> carries the wheel's delta.</summary>

@@ -156,6 +156,9 @@ public sealed class UiSystem : IPointerConsumer
                 return Up(e.Position);
             case PointerEventType.Move:
                 return Move(e.Position);
+            case PointerEventType.Leave:
+                HoveredSelectable = null;
+                return false;
             case PointerEventType.Wheel:
                 var hit = Raycast(e.Position);
                 if (hit == null)

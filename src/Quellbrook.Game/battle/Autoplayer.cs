@@ -91,7 +91,7 @@ public sealed class Autoplayer : Component
     protected override void Update()
     {
         var scene = GameScene.Instance;
-        if (scene == null || Host.MainCamera == null)
+        if (scene == null || Host.MainCamera == null || scene.isPaused)
             return;
         if (_touchCooldown > 0)
             _touchCooldown--;

@@ -99,13 +99,10 @@ public partial class GameScene
         }
         if (prefab_marble == null)
             return false;
-        var ball = Host.Instantiate(prefab_marble, null, new Vector3(0, 50, endLine));
+        var ball = Host.Instantiate(prefab_marble, null, LaunchPoint);
         var marble = ball.GetComponent<Marble>()!;
         AddMagicToMarble(marble);
-        var aim = Vector3.Zero;
-        if (aimAtTouch && TryBoxPoint(TouchPosition, 0, out var onWall))
-            aim = onWall;
-        marble.SetVelocity(new Vector3(aim.X, aim.Y + 100, aim.Z) - ball.Position);
+        marble.SetVelocity(LaunchDirection(aimAtTouch ? TouchPosition : null));
         marbles.Add(marble);
         SetPlaying(true);
         isStarted = true;
@@ -116,6 +113,21 @@ public partial class GameScene
             BGMManager.Instance?.PlayGameBGM();
         GameEvents.Emit("ball_launched", ("free", free), ("marblesRemain", marblesRemain), ("smashesRemain", smashesRemain));
         return true;
+    }
+
+    /// <summary>Where a launched ball starts: the middle of the near end.</summary>
+    public static Vector3 LaunchPoint => new(0, 50, endLine);
+
+    /// <summary>
+    /// The direction a launch sends the ball: towards the touch's point on the wall plane (the wall's middle without a
+    /// touch, or when the ray misses the plane) raised by 100, so that gravity brings it down on its way.
+    /// </summary>
+    public Vector3 LaunchDirection(Vector2? touch)
+    {
+        var aim = Vector3.Zero;
+        if (touch is { } t && TryBoxPoint(t, 0, out var onWall))
+            aim = onWall;
+        return new Vector3(aim.X, aim.Y + 100, aim.Z) - LaunchPoint;
     }
 
     public void CreateMarble(Vector3 pos)

@@ -158,6 +158,7 @@ public partial class GameScene : Component
 
     protected override void OnDestroy()
     {
+        ReleasePause();
         if (S.instance == this)
             S.instance = null;
     }

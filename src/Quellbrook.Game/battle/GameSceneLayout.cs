@@ -26,6 +26,9 @@ public static class GameSceneLayout
     public const float PlayHalfWidth = 80f;
     public const float PlayHeight = 100f;
 
+    /// <summary>How much larger than its footprint the mascot's picture is drawn.</summary>
+    public const float MolePictureScale = 2f;
+
     private static readonly Color Ink = new(1f, 0.97f, 0.9f);
     private static readonly Color Gold = new(1f, 0.85f, 0.3f);
 
@@ -129,6 +132,11 @@ public static class GameSceneLayout
         hand.SetActive(false);
         scene.efx_hand = hand;
 
+        var aim = host.CreateObject("efx_aim");
+        var launchAim = aim.AddComponent<LaunchAim>();
+        launchAim.markerTexture = host.Resources.LoadTexture(AssetPaths.BounceRing);
+        launchAim.dotTexture = BuiltinTextures.Glow;
+
         var disco = host.CreateObject("discoBall");
         disco.Position = new Vector3(0, 92, -60);
         disco.LocalScale = new Vector3(14, 14, 14);
@@ -149,7 +157,12 @@ public static class GameSceneLayout
         var mole = host.CreateObject("mole");
         mole.Position = Mole.HomePosition;
         mole.LocalScale = new Vector3(12, 20, 1);
-        var moleRenderer = mole.AddComponent<MeshRenderer>();
+        // The picture is twice the mascot's footprint, feet on the floor: at 12 × 20 units, seen from the camera
+        // across the box, it was a blot some 25 pixels tall that read as a ring rather than a mole.
+        var picture = host.CreateObject("Picture", mole);
+        picture.LocalScale = new Vector3(MolePictureScale, MolePictureScale, 1);
+        picture.LocalPosition = new Vector3(0, 0.5f * (MolePictureScale - 1), 0);
+        var moleRenderer = picture.AddComponent<MeshRenderer>();
         moleRenderer.mesh = PrimitiveMesh.Quad;
         moleRenderer.material.mainTexture = host.Resources.LoadTexture(AssetPaths.Mascot);
         moleRenderer.material.mainTextureScale = new Vector2(Mole.textureWidth, 1);
@@ -159,6 +172,7 @@ public static class GameSceneLayout
         moleAnim.AddClip(Clips.Big("Big", 1));
         moleAnim.AddClip(Clips.Big("Big_f", -1));
         scene.mole = mole.AddComponent<Mole>();
+        scene.mole.mr = picture;
     }
 
     private static void FloorLine(GameHost host, GameObject parent, string name, float z, Color color)
@@ -211,6 +225,7 @@ public static class GameSceneLayout
             o.AddComponent<Brick>();
         });
 
+        scene.marbleMaterial = elastic;
         var rubber = res.LoadTexture(AssetPaths.RubberBall);
         var starTrail = res.LoadParticleTemplate(AssetPaths.Particle("PS_star"));
         scene.prefab_marble = new Prefab("Marble", o =>
@@ -232,11 +247,24 @@ public static class GameSceneLayout
             glow.halo = true;
             glow.color = new Color(1f, 1f, 0.85f);
             glow.intensity = 1.4f;
+            // The light alone brightens the floor around the ball, which the eye misses on a quick return; a soft
+            // spot of its colour, a little in front of the ball and well wider than it, is what shows the ball can
+            // be swung at.
+            var spot = host.CreateObject("Glow", halo);
+            spot.LocalPosition = new Vector3(0, 0, -0.6f);
+            spot.LocalScale = new Vector3(3f, 3f, 1);
+            var spotSprite = spot.AddComponent<SpriteRenderer>();
+            spotSprite.texture = BuiltinTextures.Glow;
+            spotSprite.size = Vector2.One;
+            spotSprite.color = new Color(1f, 0.92f, 0.45f, 1f);
+            var pulse = spot.AddComponent<Animator>();
+            pulse.AddClip(Clips.Pulse(0.6f));
+            pulse.defaultClip = "Pulse";
             halo.SetActive(false);
             var shadow = host.CreateObject("Shadow", o);
-            var spot = shadow.AddComponent<SpriteRenderer>();
-            spot.texture = BuiltinTextures.Glow;
-            spot.size = Vector2.One;
+            var shade = shadow.AddComponent<SpriteRenderer>();
+            shade.texture = BuiltinTextures.Glow;
+            shade.size = Vector2.One;
             shadow.AddComponent<BallShadow>().ball = o;
             o.AddComponent<Marble>();
             // A press right on the ball is a swing like any other touch on the field.
@@ -367,13 +395,13 @@ public static class GameSceneLayout
         itemRow.childAlignment = TextAnchor.MiddleRight;
         scene.itemPanel = items;
 
-        // Bottom left: a way out of the battle and where it takes place.
+        // Bottom left: the pause (and from there the way out) and where the battle takes place.
         Ui.Button(canvas, "btn_leave", new Vector2(0, 0), new Vector2(150, 130), new Vector2(24, 40),
-            res.LoadTexture(AssetPaths.Button("grey")), "<", 72, () => GameScene.Instance?.QuitGameScene());
+            res.LoadTexture(AssetPaths.Button("grey")), "<", 72, () => GameScene.Instance?.OnBack());
         var place = Ui.Node(canvas, "tm_place", new Vector2(0, 0), new Vector2(460, 130), new Vector2(190, 40));
         Ui.Label(place, "", 46, Ink, TextAnchor.MiddleLeft, bold: true);
         scene.tm_place = place;
-        host.CreateObject("EscapeLeaves").AddComponent<LeaveOnEscape>();
+        host.CreateObject("EscapePauses").AddComponent<PauseOnEscape>();
 
         scene.efxSlot_jewelText = Ui.Stretch(canvas, "efxSlot_jewelText");
 
@@ -391,6 +419,7 @@ public static class GameSceneLayout
         banner.AddComponent<Bounce>();
         banner.SetActive(false);
         scene.tm_gameOver = banner;
+        combo.AddComponent<ComboPlacement>().banner = banner;
 
         var cut = Ui.Node(canvas, "cutScene", new Vector2(0.5f, 0.5f), new Vector2(1080, 540), new Vector2(0, 40));
         Ui.Picture(cut, null);
@@ -405,6 +434,7 @@ public static class GameSceneLayout
         scene.blackScreen = black;
 
         BuildResultPanel(host, canvas, scene, panel);
+        BuildPausePanel(canvas, scene);
 
         var cover = Ui.Stretch(canvas, "blackCover");
         Ui.Picture(cover, Texture.White, Color.Black, raycast: true);
@@ -415,14 +445,30 @@ public static class GameSceneLayout
         BuildWidgetTemplates(host, scene);
     }
 
-    /// <summary>Escape leaves the battle as the back button does (refused while a victory is being shown).</summary>
-    private sealed class LeaveOnEscape : Component
+    /// <summary>Escape does what the back button does: it pauses the battle, or resumes it.</summary>
+    private sealed class PauseOnEscape : Component
     {
         protected override void Update()
         {
             if (Host.Input.KeyPressed(Key.Escape))
-                GameScene.Instance?.QuitGameScene();
+                GameScene.Instance?.OnBack();
         }
+    }
+
+    /// <summary>The pause panel over a dimmed field: the battle stands still behind it until Resume or Leave.</summary>
+    private static void BuildPausePanel(GameObject canvas, GameScene scene)
+    {
+        var root = Ui.Stretch(canvas, "pausePanel");
+        // The dim takes every press, so nothing reaches the field while the battle is paused.
+        Ui.Picture(root, Texture.White, Theme.Dim, raycast: true);
+        var panel = Ui.Node(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(820, 640), new Vector2(0, 60));
+        Kit.Panel(panel, dark: false, tint: new Color(0.32f, 0.26f, 0.36f));
+        Kit.MakeColumn(panel, Theme.Gap * 1.5f, TextAnchor.UpperCenter, new Padding(50, 50, 60, 50));
+        Kit.Label(panel, "Title", "Paused", 700, 130, Theme.TitleSize, Theme.Gold, bold: true);
+        scene.btn_resume = Kit.Button(panel, "btn_resume", "Resume", Theme.Primary, 600, Theme.BigButtonHeight, () => GameScene.Instance?.Resume(), 64);
+        scene.btn_pauseLeave = Kit.Button(panel, "btn_pauseLeave", "Leave", Theme.Quiet, 600, Theme.BigButtonHeight, () => GameScene.Instance?.LeaveFromPause(), 64);
+        root.SetActive(false);
+        scene.pausePanel = root;
     }
 
     private static GameObject Counter(GameObject parent, string name, Texture? background, string text, Color color)

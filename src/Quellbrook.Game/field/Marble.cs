@@ -26,7 +26,10 @@ public class Marble : Component, ICollisionEnterHandler
     public GameObject? ps;
     public GameObject? halo;
     public Type type = Type.None;
-    public int minSpeed = 150;
+    /// <summary>A new ball's speed (the template's minimum speed): every launch flies at it, whatever the ball.</summary>
+    public const int SpeedAtCreation = 150;
+
+    public int minSpeed = SpeedAtCreation;
     public int maxSpeed = 300;
     public int speed;
     public float defaultDamage = 10;
@@ -69,6 +72,10 @@ public class Marble : Component, ICollisionEnterHandler
     /// <summary>The model path a ball kind shows, or null for the plain rubber ball.</summary>
     public static string? ModelOf(GoodsKind kind) =>
         kind == GoodsKind.Rubber_ball ? null : Kinds.TryGetValue(kind, out var k) ? k.Model : DefaultKind.Model;
+
+    /// <summary>The size (diameter) of a ball of this kind at normal magnification.</summary>
+    public static float SizeOf(GoodsKind kind) =>
+        kind == GoodsKind.Rubber_ball ? 7 : Kinds.TryGetValue(kind, out var k) ? k.Size : DefaultKind.Size;
 
     public static IEnumerable<string> AllModels => Kinds.Values.Select(k => k.Model).Append(DefaultKind.Model).Distinct();
 

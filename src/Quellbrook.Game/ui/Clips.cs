@@ -47,6 +47,15 @@ public static class Clips
     }
 
     /// <summary>The disco's dark overlay, flashing on the beat.</summary>
+    /// <summary>A glow that swells and settles over and over (the halo of a ball within reach).</summary>
+    public static AnimationClip Pulse(float period)
+    {
+        var clip = new AnimationClip("Pulse", period) { Loop = true };
+        clip.Track(AnimatedProperty.Scale).Key(0, new Vector3(3f, 3f, 1)).Key(period * 0.5f, new Vector3(4f, 4f, 1), Ease.OutQuad)
+            .Key(period, new Vector3(3f, 3f, 1), Ease.InQuad);
+        return clip;
+    }
+
     public static AnimationClip Blink()
     {
         var clip = new AnimationClip("Blink", 0.5f) { Loop = true };

@@ -68,7 +68,8 @@ public class ToastPanel : Component
 
     protected override void Update()
     {
-        _age += Host.Time.deltaTime;
+        // A message to the player keeps its pace while a battle stands paused behind it.
+        _age += Host.Time.unscaledDeltaTime;
         Apply();
         if (_age >= SlideSeconds + StaySeconds + FadeSeconds)
             Host.Destroy(GameObject);

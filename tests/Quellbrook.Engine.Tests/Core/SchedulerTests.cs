@@ -134,4 +134,33 @@ public class SchedulerTests
         Assert.Equal(3, host.ErrorCount);
         Assert.Contains(host.Log.Errors, e => e.Contains("boom"));
     }
+    [Fact]
+    public void At_time_scale_zero_calls_routines_and_timed_destroys_wait_and_then_keep_what_was_left()
+    {
+        var (host, probe) = NewHost();
+        var resumed = false;
+        var doomed = host.CreateObject("doomed");
+        probe.Invoke(probe.Ping, 0.5f);
+        probe.StartCoroutine(Wait(0.5f, () => resumed = true));
+        host.Destroy(doomed, 0.5f);
+        host.RunSeconds(0.25);
+        host.Time.timeScale = 0;
+        var clock = host.Time.TimeAsDouble;
+        // Seconds of frames still pass while the running time stands.
+        host.RunSeconds(10);
+        Assert.Equal(clock, host.Time.TimeAsDouble);
+        Assert.Equal(0f, host.Time.deltaTime);
+        Assert.True(host.Time.UnscaledTimeAsDouble > clock + 9.9);
+        Assert.DoesNotContain(probe.Calls, c => c.StartsWith("ping"));
+        Assert.False(resumed);
+        Assert.True(doomed.IsAlive);
+
+        host.Time.timeScale = 1;
+        host.RunFrames(14);
+        Assert.DoesNotContain(probe.Calls, c => c.StartsWith("ping"));
+        host.RunFrames(2);
+        Assert.Contains(probe.Calls, c => c.StartsWith("ping"));
+        Assert.True(resumed);
+        Assert.False(doomed.IsAlive);
+    }
 }

@@ -181,4 +181,37 @@ public class PresentationTests
         fx.Seconds(1.6);
         Assert.Equal(2, fx.Scene.stars.Count(s => s!.ActiveSelf));
     }
+    [Theory]
+    [InlineData(true)]  // the combo first, then the banner (the last hit of a stage)
+    [InlineData(false)] // the banner first, then a combo
+    public void The_combo_text_and_the_banner_never_cover_each_other(bool comboFirst)
+    {
+        using var fx = Opened();
+        var combo = fx.Scene.tm_combo!.GetComponent<RectTransform>()!;
+        var banner = fx.Scene.tm_gameOver!.GetComponent<RectTransform>()!;
+        if (comboFirst)
+        {
+            fx.Scene.ShowComboText(3);
+            fx.Host.Step();
+            fx.Scene.ShowGoNextBattle();
+        }
+        else
+        {
+            fx.Scene.ShowGoNextBattle();
+            fx.Host.Step();
+            fx.Scene.ShowComboText(3);
+        }
+        var seen = 0;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            fx.Host.Step();
+            if (!fx.Scene.tm_combo.ActiveInHierarchy || !fx.Scene.tm_gameOver.ActiveInHierarchy)
+                continue;
+            seen++;
+            var a = combo.GetScreenRect();
+            var b = banner.GetScreenRect();
+            Assert.True(a.y > b.y + b.height || b.y > a.y + a.height, $"frame {frame}: combo {a.y}..{a.y + a.height}, banner {b.y}..{b.y + b.height}");
+        }
+        Assert.True(seen > 30);
+    }
 }

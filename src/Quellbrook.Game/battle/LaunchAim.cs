@@ -1,0 +1,130 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Battle;
+
+/// <summary>
+/// The aim while a ball waits to be launched: a marker where a launch from the pointer would reach the wall, and a
+/// faint dotted arc of its flight. The launch aims above the touched point and gravity brings the ball down, so
+/// without it a ball aimed at the top row seems to miss. It only shows what <see cref="GameScene.PredictLaunch"/>
+/// flies; it changes nothing.
+/// </summary>
+public sealed class LaunchAim : Component
+{
+    public const int DotCount = 28;
+
+    public GameObject? marker;
+    public Texture? markerTexture;
+    public Texture? dotTexture;
+    public Color markerColor = new(1f, 0.9f, 0.35f, 0.95f);
+    public Color dotColor = new(1f, 0.97f, 0.85f, 0.5f);
+
+    private readonly List<GameObject> _dots = new();
+    private readonly List<Vector3> _path = new();
+    private Vector2 _aimedAt = new(float.NaN);
+    private float _aimedRadius = float.NaN;
+    private bool _aimed;
+
+    /// <summary>Where the marker stands on the wall while it shows.</summary>
+    public Vector3 WallPoint { get; private set; }
+
+    public bool IsShown => marker is { ActiveSelf: true };
+
+    protected override void Start()
+    {
+        marker = Host.CreateObject("Marker", GameObject);
+        marker.LocalScale = new Vector3(22, 22, 1);
+        var ring = marker.AddComponent<SpriteRenderer>();
+        ring.texture = markerTexture;
+        ring.size = Vector2.One;
+        ring.color = markerColor;
+        ring.sortingOrder = 2;
+        var centre = Host.CreateObject("Centre", marker);
+        centre.LocalScale = new Vector3(0.35f, 0.35f, 1);
+        var spot = centre.AddComponent<SpriteRenderer>();
+        spot.texture = dotTexture;
+        spot.size = Vector2.One;
+        spot.color = markerColor;
+        spot.sortingOrder = 3;
+        for (var i = 0; i < DotCount; i++)
+        {
+            var dot = Host.CreateObject($"Dot{i}", GameObject);
+            dot.LocalScale = new Vector3(3.2f, 3.2f, 1);
+            var sr = dot.AddComponent<SpriteRenderer>();
+            sr.texture = dotTexture;
+            sr.size = Vector2.One;
+            sr.color = dotColor;
+            sr.sortingOrder = 1;
+            _dots.Add(dot);
+        }
+        Show(false);
+    }
+
+    protected override void Update()
+    {
+        var scene = GameScene.Instance;
+        var input = Host.Input;
+        var wanted = scene != null && WaitsForLaunch(scene) && input.PointerInside && !Util.IsPointerOverUIObject(input.PointerPosition);
+        if (!wanted)
+        {
+            Show(false);
+            return;
+        }
+        var radius = 0.5f * Field.Marble.SizeOf(scene!.NextBallKind());
+        if (input.PointerPosition != _aimedAt || radius != _aimedRadius)
+        {
+            _aimedAt = input.PointerPosition;
+            _aimedRadius = radius;
+            _aimed = scene.PredictLaunch(_aimedAt, _path, out var wall);
+            if (_aimed)
+            {
+                WallPoint = wall;
+                Place();
+            }
+        }
+        Show(_aimed);
+    }
+
+    /// <summary>Play runs and no ball is in play: the next touch on the box launches.</summary>
+    private static bool WaitsForLaunch(GameScene scene) =>
+        GameScene.isPlaying && !GameScene.isCleared && !GameScene.isGameOver && !scene.isPaused && scene.marbles.Count == 0;
+
+    private void Place()
+    {
+        // Just in front of the brick faces, so the wall does not hide it.
+        marker!.Position = WallPoint - new Vector3(0, 0, 0.6f);
+        // Dots at even steps along the flight, the last a little short of the marker.
+        var total = 0f;
+        for (var i = 1; i < _path.Count; i++)
+            total += Vector3.Distance(_path[i - 1], _path[i]);
+        var step = total / (DotCount + 1);
+        var next = step;
+        var walked = 0f;
+        var d = 0;
+        for (var i = 1; i < _path.Count && d < DotCount; i++)
+        {
+            var a = _path[i - 1];
+            var b = _path[i];
+            var len = Vector3.Distance(a, b);
+            while (d < DotCount && walked + len >= next)
+            {
+                var f = len > 0 ? (next - walked) / len : 0;
+                _dots[d++].Position = Vector3.Lerp(a, b, f);
+                next += step;
+            }
+            walked += len;
+        }
+        for (; d < DotCount; d++)
+            _dots[d].Position = WallPoint;
+    }
+
+    private void Show(bool on)
+    {
+        if (marker != null && marker.ActiveSelf != on)
+            marker.SetActive(on);
+        foreach (var dot in _dots)
+            if (dot.ActiveSelf != on)
+                dot.SetActive(on);
+    }
+}
