@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Quellbrook.Engine;
 using Quellbrook.Game.Profile;
@@ -17,7 +18,8 @@ internal sealed class OnlineSetup
 {
     private readonly GameSettings _settings;
     private readonly Logger _log;
-    private readonly Task<RunningService>? _starting;
+    // A Task<RunningService>, typed loosely: compiling a method that reads a field names the field's type.
+    private readonly Task? _starting;
     private readonly Stopwatch _watch = Stopwatch.StartNew();
 
     public RunningService? Embedded { get; private set; }
@@ -25,7 +27,7 @@ internal sealed class OnlineSetup
     /// <summary>How long the first frame waited for the embedded service (zero for a shared one).</summary>
     public TimeSpan WaitedForService { get; private set; }
 
-    private OnlineSetup(GameSettings settings, Logger log, Task<RunningService>? starting)
+    private OnlineSetup(GameSettings settings, Logger log, Task? starting)
     {
         _settings = settings;
         _log = log;
@@ -36,6 +38,15 @@ internal sealed class OnlineSetup
     {
         if (settings.ServiceUrl.Length > 0)
             return new OnlineSetup(settings, log, null);
+        return BeginEmbedded(settings, dataDir, log);
+    }
+
+    // Everything that names the service's types sits in methods of their own (never inlined), so that a game
+    // pointed at a shared service never loads the service's assembly: the runtime loads it when it compiles the
+    // first method that mentions one of its types.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static OnlineSetup BeginEmbedded(GameSettings settings, string dataDir, Logger log)
+    {
         var serviceDir = Path.Combine(dataDir, "service");
         Directory.CreateDirectory(serviceDir);
         return new OnlineSetup(settings, log, Task.Run(() => StartEmbedded(serviceDir, settings, log)));
@@ -79,30 +90,44 @@ internal sealed class OnlineSetup
             if (Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) && uri.Scheme != Uri.UriSchemeHttps && !uri.IsLoopback)
                 _log.Warn($"the game service {uri.Host} is not reached over HTTPS: its requests, passwords included, cross the network unencrypted");
         }
+        else if (WaitForEmbedded() is { } embeddedUrl)
+            baseUrl = embeddedUrl;
         else
-        {
-            var waitStart = _watch.Elapsed;
-            try
-            {
-                Embedded = _starting.GetAwaiter().GetResult();
-            }
-            catch (Exception e)
-            {
-                _log.Error($"the embedded game service did not start, playing offline: {e.GetType().Name}: {e.Message}");
-                return;
-            }
-            finally
-            {
-                WaitedForService = _watch.Elapsed - waitStart;
-            }
-            baseUrl = Embedded.BaseUrl;
-            _log.Info($"embedded game service on {baseUrl}: started in {Embedded.StartTime.TotalMilliseconds:0} ms, first frame waited {WaitedForService.TotalMilliseconds:0} ms");
-        }
+            return;
         settings.GetPath = baseUrl + "/quellbrook/get.php";
         settings.AccountsUrl = baseUrl + "/quellbrook/auth";
     }
 
+    /// <summary>The embedded service's base address once it runs; null (logged) when it did not start.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private string? WaitForEmbedded()
+    {
+        var waitStart = _watch.Elapsed;
+        try
+        {
+            Embedded = ((Task<RunningService>)_starting!).GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            _log.Error($"the embedded game service did not start, playing offline: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+        finally
+        {
+            WaitedForService = _watch.Elapsed - waitStart;
+        }
+        _log.Info($"embedded game service on {Embedded.BaseUrl}: started in {Embedded.StartTime.TotalMilliseconds:0} ms, first frame waited {WaitedForService.TotalMilliseconds:0} ms");
+        return Embedded.BaseUrl;
+    }
+
     public void Stop()
+    {
+        if (_starting != null)
+            StopEmbedded();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StopEmbedded()
     {
         try
         {
