@@ -62,7 +62,7 @@ internal static class Progression
     /// <summary>Floor 1 monsters fall to one hit on easy and two on normal and hard; by floor 66 they take two to seven.</summary>
     public static int MonsterHp(int species, int floor, int difficulty)
     {
-        var scale = 0.7 + HpGrowth(difficulty) * (floor - 1);
+        var scale = (0.7 + HpGrowth(difficulty) * (floor - 1)) * SecondBandNormal(floor, difficulty, 1.25, 1);
         return Math.Max(MinimumHp(difficulty), (int)Math.Round(Species.DefaultHp(species) * scale * DifficultyFactor(difficulty)));
     }
 
@@ -86,7 +86,33 @@ internal static class Progression
     public static int ItemSpots(int floor, int difficulty) => floor <= 10 ? 2 : floor <= 40 ? 1 + (difficulty == 0 ? 1 : 0) : 1;
 
     /// <summary>Holes let the ball through the wall: none until floor 15.</summary>
-    public static int Holes(int floor, int difficulty) => floor < 15 ? 0 : Math.Min(2, (floor - 15) / 24 + difficulty);
+    public static int Holes(int floor, int difficulty) =>
+        SecondBandNormal(floor, difficulty, 2, floor < 15 ? 0 : Math.Min(2, (floor - 15) / 24 + difficulty));
+
+    /// <summary>
+    /// Floors 11–20 on normal: the skilled player loses almost nothing there but to thorns, so with the thorn rules of
+    /// the deeper floors normal came within two points of easy. Its monsters are a quarter tougher, it has two holes
+    /// from floor 11, and its thorns may stand one row nearer the first monsters, but never three in a line.
+    /// </summary>
+    private static T SecondBandNormal<T>(int floor, int difficulty, T there, T elsewhere) =>
+        difficulty == 1 && floor is > 10 and <= 20 ? there : elsewhere;
+
+    /// <summary>Rows below the first monsters that thorns keep off: two, but one on normal's floors 11–20.</summary>
+    public static int ThornRingBelow(int floor, int difficulty) => SecondBandNormal(floor, difficulty, 1, 2);
+
+    /// <summary>
+    /// Most thorns in one row or column. A line of them is a curtain that takes every ball sent through it: on normal's
+    /// floors 11–20 and on hard from floor 21, where the thorns stand closest to the play, two at most.
+    /// </summary>
+    public static int ThornsInARow(int floor, int difficulty) =>
+        difficulty == 1 && floor is > 10 and <= 20 || difficulty == 2 && floor > 20 ? 2 : BrickPatterns.Width;
+
+    /// <summary>
+    /// Hard from floor 21 keeps thorns off the places of a battle's first four monsters. A thorn behind a monster cannot
+    /// be seen, and every swing at that monster aims at it: such thorns took most of hard's lost balls and made single
+    /// floors lose a third of their runs against the floor before.
+    /// </summary>
+    public static bool ThornsOffMonsterPlaces(int floor, int difficulty) => difficulty == 2 && floor > 20;
 
     public static int Unbreakables(int floor, int difficulty) => floor < 6 ? 0 : Math.Min(8, (floor - 6) / 8 + difficulty);
 
