@@ -59,10 +59,10 @@ public class GeneratorTests
 
     /// <summary>
     /// A launch aimed at one of the two monsters standing from the start must not end on thorns: beyond normal's first
-    /// ten floors none stand on the ring of cells around them or on the second row below them (normal's floors 11–20
-    /// keep only the ring), and on easy and in hard's first battles from floor 21 none stand in the two middle columns.
-    /// Hard from floor 21 hides no thorn behind the places of a battle's first four monsters, and there and on normal's
-    /// floors 11–20 no three thorns stand in a line.
+    /// ten floors none stand on the ring of cells around them or on the second row below them (normal's floors 11–20 and
+    /// hard's 1–10 keep only the ring), and on easy and in hard's first battles from floor 21 none stand in the two
+    /// middle columns. Hard on floors 1–10 and from 21 hides no thorn behind the places of a battle's first four
+    /// monsters, and there and on normal's floors 11–20 no three thorns stand in a line.
     /// </summary>
     [Theory]
     [InlineData(50, 0)]
@@ -72,6 +72,8 @@ public class GeneratorTests
     [InlineData(40, 1)]
     [InlineData(66, 1)]
     [InlineData(2, 2)]
+    [InlineData(10, 2)]
+    [InlineData(15, 2)]
     [InlineData(25, 2)]
     [InlineData(33, 2)]
     [InlineData(59, 2)]
@@ -79,15 +81,16 @@ public class GeneratorTests
     public void ThornsKeepAwayFromTheFirstMonstersAndTheMiddle(int floor, int difficulty)
     {
         var thorns = 0;
-        var below = difficulty == 1 && floor is > 10 and <= 20 ? 1 : 2;
-        var lines = difficulty == 1 && floor is > 10 and <= 20 || difficulty == 2 && floor > 20;
+        var hidden = difficulty == 2 && floor is <= 10 or > 20;
+        var below = difficulty == 1 && floor is > 10 and <= 20 || difficulty == 2 && floor <= 10 ? 1 : 2;
+        var lines = difficulty == 1 && floor is > 10 and <= 20 || hidden;
         for (var stage = 1; stage <= 4; stage++)
         {
             for (var battle = 1; battle <= 3; battle++)
             {
                 var b = LevelDesigner.Design(floor, stage, battle, difficulty);
                 var first = b.Targets.Where(t => !t.IsBoss).Take(2).Concat(b.Targets.Where(t => t.IsBoss)).ToList();
-                var places = difficulty == 2 && floor > 20 ? b.Targets.Where(t => !t.IsBoss).Take(4).ToList() : [];
+                var places = hidden ? b.Targets.Where(t => !t.IsBoss).Take(4).ToList() : [];
                 bool Thorn(int x, int y) => x is >= 0 and < BrickPatterns.Width && y is >= 0 and < BrickPatterns.Height
                     && b.Bricks[x + BrickPatterns.Width * y] == '8';
                 for (var i = 0; i < b.Bricks.Length; i++)

@@ -67,8 +67,8 @@ internal static class LevelDesigner
 
         // Thorns keep off the cells around the monsters that stand from the start (the same in every variant, so the
         // variants share their wall): the first launch, aimed at one of them, must not end on thorns next to it.
-        // Normal's second band keeps off only the ring, one row nearer than elsewhere; hard from floor 21 also keeps
-        // off the places of the first four monsters.
+        // Normal's floors 11–20 and hard's 1–10 keep off only the ring, one row nearer than elsewhere; hard's also keep
+        // off the places of the first four monsters (see Progression).
         var ring = Progression.ThornRingBelow(floor, difficulty) == 1 ? tight : near;
         var hidden = Progression.ThornsOffMonsterPlaces(floor, difficulty);
         var bricks = BrickPatterns.Wall(floor, stage, battle, difficulty, (cx, cy) => ring[cx, cy] || hidden && under[cx, cy]);
