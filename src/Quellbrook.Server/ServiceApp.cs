@@ -152,14 +152,16 @@ public static class ServiceApp
         });
         app.UseRateLimiter();
 
-        app.MapGet(GameProtocol.Path, async (HttpContext ctx, GameProtocol protocol) =>
+        // A plain request delegate (see AccountEndpoints.Map); the protocol is taken per request, since it needs
+        // the store, which may still be opening here.
+        app.MapGet(GameProtocol.Path, new RequestDelegate(async ctx =>
         {
             var query = GameProtocol.ParseQuery(ctx.Request.QueryString.Value ?? "");
-            var reply = query is null ? GameProtocol.Reply.BadParameter("encoding") : await protocol.HandleAsync(query);
+            var reply = query is null ? GameProtocol.Reply.BadParameter("encoding") : await ctx.RequestServices.GetRequiredService<GameProtocol>().HandleAsync(query);
             ctx.Response.StatusCode = reply.Status;
             ctx.Response.ContentType = "text/plain; charset=utf-8";
             await ctx.Response.WriteAsync(reply.Text);
-        }).RequireRateLimiting(GamePolicy);
+        })).RequireRateLimiting(GamePolicy);
 
         AccountEndpoints.Map(app);
     }

@@ -58,12 +58,16 @@ public sealed class ServiceOptions
             throw new InvalidOperationException($"KeyPasswordOffset must be between 0 and {PasswordLength - 3}.");
         if (KeyDigestOffset < 0 || KeyDigestOffset > 22)
             throw new InvalidOperationException("KeyDigestOffset must be between 0 and 22.");
-        // Checked only with a mail server: loading the mail library costs the embedded start ~15 ms.
-        if (Smtp.Host.Length > 0 && !MimeKit.MailboxAddress.TryParse(Smtp.From, out _))
+        // Checked only with a mail server: loading the mail library costs the embedded start ~15 ms and the game
+        // most of a megabyte. In a method of its own, since compiling this one would load the library anyway.
+        if (Smtp.Host.Length > 0 && !IsMailAddress(Smtp.From))
             throw new InvalidOperationException("Smtp:From must be a mail address.");
         if (PasswordHashIterations < 1000)
             throw new InvalidOperationException("PasswordHashIterations must be at least 1000.");
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static bool IsMailAddress(string text) => MimeKit.MailboxAddress.TryParse(text, out _);
 }
 
 public sealed class RateLimitOptions

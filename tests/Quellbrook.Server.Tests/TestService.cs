@@ -8,13 +8,13 @@ using Npgsql;
 namespace Quellbrook.Server.Tests;
 
 /// <summary>A real service on loopback over a fresh store: a temporary SQLite folder, or a schema of its own in
-/// the PostgreSQL database named by QUELLBROOK_TEST_PG.</summary>
+/// the test PostgreSQL (<see cref="TestPostgres"/>).</summary>
 public sealed class TestService : IAsyncDisposable
 {
     public const string PgVariable = "QUELLBROOK_TEST_PG";
 
-    /// <summary>Every service test runs on both backends. Without a reachable PostgreSQL the PostgreSQL cases
-    /// fail: a run that cannot test the shared backend must not look green.</summary>
+    /// <summary>Every service test runs on both backends. Without PostgreSQL the PostgreSQL cases fail: a run that
+    /// cannot test the shared backend must not look green.</summary>
     public static TheoryData<string> Backends() => new() { "sqlite", "postgres" };
 
     public required RunningService Service { get; init; }
@@ -29,15 +29,11 @@ public sealed class TestService : IAsyncDisposable
         var options = new ServiceOptions { DataDir = dataDir, PasswordHashIterations = 1000 };
         if (backend == "postgres")
         {
-            var pg = Environment.GetEnvironmentVariable(PgVariable);
-            if (string.IsNullOrWhiteSpace(pg))
-                throw new InvalidOperationException(
-                    $"{PgVariable} is not set: PostgreSQL tests cannot run. Set it to a connection string of a database whose owner may create schemas (see README).");
             string connectionString;
             if (schema is null)
                 (connectionString, schema) = await NewSchemaAsync();
             else
-                connectionString = new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ToString();
+                connectionString = new NpgsqlConnectionStringBuilder(TestPostgres.ConnectionString) { SearchPath = schema }.ToString();
             options.Storage = "postgres";
             options.ConnectionString = connectionString;
         }
@@ -49,9 +45,7 @@ public sealed class TestService : IAsyncDisposable
     /// <summary>A fresh schema in the test database and a connection string that uses it.</summary>
     public static async Task<(string ConnectionString, string Schema)> NewSchemaAsync()
     {
-        var pg = Environment.GetEnvironmentVariable(PgVariable);
-        if (string.IsNullOrWhiteSpace(pg))
-            throw new InvalidOperationException($"{PgVariable} is not set: PostgreSQL tests cannot run.");
+        var pg = TestPostgres.ConnectionString;
         var schema = "t_" + Guid.NewGuid().ToString("N")[..16];
         await using var c = new NpgsqlConnection(pg);
         await c.OpenAsync();
@@ -62,7 +56,7 @@ public sealed class TestService : IAsyncDisposable
 
     public static async Task DropSchemaAsync(string schema)
     {
-        await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable(PgVariable));
+        await using var c = new NpgsqlConnection(TestPostgres.ConnectionString);
         await c.OpenAsync();
         await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
         await cmd.ExecuteNonQueryAsync();

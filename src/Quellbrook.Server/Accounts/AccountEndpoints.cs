@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Quellbrook.Server.Storage;
 
 namespace Quellbrook.Server.Accounts;
@@ -18,32 +19,34 @@ public static class AccountEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(Prefix + "/create", async (HttpContext ctx, AccountService accounts) =>
+        // Plain request delegates, services taken from the request: a handler with typed parameters is compiled
+        // at start from expression trees, which costs the game that embeds the service megabytes of code.
+        app.MapPost(Prefix + "/create", new RequestDelegate(async ctx =>
         {
             var (email, password, ok) = await ReadCredentialsAsync(ctx.Request);
-            return await WriteAsync(ctx, ok ? await accounts.CreateAsync(email, password) : new AccountResult(AccountError.InvalidRequest));
-        }).RequireRateLimiting(RateLimitPolicy);
+            await WriteAsync(ctx, ok ? await Accounts(ctx).CreateAsync(email, password) : new AccountResult(AccountError.InvalidRequest));
+        })).RequireRateLimiting(RateLimitPolicy);
 
-        app.MapPost(Prefix + "/sign-in", async (HttpContext ctx, AccountService accounts) =>
+        app.MapPost(Prefix + "/sign-in", new RequestDelegate(async ctx =>
         {
             var (email, password, ok) = await ReadCredentialsAsync(ctx.Request);
-            return await WriteAsync(ctx, ok ? await accounts.SignInAsync(email, password) : new AccountResult(AccountError.InvalidRequest));
-        }).RequireRateLimiting(RateLimitPolicy);
+            await WriteAsync(ctx, ok ? await Accounts(ctx).SignInAsync(email, password) : new AccountResult(AccountError.InvalidRequest));
+        })).RequireRateLimiting(RateLimitPolicy);
 
-        app.MapPost(Prefix + "/send-verification", async (HttpContext ctx, AccountService accounts, ServiceAddress address) =>
-            await WriteAsync(ctx, await accounts.SendVerificationAsync(Bearer(ctx.Request), address.BaseUrl)))
+        app.MapPost(Prefix + "/send-verification", new RequestDelegate(async ctx =>
+            await WriteAsync(ctx, await Accounts(ctx).SendVerificationAsync(Bearer(ctx.Request), ctx.RequestServices.GetRequiredService<ServiceAddress>().BaseUrl))))
             .RequireRateLimiting(RateLimitPolicy);
 
-        app.MapGet(Prefix + "/me", async (HttpContext ctx, AccountService accounts) =>
-            await WriteAsync(ctx, await accounts.CurrentAsync(Bearer(ctx.Request))));
+        app.MapGet(Prefix + "/me", new RequestDelegate(async ctx =>
+            await WriteAsync(ctx, await Accounts(ctx).CurrentAsync(Bearer(ctx.Request)))));
 
-        app.MapPost(Prefix + "/sign-out", async (HttpContext ctx, AccountService accounts) =>
-            await WriteAsync(ctx, await accounts.SignOutAsync(Bearer(ctx.Request))));
+        app.MapPost(Prefix + "/sign-out", new RequestDelegate(async ctx =>
+            await WriteAsync(ctx, await Accounts(ctx).SignOutAsync(Bearer(ctx.Request)))));
 
-        app.MapGet(VerifyPath, async (HttpContext ctx, AccountService accounts) =>
+        app.MapGet(VerifyPath, new RequestDelegate(async ctx =>
         {
             var values = ctx.Request.Query["token"];
-            var outcome = values.Count == 1 ? await accounts.VerifyAsync(values[0]) : VerifyOutcome.Unknown;
+            var outcome = values.Count == 1 ? await Accounts(ctx).VerifyAsync(values[0]) : VerifyOutcome.Unknown;
             var (status, title, text) = outcome switch
             {
                 VerifyOutcome.Verified => (200, "Address verified", "Your e-mail address has been verified. You can return to the game and sign in."),
@@ -56,8 +59,10 @@ public static class AccountEndpoints
             await ctx.Response.WriteAsync(
                 $"<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>{WebUtility.HtmlEncode(title)}</title></head>" +
                 $"<body><h1>{WebUtility.HtmlEncode(title)}</h1><p>{WebUtility.HtmlEncode(text)}</p></body></html>");
-        });
+        }));
     }
+
+    static AccountService Accounts(HttpContext ctx) => ctx.RequestServices.GetRequiredService<AccountService>();
 
     static string? Bearer(HttpRequest request)
     {
@@ -110,12 +115,11 @@ public static class AccountEndpoints
         _ => 400,
     };
 
-    static async Task<IResult> WriteAsync(HttpContext ctx, AccountResult result)
+    static Task WriteAsync(HttpContext ctx, AccountResult result)
     {
         ctx.Response.StatusCode = StatusOf(result.Error);
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await ctx.Response.WriteAsync(Json(result), Encoding.UTF8);
-        return Results.Empty;
+        return ctx.Response.WriteAsync(Json(result), Encoding.UTF8);
     }
 
     public static string Json(AccountResult result)
