@@ -23,20 +23,20 @@ if (options.Worker)
     {
         if (line.Length == 0)
             continue;
-        var spec = JsonSerializer.Deserialize<RunSpec>(line, Report.Json)!;
-        var run = StageRun.Play(spec, spec.Kind == "soak" ? options.SoakSeconds : options.MaxSeconds, options.EventsDirectory);
+        var order = JsonSerializer.Deserialize<RunOrder>(line, Report.Json)!;
+        var run = StageRun.Play(order, order.Kind == "soak" ? options.SoakSeconds : options.MaxSeconds, options.EventsDirectory);
         Console.Out.WriteLine(JsonSerializer.Serialize(run, Report.Json));
         Console.Out.Flush();
     }
     return 0;
 }
 
-var jobs = new List<RunSpec>();
+var jobs = new List<RunOrder>();
 if (options.SoakSeconds > 0)
 {
     foreach (var strength in options.Strengths)
         for (var s = 0; s < options.Seeds; s++)
-            jobs.Add(new RunSpec("soak", options.Dungeon, 0, 0, options.HuntDifficulty, options.FirstSeed + s, strength));
+            jobs.Add(new RunOrder("soak", options.Dungeon, 0, 0, options.HuntDifficulty, options.FirstSeed + s, strength));
 }
 else
 {
@@ -47,10 +47,10 @@ else
                 foreach (var floor in options.Floors)
                     foreach (var stage in options.Stages)
                         for (var s = 0; s < options.Seeds; s++)
-                            jobs.Add(new RunSpec("stage", options.Dungeon, floor, stage, difficulty, options.FirstSeed + s, strength));
+                            jobs.Add(new RunOrder("stage", options.Dungeon, floor, stage, difficulty, options.FirstSeed + s, strength));
         foreach (var hunt in options.Hunts)
             for (var s = 0; s < options.Seeds; s++)
-                jobs.Add(new RunSpec("hunt", options.Dungeon, 0, 0, options.HuntDifficulty, options.FirstSeed + s, strength, hunt));
+                jobs.Add(new RunOrder("hunt", options.Dungeon, 0, 0, options.HuntDifficulty, options.FirstSeed + s, strength, hunt));
     }
 }
 // The longest runs (deep floors, hard) go first, so no worker is left with one long run at the end.
@@ -59,14 +59,14 @@ jobs = jobs.OrderByDescending(j => j.Kind == "soak" ? 1000 : j.Floor + 20 * j.Di
 var watch = Stopwatch.StartNew();
 var results = new List<StageRun>();
 var workers = Math.Max(1, Math.Min(options.Jobs, jobs.Count));
-var queue = new Queue<RunSpec>(jobs);
+var queue = new Queue<RunOrder>(jobs);
 var gate = new object();
 var tasks = Enumerable.Range(0, workers).Select(_ => Task.Run(() =>
 {
     using var child = StartWorker(options);
     while (true)
     {
-        RunSpec job;
+        RunOrder job;
         lock (gate)
         {
             if (queue.Count == 0)

@@ -8,7 +8,7 @@ using Quellbrook.Game.Profile;
 namespace Quellbrook.LevelCheck;
 
 /// <summary>What one run plays: a campaign stage ("stage"), a hunt ("hunt") or an unlimited-challenge soak ("soak").</summary>
-public sealed record RunSpec(string Kind, int Dungeon, int Floor, int Stage, int Difficulty, int Seed, string Strength, int Hunt = 0);
+public sealed record RunOrder(string Kind, int Dungeon, int Floor, int Stage, int Difficulty, int Seed, string Strength, int Hunt = 0);
 
 /// <summary>One autoplayed run: where, how it ended, and what it took.</summary>
 public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty, int Seed)
@@ -33,10 +33,10 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static GameHost Open(RunSpec spec, string? eventsDirectory, string file)
+    private static GameHost Open(RunOrder order, string? eventsDirectory, string file)
     {
         // The game's state lives in its host: the host comes first, then everything set for this run.
-        var host = new GameHost(new HostOptions { Seed = spec.Seed });
+        var host = new GameHost(new HostOptions { Seed = order.Seed });
         GameHost.Current = host;
         LevelManager.Reset();
         Scenes.parameters = null;
@@ -46,17 +46,17 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
         GameSetup.Autoplay = true;
         GameSetup.RegisterScenes(host);
         var manager = GameManager.Create(host);
-        manager.SetDifficulty(spec.Difficulty);
+        manager.SetDifficulty(order.Difficulty);
         return host;
     }
 
     /// <summary>Opens the battle screen and, once it stands, sets the autoplayer's strength before play starts.</summary>
-    private static void Load(GameHost host, RunSpec spec, Dictionary<string, string> parameters)
+    private static void Load(GameHost host, RunOrder order, Dictionary<string, string> parameters)
     {
         Scenes.Load(GameScene.SceneName, parameters);
         host.Step();
         var autoplayer = host.FindFirst<Autoplayer>() ?? throw new InvalidOperationException("the battle screen has no autoplayer");
-        autoplayer.strength = spec.Strength == "casual" ? Autoplayer.Strength.Casual : Autoplayer.Strength.Skilled;
+        autoplayer.strength = order.Strength == "casual" ? Autoplayer.Strength.Casual : Autoplayer.Strength.Skilled;
     }
 
     private static void Close()
@@ -67,31 +67,31 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
         GameHost.Current = null;
     }
 
-    public static StageRun Play(RunSpec spec, double maxSeconds, string? eventsDirectory = null) => spec.Kind switch
+    public static StageRun Play(RunOrder order, double maxSeconds, string? eventsDirectory = null) => order.Kind switch
     {
-        "soak" => Soak(spec, maxSeconds, eventsDirectory),
-        _ => PlayBattle(spec, maxSeconds, eventsDirectory),
+        "soak" => Soak(order, maxSeconds, eventsDirectory),
+        _ => PlayBattle(order, maxSeconds, eventsDirectory),
     };
 
     /// <summary>
     /// Plays a stage (as the stage entrance opens it) or a hunt headless at a fixed step with the real physics, until
     /// it is cleared, lost or runs out of <paramref name="maxSeconds"/> of game time.
     /// </summary>
-    private static StageRun PlayBattle(RunSpec spec, double maxSeconds, string? eventsDirectory)
+    private static StageRun PlayBattle(RunOrder order, double maxSeconds, string? eventsDirectory)
     {
-        var hunt = spec.Kind == "hunt";
+        var hunt = order.Kind == "hunt";
         var file = hunt
-            ? FormattableString.Invariant($"hunt_{spec.Hunt}_{spec.Difficulty}_{spec.Strength}_{spec.Seed}.jsonl")
-            : FormattableString.Invariant($"{spec.Dungeon}_{spec.Floor}_{spec.Stage}_{spec.Difficulty}_{spec.Strength}_{spec.Seed}.jsonl");
-        var host = Open(spec, eventsDirectory, file);
+            ? FormattableString.Invariant($"hunt_{order.Hunt}_{order.Difficulty}_{order.Strength}_{order.Seed}.jsonl")
+            : FormattableString.Invariant($"{order.Dungeon}_{order.Floor}_{order.Stage}_{order.Difficulty}_{order.Strength}_{order.Seed}.jsonl");
+        var host = Open(order, eventsDirectory, file);
         if (hunt)
         {
-            Load(host, spec, new Dictionary<string, string> { ["mode"] = "chal_hunt", ["hunt"] = Num(spec.Hunt) });
+            Load(host, order, new Dictionary<string, string> { ["mode"] = "chal_hunt", ["hunt"] = Num(order.Hunt) });
         }
         else
         {
-            LevelManager.LoadStage(spec.Dungeon, spec.Floor, spec.Stage);
-            Load(host, spec, new Dictionary<string, string> { ["dungeon"] = Num(spec.Dungeon), ["floor"] = Num(spec.Floor), ["stage"] = Num(spec.Stage) });
+            LevelManager.LoadStage(order.Dungeon, order.Floor, order.Stage);
+            Load(host, order, new Dictionary<string, string> { ["dungeon"] = Num(order.Dungeon), ["floor"] = Num(order.Floor), ["stage"] = Num(order.Stage) });
         }
 
         var outcome = "timeout";
@@ -129,11 +129,11 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
         var scene = GameScene.Instance;
         if (outcome != "cleared")
             smashes = scene?.totalSmashes ?? 0;
-        var run = new StageRun(spec.Dungeon, hunt ? 0 : spec.Floor, hunt ? 0 : spec.Stage, spec.Difficulty, spec.Seed)
+        var run = new StageRun(order.Dungeon, hunt ? 0 : order.Floor, hunt ? 0 : order.Stage, order.Difficulty, order.Seed)
         {
-            Kind = spec.Kind,
-            Strength = spec.Strength,
-            Hunt = spec.Hunt,
+            Kind = order.Kind,
+            Strength = order.Strength,
+            Hunt = order.Hunt,
             Outcome = outcome,
             Stars = stars,
             Smashes = smashes,
@@ -152,11 +152,11 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
     /// one is over, and watches every ball: the longest any ball in play stayed out of the player's reach tells a
     /// stuck ball apart from the watchdog's own count.
     /// </summary>
-    private static StageRun Soak(RunSpec spec, double seconds, string? eventsDirectory)
+    private static StageRun Soak(RunOrder order, double seconds, string? eventsDirectory)
     {
-        var host = Open(spec, eventsDirectory, FormattableString.Invariant($"soak_{spec.Difficulty}_{spec.Strength}_{spec.Seed}.jsonl"));
+        var host = Open(order, eventsDirectory, FormattableString.Invariant($"soak_{order.Difficulty}_{order.Strength}_{order.Seed}.jsonl"));
         var parameters = new Dictionary<string, string> { ["mode"] = "chal_unlimited" };
-        Load(host, spec, parameters);
+        Load(host, order, parameters);
         var challenges = 1;
         var battles = 0;
         var freed = 0;
@@ -207,13 +207,13 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
                 overAt = null;
                 lastInReach.Clear();
                 challenges++;
-                Load(host, spec, parameters);
+                Load(host, order, parameters);
             }
         }
-        var run = new StageRun(spec.Dungeon, 0, 0, spec.Difficulty, spec.Seed)
+        var run = new StageRun(order.Dungeon, 0, 0, order.Difficulty, order.Seed)
         {
             Kind = "soak",
-            Strength = spec.Strength,
+            Strength = order.Strength,
             Outcome = longest > 30 || freed > 0 ? "stuck" : "ok",
             Smashes = smashes,
             BallsLost = lost,

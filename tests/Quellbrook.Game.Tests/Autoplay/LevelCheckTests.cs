@@ -10,10 +10,10 @@ public class LevelCheckTests
     [InlineData("hunt", "skilled", 1)]
     public void The_level_checker_plays_a_stage_or_a_hunt_to_its_clear(string kind, string strength, int battles)
     {
-        var spec = kind == "hunt"
-            ? new RunSpec("hunt", 1, 0, 0, 1, 1, strength, Hunt: 1)
-            : new RunSpec("stage", 1, 1, 1, 0, 1, strength);
-        var run = StageRun.Play(spec, 600);
+        var order = kind == "hunt"
+            ? new RunOrder("hunt", 1, 0, 0, 1, 1, strength, Hunt: 1)
+            : new RunOrder("stage", 1, 1, 1, 0, 1, strength);
+        var run = StageRun.Play(order, 600);
         Assert.Equal("cleared", run.Outcome);
         Assert.Equal(battles, run.BattlesWon);
         Assert.Equal(strength, run.Strength);

@@ -45,12 +45,15 @@ internal static class BrickPatterns
         }
 
         // Each hazard kind draws its cells from its own stream, so a harder variant keeps the easier one's cells.
-        // Thorns choose first and keep off the cells around the first monsters. Easy's keep to the outer three columns of
-        // each half, so the middle stays open for launches; normal's and hard's may stand anywhere else, and normal's on
-        // its first ten floors, whose walls break at a touch, even beside the first monsters.
+        // Thorns choose first and keep off the cells the designer marks (around the first monsters). Easy's keep to the
+        // outer three columns of each half, so the middle stays open for launches, and so do hard's in the first battle
+        // of a stage from floor 21, where the stage's first launches fly; normal's and hard's may stand anywhere else,
+        // and normal's on its first ten floors, whose walls break at a touch, even beside the first monsters.
         var earlyNormal = difficulty == 1 && floor <= 10;
+        var outer = difficulty == 0 || difficulty == 2 && floor > 20 && battle == 1;
         Place(cells, '8', Progression.Thorns(floor, difficulty), Rng.For(floor, stage, battle, 23), rowMin: 1,
-            columns: difficulty >= 1 ? Width / 2 : 3, keepOff: earlyNormal ? null : keepThornsOff);
+            columns: outer ? 3 : Width / 2, keepOff: earlyNormal ? null : keepThornsOff,
+            maxRun: Progression.ThornsInARow(floor, difficulty));
         Place(cells, '0', Progression.Holes(floor, difficulty), Rng.For(floor, stage, battle, 21), rowMin: 1);
         Place(cells, '6', Progression.Unbreakables(floor, difficulty), Rng.For(floor, stage, battle, 22), rowMin: 0);
         Place(cells, '9', Progression.Tombs(floor, difficulty), Rng.For(floor, stage, battle, 24), rowMin: 0);
@@ -58,8 +61,9 @@ internal static class BrickPatterns
         return new string(cells);
     }
 
-    /// <summary>Puts up to <paramref name="count"/> bricks in mirrored pairs onto cells still holding numbered bricks, in the outer <paramref name="columns"/> of each half.</summary>
-    public static void Place(char[] cells, char kind, int count, Rng rng, int rowMin, int columns = Width / 2, Func<int, int, bool>? keepOff = null)
+    /// <summary>Puts up to <paramref name="count"/> bricks in mirrored pairs onto cells still holding numbered bricks, in the outer <paramref name="columns"/> of each half,
+    /// never more than <paramref name="maxRun"/> of them in a straight line.</summary>
+    public static void Place(char[] cells, char kind, int count, Rng rng, int rowMin, int columns = Width / 2, Func<int, int, bool>? keepOff = null, int maxRun = Width)
     {
         var spots = new List<int>();
         for (var y = rowMin; y < Height; y++)
@@ -81,7 +85,8 @@ internal static class BrickPatterns
 
             var mirror = spot - spot % Width + (Width - 1 - spot % Width);
             if (!IsNumbered(cells[spot]) || !IsNumbered(cells[mirror])
-                || keepOff != null && (keepOff(spot % Width, spot / Width) || keepOff(mirror % Width, mirror / Width)))
+                || keepOff != null && (keepOff(spot % Width, spot / Width) || keepOff(mirror % Width, mirror / Width))
+                || Run(cells, spot, mirror, kind) > maxRun)
             {
                 continue;
             }
@@ -94,6 +99,27 @@ internal static class BrickPatterns
                 left--;
             }
         }
+    }
+
+    /// <summary>The longest row or column of <paramref name="kind"/> through either cell once both hold it.</summary>
+    private static int Run(char[] cells, int spot, int mirror, char kind)
+    {
+        bool Is(int x, int y) => x >= 0 && x < Width && y >= 0 && y < Height
+            && (cells[x + Width * y] == kind || x + Width * y == spot || x + Width * y == mirror);
+        var longest = 0;
+        foreach (var c in new[] { spot, mirror })
+        {
+            var (x, y) = (c % Width, c / Width);
+            foreach (var (dx, dy) in new[] { (1, 0), (0, 1) })
+            {
+                var n = 1;
+                for (var k = 1; Is(x + k * dx, y + k * dy); k++) n++;
+                for (var k = 1; Is(x - k * dx, y - k * dy); k++) n++;
+                longest = Math.Max(longest, n);
+            }
+        }
+
+        return longest;
     }
 
     private static bool IsNumbered(char c) => c is >= '1' and <= '5';

@@ -29,9 +29,12 @@ internal static class LevelDesigner
         var wanted = Progression.MonsterCount(floor, stage, battle, difficulty) - targets.Count;
         var maxWanted = Progression.MonsterCount(floor, stage, battle, 2);
         var near = new bool[BrickPatterns.Width, BrickPatterns.Height];
+        var under = new bool[BrickPatterns.Width, BrickPatterns.Height];
+        var tight = new bool[BrickPatterns.Width, BrickPatterns.Height];
         foreach (var t in targets)
         {
             Surround(near, t.X, t.Y, Species.Width(t.TargetKind % 1000), Species.Height(t.TargetKind % 1000));
+            Surround(tight, t.X, t.Y, Species.Width(t.TargetKind % 1000), Species.Height(t.TargetKind % 1000), 1);
         }
 
         for (var i = 0; i < maxWanted; i++)
@@ -44,6 +47,13 @@ internal static class LevelDesigner
             if (x >= 0 && i < 2)
             {
                 Surround(near, x, y, w, h);
+                Surround(tight, x, y, w, h, 1);
+            }
+
+            // A thorn behind a monster's place is hidden while the monster stands there, and swings at it go there.
+            if (x >= 0 && i < 4)
+            {
+                Surround(under, x, y, w, h, 0, 0);
             }
 
             if (i >= wanted)
@@ -57,16 +67,20 @@ internal static class LevelDesigner
 
         // Thorns keep off the cells around the monsters that stand from the start (the same in every variant, so the
         // variants share their wall): the first launch, aimed at one of them, must not end on thorns next to it.
-        var bricks = BrickPatterns.Wall(floor, stage, battle, difficulty, (cx, cy) => near[cx, cy]);
+        // Normal's floors 11–20 and hard's 1–10 keep off only the ring, one row nearer than elsewhere; hard's also keep
+        // off the places of the first four monsters (see Progression).
+        var ring = Progression.ThornRingBelow(floor, difficulty) == 1 ? tight : near;
+        var hidden = Progression.ThornsOffMonsterPlaces(floor, difficulty);
+        var bricks = BrickPatterns.Wall(floor, stage, battle, difficulty, (cx, cy) => ring[cx, cy] || hidden && under[cx, cy]);
         return new Battle(bricks, targets);
     }
 
-    /// <summary>Marks a footprint, the ring of cells around it and a second row below (a ball aimed at it falls as it flies).</summary>
-    private static void Surround(bool[,] near, int x, int y, int w, int h)
+    /// <summary>Marks a footprint, the ring of cells around it and by default a second row below (a ball aimed at it falls as it flies).</summary>
+    private static void Surround(bool[,] near, int x, int y, int w, int h, int below = 2, int ring = 1)
     {
-        for (var i = Math.Max(0, x - 1); i <= Math.Min(BrickPatterns.Width - 1, x + w); i++)
+        for (var i = Math.Max(0, x - ring); i <= Math.Min(BrickPatterns.Width - 1, x + w - 1 + ring); i++)
         {
-            for (var j = Math.Max(0, y - 2); j <= Math.Min(BrickPatterns.Height - 1, y + h); j++)
+            for (var j = Math.Max(0, y - below); j <= Math.Min(BrickPatterns.Height - 1, y + h - 1 + ring); j++)
             {
                 near[i, j] = true;
             }

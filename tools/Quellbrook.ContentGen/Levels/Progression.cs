@@ -62,7 +62,7 @@ internal static class Progression
     /// <summary>Floor 1 monsters fall to one hit on easy and two on normal and hard; by floor 66 they take two to seven.</summary>
     public static int MonsterHp(int species, int floor, int difficulty)
     {
-        var scale = 0.7 + HpGrowth(difficulty) * (floor - 1);
+        var scale = (0.7 + HpGrowth(difficulty) * (floor - 1)) * HpBoost(floor, difficulty);
         return Math.Max(MinimumHp(difficulty), (int)Math.Round(Species.DefaultHp(species) * scale * DifficultyFactor(difficulty)));
     }
 
@@ -85,8 +85,41 @@ internal static class Progression
 
     public static int ItemSpots(int floor, int difficulty) => floor <= 10 ? 2 : floor <= 40 ? 1 + (difficulty == 0 ? 1 : 0) : 1;
 
-    /// <summary>Holes let the ball through the wall: none until floor 15.</summary>
-    public static int Holes(int floor, int difficulty) => floor < 15 ? 0 : Math.Min(2, (floor - 15) / 24 + difficulty);
+    /// <summary>Holes let the ball through the wall: none until floor 15, but two on normal's floors 11–20.</summary>
+    public static int Holes(int floor, int difficulty) =>
+        SecondBandNormal(floor, difficulty) ? 2 : floor < 15 ? 0 : Math.Min(2, (floor - 15) / 24 + difficulty);
+
+    /// <summary>
+    /// Floors 11–20 on normal: the skilled player loses almost nothing there but to thorns, so with the thorn rules of
+    /// the deeper floors normal came within two points of easy. Its monsters are a quarter tougher (hard's too, so
+    /// hard's never fall below normal's), it has two holes from floor 11, and its thorns may stand one row nearer the
+    /// first monsters, but never three in a line.
+    /// </summary>
+    private static bool SecondBandNormal(int floor, int difficulty) => difficulty == 1 && floor is > 10 and <= 20;
+
+    /// <summary>Hit points × 1.25 on floors 11–20 of normal and hard.</summary>
+    private static double HpBoost(int floor, int difficulty) => difficulty >= 1 && floor is > 10 and <= 20 ? 1.25 : 1;
+
+    /// <summary>
+    /// Hard's thorns on floors 1–10 and from floor 21 keep off the places of a battle's first four monsters. A thorn
+    /// behind a monster cannot be seen, and every swing at that monster aims at it: such thorns took most of hard's
+    /// lost balls and made single floors lose a third of their runs against the floor before.
+    /// </summary>
+    public static bool ThornsOffMonsterPlaces(int floor, int difficulty) => difficulty == 2 && floor is <= 10 or > 20;
+
+    /// <summary>
+    /// Rows below the first monsters that thorns keep off: two, but one on normal's floors 11–20 and on hard's floors
+    /// 1–10, which with their thorns off the monsters' places were easier than normal's.
+    /// </summary>
+    public static int ThornRingBelow(int floor, int difficulty) =>
+        SecondBandNormal(floor, difficulty) || difficulty == 2 && floor <= 10 ? 1 : 2;
+
+    /// <summary>
+    /// Most thorns in one row or column. A line of them is a curtain that takes every ball sent through it (one of seven
+    /// on normal's floor 17 took most runs of its stage), so where the thorns stand nearest the play, two at most.
+    /// </summary>
+    public static int ThornsInARow(int floor, int difficulty) =>
+        SecondBandNormal(floor, difficulty) || ThornsOffMonsterPlaces(floor, difficulty) ? 2 : BrickPatterns.Width;
 
     public static int Unbreakables(int floor, int difficulty) => floor < 6 ? 0 : Math.Min(8, (floor - 6) / 8 + difficulty);
 
