@@ -67,9 +67,9 @@ internal sealed class DesktopWindow
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
-        _hooked = GlfwHook.Install(_events);
+        _hooked = GlfwHook.Install(_events, out var hookFailure);
         if (!_hooked)
-            _host.Log.Warn($"window events unavailable ({GlfwHook.Failure}): the mouse and keys are polled once per frame");
+            _host.Log.Warn($"window events unavailable ({hookFailure}): the mouse and keys are polled once per frame");
         _host.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
         var fonts = new RaylibFonts(_host.Log);
         _host.SetService<ITextMetrics>(fonts);
@@ -168,6 +168,8 @@ internal sealed class DesktopWindow
             audio?.Dispose();
             _host.Audio = null;
             _host.SetService<ITextMetrics>(HeadlessTextMetrics.Instance);
+            if (_hooked)
+                GlfwHook.Remove();
             Raylib.CloseWindow();
         }
         return 0;

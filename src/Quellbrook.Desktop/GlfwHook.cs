@@ -12,70 +12,84 @@ namespace Quellbrook.Desktop;
 /// </summary>
 internal static unsafe class GlfwHook
 {
-    private static WindowEvents? _sink;
-    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibMouseButton;
-    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _raylibKey;
+    /// <summary>What one hooked window forwards to: our sink, and raylib's own callbacks to call first.</summary>
+    private sealed class Hooked(WindowEvents sink, nint raylibMouseButton, nint raylibKey)
+    {
+        public readonly WindowEvents Sink = sink;
+        public readonly delegate* unmanaged[Cdecl]<nint, int, int, int, void> RaylibMouseButton =
+            (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)raylibMouseButton;
+        public readonly delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> RaylibKey =
+            (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)raylibKey;
+    }
 
-    /// <summary>Why the hook could not be installed, when it could not.</summary>
-    public static string? Failure { get; private set; }
+    // Native callbacks cannot carry an object, so each finds its window's state by the handle GLFW passes it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<nint, Hooked> Windows = new();
 
-    public static bool Install(WindowEvents sink)
+    /// <summary>Hooks the open raylib window; false with <paramref name="failure"/> saying why when it cannot.</summary>
+    public static bool Install(WindowEvents sink, out string? failure)
+    {
+        failure = Hook(sink);
+        return failure == null;
+    }
+
+    /// <summary>Null when hooked, else why not.</summary>
+    private static string? Hook(WindowEvents sink)
     {
         try
         {
             if (!OperatingSystem.IsLinux())
-                return Fail("only built for Linux");
+                return "only built for Linux";
             var window = (nint)Raylib.GetWindowHandle();
             if (window == 0)
-                return Fail("no window handle");
+                return "no window handle";
             var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             var anchor = NativeLibrary.GetExport(lib, "GetWindowHandle");
             Dl_info info;
             if (dladdr(anchor, &info) == 0 || info.dli_fname == 0)
-                return Fail("library path unknown");
+                return "library path unknown";
             var path = Marshal.PtrToStringUTF8(info.dli_fname)!;
             var symbols = ElfSymbols.Read(path, "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
             if (symbols.Count < 3)
-                return Fail($"GLFW functions not found in {path}");
+                return $"GLFW functions not found in {path}";
             var bias = anchor - (nint)symbols["GetWindowHandle"];
             var setMouse = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetMouseButtonCallback"]);
             var setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetKeyCallback"]);
-            _sink = sink;
-            _raylibMouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setMouse(window,
-                (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
-            _raylibKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)setKey(window,
-                (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
-            return true;
+            // GLFW calls back only from the event poll on this thread, so no event falls between these lines.
+            var previousMouse = setMouse(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+            var previousKey = setKey(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
+            Windows[window] = new Hooked(sink, previousMouse, previousKey);
+            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException
             or UnauthorizedAccessException or KeyNotFoundException)
         {
-            return Fail(e.Message);
+            return e.Message;
         }
     }
 
-    private static bool Fail(string why)
-    {
-        Failure = why;
-        return false;
-    }
+    /// <summary>Forgets a window that is about to close, so its sink is not kept alive or called.</summary>
+    public static void Remove() => Windows.TryRemove((nint)Raylib.GetWindowHandle(), out _);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(nint window, int button, int action, int mods)
     {
-        if (_raylibMouseButton != null)
-            _raylibMouseButton(window, button, action, mods);
+        if (!Windows.TryGetValue(window, out var hooked))
+            return;
+        if (hooked.RaylibMouseButton != null)
+            hooked.RaylibMouseButton(window, button, action, mods);
         // Raylib's cursor callback has already run for the motion before this press: its position is the press's.
         if (button == 0 && action is WindowEvents.ActionPress or WindowEvents.ActionRelease)
-            _sink?.Button(action == WindowEvents.ActionPress, Raylib.GetMousePosition());
+            hooked.Sink.Button(action == WindowEvents.ActionPress, Raylib.GetMousePosition());
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
-        if (_raylibKey != null)
-            _raylibKey(window, key, scancode, action, mods);
-        _sink?.KeyEvent(key, action, mods);
+        if (!Windows.TryGetValue(window, out var hooked))
+            return;
+        if (hooked.RaylibKey != null)
+            hooked.RaylibKey(window, key, scancode, action, mods);
+        hooked.Sink.KeyEvent(key, action, mods);
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -5,8 +5,8 @@ using System.Text.Json;
 using Quellbrook.LevelCheck;
 
 // Plays campaign stages and hunts with the autoplayer and reports, per stage, how often and how well they are
-// cleared. Each run owns the game's static state, so runs go one at a time per process; the parent spreads them over
-// worker processes of this same tool (--worker) that take one run at a time from their standard input.
+// cleared. The parent spreads the runs over worker processes of this same tool (--worker), each taking one run at a
+// time from its standard input.
 
 var options = CheckOptions.Parse(args, out var error);
 if (options == null)

@@ -33,32 +33,24 @@ public sealed class LaunchAim : Component
 
     protected override void Start()
     {
-        marker = Host.CreateObject("Marker", GameObject);
-        marker.LocalScale = new Vector3(22, 22, 1);
-        var ring = marker.AddComponent<SpriteRenderer>();
-        ring.texture = markerTexture;
-        ring.size = Vector2.One;
-        ring.color = markerColor;
-        ring.sortingOrder = 2;
-        var centre = Host.CreateObject("Centre", marker);
-        centre.LocalScale = new Vector3(0.35f, 0.35f, 1);
-        var spot = centre.AddComponent<SpriteRenderer>();
-        spot.texture = dotTexture;
-        spot.size = Vector2.One;
-        spot.color = markerColor;
-        spot.sortingOrder = 3;
+        marker = Flat("Marker", GameObject, 22, markerTexture, markerColor, 2);
+        Flat("Centre", marker, 0.35f, dotTexture, markerColor, 3);
         for (var i = 0; i < DotCount; i++)
-        {
-            var dot = Host.CreateObject($"Dot{i}", GameObject);
-            dot.LocalScale = new Vector3(3.2f, 3.2f, 1);
-            var sr = dot.AddComponent<SpriteRenderer>();
-            sr.texture = dotTexture;
-            sr.size = Vector2.One;
-            sr.color = dotColor;
-            sr.sortingOrder = 1;
-            _dots.Add(dot);
-        }
+            _dots.Add(Flat($"Dot{i}", GameObject, 3.2f, dotTexture, dotColor, 1));
         Show(false);
+    }
+
+    /// <summary>A flat picture of the given size under <paramref name="parent"/>.</summary>
+    private GameObject Flat(string name, GameObject parent, float scale, Texture? texture, Color color, int order)
+    {
+        var obj = Host.CreateObject(name, parent);
+        obj.LocalScale = new Vector3(scale, scale, 1);
+        var sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.texture = texture;
+        sprite.size = Vector2.One;
+        sprite.color = color;
+        sprite.sortingOrder = order;
+        return obj;
     }
 
     protected override void Update()

@@ -6,31 +6,9 @@ namespace Quellbrook.Game.Tests.Screens;
 
 public class BackStackTests
 {
-    private static GameHost OpenMenu()
-    {
-        var host = new GameHost(new HostOptions { Seed = 1 });
-        // A returning player: a new one is asked for a name first.
-        host.Prefs.SetString("userName", "Tester");
-        GameSetup.RegisterScenes(host);
-        Assert.True(GameSetup.OpenFirstScene(host, SceneNames.MainMenuScene, null));
-        host.Step();
-        return host;
-    }
-
-    private static void Press(GameHost host, string button)
-    {
-        var rt = host.Find(button)!.GetComponent<RectTransform>()!;
-        host.Input.Click(rt.GetScreenRect().center);
-        host.Step();
-        host.Step();
-    }
-
-    private static void Escape(GameHost host)
-    {
-        host.Input.PressKey(Key.Escape);
-        host.Step();
-        host.Step();
-    }
+    // A returning player: a new one is asked for a name first.
+    private static ScreenDriver Open(string scene = SceneNames.MainMenuScene) =>
+        new(scene, prefs => prefs.SetString("userName", "Tester"));
 
     [Theory]
     [InlineData("btn_hunt", SceneNames.HuntSelectScene, true)]
@@ -43,89 +21,81 @@ public class BackStackTests
     [InlineData("btn_tutorial", SceneNames.TutorialScene, true)]
     public void Escape_and_the_back_button_return_one_step(string menuButton, string screen, bool useBackButton)
     {
-        var host = OpenMenu();
-        Press(host, menuButton);
-        Assert.Equal(screen, host.Scenes.CurrentScene);
+        var d = Open();
+        d.Press(menuButton);
+        Assert.Equal(screen, d.Scene);
         Assert.Equal(new[] { SceneNames.MainMenuScene, screen }, Scenes.History);
         if (useBackButton)
-            Press(host, "btn_back");
+            d.Press("btn_back");
         else
-            Escape(host);
-        Assert.Equal(SceneNames.MainMenuScene, host.Scenes.CurrentScene);
+            d.Key(Key.Escape);
+        Assert.Equal(SceneNames.MainMenuScene, d.Scene);
         Assert.Equal(new[] { SceneNames.MainMenuScene }, Scenes.History);
     }
 
     [Fact]
     public void Escape_walks_the_campaign_back_one_screen_at_a_time_with_the_parameters_it_was_opened_with()
     {
-        var host = OpenMenu();
-        Press(host, "btn_play");
-        Press(host, "btn_dungeon1");
-        var floor1 = host.FindAll<Quellbrook.Game.Screens.FloorButton>().Single(b => b.floor == 1);
-        host.Input.Click(floor1.GetComponent<RectTransform>()!.GetScreenRect().center);
-        host.Step();
-        host.Step();
-        Press(host, "btn_stage1");
-        Assert.Equal(SceneNames.StageEntranceScene, host.Scenes.CurrentScene);
+        var d = Open();
+        d.Press("btn_play");
+        d.Press("btn_dungeon1");
+        d.Press(d.Host.FindAll<Quellbrook.Game.Screens.FloorButton>().Single(b => b.floor == 1).GameObject);
+        d.Press("btn_stage1");
+        Assert.Equal(SceneNames.StageEntranceScene, d.Scene);
 
-        (string Scene, string Parameters) Here() => (host.Scenes.CurrentScene!,
+        (string Scene, string Parameters) Here() => (d.Scene,
             string.Join(",", (Scenes.parameters ?? []).OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}={kv.Value}")));
-        Escape(host);
+        d.Key(Key.Escape);
         Assert.Equal((SceneNames.StageSelectScene, "dungeon=1,floor=1,stage=1"), Here());
-        Escape(host);
+        d.Key(Key.Escape);
         Assert.Equal((SceneNames.FloorSelectScene, "dungeon=1,floor=1"), Here());
-        Escape(host);
-        Assert.Equal(SceneNames.DungeonSelectScene, host.Scenes.CurrentScene);
-        Escape(host);
-        Assert.Equal(SceneNames.MainMenuScene, host.Scenes.CurrentScene);
+        d.Key(Key.Escape);
+        Assert.Equal(SceneNames.DungeonSelectScene, d.Scene);
+        d.Key(Key.Escape);
+        Assert.Equal(SceneNames.MainMenuScene, d.Scene);
         Assert.Equal([SceneNames.MainMenuScene], Scenes.History);
     }
 
     [Fact]
     public void Paging_a_screen_does_not_lengthen_the_way_back()
     {
-        var host = OpenMenu();
-        Press(host, "btn_hunt");
-        Press(host, "btn_next");
-        Press(host, "btn_next");
-        Assert.NotNull(host.Find("btn_hunt17"));
-        Escape(host);
-        Assert.Equal(SceneNames.MainMenuScene, host.Scenes.CurrentScene);
+        var d = Open();
+        d.Press("btn_hunt");
+        d.Press("btn_next");
+        d.Press("btn_next");
+        Assert.NotNull(d.Host.Find("btn_hunt17"));
+        d.Key(Key.Escape);
+        Assert.Equal(SceneNames.MainMenuScene, d.Scene);
     }
 
     [Fact]
     public void Escape_closes_an_open_popup_before_it_leaves_the_screen()
     {
-        var host = OpenMenu();
-        Press(host, "btn_challenge");
+        var d = Open();
+        d.Press("btn_challenge");
         var cancelled = 0;
-        ModalPopup.Open(host.Find("Canvas")!, "Popup_test", "Title", "Message", "OK", null, onCancel: () => cancelled++);
-        host.Step();
-        Escape(host);
+        ModalPopup.Open(d.Host.Find("Canvas")!, "Popup_test", "Title", "Message", "OK", null, onCancel: () => cancelled++);
+        d.Step();
+        d.Key(Key.Escape);
         Assert.Equal(1, cancelled);
-        Assert.Null(ModalPopup.Top(host));
-        Assert.Equal(SceneNames.ChallengeSelectScene, host.Scenes.CurrentScene);
-        Escape(host);
-        Assert.Equal(SceneNames.MainMenuScene, host.Scenes.CurrentScene);
+        Assert.Null(ModalPopup.Top(d.Host));
+        Assert.Equal(SceneNames.ChallengeSelectScene, d.Scene);
+        d.Key(Key.Escape);
+        Assert.Equal(SceneNames.MainMenuScene, d.Scene);
     }
 
     [Fact]
     public void A_screen_opened_first_goes_back_to_the_main_menu()
     {
-        var host = new GameHost(new HostOptions { Seed = 1 });
-        // A returning player: a new one is asked for a name first.
-        host.Prefs.SetString("userName", "Tester");
-        GameSetup.RegisterScenes(host);
-        Assert.True(GameSetup.OpenFirstScene(host, SceneNames.HuntSelectScene, null));
-        host.Step();
-        Press(host, "btn_back");
-        Assert.Equal(SceneNames.MainMenuScene, host.Scenes.CurrentScene);
+        var d = Open(SceneNames.HuntSelectScene);
+        d.Press("btn_back");
+        Assert.Equal(SceneNames.MainMenuScene, d.Scene);
     }
 
     [Fact]
     public void Every_menu_screen_has_the_shared_frame()
     {
-        var host = OpenMenu();
+        var d = Open();
         foreach (var screen in new[]
                  {
                      SceneNames.MainMenuScene, SceneNames.DungeonSelectScene, SceneNames.FloorSelectScene, SceneNames.StageSelectScene,
@@ -134,8 +104,8 @@ public class BackStackTests
                  })
         {
             Scenes.Load(screen);
-            host.Step();
-            var frame = host.Find("Canvas")!.GetComponent<MenuScreen>();
+            d.Step();
+            var frame = d.Host.Find("Canvas")!.GetComponent<MenuScreen>();
             Assert.NotNull(frame);
             Assert.NotNull(frame.JewelCounter);
             Assert.Equal(screen != SceneNames.MainMenuScene, frame.BackButton != null);
