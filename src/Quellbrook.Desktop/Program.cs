@@ -47,6 +47,11 @@ public static class Program
         }
 
         var dataDir = DataPaths.Resolve(options.DataDirectory);
+        if (GameSetup.CheckCustomLevel(dataDir, options.Scene, options.Parameters) is { } badLevel)
+        {
+            Console.Error.WriteLine($"quellbrook: {badLevel}");
+            return 2;
+        }
         var log = new Logger { EchoToConsole = true };
         log.OpenFile(Path.Combine(dataDir, "logs", "quellbrook.log"));
         // The embedded service starts now and runs while the host is built and the window opens.

@@ -24,7 +24,7 @@ public static class GameSetup
     }
 
     /// <summary>The scene parameters a first screen can be given, and the places each may name.</summary>
-    public static readonly IReadOnlyList<string> ParameterKeys = ["mode", "dungeon", "floor", "stage", "hunt"];
+    public static readonly IReadOnlyList<string> ParameterKeys = ["mode", "dungeon", "floor", "stage", "hunt", "custom"];
 
     /// <summary>
     /// Null when every parameter names a place of the game; otherwise one line saying which does not. Places from
@@ -46,12 +46,24 @@ public static class GameSetup
                 "floor" => Range(1, LevelManager.maxFloor, "floor"),
                 "stage" => Range(1, 4, "stage"),
                 "hunt" => Range(1, AssetPaths.HuntCount, "hunt"),
+                "custom" => CustomLevels.IsSafeName(value) ? null : $"custom={value} is no level name: letters, digits, - and _ only",
                 _ => $"unknown parameter '{key}': the screens take {string.Join(", ", ParameterKeys)}",
             };
             if (problem != null)
                 return problem;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Null unless the parameters name a player's stage for the battle that cannot be played: then one line
+    /// saying why. The editor opens any name (a missing file is a new stage), so only the battle is checked.
+    /// </summary>
+    public static string? CheckCustomLevel(string dataDirectory, string? scene, IReadOnlyDictionary<string, string> parameters)
+    {
+        if (scene != SceneNames.GameScene || !parameters.TryGetValue("custom", out var name) || name.Length == 0)
+            return null;
+        return CustomLevels.ReadNamed(Path.Combine(dataDirectory, CustomLevels.Folder), name, out var error) == null ? $"level {name}: {error}" : null;
     }
 
     public static void RegisterScenes(GameHost host)

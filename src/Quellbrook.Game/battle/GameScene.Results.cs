@@ -56,6 +56,9 @@ public partial class GameScene
         GameEvents.Emit("scene_left", ("mode", gameMode));
         switch (gameMode)
         {
+            case 0 when customLevel != null:
+                LeaveCustomStage();
+                break;
             case 0:
                 Scenes.Load(SceneNames.StageSelectScene, new Dictionary<string, string>
                 {
@@ -84,7 +87,9 @@ public partial class GameScene
         BGMManager.Instance?.StopBGM();
         GameManager.Instance?.SaveJewels();
         GameEvents.Emit("scene_retried", ("mode", gameMode));
-        if (gameMode == 0)
+        if (gameMode == 0 && customLevel != null)
+            CustomStage.Reload();
+        else if (gameMode == 0)
             LevelManager.LoadStage(dungeon, floor, stage);
         // The parameters that opened this battle still hold its mode and place.
         Scenes.Load(SceneName);

@@ -169,7 +169,7 @@ public partial class GameScene : Component
     {
         get
         {
-            var record = LevelManager.currentBattle[GetBattleIndex()];
+            var record = GetBattleIndex() < LevelManager.currentBattle.Length ? LevelManager.currentBattle[GetBattleIndex()] : CustomStage.BossBattle;
             if (record == null)
             {
                 // Nothing was loaded for this slot (opened without a stage entrance): load it now.
@@ -210,7 +210,10 @@ public partial class GameScene : Component
         if (gameMode == 0)
         {
             // The stage entrance loads the stage; a battle opened directly loads it here.
-            if (LevelManager.currentBattle[0] == null || LevelManager.currentFloor != floor || LevelManager.currentStage != stage || LevelManager.currentDungeon != dungeon)
+            if (OpenCustomStage())
+            {
+            }
+            else if (LevelManager.currentBattle[0] == null || LevelManager.currentFloor != floor || LevelManager.currentStage != stage || LevelManager.currentDungeon != dungeon)
                 LevelManager.LoadStage(dungeon, floor, stage);
             CreateEquippedItems();
         }
@@ -262,7 +265,7 @@ public partial class GameScene : Component
         {
             1 => $"Hunt {hunt}",
             2 => "Unlimited",
-            _ => $"{floor}-{stage} {difficulty}",
+            _ => customLevel ?? $"{floor}-{stage} {difficulty}",
         };
     }
 
@@ -335,7 +338,7 @@ public partial class GameScene : Component
         }
         RefreshTargetRemain();
         StopBanner();
-        if (stage == 4 && battle == 3 && gameMode == 0)
+        if (IsBossBattle && gameMode == 0)
         {
             SetBanner("Boss appeared!");
             BGMManager.Instance?.LoadBossBGM();
@@ -438,7 +441,7 @@ public partial class GameScene : Component
         _pendingPlacements.Clear();
         GameEvents.Emit("battle_won", ("battle", battle));
 
-        if (gameMode == 0 && battle < 3)
+        if (gameMode == 0 && battle < StageBattles)
         {
             isBallRecovered = true;
             battle += 1;
@@ -461,6 +464,10 @@ public partial class GameScene : Component
             gm?.StageJewels();
             gm?.SetHuntPoint(hunt, starPoint);
             GameEvents.Emit("hunt_cleared", ("hunt", hunt), ("stars", starPoint), ("totalSmashes", totalSmashes));
+        }
+        else if (customLevel != null)
+        {
+            ClearCustomStage();
         }
         else
         {
@@ -522,7 +529,8 @@ public partial class GameScene : Component
 
     public void AddJewel(int add)
     {
-        GameManager.Instance?.AddJewel(add);
+        if (customLevel == null)
+            GameManager.Instance?.AddJewel(add);
         totalEarned += add;
         RefreshJewel();
     }

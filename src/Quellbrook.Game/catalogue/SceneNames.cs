@@ -17,4 +17,7 @@ public static class SceneNames
     public const string LoginScene = "LoginScene";
     public const string EventScene = "EventScene";
     public const string GameScene = "GameScene";
+    public const string LevelEditorScene = "LevelEditorScene";
+    public const string MyLevelsScene = "MyLevelsScene";
+    public const string SharedLevelsScene = "SharedLevelsScene";
 }

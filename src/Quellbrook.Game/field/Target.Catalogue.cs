@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Quellbrook.Contracts.Levels;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
@@ -18,31 +19,10 @@ public partial class Target
 
     public static bool IsItem(TargetKind kind) => (int)kind >= 5000;
 
-    public static int GetTargetWidth(TargetKind targetKind)
-    {
-        if (IsItem(targetKind))
-            return 1;
-        return Species(targetKind) switch
-        {
-            51 or 52 or 53 or 55 or 56 => 4,
-            4 or 12 or 101 => 3,
-            (>= 1 and <= 3) or (>= 5 and <= 11) or 13 or 14 or 54 or 100 => 2,
-            _ => 1,
-        };
-    }
+    // The footprints live with the content rules, which the game service checks uploads with too.
+    public static int GetTargetWidth(TargetKind targetKind) => Footprint.Width((int)targetKind);
 
-    public static int GetTargetHeight(TargetKind targetKind)
-    {
-        if (IsItem(targetKind))
-            return 1;
-        return Species(targetKind) switch
-        {
-            11 or 51 or 53 or 55 or 56 => 4,
-            4 or 6 or 12 or 52 or 54 => 3,
-            1 or 2 or 3 or 5 or 7 or 13 or 14 or 101 => 2,
-            _ => 1,
-        };
-    }
+    public static int GetTargetHeight(TargetKind targetKind) => Footprint.Height((int)targetKind);
 
     public static int RegulateHP(TargetKind targetKind, int hp)
     {

@@ -1,0 +1,57 @@
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Profile;
+
+namespace Quellbrook.Game.Battle;
+
+// A stage a player made, played with the campaign's rules from the level loader's slots. It records no
+// campaign progress and banks no jewels: a level file may pay what it likes, the profile must not.
+public partial class GameScene
+{
+    /// <summary>The file name of the player's stage being played, or null in the campaign, a hunt or the challenge.</summary>
+    public string? customLevel;
+
+    /// <summary>Where leaving a player's stage goes (the editor after a play-test), by scene name.</summary>
+    private string customReturn = SceneNames.MyLevelsScene;
+
+    private int StageBattles => customLevel != null ? CustomStage.BattleCount : 3;
+
+    private bool IsBossBattle => customLevel != null ? battle == 4 : stage == 4 && battle == 3;
+
+    /// <summary>True when the scene parameters name a player's stage; it is in the slots afterwards.</summary>
+    private bool OpenCustomStage()
+    {
+        var name = Scenes.getParam("custom");
+        if (name.Length == 0)
+        {
+            CustomStage.Forget();
+            return false;
+        }
+        var from = Scenes.getParam("from");
+        if (from == SceneNames.LevelEditorScene)
+            customReturn = from;
+        // The editor puts its stage into the slots itself; a stage opened by name is read from the folder here.
+        if (CustomStage.Name == name)
+            CustomStage.Reload();
+        else
+        {
+            var error = CustomStage.LoadNamed(Host, name);
+            if (error != null)
+            {
+                Host.Log.Error(error);
+                GameManager.Instance?.Toast("Error", error);
+                Scenes.Load(customReturn, "custom", name);
+                return true;
+            }
+        }
+        customLevel = name;
+        return true;
+    }
+
+    private void ClearCustomStage()
+    {
+        SetBanner("Stage Clear!");
+        GameEvents.Emit("stage_cleared", ("stars", starPoint), ("totalSmashes", totalSmashes), ("custom", customLevel));
+    }
+
+    private void LeaveCustomStage() => Scenes.Load(customReturn, "custom", customLevel ?? "");
+}
