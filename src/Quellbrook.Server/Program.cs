@@ -11,13 +11,15 @@ internal static class Program
 {
     // Standalone: settings from appsettings.json, QUELLBROOK_ environment variables, then the command line
     // (--urls, --data-dir PATH and any setting as --Name value).
-    static async Task Main(string[] args)
+    static async Task<int> Main(string[] args)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables("QUELLBROOK_");
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = "DataDir" });
         var options = ServiceConfiguration.Bind(builder.Configuration);
         options.Validate();
+        if (Levels.LevelCommands.IsCommand(args))
+            return await Levels.LevelCommands.RunAsync(args, options, Console.Out, Console.Error);
         builder.WebHost.UseUrls(options.Urls);
 
         var store = await ServiceApp.OpenStoreAsync(options);
@@ -30,5 +32,6 @@ internal static class Program
         await app.WaitForShutdownAsync();
         await app.DisposeAsync();
         await store.DisposeAsync();
+        return 0;
     }
 }

@@ -66,6 +66,7 @@ public static class ServiceApp
         else
             services.AddSingleton<IMailSender>(sp => new OutboxMailSender(Path.Combine(options.DataDir, "outbox"), sp.GetRequiredService<ILogger<OutboxMailSender>>()));
 
+        Levels.LevelEndpoints.AddServices(services, options);
         var limits = options.RateLimit;
         services.AddRateLimiter(o =>
         {
@@ -73,7 +74,7 @@ public static class ServiceApp
             o.OnRejected = async (context, ct) =>
             {
                 var response = context.HttpContext.Response;
-                if (context.HttpContext.Request.Path.StartsWithSegments(AccountEndpoints.Prefix))
+                if (context.HttpContext.Request.Path.StartsWithSegments(AccountEndpoints.Prefix) || context.HttpContext.Request.Path.StartsWithSegments(Levels.LevelEndpoints.Prefix))
                 {
                     response.ContentType = "application/json; charset=utf-8";
                     await response.WriteAsync(AccountEndpoints.TooManyRequestsJson, ct);
@@ -164,6 +165,7 @@ public static class ServiceApp
         })).RequireRateLimiting(GamePolicy);
 
         AccountEndpoints.Map(app);
+        Levels.LevelEndpoints.Map(app);
     }
 
     /// <summary>After the server listens: fixes the base address for mailed links and returns it.</summary>

@@ -31,6 +31,7 @@ public static class ServiceConfiguration
         smtp.User = Text(config, "Smtp:User", smtp.User);
         smtp.Password = Text(config, "Smtp:Password", smtp.Password);
         smtp.From = Text(config, "Smtp:From", smtp.From);
+        Levels.LevelOptions.Read(config, o.Levels);
         return o;
     }
 

@@ -39,6 +39,8 @@ public sealed class ServiceOptions
 
     public SmtpOptions Smtp { get; set; } = new();
 
+    public Levels.LevelOptions Levels { get; set; } = new();
+
     /// <summary>Clock of the service (verification expiry, sign-in lock-out, ranking months).</summary>
     public TimeProvider? Clock { get; set; }
 

@@ -1,0 +1,8 @@
+namespace Quellbrook.Server.Levels;
+
+public enum LevelSort
+{
+    New,
+    Played,
+    Rated,
+}
