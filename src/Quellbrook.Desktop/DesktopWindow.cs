@@ -241,6 +241,7 @@ internal sealed class DesktopWindow
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
             input.Wheel(mouse, wheel);
+        PollEditingInput(input, mouse);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(c));
         // A script or the autoplayer drives the game, not the person at the screen: a window left in the
@@ -250,6 +251,22 @@ internal sealed class DesktopWindow
         var focused = Raylib.IsWindowFocused();
         if (focused != _host.HasFocus)
             _host.SetApplicationFocus(focused);
+    }
+
+    /// <summary>What the level editor takes beyond presses: the right button, undo and redo, files dropped on the window.</summary>
+    private static void PollEditingInput(InputService input, Vector2 mouse)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+            input.PressSecondary(mouse);
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Z))
+            input.PressKey(shift ? Key.Redo : Key.Undo);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Y))
+            input.PressKey(Key.Redo);
+        if (Raylib.IsFileDropped())
+            input.DropFiles(Raylib.GetDroppedFiles());
     }
 
     /// <summary>The fallback without window events: a press and release within one frame are lost here.</summary>

@@ -79,6 +79,7 @@ public static class GameSetup
         Screens.Online.LoginScene.Register(host);
         HubScreens.Register(host);
         CampaignScreens.Register(host);
+        Screens.Editor.EditorScreens.Register(host);
         host.Scenes.SceneOpened += name => GameEvents.Emit("scene_entered", ("scene", name), ("parameters", ParametersNode()));
     }
 

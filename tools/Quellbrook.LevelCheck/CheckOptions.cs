@@ -22,8 +22,9 @@ public sealed record CheckOptions
           --jobs N             worker processes (default: processor count)
           --json PATH          also write the results as JSON
           --chart PATH         also draw the clear rate by floor as a PNG
+          --file PATH          instead: play a player's level file (6 runs; --max-seconds applies)
           --events DIR         write each run's event log to DIR/{kind}_{...}_{seed}.jsonl
-        Exit code 1 when some stage was cleared by no run, when a swept curve is missed, or when a soak found a
+        Exit code 2 for a level file that is not a valid level; 1 when a level file was cleared by no run, when some stage was cleared by no run, when a swept curve is missed, or when a soak found a
         stuck ball.
         """;
 
@@ -45,6 +46,7 @@ public sealed record CheckOptions
     public string? ChartPath { get; init; }
     public string? EventsDirectory { get; init; }
     public bool Worker { get; init; }
+    public string? FilePath { get; init; }
 
     public object Describe() => new
     {
@@ -84,8 +86,13 @@ public sealed record CheckOptions
                     case "--sweep":
                         o = o with
                         {
-                            Sweep = true, Floors = Range(1, 66), Stages = Range(1, 4), Difficulties = [0, 1, 2], Seeds = 6,
-                            Strengths = ["skilled", "casual"], Hunts = Range(1, 60),
+                            Sweep = true,
+                            Floors = Range(1, 66),
+                            Stages = Range(1, 4),
+                            Difficulties = [0, 1, 2],
+                            Seeds = 6,
+                            Strengths = ["skilled", "casual"],
+                            Hunts = Range(1, 60),
                         };
                         break;
                     case "--soak": o = o with { SoakSeconds = double.Parse(Value(), CultureInfo.InvariantCulture) }; break;
@@ -95,6 +102,7 @@ public sealed record CheckOptions
                     case "--chart": o = o with { ChartPath = Value() }; break;
                     case "--events": o = o with { EventsDirectory = Path.GetFullPath(Value()) }; break;
                     case "--worker": o = o with { Worker = true }; break;
+                    case "--file": o = o with { FilePath = Value() }; break;
                     default: throw new FormatException($"unknown option {args[i]}");
                 }
             }

@@ -16,6 +16,9 @@ if (options == null)
     return 2;
 }
 
+if (options.FilePath != null)
+    return FileCheck.Run(options.FilePath, options.MaxSeconds, Console.Out, Console.Error);
+
 if (options.Worker)
 {
     string? line;

@@ -21,6 +21,9 @@ public sealed class AuthService
     /// this game has no account service.</summary>
     public string BaseUrl { get; set; } = "";
 
+    /// <summary>The session's bearer token for the game service's other APIs (shared levels); null when signed out.</summary>
+    public string? SessionToken => _currentUser == null ? null : _token;
+
     /// <summary>The signed-in user as last reported, or null.</summary>
     public AuthUser? CurrentUser => _currentUser;
 

@@ -66,6 +66,23 @@ public sealed class InputService
 
     public bool KeyPressed(Key key) => _keysThisFrame.Contains(key);
 
+    private Vector2? _pendingSecondary;
+    private readonly List<string> _pendingDrops = [];
+    private readonly List<string> _dropsThisFrame = [];
+
+    /// <summary>Where the secondary (right) button went down this frame, if it did; it never presses a button.</summary>
+    public Vector2? SecondaryPressThisFrame { get; private set; }
+
+    /// <summary>Files dropped on the window this frame, by path.</summary>
+    public IReadOnlyList<string> FilesDroppedThisFrame => _dropsThisFrame;
+
+    public void PressSecondary(Vector2 screen) => _pendingSecondary = screen;
+
+    /// <summary>The wheel's turn this frame, all its events added up.</summary>
+    public float WheelThisFrame { get; private set; }
+
+    public void DropFiles(IEnumerable<string> paths) => _pendingDrops.AddRange(paths);
+
     internal IEnumerable<PointerEvent> BeginFrame()
     {
         PointerPressedThisFrame = false;
@@ -73,11 +90,19 @@ public sealed class InputService
         _keysThisFrame.Clear();
         _keysThisFrame.AddRange(_pendingKeys);
         _pendingKeys.Clear();
+        SecondaryPressThisFrame = _pendingSecondary;
+        _pendingSecondary = null;
+        _dropsThisFrame.Clear();
+        _dropsThisFrame.AddRange(_pendingDrops);
+        _pendingDrops.Clear();
+        WheelThisFrame = 0;
         TextThisFrame = _pendingText;
         _pendingText = "";
         while (_pending.Count > 0)
         {
             var e = _pending.Dequeue();
+            if (e.Type == PointerEventType.Wheel)
+                WheelThisFrame += e.Wheel;
             if (e.Type == PointerEventType.Leave)
                 PointerInside = false;
             else if (e.Type != PointerEventType.Wheel)

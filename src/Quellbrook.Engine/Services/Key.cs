@@ -13,4 +13,10 @@ public enum Key
     End,
     Paste,
     F11,
+
+    /// <summary>Ctrl+Z.</summary>
+    Undo,
+
+    /// <summary>Ctrl+Y or Ctrl+Shift+Z.</summary>
+    Redo,
 }

@@ -13,6 +13,11 @@ public partial class GameScene
     /// <summary>Where leaving a player's stage goes (the editor after a play-test), by scene name.</summary>
     private string customReturn = SceneNames.MyLevelsScene;
 
+    /// <summary>The game service's id of a shared level being played, or empty.</summary>
+    private string sharedLevel = "";
+
+    private string? CustomCaption => customLevel == null ? null : CustomStage.Title ?? customLevel;
+
     private int StageBattles => customLevel != null ? CustomStage.BattleCount : 3;
 
     private bool IsBossBattle => customLevel != null ? battle == 4 : stage == 4 && battle == 3;
@@ -29,6 +34,9 @@ public partial class GameScene
         var from = Scenes.getParam("from");
         if (from == SceneNames.LevelEditorScene)
             customReturn = from;
+        sharedLevel = Scenes.getParam("shared");
+        if (sharedLevel.Length > 0)
+            customReturn = SceneNames.SharedLevelsScene;
         // The editor puts its stage into the slots itself; a stage opened by name is read from the folder here.
         if (CustomStage.Name == name)
             CustomStage.Reload();
@@ -51,7 +59,18 @@ public partial class GameScene
     {
         SetBanner("Stage Clear!");
         GameEvents.Emit("stage_cleared", ("stars", starPoint), ("totalSmashes", totalSmashes), ("custom", customLevel));
+        // The service counts the clear; a failed report changes nothing here.
+        var url = Screens.Editor.SharedLevels.LevelsUrl;
+        if (sharedLevel.Length > 0 && url.Length > 0)
+            _ = Host.State<Engine.WebRequests>().PostJson($"{url}/{sharedLevel}/clear", "{}");
     }
 
-    private void LeaveCustomStage() => Scenes.Load(customReturn, "custom", customLevel ?? "");
+    private void LeaveCustomStage()
+    {
+        // After a clear of a shared level its list asks for a rating.
+        if (sharedLevel.Length > 0)
+            Scenes.Load(customReturn, isCleared ? "rate" : "shared", sharedLevel);
+        else
+            Scenes.Load(customReturn, "custom", customLevel ?? "");
+    }
 }

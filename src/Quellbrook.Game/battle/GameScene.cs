@@ -265,7 +265,7 @@ public partial class GameScene : Component
         {
             1 => $"Hunt {hunt}",
             2 => "Unlimited",
-            _ => customLevel ?? $"{floor}-{stage} {difficulty}",
+            _ => CustomCaption ?? $"{floor}-{stage} {difficulty}",
         };
     }
 

@@ -24,6 +24,9 @@ public static class CustomStage
     /// <summary>The file name of the stage in the slots, or null when a campaign stage is there.</summary>
     public static string? Name => S.name;
 
+    /// <summary>The stage's own name, as its maker gave it.</summary>
+    public static string? Title => S.level?.Name;
+
     /// <summary>Battles of the stage in the slots: 3, or 4 with a boss battle.</summary>
     public static int BattleCount => S.battles;
 

@@ -51,6 +51,9 @@ public sealed class MainMenuScene : MenuScreen
         HubLook.IconButton(more, "btn_shop", "Shop", "shop", Theme.Accent, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.ItemShopScene));
         HubLook.IconButton(more, "btn_ranking", "Rankings", "ranking", Theme.Secondary, Half, Theme.BigButtonHeight,
             () => Scenes.Load(SceneNames.RankingScene));
+        var make = Kit.Row(Body, "Make", Wide, Theme.SmallButtonHeight);
+        Kit.Button(make, "btn_create", "Create", Theme.Primary, Half, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.LevelEditorScene, "custom", ""));
+        Kit.Button(make, "btn_my_levels", "My levels", Theme.Secondary, Half, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.MyLevelsScene));
         var setup = Kit.Row(Body, "Setup", Wide, Theme.BigButtonHeight);
         HubLook.IconButton(setup, "btn_setting", "Settings", "setting", Theme.Quiet, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.SettingScene));
         HubLook.IconButton(setup, "btn_tutorial", "How to play", "tutorial", Theme.Quiet, Half, Theme.BigButtonHeight,

@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Globalization;
+using Quellbrook.Contracts.Levels;
+using Quellbrook.Engine;
+using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Profile;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Screens.Editor;
+
+/// <summary>
+/// "Shared levels": the game service's list, newest, most played or best rated, page by page. A level's card shows its
+/// name, author, rating, plays and clear rate; Play downloads it into My levels and plays it, and after a clear it
+/// can be rated. With no service the screen says so and the rest of the game goes on.
+/// </summary>
+public sealed class SharedLevelsScene : MenuScreen
+{
+    public const string SceneName = SceneNames.SharedLevelsScene;
+    private const float Wide = 1000;
+    private static readonly string[] Sorts = ["new", "played", "rated"];
+
+    private TabBar _tabs = null!;
+    private GameObject _list = null!;
+    private Text _status = null!;
+    private Text _pageText = null!;
+    private int _page = 1;
+    private List<SharedLevels.Row> _rows = [];
+
+    protected override string Title => "Shared levels";
+
+    protected override bool ShowsJewels => false;
+
+    public IReadOnlyList<SharedLevels.Row> Rows => _rows;
+
+    public string StatusText => _status.text;
+
+    public override void GoBack() => Scenes.Load(SceneNames.MyLevelsScene);
+
+    protected override void Build()
+    {
+        var tabsBox = Kit.Box(Body, "SortTabs", Wide, 110);
+        _tabs = TabBar.Create(tabsBox, "tabs", Wide, 110, "Newest", "Most played", "Best rated");
+        _tabs.onTabChanged.AddListener(_ =>
+        {
+            _page = 1;
+            Load();
+        });
+        _status = Kit.Label(Body, "text_status", "", Wide, 70, Theme.SmallSize, Theme.InkDim);
+        var box = Kit.Box(Body, "ListBox", Wide, 1240);
+        _list = Kit.ScrollList(box, "List", out _, 16);
+        var pages = Kit.Row(Body, "Pages", Wide, Theme.SmallButtonHeight, 30);
+        Kit.Button(pages, "btn_prev", "<", Theme.Quiet, 200, Theme.SmallButtonHeight, () => Turn(-1));
+        _pageText = Kit.Label(pages, "text_page", "Page 1", 300, Theme.SmallButtonHeight, Theme.BodySize, Theme.Ink);
+        Kit.Button(pages, "btn_next", ">", Theme.Quiet, 200, Theme.SmallButtonHeight, () => Turn(1));
+        var rated = Scenes.getParam("rate");
+        if (rated.Length > 0)
+            AskRating(rated);
+        Load();
+    }
+
+    private void Turn(int step)
+    {
+        if (_page + step < 1 || step > 0 && _rows.Count == 0)
+            return;
+        _page += step;
+        Load();
+    }
+
+    private void Load()
+    {
+        _pageText.text = $"Page {_page}";
+        var url = SharedLevels.LevelsUrl;
+        if (url.Length == 0)
+        {
+            _status.text = "No game service: shared levels are not available.";
+            return;
+        }
+        _status.text = "Loading...";
+        StartCoroutine(Fetch($"{url}?sort={Sorts[_tabs.Selected]}&page={_page.ToString(CultureInfo.InvariantCulture)}"));
+    }
+
+    private IEnumerator Fetch(string url)
+    {
+        var task = Host.State<WebRequests>().Get(url);
+        yield return new WaitUntil(() => task.IsCompleted);
+        var reply = task.Result;
+        if (!reply.IsSuccessStatus)
+        {
+            _status.text = $"Cannot list the shared levels: {SharedLevels.ErrorOf(reply)}.";
+            yield break;
+        }
+        _rows = SharedLevels.ParseList(reply.Body);
+        _status.text = _rows.Count == 0 ? (_page == 1 ? "Nobody has shared a level yet." : "No more levels.") : "";
+        Kit.Clear(_list);
+        foreach (var row in _rows)
+            AddCard(row);
+    }
+
+    public static string ClearRate(SharedLevels.Row r) => r.Plays == 0 ? "not played yet" : $"cleared {100 * Math.Min(r.Clears, r.Plays) / r.Plays}% of {r.Plays} plays";
+
+    private void AddCard(SharedLevels.Row r)
+    {
+        var card = Kit.Box(_list, $"card_{r.Id}", Wide, 250);
+        Kit.Panel(card);
+        Kit.MakeColumn(card, 6, TextAnchor.MiddleCenter, new Padding(24, 24, 16, 16));
+        Kit.Label(card, "text_name", r.Name, 940, 60, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        var stars = r.Ratings == 0 ? "no ratings" : $"{r.Rating.ToString("0.0", CultureInfo.InvariantCulture)} / 5 ({r.Ratings})";
+        Kit.Label(card, "text_desc", $"by {r.Author} - {stars} - {ClearRate(r)}", 940, 50, 32, Theme.Ink, TextAnchor.MiddleLeft);
+        var buttons = Kit.Row(card, "Buttons", 940, 90, 16);
+        Kit.Button(buttons, "btn_play", "Play", Theme.Primary, 220, 90, () => StartCoroutine(Play(r)), 38);
+        Kit.Button(buttons, "btn_report", "Report", Theme.Quiet, 220, 90, () => StartCoroutine(Report(r)), 34);
+    }
+
+    /// <summary>Downloads the level into My levels (checked like any import), counts the play and plays it.</summary>
+    private IEnumerator Play(SharedLevels.Row r)
+    {
+        var url = SharedLevels.LevelsUrl;
+        var task = Host.State<WebRequests>().Get($"{url}/{r.Id}");
+        yield return new WaitUntil(() => task.IsCompleted);
+        var reply = task.Result;
+        var folder = CustomLevels.Directory(Host);
+        if (!reply.IsSuccessStatus || folder == null)
+        {
+            _status.text = $"Cannot download it: {SharedLevels.ErrorOf(reply)}.";
+            yield break;
+        }
+        var level = CustomLevelFile.TryRead(reply.Body, out var error);
+        if (level == null)
+        {
+            _status.text = $"Refused: {error}";
+            yield break;
+        }
+        var name = "shared_" + r.Id;
+        var written = CustomLevels.Write(folder, name, level);
+        if (written != null)
+        {
+            _status.text = written;
+            yield break;
+        }
+        _ = Host.State<WebRequests>().PostJson($"{url}/{r.Id}/play", "{}");
+        Scenes.Load(SceneNames.GameScene, new Dictionary<string, string> { ["custom"] = name, ["shared"] = r.Id });
+    }
+
+    private IEnumerator Report(SharedLevels.Row r)
+    {
+        var token = GameManager.Instance?.auth?.SessionToken;
+        if (token == null)
+        {
+            _status.text = "Sign in with an account to report a level.";
+            yield break;
+        }
+        var task = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{r.Id}/report", "{}", token);
+        yield return new WaitUntil(() => task.IsCompleted);
+        _status.text = task.Result.IsSuccessStatus ? $"Reported {r.Name}. Thank you." : $"Not reported: {SharedLevels.ErrorOf(task.Result)}.";
+    }
+
+    /// <summary>After a clear of a shared level: one to five stars.</summary>
+    public void AskRating(string id)
+    {
+        var popup = ModalPopup.Open(Canvas, "ratePopup", "Rate this level", "How much did you like it?", "Later", null, null, contentHeight: 130);
+        var row = Kit.Row(popup.content!, "Stars", 800, 120, 16);
+        for (var s = 1; s <= 5; s++)
+        {
+            var stars = s;
+            Kit.Button(row, $"btn_rate_{s}", $"{s}", Theme.Accent, 140, 120, () =>
+            {
+                popup.Cancel();
+                StartCoroutine(Rate(id, stars));
+            });
+        }
+    }
+
+    private IEnumerator Rate(string id, int stars)
+    {
+        var token = GameManager.Instance?.auth?.SessionToken;
+        if (token == null)
+        {
+            _status.text = "Sign in with an account to rate a level.";
+            yield break;
+        }
+        var task = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{id}/rate", $"{{\"stars\":{stars}}}", token);
+        yield return new WaitUntil(() => task.IsCompleted);
+        _status.text = task.Result.IsSuccessStatus ? $"Rated {stars} of 5." : $"Not rated: {SharedLevels.ErrorOf(task.Result)}.";
+        Load();
+    }
+}
