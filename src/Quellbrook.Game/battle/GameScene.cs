@@ -204,7 +204,9 @@ public partial class GameScene : Component
         BGMManager.Instance?.SetDungeon(dungeon);
         texture_brick = Host.Resources.LoadTexture($"Textures/{dungeon}/bricks");
         floor = Scenes.GetIntParam("floor", 1);
-        Host.Prefs.SetInt($"LPF_{dungeon}", floor);
+        // A player's own stage is no place in the campaign to come back to.
+        if (Scenes.getParam("custom").Length == 0)
+            Host.Prefs.SetInt($"LPF_{dungeon}", floor);
         stage = Scenes.GetIntParam("stage", 1);
 
         if (gameMode == 0)

@@ -100,7 +100,7 @@ public sealed class LevelEditorTests : IDisposable
         d.Find("Canvas/SafeArea/Body/GridBox/Grid/problem_cell");
 
         d.Press("Canvas/SafeArea/Body/Actions/btn_save");
-        Assert.StartsWith("Not saved: battle 1: target 1: 2 wide at column 7", Editor(d).StatusText);
+        Assert.StartsWith("Not saved: battle 1: monster 2: 2 wide at column 7", Editor(d).StatusText);
         Assert.False(Directory.Exists(Levels) && Directory.GetFiles(Levels).Length > 0);
 
         d.Key(Key.Undo);

@@ -96,11 +96,11 @@ public sealed class LevelEditorScene : MenuScreen
             ("tool_monster", "Monster", EditorTool.Monster), ("tool_erase", "Erase", EditorTool.Erase),
         ];
         foreach (var (name, caption, tool) in tools)
-            _toolButtons.Add(Kit.Button(palette, name, caption, Theme.Secondary, 118, 96, () => SelectTool(tool), 26));
+            _toolButtons.Add(Kit.Button(palette, name, caption, Theme.Secondary, 118, 96, () => SelectTool(tool), 23));
 
         var monster = Kit.Row(Body, "MonsterRow", Wide, 96, 8);
         Kit.Button(monster, "btn_kind_prev", "<", Theme.Quiet, 70, 96, () => ChangeMonster(m => m.Kind = NextKind(m.Kind, -1)), 40);
-        _monsterText = Kit.Label(monster, "text_monster", "", 330, 96, 34, Theme.Ink);
+        _monsterText = Kit.Label(monster, "text_monster", "", 330, 96, 30, Theme.Ink);
         Kit.Button(monster, "btn_kind_next", ">", Theme.Quiet, 70, 96, () => ChangeMonster(m => m.Kind = NextKind(m.Kind, 1)), 40);
         Kit.Button(monster, "btn_element", "Element", Theme.Quiet, 150, 96, () => ChangeMonster(m => m.Type = Elements[(Array.IndexOf(Elements, m.Type) + 1) % 4]), 30);
         Kit.Button(monster, "btn_hp", "HP+", Theme.Quiet, 110, 96, () => ChangeMonster(m => m.Hp = m.Hp >= 200 ? 0 : m.Hp + 5), 30);
@@ -191,6 +191,9 @@ public sealed class LevelEditorScene : MenuScreen
             var h = Footprint.Height(t.Kind);
             var x = Math.Clamp(t.X, 0, EditorDocument.Columns - 1);
             var y = Math.Clamp(t.Y, 0, EditorDocument.Rows - 1);
+            // A footprint that leaves the grid is drawn cut at its edge (and marked as a problem).
+            w = Math.Min(w, EditorDocument.Columns - x);
+            h = Math.Min(h, EditorDocument.Rows - y);
             var node = Ui.Node(_grid, $"monster_{i}", Vector2.Zero, new Vector2(w * CellSize - 10, h * CellSize - 10), new Vector2(x * CellSize + 5, y * CellSize + 5));
             var bad = problems.Any(p => p.Battle == _session.battle && p.Target == i);
             Ui.Picture(node, Texture.White, bad ? new Color(0.9f, 0.2f, 0.2f, 0.55f) : i == _selectedTarget ? new Color(1f, 0.9f, 0.4f, 0.45f) : new Color(0f, 0f, 0f, 0.35f));
@@ -207,11 +210,15 @@ public sealed class LevelEditorScene : MenuScreen
             _toolButtons[i].GameObject.GetComponent<Image>()!.color = i == (int)_session.tool ? Theme.Highlight : Color.White;
         Kit.SetCaption(_toolButtons[0], $"Brick {_session.brickNumber}");
         var m = MonsterInEdit;
-        _monsterText.text = $"{KindName(m.Kind)} ({BandName(m.Kind)}), {ElementName(m.Type)}\nHP {(m.Hp == 0 ? "auto" : m.Hp)}, gems {(m.Reward == 0 ? "auto" : m.Reward)}";
+        _monsterText.text = $"{KindName(m.Kind)}, {BandName(m.Kind)}, {ElementName(m.Type)}\nHP {(m.Hp == 0 ? "auto" : m.Hp)}, gems {(m.Reward == 0 ? "auto" : m.Reward)}";
         Kit.SetCaption(_startButton, m.SpawnAtStart ? "Start" : "Later");
         if (_check == null)
-            _status.text = problems.Count == 0 ? (Doc.Dirty ? "Unsaved changes." : "Ready to play and share.") : CustomLevelFile.Describe(problems);
+            _status.text = problems.Count == 0 ? (Doc.Dirty ? "Unsaved changes." : "Ready to play and share.") : Words(CustomLevelFile.Describe(problems));
     }
+
+    /// <summary>The rules count targets from 0; the grid's tags count monsters from 1, as a player does.</summary>
+    public static string Words(string problem) =>
+        System.Text.RegularExpressions.Regex.Replace(problem, @"target (\d+)", m => $"monster {int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 1}");
 
     private static char RegulatedType(char t) => t is 'f' or 'w' or 'g' ? t : 'n';
 
@@ -230,7 +237,7 @@ public sealed class LevelEditorScene : MenuScreen
         var (x, y) = here.Target >= 0 && battle != null && here.Battle == _session.battle
             ? (Math.Clamp(battle.Targets[here.Target].X, 0, 7), Math.Clamp(battle.Targets[here.Target].Y, 0, 4))
             : (0, 0);
-        var text = here.Battle == _session.battle || here.Battle < 0 ? here.Text : $"battle {here.Battle + 1}: {here.Text}";
+        var text = Words(here.Battle == _session.battle || here.Battle < 0 ? here.Text : $"battle {here.Battle + 1}: {here.Text}");
         const float width = 560;
         var left = Math.Clamp(x * CellSize + CellSize / 2 - width / 2, 0, CellSize * EditorDocument.Columns - width);
         var bottom = y >= 2 ? y * CellSize - 96 : (y + 1) * CellSize + 4;
@@ -242,7 +249,8 @@ public sealed class LevelEditorScene : MenuScreen
         if (here.Target >= 0)
         {
             var mark = Ui.Node(_grid, "problem_cell", Vector2.Zero, new Vector2(CellSize, CellSize), new Vector2(x * CellSize, y * CellSize));
-            Ui.Label(mark, "!", 80, Theme.Alert, TextAnchor.UpperRight, bold: true);
+            Ui.Picture(Ui.Node(mark, "Dot", new Vector2(1, 1), new Vector2(44, 44), new Vector2(-4, -4)), Texture.White, Theme.Alert);
+            Ui.Label(Ui.Node(mark, "Bang", new Vector2(1, 1), new Vector2(44, 44), new Vector2(-4, -4)), "!", 40, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
         }
     }
 
@@ -545,8 +553,8 @@ public sealed class LevelEditorScene : MenuScreen
         var error = CustomLevels.Write(folder, Doc.FileName, Doc.ToLevel());
         if (error != null)
         {
-            _status.text = $"Not saved: {error}";
-            GameManager.Instance?.Toast("Error", $"Not saved: {error}");
+            _status.text = $"Not saved: {Words(error)}";
+            GameManager.Instance?.Toast("Error", $"Not saved: {Words(error)}");
             return false;
         }
         Doc.MarkSaved();
@@ -560,7 +568,7 @@ public sealed class LevelEditorScene : MenuScreen
         var problems = Doc.Problems();
         if (problems.Count > 0)
         {
-            _status.text = $"Fix first: {CustomLevelFile.Describe(problems)}";
+            _status.text = $"Fix first: {Words(CustomLevelFile.Describe(problems))}";
             return;
         }
         var level = Doc.ToLevel();
@@ -576,7 +584,7 @@ public sealed class LevelEditorScene : MenuScreen
         var problems = Doc.Problems();
         if (problems.Count > 0)
         {
-            _status.text = $"Fix first: {CustomLevelFile.Describe(problems)}";
+            _status.text = $"Fix first: {Words(CustomLevelFile.Describe(problems))}";
             return;
         }
         if (_check != null)
