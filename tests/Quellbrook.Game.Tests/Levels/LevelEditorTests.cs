@@ -180,4 +180,43 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal(["castle.json"], Directory.GetFiles(Levels).Select(Path.GetFileName));
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(Levels, "castle.json")));
     }
+
+    [Fact]
+    public void The_monster_row_sets_the_placed_or_selected_monster_copy_carries_a_battle_over_and_the_boss_battle_takes_a_boss()
+    {
+        var d = Open();
+        const string row = "Canvas/SafeArea/Body/MonsterRow/";
+        d.Press("Canvas/SafeArea/Body/Palette/tool_monster");
+        d.Press(row + "btn_kind_next");
+        d.Press(row + "btn_element");
+        d.Press(row + "btn_hp");
+        d.Press(row + "btn_start");
+        Click(d, 0, 0);
+        var placed = Editor(d).Document.Battles[0].Targets[^1];
+        Assert.Equal((2002, 'f', 5, false, 0, 0), (placed.Kind, placed.Type, placed.Hp, placed.SpawnAtStart, placed.X, placed.Y));
+
+        // A click on a placed monster selects it: the row now changes that monster, in one undoable step.
+        Click(d, 1, 1);
+        d.Press(row + "btn_hp");
+        Assert.Equal(10, Editor(d).Document.Battles[0].Targets[^1].Hp);
+        d.Key(Key.Undo);
+        Assert.Equal(5, Editor(d).Document.Battles[0].Targets[^1].Hp);
+
+        d.Press("Canvas/SafeArea/Body/EditRow/btn_copy");
+        d.Press("Canvas/copyPopup/Popup_bg/Content/Targets/btn_copy_3");
+        Assert.Equal(Editor(d).Document.Battles[0].Targets.Count, Editor(d).Document.Battles[2].Targets.Count);
+        Assert.Equal(new string(Editor(d).Document.Battles[0].Bricks), new string(Editor(d).Document.Battles[2].Bricks));
+
+        d.Press("Canvas/SafeArea/Body/EditRow/btn_boss");
+        Assert.Equal(4, Editor(d).Document.Battles.Count);
+        d.Press("Canvas/SafeArea/Body/BattleTabs/tabs/tab_3");
+        Assert.Equal(3, Editor(d).CurrentBattle);
+        Assert.Contains(Editor(d).Document.Battles[3].Targets, t => t.Kind % 1000 is >= 51 and <= 56 && t.IsBoss);
+        Assert.Empty(Editor(d).Document.Problems());
+
+        d.Press("Canvas/SafeArea/Body/Actions/btn_save");
+        var level = CustomLevels.Read(Assert.Single(Directory.GetFiles(Levels)), out var error);
+        Assert.True(level != null, error);
+        Assert.Equal(4, level.Battles.Count);
+    }
 }

@@ -46,6 +46,14 @@ public class SharedLevelsTests
         var card = host.Find($"Canvas/SafeArea/Body/ListBox/List/Content/card_{id}");
         Assert.NotNull(card);
         Assert.Equal("by Tester - no ratings - not played yet", card.Find("text_desc")!.GetComponent<Text>()!.text);
+        // Search by author: the other level is left out, then everything again.
+        await UploadAsync(fx, http, token, LevelSamples.Stage(name: "Ice hall").Replace("\"Tester\"", "\"Bo\""));
+        var screen = host.FindFirst<SharedLevelsScene>()!;
+        screen.Search("bo");
+        Assert.True(OnlineFixture.Until(host, () => screen.Rows.Count == 1 && screen.Rows[0].Name == "Ice hall"), "the search found nothing");
+        screen.Search("");
+        Assert.True(OnlineFixture.Until(host, () => screen.Rows.Count == 2), "the list never came back");
+        card = host.Find($"Canvas/SafeArea/Body/ListBox/List/Content/card_{id}")!;
 
         GameSetup.Autoplay = true;
         try
@@ -62,7 +70,8 @@ public class SharedLevelsTests
         host.Step();
         Assert.NotNull(host.Find("Canvas/ratePopup"));
 
-        var row = JsonDocument.Parse(await http.GetStringAsync(fx.Service!.BaseUrl + "/quellbrook/levels")).RootElement.GetProperty("levels")[0];
+        var row = JsonDocument.Parse(await http.GetStringAsync(fx.Service!.BaseUrl + "/quellbrook/levels")).RootElement.GetProperty("levels")
+            .EnumerateArray().Single(l => l.GetProperty("id").GetString() == id);
         Assert.Equal((1, 1), (row.GetProperty("plays").GetInt32(), row.GetProperty("clears").GetInt32()));
     }
 

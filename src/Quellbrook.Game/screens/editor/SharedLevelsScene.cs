@@ -24,6 +24,7 @@ public sealed class SharedLevelsScene : MenuScreen
     private Text _status = null!;
     private Text _pageText = null!;
     private int _page = 1;
+    private string _query = "";
     private List<SharedLevels.Row> _rows = [];
 
     protected override string Title => "Shared levels";
@@ -48,13 +49,24 @@ public sealed class SharedLevelsScene : MenuScreen
         _status = Kit.Label(Body, "text_status", "", Wide, 70, Theme.SmallSize, Theme.InkDim);
         var box = Kit.Box(Body, "ListBox", Wide, 1240);
         _list = Kit.ScrollList(box, "List", out _, 16);
-        var pages = Kit.Row(Body, "Pages", Wide, Theme.SmallButtonHeight, 30);
-        Kit.Button(pages, "btn_prev", "<", Theme.Quiet, 200, Theme.SmallButtonHeight, () => Turn(-1));
+        var pages = Kit.Row(Body, "Pages", Wide, Theme.SmallButtonHeight, 24);
+        Kit.Button(pages, "btn_prev", "<", Theme.Quiet, 170, Theme.SmallButtonHeight, () => Turn(-1));
         _pageText = Kit.Label(pages, "text_page", "Page 1", 300, Theme.SmallButtonHeight, Theme.BodySize, Theme.Ink);
-        Kit.Button(pages, "btn_next", ">", Theme.Quiet, 200, Theme.SmallButtonHeight, () => Turn(1));
+        Kit.Button(pages, "btn_next", ">", Theme.Quiet, 170, Theme.SmallButtonHeight, () => Turn(1));
+        Kit.Button(pages, "btn_search", "Search", Theme.Secondary, 260, Theme.SmallButtonHeight, AskSearch, 44);
         var rated = Scenes.getParam("rate");
         if (rated.Length > 0)
             AskRating(rated);
+        Load();
+    }
+
+    private void AskSearch() => ModalPopup.Prompt(Canvas, "searchPopup", "Search", "A level's name or its author (empty for all):", _query, Search);
+
+    /// <summary>Lists the levels whose name or author holds <paramref name="text"/>; empty lists all.</summary>
+    public void Search(string text)
+    {
+        _query = text.Trim();
+        _page = 1;
         Load();
     }
 
@@ -68,7 +80,7 @@ public sealed class SharedLevelsScene : MenuScreen
 
     private void Load()
     {
-        _pageText.text = $"Page {_page}";
+        _pageText.text = _query.Length > 0 ? $"\"{_query}\" {_page}" : $"Page {_page}";
         var url = SharedLevels.LevelsUrl;
         if (url.Length == 0)
         {
@@ -76,7 +88,8 @@ public sealed class SharedLevelsScene : MenuScreen
             return;
         }
         _status.text = "Loading...";
-        StartCoroutine(Fetch($"{url}?sort={Sorts[_tabs.Selected]}&page={_page.ToString(CultureInfo.InvariantCulture)}"));
+        var q = _query.Length > 0 ? "&q=" + Uri.EscapeDataString(_query) : "";
+        StartCoroutine(Fetch($"{url}?sort={Sorts[_tabs.Selected]}&page={_page.ToString(CultureInfo.InvariantCulture)}{q}"));
     }
 
     private IEnumerator Fetch(string url)
@@ -90,7 +103,7 @@ public sealed class SharedLevelsScene : MenuScreen
             yield break;
         }
         _rows = SharedLevels.ParseList(reply.Body);
-        _status.text = _rows.Count == 0 ? (_page == 1 ? "Nobody has shared a level yet." : "No more levels.") : "";
+        _status.text = _rows.Count > 0 ? "" : _query.Length > 0 ? $"No level matches \"{_query}\"." : _page == 1 ? "Nobody has shared a level yet." : "No more levels.";
         Kit.Clear(_list);
         foreach (var row in _rows)
             AddCard(row);
