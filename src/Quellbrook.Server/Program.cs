@@ -10,7 +10,8 @@ namespace Quellbrook.Server;
 internal static class Program
 {
     // Standalone: settings from appsettings.json, QUELLBROOK_ environment variables, then the command line
-    // (--urls, --data-dir PATH and any setting as --Name value).
+    // (--urls, --data-dir PATH and any setting as --Name value). "levels hidden" and "levels restore ID" are the
+    // operator's commands for shared levels: they run and exit instead of serving.
     static async Task<int> Main(string[] args)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });

@@ -42,9 +42,11 @@ public static class CustomLevels
     }
 
     /// <summary>Reads and checks one file; null with one line saying why.</summary>
-    public static CustomLevel? Read(string path, out string error)
+    public static CustomLevel? Read(string path, out string error) => Read(path, out error, out _);
+
+    private static CustomLevel? Read(string path, out string error, out byte[] bytes)
     {
-        byte[] bytes;
+        bytes = [];
         try
         {
             var info = new FileInfo(path);
@@ -59,6 +61,12 @@ public static class CustomLevels
                 return null;
             }
             bytes = File.ReadAllBytes(path);
+            // The file may have grown since it was measured.
+            if (bytes.Length > CustomLevelFile.MaxBytes)
+            {
+                error = $"the file is {bytes.Length} bytes: a level is at most {CustomLevelFile.MaxBytes}";
+                return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -91,11 +99,12 @@ public static class CustomLevels
     public static string? Import(string folder, string sourcePath, out string name)
     {
         name = "";
-        var level = Read(sourcePath, out var error);
+        // The bytes that were checked are the bytes written.
+        var level = Read(sourcePath, out var error, out var bytes);
         if (level == null)
             return error;
         name = FreeName(folder, FileNameFor(Path.GetFileNameWithoutExtension(sourcePath)));
-        return WriteBytes(folder, name, File.ReadAllBytes(sourcePath));
+        return WriteBytes(folder, name, bytes);
     }
 
     /// <summary>Writes the level's file to a path outside the folder.</summary>
