@@ -48,6 +48,8 @@ public class SharedLevelsTests
         Assert.Equal("by Tester - no ratings - not played yet", card.Find("text_desc")!.GetComponent<Text>()!.text);
         // Search by author: the other level is left out, then everything again.
         await UploadAsync(fx, http, token, LevelSamples.Stage(name: "Ice hall").Replace("\"Tester\"", "\"Bo\""));
+        // The await may resume on another thread, whose current host is another test's.
+        host.MakeCurrent();
         var screen = host.FindFirst<SharedLevelsScene>()!;
         screen.Search("bo");
         Assert.True(OnlineFixture.Until(host, () => screen.Rows.Count == 1 && screen.Rows[0].Name == "Ice hall"), "the search found nothing");

@@ -33,6 +33,8 @@ public sealed class SharedLevelsScene : MenuScreen
 
     public IReadOnlyList<SharedLevels.Row> Rows => _rows;
 
+    private int _fetches;
+
     public string StatusText => _status.text;
 
     public override void GoBack() => Scenes.Load(SceneNames.MyLevelsScene);
@@ -89,13 +91,16 @@ public sealed class SharedLevelsScene : MenuScreen
         }
         _status.text = "Loading...";
         var q = _query.Length > 0 ? "&q=" + Uri.EscapeDataString(_query) : "";
-        StartCoroutine(Fetch($"{url}?sort={Sorts[_tabs.Selected]}&page={_page.ToString(CultureInfo.InvariantCulture)}{q}"));
+        StartCoroutine(Fetch($"{url}?sort={Sorts[_tabs.Selected]}&page={_page.ToString(CultureInfo.InvariantCulture)}{q}", ++_fetches));
     }
 
-    private IEnumerator Fetch(string url)
+    private IEnumerator Fetch(string url, int fetch)
     {
         var task = Host.State<WebRequests>().Get(url);
         yield return new WaitUntil(() => task.IsCompleted);
+        // A reply to an older tab, page or search that arrives late must not replace the newer list.
+        if (fetch != _fetches)
+            yield break;
         var reply = task.Result;
         if (!reply.IsSuccessStatus)
         {
