@@ -17,14 +17,15 @@ public sealed record CheckOptions
           --no-campaign        play only the hunts
           --sweep              the whole check: floors 1-66, difficulties 0-2, 6 seeds, both strengths,
                                hunts 1-60; judges the target curve, writes the report and the chart
+          --judge PATH         instead: judge the target curve on the stages of an earlier sweep's --json report
           --soak S             instead: the unlimited challenge for S game seconds per seed
           --max-seconds S      game seconds a run may take before it counts as not cleared (default 600)
           --jobs N             worker processes (default: processor count)
           --json PATH          also write the results as JSON
           --chart PATH         also draw the clear rate by floor as a PNG
           --events DIR         write each run's event log to DIR/{kind}_{...}_{seed}.jsonl
-        Exit code 1 when some stage was cleared by no run, when a swept curve is missed, or when a soak found a
-        stuck ball.
+        Exit code 1 when a swept or judged curve is missed (the sweep's code follows the curve alone), when some
+        stage of a smaller check was cleared by no run, or when a soak found a stuck ball.
         """;
 
     public IReadOnlyList<int> Floors { get; init; } = Range(1, 10);
@@ -44,6 +45,7 @@ public sealed record CheckOptions
     public string? JsonPath { get; init; }
     public string? ChartPath { get; init; }
     public string? EventsDirectory { get; init; }
+    public string? JudgePath { get; init; }
     public bool Worker { get; init; }
 
     public object Describe() => new
@@ -94,6 +96,7 @@ public sealed record CheckOptions
                     case "--json": o = o with { JsonPath = Value() }; break;
                     case "--chart": o = o with { ChartPath = Value() }; break;
                     case "--events": o = o with { EventsDirectory = Path.GetFullPath(Value()) }; break;
+                    case "--judge": o = o with { JudgePath = Value() }; break;
                     case "--worker": o = o with { Worker = true }; break;
                     default: throw new FormatException($"unknown option {args[i]}");
                 }
