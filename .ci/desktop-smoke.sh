@@ -163,6 +163,13 @@ assert ctype == 2, f'screenshot has an alpha channel (colour type {ctype})'
 PY
 echo "letterboxed menu: no font warnings, opaque screenshot"
 
+# 6b. A battle with a ball drawn from a model file: its mesh goes to the GPU once, and raylib says nothing about it.
+mkdir -p "$tmp/data6b"
+echo '{"version":1,"ints":{"ball":12},"strings":{"items":"12:5;","userName":"CI"}}' > "$tmp/data6b/prefs.json"
+run --scene GameScene --param floor=1 --param stage=1 --autoplay --fixed-step --seed 7 --frames 800 --data-dir "$tmp/data6b"
+if grep -q 'VAO' "$tmp/stderr.txt"; then echo "mesh warnings in a battle:"; grep 'VAO' "$tmp/stderr.txt" | head -3; exit 1; fi
+echo "model ball: no mesh warnings"
+
 # 7. An unknown screen is refused with exit code 2.
 set +e
 dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --scene NoSuchScene --data-dir "$tmp/data3" 2>"$tmp/err.txt"
