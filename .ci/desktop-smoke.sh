@@ -59,6 +59,14 @@ assert w >= 100 and h >= 100, 'image too small'
 assert len(colours) >= 200, 'image looks blank'
 PY
 python3 "$tmp/pngcheck.py" "$tmp/demo.png"
+# The first-frame line is written when that frame shows, long before the screenshot at the run's end.
+python3 - "$tmp/data/logs/quellbrook.log" <<'PY'
+import sys
+lines = open(sys.argv[1]).read().splitlines()
+first = [i for i, l in enumerate(lines) if ' INFO first frame ' in l]
+shot = [i for i, l in enumerate(lines) if ' screenshot written ' in l]
+assert len(first) == 1 and len(shot) == 1 and first[0] < shot[0], 'first-frame line missing or written late'
+PY
 
 # 1b. A clean start: the play command prints no native library noise (ALSA's probe without a sound card, raylib's
 #     font warnings), at most the one line that says the game runs silent.

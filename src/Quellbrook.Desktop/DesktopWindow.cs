@@ -155,7 +155,11 @@ internal sealed class DesktopWindow
                 var total = watch.Elapsed.TotalMilliseconds;
                 FrameTimed?.Invoke(total);
                 PhasesTimed?.Invoke(new FramePhases(total, stepStart, drawStart - stepStart, renderer.Times, total - presentStart));
-                FirstFrameAt ??= DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                if (FirstFrameAt == null)
+                {
+                    FirstFrameAt = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                    _host.Log.Info($"first frame {FirstFrameAt.Value.TotalMilliseconds:0} ms after process start");
+                }
                 frame++;
                 if (_options.Frames is { } n && frame >= n)
                     break;

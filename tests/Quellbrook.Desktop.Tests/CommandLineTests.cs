@@ -81,6 +81,21 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_exit_line_counts_every_error_line_of_the_run()
+    {
+        var data = Path.Combine(_dir, "errors");
+        Directory.CreateDirectory(data);
+        // Unreadable stored credentials are an error of the profile, not of a component.
+        File.WriteAllText(Path.Combine(data, "credentials"), "not a credential store");
+        var (code, _) = Run("--data-dir", data);
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(Path.Combine(data, "logs", "quellbrook.log"));
+        var errors = lines.Count(l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.InRange(errors, 1, int.MaxValue);
+        Assert.EndsWith($", {errors} errors", lines.Last(l => l.Contains(" INFO exit ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Out_of_range_places_exit_2_and_record_nothing()
     {
         foreach (var param in new[] { "stage=5", "floor=999", "hunt=9999" })
