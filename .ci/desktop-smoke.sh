@@ -59,6 +59,14 @@ assert w >= 100 and h >= 100, 'image too small'
 assert len(colours) >= 200, 'image looks blank'
 PY
 python3 "$tmp/pngcheck.py" "$tmp/demo.png"
+# The first-frame line is written when that frame shows, long before the screenshot at the run's end.
+python3 - "$tmp/data/logs/quellbrook.log" <<'PY'
+import sys
+lines = open(sys.argv[1]).read().splitlines()
+first = [i for i, l in enumerate(lines) if ' INFO first frame ' in l]
+shot = [i for i, l in enumerate(lines) if ' screenshot written ' in l]
+assert len(first) == 1 and len(shot) == 1 and first[0] < shot[0], 'first-frame line missing or written late'
+PY
 
 # 1b. A clean start: the play command prints no native library noise (ALSA's probe without a sound card, raylib's
 #     font warnings), at most the one line that says the game runs silent.
@@ -162,6 +170,13 @@ assert (w, h) == (506, 899), f'play area {w}x{h}, expected 506x899'
 assert ctype == 2, f'screenshot has an alpha channel (colour type {ctype})'
 PY
 echo "letterboxed menu: no font warnings, opaque screenshot"
+
+# 6b. A battle with a ball drawn from a model file: its mesh goes to the GPU once, and raylib says nothing about it.
+mkdir -p "$tmp/data6b"
+echo '{"version":1,"ints":{"ball":12},"strings":{"items":"12:5;","userName":"CI"}}' > "$tmp/data6b/prefs.json"
+run --scene GameScene --param floor=1 --param stage=1 --autoplay --fixed-step --seed 7 --frames 800 --data-dir "$tmp/data6b"
+if grep -q 'VAO' "$tmp/stderr.txt"; then echo "mesh warnings in a battle:"; grep 'VAO' "$tmp/stderr.txt" | head -3; exit 1; fi
+echo "model ball: no mesh warnings"
 
 # 7. An unknown screen is refused with exit code 2.
 set +e

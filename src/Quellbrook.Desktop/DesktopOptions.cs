@@ -35,7 +35,7 @@ public sealed record DesktopOptions
           --data-dir PATH      where preferences, credentials and logs live
           --autoplay           the game plays itself
           --headless           run without a window (no drawing, no sound)
-          --window WxH         open the window at this size (e.g. 900x900)
+          --window WxH         open the window at this size (e.g. 900x900; at least 270x480)
         """;
 
     /// <summary>Reads the arguments; a message describes the first one it cannot read.</summary>
@@ -104,10 +104,11 @@ public sealed record DesktopOptions
                     break;
                 case "--window":
                     var size = Value()?.Split('x', 'X');
-                    if (size is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height) && width >= 100 && height >= 100)
+                    if (size is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height)
+                        && width >= DesktopWindow.MinWidth && height >= DesktopWindow.MinHeight)
                         o = o with { WindowSize = (width, height) };
                     else
-                        error ??= "--window needs WIDTHxHEIGHT, each at least 100";
+                        error ??= $"--window needs WIDTHxHEIGHT, at least {DesktopWindow.MinWidth}x{DesktopWindow.MinHeight}";
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };

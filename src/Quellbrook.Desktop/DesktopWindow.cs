@@ -13,6 +13,10 @@ internal sealed class DesktopWindow
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    /// <summary>The smallest window, and so the smallest play area, whose text can still be read.</summary>
+    public const int MinWidth = 270;
+    public const int MinHeight = 480;
+
     /// <summary>raylib's messages from this level up reach the terminal.</summary>
     internal const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
@@ -64,7 +68,7 @@ internal sealed class DesktopWindow
             Console.Error.WriteLine("quellbrook: the window could not be opened (no display or no OpenGL 3.3).");
             return 1;
         }
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
         _hooked = GlfwHook.Install(_events, out var hookFailure);
@@ -151,7 +155,11 @@ internal sealed class DesktopWindow
                 var total = watch.Elapsed.TotalMilliseconds;
                 FrameTimed?.Invoke(total);
                 PhasesTimed?.Invoke(new FramePhases(total, stepStart, drawStart - stepStart, renderer.Times, total - presentStart));
-                FirstFrameAt ??= DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                if (FirstFrameAt == null)
+                {
+                    FirstFrameAt = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                    _host.Log.Info($"first frame {FirstFrameAt.Value.TotalMilliseconds:0} ms after process start");
+                }
                 frame++;
                 if (_options.Frames is { } n && frame >= n)
                     break;

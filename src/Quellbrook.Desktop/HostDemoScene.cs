@@ -54,6 +54,7 @@ public static class HostDemoScene
         boxRenderer.material.mainTexture = res.LoadTexture("Textures/1/bricks") ?? BuiltinTextures.Checker;
         boxRenderer.material.mainTextureScale = new Vector2(-1, 0.25f);
         box.AddComponent<Spin>().degreesPerSecond = new Vector3(20, 35, 0);
+        box.AddComponent<BackOnEscape>();
 
         var sphere = host.CreateObject("Sphere");
         sphere.LocalPosition = new Vector3(4.5f, 4f, 0);

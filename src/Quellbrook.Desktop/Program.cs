@@ -115,13 +115,11 @@ public static class Program
         {
             var window = new DesktopWindow(host, options, script) { BeforeFirstFrame = () => online.Apply(host) };
             code = window.Run();
-            if (window.FirstFrameAt is { } first)
-                log.Info($"first frame {first.TotalMilliseconds:0} ms after process start");
         }
         host.Shutdown();
         online.Stop();
         Quellbrook.Game.Battle.GameEvents.Close();
-        log.Info($"exit {code} after {host.Time.FrameCount} frames, {host.ErrorCount} errors");
+        log.Info($"exit {code} after {host.Time.FrameCount} frames, {log.ErrorCount} errors");
         log.Close();
         return code;
     }

@@ -503,7 +503,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return null;
         if (!_models.TryGetValue(file, out var model))
         {
-            var loaded = Raylib.LoadModel(file);
+            var loaded = ObjModel.Handles(file) ? ObjModel.Load(file) : Raylib.LoadModel(file);
             model = Raylib.IsModelValid(loaded) ? loaded : null;
             if (model == null)
                 _log.Warn($"model {file} could not be loaded; drawn as a box");

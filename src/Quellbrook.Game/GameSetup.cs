@@ -104,6 +104,9 @@ public static class GameSetup
             Scenes.parameters = new Dictionary<string, string>(parameters);
         if (!host.Scenes.Load(name))
             return false;
+        // As if the player had walked here from the main menu: back then leads there from any first screen.
+        foreach (var (before, beforeParameters) in ScreenRoutes.WayTo(name, parameters))
+            Scenes.Record(before, beforeParameters);
         Scenes.Record(name);
         // Attract mode: from the main menu the game walks the campaign's screens as a player would.
         if (Autoplay && name == StartScene)

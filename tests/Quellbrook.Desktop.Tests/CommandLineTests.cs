@@ -55,6 +55,46 @@ public sealed class CommandLineTests : IDisposable
     public void Places_of_the_game_pass(string param) =>
         Assert.Null(Quellbrook.Game.GameSetup.CheckParameters(new Dictionary<string, string> { [param[..param.IndexOf('=')]] = param[(param.IndexOf('=') + 1)..] }));
 
+    [Theory]
+    [InlineData("270x480", true)]
+    [InlineData("900x900", true)]
+    [InlineData("269x480", false)]
+    [InlineData("270x479", false)]
+    [InlineData("200x150", false)]
+    [InlineData("x480", false)]
+    public void A_window_smaller_than_270_by_480_is_refused(string size, bool accepted)
+    {
+        var options = DesktopOptions.Parse(["--window", size], out var error);
+        Assert.Equal(accepted, error == null);
+        if (accepted)
+            Assert.Equal(size, $"{options.WindowSize!.Value.Width}x{options.WindowSize.Value.Height}");
+        else
+            Assert.Contains("270x480", error);
+    }
+
+    [Fact]
+    public void A_window_too_small_to_read_ends_the_run_with_exit_2()
+    {
+        var (code, stderr) = Run("--window", "200x150");
+        Assert.Equal(2, code);
+        Assert.Contains("at least 270x480", Assert.Single(stderr.Trim().Split('\n')));
+    }
+
+    [Fact]
+    public void The_exit_line_counts_every_error_line_of_the_run()
+    {
+        var data = Path.Combine(_dir, "errors");
+        Directory.CreateDirectory(data);
+        // Unreadable stored credentials are an error of the profile, not of a component.
+        File.WriteAllText(Path.Combine(data, "credentials"), "not a credential store");
+        var (code, _) = Run("--data-dir", data);
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(Path.Combine(data, "logs", "quellbrook.log"));
+        var errors = lines.Count(l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.InRange(errors, 1, int.MaxValue);
+        Assert.EndsWith($", {errors} errors", lines.Last(l => l.Contains(" INFO exit ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Out_of_range_places_exit_2_and_record_nothing()
     {

@@ -26,6 +26,20 @@ public class WindowEventTests
         return host;
     }
 
+    [Fact]
+    public void Escape_on_the_demo_screen_opened_first_goes_to_the_main_menu()
+    {
+        var host = new GameHost(new HostOptions { Seed = 1 });
+        host.Prefs.SetString("userName", "Tester");
+        HostDemoScene.Register(host);
+        GameSetup.RegisterScenes(host);
+        Assert.True(GameSetup.OpenFirstScene(host, HostDemoScene.Name, null));
+        host.RunFrames(2);
+        host.Input.PressKey(Key.Escape);
+        host.RunFrames(2);
+        Assert.Equal(SceneNames.MainMenuScene, host.Scenes.CurrentScene);
+    }
+
     [Theory]
     [InlineData(1, false)] // press and release within one frame: one click
     [InlineData(3, false)] // three clicks within one frame: three

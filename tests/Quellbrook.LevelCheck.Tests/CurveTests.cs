@@ -3,12 +3,12 @@ namespace Quellbrook.LevelCheck.Tests;
 /// <summary>The target curve's judge, on made-up sweeps: a sweep that meets every line passes, each fault fails its own line.</summary>
 public class CurveTests
 {
-    private static StageSummary Stage(string strength, int difficulty, int floor, int stage, int cleared, int threeStars = 1, int hunt = 0) =>
+    internal static StageSummary Stage(string strength, int difficulty, int floor, int stage, int cleared, int threeStars = 1, int hunt = 0) =>
         new(strength, difficulty, hunt > 0 ? 0 : floor, hunt > 0 ? 0 : stage, hunt, 6, cleared, cleared / 6.0, threeStars,
             null, null, null, 6 - cleared, 0, 0, 0, []);
 
     /// <summary>Floors 1–66: easy all cleared, normal 5 of 6 (17 points below), hard 4 of 6 and 2 of 6 on 61–66; hunts 4 of 6.</summary>
-    private static List<StageSummary> Good(Func<StageSummary, StageSummary>? change = null)
+    internal static List<StageSummary> Good(Func<StageSummary, StageSummary>? change = null)
     {
         var list = new List<StageSummary>();
         for (var floor = 1; floor <= 66; floor++)

@@ -17,6 +17,7 @@ public sealed record CheckOptions
           --no-campaign        play only the hunts
           --sweep              the whole check: floors 1-66, difficulties 0-2, 6 seeds, both strengths,
                                hunts 1-60; judges the target curve, writes the report and the chart
+          --judge PATH         instead: judge the target curve on the stages of an earlier sweep's --json report
           --soak S             instead: the unlimited challenge for S game seconds per seed
           --max-seconds S      game seconds a run may take before it counts as not cleared (default 600)
           --jobs N             worker processes (default: processor count)
@@ -24,8 +25,9 @@ public sealed record CheckOptions
           --chart PATH         also draw the clear rate by floor as a PNG
           --file PATH          instead: play a player's level file (6 runs; --max-seconds applies)
           --events DIR         write each run's event log to DIR/{kind}_{...}_{seed}.jsonl
-        Exit code 2 for a level file that is not a valid level; 1 when a level file was cleared by no run, when some stage was cleared by no run, when a swept curve is missed, or when a soak found a
-        stuck ball.
+        Exit code 2 for a level file that is not a valid level; 1 when a level file was cleared by no run, when a
+        swept or judged curve is missed (the sweep's code follows the curve alone), when some stage of a smaller
+        check was cleared by no run, or when a soak found a stuck ball.
         """;
 
     public IReadOnlyList<int> Floors { get; init; } = Range(1, 10);
@@ -45,6 +47,7 @@ public sealed record CheckOptions
     public string? JsonPath { get; init; }
     public string? ChartPath { get; init; }
     public string? EventsDirectory { get; init; }
+    public string? JudgePath { get; init; }
     public bool Worker { get; init; }
     public string? FilePath { get; init; }
 
@@ -101,6 +104,7 @@ public sealed record CheckOptions
                     case "--json": o = o with { JsonPath = Value() }; break;
                     case "--chart": o = o with { ChartPath = Value() }; break;
                     case "--events": o = o with { EventsDirectory = Path.GetFullPath(Value()) }; break;
+                    case "--judge": o = o with { JudgePath = Value() }; break;
                     case "--worker": o = o with { Worker = true }; break;
                     case "--file": o = o with { FilePath = Value() }; break;
                     default: throw new FormatException($"unknown option {args[i]}");

@@ -98,6 +98,20 @@ public static class Curve
         return verdicts;
     }
 
+    /// <summary>The verdict in a line, and then each line of the curve that was missed with what fell short.</summary>
+    public static string Outcome(IReadOnlyList<Verdict> verdicts)
+    {
+        var sb = new StringBuilder();
+        var missed = verdicts.Where(v => !v.Met).ToList();
+        if (missed.Count == 0)
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Target curve met: all {verdicts.Count} lines hold.");
+        else
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Target curve missed on {missed.Count} of {verdicts.Count} lines:");
+        foreach (var v in missed)
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  missed: {v.Rule} ({v.Detail})");
+        return sb.ToString();
+    }
+
     public static string Describe(IEnumerable<Verdict> verdicts)
     {
         var sb = new StringBuilder();

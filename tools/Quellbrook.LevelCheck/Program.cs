@@ -34,6 +34,17 @@ if (options.Worker)
     return 0;
 }
 
+if (options.JudgePath != null)
+{
+    var judged = ReadStages(options.JudgePath, out var problem);
+    if (judged == null)
+    {
+        Console.Error.WriteLine($"--judge {options.JudgePath}: {problem}");
+        return 2;
+    }
+    return JudgeCurve(Curve.Judge(judged));
+}
+
 var jobs = new List<RunOrder>();
 if (options.SoakSeconds > 0)
 {
@@ -108,11 +119,6 @@ Console.Out.Write(Report.BandTable(summaries));
 Console.Out.WriteLine();
 Console.Out.WriteLine(FormattableString.Invariant($"{results.Count} runs in {wall:F0} s of wall time on {workers} worker(s); {results.Count(r => r.Outcome == "timeout")} timed out."));
 var verdicts = options.Sweep ? Curve.Judge(summaries) : [];
-if (options.Sweep)
-{
-    Console.Out.WriteLine();
-    Console.Out.Write(Curve.Describe(verdicts));
-}
 WriteJson(new
 {
     options = options.Describe(),
@@ -127,8 +133,37 @@ WriteJson(new
 if (options.ChartPath != null)
     Chart.Draw(summaries, options.ChartPath);
 
-// A stage nobody cleared fails the check, as does a swept curve that misses its target.
-return summaries.Any(s => s.Cleared == 0) || verdicts.Any(v => !v.Met) ? 1 : 0;
+// A sweep passes or fails on the target curve alone, which asks nothing of the casual player beyond easy floors
+// 1-20; a smaller check fails on a stage that no run cleared.
+return options.Sweep ? JudgeCurve(verdicts) : summaries.Any(s => s.Cleared == 0) ? 1 : 0;
+
+static int JudgeCurve(List<Verdict> verdicts)
+{
+    Console.Out.WriteLine();
+    Console.Out.Write(Curve.Describe(verdicts));
+    Console.Out.Write(Curve.Outcome(verdicts));
+    return verdicts.All(v => v.Met) ? 0 : 1;
+}
+
+static List<StageSummary>? ReadStages(string path, out string problem)
+{
+    problem = "";
+    try
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        if (!doc.RootElement.TryGetProperty("stages", out var stages) || stages.ValueKind != JsonValueKind.Array)
+        {
+            problem = "no \"stages\" list: give the report written with --json";
+            return null;
+        }
+        return stages.Deserialize<List<StageSummary>>(Report.Json) ?? [];
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+    {
+        problem = e.Message;
+        return null;
+    }
+}
 
 void WriteJson(object report)
 {

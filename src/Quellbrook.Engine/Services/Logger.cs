@@ -27,6 +27,18 @@ public sealed class Logger
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
 
+    /// <summary>Every error line written since the log was made, whatever wrote it; the lines kept in memory are trimmed, this is not.</summary>
+    public int ErrorCount
+    {
+        get
+        {
+            lock (_lock)
+                return _errorCount;
+        }
+    }
+
+    private int _errorCount;
+
     public void OpenFile(string path)
     {
         try
@@ -51,6 +63,8 @@ public sealed class Logger
         lock (_lock)
         {
             _lines.Add((level, text));
+            if (level == LogLevel.Error)
+                _errorCount++;
             if (_lines.Count > 10_000)
                 _lines.RemoveRange(0, 1_000);
             var line = $"{DateTime.UtcNow:O} {level.ToString().ToUpperInvariant()} {text}";

@@ -99,12 +99,14 @@ public static class Scenes
     /// Notes that <paramref name="sceneName"/> opens with the current parameters. A screen already on the stack
     /// cuts it back to itself, so going round the campaign (stage, entrance, battle, stage again) never grows it.
     /// </summary>
-    internal static void Record(string sceneName)
+    internal static void Record(string sceneName) => Record(sceneName, parameters);
+
+    internal static void Record(string sceneName, Dictionary<string, string>? sceneParameters)
     {
         var history = S.history;
         var at = history.FindLastIndex(h => h.Name == sceneName);
         if (at >= 0)
             history.RemoveRange(at, history.Count - at);
-        history.Add((sceneName, parameters == null ? null : new Dictionary<string, string>(parameters)));
+        history.Add((sceneName, sceneParameters == null ? null : new Dictionary<string, string>(sceneParameters)));
     }
 }

@@ -87,8 +87,11 @@ public partial class GameManager
 
     public IEnumerator Cr_CheckIn() => Exchange(Query("?a=c&i={0}&p={1}", user_id, user_tpw), (fields, _) =>
     {
-        user_country = fields[0];
-        Prefs.SetString("userCountry", user_country);
+        if (CountryCode.IsCountryCode(fields[0]))
+        {
+            user_country = fields[0];
+            Prefs.SetString("userCountry", user_country);
+        }
         if (fields.Length >= 2)
             user_name = fields[1];
     });
@@ -108,6 +111,8 @@ public partial class GameManager
 
     private void KeepCountry(string country)
     {
+        if (!CountryCode.IsCountryCode(country))
+            return;
         user_country = country;
         UserCountryRefreshed?.Invoke();
     }
@@ -119,6 +124,8 @@ public partial class GameManager
         RequestKey(score) is { } key
             ? Exchange(Query("?a=sc&i={0}&p={1}&s={2}&k={3}", user_id, user_tpw, score, key), (fields, _) =>
             {
+                if (!CountryCode.IsCountryCode(fields[0]))
+                    return;
                 user_country = fields[0];
                 Prefs.SetString("userCountry", user_country);
                 Prefs.Save();

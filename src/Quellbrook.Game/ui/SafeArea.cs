@@ -28,7 +28,8 @@ public class SafeArea : Component
     {
         LastSafeArea = r;
         var s = r.width / r.height >= 1.7767777f ? r.height / 1080f : r.width / 1920f;
-        GameObject.LocalPosition = new Vector3(r.x + r.width / 2 - Host.Screen.Width / 2, r.y + r.height / 2 - Host.Screen.Height / 2, 0);
+        // Screen rows run downwards and the panel's y upwards: an area nearer the top moves the panel up.
+        GameObject.LocalPosition = new Vector3(r.x + r.width / 2 - Host.Screen.Width / 2, Host.Screen.Height / 2 - (r.y + r.height / 2), 0);
         var canvasScale = Panel?.canvas?.scaleFactor ?? 1f;
         var k = s / canvasScale;
         GameObject.LocalScale = new Vector3(k, k, k);

@@ -27,6 +27,8 @@ public class ShiningLine : Component
         {
             var lp = rt_particle.GameObject.LocalPosition;
             rt_particle.GameObject.LocalPosition = new Vector3(600 * p - 300, lp.Y, lp.Z);
+            // A line waiting for its turn is active but not yet drawn: its spark waits with it.
+            rt_particle.GameObject.SetActive(p > 0);
         }
     }
 

@@ -105,6 +105,55 @@ public class GameServiceClientTests
     }
 
     [Theory]
+    [InlineData("it", "it")]
+    [InlineData("../../x", "fr")]
+    [InlineData("DE", "fr")]
+    [InlineData("d", "fr")]
+    [InlineData("deu", "fr")]
+    [InlineData("d1", "fr")]
+    [InlineData("", "fr")]
+    public void A_country_from_the_service_is_kept_only_when_it_is_two_letters_a_to_z(string replied, string kept)
+    {
+        using var stub = new StubServer(200, "scs:fr");
+        using var fx = new OnlineFixture(withService: false);
+        var data = Path.Combine(fx.Root, "install");
+        var seed = fx.NewGame(data, getPath: "");
+        seed.Prefs.SetInt("userId", 42);
+        seed.Prefs.SetString("userCountry", "fr");
+        seed.Prefs.Save();
+        GameManager.Instance!.StorePassword("abcdefghijklmnop");
+        seed.Log.Close();
+        var host = fx.NewGame(data, getPath: stub.GetPath);
+        var gm = GameManager.Instance!;
+        OnlineFixture.Settle(host);
+        Assert.Equal("fr", gm.user_country);
+        var refreshed = 0;
+        gm.UserCountryRefreshed += () => refreshed++;
+
+        // Check-in: the name is taken all the same.
+        stub.Body = $"scs:{replied}|Grace";
+        gm.CheckIn();
+        OnlineFixture.Settle(host);
+        Assert.Equal((kept, kept, "Grace"), (gm.user_country, host.Prefs.GetString("userCountry", ""), gm.user_name));
+
+        // A country change's reply.
+        gm.user_country = "fr";
+        stub.Body = $"scs:{replied}";
+        gm.ChangeCountry("it");
+        OnlineFixture.Settle(host);
+        Assert.Equal((kept, kept == "fr" ? 0 : 1), (gm.user_country, refreshed));
+
+        // A challenge score's reply.
+        gm.user_country = "fr";
+        host.Prefs.SetString("userCountry", "fr");
+        var asked = stub.Queries.Count;
+        gm.RegisterChallengeScore(10);
+        OnlineFixture.Settle(host);
+        Assert.Equal(asked + 1, stub.Queries.Count);
+        Assert.Equal((kept, kept), (gm.user_country, host.Prefs.GetString("userCountry", "")));
+    }
+
+    [Theory]
     [InlineData("Tom & Jerry")]
     [InlineData("a=b#c+d e")]
     [InlineData("Zoë 名前 %20")]

@@ -146,6 +146,27 @@ public class RankingSceneTests
         Assert.Equal(3, scene._periodsBefore);
     }
 
+    [Theory]
+    [InlineData("2024-05-31T23:50:00Z", 0, "May, 2024")]
+    [InlineData("2024-06-01T00:10:00Z", 0, "Jun, 2024")]
+    [InlineData("2024-01-01T00:10:00Z", 1, "Dec, 2023")]
+    [InlineData("2023-12-31T23:50:00Z", 2, "Oct, 2023")]
+    public void The_label_names_the_month_the_service_counts_in_utc(string instant, int back, string label)
+    {
+        using var fx = new OnlineFixture(withService: false);
+        var now = DateTimeOffset.Parse(instant, System.Globalization.CultureInfo.InvariantCulture);
+        var host = fx.NewGame(getPath: DeadService, clock: new ManualWallClock(now));
+        GameSetup.RegisterScenes(host);
+        GameSetup.OpenFirstScene(host, SceneNames.RankingScene, null);
+        host.Step();
+        var scene = host.FindFirst<RankingScene>()!;
+        scene.DisplayRankings($"scs:1|{back}|0|0\n");
+        Assert.Equal(label, scene.text_period.text);
+        // The service's own month for that request, in the same months-since-year-0 count.
+        var month = Quellbrook.Server.GameProtocol.MonthOf(now, back);
+        Assert.Equal(label, RankingScene.PeriodLabel(new DateTime(month / 12, month % 12 + 1, 1), 0));
+    }
+
     [Fact]
     public void A_reply_from_the_service_fills_the_list_and_a_late_one_is_dropped()
     {

@@ -92,6 +92,92 @@ public class BackStackTests
         Assert.Equal(SceneNames.MainMenuScene, d.Scene);
     }
 
+    public static TheoryData<string, string> FirstScreens => new()
+    {
+        { SceneNames.MainMenuScene, "" },
+        { SceneNames.DungeonSelectScene, "" },
+        { SceneNames.FloorSelectScene, "dungeon=2" },
+        { SceneNames.StageSelectScene, "" },
+        { SceneNames.StageSelectScene, "dungeon=1,floor=3,stage=2" },
+        { SceneNames.StageEntranceScene, "" },
+        { SceneNames.StageEntranceScene, "mode=chal_hunt,hunt=7" },
+        { SceneNames.StageEntranceScene, "mode=chal_unlimited" },
+        { SceneNames.TutorialScene, "" },
+        { SceneNames.TutorialScene, "dungeon=1,floor=2,stage=1" },
+        { SceneNames.HuntSelectScene, "" },
+        { SceneNames.ChallengeSelectScene, "" },
+        { SceneNames.GameScene, "" },
+        { SceneNames.GameScene, "floor=3,stage=4" },
+        { SceneNames.GameScene, "mode=chal_hunt,hunt=5" },
+        { SceneNames.GameScene, "mode=chal_unlimited" },
+        { SceneNames.ItemShopScene, "" },
+        { SceneNames.SettingScene, "" },
+        { SceneNames.RankingScene, "" },
+        { SceneNames.LoginScene, "" },
+        { SceneNames.EventScene, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstScreens))]
+    public void From_any_first_screen_repeated_escape_reaches_the_main_menu_and_stays_there(string scene, string parameters)
+    {
+        var given = parameters.Split(',', StringSplitOptions.RemoveEmptyEntries).ToDictionary(kv => kv[..kv.IndexOf('=')], kv => kv[(kv.IndexOf('=') + 1)..]);
+        var d = new ScreenDriver(scene, prefs =>
+        {
+            prefs.SetString("userName", "Tester");
+            prefs.SetInt("TutorialShown", 1);
+        }, given);
+        d.Step(2);
+        if (scene == SceneNames.GameScene)
+        {
+            // Escape in a battle pauses it; the pause's Leave is the way out.
+            d.Key(Key.Escape);
+            d.Press("btn_pauseLeave");
+        }
+        if (scene == SceneNames.EventScene)
+            d.Seconds(2.5);
+        var visited = new List<string> { d.Scene };
+        for (var i = 0; i < 7; i++)
+        {
+            d.Key(Key.Escape);
+            if (visited[^1] != d.Scene)
+                visited.Add(d.Scene);
+        }
+        Assert.Equal(SceneNames.MainMenuScene, d.Scene);
+        Assert.False(d.Host.QuitRequested);
+        // No screen comes round twice: the way back does not loop.
+        Assert.Equal(visited.Distinct().Count(), visited.Count);
+    }
+
+    [Fact]
+    public void Seven_escapes_from_the_stage_entrance_walk_up_the_campaign_to_the_main_menu()
+    {
+        var d = new ScreenDriver(SceneNames.StageEntranceScene, prefs => prefs.SetString("userName", "Tester"),
+            new Dictionary<string, string> { ["floor"] = "3", ["stage"] = "2" });
+        var visited = new List<string> { d.Scene };
+        for (var i = 0; i < 7; i++)
+        {
+            d.Key(Key.Escape);
+            visited.Add(d.Scene);
+        }
+        Assert.Equal(
+            [
+                SceneNames.StageEntranceScene, SceneNames.StageSelectScene, SceneNames.FloorSelectScene, SceneNames.DungeonSelectScene,
+                SceneNames.MainMenuScene, SceneNames.MainMenuScene, SceneNames.MainMenuScene, SceneNames.MainMenuScene,
+            ], visited);
+        Assert.False(d.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void The_way_back_from_a_first_stage_screen_keeps_its_floor()
+    {
+        var d = new ScreenDriver(SceneNames.StageSelectScene, prefs => prefs.SetString("userName", "Tester"),
+            new Dictionary<string, string> { ["dungeon"] = "1", ["floor"] = "14" });
+        d.Key(Key.Escape);
+        Assert.Equal(SceneNames.FloorSelectScene, d.Scene);
+        Assert.Equal(2, d.Host.FindAll<Quellbrook.Game.Screens.FloorSelectScene>().Single().currentPage);
+    }
+
     [Fact]
     public void Every_menu_screen_has_the_shared_frame()
     {

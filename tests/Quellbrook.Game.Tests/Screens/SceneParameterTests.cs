@@ -66,4 +66,37 @@ public class SceneParameterTests
         c.Steps(2);
         Assert.Equal(SceneNames.DungeonSelectScene, c.Scene);
     }
+
+    [Fact]
+    public void A_campaign_battle_after_a_hunt_carries_nothing_of_the_hunt()
+    {
+        var d = new ScreenDriver(SceneNames.MainMenuScene, prefs =>
+        {
+            prefs.SetString("userName", "Tester");
+            prefs.SetInt("TutorialShown", 1);
+        });
+        d.Press("btn_hunt");
+        d.Press("btn_hunt5");
+        Assert.Equal(SceneNames.GameScene, d.Scene);
+        d.Key(Quellbrook.Engine.Key.Escape);
+        d.Press("btn_pauseLeave");
+        Assert.Equal(SceneNames.HuntSelectScene, d.Scene);
+        d.Key(Quellbrook.Engine.Key.Escape);
+        d.Press("btn_play");
+        d.Press("btn_dungeon1");
+        d.Press(d.Host.FindAll<FloorButton>().Single(b => b.floor == 1).GameObject);
+        d.Press("btn_stage1");
+        d.Press("btn_start");
+        Assert.Equal(SceneNames.GameScene, d.Scene);
+        var battle = Quellbrook.Game.Battle.GameScene.Instance!;
+        Assert.Equal((0, 1, 1), (Quellbrook.Game.Battle.GameScene.gameMode, battle.floor, battle.stage));
+
+        // The entrance hands on its own mode (none: the campaign) and hunt (its default), not the hunt played before.
+        var entered = Quellbrook.Game.Battle.GameEvents.Lines.Last(e => (string?)e["event"] == "scene_entered");
+        Assert.Equal(SceneNames.GameScene, (string?)entered["scene"]);
+        var given = entered["parameters"]!.AsObject();
+        Assert.Equal(("1", "1", "1"), ((string?)given["dungeon"], (string?)given["floor"], (string?)given["stage"]));
+        Assert.Equal("", (string?)given["mode"] ?? "");
+        Assert.NotEqual("5", (string?)given["hunt"]);
+    }
 }

@@ -56,6 +56,25 @@ public class StageSelectTests
 
     private static float Length(ShiningLine line) => line.GameObject.ActiveSelf ? line.rt_image!.sizeDelta.X : 0;
 
+    [Fact]
+    public void A_line_of_the_boss_door_shows_its_spark_only_once_it_has_started()
+    {
+        using var c = new CampaignHost();
+        c.SetStages(0, 3, 2, 2, 2, -1);
+        c.Open(SceneNames.StageSelectScene, Floor(3));
+        var screen = c.Screen<StageSelectScene>();
+        bool[] Sparks() => screen.shiningLines.Select(l => l!.rt_particle!.GameObject.ActiveInHierarchy).ToArray();
+        bool[] Started() => screen.shiningLines.Select(l => Length(l!) > 0).ToArray();
+        // Line i starts after i × 0.3 s: at each moment, the sparks shown are those of the lines already growing.
+        foreach (var at in new[] { 0.1, 0.45, 1.0, 1.6 })
+        {
+            c.Host.RunSeconds(at - c.Host.Time.time);
+            Assert.Equal(Started(), Sparks());
+            Assert.Equal(1 + (int)(at / 0.3), Sparks().Count(s => s));
+        }
+    }
+
+
     [Theory]
     // stars per difficulty (stages 1-4 each), already paid, jewels paid now
     [InlineData(new[] { 3, 3, 1, -2 }, new int[0], new int[0], 4, 0)] // 7 points, 4 paid

@@ -97,4 +97,24 @@ public class WidgetTests
         line.SetProgress(progress);
         Assert.Equal((width, active), (line.rt_image!.sizeDelta.X, obj.ActiveSelf));
     }
+
+    [Theory]
+    [InlineData(0, 0, 1080, 1920)] // a desktop window: the whole screen
+    [InlineData(0, 0, 1080, 1800)] // a bar along the bottom
+    [InlineData(0, 140, 1080, 1780)] // a notch at the top
+    [InlineData(100, 60, 900, 1700)]
+    public void A_safe_area_panel_sits_in_the_middle_of_the_safe_area_on_screen(float x, float y, float width, float height)
+    {
+        var host = new GameHost();
+        var canvas = Canvas.Create(host).GameObject;
+        var obj = Ui.Node(canvas, "panel", new Vector2(0.5f, 0.5f), new Vector2(1920, 1080), Vector2.Zero);
+        var safe = obj.AddComponent<SafeArea>();
+        host.Step();
+        Assert.Equal(new Rect(0, 0, 1080, 1920), safe.LastSafeArea);
+        safe.ApplySafeArea(new Rect(x, y, width, height));
+        // Screen rows run downwards: the middle of the safe area is (x + w/2, y + h/2) from the top left.
+        var centre = obj.GetComponent<RectTransform>()!.GetScreenRect().center;
+        Assert.Equal(x + width / 2, centre.X, 2);
+        Assert.Equal(y + height / 2, centre.Y, 2);
+    }
 }

@@ -160,7 +160,8 @@ public sealed class RankingScene : MenuScreen
             InsertRank(rank, fields[0], fields[1], score, false);
         }
 
-        text_period.text = PeriodLabel(Host.WallClock.UtcNow.ToLocalTime().DateTime, _periodsBefore);
+        // The service counts its months in UTC; a local date would name the wrong month near a month's end.
+        text_period.text = PeriodLabel(Host.WallClock.UtcNow.UtcDateTime, _periodsBefore);
         if (scroll.content != null)
             scroll.content.anchoredPosition = System.Numerics.Vector2.Zero;
     }
