@@ -137,6 +137,11 @@ public static class GameSceneLayout
         launchAim.markerTexture = host.Resources.LoadTexture(AssetPaths.BounceRing);
         launchAim.dotTexture = BuiltinTextures.Glow;
 
+        var guide = host.CreateObject("efx_swingGuide");
+        var swingGuide = guide.AddComponent<SwingGuide>();
+        swingGuide.ringTexture = host.Resources.LoadTexture(AssetPaths.BounceRing);
+        swingGuide.dotTexture = BuiltinTextures.Glow;
+
         var disco = host.CreateObject("discoBall");
         disco.Position = new Vector3(0, 92, -60);
         disco.LocalScale = new Vector3(14, 14, 14);
