@@ -46,6 +46,7 @@ public sealed class SwingGuide : Component
 
     private GameObject? _marker;
     private GameObject? _markerShade;
+    private GameObject? _markerCentre;
     private GameObject? _cross;
     private GameObject? _reachRing;
     private readonly List<(GameObject Dot, GameObject Shade)> _dots = new();
@@ -81,7 +82,7 @@ public sealed class SwingGuide : Component
         _reachRing = Flat("ReachRing", GameObject, 2 * Reach, ringTexture, missColor with { A = 0.45f }, 1);
         _markerShade = Flat("MarkerShade", GameObject, 17, ringTexture, shadeColor, 2);
         _marker = Flat("Marker", GameObject, 14, ringTexture, hitColor, 3);
-        Flat("Centre", _marker, 0.3f, dotTexture, hitColor, 4);
+        _markerCentre = Flat("Centre", _marker, 0.3f, dotTexture, hitColor, 4);
         _cross = Host.CreateObject("Cross", GameObject);
         for (var i = 0; i < 2; i++)
         {
@@ -110,7 +111,10 @@ public sealed class SwingGuide : Component
         return obj;
     }
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    /// <summary>Reads the pointer and the ball and redraws the guide (each frame; a benchmark times it alone).</summary>
+    public void Refresh()
     {
         var scene = GameScene.Instance;
         var input = Host.Input;
@@ -192,46 +196,55 @@ public sealed class SwingGuide : Component
         if (Host.Physics is not PhysicsWorld world)
             return false;
         CollectObstacles(scene);
-        var previous = start;
-        var hitAt = Vector3.Zero;
-        var hitBox = -1;
-        bool Reached(Vector3 p)
-        {
-            var from = previous;
-            previous = p;
-            var best = float.MaxValue;
-            for (var i = 0; i < _boxes.Count; i++)
-            {
-                var (min, max, _) = _boxes[i];
-                if (SegmentEntry(from, p, min - new Vector3(radius), max + new Vector3(radius), out var t) && t < best)
-                {
-                    best = t;
-                    hitBox = i;
-                }
-            }
-            if (best < float.MaxValue)
-            {
-                hitAt = Vector3.Lerp(from, p, best);
-                return true;
-            }
-            if (p.Z + radius >= 0f)
-            {
-                var f = p.Z > from.Z ? Math.Clamp((-radius - from.Z) / (p.Z - from.Z), 0f, 1f) : 1f;
-                hitAt = Vector3.Lerp(from, p, f);
-                hitBox = -1;
-                return true;
-            }
+        _previous = start;
+        _radius = radius;
+        _hitBox = -1;
+        _reached ??= Reached;
+        if (!world.PredictFlight(start, velocity, radius, scene.marbleMaterial, gravity, _reached, 4f, _path, GameScene.AimStepSeconds))
             return false;
-        }
-        if (!world.PredictFlight(start, velocity, radius, scene.marbleMaterial, gravity, Reached, 4f, _path, GameScene.AimStepSeconds))
-            return false;
-        _path[^1] = hitAt;
-        EndPoint = hitAt;
-        if (hitBox >= 0)
+        _path[^1] = _hitAt;
+        EndPoint = _hitAt;
+        if (_hitBox >= 0)
         {
-            EndTarget = _boxes[hitBox].Target;
+            EndTarget = _boxes[_hitBox].Target;
             EndsOnBrick = EndTarget == null;
         }
+        return true;
+    }
+
+    // The look-ahead's stop test, one step of the flight at a time: the first box the step's segment enters, grown by
+    // the ball's radius, or the back of the box through a hole.
+    private Vector3 _previous;
+    private Vector3 _hitAt;
+    private float _radius;
+    private int _hitBox;
+    private Func<Vector3, bool>? _reached;
+
+    private bool Reached(Vector3 p)
+    {
+        var from = _previous;
+        _previous = p;
+        var grow = new Vector3(_radius);
+        var best = float.MaxValue;
+        for (var i = 0; i < _boxes.Count; i++)
+        {
+            var (min, max, _) = _boxes[i];
+            if (SegmentEntry(from, p, min - grow, max + grow, out var t) && t < best)
+            {
+                best = t;
+                _hitBox = i;
+            }
+        }
+        if (best < float.MaxValue)
+        {
+            _hitAt = Vector3.Lerp(from, p, best);
+            return true;
+        }
+        if (p.Z + _radius < 0f)
+            return false;
+        var f = p.Z > from.Z ? Math.Clamp((-_radius - from.Z) / (p.Z - from.Z), 0f, 1f) : 1f;
+        _hitAt = Vector3.Lerp(from, p, f);
+        _hitBox = -1;
         return true;
     }
 
@@ -305,7 +318,7 @@ public sealed class SwingGuide : Component
         _marker!.Position = EndPoint - new Vector3(0, 0, 1f);
         _markerShade!.Position = EndPoint - new Vector3(0, 0, 0.8f);
         Tint(_marker, color);
-        Tint(_marker.Find("Centre"), color);
+        Tint(_markerCentre, color);
         var total = 0f;
         for (var i = 1; i < _path.Count; i++)
             total += Vector3.Distance(_path[i - 1], _path[i]);
