@@ -73,7 +73,8 @@ public static class Program
             }
         }
         GameSetup.Autoplay = options.Autoplay;
-        GameSetup.Coaching = !options.Autoplay && options.InputPath == null;
+        // Hints are for a person at the screen; a script replays the game as recorded, without them.
+        GameSetup.Coaching = !options.Autoplay && (options.InputPath == null || options.Hints);
         HostDemoScene.Register(host);
         GameSetup.RegisterScenes(host);
         if (!GameSetup.OpenFirstScene(host, options.Scene, options.Parameters))

@@ -21,13 +21,13 @@ public sealed class Coach : Component
         Equipped = 4,
     }
 
-    public const string LaunchText = "Click the box to throw the ball.\nThe ring on the wall shows where it will get there.";
-    public const string LaunchTextNoGuides = "Click the box to throw the ball.\nIt flies above where you click and drops on its way.";
-    public const string SwingText = "The ball glows: click near it to hit it back.\nBelow it sends it up, left of it sends it right.";
-    public const string SwingTextGuides = "The ball glows: click near it to hit it back. Below sends it\nup, left sends it right: the dotted path shows the way.";
+    public const string LaunchText = "Click the box to throw the ball.\nThe ring on the wall shows where it lands.";
+    public const string LaunchTextNoGuides = "Click the box to throw the ball. It flies\nabove where you click and drops on its way.";
+    public const string SwingText = "The ball glows: click near it to hit it.\nBelow it sends it up, left of it sends it right.";
+    public const string SwingTextGuides = "The ball glows: click near it to hit it.\nBelow sends it up, left sends it right.\nThe dotted path shows where it will go.";
     public const string LostText = "Ball lost! Hit it back before it\npasses the red line at your end.";
     public const string NoSmashesText = "No smashes left: the ball can't be hit now.\nEach new ball brings 30 more.";
-    public const string EquippedText = "Your items wait at the bottom right:\npress one to use it.";
+    public const string EquippedText = "Your items wait at the bottom right: press\none to use it (a glove adds its smashes).";
     public const string TurnOffCaption = "No more hints";
 
     /// <summary>Longest time a hint stays up when its moment does not end it first.</summary>
@@ -50,10 +50,10 @@ public sealed class Coach : Component
     public static Coach Build(GameObject root, GameObject canvas)
     {
         var coach = root.AddComponent<Coach>();
-        var ribbon = Ui.Node(canvas, "coachHint", new Vector2(0.5f, 1), new Vector2(1040, 150), new Vector2(0, -150));
+        var ribbon = Ui.Node(canvas, "coachHint", new Vector2(0.5f, 1), new Vector2(1040, 160), new Vector2(0, -146));
         Ui.Panel(ribbon, Texture.White, new Color(0.06f, 0.04f, 0.1f, 0.88f), 0);
         var label = Ui.Stretch(ribbon, "Text", 12);
-        coach.text = Ui.Label(label, "", 42, new Color(1f, 0.95f, 0.75f), TextAnchor.MiddleCenter, bold: true);
+        coach.text = Ui.Label(label, "", 36, new Color(1f, 0.95f, 0.75f), TextAnchor.MiddleCenter, bold: true);
         ribbon.SetActive(false);
         coach.ribbon = ribbon;
         return coach;

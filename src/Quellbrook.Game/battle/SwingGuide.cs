@@ -39,14 +39,16 @@ public sealed class SwingGuide : Component
 
     public Texture? ringTexture;
     public Texture? dotTexture;
-    public Color hitColor = new(0.55f, 1f, 0.95f, 1f);
-    public Color greyColor = new(0.8f, 0.8f, 0.85f, 0.55f);
+    public Color hitColor = new(1f, 1f, 0.96f, 1f);
+    public Color greyColor = new(0.62f, 0.64f, 0.72f, 0.7f);
     public Color missColor = new(1f, 0.3f, 0.25f, 0.95f);
     public Color shadeColor = new(0.03f, 0.02f, 0.06f, 0.8f);
 
     private GameObject? _marker;
     private GameObject? _markerShade;
     private GameObject? _markerCentre;
+    private GameObject? _aim;
+    private GameObject? _aimShade;
     private GameObject? _cross;
     private GameObject? _reachRing;
     private readonly List<(GameObject Dot, GameObject Shade)> _dots = new();
@@ -80,8 +82,11 @@ public sealed class SwingGuide : Component
     protected override void Start()
     {
         _reachRing = Flat("ReachRing", GameObject, 2 * Reach, ringTexture, missColor with { A = 0.45f }, 1);
-        _markerShade = Flat("MarkerShade", GameObject, 17, ringTexture, shadeColor, 2);
-        _marker = Flat("Marker", GameObject, 14, ringTexture, hitColor, 3);
+        _markerShade = Flat("MarkerShade", GameObject, 27, ringTexture, shadeColor, 2);
+        _marker = Flat("Marker", GameObject, 22, ringTexture, hitColor, 3);
+        // Where the click lands against the ball: the offset is what sets the way the ball goes.
+        _aimShade = Flat("AimShade", GameObject, 7.5f, ringTexture, shadeColor, 2);
+        _aim = Flat("Aim", GameObject, 6f, ringTexture, hitColor, 3);
         _markerCentre = Flat("Centre", _marker, 0.3f, dotTexture, hitColor, 4);
         _cross = Host.CreateObject("Cross", GameObject);
         for (var i = 0; i < 2; i++)
@@ -92,8 +97,8 @@ public sealed class SwingGuide : Component
         }
         for (var i = 0; i < DotCount; i++)
         {
-            var shade = Flat($"DotShade{i}", GameObject, 4.4f, dotTexture, shadeColor, 1);
-            var dot = Flat($"Dot{i}", GameObject, 2.8f, dotTexture, hitColor, 2);
+            var shade = Flat($"DotShade{i}", GameObject, 5.6f, dotTexture, shadeColor, 1);
+            var dot = Flat($"Dot{i}", GameObject, 3.6f, dotTexture, hitColor, 2);
             _dots.Add((dot, shade));
         }
         Show(State.Hidden);
@@ -319,6 +324,9 @@ public sealed class SwingGuide : Component
         _markerShade!.Position = EndPoint - new Vector3(0, 0, 0.8f);
         Tint(_marker, color);
         Tint(_markerCentre, color);
+        Tint(_aim, color);
+        _aim!.Position = SwingPoint with { Z = SwingPoint.Z - 0.6f };
+        _aimShade!.Position = SwingPoint with { Z = SwingPoint.Z - 0.5f };
         var total = 0f;
         for (var i = 1; i < _path.Count; i++)
             total += Vector3.Distance(_path[i - 1], _path[i]);
@@ -363,6 +371,8 @@ public sealed class SwingGuide : Component
         var miss = state == State.Miss;
         SetActive(_marker, path);
         SetActive(_markerShade, path);
+        SetActive(_aim, path);
+        SetActive(_aimShade, path);
         SetActive(_cross, miss);
         SetActive(_reachRing, miss);
         foreach (var (dot, shade) in _dots)
