@@ -40,7 +40,7 @@ public sealed class LoginScene : MenuScreen
 
     protected override void Build()
     {
-        loginPanel = Kit.Column(Body, "loginPanel", 1000, 1420, spacing: Theme.Gap);
+        loginPanel = Kit.Column(Body, "loginPanel", 1000, 1470, spacing: Theme.Gap);
         Kit.Panel(loginPanel, dark: true);
         loginPanel.GetComponent<VerticalLayoutGroup>()!.padding = new Padding(40, 40, 50, 40);
         Kit.Label(loginPanel, "Text_intro", "Attach an e-mail account to this game and receive 500 jewels the first time.", 900, 150,
@@ -55,7 +55,7 @@ public sealed class LoginScene : MenuScreen
         input_email.textComponent = typed;
         input_email.characterLimit = 254;
         // What went wrong, in words, under the field rather than over it.
-        text_message = Kit.Label(loginPanel, "text_message", "", 900, 100, Theme.SmallSize, Theme.Alert);
+        text_message = Kit.Label(loginPanel, "text_message", "", 900, 96, Theme.SmallSize, Theme.Alert);
         text_message.richText = false;
         btn_create = Kit.Button(loginPanel, "btn_create", "Create account", Theme.Primary, 900, Theme.BigButtonHeight, CreateEmailAccount);
         btn_login = Kit.Button(loginPanel, "btn_login", "Sign in", Theme.Secondary, 900, Theme.BigButtonHeight, AccountLogin);
