@@ -21,8 +21,8 @@ public static class Chart
     public static void Draw(IReadOnlyList<StageSummary> summaries, string path)
     {
         var floors = Curve.Floors(summaries);
-        const int width = 1400, height = 720;
-        const float left = 70, right = 230, top = 50, bottom = 60;
+        const int width = 1460, height = 720;
+        const float left = 70, right = 290, top = 50, bottom = 60;
         var maxFloor = Math.Max(2, floors.Select(p => p.From).DefaultIfEmpty(66).Max());
         var minFloor = floors.Select(p => p.From).DefaultIfEmpty(1).Min();
         float X(double floor) => left + (float)((floor - minFloor) / Math.Max(1, maxFloor - minFloor)) * (width - left - right);

@@ -132,8 +132,11 @@ public sealed class LaunchAim : Component
             marker.SetActive(on);
         if (_markerShade != null && _markerShade.ActiveSelf != on)
             _markerShade.SetActive(on);
-        foreach (var dot in _dots.Concat(_shades))
+        foreach (var dot in _dots)
             if (dot.ActiveSelf != on)
                 dot.SetActive(on);
+        foreach (var shade in _shades)
+            if (shade.ActiveSelf != on)
+                shade.SetActive(on);
     }
 }
