@@ -34,6 +34,12 @@ public sealed class SwingGuide : Component
     /// <summary>How far before the reach line a ball coming back is already guided (greyed).</summary>
     public const float LeadDepth = 60f;
 
+    /// <summary>
+    /// Step of the look-ahead flight. A step's straight sweep strays from the curve by g h² / 8 (0.03 units at 1/20 s)
+    /// and bounces are found by the sweep itself, so the end point stays well within a unit of the real ball's.
+    /// </summary>
+    public const float StepSeconds = 1f / 20f;
+
     /// <summary>Farthest offset of a swing that reaches the ball.</summary>
     public const float Reach = 30f;
 
@@ -205,7 +211,7 @@ public sealed class SwingGuide : Component
         _radius = radius;
         _hitBox = -1;
         _reached ??= Reached;
-        if (!world.PredictFlight(start, velocity, radius, scene.marbleMaterial, gravity, _reached, 4f, _path, GameScene.AimStepSeconds))
+        if (!world.PredictFlight(start, velocity, radius, scene.marbleMaterial, gravity, _reached, 4f, _path, StepSeconds))
             return false;
         _path[^1] = _hitAt;
         EndPoint = _hitAt;
@@ -231,7 +237,9 @@ public sealed class SwingGuide : Component
         _previous = p;
         var grow = new Vector3(_radius);
         var best = float.MaxValue;
-        for (var i = 0; i < _boxes.Count; i++)
+        // Most of the flight is far in front of every brick and target: no box to test there.
+        var reach = MathF.Max(from.Z, p.Z) + _radius;
+        for (var i = 0; i < _boxes.Count && reach >= _nearestBoxZ; i++)
         {
             var (min, max, _) = _boxes[i];
             if (SegmentEntry(from, p, min - grow, max + grow, out var t) && t < best)
@@ -253,9 +261,12 @@ public sealed class SwingGuide : Component
         return true;
     }
 
+    private float _nearestBoxZ;
+
     private void CollectObstacles(GameScene scene)
     {
         _boxes.Clear();
+        _nearestBoxZ = float.MaxValue;
         foreach (var b in scene.bricks)
         {
             if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy || b.GetComponent<BoxCollider>() is not { Enabled: true } c)
@@ -270,6 +281,8 @@ public sealed class SwingGuide : Component
             var centre = t.GameObject.TransformPoint(c.center);
             _boxes.Add((centre - c.size / 2, centre + c.size / 2, t));
         }
+        foreach (var (min, _, _) in _boxes)
+            _nearestBoxZ = MathF.Min(_nearestBoxZ, min.Z);
     }
 
     /// <summary>Where (0 to 1) the segment from <paramref name="a"/> to <paramref name="b"/> enters the box; false when it does not.</summary>
