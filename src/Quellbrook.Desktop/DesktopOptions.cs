@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     public string? RecordPath { get; init; }
     public string? DataDirectory { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>Show the new player's hints even in a scripted run (for screenshots of them).</summary>
+    public bool Hints { get; init; }
     public bool Headless { get; init; }
     public bool Help { get; init; }
 
@@ -34,6 +37,7 @@ public sealed record DesktopOptions
                                reach the game, in the --input format
           --data-dir PATH      where preferences, credentials and logs live
           --autoplay           the game plays itself
+          --hints              show the new player's hints even with --input (screenshots of them)
           --headless           run without a window (no drawing, no sound)
           --window WxH         open the window at this size (e.g. 900x900; at least 270x480)
         """;
@@ -101,6 +105,9 @@ public sealed record DesktopOptions
                     break;
                 case "--headless":
                     o = o with { Headless = true };
+                    break;
+                case "--hints":
+                    o = o with { Hints = true };
                     break;
                 case "--window":
                     var size = Value()?.Split('x', 'X');

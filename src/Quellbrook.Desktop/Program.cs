@@ -78,6 +78,8 @@ public static class Program
             }
         }
         GameSetup.Autoplay = options.Autoplay;
+        // Hints are for a person at the screen; a script replays the game as recorded, without them.
+        GameSetup.Coaching = !options.Autoplay && (options.InputPath == null || options.Hints);
         HostDemoScene.Register(host);
         GameSetup.RegisterScenes(host);
         if (!GameSetup.OpenFirstScene(host, options.Scene, options.Parameters))

@@ -2,7 +2,10 @@ using SkiaSharp;
 
 namespace Quellbrook.LevelCheck;
 
-/// <summary>The clear rate by floor as a line chart: one colour per difficulty, solid for the skilled player, dashed for the casual one.</summary>
+/// <summary>
+/// The clear rate by floor as a line chart: one colour per difficulty, solid for the skilled player, dashed for the
+/// casual one, dotted for the novice (finer without the guides).
+/// </summary>
 public static class Chart
 {
     private static readonly SKColor[] Colours = [new(70, 170, 90), new(230, 150, 40), new(210, 60, 60)];
@@ -18,8 +21,8 @@ public static class Chart
     public static void Draw(IReadOnlyList<StageSummary> summaries, string path)
     {
         var floors = Curve.Floors(summaries);
-        const int width = 1400, height = 720;
-        const float left = 70, right = 190, top = 50, bottom = 60;
+        const int width = 1460, height = 720;
+        const float left = 70, right = 290, top = 50, bottom = 60;
         var maxFloor = Math.Max(2, floors.Select(p => p.From).DefaultIfEmpty(66).Max());
         var minFloor = floors.Select(p => p.From).DefaultIfEmpty(1).Min();
         float X(double floor) => left + (float)((floor - minFloor) / Math.Max(1, maxFloor - minFloor)) * (width - left - right);
@@ -62,19 +65,31 @@ public static class Chart
         Text("Clear rate by floor (six seeds, four stages a floor; dotted: a new boss)", left, 30, SKTextAlign.Left, title);
         Text("floor", (left + width - right) / 2, height - 15, SKTextAlign.Center);
 
-        // The casual lines go first, so the skilled ones the curve is judged by stay on top; the legend lists skilled first.
-        foreach (var strength in new[] { "casual", "skilled" })
+        // The skilled lines, which the curve is judged by, are drawn last so they stay on top; the legend lists them first.
+        var looks = new (string Strength, float Width, float[]? Dash)[]
         {
+            ("skilled", 3, null),
+            ("casual", 2, [8, 5]),
+            ("novice", 2, [2, 3]),
+            ("novice" + RunOrder.NoGuidesSuffix, 1.5f, [1, 6]),
+        };
+        var shown = looks.Where(l => floors.Any(p => p.Strength == l.Strength)).ToList();
+        for (var k = shown.Count - 1; k >= 0; k--)
+        {
+            var (strength, strokeWidth, dash) = shown[k];
             for (var d = 0; d < 3; d++)
             {
-                var legendY = top + 10f + 24 * (d + (strength == "skilled" ? 0 : 3));
+                var legendY = top + 10f + 24 * (d + 3 * k);
                 var points = floors.Where(p => p.Strength == strength && p.Difficulty == d).OrderBy(p => p.From).ToList();
                 if (points.Count == 0)
                     continue;
                 using var line = new SKPaint
                 {
-                    Color = Colours[d], StrokeWidth = strength == "skilled" ? 3 : 2, IsAntialias = true, Style = SKPaintStyle.Stroke,
-                    PathEffect = strength == "skilled" ? null : SKPathEffect.CreateDash([8, 5], 0),
+                    Color = Colours[d],
+                    StrokeWidth = strokeWidth,
+                    IsAntialias = true,
+                    Style = SKPaintStyle.Stroke,
+                    PathEffect = dash == null ? null : SKPathEffect.CreateDash(dash, 0),
                 };
                 using var pathLine = new SKPath();
                 pathLine.MoveTo(X(points[0].From), Y(points[0].Rate));

@@ -12,11 +12,14 @@ public sealed record CheckOptions
           --seeds N            runs per stage, seeds 1..N (default 5)
           --first-seed S       first seed (default 1)
           --dungeon D          dungeon 1 to 3 (default 1)
-          --strength S         skilled, casual or both (default skilled)
+          --strength S         skilled, casual, novice, both (skilled and casual) or all (default skilled);
+                               novice plays from what the screen shows, reading the launch marker and swing guide
+          --no-guides          the launch marker and the swing guide are off (any strength)
           --hunts A-B          also play these hunts (at --hunt-difficulty, default 1)
           --no-campaign        play only the hunts
-          --sweep              the whole check: floors 1-66, difficulties 0-2, 6 seeds, both strengths,
-                               hunts 1-60; judges the target curve, writes the report and the chart
+          --sweep              the whole check: floors 1-66, difficulties 0-2, 6 seeds, all three strengths
+                               (the novice with and without guides), hunts 1-60; judges the target curve,
+                               writes the report and the chart
           --judge PATH         instead: judge the target curve on the stages of an earlier sweep's --json report
           --soak S             instead: the unlimited challenge for S game seconds per seed
           --max-seconds S      game seconds a run may take before it counts as not cleared (default 600)
@@ -37,6 +40,7 @@ public sealed record CheckOptions
     public int FirstSeed { get; init; } = 1;
     public int Dungeon { get; init; } = 1;
     public IReadOnlyList<string> Strengths { get; init; } = ["skilled"];
+    public bool Guides { get; init; } = true;
     public IReadOnlyList<int> Hunts { get; init; } = [];
     public int HuntDifficulty { get; init; } = 1;
     public bool Campaign { get; init; } = true;
@@ -60,6 +64,7 @@ public sealed record CheckOptions
         firstSeed = FirstSeed,
         dungeon = Dungeon,
         strengths = Strengths,
+        guides = Guides,
         hunts = Hunts,
         huntDifficulty = HuntDifficulty,
         maxSeconds = MaxSeconds,
@@ -83,6 +88,7 @@ public sealed record CheckOptions
                     case "--first-seed": o = o with { FirstSeed = Int(Value()) }; break;
                     case "--dungeon": o = o with { Dungeon = Math.Clamp(Int(Value()), 1, 3) }; break;
                     case "--strength": o = o with { Strengths = StrengthList(Value()) }; break;
+                    case "--no-guides": o = o with { Guides = false }; break;
                     case "--hunts": o = o with { Hunts = List(Value(), 1, 60) }; break;
                     case "--hunt-difficulty": o = o with { HuntDifficulty = Math.Clamp(Int(Value()), 0, 2) }; break;
                     case "--no-campaign": o = o with { Campaign = false }; break;
@@ -94,7 +100,7 @@ public sealed record CheckOptions
                             Stages = Range(1, 4),
                             Difficulties = [0, 1, 2],
                             Seeds = 6,
-                            Strengths = ["skilled", "casual"],
+                            Strengths = ["skilled", "casual", "novice"],
                             Hunts = Range(1, 60),
                         };
                         break;
@@ -125,9 +131,10 @@ public sealed record CheckOptions
 
     private static List<string> StrengthList(string text) => text switch
     {
-        "skilled" or "casual" => [text],
+        "skilled" or "casual" or "novice" => [text],
         "both" => ["skilled", "casual"],
-        _ => throw new FormatException($"--strength takes skilled, casual or both, not \"{text}\""),
+        "all" => ["skilled", "casual", "novice"],
+        _ => throw new FormatException($"--strength takes skilled, casual, novice, both or all, not \"{text}\""),
     };
 
     /// <summary>"3", "1-10" or "1,4,7-9", each number held within [min, max].</summary>

@@ -50,21 +50,26 @@ if (options.SoakSeconds > 0)
 {
     foreach (var strength in options.Strengths)
         for (var s = 0; s < options.Seeds; s++)
-            jobs.Add(new RunOrder("soak", options.Dungeon, 0, 0, options.HuntDifficulty, options.FirstSeed + s, strength));
+            jobs.Add(new RunOrder("soak", options.Dungeon, 0, 0, options.HuntDifficulty, options.FirstSeed + s, strength, Guides: options.Guides));
 }
 else
 {
     foreach (var strength in options.Strengths)
     {
-        if (options.Campaign)
-            foreach (var difficulty in options.Difficulties)
-                foreach (var floor in options.Floors)
-                    foreach (var stage in options.Stages)
-                        for (var s = 0; s < options.Seeds; s++)
-                            jobs.Add(new RunOrder("stage", options.Dungeon, floor, stage, difficulty, options.FirstSeed + s, strength));
-        foreach (var hunt in options.Hunts)
-            for (var s = 0; s < options.Seeds; s++)
-                jobs.Add(new RunOrder("hunt", options.Dungeon, 0, 0, options.HuntDifficulty, options.FirstSeed + s, strength, hunt));
+        // The sweep measures what the guides are worth to a newcomer: the novice plays with them and without.
+        bool[] guides = !options.Guides ? [false] : options.Sweep && strength == "novice" ? [true, false] : [true];
+        foreach (var withGuides in guides)
+        {
+            if (options.Campaign)
+                foreach (var difficulty in options.Difficulties)
+                    foreach (var floor in options.Floors)
+                        foreach (var stage in options.Stages)
+                            for (var s = 0; s < options.Seeds; s++)
+                                jobs.Add(new RunOrder("stage", options.Dungeon, floor, stage, difficulty, options.FirstSeed + s, strength, Guides: withGuides));
+            foreach (var hunt in options.Hunts)
+                for (var s = 0; s < options.Seeds; s++)
+                    jobs.Add(new RunOrder("hunt", options.Dungeon, 0, 0, options.HuntDifficulty, options.FirstSeed + s, strength, hunt, withGuides));
+        }
     }
 }
 // The longest runs (deep floors, hard) go first, so no worker is left with one long run at the end.
@@ -134,8 +139,10 @@ if (options.ChartPath != null)
     Chart.Draw(summaries, options.ChartPath);
 
 // A sweep passes or fails on the target curve alone, which asks nothing of the casual player beyond easy floors
-// 1-20; a smaller check fails on a stage that no run cleared.
-return options.Sweep ? JudgeCurve(verdicts) : summaries.Any(s => s.Cleared == 0) ? 1 : 0;
+// 1-20; a smaller check fails on a stage that no run cleared. Runs without the guides measure what the guides are
+// worth, not the levels.
+return options.Sweep ? JudgeCurve(verdicts)
+    : summaries.Any(s => s.Cleared == 0 && !s.Strength.EndsWith(RunOrder.NoGuidesSuffix, StringComparison.Ordinal)) ? 1 : 0;
 
 static int JudgeCurve(List<Verdict> verdicts)
 {

@@ -8,7 +8,14 @@ using Quellbrook.Game.Profile;
 namespace Quellbrook.LevelCheck;
 
 /// <summary>What one run plays: a campaign stage ("stage"), a hunt ("hunt") or an unlimited-challenge soak ("soak").</summary>
-public sealed record RunOrder(string Kind, int Dungeon, int Floor, int Stage, int Difficulty, int Seed, string Strength, int Hunt = 0);
+/// <summary>With <c>Guides</c> off the launch marker and the swing guide are not drawn (the runs are labelled "… no guides").</summary>
+public sealed record RunOrder(string Kind, int Dungeon, int Floor, int Stage, int Difficulty, int Seed, string Strength, int Hunt = 0, bool Guides = true)
+{
+    /// <summary>The strength as the report names it.</summary>
+    public string Label => Guides ? Strength : Strength + NoGuidesSuffix;
+
+    public const string NoGuidesSuffix = " no guides";
+}
 
 /// <summary>One autoplayed run: where, how it ended, and what it took.</summary>
 public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty, int Seed)
@@ -47,6 +54,7 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
         GameSetup.RegisterScenes(host);
         var manager = GameManager.Create(host);
         manager.SetDifficulty(order.Difficulty);
+        manager.Guides = order.Guides;
         return host;
     }
 
@@ -56,6 +64,13 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
         Scenes.Load(GameScene.SceneName, parameters);
         host.Step();
         var autoplayer = host.FindFirst<Autoplayer>() ?? throw new InvalidOperationException("the battle screen has no autoplayer");
+        if (order.Strength == "novice")
+        {
+            // The novice plays from the screen alone, in place of the autoplayer's mental picture of the flight.
+            autoplayer.Enabled = false;
+            autoplayer.GameObject.AddComponent<NovicePlayer>();
+            return;
+        }
         autoplayer.strength = order.Strength == "casual" ? Autoplayer.Strength.Casual : Autoplayer.Strength.Skilled;
     }
 
@@ -81,8 +96,8 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
     {
         var hunt = order.Kind == "hunt";
         var file = hunt
-            ? FormattableString.Invariant($"hunt_{order.Hunt}_{order.Difficulty}_{order.Strength}_{order.Seed}.jsonl")
-            : FormattableString.Invariant($"{order.Dungeon}_{order.Floor}_{order.Stage}_{order.Difficulty}_{order.Strength}_{order.Seed}.jsonl");
+            ? FormattableString.Invariant($"hunt_{order.Hunt}_{order.Difficulty}_{order.Strength}{(order.Guides ? "" : "_noguides")}_{order.Seed}.jsonl")
+            : FormattableString.Invariant($"{order.Dungeon}_{order.Floor}_{order.Stage}_{order.Difficulty}_{order.Strength}{(order.Guides ? "" : "_noguides")}_{order.Seed}.jsonl");
         var host = Open(order, eventsDirectory, file);
         if (hunt)
         {
@@ -132,7 +147,7 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
         var run = new StageRun(order.Dungeon, hunt ? 0 : order.Floor, hunt ? 0 : order.Stage, order.Difficulty, order.Seed)
         {
             Kind = order.Kind,
-            Strength = order.Strength,
+            Strength = order.Label,
             Hunt = order.Hunt,
             Outcome = outcome,
             Stars = stars,
@@ -213,7 +228,7 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
         var run = new StageRun(order.Dungeon, 0, 0, order.Difficulty, order.Seed)
         {
             Kind = "soak",
-            Strength = order.Strength,
+            Strength = order.Label,
             Outcome = longest > 30 || freed > 0 ? "stuck" : "ok",
             Smashes = smashes,
             BallsLost = lost,

@@ -104,8 +104,11 @@ public class StageEntranceScene : MenuScreen
         var kind = info.targetKind;
         var k = (int)kind % 1000;
         var key = $"{k}_{info.type}";
-        if (monsterPanel.Find(key) != null)
+        if (monsterPanel.Find(key) is { } listed)
+        {
+            MonsterCard.Attach(listed, info);
             return;
+        }
         var card = Host.Instantiate(monsterCard, monsterPanel);
         card.Name = key;
         var image = card.Find("Image")?.GetComponent<Image>();
@@ -132,6 +135,7 @@ public class StageEntranceScene : MenuScreen
             rt.anchoredPosition = Vector2.Zero;
         }
         card.LocalScale = new Vector3(0.9f, 0.9f, 1);
+        MonsterCard.Attach(card, info);
     }
 
     public void RefreshInventory()

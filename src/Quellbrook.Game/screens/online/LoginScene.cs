@@ -22,6 +22,9 @@ public sealed class LoginScene : MenuScreen
     public GameObject loginPanel = null!;
     public GameObject loggedPanel = null!;
     public Text text_email = null!;
+
+    /// <summary>The line under the e-mail field that says in words what went wrong.</summary>
+    public Text? text_message;
     public InputField input_email = null!;
     public Button btn_goggleLogin = null!;
     public Button btn_facebookLogin = null!;
@@ -37,7 +40,7 @@ public sealed class LoginScene : MenuScreen
 
     protected override void Build()
     {
-        loginPanel = Kit.Column(Body, "loginPanel", 1000, 1320, spacing: Theme.Gap);
+        loginPanel = Kit.Column(Body, "loginPanel", 1000, 1470, spacing: Theme.Gap);
         Kit.Panel(loginPanel, dark: true);
         loginPanel.GetComponent<VerticalLayoutGroup>()!.padding = new Padding(40, 40, 50, 40);
         Kit.Label(loginPanel, "Text_intro", "Attach an e-mail account to this game and receive 500 jewels the first time.", 900, 150,
@@ -51,6 +54,9 @@ public sealed class LoginScene : MenuScreen
         input_email = field.AddComponent<InputField>();
         input_email.textComponent = typed;
         input_email.characterLimit = 254;
+        // What went wrong, in words, under the field rather than over it.
+        text_message = Kit.Label(loginPanel, "text_message", "", 900, 96, Theme.SmallSize, Theme.Alert);
+        text_message.richText = false;
         btn_create = Kit.Button(loginPanel, "btn_create", "Create account", Theme.Primary, 900, Theme.BigButtonHeight, CreateEmailAccount);
         btn_login = Kit.Button(loginPanel, "btn_login", "Sign in", Theme.Secondary, 900, Theme.BigButtonHeight, AccountLogin);
         Kit.Box(loginPanel, "Gap", 900, 20);
@@ -131,12 +137,14 @@ public sealed class LoginScene : MenuScreen
         {
             Host.Log.Error("SignInWithCredentialAsync was canceled.");
             gm.Toast("Error", "Sign in is canceled. Please try again.");
+            Say(AccountErrorText.Canceled);
             yield break;
         }
         if (task.IsFaulted)
         {
             Host.Log.Error("SignInWithCredentialAsync encountered an error: " + Describe(task.Exception));
             gm.Toast("Error", "Sign in failed.");
+            Say(ErrorOf(task) is { } kind ? AccountErrorText.Of(kind) : AccountErrorText.ProviderFailed);
             yield break;
         }
         var user = task.Result;
@@ -151,8 +159,10 @@ public sealed class LoginScene : MenuScreen
         if (email.Length == 0)
         {
             gm.Toast("Notice", "Email is required.");
+            Say(AccountErrorText.NoAddress);
             return;
         }
+        Say("");
         Host.Prefs.SetString(prefsKey_tempEmail, email);
         Host.Prefs.Save();
         gm.StartCoroutine(Cr_CreateEmailAccount(auth!.CreateUserWithEmailAndPasswordAsync(email, gm.user_tpw)));
@@ -165,19 +175,25 @@ public sealed class LoginScene : MenuScreen
         if (task.IsCanceled)
         {
             gm.Toast("Notice", "Registering is canceled.");
+            Say(AccountErrorText.Canceled);
             yield break;
         }
         if (task.IsFaulted)
         {
             if (ErrorOf(task) is not { } error)
+            {
+                Host.Log.Error("Creating EmailAccount failed without an error kind: " + Describe(task.Exception));
+                Say(AccountErrorText.Unreachable);
                 yield break;
+            }
             if (error == AuthError.EmailAlreadyInUse)
             {
                 AccountLogin();
                 yield break;
             }
             gm.Toast("Error", error.ToString());
-            Host.Log.Error("Creating EmailAccount encountered an error: " + Describe(task.Exception));
+            Say(AccountErrorText.Of(error));
+            Host.Log.Error($"Creating EmailAccount encountered an error ({error}): " + Describe(task.Exception));
             yield break;
         }
         AccountLogin();
@@ -190,8 +206,10 @@ public sealed class LoginScene : MenuScreen
         if (email.Length == 0)
         {
             gm.Toast("Notice", "Email is required.");
+            Say(AccountErrorText.NoAddress);
             return;
         }
+        Say("");
         gm.StartCoroutine(Cr_AccountLogin(auth!.SignInWithEmailAndPasswordAsync(email, gm.user_tpw)));
     }
 
@@ -202,16 +220,22 @@ public sealed class LoginScene : MenuScreen
         if (task.IsCanceled)
         {
             Host.Log.Error("SignInWithEmailAndPasswordAsync was canceled.");
+            Say(AccountErrorText.Canceled);
             yield break;
         }
         if (task.IsFaulted)
         {
             if (ErrorOf(task) is not { } error)
+            {
+                Host.Log.Error("Sign in failed without an error kind: " + Describe(task.Exception));
+                Say(AccountErrorText.Unreachable);
                 yield break;
+            }
             gm.Toast("Error", error is AuthError.MissingPassword or AuthError.WrongPassword
                 ? "The email account you entered already exists!"
                 : error.ToString());
-            Host.Log.Error("Sign in encountered an error: " + Describe(task.Exception));
+            Say(AccountErrorText.Of(error));
+            Host.Log.Error($"Sign in encountered an error ({error}): " + Describe(task.Exception));
             yield break;
         }
         var user = task.Result;
@@ -226,7 +250,10 @@ public sealed class LoginScene : MenuScreen
         if (mail.IsCompletedSuccessfully)
             gm.Toast("Verification mail has been sent", "Please check the sent mail and register again.");
         else
+        {
             gm.Toast("Error", "Failed sending verification mail.");
+            Say(AccountErrorText.MailFailed);
+        }
     }
 
     /// <summary>Records a signed-in address: "ce" to the game service and, the first time, the reward.</summary>
@@ -254,6 +281,13 @@ public sealed class LoginScene : MenuScreen
             return;
         text_email.text = email;
         ShowPanels(true);
+    }
+
+    /// <summary>Puts a sentence on the panel's message line (empty clears it).</summary>
+    public void Say(string sentence)
+    {
+        if (!IsDestroyed && text_message != null)
+            text_message.text = sentence;
     }
 
     private void ShowPanels(bool logged)

@@ -1,0 +1,30 @@
+using Quellbrook.Engine;
+
+namespace Quellbrook.Game.Screens.Online;
+
+/// <summary>What each answer of the account service means to the player, in words; the error kind itself goes to the log.</summary>
+public static class AccountErrorText
+{
+    public const string NoAddress = "Type your e-mail address first.";
+    public const string Unreachable = "The account service cannot be reached right now. Please try again later.";
+    public const string Canceled = "Signing in was canceled. Please try again.";
+    public const string ProviderFailed = "Signing in did not work. Please try again.";
+    public const string MailFailed = "The verification mail could not be sent. Please try again.";
+
+    public static string Of(AuthError error) => error switch
+    {
+        AuthError.InvalidEmail => "That does not look like an e-mail address.",
+        AuthError.UserNotFound => "No account uses this address yet: create one first.",
+        AuthError.EmailAlreadyInUse => "An account already uses this address: sign in instead.",
+        AuthError.WrongPassword or AuthError.MissingPassword =>
+            "This address belongs to an account made with another copy of the game.",
+        AuthError.WeakPassword => "The account service did not accept this game's password. Please try again later.",
+        AuthError.TooManyRequests => "Too many tries in a short time: please wait a minute and try again.",
+        AuthError.NotSignedIn => "You are not signed in.",
+        AuthError.MailSendFailed => MailFailed,
+        AuthError.ServiceUnavailable => Unreachable,
+        AuthError.ProviderNotAvailable => "Google and Facebook sign-in are not available in the desktop game.",
+        AuthError.InvalidRequest => "The account service could not read the request. Please try again.",
+        _ => "Something went wrong with the account service. Please try again.",
+    };
+}
