@@ -11,7 +11,7 @@ namespace Quellbrook.Server;
 /// The game's GET protocol. Every action answers "scs:" and its fields on success; a refusal answers a text
 /// beginning "err:" with a 4xx status and changes nothing.
 /// </summary>
-public sealed class GameProtocol(IGameStore store, ServiceOptions options, VerifiedPasswordCache cache, TimeProvider clock, ILogger<GameProtocol> log)
+public sealed class GameProtocol(IGameStore store, ServiceOptions options, VerifiedPasswordCache cache, WrongPasswordGuard guard, TimeProvider clock, ILogger<GameProtocol> log)
 {
     public const string Path = "/quellbrook/get.php";
     public const int TopRows = 100;
@@ -29,6 +29,8 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
         public static readonly Reply BadKey = new(StatusCodes.Status403Forbidden, "err:key");
         public static readonly Reply UnknownAction = new(StatusCodes.Status400BadRequest, "err:action");
         public static readonly Reply Unavailable = new(StatusCodes.Status503ServiceUnavailable, "err:unavailable");
+        public static readonly Reply BadRequest = new(StatusCodes.Status400BadRequest, "err:request");
+        public static readonly Reply Busy = new(StatusCodes.Status429TooManyRequests, "err:busy");
     }
 
     sealed class Refusal(Reply reply) : Exception
@@ -134,7 +136,8 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
         }
     }
 
-    /// <summary>Checks `i` and `p`; the slow hash runs only when the pair is not yet known to this process.</summary>
+    /// <summary>Checks `i` and `p`; the slow hash runs only when the pair is not yet known to this process, neither
+    /// as right nor as wrong, and the user's allowance of slow checks is not spent.</summary>
     async Task<(int Id, string Password)> SignedInAsync(IQueryCollection q)
     {
         var id = Number(q, "i", int.MaxValue);
@@ -143,12 +146,19 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
             throw new Refusal(Reply.Denied);
         if (cache.IsKnown(id, password))
             return (id, password);
+        var now = Now();
+        if (guard.IsKnownWrong(id, password, now))
+            throw new Refusal(Reply.Denied);
+        if (!guard.TryTakeSlowCheck(id, now))
+            throw new Refusal(Reply.Busy);
         var user = await store.FindUserAsync(id);
         if (user is null || !Secrets.VerifyPassword(password, user.PasswordHash))
         {
+            guard.RememberWrong(id, password, now);
             log.LogInformation("Refused a request for user {UserId}: wrong user number or password", id);
             throw new Refusal(Reply.Denied);
         }
+        guard.ReturnSlowCheck(id);
         cache.Remember(id, password);
         return (id, password);
     }

@@ -57,6 +57,7 @@ public static class ServiceApp
         services.AddSingleton<IGameStore>(_ => store.GetAwaiter().GetResult());
         services.AddSingleton(options.Clock ?? TimeProvider.System);
         services.AddSingleton(new VerifiedPasswordCache(options.VerifiedCacheSize));
+        services.AddSingleton(new WrongPasswordGuard(options.VerifiedCacheSize));
         services.AddSingleton<GameProtocol>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<ServiceAddress>();
@@ -81,7 +82,7 @@ public static class ServiceApp
                 else
                 {
                     response.ContentType = "text/plain; charset=utf-8";
-                    await response.WriteAsync("err:busy", ct);
+                    await response.WriteAsync(GameProtocol.Reply.Busy.Text, ct);
                 }
             };
             o.AddPolicy(GamePolicy, http =>
@@ -92,7 +93,7 @@ public static class ServiceApp
                 if (loopback && rate <= 0)
                     return RateLimitPartition.GetNoLimiter("loopback");
                 var burst = loopback ? Math.Max(rate, 1) : Math.Max(limits.Burst, 1);
-                return RateLimitPartition.GetTokenBucketLimiter(loopback ? "loopback" : ip!.ToString(), _ => new TokenBucketRateLimiterOptions
+                return RateLimitPartition.GetTokenBucketLimiter(loopback ? "loopback" : ClientAddress.Key(ip), _ => new TokenBucketRateLimiterOptions
                 {
                     TokenLimit = burst,
                     TokensPerPeriod = Math.Max(rate, 1),
@@ -102,7 +103,7 @@ public static class ServiceApp
                 });
             });
             o.AddPolicy(AccountEndpoints.RateLimitPolicy, http =>
-                RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
+                RateLimitPartition.GetFixedWindowLimiter(ClientAddress.Key(http.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = Math.Max(limits.AccountPermitsPerMinute, 1),
                     Window = TimeSpan.FromMinutes(1),
@@ -122,6 +123,27 @@ public static class ServiceApp
             try
             {
                 await next(ctx);
+            }
+            catch (BadHttpRequestException e)
+            {
+                // The request itself is broken (chunk framing, a body shorter than its length, too slow): the
+                // caller's fault, answered with the framework's status, and no failure of ours to log.
+                requestLog.LogDebug("{Method} {Path}: bad request ({Status})", ctx.Request.Method, ctx.Request.Path.Value, e.StatusCode);
+                if (!ctx.Response.HasStarted)
+                {
+                    ctx.Response.Clear();
+                    ctx.Response.StatusCode = e.StatusCode;
+                    if (ctx.Request.Path.StartsWithSegments(AccountEndpoints.Prefix))
+                    {
+                        ctx.Response.ContentType = "application/json; charset=utf-8";
+                        await ctx.Response.WriteAsync(AccountEndpoints.Json(new AccountResult(AccountError.InvalidRequest)));
+                    }
+                    else
+                    {
+                        ctx.Response.ContentType = "text/plain; charset=utf-8";
+                        await ctx.Response.WriteAsync(GameProtocol.Reply.BadRequest.Text);
+                    }
+                }
             }
             catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
             {

@@ -44,6 +44,7 @@ public sealed class BadInputTests
         ["country of one letter"] = (s, v, a) => $"?a=cc{s.Auth(v)}&c=u",
         ["invalid e-mail"] = (s, v, a) => $"?a=ce{s.Auth(v)}&e={TestService.E("not an address")}",
         ["name of separators only"] = (s, v, a) => $"?a=cn{s.Auth(v)}&n={TestService.E("|\n|\r\t")}",
+        ["name of invisible characters only"] = (s, v, a) => $"?a=cn{s.Auth(v)}&n={TestService.E("\u200B\u00AD\uFEFF\u180E \u202E\u2066\U000E0020")}",
         ["10 KB name"] = (s, v, a) => $"?a=cn{s.Auth(v)}&n={TenKb}",
         ["6 KB name"] = (s, v, a) => $"?a=cn{s.Auth(v)}&n={SixKb}",
         ["10 KB password"] = (s, v, a) => $"?a=cn&i={v.Id}&p={TenKb}&n=Hacked",

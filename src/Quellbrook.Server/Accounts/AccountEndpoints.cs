@@ -30,7 +30,7 @@ public static class AccountEndpoints
         app.MapPost(Prefix + "/sign-in", new RequestDelegate(async ctx =>
         {
             var (email, password, ok) = await ReadCredentialsAsync(ctx.Request);
-            await WriteAsync(ctx, ok ? await Accounts(ctx).SignInAsync(email, password) : new AccountResult(AccountError.InvalidRequest));
+            await WriteAsync(ctx, ok ? await Accounts(ctx).SignInAsync(email, password, ctx.Connection.RemoteIpAddress) : new AccountResult(AccountError.InvalidRequest));
         })).RequireRateLimiting(RateLimitPolicy);
 
         app.MapPost(Prefix + "/send-verification", new RequestDelegate(async ctx =>

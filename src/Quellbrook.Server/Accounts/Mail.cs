@@ -32,10 +32,11 @@ public sealed class OutboxMailSender(string folder, ILogger<OutboxMailSender> lo
 
     public async Task SendAsync(MimeMessage message)
     {
-        Directory.CreateDirectory(Folder);
+        OwnerOnly.Folder(Folder);
         var path = System.IO.Path.Combine(Folder, $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml");
         var temp = path + ".tmp";
-        await message.WriteToAsync(temp);
+        await using (var file = OwnerOnly.Create(temp))
+            await message.WriteToAsync(file);
         File.Move(temp, path);
         log.LogInformation("Wrote mail to {Path}", path);
     }
