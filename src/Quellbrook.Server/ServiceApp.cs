@@ -126,13 +126,15 @@ public static class ServiceApp
             }
             catch (BadHttpRequestException e)
             {
-                // The request itself is broken (chunk framing, a body shorter than its length, too slow): the
-                // caller's fault, answered with the framework's status, and no failure of ours to log.
+                // The request itself is broken (chunk framing, a body that stops short of its length): the caller's
+                // fault and no failure of ours to log. A body that stops short is only noticed when it times out,
+                // which is still a malformed request; a size limit keeps its own status.
                 requestLog.LogDebug("{Method} {Path}: bad request ({Status})", ctx.Request.Method, ctx.Request.Path.Value, e.StatusCode);
                 if (!ctx.Response.HasStarted)
                 {
                     ctx.Response.Clear();
-                    ctx.Response.StatusCode = e.StatusCode;
+                    ctx.Response.StatusCode = e.StatusCode is StatusCodes.Status413PayloadTooLarge or StatusCodes.Status431RequestHeaderFieldsTooLarge
+                        ? e.StatusCode : StatusCodes.Status400BadRequest;
                     if (ctx.Request.Path.StartsWithSegments(AccountEndpoints.Prefix))
                     {
                         ctx.Response.ContentType = "application/json; charset=utf-8";

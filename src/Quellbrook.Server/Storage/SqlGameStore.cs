@@ -232,7 +232,24 @@ public abstract class SqlGameStore : IGameStore
         return await OneAccountAsync(cmd);
     }
 
+    /// <summary>Sign-ins to one account wait for each other on its row, each holding a connection meanwhile: a flood of
+    /// them at once would empty the pool (and the server's connection slots) for everyone else, so they queue here.</summary>
+    readonly SemaphoreSlim _signInGate = new(4, 4);
+
     public async Task<bool> TryCountSignInAsync(int accountId, string address, long now, SignInThrottle rule)
+    {
+        await _signInGate.WaitAsync();
+        try
+        {
+            return await CountSignInAsync(accountId, address, now, rule);
+        }
+        finally
+        {
+            _signInGate.Release();
+        }
+    }
+
+    async Task<bool> CountSignInAsync(int accountId, string address, long now, SignInThrottle rule)
     {
         using var gate = await EnterWriteAsync();
         await using var lease = await OpenWriterAsync();
