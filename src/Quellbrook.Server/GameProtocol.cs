@@ -137,30 +137,31 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
     }
 
     /// <summary>Checks `i` and `p`; the slow hash runs only when the pair is not yet known to this process, neither
-    /// as right nor as wrong, and the user's allowance of slow checks is not spent.</summary>
-    async Task<(int Id, string Password)> SignedInAsync(IQueryCollection q)
+    /// as right nor as wrong, and the user's allowance of slow checks is not spent. A refusal comes back as a value,
+    /// not thrown: a flood of wrong passwords would otherwise spend its time unwinding exceptions.</summary>
+    async ValueTask<(int Id, string Password, Reply? Refused)> SignedInAsync(IQueryCollection q)
     {
         var id = Number(q, "i", int.MaxValue);
         var password = Text(q, "p");
         if (id <= 0 || password.Length > 128)
-            throw new Refusal(Reply.Denied);
+            return (id, password, Reply.Denied);
         if (cache.IsKnown(id, password))
-            return (id, password);
+            return (id, password, null);
         var now = Now();
         if (guard.IsKnownWrong(id, password, now))
-            throw new Refusal(Reply.Denied);
+            return (id, password, Reply.Denied);
         if (!guard.TryTakeSlowCheck(id, now))
-            throw new Refusal(Reply.Busy);
+            return (id, password, Reply.Busy);
         var user = await store.FindUserAsync(id);
         if (user is null || !Secrets.VerifyPassword(password, user.PasswordHash))
         {
             guard.RememberWrong(id, password, now);
             log.LogInformation("Refused a request for user {UserId}: wrong user number or password", id);
-            throw new Refusal(Reply.Denied);
+            return (id, password, Reply.Denied);
         }
         guard.ReturnSlowCheck(id);
         cache.Remember(id, password);
-        return (id, password);
+        return (id, password, null);
     }
 
     static string Country(IQueryCollection q) =>
@@ -178,7 +179,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> CheckInAsync(IQueryCollection q)
     {
-        var (id, _) = await SignedInAsync(q);
+        var (id, _, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var user = await store.FindUserAsync(id) ?? throw new Refusal(Reply.Denied);
         // With no name yet the reply carries one field, so the game keeps the name it has.
         return Reply.Ok(user.Name.Length == 0 ? user.Country : user.Country + "|" + user.Name);
@@ -186,7 +189,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> ChangeEmailAsync(IQueryCollection q)
     {
-        var (id, _) = await SignedInAsync(q);
+        var (id, _, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var email = Text(q, "e").Trim();
         if (!TextRules.IsValidEmail(email))
             return Reply.BadParameter("e");
@@ -196,7 +201,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> ChangeNameAsync(IQueryCollection q)
     {
-        var (id, _) = await SignedInAsync(q);
+        var (id, _, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var name = TextRules.CleanName(Text(q, "n"));
         if (name.Length == 0)
             return Reply.BadParameter("n");
@@ -206,7 +213,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> ChangeCountryAsync(IQueryCollection q)
     {
-        var (id, _) = await SignedInAsync(q);
+        var (id, _, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var country = Country(q);
         await store.SetCountryAsync(id, country);
         return Reply.Ok(country);
@@ -214,7 +223,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> ChallengeScoreAsync(IQueryCollection q)
     {
-        var (id, password) = await SignedInAsync(q);
+        var (id, password, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var score = Number(q, "s", int.MaxValue);
         if (!_key.Matches(password, id, score, Text(q, "k")))
             return Reply.BadKey;
@@ -225,7 +236,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> StarTotalAsync(IQueryCollection q)
     {
-        var (id, password) = await SignedInAsync(q);
+        var (id, password, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var stars = Number(q, "sp", MaxStars);
         if (!_key.Matches(password, id, stars, Text(q, "k")))
             return Reply.BadKey;
@@ -235,7 +248,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> RankingsAsync(IQueryCollection q)
     {
-        var (id, _) = await SignedInAsync(q);
+        var (id, _, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var mode = Number(q, "m", 1);
         var back = Number(q, "b", MaxMonthsBack);
         var sb = new StringBuilder(4096);
