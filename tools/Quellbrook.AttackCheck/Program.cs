@@ -145,12 +145,20 @@ try
     const string WrongUrl = "WrongPassword0123456";
     await Flood(From("127.0.0.1"), _ => rightUrl, threads, TimeSpan.FromSeconds(1)); // warm-up
     await Flood(From("127.0.0.1"), n => $"{get}?a=c&i={id}&p=Warm{n}", threads, TimeSpan.FromSeconds(1));
-    var right = await Flood(From("127.0.0.1"), _ => rightUrl, threads, TimeSpan.FromSeconds(seconds));
-    var wrong = await Flood(From("127.0.0.1"), _ => $"{get}?a=c&i={id}&p={WrongUrl}", threads, TimeSpan.FromSeconds(seconds));
-    var fresh = await Flood(From("127.0.0.1"), n => $"{get}?a=c&i={id}&p=Guess{n}", threads, TimeSpan.FromSeconds(seconds));
+    // The service's CPU seconds per second of each flood, from /proc.
+    async Task<((double Rate, string Statuses) Flood, double Cpu)> Measured(Func<long, string> url)
+    {
+        var (cpu0, watch) = (CpuSeconds(service.Id), Stopwatch.StartNew());
+        var flood = await Flood(From("127.0.0.1"), url, threads, TimeSpan.FromSeconds(seconds));
+        return (flood, (CpuSeconds(service.Id) - cpu0) / watch.Elapsed.TotalSeconds);
+    }
+    var (right, rightCpu) = await Measured(_ => rightUrl);
+    var (wrong, wrongCpu) = await Measured(_ => $"{get}?a=c&i={id}&p={WrongUrl}");
+    var (fresh, freshCpu) = await Measured(n => $"{get}?a=c&i={id}&p=Guess{n}");
     Report($"wrong-password flood ({threads} threads, {seconds} s) at >= 50 % of the right-password flood", wrong.Rate >= 0.5 * right.Rate,
-        $"right {right.Rate:0} req/s ({right.Statuses}), the same wrong one {wrong.Rate:0} req/s ({wrong.Statuses}, {wrong.Rate / right.Rate:P0}); " +
-        $"a new wrong one each time {fresh.Rate:0} req/s ({fresh.Statuses}, {fresh.Rate / right.Rate:P0})");
+        $"right {right.Rate:0} req/s ({right.Statuses}, {rightCpu:0.0} CPU-s/s), the same wrong one {wrong.Rate:0} req/s " +
+        $"({wrong.Statuses}, {wrongCpu:0.0} CPU-s/s, {wrong.Rate / right.Rate:P0}); a new wrong one each time {fresh.Rate:0} req/s " +
+        $"({fresh.Statuses}, {freshCpu:0.0} CPU-s/s, {fresh.Rate / right.Rate:P0})");
 
     // A shared machine's own noise moves a p99 by milliseconds: three rounds of idle, then beside the flood, and the
     // middle ratio counts.
@@ -163,9 +171,13 @@ try
         await flood;
     }
     var ratio = Median(rounds.Select(r => r.Beside.P99 / r.Idle.P99).ToList());
+    // For comparison, the same client beside a flood of right passwords: what any flood of cheap requests costs it.
+    var rightFlood = Flood(From("127.0.0.1"), _ => rightUrl, threads, TimeSpan.FromSeconds(seconds));
+    var besideRight = await Legit(From("127.0.0.4"), legitQuery, TimeSpan.FromSeconds(seconds), rightFlood);
+    await rightFlood;
     Report("a legitimate client's p99 beside a wrong-password flood within 2x idle", ratio <= 2,
         string.Join("; ", rounds.Select(r => $"idle p50 {r.Idle.P50:0.00} p99 {r.Idle.P99:0.00} ms, beside p50 {r.Beside.P50:0.00} p99 {r.Beside.P99:0.00} ms"))
-        + $"; middle ratio {ratio:0.0}x");
+        + $"; middle ratio {ratio:0.0}x (beside a right-password flood: p50 {besideRight.P50:0.00} p99 {besideRight.P99:0.00} ms)");
 
     // 5.
     var uri = new Uri(auth);
@@ -219,6 +231,14 @@ finally
 Console.WriteLine(failures == 0 ? "every target held" : $"{failures} target(s) missed");
 return failures == 0 ? 0 : 1;
 
+// User and system time of a process, from /proc/PID/stat (fields 14 and 15, in clock ticks of 1/100 s).
+static double CpuSeconds(int pid)
+{
+    var stat = File.ReadAllText($"/proc/{pid}/stat");
+    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+    return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+}
+
 static double Median(List<double> values)
 {
     var sorted = values.OrderBy(v => v).ToList();
@@ -268,20 +288,36 @@ static async Task<(double Rate, string Statuses)> Flood(HttpClient http, Func<lo
     return (total / watch.Elapsed.TotalSeconds, string.Join(" ", counts.OrderBy(c => c.Key).Select(c => $"{c.Key}×{c.Value}")));
 }
 
-// Sequential right-password requests of another player, until the time is up or the flood beside ends.
-static async Task<(double P50, double P99)> Legit(HttpClient http, string url, TimeSpan length, Task? beside)
+// Sequential right-password requests of another player, until the time is up or the flood beside ends. On a thread
+// of its own with blocking calls, so that its times are the service's and not those of this process's thread pool,
+// which the flood keeps busy.
+static Task<(double P50, double P99)> Legit(HttpClient http, string url, TimeSpan length, Task? beside)
 {
-    var times = new List<double>();
-    var watch = Stopwatch.StartNew();
-    while (watch.Elapsed < length && beside?.IsCompleted != true)
+    var done = new TaskCompletionSource<(double, double)>(TaskCreationOptions.RunContinuationsAsynchronously);
+    var thread = new Thread(() =>
     {
-        var one = Stopwatch.StartNew();
-        using var r = await http.GetAsync(url);
-        await r.Content.ReadAsStringAsync();
-        if (r.StatusCode == HttpStatusCode.OK)
-            times.Add(one.Elapsed.TotalMilliseconds);
-        await Task.Delay(5);
-    }
-    times.Sort();
-    return (Percentile(times, 0.5), Percentile(times, 0.99));
+        try
+        {
+            var times = new List<double>();
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < length && beside?.IsCompleted != true)
+            {
+                var one = Stopwatch.StartNew();
+                using var r = http.Send(new HttpRequestMessage(HttpMethod.Get, url));
+                r.Content.ReadAsStream().CopyTo(Stream.Null);
+                if (r.StatusCode == HttpStatusCode.OK)
+                    times.Add(one.Elapsed.TotalMilliseconds);
+                Thread.Sleep(5);
+            }
+            times.Sort();
+            done.SetResult((Percentile(times, 0.5), Percentile(times, 0.99)));
+        }
+        catch (Exception e)
+        {
+            done.SetException(e);
+        }
+    })
+    { IsBackground = true };
+    thread.Start();
+    return done.Task;
 }
