@@ -65,7 +65,10 @@ public static class ServiceApp
         if (options.Smtp.Host.Length > 0)
             services.AddSingleton<IMailSender>(sp => new SmtpMailSender(options.Smtp, sp.GetRequiredService<ILogger<SmtpMailSender>>()));
         else
+        {
+            OutboxMailSender.TightenExisting(Path.Combine(options.DataDir, "outbox"));
             services.AddSingleton<IMailSender>(sp => new OutboxMailSender(Path.Combine(options.DataDir, "outbox"), sp.GetRequiredService<ILogger<OutboxMailSender>>()));
+        }
 
         var limits = options.RateLimit;
         services.AddRateLimiter(o =>

@@ -75,6 +75,9 @@ public sealed class EmbeddedTests
                 // As an older version left them: readable by everyone.
                 File.SetUnixFileMode(dir, open | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
                 File.SetUnixFileMode(Path.Combine(dir, "quellbrook.db"), open);
+                File.SetUnixFileMode(Path.Combine(dir, "outbox"), open | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+                foreach (var mail in Directory.GetFiles(Path.Combine(dir, "outbox")))
+                    File.SetUnixFileMode(mail, open);
             }
         }
         finally

@@ -30,6 +30,16 @@ public sealed class OutboxMailSender(string folder, ILogger<OutboxMailSender> lo
 {
     public string Folder { get; } = folder;
 
+    /// <summary>Takes group and others' rights off an outbox (and the mails in it) that an older version left open.</summary>
+    public static void TightenExisting(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return;
+        OwnerOnly.Folder(folder);
+        foreach (var file in Directory.EnumerateFiles(folder))
+            OwnerOnly.Tighten(file);
+    }
+
     public async Task SendAsync(MimeMessage message)
     {
         OwnerOnly.Folder(Folder);
