@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Primitives;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
 using Quellbrook.Server.Storage;
 
 namespace Quellbrook.Server;
@@ -11,7 +11,7 @@ namespace Quellbrook.Server;
 /// The game's GET protocol. Every action answers "scs:" and its fields on success; a refusal answers a text
 /// beginning "err:" with a 4xx status and changes nothing.
 /// </summary>
-public sealed class GameProtocol(IGameStore store, ServiceOptions options, VerifiedPasswordCache cache, TimeProvider clock, ILogger<GameProtocol> log)
+public sealed class GameProtocol(IGameStore store, ServiceOptions options, VerifiedPasswordCache cache, WrongPasswordGuard guard, TimeProvider clock, ILogger<GameProtocol> log)
 {
     public const string Path = "/quellbrook/get.php";
     public const int TopRows = 100;
@@ -29,6 +29,8 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
         public static readonly Reply BadKey = new(StatusCodes.Status403Forbidden, "err:key");
         public static readonly Reply UnknownAction = new(StatusCodes.Status400BadRequest, "err:action");
         public static readonly Reply Unavailable = new(StatusCodes.Status503ServiceUnavailable, "err:unavailable");
+        public static readonly Reply BadRequest = new(StatusCodes.Status400BadRequest, "err:request");
+        public static readonly Reply Busy = new(StatusCodes.Status429TooManyRequests, "err:busy");
     }
 
     sealed class Refusal(Reply reply) : Exception
@@ -134,23 +136,32 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
         }
     }
 
-    /// <summary>Checks `i` and `p`; the slow hash runs only when the pair is not yet known to this process.</summary>
-    async Task<(int Id, string Password)> SignedInAsync(IQueryCollection q)
+    /// <summary>Checks `i` and `p`; the slow hash runs only when the pair is not yet known to this process, neither
+    /// as right nor as wrong, and the user's allowance of slow checks is not spent. A refusal comes back as a value,
+    /// not thrown: a flood of wrong passwords would otherwise spend its time unwinding exceptions.</summary>
+    async ValueTask<(int Id, string Password, Reply? Refused)> SignedInAsync(IQueryCollection q)
     {
         var id = Number(q, "i", int.MaxValue);
         var password = Text(q, "p");
         if (id <= 0 || password.Length > 128)
-            throw new Refusal(Reply.Denied);
+            return (id, password, Reply.Denied);
         if (cache.IsKnown(id, password))
-            return (id, password);
+            return (id, password, null);
+        var now = Now();
+        if (guard.IsKnownWrong(id, password, now))
+            return (id, password, Reply.Denied);
+        if (!guard.TryTakeSlowCheck(id, now))
+            return (id, password, Reply.Busy);
         var user = await store.FindUserAsync(id);
         if (user is null || !Secrets.VerifyPassword(password, user.PasswordHash))
         {
+            guard.RememberWrong(id, password, now);
             log.LogInformation("Refused a request for user {UserId}: wrong user number or password", id);
-            throw new Refusal(Reply.Denied);
+            return (id, password, Reply.Denied);
         }
+        guard.ReturnSlowCheck(id);
         cache.Remember(id, password);
-        return (id, password);
+        return (id, password, null);
     }
 
     static string Country(IQueryCollection q) =>
@@ -168,7 +179,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> CheckInAsync(IQueryCollection q)
     {
-        var (id, _) = await SignedInAsync(q);
+        var (id, _, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var user = await store.FindUserAsync(id) ?? throw new Refusal(Reply.Denied);
         // With no name yet the reply carries one field, so the game keeps the name it has.
         return Reply.Ok(user.Name.Length == 0 ? user.Country : user.Country + "|" + user.Name);
@@ -176,7 +189,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> ChangeEmailAsync(IQueryCollection q)
     {
-        var (id, _) = await SignedInAsync(q);
+        var (id, _, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var email = Text(q, "e").Trim();
         if (!TextRules.IsValidEmail(email))
             return Reply.BadParameter("e");
@@ -186,7 +201,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> ChangeNameAsync(IQueryCollection q)
     {
-        var (id, _) = await SignedInAsync(q);
+        var (id, _, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var name = TextRules.CleanName(Text(q, "n"));
         if (name.Length == 0)
             return Reply.BadParameter("n");
@@ -196,7 +213,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> ChangeCountryAsync(IQueryCollection q)
     {
-        var (id, _) = await SignedInAsync(q);
+        var (id, _, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var country = Country(q);
         await store.SetCountryAsync(id, country);
         return Reply.Ok(country);
@@ -204,7 +223,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> ChallengeScoreAsync(IQueryCollection q)
     {
-        var (id, password) = await SignedInAsync(q);
+        var (id, password, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var score = Number(q, "s", int.MaxValue);
         if (!_key.Matches(password, id, score, Text(q, "k")))
             return Reply.BadKey;
@@ -215,7 +236,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> StarTotalAsync(IQueryCollection q)
     {
-        var (id, password) = await SignedInAsync(q);
+        var (id, password, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var stars = Number(q, "sp", MaxStars);
         if (!_key.Matches(password, id, stars, Text(q, "k")))
             return Reply.BadKey;
@@ -225,7 +248,9 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     async Task<Reply> RankingsAsync(IQueryCollection q)
     {
-        var (id, _) = await SignedInAsync(q);
+        var (id, _, refused) = await SignedInAsync(q);
+        if (refused is { } no)
+            return no;
         var mode = Number(q, "m", 1);
         var back = Number(q, "b", MaxMonthsBack);
         var sb = new StringBuilder(4096);

@@ -57,6 +57,7 @@ public static class ServiceApp
         services.AddSingleton<IGameStore>(_ => store.GetAwaiter().GetResult());
         services.AddSingleton(options.Clock ?? TimeProvider.System);
         services.AddSingleton(new VerifiedPasswordCache(options.VerifiedCacheSize));
+        services.AddSingleton(new WrongPasswordGuard(options.VerifiedCacheSize));
         services.AddSingleton<GameProtocol>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<ServiceAddress>();
@@ -64,7 +65,10 @@ public static class ServiceApp
         if (options.Smtp.Host.Length > 0)
             services.AddSingleton<IMailSender>(sp => new SmtpMailSender(options.Smtp, sp.GetRequiredService<ILogger<SmtpMailSender>>()));
         else
+        {
+            OutboxMailSender.TightenExisting(Path.Combine(options.DataDir, "outbox"));
             services.AddSingleton<IMailSender>(sp => new OutboxMailSender(Path.Combine(options.DataDir, "outbox"), sp.GetRequiredService<ILogger<OutboxMailSender>>()));
+        }
 
         Levels.LevelEndpoints.AddServices(services, options);
         var limits = options.RateLimit;
@@ -82,7 +86,7 @@ public static class ServiceApp
                 else
                 {
                     response.ContentType = "text/plain; charset=utf-8";
-                    await response.WriteAsync("err:busy", ct);
+                    await response.WriteAsync(GameProtocol.Reply.Busy.Text, ct);
                 }
             };
             o.AddPolicy(GamePolicy, http =>
@@ -93,7 +97,7 @@ public static class ServiceApp
                 if (loopback && rate <= 0)
                     return RateLimitPartition.GetNoLimiter("loopback");
                 var burst = loopback ? Math.Max(rate, 1) : Math.Max(limits.Burst, 1);
-                return RateLimitPartition.GetTokenBucketLimiter(loopback ? "loopback" : ip!.ToString(), _ => new TokenBucketRateLimiterOptions
+                return RateLimitPartition.GetTokenBucketLimiter(loopback ? "loopback" : ClientAddress.Key(ip), _ => new TokenBucketRateLimiterOptions
                 {
                     TokenLimit = burst,
                     TokensPerPeriod = Math.Max(rate, 1),
@@ -103,7 +107,7 @@ public static class ServiceApp
                 });
             });
             o.AddPolicy(AccountEndpoints.RateLimitPolicy, http =>
-                RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
+                RateLimitPartition.GetFixedWindowLimiter(ClientAddress.Key(http.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = Math.Max(limits.AccountPermitsPerMinute, 1),
                     Window = TimeSpan.FromMinutes(1),
@@ -123,6 +127,29 @@ public static class ServiceApp
             try
             {
                 await next(ctx);
+            }
+            catch (BadHttpRequestException e)
+            {
+                // The request itself is broken (chunk framing, a body that stops short of its length): the caller's
+                // fault and no failure of ours to log. A body that stops short is only noticed when it times out,
+                // which is still a malformed request; a size limit keeps its own status.
+                requestLog.LogDebug("{Method} {Path}: bad request ({Status})", ctx.Request.Method, ctx.Request.Path.Value, e.StatusCode);
+                if (!ctx.Response.HasStarted)
+                {
+                    ctx.Response.Clear();
+                    ctx.Response.StatusCode = e.StatusCode is StatusCodes.Status413PayloadTooLarge or StatusCodes.Status431RequestHeaderFieldsTooLarge
+                        ? e.StatusCode : StatusCodes.Status400BadRequest;
+                    if (ctx.Request.Path.StartsWithSegments(AccountEndpoints.Prefix))
+                    {
+                        ctx.Response.ContentType = "application/json; charset=utf-8";
+                        await ctx.Response.WriteAsync(AccountEndpoints.Json(new AccountResult(AccountError.InvalidRequest)));
+                    }
+                    else
+                    {
+                        ctx.Response.ContentType = "text/plain; charset=utf-8";
+                        await ctx.Response.WriteAsync(GameProtocol.Reply.BadRequest.Text);
+                    }
+                }
             }
             catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
             {

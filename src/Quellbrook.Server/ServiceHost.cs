@@ -151,7 +151,7 @@ public static class EmbeddedService
         var service = await ServiceHost.StartAsync(Options(AnyPort), ct);
         try
         {
-            Directory.CreateDirectory(dir);
+            OwnerOnly.Folder(dir);
             var temp = portFile + ".tmp";
             await File.WriteAllTextAsync(temp, new Uri(service.BaseUrl).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), ct);
             File.Move(temp, portFile, true);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quellbrook.Contracts;
 
 namespace Quellbrook.Server;
 
@@ -9,8 +10,8 @@ public static class TextRules
     public const int MaxNameLength = 24;
     public const int MaxEmailLength = 254;
 
-    /// <summary>Drops control characters, "|", line and paragraph separators, unpaired surrogates and
-    /// replacement characters (left by undecodable bytes); trims and caps at 24 characters (a surrogate pair is
+    /// <summary>Drops control characters, "|", line and paragraph separators, unpaired surrogates,
+    /// replacement characters (left by undecodable bytes) and invisible ones (<see cref="NameCharacters"/>); trims and caps at 24 characters (a surrogate pair is
     /// one). Empty when nothing is left.</summary>
     public static string CleanName(string raw)
     {
@@ -23,13 +24,16 @@ public static class TextRules
             {
                 if (i + 1 < raw.Length && char.IsLowSurrogate(raw[i + 1]))
                 {
-                    sb.Append(ch).Append(raw[i + 1]);
+                    if (!NameCharacters.IsInvisible(char.ConvertToUtf32(ch, raw[i + 1])))
+                    {
+                        sb.Append(ch).Append(raw[i + 1]);
+                        count++;
+                    }
                     i++;
-                    count++;
                 }
                 continue;
             }
-            if (char.IsLowSurrogate(ch) || char.IsControl(ch) || ch is '|' or '\uFFFD' or '\u2028' or '\u2029')
+            if (char.IsLowSurrogate(ch) || char.IsControl(ch) || ch is '|' or '\uFFFD' or '\u2028' or '\u2029' || NameCharacters.IsInvisible(ch))
                 continue;
             if (sb.Length == 0 && char.IsWhiteSpace(ch))
                 continue;

@@ -112,7 +112,7 @@ public sealed partial class AccountTests
         { "create", "{\"email\":\"a@c.de\",\"password\":\"" + new string('p', 10 * 1024) + "\"}", "InvalidRequest", "10 KB body" },
         { "create", """{"email":"\ud800@c.de","password":"secret1"}""", "InvalidRequest", "unpaired surrogate" },
         { "create", """{"email":"x'; DROP TABLE accounts;--@c.de","password":"secret1"}""", "InvalidEmail", "SQL in the address" },
-        { "sign-in", """{"email":"nobody@example.org","password":"secret1"}""", "UserNotFound", "unknown address" },
+        { "sign-in", """{"email":"nobody@example.org","password":"secret1"}""", "WrongPassword", "unknown address, answered as a wrong password" },
         { "sign-in", """{"email":"taken@example.org","password":"wrong-password"}""", "WrongPassword", "wrong password" },
         { "sign-in", """{"email":"taken@example.org"}""", "MissingPassword", "missing password" },
         { "sign-in", """{"email":"TAKEN@example.org","password":"' OR '1'='1"}""", "WrongPassword", "SQL in the password" },
@@ -220,7 +220,7 @@ public sealed partial class AccountTests
         var errors = new List<string?>();
         for (var i = 0; i < 8; i++)
             errors.Add((await SignInAsync(s, $"user{i}@example.org")).Error);
-        Assert.Equal(Enumerable.Repeat("UserNotFound", 5), errors.Take(5));
+        Assert.Equal(Enumerable.Repeat("WrongPassword", 5), errors.Take(5));
         Assert.Equal(Enumerable.Repeat("TooManyRequests", 3), errors.Skip(5));
     }
 

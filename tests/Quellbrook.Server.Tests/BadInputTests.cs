@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Quellbrook.Server.Tests;
 
 /// <summary>Requests the service must refuse: none answers "scs:" or 500, and none changes the victim's record.</summary>
@@ -44,6 +46,7 @@ public sealed class BadInputTests
         ["country of one letter"] = (s, v, a) => $"?a=cc{s.Auth(v)}&c=u",
         ["invalid e-mail"] = (s, v, a) => $"?a=ce{s.Auth(v)}&e={TestService.E("not an address")}",
         ["name of separators only"] = (s, v, a) => $"?a=cn{s.Auth(v)}&n={TestService.E("|\n|\r\t")}",
+        ["name of invisible characters only"] = (s, v, a) => $"?a=cn{s.Auth(v)}&n={TestService.E("\u200B\u00AD\uFEFF\u180E \u202E\u2066\U000E0020")}",
         ["10 KB name"] = (s, v, a) => $"?a=cn{s.Auth(v)}&n={TenKb}",
         ["6 KB name"] = (s, v, a) => $"?a=cn{s.Auth(v)}&n={SixKb}",
         ["10 KB password"] = (s, v, a) => $"?a=cn&i={v.Id}&p={TenKb}&n=Hacked",
@@ -130,5 +133,52 @@ public sealed class BadInputTests
         Assert.Contains(429, statuses);
         Assert.DoesNotContain(500, statuses);
         Assert.Equal(200, statuses[0]);
+    }
+    public static TheoryData<string, string, bool> BrokenBodies() => new()
+    {
+        { "broken chunk framing", "Transfer-Encoding: chunked\r\n\r\n5\r\n{\"ema\r\nil\":\"a@b.cd\"}", false },
+        { "bad chunk size", "Transfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n0\r\n\r\n", false },
+        { "chunk size beyond 64 bits", "Transfer-Encoding: chunked\r\n\r\nfffffffffffffffff\r\n{}\r\n0\r\n\r\n", false },
+        // Noticed when the rest fails to come within the framework's grace period (about 5 s).
+        { "body shorter than its Content-Length", "Content-Length: 100\r\n\r\n{\"email\":\"a@b.cd\"", false },
+        // Nobody is left to answer; it must still not count as a failure of the service.
+        { "body cut off by the client", "Content-Length: 100\r\n\r\n{\"email\":\"a@b.cd\"", true },
+    };
+
+    [Theory, MemberData(nameof(BrokenBodies))]
+    public async Task A_broken_request_body_answers_400_and_logs_no_failure(string why, string rest, bool closeAfter)
+    {
+        _ = why;
+        var log = new CapturedLog();
+        await using var s = await TestService.StartAsync("sqlite", o => o.ConfigureLogging = b =>
+        {
+            b.AddProvider(log);
+            b.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);
+        });
+        var uri = new Uri(s.Service.AccountsUrl);
+        await Task.WhenAll(new[] { "sign-in", "create" }.Select(async action =>
+        {
+            using var client = new System.Net.Sockets.TcpClient();
+            await client.ConnectAsync(uri.Host, uri.Port);
+            var stream = client.GetStream();
+            var request = $"POST {uri.AbsolutePath}/{action} HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/json\r\n{rest}";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request));
+            if (closeAfter)
+                client.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+            using var reader = new StreamReader(stream);
+            string? statusLine;
+            try
+            {
+                statusLine = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            }
+            catch (IOException) when (closeAfter)
+            {
+                statusLine = null;
+            }
+            Assert.Equal(closeAfter ? null : "HTTP/1.1 400 Bad Request", statusLine);
+        }));
+        Assert.DoesNotContain("\nError ", "\n" + log.Text);
+        Assert.DoesNotContain("\nCritical ", "\n" + log.Text);
+        Assert.Equal("us", (await s.OkAsync("?a=c" + s.Auth(await s.NewPlayerAsync()))));
     }
 }

@@ -46,4 +46,43 @@ public sealed class EmbeddedTests
             Directory.Delete(dir, true);
         }
     }
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task Its_folder_database_and_mail_are_owner_only_also_when_an_older_run_left_them_open()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "qb-server-tests", Guid.NewGuid().ToString("N"), "service");
+        const UnixFileMode open = (UnixFileMode)0b110_100_100;
+        using var http = new HttpClient();
+        try
+        {
+            for (var run = 0; run < 2; run++)
+            {
+                await using (var service = await EmbeddedService.StartAsync(dir, o => o.PasswordHashIterations = 1000))
+                {
+                    using var created = await http.PostAsync(service.AccountsUrl + "/create",
+                        new StringContent($$"""{"email":"own{{run}}@example.org","password":"secret-{{run}}"}""", System.Text.Encoding.UTF8, "application/json"));
+                    var token = System.Text.Json.JsonDocument.Parse(await created.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString();
+                    using var send = new HttpRequestMessage(HttpMethod.Post, service.AccountsUrl + "/send-verification");
+                    send.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+                    Assert.True((await http.SendAsync(send)).IsSuccessStatusCode);
+
+                    Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(dir));
+                    Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(service.OutboxDir));
+                    foreach (var file in new[] { "quellbrook.db", "quellbrook.db-wal", "quellbrook.db-shm" })
+                        Assert.Equal((file, OwnerOnly.FilesMode), (file, File.GetUnixFileMode(Path.Combine(dir, file))));
+                    Assert.All(Directory.GetFiles(service.OutboxDir), f => Assert.Equal(OwnerOnly.FilesMode, File.GetUnixFileMode(f)));
+                }
+                // As an older version left them: readable by everyone.
+                File.SetUnixFileMode(dir, open | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+                File.SetUnixFileMode(Path.Combine(dir, "quellbrook.db"), open);
+                File.SetUnixFileMode(Path.Combine(dir, "outbox"), open | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+                foreach (var mail in Directory.GetFiles(Path.Combine(dir, "outbox")))
+                    File.SetUnixFileMode(mail, open);
+            }
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(dir)!, true);
+        }
+    }
 }

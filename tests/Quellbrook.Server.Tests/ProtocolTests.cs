@@ -43,6 +43,9 @@ public sealed class ProtocolTests
     [InlineData("Tab\tand\u0001bell\u0007", "Tabandbell")]
     [InlineData("Para\u2028graph\u2029", "Paragraph")]
     [InlineData("  spaced  ", "spaced")]
+    [InlineData("Admin\u200B", "Admin")]
+    [InlineData("\u202Enimd\u2066A\u2069", "nimdA")]
+    [InlineData("\uFEFFS\u00ADo\u180Ef\u200Dt\U000E0041", "Soft")]
     [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ0123", "ABCDEFGHIJKLMNOPQRSTUVWX")]
     [InlineData("Ünïcödé 名前 😀😀", "Ünïcödé 名前 😀😀")]
     [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀")]
@@ -183,5 +186,26 @@ public sealed class ProtocolTests
         var rows = (await s.OkAsync($"?a=r{s.Auth(players[0])}&m=0&b=0&s=1")).Split('\n').Skip(2).ToList();
         Assert.Equal(40, rows.Count);
         Assert.EndsWith("|40", rows[0]);
+    }
+    [Theory, MemberData(nameof(Backends))]
+    public async Task Wrong_game_passwords_for_one_user_are_held_back_while_its_owner_plays_on(string backend)
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 15, 8, 0, 0, TimeSpan.Zero));
+        await using var s = await TestService.StartAsync(backend, o => o.Clock = clock);
+        var owner = await s.NewPlayerAsync();
+        var bystander = await s.NewPlayerAsync("fi");
+        for (var i = 0; i < WrongPasswordGuard.Burst; i++)
+            Assert.Equal((403, "err:denied"), await s.GetAsync($"?a=c&i={owner.Id}&p=guess{i}"));
+        // The allowance of new guesses is spent; a guess already found wrong is still refused as such, and the
+        // owner and everyone else carry on.
+        Assert.Equal((429, "err:busy"), await s.GetAsync($"?a=c&i={owner.Id}&p=guess-new"));
+        Assert.Equal((403, "err:denied"), await s.GetAsync($"?a=c&i={owner.Id}&p=guess0"));
+        Assert.Equal("us", await s.OkAsync("?a=c" + s.Auth(owner)));
+        Assert.Equal("fi", await s.OkAsync("?a=c" + s.Auth(bystander)));
+        Assert.Equal((403, "err:denied"), await s.GetAsync($"?a=c&i={bystander.Id}&p=guess0"));
+
+        clock.Advance(WrongPasswordGuard.Refill);
+        Assert.Equal((403, "err:denied"), await s.GetAsync($"?a=c&i={owner.Id}&p=guess-new"));
+        Assert.Equal((429, "err:busy"), await s.GetAsync($"?a=c&i={owner.Id}&p=guess-newer"));
     }
 }

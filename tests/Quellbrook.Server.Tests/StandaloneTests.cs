@@ -73,6 +73,11 @@ public sealed partial class StandaloneTests
             using var ok = await http.GetAsync($"{get}?a=ss{auth}&sp=77&k={hex.Substring(11, 10)}");
             Assert.Equal("scs:", await ok.Content.ReadAsStringAsync());
             Assert.Equal(backend == "sqlite", File.Exists(Path.Combine(dataDir, "quellbrook.db")));
+            if (backend == "sqlite" && !OperatingSystem.IsWindows())
+            {
+                Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(dataDir));
+                Assert.Equal(OwnerOnly.FilesMode, File.GetUnixFileMode(Path.Combine(dataDir, "quellbrook.db")));
+            }
         }
         finally
         {

@@ -51,6 +51,28 @@ public sealed class StoreTests
         Assert.Null(await store.ChallengeRankingAsync(9999, 100, 10));
     }
 
+    [Theory, MemberData(nameof(Backends))]
+    public async Task Sign_ins_counted_at_once_never_pass_the_allowance_of_a_pair_or_the_ceiling_of_an_account(string backend)
+    {
+        await using var s = await TestService.StartAsync(backend);
+        var store = s.Service.Store;
+        var rule = SignInThrottle.Default;
+        var account = await store.CreateAccountAsync("count@example.org", "count@example.org", "hash", 0);
+        const long now = 1_000_000_000;
+        var counted = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ => Task.Run(() => store.TryCountSignInAsync(account!.Id, "10.0.0.1", now, rule))));
+        Assert.Equal(rule.FreeTries, counted.Count(c => c));
+
+        // A right password forgives its own count and clears the pair's.
+        await store.ClearSignInAsync(account!.Id, "10.0.0.1");
+        Assert.True(await store.TryCountSignInAsync(account.Id, "10.0.0.1", now, rule));
+
+        // From many addresses at once, the account takes its ceiling and no more, then nothing until a quiet run.
+        var spread = await Task.WhenAll(Enumerable.Range(0, 300).Select(i => Task.Run(() => store.TryCountSignInAsync(account.Id, "10.1.0." + i, now + 1, rule))));
+        Assert.Equal(rule.AccountCeiling - rule.FreeTries, spread.Count(c => c));
+        Assert.False(await store.TryCountSignInAsync(account.Id, "10.2.0.1", now + 2, rule));
+        Assert.True(await store.TryCountSignInAsync(account.Id, "10.2.0.1", now + 2 + (long)rule.AccountRun.TotalMilliseconds, rule));
+    }
+
     [Fact]
     public async Task Several_processes_migrating_one_new_postgres_schema_at_once_all_start()
     {

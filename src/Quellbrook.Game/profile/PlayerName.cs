@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quellbrook.Contracts;
 
 namespace Quellbrook.Game.Profile;
 
@@ -12,15 +13,15 @@ public static class PlayerName
     /// <summary>Longest name kept, in letters as the player sees them.</summary>
     public const int MaxLength = 16;
 
-    /// <summary>The name without control characters and "|", trimmed and cut to <see cref="MaxLength"/>; empty when nothing is left.</summary>
+    /// <summary>The name without control characters, "|" and invisible characters (<see cref="NameCharacters"/>), trimmed and cut to <see cref="MaxLength"/>; empty when nothing is left.</summary>
     public static string Clean(string? typed)
     {
         if (string.IsNullOrEmpty(typed))
             return "";
         var kept = new StringBuilder(typed.Length);
-        foreach (var c in typed)
-            if (!char.IsControl(c) && c != '|')
-                kept.Append(c);
+        foreach (var r in typed.EnumerateRunes())
+            if (!Rune.IsControl(r) && r.Value != '|' && r != Rune.ReplacementChar && !NameCharacters.IsInvisible(r.Value))
+                kept.Append(r.ToString());
         var name = kept.ToString().Trim();
         // Cut between letters, never inside one (accents, emoji and other pairs stay whole).
         var letters = StringInfo.ParseCombiningCharacters(name);

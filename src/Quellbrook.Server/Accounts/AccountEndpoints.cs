@@ -30,7 +30,7 @@ public static class AccountEndpoints
         app.MapPost(Prefix + "/sign-in", new RequestDelegate(async ctx =>
         {
             var (email, password, ok) = await ReadCredentialsAsync(ctx.Request);
-            await WriteAsync(ctx, ok ? await Accounts(ctx).SignInAsync(email, password) : new AccountResult(AccountError.InvalidRequest));
+            await WriteAsync(ctx, ok ? await Accounts(ctx).SignInAsync(email, password, ctx.Connection.RemoteIpAddress) : new AccountResult(AccountError.InvalidRequest));
         })).RequireRateLimiting(RateLimitPolicy);
 
         app.MapPost(Prefix + "/send-verification", new RequestDelegate(async ctx =>
@@ -80,8 +80,16 @@ public static class AccountEndpoints
         var buffer = new byte[MaxBody + 1];
         var total = 0;
         int n;
-        while (total < buffer.Length && (n = await request.Body.ReadAsync(buffer.AsMemory(total))) > 0)
-            total += n;
+        try
+        {
+            while (total < buffer.Length && (n = await request.Body.ReadAsync(buffer.AsMemory(total))) > 0)
+                total += n;
+        }
+        catch (IOException e) when (e is not BadHttpRequestException)
+        {
+            // Some broken framing (a chunk size beyond 64 bits) surfaces as a plain I/O error of the body.
+            return (null, null, false);
+        }
         if (total > MaxBody)
             return (null, null, false);
         try

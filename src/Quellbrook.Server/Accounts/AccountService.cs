@@ -33,8 +33,6 @@ public sealed class AccountService(IGameStore store, ServiceOptions options, IMa
 {
     public const int MinPasswordLength = 6;
     public const int MaxPasswordLength = 256;
-    public const int LockoutFailures = 20;
-    public static readonly TimeSpan LockoutTime = TimeSpan.FromMinutes(15);
     public static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(30);
     public static readonly TimeSpan LinkLifetime = TimeSpan.FromHours(24);
 
@@ -77,29 +75,35 @@ public sealed class AccountService(IGameStore store, ServiceOptions options, IMa
         return await NewSessionAsync(account);
     }
 
-    public async Task<AccountResult> SignInAsync(string? email, string? password)
+    /// <summary>An unknown address and a wrong password answer alike, and take as long: the unknown one is checked
+    /// against the hash of a password nobody has, made with the current settings on first use.</summary>
+    string StandIn => _standIn ??= Secrets.HashPassword(Secrets.NewToken(), options.PasswordHashIterations);
+    string? _standIn;
+
+    public async Task<AccountResult> SignInAsync(string? email, string? password, IPAddress? from)
     {
         var error = CheckInput(email, password);
         if (error != AccountError.None)
             return new AccountResult(error);
         var account = await store.FindAccountAsync(TextRules.EmailKey(email!.Trim()));
         if (account is null)
-            return new AccountResult(AccountError.UserNotFound);
-        var now = Now;
-        var lockoutStart = now - (long)LockoutTime.TotalMilliseconds;
-        if (account.FailedSignIns >= LockoutFailures && account.LastFailedAt >= lockoutStart)
+        {
+            Secrets.VerifyPassword(password!, StandIn);
+            log.LogInformation("Refused a sign-in to an unknown address");
+            return new AccountResult(AccountError.WrongPassword);
+        }
+        var address = ClientAddress.Key(from);
+        if (!await store.TryCountSignInAsync(account.Id, address, Now, SignInThrottle.Default))
         {
             log.LogWarning("Refused a sign-in to account {AccountId}: too many wrong passwords", account.Id);
             return new AccountResult(AccountError.TooManyRequests);
         }
         if (!Secrets.VerifyPassword(password!, account.PasswordHash))
         {
-            await store.RecordFailedSignInAsync(account.Id, now, lockoutStart);
             log.LogInformation("Wrong password for account {AccountId}", account.Id);
             return new AccountResult(AccountError.WrongPassword);
         }
-        if (account.FailedSignIns != 0)
-            await store.ClearFailedSignInsAsync(account.Id);
+        await store.ClearSignInAsync(account.Id, address);
         log.LogInformation("Signed in account {AccountId}", account.Id);
         return await NewSessionAsync(account);
     }

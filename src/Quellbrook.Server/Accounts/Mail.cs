@@ -30,12 +30,23 @@ public sealed class OutboxMailSender(string folder, ILogger<OutboxMailSender> lo
 {
     public string Folder { get; } = folder;
 
+    /// <summary>Takes group and others' rights off an outbox (and the mails in it) that an older version left open.</summary>
+    public static void TightenExisting(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return;
+        OwnerOnly.Folder(folder);
+        foreach (var file in Directory.EnumerateFiles(folder))
+            OwnerOnly.Tighten(file);
+    }
+
     public async Task SendAsync(MimeMessage message)
     {
-        Directory.CreateDirectory(Folder);
+        OwnerOnly.Folder(Folder);
         var path = System.IO.Path.Combine(Folder, $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml");
         var temp = path + ".tmp";
-        await message.WriteToAsync(temp);
+        await using (var file = OwnerOnly.Create(temp))
+            await message.WriteToAsync(file);
         File.Move(temp, path);
         log.LogInformation("Wrote mail to {Path}", path);
     }

@@ -46,9 +46,12 @@ public interface IGameStore : IAsyncDisposable
     Task<AccountRecord?> FindAccountAsync(string emailKey);
     Task<AccountRecord?> FindAccountAsync(int accountId);
 
-    /// <summary>Counts a wrong sign-in; a run older than <paramref name="resetBefore"/> starts again at 1.</summary>
-    Task RecordFailedSignInAsync(int accountId, long now, long resetBefore);
-    Task ClearFailedSignInsAsync(int accountId);
+    /// <summary>Counts a sign-in from <paramref name="address"/> before its password is checked, in one transaction
+    /// with the check of <paramref name="rule"/>; false (and nothing counted) when the pair or the account must wait.</summary>
+    Task<bool> TryCountSignInAsync(int accountId, string address, long now, SignInThrottle rule);
+
+    /// <summary>Forgives a counted sign-in whose password was right and clears the pair's wrong ones.</summary>
+    Task ClearSignInAsync(int accountId, string address);
 
     Task CreateSessionAsync(string tokenKey, int accountId, long expiresAt);
     Task<AccountRecord?> FindSessionAsync(string tokenKey, long now);

@@ -71,5 +71,15 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             expires_at bigint NOT NULL,
             used_at bigint);
         """,
+        // Wrong sign-ins per account and remote address.
+        """
+        CREATE TABLE signin_failures (
+            account_id integer NOT NULL REFERENCES accounts (id),
+            address text NOT NULL,
+            failures integer NOT NULL,
+            last_failed_at bigint NOT NULL,
+            blocked_until bigint NOT NULL,
+            PRIMARY KEY (account_id, address));
+        """,
     ];
 }

@@ -232,14 +232,89 @@ public abstract class SqlGameStore : IGameStore
         return await OneAccountAsync(cmd);
     }
 
-    public Task RecordFailedSignInAsync(int accountId, long now, long resetBefore) =>
-        WriteAsync(
-            "UPDATE accounts SET failed_signins = CASE WHEN last_failed_at < @reset THEN 1 ELSE failed_signins + 1 END, " +
-            "last_failed_at = @now WHERE id = @id",
-            ("@reset", resetBefore), ("@now", now), ("@id", accountId));
+    /// <summary>Sign-ins to one account wait for each other on its row, each holding a connection meanwhile: a flood of
+    /// them at once would empty the pool (and the server's connection slots) for everyone else, so they queue here.</summary>
+    readonly SemaphoreSlim _signInGate = new(4, 4);
 
-    public Task ClearFailedSignInsAsync(int accountId) =>
-        WriteAsync("UPDATE accounts SET failed_signins = 0 WHERE id = @id AND failed_signins <> 0", ("@id", accountId));
+    public async Task<bool> TryCountSignInAsync(int accountId, string address, long now, SignInThrottle rule)
+    {
+        await _signInGate.WaitAsync();
+        try
+        {
+            return await CountSignInAsync(accountId, address, now, rule);
+        }
+        finally
+        {
+            _signInGate.Release();
+        }
+    }
+
+    async Task<bool> CountSignInAsync(int accountId, string address, long now, SignInThrottle rule)
+    {
+        using var gate = await EnterWriteAsync();
+        await using var lease = await OpenWriterAsync();
+        var c = lease.Connection;
+        await using var tx = await c.BeginTransactionAsync();
+        // The account's row first: on PostgreSQL its lock queues every other sign-in to this account until commit,
+        // so the pair's row below is read and written by one of them at a time. Leaving without commit rolls back.
+        await using (var account = Cmd(c,
+            "UPDATE accounts SET failed_signins = CASE WHEN last_failed_at < @run THEN 1 ELSE failed_signins + 1 END, " +
+            "last_failed_at = @now WHERE id = @id AND (last_failed_at < @run OR failed_signins < @ceiling)",
+            ("@run", now - (long)rule.AccountRun.TotalMilliseconds), ("@now", now), ("@id", accountId), ("@ceiling", rule.AccountCeiling)))
+        {
+            account.Transaction = tx;
+            if (await account.ExecuteNonQueryAsync() != 1)
+                return false;
+        }
+        var failures = 0;
+        await using (var pair = Cmd(c,
+            "SELECT failures, last_failed_at, blocked_until FROM signin_failures WHERE account_id = @id AND address = @a",
+            ("@id", accountId), ("@a", address)))
+        {
+            pair.Transaction = tx;
+            await using var r = await pair.ExecuteReaderAsync();
+            if (await r.ReadAsync())
+            {
+                if (Convert.ToInt64(r.GetValue(2)) > now)
+                    return false;
+                if (Convert.ToInt64(r.GetValue(1)) >= now - (long)rule.Forget.TotalMilliseconds)
+                    failures = Convert.ToInt32(r.GetValue(0));
+            }
+        }
+        failures++;
+        await using (var count = Cmd(c,
+            "INSERT INTO signin_failures (account_id, address, failures, last_failed_at, blocked_until) VALUES (@id, @a, @f, @now, @until) " +
+            "ON CONFLICT (account_id, address) DO UPDATE SET failures = excluded.failures, last_failed_at = excluded.last_failed_at, " +
+            "blocked_until = excluded.blocked_until",
+            ("@id", accountId), ("@a", address), ("@f", failures), ("@now", now), ("@until", now + rule.LockAfter(failures))))
+        {
+            count.Transaction = tx;
+            await count.ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
+        return true;
+    }
+
+    public async Task ClearSignInAsync(int accountId, string address)
+    {
+        using var gate = await EnterWriteAsync();
+        await using var lease = await OpenWriterAsync();
+        var c = lease.Connection;
+        await using var tx = await c.BeginTransactionAsync();
+        await using (var account = Cmd(c,
+            "UPDATE accounts SET failed_signins = CASE WHEN failed_signins > 0 THEN failed_signins - 1 ELSE 0 END WHERE id = @id",
+            ("@id", accountId)))
+        {
+            account.Transaction = tx;
+            await account.ExecuteNonQueryAsync();
+        }
+        await using (var pair = Cmd(c, "DELETE FROM signin_failures WHERE account_id = @id AND address = @a", ("@id", accountId), ("@a", address)))
+        {
+            pair.Transaction = tx;
+            await pair.ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
+    }
 
     public Task CreateSessionAsync(string tokenKey, int accountId, long expiresAt) =>
         WriteAsync("INSERT INTO sessions (token_key, account_id, expires_at) VALUES (@t, @a, @x)",
@@ -266,6 +341,8 @@ public abstract class SqlGameStore : IGameStore
     {
         await WriteAsync("DELETE FROM sessions WHERE expires_at <= @now", ("@now", now));
         await WriteAsync("DELETE FROM verifications WHERE expires_at <= @before", ("@before", linksBefore));
+        await WriteAsync("DELETE FROM signin_failures WHERE blocked_until <= @now AND last_failed_at < @forgotten",
+            ("@now", now), ("@forgotten", now - (long)SignInThrottle.Default.Forget.TotalMilliseconds));
     }
 
     public async Task<VerifyOutcome> UseVerificationAsync(string tokenKey, long now)

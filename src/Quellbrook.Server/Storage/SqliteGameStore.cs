@@ -70,7 +70,22 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <summary>Creates the folder, switches the file to WAL (a setting kept by the file) and migrates.</summary>
     public async Task OpenFileAsync()
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        OwnerOnly.Folder(System.IO.Path.GetDirectoryName(Path)!);
+        // SQLite gives the -wal and -shm files the mode of the database file, so an owner-only database file made
+        // here before SQLite first opens it keeps all three private.
+        if (!File.Exists(Path))
+        {
+            try
+            {
+                OwnerOnly.Create(Path).Dispose();
+            }
+            catch (IOException) when (File.Exists(Path))
+            {
+                // Another process made it first.
+            }
+        }
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+            OwnerOnly.Tighten(Path + suffix);
         await using (var c = await OpenAsync())
         {
             using var wal = c.CreateCommand();
@@ -129,6 +144,16 @@ public sealed class SqliteGameStore : SqlGameStore
             account_id INTEGER NOT NULL REFERENCES accounts (id),
             expires_at INTEGER NOT NULL,
             used_at INTEGER);
+        """,
+        // Wrong sign-ins per account and remote address.
+        """
+        CREATE TABLE signin_failures (
+            account_id INTEGER NOT NULL REFERENCES accounts (id),
+            address TEXT NOT NULL,
+            failures INTEGER NOT NULL,
+            last_failed_at INTEGER NOT NULL,
+            blocked_until INTEGER NOT NULL,
+            PRIMARY KEY (account_id, address));
         """,
     ];
 }

@@ -9,7 +9,7 @@ public class AccountErrorTests
 {
     [Theory]
     [InlineData("not an address", true, AuthError.InvalidEmail)]
-    [InlineData("nobody.here@example.com", false, AuthError.UserNotFound)]
+    [InlineData("nobody.here@example.com", false, AuthError.WrongPassword)]
     public void The_service_error_is_a_sentence_beside_the_field_and_its_kind_is_logged(string address, bool create, AuthError kind)
     {
         using var fx = new OnlineFixture();

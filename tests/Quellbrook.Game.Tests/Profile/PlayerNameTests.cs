@@ -15,6 +15,10 @@ public class PlayerNameTests
     [InlineData(null, "")]
     [InlineData("Tom & Jerry = #1+", "Tom & Jerry = #1")]
     [InlineData("Zoë Ångström-Ünalan", "Zoë Ångström-Üna")]
+    [InlineData("\u200B\u00AD\uFEFF\u180E", "")]
+    [InlineData("\u202E\u2066 \u2069", "")]
+    [InlineData("Admin\u200B", "Admin")]
+    [InlineData("Mi\u202Era\U000E0041", "Mira")]
     public void A_name_keeps_what_the_service_and_the_rankings_can_carry(string? typed, string kept) =>
         Assert.Equal(kept, PlayerName.Clean(typed));
 

@@ -16,8 +16,9 @@ public static class AccountErrorText
         AuthError.InvalidEmail => "That does not look like an e-mail address.",
         AuthError.UserNotFound => "No account uses this address yet: create one first.",
         AuthError.EmailAlreadyInUse => "An account already uses this address: sign in instead.",
+        // The service answers an unknown address as a wrong password, so that sign-in never tells who has an account.
         AuthError.WrongPassword or AuthError.MissingPassword =>
-            "This address belongs to an account made with another copy of the game.",
+            "No account made with this copy of the game uses this address: check it, or create an account first.",
         AuthError.WeakPassword => "The account service did not accept this game's password. Please try again later.",
         AuthError.TooManyRequests => "Too many tries in a short time: please wait a minute and try again.",
         AuthError.NotSignedIn => "You are not signed in.",
