@@ -1,3 +1,4 @@
+using Quellbrook.Contracts.Service;
 using System.Collections;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
@@ -171,7 +172,7 @@ public sealed class LoginScene : MenuScreen
         {
             if (ErrorOf(task) is not { } error)
                 yield break;
-            if (error == AuthError.EmailAlreadyInUse)
+            if (error == AccountError.EmailAlreadyInUse)
             {
                 AccountLogin();
                 yield break;
@@ -208,7 +209,7 @@ public sealed class LoginScene : MenuScreen
         {
             if (ErrorOf(task) is not { } error)
                 yield break;
-            gm.Toast("Error", error is AuthError.MissingPassword or AuthError.WrongPassword
+            gm.Toast("Error", error is AccountError.MissingPassword or AccountError.WrongPassword
                 ? "The email account you entered already exists!"
                 : error.ToString());
             Host.Log.Error("Sign in encountered an error: " + Describe(task.Exception));
@@ -263,7 +264,7 @@ public sealed class LoginScene : MenuScreen
     }
 
     // The error kind of a failed task; null when the failure carries none (the service was not reached).
-    private static AuthError? ErrorOf(Task task) =>
+    private static AccountError? ErrorOf(Task task) =>
         task.Exception?.InnerException is AuthException { HasErrorCode: true } e ? e.ErrorCode : null;
 
     private static string Describe(AggregateException? e) => e?.InnerException?.Message ?? "unknown failure";
