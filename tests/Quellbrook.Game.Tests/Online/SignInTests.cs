@@ -215,7 +215,7 @@ public partial class SignInTests
         g.Host.MakeCurrent();
         Scenes.Load(SceneNames.MainMenuScene);
         g.Host.Step();
-        Assert.Null(g.Gm.loginScene);
+        Assert.False(g.Gm.Accounts.HasListeners);
         Press(g, () => g.Gm.OnGoogleLogin("id-token|access-token"));
         Press(g, () => g.Gm.OnFacebookLogin(""));
         Assert.Equal(2, g.Toasts.Shown.Count);

@@ -222,9 +222,7 @@ public class StageEntranceScene : MenuScreen
     {
         if (GetItemCategory(goodsKind) != GoodsCategory.ball || Gm == null)
             return;
-        Gm.currentBall = goodsKind;
-        Host.Prefs.SetInt("ball", (int)goodsKind);
-        Host.Prefs.Save();
+        Gm.Profile.SetBall(goodsKind);
         RefreshEquippedBall();
         ballPopup?.Hide();
     }
@@ -257,9 +255,7 @@ public class StageEntranceScene : MenuScreen
             var count = gm.GetItemCount(gm.currentBall);
             if (count <= 0)
             {
-                gm.currentBall = GoodsKind.Rubber_ball;
-                Host.Prefs.SetInt("ball", (int)GoodsKind.Rubber_ball);
-                Host.Prefs.Save();
+                gm.Profile.SetBall(GoodsKind.Rubber_ball);
                 ShowBallCounter(false);
             }
             else if (TM_ballsRemain != null)
@@ -296,7 +292,7 @@ public class StageEntranceScene : MenuScreen
 
     public void StartStage()
     {
-        if (Host.Prefs.GetInt("TutorialShown", 0) == 0)
+        if (!PlayerProfile.Of(Host).TutorialShown)
         {
             Scenes.Load(SceneNames.TutorialScene, Place());
             return;
