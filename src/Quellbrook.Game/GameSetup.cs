@@ -43,7 +43,7 @@ public static class GameSetup
             {
                 "mode" => value is "chal_hunt" or "chal_unlimited" or "" ? null : $"mode={value} is unknown: it must be chal_hunt or chal_unlimited (or left out for the campaign)",
                 "dungeon" => Range(1, 3, "dungeon"),
-                "floor" => Range(1, LevelManager.maxFloor, "floor"),
+                "floor" => Range(1, LevelManager.FloorsPerDungeon, "floor"),
                 "stage" => Range(1, 4, "stage"),
                 "hunt" => Range(1, AssetPaths.HuntCount, "hunt"),
                 _ => $"unknown parameter '{key}': the screens take {string.Join(", ", ParameterKeys)}",
