@@ -41,7 +41,7 @@ public static class GameSetup
                     : $"{key}={value} is not a number: it must be {low} to {high}";
             var problem = key switch
             {
-                "mode" => value is "chal_hunt" or "chal_unlimited" or "" ? null : $"mode={value} is unknown: it must be chal_hunt or chal_unlimited (or left out for the campaign)",
+                "mode" => BattleModes.IsKnown(value) ? null : $"mode={value} is unknown: it must be {BattleModes.HuntParameter} or {BattleModes.UnlimitedParameter} (or left out for the campaign)",
                 "dungeon" => Range(1, 3, "dungeon"),
                 "floor" => Range(1, LevelManager.FloorsPerDungeon, "floor"),
                 "stage" => Range(1, 4, "stage"),

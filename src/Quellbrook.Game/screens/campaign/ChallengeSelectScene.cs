@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellbrook.Engine;
+using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
@@ -23,7 +24,7 @@ public class ChallengeSelectScene : MenuScreen
         BGMManager.Instance?.PlayMainBGM();
     }
 
-    public void StartUnlimited() => Scenes.Load(SceneNames.GameScene, "mode", "chal_unlimited");
+    public void StartUnlimited() => Scenes.Load(SceneNames.GameScene, BattleModes.Key, BattleModes.ToParameter(BattleMode.Unlimited));
 
     public void OpenHunts() => Scenes.Load(SceneNames.HuntSelectScene);
 

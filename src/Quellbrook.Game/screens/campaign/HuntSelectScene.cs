@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellbrook.Engine;
+using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
@@ -68,7 +69,7 @@ public class HuntSelectScene : MenuScreen
         PlayerProfile.Of(host).SetLastHunt(hunt);
         Scenes.Load(SceneNames.GameScene, new Dictionary<string, string>
         {
-            ["mode"] = "chal_hunt",
+            [BattleModes.Key] = BattleModes.HuntParameter,
             ["hunt"] = CampaignKit.Num(hunt),
         });
     }
