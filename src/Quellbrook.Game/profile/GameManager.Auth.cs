@@ -2,7 +2,7 @@ using Quellbrook.Engine;
 
 namespace Quellbrook.Game.Profile;
 
-// The accounts' operations, fronted under their documented names.
+// The accounts' operations and a mobile host's sign-in bridge, fronted under their documented names.
 public partial class GameManager
 {
     /// <summary>The account service's default instance, taken at start-up.</summary>
@@ -13,20 +13,20 @@ public partial class GameManager
 
     public void AuthStateChanged(object? sender, EventArgs eventArgs) => Accounts.AuthStateChanged(sender, eventArgs);
 
-    public void CheckGoogleLoginState() => Accounts.CheckGoogleLoginState();
+    public void CheckGoogleLoginState() => Accounts.Mobile.CheckGoogleLoginState();
 
-    public void CheckFacebookLoginState() => Accounts.CheckFacebookLoginState();
+    public void CheckFacebookLoginState() => Accounts.Mobile.CheckFacebookLoginState();
 
-    public void GoogleLogin() => Accounts.GoogleLogin();
+    public void GoogleLogin() => Accounts.Mobile.GoogleLogin();
 
-    public void FacebookLogin() => Accounts.FacebookLogin();
+    public void FacebookLogin() => Accounts.Mobile.FacebookLogin();
 
     /// <summary>Signs out of the account service; the recorded address stays.</summary>
     public void Logout() => Accounts.Logout();
 
     /// <summary>The mobile host's Google result: empty without a Google account, else "idToken|accessToken".</summary>
-    public void OnGoogleLogin(string result) => Accounts.OnGoogleLogin(result);
+    public void OnGoogleLogin(string result) => Accounts.Mobile.OnGoogleLogin(result);
 
     /// <summary>The mobile host's Facebook result: empty without a Facebook account, else the access token.</summary>
-    public void OnFacebookLogin(string result) => Accounts.OnFacebookLogin(result);
+    public void OnFacebookLogin(string result) => Accounts.Mobile.OnFacebookLogin(result);
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quellbrook.Engine;
-using Quellbrook.Game.Ads;
+using Quellbrook.Game.Mobile;
 using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Profile;

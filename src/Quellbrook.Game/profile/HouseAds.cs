@@ -1,5 +1,5 @@
 using Quellbrook.Engine;
-using Quellbrook.Game.Ads;
+using Quellbrook.Game.Mobile;
 using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Profile;

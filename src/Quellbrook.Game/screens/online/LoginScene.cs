@@ -2,6 +2,7 @@ using System.Collections;
 using Quellbrook.Contracts.Service;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Mobile;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 
@@ -30,7 +31,7 @@ public sealed class LoginScene : MenuScreen
     public Button btn_login = null!;
     public AuthService? auth;
 
-    private Accounts? _accounts;
+    private MobileSignIn? _accounts;
 
     protected override string Title => "Account";
 
@@ -76,7 +77,7 @@ public sealed class LoginScene : MenuScreen
     {
         base.Start();
         var gm = Gm;
-        _accounts = gm.Accounts;
+        _accounts = gm.Accounts.Mobile;
         _accounts.GoogleAccountMissing += OfferGoogleLogin;
         _accounts.GoogleTokensReceived += GoogleLoginWithToken;
         _accounts.FacebookAccountMissing += OfferFacebookLogin;
