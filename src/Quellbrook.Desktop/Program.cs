@@ -73,6 +73,7 @@ public static class Program
             }
         }
         GameSetup.Autoplay = options.Autoplay;
+        GameSetup.Coaching = !options.Autoplay && options.InputPath == null;
         HostDemoScene.Register(host);
         GameSetup.RegisterScenes(host);
         if (!GameSetup.OpenFirstScene(host, options.Scene, options.Parameters))

@@ -18,9 +18,20 @@ public static class GameSetup
         set => HostState.Of<Flags>().autoplay = value;
     }
 
+    /// <summary>
+    /// A person plays (not the autoplayer, attract mode or a script): battles may coach a new player. Off unless the
+    /// desktop turns it on, so scripted runs and checks see the battle exactly as recorded.
+    /// </summary>
+    public static bool Coaching
+    {
+        get => HostState.Of<Flags>().coaching;
+        set => HostState.Of<Flags>().coaching = value;
+    }
+
     private sealed class Flags
     {
         public bool autoplay;
+        public bool coaching;
     }
 
     /// <summary>The scene parameters a first screen can be given, and the places each may name.</summary>

@@ -13,12 +13,17 @@ public sealed class ComboPlacement : Component
     public float normalY = -120;
     public float belowBannerY = -340;
 
+    /// <summary>How far below the banner's centre the combo text stands while the banner shows.</summary>
+    public const float BelowBannerGap = 280;
+
     protected override void Update()
     {
         var rt = GetComponent<RectTransform>();
         if (rt == null)
             return;
-        var y = banner is { ActiveInHierarchy: true } ? belowBannerY : normalY;
+        // The banner moves down when the battle is lost; the combo text keeps its distance below it.
+        var bannerY = banner?.GetComponent<RectTransform>()?.anchoredPosition.Y ?? -60;
+        var y = banner is { ActiveInHierarchy: true } ? MathF.Min(belowBannerY, bannerY - BelowBannerGap) : normalY;
         if (rt.anchoredPosition.Y != y)
             rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
     }

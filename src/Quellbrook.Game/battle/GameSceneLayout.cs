@@ -137,6 +137,11 @@ public static class GameSceneLayout
         launchAim.markerTexture = host.Resources.LoadTexture(AssetPaths.BounceRing);
         launchAim.dotTexture = BuiltinTextures.Glow;
 
+        var guide = host.CreateObject("efx_swingGuide");
+        var swingGuide = guide.AddComponent<SwingGuide>();
+        swingGuide.ringTexture = host.Resources.LoadTexture(AssetPaths.BounceRing);
+        swingGuide.dotTexture = BuiltinTextures.Glow;
+
         var disco = host.CreateObject("discoBall");
         disco.Position = new Vector3(0, 92, -60);
         disco.LocalScale = new Vector3(14, 14, 14);
@@ -417,6 +422,7 @@ public static class GameSceneLayout
         var bannerText = Ui.Stretch(banner, "Text");
         Ui.Label(bannerText, "", 104, new Color(1f, 0.93f, 0.55f), TextAnchor.MiddleCenter, bold: true);
         banner.AddComponent<Bounce>();
+        banner.AddComponent<BannerPlacement>();
         banner.SetActive(false);
         scene.tm_gameOver = banner;
         combo.AddComponent<ComboPlacement>().banner = banner;
@@ -433,8 +439,11 @@ public static class GameSceneLayout
         black.SetActive(false);
         scene.blackScreen = black;
 
+        var coach = Coach.Build(scene.GameObject, canvas);
+        HudNames.Build(canvas, scene);
         BuildResultPanel(host, canvas, scene, panel);
         BuildPausePanel(canvas, scene);
+        coach.AddTurnOff(scene.pausePanel);
 
         var cover = Ui.Stretch(canvas, "blackCover");
         Ui.Picture(cover, Texture.White, Color.Black, raycast: true);

@@ -18,9 +18,14 @@ public sealed class LaunchAim : Component
     public Texture? markerTexture;
     public Texture? dotTexture;
     public Color markerColor = new(1f, 0.9f, 0.35f, 0.95f);
-    public Color dotColor = new(1f, 0.97f, 0.85f, 0.5f);
+    public Color dotColor = new(1f, 0.97f, 0.85f, 0.9f);
+
+    /// <summary>A dark rim under the marker and the dots: the bright marker alone washed out on the lighter walls.</summary>
+    public Color shadeColor = new(0.03f, 0.02f, 0.06f, 0.8f);
 
     private readonly List<GameObject> _dots = new();
+    private readonly List<GameObject> _shades = new();
+    private GameObject? _markerShade;
     private readonly List<Vector3> _path = new();
     private Vector2 _aimedAt = new(float.NaN);
     private float _aimedRadius = float.NaN;
@@ -33,10 +38,14 @@ public sealed class LaunchAim : Component
 
     protected override void Start()
     {
+        _markerShade = Flat("MarkerShade", GameObject, 27, markerTexture, shadeColor, 1);
         marker = Flat("Marker", GameObject, 22, markerTexture, markerColor, 2);
         Flat("Centre", marker, 0.35f, dotTexture, markerColor, 3);
         for (var i = 0; i < DotCount; i++)
+        {
+            _shades.Add(Flat($"DotShade{i}", GameObject, 5f, dotTexture, shadeColor, 0));
             _dots.Add(Flat($"Dot{i}", GameObject, 3.2f, dotTexture, dotColor, 1));
+        }
         Show(false);
     }
 
@@ -57,7 +66,7 @@ public sealed class LaunchAim : Component
     {
         var scene = GameScene.Instance;
         var input = Host.Input;
-        var wanted = scene != null && WaitsForLaunch(scene) && input.PointerInside && !Util.IsPointerOverUIObject(input.PointerPosition);
+        var wanted = scene != null && (Profile.GameManager.Instance?.Guides ?? true) && WaitsForLaunch(scene) && input.PointerInside && !Util.IsPointerOverUIObject(input.PointerPosition);
         if (!wanted)
         {
             Show(false);
@@ -86,6 +95,7 @@ public sealed class LaunchAim : Component
     {
         // Just in front of the brick faces, so the wall does not hide it.
         marker!.Position = WallPoint - new Vector3(0, 0, 0.6f);
+        _markerShade!.Position = WallPoint - new Vector3(0, 0, 0.5f);
         // Dots at even steps along the flight, the last a little short of the marker.
         var total = 0f;
         for (var i = 1; i < _path.Count; i++)
@@ -102,20 +112,27 @@ public sealed class LaunchAim : Component
             while (d < DotCount && walked + len >= next)
             {
                 var f = len > 0 ? (next - walked) / len : 0;
-                _dots[d++].Position = Vector3.Lerp(a, b, f);
+                var at = Vector3.Lerp(a, b, f);
+                _shades[d].Position = at + new Vector3(0, 0, 0.2f);
+                _dots[d++].Position = at;
                 next += step;
             }
             walked += len;
         }
         for (; d < DotCount; d++)
+        {
             _dots[d].Position = WallPoint;
+            _shades[d].Position = WallPoint;
+        }
     }
 
     private void Show(bool on)
     {
         if (marker != null && marker.ActiveSelf != on)
             marker.SetActive(on);
-        foreach (var dot in _dots)
+        if (_markerShade != null && _markerShade.ActiveSelf != on)
+            _markerShade.SetActive(on);
+        foreach (var dot in _dots.Concat(_shades))
             if (dot.ActiveSelf != on)
                 dot.SetActive(on);
     }

@@ -421,6 +421,55 @@ public sealed class PlayerProfile
     /// <summary>Commits whatever was written without a save.</summary>
     public void Save() => _prefs.Save();
 
+    // ---- the player's aids ----
+
+    public const string GuidesKey = "guides";
+    public const string HintsSeenKey = "hintsSeen";
+    public const string HintsOffKey = "hintsOff";
+
+    /// <summary>The launch marker and the swing guide are drawn (on unless the player switched them off).</summary>
+    public bool Guides
+    {
+        get => _prefs.GetInt(GuidesKey, 1) != 0;
+        set
+        {
+            _prefs.SetInt(GuidesKey, value ? 1 : 0);
+            _prefs.Save();
+        }
+    }
+
+    /// <summary>A coaching hint was shown to this player already (each is shown once).</summary>
+    public bool HintSeen(int hint) => (_prefs.GetInt(HintsSeenKey, 0) & (1 << hint)) != 0;
+
+    public void MarkHintSeen(int hint)
+    {
+        var seen = _prefs.GetInt(HintsSeenKey, 0);
+        if ((seen & (1 << hint)) != 0)
+            return;
+        _prefs.SetInt(HintsSeenKey, seen | (1 << hint));
+        _prefs.Save();
+    }
+
+    /// <summary>The player dismissed the hints for good.</summary>
+    public bool HintsOff
+    {
+        get => _prefs.GetInt(HintsOffKey, 0) != 0;
+        set
+        {
+            _prefs.SetInt(HintsOffKey, value ? 1 : 0);
+            _prefs.Save();
+        }
+    }
+
+    /// <summary>Coaching is for a player who has not yet cleared a stage.</summary>
+    public bool HasClearedAStage()
+    {
+        foreach (var key in _prefs.IntKeys)
+            if (IsStageKey(key) && _prefs.GetInt(key, 0) >= 1)
+                return true;
+        return false;
+    }
+
     // ---- jewels, goods and equipment ----
 
     public void AddJewel(int add)

@@ -22,6 +22,9 @@ public sealed class SettingScene : MenuScreen
     public Image? switch_Sound;
     public OnOffSwitch? bgmSwitch;
     public OnOffSwitch? soundSwitch;
+
+    /// <summary>The launch marker and the swing guide in battle.</summary>
+    public OnOffSwitch? guidesSwitch;
     public Text? text_account;
 
     private GameManager? _listening;
@@ -57,6 +60,7 @@ public sealed class SettingScene : MenuScreen
         RefreshUserCountry();
         RefreshBGMStatus();
         RefreshSoundStatus();
+        RefreshGuidesStatus();
     }
 
     public void RefreshUserName()
@@ -79,6 +83,15 @@ public sealed class SettingScene : MenuScreen
     public void RefreshBGMStatus() => bgmSwitch?.SetIsOn(BGMManager.playBGM);
 
     public void RefreshSoundStatus() => soundSwitch?.SetIsOn(BGMManager.playSound);
+
+    public void RefreshGuidesStatus() => guidesSwitch?.SetIsOn(GameManager.Instance?.Guides ?? true);
+
+    public void ToggleGuides()
+    {
+        if (GameManager.Instance is { } gm)
+            gm.Guides = !gm.Guides;
+        RefreshGuidesStatus();
+    }
 
     public void ToggleBGM()
     {
@@ -188,13 +201,14 @@ public sealed class SettingScene : MenuScreen
         HubLook.IconButton(profile, "btn_edit_name", "", "edit", Theme.Accent, 130, 130, OpenNamePopup);
 
         // Music and sound.
-        var audio = Kit.Box(Body, "Audio", 1000, 330);
+        var audio = Kit.Box(Body, "Audio", 1000, 470);
         Kit.Panel(audio, dark: true);
         Kit.MakeColumn(audio, 10, TextAnchor.MiddleCenter, new Padding(40, 40, 30, 30));
         bgmSwitch = SwitchRow(audio, "Music", "music", "switch_BGM", BGMManager.playBGM, ToggleBGM);
         switch_BGM = bgmSwitch.image;
         soundSwitch = SwitchRow(audio, "Sound", "sound", "switch_Sound", BGMManager.playSound, ToggleSound);
         switch_Sound = soundSwitch.image;
+        guidesSwitch = SwitchRow(audio, "Guides", "play", "switch_Guides", gm.Guides, ToggleGuides);
 
         // The account.
         var account = Kit.Box(Body, "Account", 1000, 300);

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Quellbrook.Game.Profile;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Battle;
+
+/// <summary>
+/// Short hints for a player new to the battle, each at the moment it applies and each once, until the first stage is
+/// cleared or the player turns them off from the pause panel. They only show: the ribbon takes no presses, so a
+/// battle played with hints replays the same without them. Scripted and self-played runs never get them.
+/// </summary>
+public sealed class Coach : Component
+{
+    public enum Hint
+    {
+        Launch = 0,
+        Swing = 1,
+        Lost = 2,
+        NoSmashes = 3,
+        Equipped = 4,
+    }
+
+    public const string LaunchText = "Click the box to throw the ball.\nThe ring on the wall shows where it will get there.";
+    public const string LaunchTextNoGuides = "Click the box to throw the ball.\nIt flies above where you click and drops on its way.";
+    public const string SwingText = "The ball glows: click near it to hit it back.\nBelow it sends it up, left of it sends it right.";
+    public const string SwingTextGuides = "The ball glows: click near it to hit it back. Below sends it\nup, left sends it right: the dotted path shows the way.";
+    public const string LostText = "Ball lost! Hit it back before it\npasses the red line at your end.";
+    public const string NoSmashesText = "No smashes left: the ball can't be hit now.\nEach new ball brings 30 more.";
+    public const string EquippedText = "Your items wait at the bottom right:\npress one to use it.";
+    public const string TurnOffCaption = "No more hints";
+
+    /// <summary>Longest time a hint stays up when its moment does not end it first.</summary>
+    public const float ShowSeconds = 7f;
+
+    public GameObject? ribbon;
+    public Text? text;
+    public Button? btn_hintsOff;
+
+    private Hint? _showing;
+    private float _shownFor;
+
+    /// <summary>The hint on screen, if any.</summary>
+    public Hint? Showing => _showing;
+
+    /// <summary>Coaching runs in this battle: a person plays, the hints are not off and no stage was cleared yet.</summary>
+    public bool Active { get; private set; }
+
+    /// <summary>Builds the ribbon in the dark band between the counters and the wall, and the way to turn hints off.</summary>
+    public static Coach Build(GameObject root, GameObject canvas)
+    {
+        var coach = root.AddComponent<Coach>();
+        var ribbon = Ui.Node(canvas, "coachHint", new Vector2(0.5f, 1), new Vector2(1040, 150), new Vector2(0, -150));
+        Ui.Panel(ribbon, Texture.White, new Color(0.06f, 0.04f, 0.1f, 0.88f), 0);
+        var label = Ui.Stretch(ribbon, "Text", 12);
+        coach.text = Ui.Label(label, "", 42, new Color(1f, 0.95f, 0.75f), TextAnchor.MiddleCenter, bold: true);
+        ribbon.SetActive(false);
+        coach.ribbon = ribbon;
+        return coach;
+    }
+
+    /// <summary>The switch-off goes on the pause panel, which takes every press already, so it costs the field nothing.</summary>
+    public void AddTurnOff(GameObject? pausePanel)
+    {
+        var panel = pausePanel?.Find("Panel");
+        if (panel == null)
+            return;
+        var rect = panel.GetComponent<RectTransform>()!;
+        rect.sizeDelta += new Vector2(0, 170);
+        btn_hintsOff = Kit.Button(panel, "btn_hintsOff", TurnOffCaption, Theme.Quiet, 600, Theme.SmallButtonHeight, TurnOff, 52);
+        btn_hintsOff.GameObject.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        var gm = GameManager.Instance;
+        Active = GameSetup.Coaching && !GameSetup.Autoplay && gm != null && !gm.HintsOff && !gm.HasClearedAStage();
+        btn_hintsOff?.GameObject.SetActive(Active);
+    }
+
+    /// <summary>The pause panel's "No more hints".</summary>
+    public void TurnOff()
+    {
+        if (GameManager.Instance is { } gm)
+            gm.HintsOff = true;
+        Active = false;
+        Hide();
+        btn_hintsOff?.GameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var scene = GameScene.Instance;
+        if (!Active || scene == null)
+            return;
+        if (_showing is { } now)
+        {
+            _shownFor += Time.deltaTime;
+            if (_shownFor >= ShowSeconds || Over(scene, now))
+                Hide();
+        }
+        if (scene.isPaused || GameScene.isCleared)
+            return;
+        var guides = GameManager.Instance?.Guides ?? true;
+        if (GameScene.isPlaying && !GameScene.isGameOver && scene.marbles.Count == 0 && !(scene.mole?.embarrassed ?? false))
+            Offer(Hint.Launch, guides ? LaunchText : LaunchTextNoGuides);
+        if (scene.marbles.Any(m => !m.IsDestroyed && m.isInRange && !m.isOut && m.Velocity.Z < 0) && scene.smashesRemain > 0)
+            Offer(Hint.Swing, guides ? SwingTextGuides : SwingText);
+        if (scene.mole is { embarrassed: true })
+            Offer(Hint.Lost, LostText);
+        if (scene.smashesRemain <= 0 && scene.marbles.Count > 0 && GameScene.isPlaying)
+            Offer(Hint.NoSmashes, NoSmashesText);
+        if (GameScene.isPlaying && scene.itemPanel != null && scene.itemPanel.GetComponentsInChildren<EquipedItem>().Any())
+            Offer(Hint.Equipped, EquippedText);
+    }
+
+    /// <summary>The moment of a hint has passed: it goes before its time is up.</summary>
+    private static bool Over(GameScene scene, Hint hint) => hint switch
+    {
+        Hint.Launch => scene.marbles.Count > 0,
+        Hint.Swing => scene.marbles.Count == 0,
+        _ => false,
+    };
+
+    private void Offer(Hint hint, string words)
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || gm.HintSeen((int)hint))
+            return;
+        // One hint at a time; a later moment waits its turn.
+        if (_showing != null)
+            return;
+        gm.MarkHintSeen((int)hint);
+        _showing = hint;
+        _shownFor = 0;
+        if (text != null)
+            text.text = words;
+        ribbon?.SetActive(true);
+    }
+
+    private void Hide()
+    {
+        _showing = null;
+        ribbon?.SetActive(false);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Battle;
+
+/// <summary>
+/// Names the counter under the pointer: the counters are icons with numbers, and a newcomer cannot tell the ball
+/// stock from the smashes. The name shows below the counter while the pointer rests on it; it takes no presses.
+/// </summary>
+public sealed class HudNames : Component
+{
+    public const string JewelsName = "Jewels";
+    public const string BallsName = "Balls left";
+    public const string MonstersName = "Monsters left";
+    public const string SmashesName = "Smashes left";
+
+    public GameObject? tip;
+    public Text? tipText;
+
+    private readonly List<(RectTransform Rect, string Name)> _counters = new();
+
+    /// <summary>The name shown now, or null.</summary>
+    public string? Shown => tip is { ActiveSelf: true } ? tipText?.text : null;
+
+    public static HudNames Build(GameObject canvas, GameScene scene)
+    {
+        var names = canvas.AddComponent<HudNames>();
+        void Add(GameObject? label, string name)
+        {
+            // The pill around the label is what the player sees as the counter.
+            var pill = label?.Parent?.GetComponent<RectTransform>();
+            if (pill != null)
+                names._counters.Add((pill, name));
+        }
+        Add(scene.tm_jewel, JewelsName);
+        Add(scene.tm_marblesRemain, BallsName);
+        Add(scene.tm_targetsRemain, MonstersName);
+        Add(scene.tm_smashesRemain, SmashesName);
+        var tip = Ui.Node(canvas, "hudName", new Vector2(0, 1), new Vector2(300, 70), Vector2.Zero);
+        Ui.Panel(tip, Texture.White, new Color(0.05f, 0.03f, 0.08f, 0.9f), 0);
+        var label = Ui.Stretch(tip, "Text", 6);
+        names.tipText = Ui.Label(label, "", 40, new Color(1f, 0.95f, 0.8f), TextAnchor.MiddleCenter, bold: true);
+        tip.SetActive(false);
+        names.tip = tip;
+        return names;
+    }
+
+    protected override void Update()
+    {
+        var input = Host.Input;
+        (RectTransform Rect, string Name)? over = null;
+        if (input.PointerInside)
+            foreach (var c in _counters)
+                if (c.Rect.GameObject.ActiveInHierarchy && c.Rect.ContainsScreenPoint(input.PointerPosition))
+                    over = c;
+        if (over == null || tip == null)
+        {
+            if (tip is { ActiveSelf: true })
+                tip.SetActive(false);
+            return;
+        }
+        if (tipText != null)
+            tipText.text = over.Value.Name;
+        var screen = over.Value.Rect.GetScreenRect();
+        var rect = tip.GetComponent<RectTransform>()!;
+        // Under the counter, in the canvas's units from its top-left corner.
+        var canvas = rect.canvas;
+        var f = canvas is { scaleFactor: > 0 } ? canvas.scaleFactor : 1f;
+        var width = canvas?.size.X ?? 1080f;
+        var centreX = (screen.x + screen.width / 2) / f;
+        var bottom = (screen.y + screen.height) / f;
+        rect.anchoredPosition = new Vector2(Math.Clamp(centreX - 150, 10, MathF.Max(10, width - 310)), -bottom - 10);
+        if (!tip.ActiveSelf)
+            tip.SetActive(true);
+    }
+}

@@ -1,0 +1,380 @@
+using System.Numerics;
+using Quellbrook.Engine;
+using Quellbrook.Game.Field;
+using Quellbrook.Game.Profile;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Battle;
+
+/// <summary>
+/// Where a swing at the pointer would send the ball coming back: the swing rule's velocity (from the offset between
+/// the pointer's point on the ball's plane and the ball, at the raised speed), flown ahead by the physics world to the
+/// first brick face or target it touches, drawn as a dotted path with a ring at that point. A pointer out of reach
+/// shows a cross and the reach circle instead; a ball not yet in reach shows its path greyed. A desktop pointer hovers,
+/// so the player sees the shot before making it. It only shows; it changes nothing.
+/// </summary>
+public sealed class SwingGuide : Component
+{
+    public enum State
+    {
+        Hidden,
+
+        /// <summary>A click now swings and the ball flies the drawn path.</summary>
+        Hit,
+
+        /// <summary>The pointer is within reach of a ball that is not yet within reach: the path it will fly, greyed.</summary>
+        NotYet,
+
+        /// <summary>A click now misses: the pointer is too far from the ball (or no smashes are left).</summary>
+        Miss,
+    }
+
+    public const int DotCount = 24;
+
+    /// <summary>How far before the reach line a ball coming back is already guided (greyed).</summary>
+    public const float LeadDepth = 60f;
+
+    /// <summary>Farthest offset of a swing that reaches the ball.</summary>
+    public const float Reach = 30f;
+
+    public Texture? ringTexture;
+    public Texture? dotTexture;
+    public Color hitColor = new(0.55f, 1f, 0.95f, 1f);
+    public Color greyColor = new(0.8f, 0.8f, 0.85f, 0.55f);
+    public Color missColor = new(1f, 0.3f, 0.25f, 0.95f);
+    public Color shadeColor = new(0.03f, 0.02f, 0.06f, 0.8f);
+
+    private GameObject? _marker;
+    private GameObject? _markerShade;
+    private GameObject? _markerCentre;
+    private GameObject? _cross;
+    private GameObject? _reachRing;
+    private readonly List<(GameObject Dot, GameObject Shade)> _dots = new();
+    private readonly List<Vector3> _path = new();
+    private readonly List<(Vector3 Min, Vector3 Max, Target? Target)> _boxes = new();
+
+    /// <summary>What the guide shows this frame.</summary>
+    public State Shown { get; private set; }
+
+    /// <summary>The ball's centre where it first touches a brick, a target or the back of the box (while a path shows).</summary>
+    public Vector3 EndPoint { get; private set; }
+
+    /// <summary>The target the path ends on, or null when it ends on a brick or the back of the box.</summary>
+    public Target? EndTarget { get; private set; }
+
+    /// <summary>The path ends on a brick's face.</summary>
+    public bool EndsOnBrick { get; private set; }
+
+    /// <summary>The ball the guide is for, while it shows.</summary>
+    public Marble? Ball { get; private set; }
+
+    /// <summary>The pointer's point on the plane a swing is cast on.</summary>
+    public Vector3 SwingPoint { get; private set; }
+
+    /// <summary>The cross shown where the pointer misses.</summary>
+    public GameObject? Cross => _cross;
+
+    /// <summary>The ring shown where the path ends.</summary>
+    public GameObject? Marker => _marker;
+
+    protected override void Start()
+    {
+        _reachRing = Flat("ReachRing", GameObject, 2 * Reach, ringTexture, missColor with { A = 0.45f }, 1);
+        _markerShade = Flat("MarkerShade", GameObject, 17, ringTexture, shadeColor, 2);
+        _marker = Flat("Marker", GameObject, 14, ringTexture, hitColor, 3);
+        _markerCentre = Flat("Centre", _marker, 0.3f, dotTexture, hitColor, 4);
+        _cross = Host.CreateObject("Cross", GameObject);
+        for (var i = 0; i < 2; i++)
+        {
+            var bar = Flat($"Bar{i}", _cross, 1, Texture.White, missColor, 3);
+            bar.LocalScale = new Vector3(12, 2.2f, 1);
+            bar.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (i == 0 ? 1 : -1) * MathF.PI / 4);
+        }
+        for (var i = 0; i < DotCount; i++)
+        {
+            var shade = Flat($"DotShade{i}", GameObject, 4.4f, dotTexture, shadeColor, 1);
+            var dot = Flat($"Dot{i}", GameObject, 2.8f, dotTexture, hitColor, 2);
+            _dots.Add((dot, shade));
+        }
+        Show(State.Hidden);
+    }
+
+    private GameObject Flat(string name, GameObject parent, float scale, Texture? texture, Color color, int order)
+    {
+        var obj = Host.CreateObject(name, parent);
+        obj.LocalScale = new Vector3(scale, scale, 1);
+        var sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.texture = texture;
+        sprite.size = Vector2.One;
+        sprite.color = color;
+        sprite.sortingOrder = order;
+        return obj;
+    }
+
+    protected override void Update() => Refresh();
+
+    /// <summary>Reads the pointer and the ball and redraws the guide (each frame; a benchmark times it alone).</summary>
+    public void Refresh()
+    {
+        var scene = GameScene.Instance;
+        var input = Host.Input;
+        var wanted = scene != null && (GameManager.Instance?.Guides ?? true) && GameScene.isPlaying && !GameScene.isCleared
+                     && !GameScene.isGameOver && !scene.isPaused && input.PointerInside && !Util.IsPointerOverUIObject(input.PointerPosition);
+        var ball = wanted ? ComingBack(scene!) : null;
+        if (ball == null)
+        {
+            Ball = null;
+            Show(State.Hidden);
+            return;
+        }
+        Ball = ball;
+        var state = Read(scene!, ball, input.PointerPosition);
+        Place(state);
+        Show(state);
+    }
+
+    /// <summary>The ball nearest the player among those coming back towards it, from shortly before the reach line.</summary>
+    private static Marble? ComingBack(GameScene scene)
+    {
+        Marble? best = null;
+        foreach (var m in scene.marbles)
+        {
+            if (m.IsDestroyed || !m.GameObject.ActiveInHierarchy)
+                continue;
+            var z = m.GetDepth();
+            if (m.Velocity.Z >= 0 || z <= GameScene.endLine || z >= GameScene.touchableLine + LeadDepth)
+                continue;
+            if (best == null || z < best.GetDepth())
+                best = m;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The plane the battle casts a touch on: the nearest ball in front of the end line within reach; a ball not yet
+    /// within reach has its own depth, so the greyed path is the one the same offset gives once it is.
+    /// </summary>
+    private static float SwingPlane(GameScene scene, Marble ball)
+    {
+        var d = GameScene.touchableLine;
+        foreach (var m in scene.marbles)
+        {
+            var z = m.GetDepth();
+            if (z > GameScene.endLine)
+                d = MathF.Min(d, z);
+        }
+        return d > GameScene.touchableLine - 0.001f ? ball.GetDepth() : d;
+    }
+
+    private State Read(GameScene scene, Marble ball, Vector2 pointer)
+    {
+        EndTarget = null;
+        EndsOnBrick = false;
+        if (!scene.TryBoxPoint(pointer, SwingPlane(scene, ball), out var point))
+            return State.Hidden;
+        SwingPoint = point;
+        var p = ball.GameObject.Position;
+        var d = new Vector2(point.X - p.X, point.Y - p.Y);
+        if (d.Length() >= Reach || scene.smashesRemain <= 0)
+            return State.Miss;
+        var inReach = ball.isInRange && p.Z < GameScene.touchableLine;
+        var vz = ball.Velocity.Z;
+        var speed = Math.Min(ball.maxSpeed, ball.speed + 5);
+        var v = new Vector3(-7 * d.X, -7 * d.Y, 20 - vz);
+        v = Vector3.Normalize(v) * speed;
+        if (!Fly(scene, p, v, ball.Radius, ball.rb?.useGravity ?? true))
+            return State.Hidden;
+        return inReach ? State.Hit : State.NotYet;
+    }
+
+    /// <summary>
+    /// Flies the swung ball with the physics world's look-ahead (walls, floor, ceiling) and stops it at the first brick
+    /// or target it would touch, or at the back of the box through a hole.
+    /// </summary>
+    private bool Fly(GameScene scene, Vector3 start, Vector3 velocity, float radius, bool gravity)
+    {
+        if (Host.Physics is not PhysicsWorld world)
+            return false;
+        CollectObstacles(scene);
+        _previous = start;
+        _radius = radius;
+        _hitBox = -1;
+        _reached ??= Reached;
+        if (!world.PredictFlight(start, velocity, radius, scene.marbleMaterial, gravity, _reached, 4f, _path, GameScene.AimStepSeconds))
+            return false;
+        _path[^1] = _hitAt;
+        EndPoint = _hitAt;
+        if (_hitBox >= 0)
+        {
+            EndTarget = _boxes[_hitBox].Target;
+            EndsOnBrick = EndTarget == null;
+        }
+        return true;
+    }
+
+    // The look-ahead's stop test, one step of the flight at a time: the first box the step's segment enters, grown by
+    // the ball's radius, or the back of the box through a hole.
+    private Vector3 _previous;
+    private Vector3 _hitAt;
+    private float _radius;
+    private int _hitBox;
+    private Func<Vector3, bool>? _reached;
+
+    private bool Reached(Vector3 p)
+    {
+        var from = _previous;
+        _previous = p;
+        var grow = new Vector3(_radius);
+        var best = float.MaxValue;
+        for (var i = 0; i < _boxes.Count; i++)
+        {
+            var (min, max, _) = _boxes[i];
+            if (SegmentEntry(from, p, min - grow, max + grow, out var t) && t < best)
+            {
+                best = t;
+                _hitBox = i;
+            }
+        }
+        if (best < float.MaxValue)
+        {
+            _hitAt = Vector3.Lerp(from, p, best);
+            return true;
+        }
+        if (p.Z + _radius < 0f)
+            return false;
+        var f = p.Z > from.Z ? Math.Clamp((-_radius - from.Z) / (p.Z - from.Z), 0f, 1f) : 1f;
+        _hitAt = Vector3.Lerp(from, p, f);
+        _hitBox = -1;
+        return true;
+    }
+
+    private void CollectObstacles(GameScene scene)
+    {
+        _boxes.Clear();
+        foreach (var b in scene.bricks)
+        {
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy || b.GetComponent<BoxCollider>() is not { Enabled: true } c)
+                continue;
+            var centre = b.GameObject.TransformPoint(c.center);
+            _boxes.Add((centre - c.size / 2, centre + c.size / 2, null));
+        }
+        foreach (var t in scene.targets)
+        {
+            if (t.IsDestroyed || !t.GameObject.ActiveInHierarchy || t.boxCollider is not { Enabled: true } c || c.isTrigger)
+                continue;
+            var centre = t.GameObject.TransformPoint(c.center);
+            _boxes.Add((centre - c.size / 2, centre + c.size / 2, t));
+        }
+    }
+
+    /// <summary>Where (0 to 1) the segment from <paramref name="a"/> to <paramref name="b"/> enters the box; false when it does not.</summary>
+    public static bool SegmentEntry(Vector3 a, Vector3 b, Vector3 min, Vector3 max, out float t)
+    {
+        var enter = 0f;
+        var leave = 1f;
+        var d = b - a;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = a[axis];
+            var dir = d[axis];
+            if (MathF.Abs(dir) < 1e-6f)
+            {
+                if (o < min[axis] || o > max[axis])
+                {
+                    t = 0;
+                    return false;
+                }
+                continue;
+            }
+            var t1 = (min[axis] - o) / dir;
+            var t2 = (max[axis] - o) / dir;
+            if (t1 > t2)
+                (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            leave = MathF.Min(leave, t2);
+            if (enter > leave)
+            {
+                t = 0;
+                return false;
+            }
+        }
+        t = enter;
+        return true;
+    }
+
+    private void Place(State state)
+    {
+        var ball = Ball!;
+        if (state == State.Miss)
+        {
+            var p = ball.GameObject.Position;
+            _reachRing!.Position = p + new Vector3(0, 0, -0.5f);
+            _cross!.Position = SwingPoint with { Z = SwingPoint.Z - 0.6f };
+            return;
+        }
+        if (state == State.Hidden)
+            return;
+        var color = state == State.Hit ? hitColor : greyColor;
+        _marker!.Position = EndPoint - new Vector3(0, 0, 1f);
+        _markerShade!.Position = EndPoint - new Vector3(0, 0, 0.8f);
+        Tint(_marker, color);
+        Tint(_markerCentre, color);
+        var total = 0f;
+        for (var i = 1; i < _path.Count; i++)
+            total += Vector3.Distance(_path[i - 1], _path[i]);
+        var step = total / (DotCount + 1);
+        var next = step;
+        var walked = 0f;
+        var k = 0;
+        for (var i = 1; i < _path.Count && k < DotCount; i++)
+        {
+            var a = _path[i - 1];
+            var b = _path[i];
+            var len = Vector3.Distance(a, b);
+            while (k < DotCount && walked + len >= next)
+            {
+                var f = len > 0 ? (next - walked) / len : 0;
+                var at = Vector3.Lerp(a, b, f);
+                _dots[k].Dot.Position = at;
+                _dots[k].Shade.Position = at + new Vector3(0, 0, 0.2f);
+                Tint(_dots[k].Dot, color);
+                k++;
+                next += step;
+            }
+            walked += len;
+        }
+        for (; k < DotCount; k++)
+        {
+            _dots[k].Dot.Position = EndPoint;
+            _dots[k].Shade.Position = EndPoint;
+        }
+    }
+
+    private static void Tint(GameObject? obj, Color color)
+    {
+        if (obj?.GetComponent<SpriteRenderer>() is { } s && s.color != color)
+            s.color = color;
+    }
+
+    private void Show(State state)
+    {
+        Shown = state;
+        var path = state is State.Hit or State.NotYet;
+        var miss = state == State.Miss;
+        SetActive(_marker, path);
+        SetActive(_markerShade, path);
+        SetActive(_cross, miss);
+        SetActive(_reachRing, miss);
+        foreach (var (dot, shade) in _dots)
+        {
+            SetActive(dot, path);
+            SetActive(shade, path);
+        }
+    }
+
+    private static void SetActive(GameObject? obj, bool on)
+    {
+        if (obj != null && obj.ActiveSelf != on)
+            obj.SetActive(on);
+    }
+}

@@ -1,0 +1,31 @@
+namespace Quellbrook.Game.Profile;
+
+// The player's aids (the launch marker and swing guide, the coaching hints), fronted from the profile.
+public partial class GameManager
+{
+    public const string GuidesKey = PlayerProfile.GuidesKey;
+    public const string HintsSeenKey = PlayerProfile.HintsSeenKey;
+    public const string HintsOffKey = PlayerProfile.HintsOffKey;
+
+    /// <summary>The launch marker and the swing guide are drawn (on unless the player switched them off).</summary>
+    public bool Guides
+    {
+        get => Profile.Guides;
+        set => Profile.Guides = value;
+    }
+
+    /// <summary>A coaching hint was shown to this player already (each is shown once).</summary>
+    public bool HintSeen(int hint) => Profile.HintSeen(hint);
+
+    public void MarkHintSeen(int hint) => Profile.MarkHintSeen(hint);
+
+    /// <summary>The player dismissed the hints for good.</summary>
+    public bool HintsOff
+    {
+        get => Profile.HintsOff;
+        set => Profile.HintsOff = value;
+    }
+
+    /// <summary>Coaching is for a player who has not yet cleared a stage.</summary>
+    public bool HasClearedAStage() => Profile.HasClearedAStage();
+}
