@@ -67,11 +67,7 @@ public static class GameSetup
 
     public static void RegisterScenes(GameHost host)
     {
-        host.Scenes.Register(GameScene.SceneName, h =>
-        {
-            GameScene.ResetStatics();
-            GameSceneLayout.Build(h);
-        });
+        host.Scenes.Register(GameScene.SceneName, GameSceneLayout.Build);
         host.Scenes.Register(EventScene.SceneName, EventScene.Build);
         MenuScreens.Register(host);
         Screens.Online.RankingScene.Register(host);

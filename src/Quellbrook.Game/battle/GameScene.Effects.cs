@@ -34,7 +34,7 @@ public partial class GameScene
         switch (effect_index)
         {
             case TargetKind.item_starMarble:
-                isStarMode = true;
+                battleState.isStarMode = true;
                 foreach (var m in marbles)
                     m.SetTrail(true);
                 BGMManager.Instance?.PlayStarBGM();
@@ -88,7 +88,7 @@ public partial class GameScene
         switch (effect_index)
         {
             case TargetKind.item_starMarble:
-                isStarMode = false;
+                battleState.isStarMode = false;
                 foreach (var m in marbles)
                     m.SetTrail(false);
                 BGMManager.Instance?.PlayGameBGM();
@@ -105,12 +105,12 @@ public partial class GameScene
         smashesRemain += add;
         if (increaseMax)
         {
-            if (smashesRemain > smashesMax)
-                smashesMax = smashesRemain;
+            if (smashesRemain > battleState.smashesMax)
+                battleState.smashesMax = smashesRemain;
         }
-        else if (smashesRemain > smashesMax)
+        else if (smashesRemain > battleState.smashesMax)
         {
-            smashesRemain = smashesMax;
+            smashesRemain = battleState.smashesMax;
         }
         if (smashesRemain <= 0)
         {
@@ -190,7 +190,7 @@ public partial class GameScene
                 continue;
             widget.DestroySelf();
         }
-        isStarMode = false;
+        battleState.isStarMode = false;
         marbleSize = 2;
     }
 }

@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Quellbrook.Game.Battle;
+
+/// <summary>
+/// One battle screen's state and its bookkeeping rules: where it takes place and what it plays, the flags of its
+/// flow, its counters, and the events its view listens to. The battle screen's setup makes one from a
+/// <see cref="BattleSetup"/> and hands it to everything it builds (the ball, monsters and items, bricks, the mole,
+/// the effects, the autoplayer); <see cref="GameScene"/> is its view and input.
+/// </summary>
+public sealed class BattleState
+{
+    /// <summary>Depth step of one depth slot, as a fresh battle has it.</summary>
+    public const int DefaultZDepth = 1;
+
+    public BattleState(BattleSetup setup)
+    {
+        Setup = setup;
+        mode = setup.Mode;
+        dungeon = setup.Dungeon;
+        floor = setup.Floor;
+        stage = setup.Stage;
+        hunt = setup.Hunt;
+    }
+
+    /// <summary>What the screen was opened with.</summary>
+    public BattleSetup Setup { get; }
+
+    // ---- the box and the grid ----
+    public float touchableLine = -100;
+    public float endLine = -280;
+    public int bricksWidth = 8;
+    public int bricksHeight = 5;
+    public int zDepth = DefaultZDepth;
+
+    // ---- flags ----
+    public bool isPlaying;
+    public bool isStarted;
+    public bool isCleared;
+    public bool isGameOver;
+    public bool isStarMode;
+    public bool isBallRecovered;
+    public bool preventQuit;
+
+    // ---- the mode and the place ----
+    public BattleMode mode;
+    public int dungeon;
+    public int floor;
+    public int stage;
+    public int hunt;
+
+    // ---- counters ----
+    public int battle;
+    public int mission;
+    public int battleScore;
+    public int marblesRemain;
+    public int smashesRemain;
+    public int smashesMax = 30;
+    public int totalSmashes;
+    public int totalSlayed;
+    public int totalEarned;
+    public int starPoint;
+    public int marbleSize = 2;
+    public int targetSpawnIndex;
+
+    // ---- the last boss's shared life ----
+    public float angolmois_hp;
+    public int angolmois_s_count;
+
+    /// <summary>Raised with the new value each time play starts or stops.</summary>
+    public event Action<bool>? PlayingChanged;
+
+    /// <summary>Raised after the mission count changed.</summary>
+    public event Action<int>? MissionChanged;
+
+    /// <summary>Raised after the ball stock changed.</summary>
+    public event Action<int>? MarblesRemainChanged;
+
+    public bool IsStage => mode == BattleMode.Stage;
+
+    /// <summary>The slot of <c>LevelManager.currentBattle</c> the running battle plays: battle − 1 in the campaign, 0 otherwise.</summary>
+    public int GetBattleIndex() => mode == BattleMode.Stage ? battle - 1 : 0;
+
+    public void SetPlaying(bool playing)
+    {
+        isPlaying = playing;
+        PlayingChanged?.Invoke(playing);
+    }
+
+    public void AddMission(int add)
+    {
+        mission += add;
+        MissionChanged?.Invoke(mission);
+    }
+
+    /// <summary>Changes the ball stock, never below 0.</summary>
+    public void AddMarble(int count)
+    {
+        marblesRemain = Math.Max(0, marblesRemain + count);
+        MarblesRemainChanged?.Invoke(marblesRemain);
+    }
+
+    /// <summary>The world point of grid cell (x, y) at depth slot z.</summary>
+    public Vector3 GetPositionFromTargetIndex(int x, int y, int z) => new(20 * x - 80, 20 * y, -z * zDepth - 2.5f);
+
+    /// <summary>The grid cell's index in the occupancy map.</summary>
+    public int CellIndex(int x, int y) => x + y * bricksWidth;
+}
