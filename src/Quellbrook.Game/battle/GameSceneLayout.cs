@@ -405,11 +405,11 @@ public static class GameSceneLayout
 
         // Bottom left: the pause (and from there the way out) and where the battle takes place.
         Ui.Button(canvas, "btn_leave", new Vector2(0, 0), new Vector2(150, 130), new Vector2(24, 40),
-            res.LoadTexture(AssetPaths.Button("grey")), "<", 72, () => GameScene.Instance?.OnBack());
+            res.LoadTexture(AssetPaths.Button("grey")), "<", 72, () => scene.OnBack());
         var place = Ui.Node(canvas, "tm_place", new Vector2(0, 0), new Vector2(460, 130), new Vector2(190, 40));
         Ui.Label(place, "", 46, Ink, TextAnchor.MiddleLeft, bold: true);
         scene.tm_place = place;
-        host.CreateObject("EscapePauses").AddComponent<PauseOnEscape>();
+        host.CreateObject("EscapePauses").AddComponent(scene.Piece(new PauseOnEscape()));
 
         scene.efxSlot_jewelText = Ui.Stretch(canvas, "efxSlot_jewelText");
 
@@ -458,12 +458,12 @@ public static class GameSceneLayout
     }
 
     /// <summary>Escape does what the back button does: it pauses the battle, or resumes it.</summary>
-    private sealed class PauseOnEscape : Component
+    private sealed class PauseOnEscape : BattlePiece
     {
         protected override void Update()
         {
             if (Host.Input.KeyPressed(Key.Escape))
-                GameScene.Instance?.OnBack();
+                Scene?.OnBack();
         }
     }
 
@@ -477,8 +477,8 @@ public static class GameSceneLayout
         Kit.Panel(panel, dark: false, tint: new Color(0.32f, 0.26f, 0.36f));
         Kit.MakeColumn(panel, Theme.Gap * 1.5f, TextAnchor.UpperCenter, new Padding(50, 50, 60, 50));
         Kit.Label(panel, "Title", "Paused", 700, 130, Theme.TitleSize, Theme.Gold, bold: true);
-        scene.btn_resume = Kit.Button(panel, "btn_resume", "Resume", Theme.Primary, 600, Theme.BigButtonHeight, () => GameScene.Instance?.Resume(), 64);
-        scene.btn_pauseLeave = Kit.Button(panel, "btn_pauseLeave", "Leave", Theme.Quiet, 600, Theme.BigButtonHeight, () => GameScene.Instance?.LeaveFromPause(), 64);
+        scene.btn_resume = Kit.Button(panel, "btn_resume", "Resume", Theme.Primary, 600, Theme.BigButtonHeight, () => scene.Resume(), 64);
+        scene.btn_pauseLeave = Kit.Button(panel, "btn_pauseLeave", "Leave", Theme.Quiet, 600, Theme.BigButtonHeight, () => scene.LeaveFromPause(), 64);
         root.SetActive(false);
         scene.pausePanel = root;
     }
@@ -534,9 +534,9 @@ public static class GameSceneLayout
         scene.tm_totalScore = scene.tm_rp_battleScore;
 
         scene.btn_retry = Ui.Button(result, "btn_retry", new Vector2(0.5f, 0), new Vector2(360, 150), new Vector2(-200, 60),
-            res.LoadTexture(AssetPaths.Button("blue")), "Retry", 60, () => GameScene.Instance?.RetryGameScene()).GameObject;
+            res.LoadTexture(AssetPaths.Button("blue")), "Retry", 60, () => scene.RetryGameScene()).GameObject;
         scene.btn_ok = Ui.Button(result, "btn_ok", new Vector2(0.5f, 0), new Vector2(360, 150), new Vector2(200, 60),
-            res.LoadTexture(AssetPaths.Button("green")), "OK", 60, () => GameScene.Instance?.QuitGameScene()).GameObject;
+            res.LoadTexture(AssetPaths.Button("green")), "OK", 60, () => scene.QuitGameScene()).GameObject;
         result.SetActive(false);
         scene.resultPanel = result;
     }
