@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quellbrook.Game.Catalogue;
 
 namespace Quellbrook.Game.Battle;
 
@@ -98,6 +99,36 @@ public sealed class BattleState
     {
         marblesRemain = Math.Max(0, marblesRemain + count);
         MarblesRemainChanged?.Invoke(marblesRemain);
+    }
+
+    /// <summary>
+    /// Counts a slain monster: the stage's tally and score, and outside the unlimited challenge one off the mission.
+    /// False, and nothing counted, when the mission had already reached 0.
+    /// </summary>
+    public bool CountSlain(int score)
+    {
+        if (mission <= 0)
+            return false;
+        totalSlayed += 1;
+        battleScore += score;
+        // The unlimited challenge is one endless battle that only a game over ends: its mission never falls.
+        if (mode != BattleMode.Unlimited)
+            AddMission(-1);
+        return true;
+    }
+
+    /// <summary>The battle is won when its mission is done while play runs: a kill outside play waits for the next.</summary>
+    public bool IsWon => isPlaying && mission <= 0;
+
+    /// <summary>1 star, plus one for each smash limit of the stage that the total stays within.</summary>
+    public static int ComputeStars(int difficulty, int totalSmashes)
+    {
+        var stars = 1;
+        if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 2))
+            stars++;
+        if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 3))
+            stars++;
+        return stars;
     }
 
     /// <summary>The world point of grid cell (x, y) at depth slot z.</summary>

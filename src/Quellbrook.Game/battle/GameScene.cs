@@ -394,10 +394,8 @@ public partial class GameScene : Component
 
     public void ReduceMissionWithScore(int addScore)
     {
-        if (mission > 0)
+        if (battleState.CountSlain(addScore))
         {
-            totalSlayed += 1;
-            battleScore += addScore;
             if (battleState.mode == BattleMode.Unlimited)
             {
                 RefreshBattleScore();
@@ -406,16 +404,13 @@ public partial class GameScene : Component
             }
             else
             {
-                mission -= 1;
-                RefreshTargetRemain();
                 GameEvents.Emit("mission_changed", ("mission", mission));
                 if (targetSpawnIndex < CurrentBattle.targetsInfo.Count)
                     CreateMonsterAfter(0.5f);
             }
         }
-        if (!battleState.isPlaying || mission > 0)
-            return;
-        WinBattle();
+        if (battleState.IsWon)
+            WinBattle();
     }
 
     private void WinBattle()
@@ -478,15 +473,7 @@ public partial class GameScene : Component
     }
 
     /// <summary>1 star, plus one for each smash limit of the stage that the total stays within.</summary>
-    public static int ComputeStars(int difficulty, int totalSmashes)
-    {
-        var stars = 1;
-        if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 2))
-            stars++;
-        if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 3))
-            stars++;
-        return stars;
-    }
+    public static int ComputeStars(int difficulty, int totalSmashes) => BattleState.ComputeStars(difficulty, totalSmashes);
 
     public void GameOver()
     {
