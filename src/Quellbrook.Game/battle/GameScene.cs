@@ -9,8 +9,9 @@ using static Quellbrook.Game.Catalogue.Goods;
 namespace Quellbrook.Game.Battle;
 
 /// <summary>
-/// The battle screen's controller: the mode and place of the battle, the box, the battles of a stage one after
-/// another, the mission, score, ball stock and smash counter, clear and game over, and the stars.
+/// The battle screen: the view and input of one <see cref="BattleState"/>. It builds the box and the scene objects,
+/// runs the battles of a stage one after another, spawns, plays the effects and sounds, keeps the labels, and turns
+/// a press into a launch or a swing; the battle keeps the flags, counters and mode.
 /// </summary>
 public partial class GameScene : Component
 {
