@@ -77,6 +77,9 @@ public sealed class BattleState
     /// <summary>Raised after the ball stock changed.</summary>
     public event Action<int>? MarblesRemainChanged;
 
+    /// <summary>Raised after the smash counter changed, with the new count and what was added.</summary>
+    public event Action<int, int>? SmashesChanged;
+
     public bool IsStage => mode == BattleMode.Stage;
 
     /// <summary>The slot of <c>LevelManager.currentBattle</c> the running battle plays: battle − 1 in the campaign, 0 otherwise.</summary>
@@ -129,6 +132,46 @@ public sealed class BattleState
         if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 3))
             stars++;
         return stars;
+    }
+
+    /// <summary>Changes the smash counter: never below 0, and within the ceiling unless the ceiling rises with it.</summary>
+    public void AddSmashes(int add, bool increaseMax)
+    {
+        smashesRemain += add;
+        if (increaseMax)
+        {
+            if (smashesRemain > smashesMax)
+                smashesMax = smashesRemain;
+        }
+        else if (smashesRemain > smashesMax)
+        {
+            smashesRemain = smashesMax;
+        }
+        if (smashesRemain < 0)
+            smashesRemain = 0;
+        SmashesChanged?.Invoke(smashesRemain, add);
+    }
+
+    /// <summary>
+    /// Pays for a launch. The first ball after a won battle is free, and so is one while a consumable ball is in use;
+    /// otherwise a ball leaves the stock and brings 30 smashes. False, and nothing paid, when the stock is empty.
+    /// </summary>
+    public bool PayForLaunch(bool consumableBallInUse, out bool free)
+    {
+        free = true;
+        if (isBallRecovered)
+        {
+            isBallRecovered = false;
+            return true;
+        }
+        if (consumableBallInUse)
+            return true;
+        if (marblesRemain <= 0)
+            return false;
+        AddMarble(-1);
+        AddSmashes(30, false);
+        free = false;
+        return true;
     }
 
     /// <summary>The world point of grid cell (x, y) at depth slot z.</summary>

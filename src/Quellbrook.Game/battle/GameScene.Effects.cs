@@ -100,28 +100,16 @@ public partial class GameScene
         }
     }
 
-    public void AddSmashes(int add, bool increaseMax)
+    public void AddSmashes(int add, bool increaseMax) => battleState.AddSmashes(add, increaseMax);
+
+    // The mascot laughs at an empty counter and cheers up when it fills from nothing.
+    private void OnSmashesChanged(int remain, int added)
     {
-        smashesRemain += add;
-        if (increaseMax)
-        {
-            if (smashesRemain > battleState.smashesMax)
-                battleState.smashesMax = smashesRemain;
-        }
-        else if (smashesRemain > battleState.smashesMax)
-        {
-            smashesRemain = battleState.smashesMax;
-        }
-        if (smashesRemain <= 0)
-        {
-            smashesRemain = 0;
+        if (remain <= 0)
             mole?.Hoho();
-        }
-        else if (smashesRemain == add)
-        {
+        else if (remain == added)
             mole?.ResetMole();
-        }
-        SetText(tm_smashesRemain, $"<sprite=3>{smashesRemain}");
+        SetText(tm_smashesRemain, $"<sprite=3>{remain}");
     }
 
     public void AddMagicToMarble(Marble marble)

@@ -84,19 +84,8 @@ public partial class GameScene
         }
         if (!battleState.isPlaying || marbles.Count > 0)
             return false;
-        var free = true;
-        if (battleState.isBallRecovered)
-        {
-            battleState.isBallRecovered = false;
-        }
-        else if (GetEffect(GoodsCategory.ball_consume) == null)
-        {
-            if (marblesRemain <= 0)
-                return false;
-            AddMarble(-1);
-            AddSmashes(30, false);
-            free = false;
-        }
+        if (!battleState.PayForLaunch(GetEffect(GoodsCategory.ball_consume) != null, out var free))
+            return false;
         if (prefab_marble == null)
             return false;
         var ball = Host.Instantiate(prefab_marble, null, LaunchPoint);

@@ -143,6 +143,7 @@ public partial class GameScene : Component
         BattleSlot.Open(battle);
         battle.MissionChanged += _ => RefreshTargetRemain();
         battle.MarblesRemainChanged += n => SetText(tm_marblesRemain, $"<sprite=1>{n}");
+        battle.SmashesChanged += OnSmashesChanged;
     }
 
     /// <summary>Hands this screen and its battle to a piece it is making, before the piece wakes.</summary>
