@@ -51,6 +51,23 @@ public class OwnersTests
     }
 
     [Fact]
+    public void Only_the_profile_reads_or_writes_the_preference_store()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Quellbrook.slnx")))
+            root = root.Parent;
+        Assert.NotNull(root);
+        var game = Path.Combine(root.FullName, "src", "Quellbrook.Game");
+        var raw = new System.Text.RegularExpressions.Regex(@"\bPrefs\.(Get|Set|Delete|HasKey)");
+        var offenders = Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            .Where(f => Path.GetFileName(f) != "PlayerProfile.cs" && raw.IsMatch(File.ReadAllText(f)))
+            .Select(f => Path.GetRelativePath(game, f))
+            .ToList();
+        Assert.Empty(offenders);
+    }
+
+    [Fact]
     public void The_game_keeps_no_mutable_static_field()
     {
         var mutable = typeof(GameScene).Assembly.GetTypes()
