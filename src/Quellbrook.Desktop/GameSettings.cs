@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quellbrook.Contracts.Service;
 
 namespace Quellbrook.Desktop;
 
@@ -56,7 +57,7 @@ internal sealed record GameSettings(string ServiceUrl, int KeyPasswordOffset, in
     public static string BaseOf(string url)
     {
         var u = url.TrimEnd('/');
-        const string path = "/quellbrook/get.php";
+        const string path = ServiceProtocol.Path;
         return u.EndsWith(path, StringComparison.OrdinalIgnoreCase) ? u[..^path.Length] : u;
     }
 

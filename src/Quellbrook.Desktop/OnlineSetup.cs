@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
+using Quellbrook.Contracts.Service;
 using Quellbrook.Engine;
 using Quellbrook.Game.Profile;
 using Quellbrook.Server;
@@ -94,7 +95,7 @@ internal sealed class OnlineSetup
             baseUrl = embeddedUrl;
         else
             return;
-        settings.GetPath = baseUrl + "/quellbrook/get.php";
+        settings.GetPath = baseUrl + ServiceProtocol.Path;
         settings.AccountsUrl = baseUrl + "/quellbrook/auth";
     }
 

@@ -52,9 +52,9 @@ public static class GameSetup
                     : $"{key}={value} is not a number: it must be {low} to {high}";
             var problem = key switch
             {
-                "mode" => value is "chal_hunt" or "chal_unlimited" or "" ? null : $"mode={value} is unknown: it must be chal_hunt or chal_unlimited (or left out for the campaign)",
+                "mode" => BattleModes.IsKnown(value) ? null : $"mode={value} is unknown: it must be {BattleModes.HuntParameter} or {BattleModes.UnlimitedParameter} (or left out for the campaign)",
                 "dungeon" => Range(1, 3, "dungeon"),
-                "floor" => Range(1, LevelManager.maxFloor, "floor"),
+                "floor" => Range(1, LevelManager.FloorsPerDungeon, "floor"),
                 "stage" => Range(1, 4, "stage"),
                 "hunt" => Range(1, AssetPaths.HuntCount, "hunt"),
                 "custom" => CustomLevels.IsSafeName(value) ? null : $"custom={value} is no level name: letters, digits, - and _ only",
@@ -79,11 +79,7 @@ public static class GameSetup
 
     public static void RegisterScenes(GameHost host)
     {
-        host.Scenes.Register(GameScene.SceneName, h =>
-        {
-            GameScene.ResetStatics();
-            GameSceneLayout.Build(h);
-        });
+        host.Scenes.Register(GameScene.SceneName, GameSceneLayout.Build);
         host.Scenes.Register(EventScene.SceneName, EventScene.Build);
         MenuScreens.Register(host);
         Screens.Online.RankingScene.Register(host);

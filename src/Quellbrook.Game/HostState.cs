@@ -4,29 +4,16 @@ namespace Quellbrook.Game;
 
 /// <summary>
 /// Where the game's static accessors keep what they remember: one instance of each state class per host, so that
-/// two hosts in one process never share a battle, a profile or a scene parameter. Code that runs without a host
-/// (a rule checked on its own) gets a state of its thread.
+/// two hosts in one process never share a battle, a profile or a scene parameter. Only the accessors that keep a
+/// documented static name come through here; everything else is handed its owner.
 /// </summary>
 internal static class HostState
 {
+    /// <summary>The current host's <typeparamref name="T"/>; without a current host this is a mistake and throws.</summary>
     public static T Of<T>() where T : class, new()
     {
-        var host = GameHost.Current;
-        if (host == null)
-            return Cache<T>.NoHost ??= new T();
-        if (!ReferenceEquals(Cache<T>.Host, host))
-        {
-            Cache<T>.Host = host;
-            Cache<T>.Value = host.State<T>();
-        }
-        return Cache<T>.Value!;
-    }
-
-    // The last lookup per thread: the accessors are read many times a frame.
-    private static class Cache<T> where T : class
-    {
-        [ThreadStatic] public static GameHost? Host;
-        [ThreadStatic] public static T? Value;
-        [ThreadStatic] public static T? NoHost;
+        var host = GameHost.Current
+            ?? throw new InvalidOperationException($"{typeof(T).Name} was asked for with no host running on this thread: open a GameHost (or make one current) first.");
+        return host.State<T>();
     }
 }

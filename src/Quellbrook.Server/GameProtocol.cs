@@ -3,17 +3,18 @@ using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
+using Quellbrook.Contracts.Service;
 using Quellbrook.Server.Storage;
 
 namespace Quellbrook.Server;
 
 /// <summary>
-/// The game's GET protocol. Every action answers "scs:" and its fields on success; a refusal answers a text
-/// beginning "err:" with a 4xx status and changes nothing.
+/// The game's GET protocol (<see cref="ServiceProtocol"/>). Every action answers the accepted prefix and its
+/// fields on success; a refusal answers a text beginning "err:" with a 4xx status and changes nothing.
 /// </summary>
 public sealed class GameProtocol(IGameStore store, ServiceOptions options, VerifiedPasswordCache cache, WrongPasswordGuard guard, TimeProvider clock, ILogger<GameProtocol> log)
 {
-    public const string Path = "/quellbrook/get.php";
+    public const string Path = ServiceProtocol.Path;
     public const int TopRows = 100;
     public const int MaxStars = 1_000_000;
     public const int MaxMonthsBack = 1200;
@@ -23,7 +24,7 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
 
     public readonly record struct Reply(int Status, string Text)
     {
-        public static Reply Ok(string fields) => new(StatusCodes.Status200OK, "scs:" + fields);
+        public static Reply Ok(string fields) => new(StatusCodes.Status200OK, ServiceProtocol.Accept(fields));
         public static Reply BadParameter(string name) => new(StatusCodes.Status400BadRequest, "err:param " + name);
         public static readonly Reply Denied = new(StatusCodes.Status403Forbidden, "err:denied");
         public static readonly Reply BadKey = new(StatusCodes.Status403Forbidden, "err:key");
@@ -116,17 +117,17 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
     {
         try
         {
-            var action = Text(q, "a");
+            var action = Text(q, ServiceProtocol.ActionKey);
             return action switch
             {
-                "n" => await NewUserAsync(q),
-                "c" => await CheckInAsync(q),
-                "ce" => await ChangeEmailAsync(q),
-                "cn" => await ChangeNameAsync(q),
-                "cc" => await ChangeCountryAsync(q),
-                "sc" => await ChallengeScoreAsync(q),
-                "r" => await RankingsAsync(q),
-                "ss" => await StarTotalAsync(q),
+                ServiceAction.NewUser => await NewUserAsync(q),
+                ServiceAction.CheckIn => await CheckInAsync(q),
+                ServiceAction.ChangeEmail => await ChangeEmailAsync(q),
+                ServiceAction.ChangeName => await ChangeNameAsync(q),
+                ServiceAction.ChangeCountry => await ChangeCountryAsync(q),
+                ServiceAction.ChallengeScore => await ChallengeScoreAsync(q),
+                ServiceAction.Rankings => await RankingsAsync(q),
+                ServiceAction.StarTotal => await StarTotalAsync(q),
                 _ => Reply.UnknownAction,
             };
         }
@@ -259,13 +260,13 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
         {
             ranking = await store.StarRankingAsync(id, TopRows);
             // Stars have no periods: the reply says period 0 whatever was asked.
-            sb.Append("scs:0|0|1");
+            sb.Append(ServiceProtocol.Accept("0|0|1"));
         }
         else
         {
             var month = MonthOf(clock.GetUtcNow(), back);
             ranking = await store.ChallengeRankingAsync(id, month, TopRows);
-            sb.Append("scs:1|").Append(back).Append('|')
+            sb.Append(ServiceProtocol.Accept("1|")).Append(back).Append('|')
                 .Append((month / 12).ToString("D4", CultureInfo.InvariantCulture)).Append('-')
                 .Append((month % 12 + 1).ToString("D2", CultureInfo.InvariantCulture)).Append("|1");
         }

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Quellbrook.Contracts.Service;
 using Quellbrook.Server.Accounts;
 using Quellbrook.Server.Storage;
 
@@ -172,7 +173,7 @@ public static class ServiceApp
             }
             if (requestLog.IsEnabled(LogLevel.Debug))
             {
-                var action = ctx.Request.Query["a"];
+                var action = ctx.Request.Query[ServiceProtocol.ActionKey];
                 requestLog.LogDebug("{Method} {Path} a={Action} -> {Status} in {Ms:0.0} ms", ctx.Request.Method, ctx.Request.Path.Value,
                     action.Count == 1 && action[0]!.Length <= 4 ? action[0] : "?", ctx.Response.StatusCode,
                     Stopwatch.GetElapsedTime(start).TotalMilliseconds);

@@ -14,10 +14,10 @@ public class WindowEventTests
 
     private static GameHost Open(string scene, Dictionary<string, string>? parameters = null)
     {
+        var host = new GameHost(new HostOptions { Seed = 1 });
         LevelManager.Reset();
         Scenes.parameters = null;
         GameSetup.Autoplay = false;
-        var host = new GameHost(new HostOptions { Seed = 1 });
         host.Screen.Width = 540;
         host.Screen.Height = 960;
         GameSetup.RegisterScenes(host);
@@ -111,10 +111,10 @@ public class RecordReplayTests
 {
     private static GameHost Battle()
     {
+        var host = new GameHost(new HostOptions { Seed = 5 });
         LevelManager.Reset();
         Scenes.parameters = null;
         GameSetup.Autoplay = false;
-        var host = new GameHost(new HostOptions { Seed = 5 });
         host.Screen.Width = 540;
         host.Screen.Height = 960;
         GameSetup.RegisterScenes(host);

@@ -101,7 +101,7 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
         var host = Open(order, eventsDirectory, file);
         if (hunt)
         {
-            Load(host, order, new Dictionary<string, string> { ["mode"] = "chal_hunt", ["hunt"] = Num(order.Hunt) });
+            Load(host, order, new Dictionary<string, string> { [BattleModes.Key] = BattleModes.ToParameter(BattleMode.Hunt), ["hunt"] = Num(order.Hunt) });
         }
         else
         {
@@ -170,7 +170,7 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
     private static StageRun Soak(RunOrder order, double seconds, string? eventsDirectory)
     {
         var host = Open(order, eventsDirectory, FormattableString.Invariant($"soak_{order.Difficulty}_{order.Strength}_{order.Seed}.jsonl"));
-        var parameters = new Dictionary<string, string> { ["mode"] = "chal_unlimited" };
+        var parameters = new Dictionary<string, string> { [BattleModes.Key] = BattleModes.ToParameter(BattleMode.Unlimited) };
         Load(host, order, parameters);
         var challenges = 1;
         var battles = 0;

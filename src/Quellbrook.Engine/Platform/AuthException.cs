@@ -1,10 +1,12 @@
+using Quellbrook.Contracts.Service;
+
 namespace Quellbrook.Engine;
 
 /// <summary>A failure reported by the account service, with its error kind; <see cref="HasErrorCode"/> is false when
 /// the service could not be reached or answered something unreadable.</summary>
-public sealed class AuthException(AuthError error, string message) : Exception(message)
+public sealed class AuthException(AccountError error, string message) : Exception(message)
 {
-    public AuthError ErrorCode { get; } = error;
+    public AccountError ErrorCode { get; } = error;
 
-    public bool HasErrorCode => ErrorCode != AuthError.None;
+    public bool HasErrorCode => ErrorCode != AccountError.None;
 }

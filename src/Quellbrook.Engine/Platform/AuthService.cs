@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quellbrook.Contracts.Service;
 
 namespace Quellbrook.Engine;
 
@@ -56,9 +57,9 @@ public sealed class AuthService
         var (error, user, _) = Parse(reply);
         if (_token != token)
             return;
-        if (error == AuthError.None && user != null)
+        if (error == AccountError.None && user != null)
             SetState(user, token);
-        else if (error == AuthError.NotSignedIn)
+        else if (error == AccountError.NotSignedIn)
             SetState(null, null);
     }
 
@@ -70,14 +71,14 @@ public sealed class AuthService
 
     /// <summary>Desktop builds have no Google or Facebook sign-in at the account service: the attempt fails.</summary>
     public Task<AuthUser> SignInWithCredentialAsync(AuthCredential credential) =>
-        Task.FromException<AuthUser>(new AuthException(AuthError.ProviderNotAvailable, $"sign-in with a {credential} is not available"));
+        Task.FromException<AuthUser>(new AuthException(AccountError.ProviderNotAvailable, $"sign-in with a {credential} is not available"));
 
     /// <summary>Mails the signed-in user a verification link.</summary>
     public async Task SendEmailVerificationAsync()
     {
         var reply = await Web.PostJson(RequireUrl() + "/send-verification", "{}", _token).ConfigureAwait(false);
         var (error, _, _) = Parse(reply);
-        if (error != AuthError.None)
+        if (error != AccountError.None)
             throw Failure(reply, error);
     }
 
@@ -89,7 +90,7 @@ public sealed class AuthService
         var token = _token;
         var reply = await Web.Get(RequireUrl() + "/me", token).ConfigureAwait(false);
         var (error, user, _) = Parse(reply);
-        if (error != AuthError.None)
+        if (error != AccountError.None)
             throw Failure(reply, error);
         SetState(user, token);
         return user;
@@ -110,39 +111,39 @@ public sealed class AuthService
         var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["email"] = email, ["password"] = password });
         var reply = await Web.PostJson(url, body).ConfigureAwait(false);
         var (error, user, token) = Parse(reply);
-        if (error != AuthError.None || user == null || token == null)
+        if (error != AccountError.None || user == null || token == null)
             throw Failure(reply, error);
         SetState(user, token);
         return user;
     }
 
     private string RequireUrl() =>
-        BaseUrl.Length > 0 ? BaseUrl : throw new AuthException(AuthError.ServiceUnavailable, "no account service is configured");
+        BaseUrl.Length > 0 ? BaseUrl : throw new AuthException(AccountError.ServiceUnavailable, "no account service is configured");
 
     // A transfer given up after the transport time-out ends its task as cancelled; any other failure as faulted.
-    private static Exception Failure(WebReply reply, AuthError error) =>
+    private static Exception Failure(WebReply reply, AccountError error) =>
         reply.TimedOut ? new OperationCanceledException("the account service did not answer in time")
-        : reply.NetworkError ? new AuthException(AuthError.None, "the account service could not be reached")
-        : error == AuthError.None ? new AuthException(AuthError.None, $"the account service answered {reply.Status} without an error kind")
+        : reply.NetworkError ? new AuthException(AccountError.None, "the account service could not be reached")
+        : error == AccountError.None ? new AuthException(AccountError.None, $"the account service answered {reply.Status} without an error kind")
         : new AuthException(error, $"the account service refused: {error}");
 
-    private static (AuthError Error, AuthUser? User, string? Token) Parse(WebReply reply)
+    private static (AccountError Error, AuthUser? User, string? Token) Parse(WebReply reply)
     {
         if (reply.NetworkError || reply.Body.Length == 0)
-            return (AuthError.None, null, null);
+            return (AccountError.None, null, null);
         try
         {
             using var doc = JsonDocument.Parse(reply.Body);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
-                return (AuthError.None, null, null);
+                return (AccountError.None, null, null);
             if (!(root.TryGetProperty("ok", out var ok) && ok.ValueKind == JsonValueKind.True))
             {
                 var name = root.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
-                return (Enum.TryParse<AuthError>(name, out var kind) && kind != AuthError.None ? kind : AuthError.ServiceUnavailable, null, null);
+                return (Enum.TryParse<AccountError>(name, out var kind) && kind != AccountError.None ? kind : AccountError.ServiceUnavailable, null, null);
             }
             if (!reply.IsSuccessStatus)
-                return (AuthError.ServiceUnavailable, null, null);
+                return (AccountError.ServiceUnavailable, null, null);
             AuthUser? user = null;
             if (root.TryGetProperty("user", out var u) && u.ValueKind == JsonValueKind.Object)
             {
@@ -153,11 +154,11 @@ public sealed class AuthService
                 user = new AuthUser(id, display, email, verified);
             }
             var token = root.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
-            return (AuthError.None, user, token);
+            return (AccountError.None, user, token);
         }
         catch (JsonException)
         {
-            return (AuthError.None, null, null);
+            return (AccountError.None, null, null);
         }
     }
 

@@ -17,7 +17,7 @@ namespace Quellbrook.Game.Battle;
 /// and touch jitter come from the autoplayer's own generator, so the game's generator (which belongs to the rules)
 /// sees exactly the draws it would see with a human player.
 /// </remarks>
-public sealed class Autoplayer : Component
+public sealed class Autoplayer : BattlePiece
 {
     /// <summary>Farthest aimed touch offset from the ball's centre (jitter adds to it); a swing reaches 30.</summary>
     public const float MaxOffset = 22f;
@@ -90,18 +90,18 @@ public sealed class Autoplayer : Component
 
     protected override void Update()
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         if (scene == null || Host.MainCamera == null || scene.isPaused)
             return;
         if (_touchCooldown > 0)
             _touchCooldown--;
 
-        if (GameScene.isCleared)
+        if (Battle.isCleared)
         {
             LeaveThroughResultPanel(scene);
             return;
         }
-        if (!GameScene.isPlaying || GameScene.isGameOver)
+        if (!Battle.isPlaying || Battle.isGameOver)
         {
             _waitFrames = -1;
             _approaches.Clear();
@@ -178,11 +178,11 @@ public sealed class Autoplayer : Component
                 continue;
             var z = ball.GetDepth();
             var v = ball.Velocity;
-            var coming = ball.isInRange && v.Z < 0 && z < GameScene.touchableLine && z > GameScene.endLine;
+            var coming = ball.isInRange && v.Z < 0 && z < Battle.touchableLine && z > Battle.endLine;
             if (!coming)
             {
                 // The ball turned back or left reach: the next approach starts afresh.
-                if (v.Z >= 0 || z > GameScene.touchableLine)
+                if (v.Z >= 0 || z > Battle.touchableLine)
                     _approaches.Remove(ball);
                 continue;
             }
@@ -204,7 +204,7 @@ public sealed class Autoplayer : Component
                 continue;
             // Before the ball gets close to the end line, wait (glancing every other frame) for a moment when
             // the flight from here would land on a monster.
-            var late = z + v.Z * 0.15f < GameScene.endLine + 15;
+            var late = z + v.Z * 0.15f < Battle.endLine + 15;
             if (approach.Frames < approach.Delay && !late)
                 continue;
             if (_touchCooldown > 0 || (!late && approach.Frames % 2 != 0))
@@ -230,11 +230,11 @@ public sealed class Autoplayer : Component
             offset = Vector2.Normalize(offset) * (MaxOffset + Play.SwingJitter);
 
         // The touch lands on the plane of the nearest ball in front of the end line, as the battle casts it.
-        double plane = GameScene.touchableLine;
+        double plane = Battle.touchableLine;
         foreach (var m in scene.marbles)
         {
             var mz = m.GetDepth();
-            if (mz > GameScene.endLine)
+            if (mz > Battle.endLine)
                 plane = Math.Min(plane, mz);
         }
         return Touch(new Vector3(pos.X + offset.X, pos.Y + offset.Y, (float)plane));
@@ -370,7 +370,7 @@ public sealed class Autoplayer : Component
 
     private void LeaveThroughResultPanel(GameScene scene)
     {
-        if (!GameScene.isPlaying || _okPressed || _touchCooldown > 0)
+        if (!Battle.isPlaying || _okPressed || _touchCooldown > 0)
             return;
         var panel = scene.resultPanel;
         if (panel == null)

@@ -7,7 +7,7 @@ namespace Quellbrook.Game.Battle;
 /// Keeps "Game Over!" clear of the mascot's embarrassed cut-in, which slides across the middle of the screen a moment
 /// after the last ball is lost: once the battle is lost the banner stands below the cut-in's band, so both read.
 /// </summary>
-public sealed class BannerPlacement : Component
+public sealed class BannerPlacement : BattlePiece
 {
     public float normalY = -60;
 
@@ -19,7 +19,7 @@ public sealed class BannerPlacement : Component
         var rt = GetComponent<RectTransform>();
         if (rt == null)
             return;
-        var y = GameScene.isGameOver ? gameOverY : normalY;
+        var y = Battle.isGameOver ? gameOverY : normalY;
         if (rt.anchoredPosition.Y != y)
             rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
     }

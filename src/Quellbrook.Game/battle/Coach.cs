@@ -10,7 +10,7 @@ namespace Quellbrook.Game.Battle;
 /// cleared or the player turns them off from the pause panel. They only show: the ribbon takes no presses, so a
 /// battle played with hints replays the same without them. Scripted and self-played runs never get them.
 /// </summary>
-public sealed class Coach : Component
+public sealed class Coach : BattlePiece
 {
     public enum Hint
     {
@@ -47,9 +47,9 @@ public sealed class Coach : Component
     public bool Active { get; private set; }
 
     /// <summary>Builds the ribbon in the dark band between the counters and the wall, and the way to turn hints off.</summary>
-    public static Coach Build(GameObject root, GameObject canvas)
+    public static Coach Build(GameScene scene, GameObject canvas)
     {
-        var coach = root.AddComponent<Coach>();
+        var coach = scene.GameObject.AddComponent(scene.Piece(new Coach()));
         var ribbon = Ui.Node(canvas, "coachHint", new Vector2(0.5f, 1), new Vector2(1040, 160), new Vector2(0, -146));
         Ui.Panel(ribbon, Texture.White, new Color(0.06f, 0.04f, 0.1f, 0.88f), 0);
         var label = Ui.Stretch(ribbon, "Text", 12);
@@ -90,7 +90,7 @@ public sealed class Coach : Component
 
     protected override void Update()
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         if (!Active || scene == null)
             return;
         if (_showing is { } now)
@@ -99,18 +99,18 @@ public sealed class Coach : Component
             if (_shownFor >= ShowSeconds || Over(scene, now))
                 Hide();
         }
-        if (scene.isPaused || GameScene.isCleared)
+        if (scene.isPaused || Battle.isCleared)
             return;
         var guides = GameManager.Instance?.Guides ?? true;
-        if (GameScene.isPlaying && !GameScene.isGameOver && scene.marbles.Count == 0 && !(scene.mole?.embarrassed ?? false))
+        if (Battle.isPlaying && !Battle.isGameOver && scene.marbles.Count == 0 && !(scene.mole?.embarrassed ?? false))
             Offer(Hint.Launch, guides ? LaunchText : LaunchTextNoGuides);
         if (scene.marbles.Any(m => !m.IsDestroyed && m.isInRange && !m.isOut && m.Velocity.Z < 0) && scene.smashesRemain > 0)
             Offer(Hint.Swing, guides ? SwingTextGuides : SwingText);
         if (scene.mole is { embarrassed: true })
             Offer(Hint.Lost, LostText);
-        if (scene.smashesRemain <= 0 && scene.marbles.Count > 0 && GameScene.isPlaying)
+        if (scene.smashesRemain <= 0 && scene.marbles.Count > 0 && Battle.isPlaying)
             Offer(Hint.NoSmashes, NoSmashesText);
-        if (GameScene.isPlaying && scene.itemPanel != null && scene.itemPanel.GetComponentsInChildren<EquipedItem>().Any())
+        if (Battle.isPlaying && scene.itemPanel != null && scene.itemPanel.GetComponentsInChildren<EquipedItem>().Any())
             Offer(Hint.Equipped, EquippedText);
     }
 

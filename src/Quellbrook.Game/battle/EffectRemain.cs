@@ -7,7 +7,7 @@ using static Quellbrook.Game.Field.Target;
 namespace Quellbrook.Game.Battle;
 
 /// <summary>One running effect in the battle's effect row: a timed one with its shrinking bar, or a counted one.</summary>
-public class EffectRemain : Component
+public class EffectRemain : BattlePiece
 {
     public Image? image_target;
     public Image? image_goods;
@@ -117,7 +117,7 @@ public class EffectRemain : Component
         if (time_remain < 0)
         {
             isActive = false;
-            GameScene.Instance?.OnEffectEnd(targetKind);
+            Scene?.OnEffectEnd(targetKind);
             DestroySelf();
             return;
         }

@@ -5,7 +5,7 @@ using Quellbrook.Game.UI;
 namespace Quellbrook.Game.Battle;
 
 /// <summary>A pooled ring that flashes where a ball touches a brick or a target; its parent carries position and scale.</summary>
-public class EfxBounce : Component
+public class EfxBounce : BattlePiece
 {
     public Animator? anim;
 
@@ -24,5 +24,5 @@ public class EfxBounce : Component
         Invoke(ReturnEfx, 0.5f);
     }
 
-    public void ReturnEfx() => GameScene.Instance?.ReuseEfxBounce(this);
+    public void ReturnEfx() => Scene?.ReuseEfxBounce(this);
 }

@@ -7,7 +7,7 @@ using static Quellbrook.Game.Field.Target;
 namespace Quellbrook.Game.Battle;
 
 /// <summary>A button in the item row for an item equipped before the stage; a tap uses it.</summary>
-public class EquipedItem : Component
+public class EquipedItem : BattlePiece
 {
     public Image? image;
     public GoodsKind goodsKind;
@@ -29,8 +29,8 @@ public class EquipedItem : Component
 
     public void Use()
     {
-        var scene = GameScene.Instance;
-        if (scene == null || GameScene.isGameOver || slot is < 0 or > 2 || (int)goodsKind is < 1 or > 8)
+        var scene = Scene;
+        if (scene == null || Battle.isGameOver || slot is < 0 or > 2 || (int)goodsKind is < 1 or > 8)
             return;
         switch (goodsKind)
         {

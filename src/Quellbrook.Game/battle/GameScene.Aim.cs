@@ -23,7 +23,7 @@ public partial class GameScene
     {
         if (GetEffect(GoodsCategory.ball_consume) is { } consumable && consumable.GetGoodsKind() == GoodsKind.Bomb)
             return GoodsKind.Bomb;
-        if (gameMode != 0)
+        if (battleState.mode != BattleMode.Stage)
             return GoodsKind.Rubber_ball;
         return GameManager.Instance?.currentBall ?? GoodsKind.Rubber_ball;
     }

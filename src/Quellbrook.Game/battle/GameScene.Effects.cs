@@ -34,7 +34,7 @@ public partial class GameScene
         switch (effect_index)
         {
             case TargetKind.item_starMarble:
-                isStarMode = true;
+                battleState.isStarMode = true;
                 foreach (var m in marbles)
                     m.SetTrail(true);
                 BGMManager.Instance?.PlayStarBGM();
@@ -88,7 +88,7 @@ public partial class GameScene
         switch (effect_index)
         {
             case TargetKind.item_starMarble:
-                isStarMode = false;
+                battleState.isStarMode = false;
                 foreach (var m in marbles)
                     m.SetTrail(false);
                 BGMManager.Instance?.PlayGameBGM();
@@ -100,28 +100,16 @@ public partial class GameScene
         }
     }
 
-    public void AddSmashes(int add, bool increaseMax)
+    public void AddSmashes(int add, bool increaseMax) => battleState.AddSmashes(add, increaseMax);
+
+    // The mascot laughs at an empty counter and cheers up when it fills from nothing.
+    private void OnSmashesChanged(int remain, int added)
     {
-        smashesRemain += add;
-        if (increaseMax)
-        {
-            if (smashesRemain > smashesMax)
-                smashesMax = smashesRemain;
-        }
-        else if (smashesRemain > smashesMax)
-        {
-            smashesRemain = smashesMax;
-        }
-        if (smashesRemain <= 0)
-        {
-            smashesRemain = 0;
+        if (remain <= 0)
             mole?.Hoho();
-        }
-        else if (smashesRemain == add)
-        {
+        else if (remain == added)
             mole?.ResetMole();
-        }
-        SetText(tm_smashesRemain, $"<sprite=3>{smashesRemain}");
+        SetText(tm_smashesRemain, $"<sprite=3>{remain}");
     }
 
     public void AddMagicToMarble(Marble marble)
@@ -190,7 +178,7 @@ public partial class GameScene
                 continue;
             widget.DestroySelf();
         }
-        isStarMode = false;
+        battleState.isStarMode = false;
         marbleSize = 2;
     }
 }

@@ -15,9 +15,10 @@ public partial class GameScene
     /// <summary>Targets that could not be placed yet and are retried every second.</summary>
     public int PendingPlacementCount => _pendingPlacements.Count;
 
-    private bool BattleOver => isCleared || isGameOver;
+    private bool BattleOver => battleState.isCleared || battleState.isGameOver;
 
-    public static Vector3 GetPositionFromTargetIndex(int x, int y, int z) => new(20 * x - 80, 20 * y, -z * zDepth - 2.5f);
+    /// <summary>The world point of grid cell (x, y) at depth slot z of a fresh battle.</summary>
+    public static Vector3 GetPositionFromTargetIndex(int x, int y, int z) => new(20 * x - 80, 20 * y, -z * BattleState.DefaultZDepth - 2.5f);
 
     public void CreateBrick(int x, int y, int z, char brickKind)
     {
@@ -52,16 +53,16 @@ public partial class GameScene
         var w = GetTargetWidth(info.targetKind);
         var h = GetTargetHeight(info.targetKind);
         if (info.x < 0)
-            info.x = Host.Random.Range(0, bricksWidth - w + 1);
+            info.x = Host.Random.Range(0, battleState.bricksWidth - w + 1);
         if (info.y < 0)
-            info.y = Host.Random.Range(0, bricksHeight - h + 1);
-        if (info.x > bricksWidth - w)
-            info.x = bricksWidth - w;
-        if (info.y > bricksHeight - h)
-            info.y = bricksHeight - h;
+            info.y = Host.Random.Range(0, battleState.bricksHeight - h + 1);
+        if (info.x > battleState.bricksWidth - w)
+            info.x = battleState.bricksWidth - w;
+        if (info.y > battleState.bricksHeight - h)
+            info.y = battleState.bricksHeight - h;
 
         int slot;
-        if (gameMode == 1)
+        if (battleState.mode == BattleMode.Hunt)
         {
             slot = 1;
         }
@@ -135,7 +136,7 @@ public partial class GameScene
     {
         if (BattleOver)
             return;
-        if (!isPlaying)
+        if (!battleState.isPlaying)
         {
             // Skipping it for good would leave the mission counting a monster that never comes (a ball lost just
             // before a queued spawn); it comes once play resumes instead.
@@ -147,10 +148,10 @@ public partial class GameScene
             return;
         var entry = list[targetSpawnIndex];
         targetSpawnIndex++;
-        if (gameMode == 2)
+        if (battleState.mode == BattleMode.Unlimited)
         {
-            entry.x = Host.Random.Range(0, bricksWidth - GetTargetWidth(entry.targetKind) + 1);
-            entry.y = Host.Random.Range(0, bricksHeight - GetTargetHeight(entry.targetKind) + 1);
+            entry.x = Host.Random.Range(0, battleState.bricksWidth - GetTargetWidth(entry.targetKind) + 1);
+            entry.y = Host.Random.Range(0, battleState.bricksHeight - GetTargetHeight(entry.targetKind) + 1);
         }
         if (CreateTarget(entry) == null && (int)entry.targetKind <= 5013)
         {
@@ -180,7 +181,7 @@ public partial class GameScene
 
     public void CreateRandomMonster()
     {
-        if (!isPlaying || BattleOver)
+        if (!battleState.isPlaying || BattleOver)
         {
             if (_owedRandomMonsters > 0 && !BattleOver && !IsInvoking(nameof(CreateRandomMonster)))
                 Invoke(CreateRandomMonster, 0.5f);
@@ -190,7 +191,7 @@ public partial class GameScene
         if (list.Count == 0)
             return;
         var copy = new TargetInfo(list[Host.Random.Range(0, list.Count)]);
-        if (gameMode == 2)
+        if (battleState.mode == BattleMode.Unlimited)
         {
             // Items count towards the limit, but a field of items alone must not stop the monsters for good: the
             // next one is asked for only when one dies, so the challenge could then only be lost.
@@ -213,8 +214,8 @@ public partial class GameScene
         var w = GetTargetWidth(copy.targetKind);
         var h = GetTargetHeight(copy.targetKind);
         var candidates = new List<int>();
-        for (var i = 0; i < (bricksHeight - h + 1) * bricksWidth; i++)
-            if (_targetMap[i] == -1 && i % bricksWidth < bricksWidth - w + 1)
+        for (var i = 0; i < (battleState.bricksHeight - h + 1) * battleState.bricksWidth; i++)
+            if (_targetMap[i] == -1 && i % battleState.bricksWidth < battleState.bricksWidth - w + 1)
                 candidates.Add(i);
         if (candidates.Count == 0)
         {
@@ -223,14 +224,14 @@ public partial class GameScene
             return;
         }
         var cell = candidates[Host.Random.Range(0, candidates.Count)];
-        copy.x = cell % bricksWidth;
-        copy.y = cell / bricksWidth;
+        copy.x = cell % battleState.bricksWidth;
+        copy.y = cell / battleState.bricksWidth;
         copy.z = Host.Random.Range(0, 3);
         if (CreateTarget(copy) == null)
             CreateRandomMonsterAfter(0.5f);
         else if (_owedRandomMonsters > 0)
             _owedRandomMonsters--;
-        if (gameMode == 2 && targets.Count <= 1)
+        if (battleState.mode == BattleMode.Unlimited && targets.Count <= 1)
             CreateRandomMonsterAfter(0.5f);
     }
 
@@ -261,7 +262,7 @@ public partial class GameScene
         if (free.Count == 0)
             return;
         var cell = free[Host.Random.Range(0, free.Count)];
-        CreateTarget(new TargetInfo(cell % bricksWidth, cell / bricksWidth, 0, (TargetKind)kind, 1, 0, 0, false, false, 'n'));
+        CreateTarget(new TargetInfo(cell % battleState.bricksWidth, cell / battleState.bricksWidth, 0, (TargetKind)kind, 1, 0, 0, false, false, 'n'));
     }
 
     public void OpenTreasure()
@@ -275,7 +276,7 @@ public partial class GameScene
             (free[k], free[j]) = (free[j], free[k]);
         }
         foreach (var cell in free.Take(5))
-            CreateTarget(new TargetInfo(cell % bricksWidth, cell / bricksWidth, Host.Random.Range(1, 4), TargetKind.item_jewel, 1, 1, 0, false, false, 'n'));
+            CreateTarget(new TargetInfo(cell % battleState.bricksWidth, cell / battleState.bricksWidth, Host.Random.Range(1, 4), TargetKind.item_jewel, 1, 1, 0, false, false, 'n'));
     }
 
     public void CreateBat(Target target)
@@ -297,7 +298,7 @@ public partial class GameScene
 
     public void CreateSpider(Vector3 spawnPosition)
     {
-        if (!isPlaying || BattleOver || marbles.Count == 0 || prefab_egg == null)
+        if (!battleState.isPlaying || BattleOver || marbles.Count == 0 || prefab_egg == null)
             return;
         var cell = Host.Random.Range(0, 40);
         var egg = Host.Instantiate(prefab_egg, null, spawnPosition);
@@ -330,6 +331,6 @@ public partial class GameScene
         for (var cx = x; cx < x + width; cx++)
             for (var cy = y; cy < y + height; cy++)
                 if (cx is >= 0 and < 8 && cy is >= 0 and < 5)
-                    _targetMap[cx + cy * bricksWidth] = -1;
+                    _targetMap[cx + cy * battleState.bricksWidth] = -1;
     }
 }

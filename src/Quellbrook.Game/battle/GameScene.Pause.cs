@@ -24,7 +24,7 @@ public partial class GameScene : IApplicationFocusHandler
         isPaused = true;
         Host.Time.timeScale = 0f;
         if (btn_pauseLeave != null)
-            btn_pauseLeave.interactable = !preventQuit;
+            btn_pauseLeave.interactable = !battleState.preventQuit;
         pausePanel?.SetActive(true);
         GameEvents.Emit("battle_paused");
     }
@@ -42,7 +42,7 @@ public partial class GameScene : IApplicationFocusHandler
     /// <summary>The pause panel's Leave: the usual way out of the battle, refused the same way while a victory is shown.</summary>
     public void LeaveFromPause()
     {
-        if (preventQuit)
+        if (battleState.preventQuit)
             return;
         // The next scene opens before another frame of the battle runs, so its clock may turn again now.
         Host.Time.timeScale = 1f;

@@ -33,7 +33,7 @@ public partial class GameScene
             var star = stars[i];
             if (star == null)
                 continue;
-            var shown = gameMode != 2 && i < starPoint;
+            var shown = battleState.mode != BattleMode.Unlimited && i < starPoint;
             star.SetActive(shown);
             if (shown)
                 Look.Play(star, "Appear");
@@ -43,23 +43,23 @@ public partial class GameScene
         EnableQuit();
     }
 
-    public void EnableQuit() => preventQuit = false;
+    public void EnableQuit() => battleState.preventQuit = false;
 
     /// <summary>Where leaving the battle goes; the result panel's leave button and the timed quit after a loss use it.</summary>
     public void QuitGameScene()
     {
-        if (preventQuit)
+        if (battleState.preventQuit)
             return;
         BGMManager.Instance?.StopBGM();
         GameManager.Instance?.SaveJewels();
         GameManager.Instance?.ShowInterstitialIfNeeded();
-        GameEvents.Emit("scene_left", ("mode", gameMode));
-        switch (gameMode)
+        GameEvents.Emit("scene_left", ("mode", (int)battleState.mode));
+        switch (battleState.mode)
         {
-            case 0 when customLevel != null:
+            case BattleMode.Stage when customLevel != null:
                 LeaveCustomStage();
                 break;
-            case 0:
+            case BattleMode.Stage:
                 Scenes.Load(SceneNames.StageSelectScene, new Dictionary<string, string>
                 {
                     ["dungeon"] = dungeon.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -67,10 +67,10 @@ public partial class GameScene
                     ["stage"] = stage.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 });
                 break;
-            case 1:
+            case BattleMode.Hunt:
                 Scenes.Load(SceneNames.HuntSelectScene);
                 break;
-            case 2:
+            case BattleMode.Unlimited:
                 Scenes.Load(SceneNames.ChallengeSelectScene);
                 break;
             default:
@@ -82,14 +82,14 @@ public partial class GameScene
     /// <summary>The result panel's retry button: the same stage, hunt or challenge again from its first battle.</summary>
     public void RetryGameScene()
     {
-        if (preventQuit)
+        if (battleState.preventQuit)
             return;
         BGMManager.Instance?.StopBGM();
         GameManager.Instance?.SaveJewels();
-        GameEvents.Emit("scene_retried", ("mode", gameMode));
-        if (gameMode == 0 && customLevel != null)
+        GameEvents.Emit("scene_retried", ("mode", (int)battleState.mode));
+        if (battleState.mode == BattleMode.Stage && customLevel != null)
             CustomStage.Reload();
-        else if (gameMode == 0)
+        else if (battleState.mode == BattleMode.Stage)
             LevelManager.LoadStage(dungeon, floor, stage);
         // The parameters that opened this battle still hold its mode and place.
         Scenes.Load(SceneName);

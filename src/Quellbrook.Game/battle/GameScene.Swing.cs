@@ -33,14 +33,14 @@ public partial class GameScene
             return;
         if (smashesRemain <= 0)
             return;
-        double d = touchableLine;
+        double d = battleState.touchableLine;
         foreach (var m in marbles)
         {
             var z = m.GetDepth();
-            if (z > endLine)
+            if (z > battleState.endLine)
                 d = Math.Min(d, z);
         }
-        if (d > touchableLine - 0.001)
+        if (d > battleState.touchableLine - 0.001)
             return;
         _hitDirection = new Vector3(TouchPosition, 0);
         var met = TryBoxPoint(TouchPosition, (float)d, out _smashPoint);
@@ -77,26 +77,15 @@ public partial class GameScene
 
     public bool LaunchMarble(bool aimAtTouch)
     {
-        if (isCleared && isPlaying)
+        if (battleState.isCleared && battleState.isPlaying)
         {
             ShowResultPanel();
             return false;
         }
-        if (!isPlaying || marbles.Count > 0)
+        if (!battleState.isPlaying || marbles.Count > 0)
             return false;
-        var free = true;
-        if (isBallRecovered)
-        {
-            isBallRecovered = false;
-        }
-        else if (GetEffect(GoodsCategory.ball_consume) == null)
-        {
-            if (marblesRemain <= 0)
-                return false;
-            AddMarble(-1);
-            AddSmashes(30, false);
-            free = false;
-        }
+        if (!battleState.PayForLaunch(GetEffect(GoodsCategory.ball_consume) != null, out var free))
+            return false;
         if (prefab_marble == null)
             return false;
         var ball = Host.Instantiate(prefab_marble, null, LaunchPoint);
@@ -105,9 +94,9 @@ public partial class GameScene
         marble.SetVelocity(LaunchDirection(aimAtTouch ? TouchPosition : null));
         marbles.Add(marble);
         SetPlaying(true);
-        isStarted = true;
+        battleState.isStarted = true;
         mole?.ResetMole();
-        if (isStarMode)
+        if (battleState.isStarMode)
             BGMManager.Instance?.PlayStarBGM();
         else
             BGMManager.Instance?.PlayGameBGM();
@@ -147,13 +136,13 @@ public partial class GameScene
         if (!marbles.Remove(marble))
             return;
         GameEvents.Emit("ball_lost", ("byFault", byFault), ("inPlay", marbles.Count));
-        if (marbles.Count > 0 || !isPlaying)
+        if (marbles.Count > 0 || !battleState.isPlaying)
             return;
-        isStarted = false;
+        battleState.isStarted = false;
         // The battle is lost before the mascot reacts, so its pause does not hand play back after "Game Over!".
         var lost = marblesRemain <= 0;
         if (lost)
-            isGameOver = true;
+            battleState.isGameOver = true;
         if (byFault)
         {
             RemoveAllEffects();

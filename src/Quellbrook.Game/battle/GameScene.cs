@@ -9,30 +9,36 @@ using static Quellbrook.Game.Catalogue.Goods;
 namespace Quellbrook.Game.Battle;
 
 /// <summary>
-/// The battle screen's controller: the mode and place of the battle, the box, the battles of a stage one after
-/// another, the mission, score, ball stock and smash counter, clear and game over, and the stars.
+/// The battle screen: the view and input of one <see cref="BattleState"/>. It builds the box and the scene objects,
+/// runs the battles of a stage one after another, spawns, plays the effects and sounds, keeps the labels, and turns
+/// a press into a launch or a swing; the battle keeps the flags, counters and mode.
 /// </summary>
 public partial class GameScene : Component
 {
     public const string SceneName = SceneNames.GameScene;
 
-    public static float touchableLine { get => S.touchableLine; set => S.touchableLine = value; }
-    public static float endLine { get => S.endLine; set => S.endLine = value; }
-    public static int bricksWidth { get => S.bricksWidth; set => S.bricksWidth = value; }
-    public static int bricksHeight { get => S.bricksHeight; set => S.bricksHeight = value; }
-    public static int smashesMax { get => S.smashesMax; set => S.smashesMax = value; }
-    public static int zDepth { get => S.zDepth; set => S.zDepth = value; }
-    public static bool isPlaying { get => S.isPlaying; set => S.isPlaying = value; }
-    public static bool isStarted { get => S.isStarted; set => S.isStarted = value; }
-    public static bool isCleared { get => S.isCleared; set => S.isCleared = value; }
-    public static bool isGameOver { get => S.isGameOver; set => S.isGameOver = value; }
-    public static bool isStarMode { get => S.isStarMode; set => S.isStarMode = value; }
-    public static bool isBallRecovered { get => S.isBallRecovered; set => S.isBallRecovered = value; }
-    public static bool preventQuit { get => S.preventQuit; set => S.preventQuit = value; }
-    public static float angolmois_hp { get => S.angolmois_hp; set => S.angolmois_hp = value; }
-    public static int gameMode { get => S.gameMode; set => S.gameMode = value; }
-    public static int angolmois_s_count { get => S.angolmois_s_count; set => S.angolmois_s_count = value; }
-    private static GameSceneState S => HostState.Of<GameSceneState>();
+    // The documented static names, for the callers that rely on them: they read the current host's battle. The
+    // battle's own pieces use the battle they were handed.
+    public static float touchableLine { get => Current.touchableLine; set => Current.touchableLine = value; }
+    public static float endLine { get => Current.endLine; set => Current.endLine = value; }
+    public static int bricksWidth { get => Current.bricksWidth; set => Current.bricksWidth = value; }
+    public static int bricksHeight { get => Current.bricksHeight; set => Current.bricksHeight = value; }
+    public static int smashesMax { get => Current.smashesMax; set => Current.smashesMax = value; }
+    public static int zDepth { get => Current.zDepth; set => Current.zDepth = value; }
+    public static bool isPlaying { get => Current.isPlaying; set => Current.isPlaying = value; }
+    public static bool isStarted { get => Current.isStarted; set => Current.isStarted = value; }
+    public static bool isCleared { get => Current.isCleared; set => Current.isCleared = value; }
+    public static bool isGameOver { get => Current.isGameOver; set => Current.isGameOver = value; }
+    public static bool isStarMode { get => Current.isStarMode; set => Current.isStarMode = value; }
+    public static bool isBallRecovered { get => Current.isBallRecovered; set => Current.isBallRecovered = value; }
+    public static bool preventQuit { get => Current.preventQuit; set => Current.preventQuit = value; }
+    public static float angolmois_hp { get => Current.angolmois_hp; set => Current.angolmois_hp = value; }
+    public static int gameMode { get => (int)Current.mode; set => Current.mode = (BattleMode)value; }
+    public static int angolmois_s_count { get => Current.angolmois_s_count; set => Current.angolmois_s_count = value; }
+    private static BattleState Current => BattleSlot.Current;
+
+    /// <summary>The battle this screen is the view and input of (made by the screen's setup).</summary>
+    public BattleState battleState = new(BattleSetup.Default);
 
     // ---- scene references (set by the layout, only read here) ----
     public GameObject? stage_base;
@@ -101,56 +107,57 @@ public partial class GameScene : Component
     public List<Marble> marbles = new();
     public List<Brick> bricks = new();
     public List<Target> targets = new();
-    public int marblesRemain;
-    public int targetSpawnIndex;
     public int[] _targetMap = new int[40];
     public int[] _zMap = new int[10];
-    public int dungeon;
-    public int floor;
-    public int stage;
-    public int hunt;
-    public int battle;
-    public int mission;
-    public int battleScore;
-    public int smashesRemain;
-    public int totalSmashes;
-    public int totalSlayed;
-    public int totalEarned;
-    public int starPoint;
-    public int marbleSize = 2;
+
+    // The battle's place and counters, kept by the battle.
+    public int marblesRemain { get => battleState.marblesRemain; set => battleState.marblesRemain = value; }
+    public int targetSpawnIndex { get => battleState.targetSpawnIndex; set => battleState.targetSpawnIndex = value; }
+    public int dungeon { get => battleState.dungeon; set => battleState.dungeon = value; }
+    public int floor { get => battleState.floor; set => battleState.floor = value; }
+    public int stage { get => battleState.stage; set => battleState.stage = value; }
+    public int hunt { get => battleState.hunt; set => battleState.hunt = value; }
+    public int battle { get => battleState.battle; set => battleState.battle = value; }
+    public int mission { get => battleState.mission; set => battleState.mission = value; }
+    public int battleScore { get => battleState.battleScore; set => battleState.battleScore = value; }
+    public int smashesRemain { get => battleState.smashesRemain; set => battleState.smashesRemain = value; }
+    public int totalSmashes { get => battleState.totalSmashes; set => battleState.totalSmashes = value; }
+    public int totalSlayed { get => battleState.totalSlayed; set => battleState.totalSlayed = value; }
+    public int totalEarned { get => battleState.totalEarned; set => battleState.totalEarned = value; }
+    public int starPoint { get => battleState.starPoint; set => battleState.starPoint = value; }
+    public int marbleSize { get => battleState.marbleSize; set => battleState.marbleSize = value; }
     public Vector3 _hitDirection;
     public Vector3 _smashPoint;
 
-    public static GameScene? Instance => S.instance is { IsDestroyed: false } i ? i : null;
+    public static GameScene? Instance => InstanceSlot<GameScene>.Live;
 
     public int MarblesCount => marbles.Count;
 
     /// <summary>The banner's current text (what tm_gameOver shows).</summary>
     public string BannerText => tm_gameOver == null ? "" : Look.GetText(tm_gameOver);
 
-    /// <summary>Resets the static flags a previous battle screen left behind, as a fresh screen expects.</summary>
-    public static void ResetStatics()
+    /// <summary>Makes <paramref name="battle"/> this screen's battle and the host's current one.</summary>
+    public void Bind(BattleState battle)
     {
-        touchableLine = -100;
-        endLine = -280;
-        bricksWidth = 8;
-        bricksHeight = 5;
-        smashesMax = 30;
-        zDepth = 1;
-        isPlaying = isStarted = isCleared = isGameOver = isStarMode = isBallRecovered = preventQuit = false;
-        angolmois_hp = 0;
-        gameMode = 0;
-        angolmois_s_count = 0;
+        battleState = battle;
+        BattleSlot.Open(battle);
+        battle.MissionChanged += _ => RefreshTargetRemain();
+        battle.MarblesRemainChanged += n => SetText(tm_marblesRemain, $"<sprite=1>{n}");
+        battle.SmashesChanged += OnSmashesChanged;
+    }
+
+    /// <summary>Hands this screen and its battle to a piece it is making, before the piece wakes.</summary>
+    public T Piece<T>(T piece) where T : BattlePiece
+    {
+        piece.battleState = battleState;
+        piece.view = this;
+        return piece;
     }
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && Instance.Host == Host)
-        {
-            Destroy(GameObject);
+        if (!InstanceSlot<GameScene>.Claim(this))
             return;
-        }
-        S.instance = this;
         marbles = new List<Marble>();
         bricks = new List<Brick>();
         targets = new List<Target>();
@@ -159,11 +166,10 @@ public partial class GameScene : Component
     protected override void OnDestroy()
     {
         ReleasePause();
-        if (S.instance == this)
-            S.instance = null;
+        InstanceSlot<GameScene>.Clear(this);
     }
 
-    public int GetBattleIndex() => gameMode == 0 ? battle - 1 : 0;
+    public int GetBattleIndex() => battleState.GetBattleIndex();
 
     private LevelManager.Battle CurrentBattle
     {
@@ -185,31 +191,23 @@ public partial class GameScene : Component
         if (blackCover != null)
             blackCover.SetActive(false);
         PhysicsWorld.Of(Host).gravity = new Vector3(0, -98, 0);
-        _targetMap = new int[bricksWidth * bricksHeight];
+        _targetMap = new int[battleState.bricksWidth * battleState.bricksHeight];
         _zMap = new int[10];
 
-        var mode = Scenes.getParam("mode");
-        if (mode == "chal_hunt")
-        {
-            gameMode = 1;
-            hunt = Scenes.GetIntParam("hunt", 1);
-        }
-        else
-        {
-            gameMode = mode == "chal_unlimited" ? 2 : 0;
-        }
-        dungeon = Scenes.GetIntParam("dungeon", 1);
-        if (gameMode != 0)
-            dungeon = Host.Random.Range(1, 4);
+        // The mode and the place come from the setup; hunts and the challenge play in a dungeon of chance.
+        var setup = battleState.Setup;
+        battleState.mode = setup.Mode;
+        battleState.hunt = setup.Hunt;
+        dungeon = setup.Mode != BattleMode.Stage ? Host.Random.Range(1, 4) : setup.Dungeon;
         BGMManager.Instance?.SetDungeon(dungeon);
         texture_brick = Host.Resources.LoadTexture($"Textures/{dungeon}/bricks");
-        floor = Scenes.GetIntParam("floor", 1);
+        floor = setup.Floor;
         // A player's own stage is no place in the campaign to come back to.
         if (Scenes.getParam("custom").Length == 0)
-            Host.Prefs.SetInt($"LPF_{dungeon}", floor);
-        stage = Scenes.GetIntParam("stage", 1);
+            PlayerProfile.Of(Host).SetLastFloor(dungeon, floor);
+        stage = setup.Stage;
 
-        if (gameMode == 0)
+        if (battleState.mode == BattleMode.Stage)
         {
             // The stage entrance loads the stage; a battle opened directly loads it here.
             if (OpenCustomStage())
@@ -229,12 +227,12 @@ public partial class GameScene : Component
 
     private void CreateEquippedItems()
     {
-        var gm = GameManager.Instance;
-        if (gm == null || itemPanel == null || prefab_equippedItem == null)
+        if (GameManager.Instance == null || itemPanel == null || prefab_equippedItem == null)
             return;
-        for (var slot = 0; slot < 3; slot++)
+        var equipment = battleState.Setup.Equipment;
+        for (var slot = 0; slot < Math.Min(3, equipment.Count); slot++)
         {
-            var kind = gm._equip[slot];
+            var kind = equipment[slot];
             if ((int)kind <= 0)
                 continue;
             var button = Host.Instantiate(prefab_equippedItem, itemPanel);
@@ -263,10 +261,10 @@ public partial class GameScene : Component
     private string PlaceCaption()
     {
         var difficulty = (GameManager.Instance?.difficulty ?? 0) switch { 1 => "Normal", 2 => "Hard", _ => "Easy" };
-        return gameMode switch
+        return battleState.mode switch
         {
-            1 => $"Hunt {hunt}",
-            2 => "Unlimited",
+            BattleMode.Hunt => $"Hunt {hunt}",
+            BattleMode.Unlimited => "Unlimited",
             _ => CustomCaption ?? $"{floor}-{stage} {difficulty}",
         };
     }
@@ -282,11 +280,11 @@ public partial class GameScene : Component
             Look.StopAnimation(blackScreen);
             blackScreen.SetActive(false);
         }
-        tm_battleScore?.SetActive(gameMode == 2);
-        angolmois_hp = 75;
+        tm_battleScore?.SetActive(battleState.mode == BattleMode.Unlimited);
+        battleState.angolmois_hp = 75;
         battle = 1;
         battleScore = 0;
-        if (gameMode == 2)
+        if (battleState.mode == BattleMode.Unlimited)
             RefreshBattleScore();
         starPoint = 1;
         totalSmashes = 0;
@@ -294,19 +292,19 @@ public partial class GameScene : Component
         totalSlayed = 0;
         totalEarned = 0;
         marblesRemain = 0;
-        isBallRecovered = false;
-        smashesMax = 30;
+        battleState.isBallRecovered = false;
+        battleState.smashesMax = 30;
         AddMarble(3);
-        if (gameMode == 2)
+        if (battleState.mode == BattleMode.Unlimited)
             LevelManager.LoadChallengeBattle(dungeon, battle);
-        else if (gameMode == 1)
+        else if (battleState.mode == BattleMode.Hunt)
             LevelManager.LoadHuntBattle(hunt);
         StartBattle();
     }
 
     public void StartBattle()
     {
-        isCleared = isStarted = isGameOver = preventQuit = false;
+        battleState.isCleared = battleState.isStarted = battleState.isGameOver = battleState.preventQuit = false;
         RemoveAllEffects();
         for (var i = bricks.Count - 1; i >= 0; i--)
             Destroy(bricks[i].GameObject);
@@ -328,7 +326,7 @@ public partial class GameScene : Component
         targetSpawnIndex = 0;
         mission = record.targetsInfo.Count;
         PlaySound(audio_sliding);
-        if (gameMode == 2)
+        if (battleState.mode == BattleMode.Unlimited)
         {
             Invoke(CreateRandomMonster, 1.7f);
         }
@@ -340,7 +338,7 @@ public partial class GameScene : Component
         }
         RefreshTargetRemain();
         StopBanner();
-        if (IsBossBattle && gameMode == 0)
+        if (IsBossBattle && battleState.mode == BattleMode.Stage)
         {
             SetBanner("Boss appeared!");
             BGMManager.Instance?.LoadBossBGM();
@@ -353,7 +351,7 @@ public partial class GameScene : Component
         SetPlaying(false);
         Invoke(StartGame, 1.5f);
         mole?.ResetMole();
-        GameEvents.Emit("battle_started", ("dungeon", dungeon), ("floor", floor), ("stage", stage), ("battle", battle), ("mission", mission), ("mode", gameMode));
+        GameEvents.Emit("battle_started", ("dungeon", dungeon), ("floor", floor), ("stage", stage), ("battle", battle), ("mission", mission), ("mode", (int)battleState.mode));
     }
 
     private void DressBox()
@@ -382,9 +380,9 @@ public partial class GameScene : Component
         BGMManager.Instance?.PlayGameBGM();
     }
 
-    public void SetPlaying(bool playing) => isPlaying = playing;
+    public void SetPlaying(bool playing) => battleState.SetPlaying(playing);
 
-    public void SetPlayingToTrue() => isPlaying = true;
+    public void SetPlayingToTrue() => battleState.SetPlaying(true);
 
     public void StopAll()
     {
@@ -397,18 +395,15 @@ public partial class GameScene : Component
 
     public void AddMission(int add)
     {
-        mission += add;
-        RefreshTargetRemain();
+        battleState.AddMission(add);
         GameEvents.Emit("mission_changed", ("mission", mission));
     }
 
     public void ReduceMissionWithScore(int addScore)
     {
-        if (mission > 0)
+        if (battleState.CountSlain(addScore))
         {
-            totalSlayed += 1;
-            battleScore += addScore;
-            if (gameMode == 2)
+            if (battleState.mode == BattleMode.Unlimited)
             {
                 RefreshBattleScore();
                 AddSmashes(5, true);
@@ -416,16 +411,13 @@ public partial class GameScene : Component
             }
             else
             {
-                mission -= 1;
-                RefreshTargetRemain();
                 GameEvents.Emit("mission_changed", ("mission", mission));
                 if (targetSpawnIndex < CurrentBattle.targetsInfo.Count)
                     CreateMonsterAfter(0.5f);
             }
         }
-        if (!isPlaying || mission > 0)
-            return;
-        WinBattle();
+        if (battleState.IsWon)
+            WinBattle();
     }
 
     private void WinBattle()
@@ -443,9 +435,9 @@ public partial class GameScene : Component
         _pendingPlacements.Clear();
         GameEvents.Emit("battle_won", ("battle", battle));
 
-        if (gameMode == 0 && battle < StageBattles)
+        if (battleState.mode == BattleMode.Stage && battle < StageBattles)
         {
-            isBallRecovered = true;
+            battleState.isBallRecovered = true;
             battle += 1;
             mole?.March();
             Invoke(StartCutScene, 0.3f);
@@ -454,12 +446,12 @@ public partial class GameScene : Component
             return;
         }
 
-        isCleared = true;
-        preventQuit = true;
+        battleState.isCleared = true;
+        battleState.preventQuit = true;
         var gm = GameManager.Instance;
         var difficulty = gm?.difficulty ?? 0;
         starPoint = ComputeStars(difficulty, totalSmashes);
-        if (gameMode == 1)
+        if (battleState.mode == BattleMode.Hunt)
         {
             SetBanner("Challenge Clear!");
             // The jewels earned go to disk with the clear, so a crash right after keeps them too.
@@ -476,11 +468,7 @@ public partial class GameScene : Component
             SetBanner(stage == 4 ? "Boss Clear!" : $"Stage {floor}-{stage} Clear!");
             // Everything the clear earns is staged first and reaches the disk in SetStagePoint's one save.
             if (floor == 66 && stage == 4 && dungeon <= 2)
-            {
-                var key = $"D{dungeon + 1}open";
-                if (Host.Prefs.GetInt(key, 0) <= 0)
-                    Host.Prefs.SetInt(key, 1);
-            }
+                PlayerProfile.Of(Host).OpenDungeon(dungeon + 1);
             gm?.StageJewels();
             gm?.SetStagePoint(difficulty, dungeon, floor, stage, starPoint);
             GameEvents.Emit("stage_cleared", ("stars", starPoint), ("totalSmashes", totalSmashes));
@@ -496,25 +484,17 @@ public partial class GameScene : Component
     }
 
     /// <summary>1 star, plus one for each smash limit of the stage that the total stays within.</summary>
-    public static int ComputeStars(int difficulty, int totalSmashes)
-    {
-        var stars = 1;
-        if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 2))
-            stars++;
-        if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 3))
-            stars++;
-        return stars;
-    }
+    public static int ComputeStars(int difficulty, int totalSmashes) => BattleState.ComputeStars(difficulty, totalSmashes);
 
     public void GameOver()
     {
         SetPlaying(false);
-        isGameOver = true;
+        battleState.isGameOver = true;
         SetBanner("Game Over!");
         tm_gameOver?.SetActive(true);
         _pendingPlacements.Clear();
         GameEvents.Emit("game_over", ("battle", battle), ("score", battleScore));
-        if (gameMode != 2)
+        if (battleState.mode != BattleMode.Unlimited)
         {
             Invoke(QuitGameScene, 3f);
             return;
@@ -523,11 +503,7 @@ public partial class GameScene : Component
         Invoke(ShowResultPanel, 2f);
     }
 
-    public void AddMarble(int count)
-    {
-        marblesRemain = Math.Max(0, marblesRemain + count);
-        SetText(tm_marblesRemain, $"<sprite=1>{marblesRemain}");
-    }
+    public void AddMarble(int count) => battleState.AddMarble(count);
 
     public void AddJewel(int add)
     {

@@ -34,13 +34,16 @@ public static class GameSceneLayout
 
     public static void Build(GameHost host)
     {
-        GameManager.Create(host);
+        var manager = GameManager.Create(host);
         BGMManager.Create(host);
+        // The battle's setup: one battle, made from what the screen was opened with, handed to all it builds.
+        var battle = new BattleState(BattleSetup.FromScene(manager.Profile));
         var res = host.Resources;
         var root = host.CreateObject(SceneNames.GameScene);
         var scene = root.AddComponent<GameScene>();
+        scene.Bind(battle);
         if (GameSetup.Autoplay)
-            root.AddComponent<Autoplayer>();
+            root.AddComponent(scene.Piece(new Autoplayer()));
 
         BuildWorld(host, scene);
         BuildTemplates(host, scene);
@@ -88,20 +91,20 @@ public static class GameSceneLayout
         // Floor, walls and ceiling are ten unit thick slabs whose inner faces bound the play space:
         // x −80…80, y 0…100, from the wall (z 0) well past the near end, around the camera.
         const float w = PlayHalfWidth, h = PlayHeight;
-        scene.stage_base = Slab(host, box, "stage_base", new Vector3(0, -5, -320), new Vector3(2 * w + 10, 10, 640), elastic, pressable: true);
-        scene.stage_left = Slab(host, box, "stage_left", new Vector3(-w - 5, h / 2, -320), new Vector3(10, h + 20, 640), elastic, pressable: true);
-        scene.stage_right = Slab(host, box, "stage_right", new Vector3(w + 5, h / 2, -320), new Vector3(10, h + 20, 640), elastic, pressable: true);
-        scene.stage_top = Slab(host, box, "stage_top", new Vector3(0, h + 5, -320), new Vector3(2 * w + 10, 10, 640), elastic, pressable: true);
+        scene.stage_base = Slab(host, scene, box, "stage_base", new Vector3(0, -5, -320), new Vector3(2 * w + 10, 10, 640), elastic, pressable: true);
+        scene.stage_left = Slab(host, scene, box, "stage_left", new Vector3(-w - 5, h / 2, -320), new Vector3(10, h + 20, 640), elastic, pressable: true);
+        scene.stage_right = Slab(host, scene, box, "stage_right", new Vector3(w + 5, h / 2, -320), new Vector3(10, h + 20, 640), elastic, pressable: true);
+        scene.stage_top = Slab(host, scene, box, "stage_top", new Vector3(0, h + 5, -320), new Vector3(2 * w + 10, 10, 640), elastic, pressable: true);
 
         // Painted lines on the floor: where the ball comes within reach, and the near end where it is lost.
-        FloorLine(host, box, "reach_line", GameScene.touchableLine, new Color(1f, 0.95f, 0.55f, 0.8f));
-        FloorLine(host, box, "end_line", GameScene.endLine, new Color(1f, 0.35f, 0.3f, 0.6f));
+        FloorLine(host, box, "reach_line", scene.battleState.touchableLine, new Color(1f, 0.95f, 0.55f, 0.8f));
+        FloorLine(host, box, "end_line", scene.battleState.endLine, new Color(1f, 0.35f, 0.3f, 0.6f));
         // The camera looks in from above the open top: the ceiling is a faint glass pane, felt by the ball but
         // not in the way of the player's view.
         var ceiling = scene.stage_top.GetComponent<MeshRenderer>()!;
         ceiling.material.transparent = true;
         ceiling.material.color = new Color(1f, 1f, 1f, 0.12f);
-        var back = Slab(host, box, "stage_back", new Vector3(0, 50, 5), new Vector3(170, 120, 10), elastic, pressable: true);
+        var back = Slab(host, scene, box, "stage_back", new Vector3(0, 50, 5), new Vector3(170, 120, 10), elastic, pressable: true);
         back.GetComponent<MeshRenderer>()!.Enabled = false;
 
         // The far-end picture hangs just behind the bricks.
@@ -133,12 +136,12 @@ public static class GameSceneLayout
         scene.efx_hand = hand;
 
         var aim = host.CreateObject("efx_aim");
-        var launchAim = aim.AddComponent<LaunchAim>();
+        var launchAim = aim.AddComponent(scene.Piece(new LaunchAim()));
         launchAim.markerTexture = host.Resources.LoadTexture(AssetPaths.BounceRing);
         launchAim.dotTexture = BuiltinTextures.Glow;
 
         var guide = host.CreateObject("efx_swingGuide");
-        var swingGuide = guide.AddComponent<SwingGuide>();
+        var swingGuide = guide.AddComponent(scene.Piece(new SwingGuide()));
         swingGuide.ringTexture = host.Resources.LoadTexture(AssetPaths.BounceRing);
         swingGuide.dotTexture = BuiltinTextures.Glow;
 
@@ -176,7 +179,7 @@ public static class GameSceneLayout
         moleAnim.AddClip(Clips.March());
         moleAnim.AddClip(Clips.Big("Big", 1));
         moleAnim.AddClip(Clips.Big("Big_f", -1));
-        scene.mole = mole.AddComponent<Mole>();
+        scene.mole = mole.AddComponent(scene.Piece(new Mole()));
         scene.mole.mr = picture;
     }
 
@@ -193,7 +196,7 @@ public static class GameSceneLayout
         mr.material.color = color;
     }
 
-    private static GameObject Slab(GameHost host, GameObject parent, string name, Vector3 position, Vector3 size, PhysicMaterial material, bool pressable)
+    private static GameObject Slab(GameHost host, GameScene scene, GameObject parent, string name, Vector3 position, Vector3 size, PhysicMaterial material, bool pressable)
     {
         var slab = host.CreateObject(name, parent);
         slab.Position = position;
@@ -204,7 +207,7 @@ public static class GameSceneLayout
         collider.size = Vector3.One;
         collider.material = material;
         if (pressable)
-            slab.AddComponent<Stage>();
+            slab.AddComponent(scene.Piece(new Stage()));
         return slab;
     }
 
@@ -227,7 +230,7 @@ public static class GameSceneLayout
             var mr = face.AddComponent<MeshRenderer>();
             mr.mesh = PrimitiveMesh.Box;
             mr.material.mainTextureScale = new Vector2(1, Brick.brickTextureHeight);
-            o.AddComponent<Brick>();
+            o.AddComponent(scene.Piece(new Brick()));
         });
 
         scene.marbleMaterial = elastic;
@@ -271,9 +274,9 @@ public static class GameSceneLayout
             shade.texture = BuiltinTextures.Glow;
             shade.size = Vector2.One;
             shadow.AddComponent<BallShadow>().ball = o;
-            o.AddComponent<Marble>();
+            o.AddComponent(scene.Piece(new Marble()));
             // A press right on the ball is a swing like any other touch on the field.
-            o.AddComponent<Stage>();
+            o.AddComponent(scene.Piece(new Stage()));
         });
 
         var bossMarker = res.LoadTexture(AssetPaths.BossMarker);
@@ -316,8 +319,8 @@ public static class GameSceneLayout
             var bs = boss.AddComponent<SpriteRenderer>();
             bs.texture = bossMarker;
             boss.SetActive(false);
-            o.AddComponent<Target>();
-            o.AddComponent<Stage>();
+            o.AddComponent(scene.Piece(new Target()));
+            o.AddComponent(scene.Piece(new Stage()));
         });
 
         var ring = res.LoadTexture(AssetPaths.BounceRing);
@@ -330,7 +333,7 @@ public static class GameSceneLayout
             var anim = image.AddComponent<Animator>();
             anim.AddClip(Clips.Expand("Expand", 1f));
             anim.AddClip(Clips.Expand("Expand_l", 1.6f));
-            image.AddComponent<EfxBounce>();
+            image.AddComponent(scene.Piece(new EfxBounce()));
         });
 
         var wave = res.LoadTexture(AssetPaths.ShockwaveRing);
@@ -360,7 +363,7 @@ public static class GameSceneLayout
             var mr = o.AddComponent<MeshRenderer>();
             mr.mesh = PrimitiveMesh.Sphere;
             mr.material.color = new Color(0.92f, 0.9f, 0.8f);
-            o.AddComponent<Jump>();
+            o.AddComponent(scene.Piece(new Jump()));
         });
     }
 
@@ -402,11 +405,11 @@ public static class GameSceneLayout
 
         // Bottom left: the pause (and from there the way out) and where the battle takes place.
         Ui.Button(canvas, "btn_leave", new Vector2(0, 0), new Vector2(150, 130), new Vector2(24, 40),
-            res.LoadTexture(AssetPaths.Button("grey")), "<", 72, () => GameScene.Instance?.OnBack());
+            res.LoadTexture(AssetPaths.Button("grey")), "<", 72, () => scene.OnBack());
         var place = Ui.Node(canvas, "tm_place", new Vector2(0, 0), new Vector2(460, 130), new Vector2(190, 40));
         Ui.Label(place, "", 46, Ink, TextAnchor.MiddleLeft, bold: true);
         scene.tm_place = place;
-        host.CreateObject("EscapePauses").AddComponent<PauseOnEscape>();
+        host.CreateObject("EscapePauses").AddComponent(scene.Piece(new PauseOnEscape()));
 
         scene.efxSlot_jewelText = Ui.Stretch(canvas, "efxSlot_jewelText");
 
@@ -422,7 +425,7 @@ public static class GameSceneLayout
         var bannerText = Ui.Stretch(banner, "Text");
         Ui.Label(bannerText, "", 104, new Color(1f, 0.93f, 0.55f), TextAnchor.MiddleCenter, bold: true);
         banner.AddComponent<Bounce>();
-        banner.AddComponent<BannerPlacement>();
+        banner.AddComponent(scene.Piece(new BannerPlacement()));
         banner.SetActive(false);
         scene.tm_gameOver = banner;
         combo.AddComponent<ComboPlacement>().banner = banner;
@@ -439,7 +442,7 @@ public static class GameSceneLayout
         black.SetActive(false);
         scene.blackScreen = black;
 
-        var coach = Coach.Build(scene.GameObject, canvas);
+        var coach = Coach.Build(scene, canvas);
         HudNames.Build(canvas, scene);
         BuildResultPanel(host, canvas, scene, panel);
         BuildPausePanel(canvas, scene);
@@ -455,12 +458,12 @@ public static class GameSceneLayout
     }
 
     /// <summary>Escape does what the back button does: it pauses the battle, or resumes it.</summary>
-    private sealed class PauseOnEscape : Component
+    private sealed class PauseOnEscape : BattlePiece
     {
         protected override void Update()
         {
             if (Host.Input.KeyPressed(Key.Escape))
-                GameScene.Instance?.OnBack();
+                Scene?.OnBack();
         }
     }
 
@@ -474,8 +477,8 @@ public static class GameSceneLayout
         Kit.Panel(panel, dark: false, tint: new Color(0.32f, 0.26f, 0.36f));
         Kit.MakeColumn(panel, Theme.Gap * 1.5f, TextAnchor.UpperCenter, new Padding(50, 50, 60, 50));
         Kit.Label(panel, "Title", "Paused", 700, 130, Theme.TitleSize, Theme.Gold, bold: true);
-        scene.btn_resume = Kit.Button(panel, "btn_resume", "Resume", Theme.Primary, 600, Theme.BigButtonHeight, () => GameScene.Instance?.Resume(), 64);
-        scene.btn_pauseLeave = Kit.Button(panel, "btn_pauseLeave", "Leave", Theme.Quiet, 600, Theme.BigButtonHeight, () => GameScene.Instance?.LeaveFromPause(), 64);
+        scene.btn_resume = Kit.Button(panel, "btn_resume", "Resume", Theme.Primary, 600, Theme.BigButtonHeight, () => scene.Resume(), 64);
+        scene.btn_pauseLeave = Kit.Button(panel, "btn_pauseLeave", "Leave", Theme.Quiet, 600, Theme.BigButtonHeight, () => scene.LeaveFromPause(), 64);
         root.SetActive(false);
         scene.pausePanel = root;
     }
@@ -531,9 +534,9 @@ public static class GameSceneLayout
         scene.tm_totalScore = scene.tm_rp_battleScore;
 
         scene.btn_retry = Ui.Button(result, "btn_retry", new Vector2(0.5f, 0), new Vector2(360, 150), new Vector2(-200, 60),
-            res.LoadTexture(AssetPaths.Button("blue")), "Retry", 60, () => GameScene.Instance?.RetryGameScene()).GameObject;
+            res.LoadTexture(AssetPaths.Button("blue")), "Retry", 60, () => scene.RetryGameScene()).GameObject;
         scene.btn_ok = Ui.Button(result, "btn_ok", new Vector2(0.5f, 0), new Vector2(360, 150), new Vector2(200, 60),
-            res.LoadTexture(AssetPaths.Button("green")), "OK", 60, () => GameScene.Instance?.QuitGameScene()).GameObject;
+            res.LoadTexture(AssetPaths.Button("green")), "OK", 60, () => scene.QuitGameScene()).GameObject;
         result.SetActive(false);
         scene.resultPanel = result;
     }
@@ -561,7 +564,7 @@ public static class GameSceneLayout
             bar.AddComponent<Bar>();
             var remain = Ui.Node(o, "Remain", new Vector2(1, 0), new Vector2(60, 50), new Vector2(-4, 2));
             Ui.Label(remain, "", 40, Color.White, TextAnchor.LowerRight, bold: true);
-            o.AddComponent<EffectRemain>();
+            o.AddComponent(scene.Piece(new EffectRemain()));
         });
 
         scene.prefab_equippedItem = new Prefab("EquipedItem", o =>
@@ -572,7 +575,7 @@ public static class GameSceneLayout
             button.targetGraphic = bg;
             var image = Ui.Node(o, "Image", new Vector2(0.5f, 0.5f), new Vector2(100, 100), Vector2.Zero);
             Ui.Picture(image, goods);
-            o.AddComponent<EquipedItem>();
+            o.AddComponent(scene.Piece(new EquipedItem()));
         });
 
         scene.prefab_jewelText = new Prefab("JewelText", o =>

@@ -10,7 +10,7 @@ namespace Quellbrook.Game.Battle;
 /// without it a ball aimed at the top row seems to miss. It only shows what <see cref="GameScene.PredictLaunch"/>
 /// flies; it changes nothing.
 /// </summary>
-public sealed class LaunchAim : Component
+public sealed class LaunchAim : BattlePiece
 {
     public const int DotCount = 28;
 
@@ -64,7 +64,7 @@ public sealed class LaunchAim : Component
 
     protected override void Update()
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         var input = Host.Input;
         var wanted = scene != null && (Profile.GameManager.Instance?.Guides ?? true) && WaitsForLaunch(scene) && input.PointerInside && !Util.IsPointerOverUIObject(input.PointerPosition);
         if (!wanted)
@@ -88,8 +88,8 @@ public sealed class LaunchAim : Component
     }
 
     /// <summary>Play runs and no ball is in play: the next touch on the box launches.</summary>
-    private static bool WaitsForLaunch(GameScene scene) =>
-        GameScene.isPlaying && !GameScene.isCleared && !GameScene.isGameOver && !scene.isPaused && scene.marbles.Count == 0;
+    private bool WaitsForLaunch(GameScene scene) =>
+        Battle.isPlaying && !Battle.isCleared && !Battle.isGameOver && !scene.isPaused && scene.marbles.Count == 0;
 
     private void Place()
     {

@@ -8,7 +8,7 @@ namespace Quellbrook.Game.Battle;
 /// The mascot at the player's end of the box: swings with the player, marches after a won battle, is embarrassed
 /// when the ball is lost (pausing play for 2.5 s) and dances when the smashes run out or the stage is won.
 /// </summary>
-public class Mole : Component
+public class Mole : BattlePiece
 {
     public const float textureWidth = 0.125f;
     public static readonly Vector3 HomePosition = new(0, 10, -230);
@@ -89,7 +89,7 @@ public class Mole : Component
     public void March()
     {
         CancelInvoke();
-        var scene = GameScene.Instance;
+        var scene = Scene;
         scene?.PlaySound(scene.audio_clear);
         SetTexture(2);
         AnimatorOn();
@@ -99,22 +99,22 @@ public class Mole : Component
     public void Embarrassed()
     {
         CancelInvoke();
-        GameScene.Instance?.StopAll();
+        Scene?.StopAll();
         embarrassed = true;
-        var scene = GameScene.Instance;
+        var scene = Scene;
         scene?.PlaySound(scene.audio_embarrassed);
         SetTexture(7);
-        if (!GameScene.isGameOver)
+        if (!Battle.isGameOver)
             Invoke(ReadyToPlay, 2.5f);
     }
 
     public void BeBig()
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         scene?.PlaySound(scene.audio_embarrassed);
         AnimatorOn();
         Look.Play(GameObject, GameObject.LocalScale.X < 0 ? "Big_f" : "Big");
-        if (!GameScene.isGameOver)
+        if (!Battle.isGameOver)
             Invoke(ReadyToPlay, 2.5f);
     }
 
@@ -139,7 +139,7 @@ public class Mole : Component
         Invoke(again, 0.25f);
     }
 
-    public void ReadyToPlay() => GameScene.isPlaying = true;
+    public void ReadyToPlay() => Battle.isPlaying = true;
 
     public void ResetMole()
     {

@@ -13,7 +13,7 @@ namespace Quellbrook.Game.Battle;
 /// shows a cross and the reach circle instead; a ball not yet in reach shows its path greyed. A desktop pointer hovers,
 /// so the player sees the shot before making it. It only shows; it changes nothing.
 /// </summary>
-public sealed class SwingGuide : Component
+public sealed class SwingGuide : BattlePiece
 {
     public enum State
     {
@@ -127,10 +127,10 @@ public sealed class SwingGuide : Component
     /// <summary>Reads the pointer and the ball and redraws the guide (each frame; a benchmark times it alone).</summary>
     public void Refresh()
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         var input = Host.Input;
-        var wanted = scene != null && (GameManager.Instance?.Guides ?? true) && GameScene.isPlaying && !GameScene.isCleared
-                     && !GameScene.isGameOver && !scene.isPaused && input.PointerInside && !Util.IsPointerOverUIObject(input.PointerPosition);
+        var wanted = scene != null && (GameManager.Instance?.Guides ?? true) && Battle.isPlaying && !Battle.isCleared
+                     && !Battle.isGameOver && !scene.isPaused && input.PointerInside && !Util.IsPointerOverUIObject(input.PointerPosition);
         var ball = wanted ? ComingBack(scene!) : null;
         if (ball == null)
         {
@@ -145,7 +145,7 @@ public sealed class SwingGuide : Component
     }
 
     /// <summary>The ball nearest the player among those coming back towards it, from shortly before the reach line.</summary>
-    private static Marble? ComingBack(GameScene scene)
+    private Marble? ComingBack(GameScene scene)
     {
         Marble? best = null;
         foreach (var m in scene.marbles)
@@ -153,7 +153,7 @@ public sealed class SwingGuide : Component
             if (m.IsDestroyed || !m.GameObject.ActiveInHierarchy)
                 continue;
             var z = m.GetDepth();
-            if (m.Velocity.Z >= 0 || z <= GameScene.endLine || z >= GameScene.touchableLine + LeadDepth)
+            if (m.Velocity.Z >= 0 || z <= Battle.endLine || z >= Battle.touchableLine + LeadDepth)
                 continue;
             if (best == null || z < best.GetDepth())
                 best = m;
@@ -165,16 +165,16 @@ public sealed class SwingGuide : Component
     /// The plane the battle casts a touch on: the nearest ball in front of the end line within reach; a ball not yet
     /// within reach has its own depth, so the greyed path is the one the same offset gives once it is.
     /// </summary>
-    private static float SwingPlane(GameScene scene, Marble ball)
+    private float SwingPlane(GameScene scene, Marble ball)
     {
-        var d = GameScene.touchableLine;
+        var d = Battle.touchableLine;
         foreach (var m in scene.marbles)
         {
             var z = m.GetDepth();
-            if (z > GameScene.endLine)
+            if (z > Battle.endLine)
                 d = MathF.Min(d, z);
         }
-        return d > GameScene.touchableLine - 0.001f ? ball.GetDepth() : d;
+        return d > Battle.touchableLine - 0.001f ? ball.GetDepth() : d;
     }
 
     private State Read(GameScene scene, Marble ball, Vector2 pointer)
@@ -188,7 +188,7 @@ public sealed class SwingGuide : Component
         var d = new Vector2(point.X - p.X, point.Y - p.Y);
         if (d.Length() >= Reach || scene.smashesRemain <= 0)
             return State.Miss;
-        var inReach = ball.isInRange && p.Z < GameScene.touchableLine;
+        var inReach = ball.isInRange && p.Z < Battle.touchableLine;
         var vz = ball.Velocity.Z;
         var speed = Math.Min(ball.maxSpeed, ball.speed + 5);
         var v = new Vector3(-7 * d.X, -7 * d.Y, 20 - vz);

@@ -19,6 +19,9 @@ public static class LevelManager
         public List<TargetInfo> targetsInfo = new();
     }
 
+    /// <summary>Floors in each dungeon: the first value of <see cref="maxFloor"/>.</summary>
+    public const int FloorsPerDungeon = 66;
+
     private static LevelManagerState S => HostState.Of<LevelManagerState>();
 
     /// <summary>The three battle slots of the current host.</summary>
@@ -45,7 +48,7 @@ public static class LevelManager
         Array.Clear(currentBattle);
         monstersCount = 0;
         currentDungeon = currentFloor = currentStage = 0;
-        maxFloor = 66;
+        maxFloor = FloorsPerDungeon;
         ReportedBadFiles.Clear();
     }
 

@@ -4,7 +4,7 @@ namespace Quellbrook.Game.Catalogue;
 internal sealed class LevelManagerState
 {
     public int monstersCount;
-    public int maxFloor = 66;
+    public int maxFloor = LevelManager.FloorsPerDungeon;
     public int currentDungeon;
     public int currentFloor;
     public int currentStage;

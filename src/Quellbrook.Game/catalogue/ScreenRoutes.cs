@@ -1,3 +1,5 @@
+using Quellbrook.Game.Battle;
+
 namespace Quellbrook.Game.Catalogue;
 
 /// <summary>
@@ -11,7 +13,7 @@ public static class ScreenRoutes
     public static IReadOnlyList<(string Scene, Dictionary<string, string>? Parameters)> WayTo(string scene, IReadOnlyDictionary<string, string>? parameters)
     {
         var p = parameters ?? new Dictionary<string, string>();
-        var mode = p.GetValueOrDefault("mode", "");
+        var mode = BattleModes.Parse(p.GetValueOrDefault(BattleModes.Key));
         Dictionary<string, string> Keep(params string[] keys) =>
             keys.Where(p.ContainsKey).ToDictionary(k => k, k => p[k]);
 
@@ -39,10 +41,10 @@ public static class ScreenRoutes
             case SceneNames.FloorSelectScene or SceneNames.StageSelectScene:
                 Campaign(scene);
                 break;
-            case SceneNames.StageEntranceScene or SceneNames.GameScene when mode == "chal_hunt":
+            case SceneNames.StageEntranceScene or SceneNames.GameScene when mode == BattleMode.Hunt:
                 way.Add((SceneNames.HuntSelectScene, null));
                 break;
-            case SceneNames.StageEntranceScene or SceneNames.GameScene when mode == "chal_unlimited":
+            case SceneNames.StageEntranceScene or SceneNames.GameScene when mode == BattleMode.Unlimited:
                 way.Add((SceneNames.ChallengeSelectScene, null));
                 break;
             case SceneNames.StageEntranceScene:

@@ -9,7 +9,7 @@ namespace Quellbrook.Game.Field;
 /// One brick of the wall: a trigger volume that turns the ball back itself, wears down row by row of its atlas, and
 /// may hide an item, thorns or a tomb.
 /// </summary>
-public class Brick : Component, ITriggerEnterHandler
+public class Brick : BattlePiece, ITriggerEnterHandler
 {
     public enum BrickKind
     {
@@ -39,7 +39,7 @@ public class Brick : Component, ITriggerEnterHandler
     {
         mr = GameObject.Find("Box");
         if (mr != null)
-            FieldLook.SetMainTexture(mr, GameScene.Instance?.texture_brick);
+            FieldLook.SetMainTexture(mr, Scene?.texture_brick);
     }
 
     public void SetBrick(int x, int y, int z, BrickKind brickKind, int num)
@@ -49,9 +49,9 @@ public class Brick : Component, ITriggerEnterHandler
         _z = z;
         _brickKind = brickKind;
         RefreshBrickTexture();
-        GameObject.Position = GameScene.GetPositionFromTargetIndex(x, y, z - 50);
+        GameObject.Position = Battle.GetPositionFromTargetIndex(x, y, z - 50);
         _num = num;
-        StartCoroutine(SmoothMovement(GameScene.GetPositionFromTargetIndex(x, y, z)));
+        StartCoroutine(SmoothMovement(Battle.GetPositionFromTargetIndex(x, y, z)));
     }
 
     public void RefreshBrickTexture()
@@ -77,12 +77,12 @@ public class Brick : Component, ITriggerEnterHandler
         var ball = other.GameObject.GetComponent<Marble>();
         if (ball == null || !ball.GameObject.IsAlive)
             return;
-        var scene = GameScene.Instance;
+        var scene = Scene;
         scene?.PlayBumpSound();
         var v = ball.Velocity;
         if (v.Z > 0)
             ball.Velocity = new Vector3(v.X, v.Y, -v.Z);
-        var (impactSize, impactColor) = Marble.Impact(ball);
+        var (impactSize, impactColor) = Marble.Impact(Battle, ball);
         var ballPos = ball.GameObject.Position;
         scene?.EfxBounce(ballPos, impactSize, false, impactColor);
         OnMarbleHitBrick(ball);
@@ -95,7 +95,7 @@ public class Brick : Component, ITriggerEnterHandler
 
     public void OnMarbleHitBrick(Marble marble)
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         _num -= 1;
         GameEvents.Emit("brick_hit", ("x", _x), ("y", _y), ("kind", _brickKind.ToString()), ("num", _num));
         var ballPos = marble.GameObject.Position;
@@ -103,7 +103,7 @@ public class Brick : Component, ITriggerEnterHandler
         if (isBomb)
         {
             scene?.EfxExplode(ballPos);
-            GameScene.isBallRecovered = true;
+            Battle.isBallRecovered = true;
             marble.DestroyMarble(false);
         }
         if (_num <= 0)
@@ -122,7 +122,7 @@ public class Brick : Component, ITriggerEnterHandler
                 }
                 break;
             case BrickKind.thorns:
-                if (!isBomb && !GameScene.isStarMode && marble.GameObject.IsAlive)
+                if (!isBomb && !Battle.isStarMode && marble.GameObject.IsAlive)
                 {
                     scene?.EfxExplode(ballPos);
                     scene?.RemoveMarble(marble, true);
@@ -145,16 +145,16 @@ public class Brick : Component, ITriggerEnterHandler
 
     public void Explode()
     {
-        GameScene.Instance?.EfxCrush(GameObject.Position);
+        Scene?.EfxCrush(GameObject.Position);
         Destroy();
     }
 
     public void Destroy()
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         if (scene != null && GameObject.IsAlive)
         {
-            scene._targetMap[_x + _y * GameScene.bricksWidth] = -1;
+            scene._targetMap[_x + _y * Battle.bricksWidth] = -1;
             scene.RemoveBrick(this);
             GameEvents.Emit("brick_broken", ("x", _x), ("y", _y));
         }

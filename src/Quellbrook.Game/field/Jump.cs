@@ -6,7 +6,7 @@ using Quellbrook.Game.Battle;
 namespace Quellbrook.Game.Field;
 
 /// <summary>The hop of a thrown spider egg onto a grid cell, where it hatches a spider.</summary>
-public class Jump : Component
+public class Jump : BattlePiece
 {
     public Vector3 _startPosition;
     public Vector3 _vectorToMove;
@@ -20,7 +20,7 @@ public class Jump : Component
         StopAllCoroutines();
         var s0 = GameObject.Position;
         _targetMapIndex = targetMapIndex;
-        var end = GameScene.GetPositionFromTargetIndex(targetMapIndex % GameScene.bricksWidth, targetMapIndex / GameScene.bricksWidth, 0);
+        var end = Battle.GetPositionFromTargetIndex(targetMapIndex % Battle.bricksWidth, targetMapIndex / Battle.bricksWidth, 0);
         _vectorToMove = end - s0 - new Vector3(10, 0, 0);
         _startPosition = s0 + new Vector3(20, height + 10, 0);
         _jumpHeight = new Vector3(0, 4 * height, 0);
@@ -38,11 +38,11 @@ public class Jump : Component
             GameObject.Position = _startPosition + s * _vectorToMove - (s - 0.5f) * (s - 0.5f) * _jumpHeight;
             yield return null;
         }
-        var scene = GameScene.Instance;
+        var scene = Scene;
         if (scene != null)
         {
             scene._targetMap[_targetMapIndex] = -1;
-            var info = new Target.TargetInfo(_targetMapIndex % GameScene.bricksWidth, _targetMapIndex / GameScene.bricksWidth,
+            var info = new Target.TargetInfo(_targetMapIndex % Battle.bricksWidth, _targetMapIndex / Battle.bricksWidth,
                 Host.Random.Range(0, 3), Target.TargetKind.monster_spider_e, 0, 0, 0, false, false, 'n');
             if (scene.CreateTarget(info) != null)
                 scene.AddMission(1);

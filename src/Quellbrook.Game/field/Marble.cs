@@ -10,7 +10,7 @@ namespace Quellbrook.Game.Field;
 /// A ball in play. The physics world flies it between contacts; the ball decides its kind, element and speed,
 /// whether a swing reaches it, its reach and loss lines, its combo and its attack strength.
 /// </summary>
-public class Marble : Component, ICollisionEnterHandler
+public class Marble : BattlePiece, ICollisionEnterHandler
 {
     public enum Type
     {
@@ -80,9 +80,9 @@ public class Marble : Component, ICollisionEnterHandler
     public static IEnumerable<string> AllModels => Kinds.Values.Select(k => k.Model).Append(DefaultKind.Model).Distinct();
 
     /// <summary>Size and colour of the flash where a ball touches something, from its element (or star mode).</summary>
-    public static (float Size, Color Color) Impact(Marble? ball)
+    public static (float Size, Color Color) Impact(BattleState battle, Marble? ball)
     {
-        if (GameScene.isStarMode)
+        if (battle.isStarMode)
             return (4f, Color.White);
         return ball?.type switch
         {
@@ -105,7 +105,7 @@ public class Marble : Component, ICollisionEnterHandler
     protected override void Start()
     {
         ResetMarble();
-        var scene = GameScene.Instance;
+        var scene = Scene;
         var consumable = scene?.GetEffect(GoodsCategory.ball_consume);
         if (consumable != null && consumable.GetGoodsKind() == GoodsKind.Bomb)
         {
@@ -118,7 +118,7 @@ public class Marble : Component, ICollisionEnterHandler
             // the equipped ball with the bomb's element and none of its look or strength.
             SetMarble(GoodsKind.Bomb);
         }
-        else if (GameScene.gameMode != 0)
+        else if (Battle.mode != BattleMode.Stage)
         {
             SetMarble(GoodsKind.Rubber_ball);
         }
@@ -126,7 +126,7 @@ public class Marble : Component, ICollisionEnterHandler
         {
             SetMarble(GameManager.Instance?.currentBall ?? GoodsKind.Rubber_ball);
         }
-        SetTrail(GameScene.isStarMode);
+        SetTrail(Battle.isStarMode);
         // An extra ball appears where its item stood, which for the bottom row is on the floor: with its centre in
         // the floor's face the physics takes it for one already inside the slab, and it falls in and is held there.
         // Every ball starts wholly inside the box.
@@ -152,8 +152,8 @@ public class Marble : Component, ICollisionEnterHandler
     public void ResetMarble()
     {
         var z = GetDepth();
-        isInRange = z < GameScene.touchableLine;
-        isOut = z < GameScene.endLine;
+        isInRange = z < Battle.touchableLine;
+        isOut = z < Battle.endLine;
         halo?.SetActive(false);
         combo = 0;
         hasShockwave = true;
@@ -237,7 +237,7 @@ public class Marble : Component, ICollisionEnterHandler
 
     public float GetAttackPoint()
     {
-        var step = GameScene.Instance?.marbleSize ?? 2;
+        var step = Scene?.marbleSize ?? 2;
         var scale = step switch
         {
             1 => 0.5f,
@@ -286,25 +286,25 @@ public class Marble : Component, ICollisionEnterHandler
             return;
         if (isInRange)
         {
-            if (z > GameScene.touchableLine)
+            if (z > Battle.touchableLine)
             {
                 isInRange = false;
                 return;
             }
-            if (z >= GameScene.endLine)
+            if (z >= Battle.endLine)
                 return;
             if (!isOut)
             {
                 isOut = true;
                 halo?.SetActive(false);
-                GameScene.Instance?.PlaySound(GameScene.Instance.audio_out);
+                Scene?.PlaySound(Scene.audio_out);
                 return;
             }
-            if (z < GameScene.endLine - 100)
+            if (z < Battle.endLine - 100)
                 Lose();
             return;
         }
-        if (z < GameScene.touchableLine)
+        if (z < Battle.touchableLine)
         {
             isInRange = true;
             halo?.SetActive(true);
@@ -315,7 +315,7 @@ public class Marble : Component, ICollisionEnterHandler
             if (!isOut)
             {
                 isOut = true;
-                GameScene.Instance?.PlaySound(GameScene.Instance.audio_out);
+                Scene?.PlaySound(Scene.audio_out);
             }
             Lose();
         }
@@ -367,7 +367,7 @@ public class Marble : Component, ICollisionEnterHandler
     /// </summary>
     private bool WatchProgress(float z)
     {
-        if (!GameScene.isPlaying || Time.deltaTime <= 0)
+        if (!Battle.isPlaying || Time.deltaTime <= 0)
             return false;
         // A ball held where it is on purpose (gravity off, as a scripted scene does) is not wedged.
         if (rb is { useGravity: false } or { isKinematic: true })
@@ -397,7 +397,7 @@ public class Marble : Component, ICollisionEnterHandler
     {
         var from = GameObject.Position;
         GameEvents.Emit("ball_freed", ("x", MathF.Round(from.X, 1)), ("y", MathF.Round(from.Y, 1)), ("z", MathF.Round(from.Z, 1)));
-        var start = new Vector3(0, 50, GameScene.endLine);
+        var start = new Vector3(0, 50, Battle.endLine);
         SetPosition(start);
         ResetMarble();
         SetVelocity(new Vector3(0, 100, 0) - start);
@@ -406,7 +406,7 @@ public class Marble : Component, ICollisionEnterHandler
 
     private void Lose()
     {
-        GameScene.Instance?.RemoveMarble(this, true);
+        Scene?.RemoveMarble(this, true);
         Destroy(GameObject);
     }
 
@@ -419,15 +419,15 @@ public class Marble : Component, ICollisionEnterHandler
         SetVelocity(new Vector3(-7 * d.X, -7 * d.Y, 20 - vz));
         halo?.SetActive(false);
         var wasDark = type == Type.Dark;
-        GameScene.Instance?.AddMagicToMarble(this);
+        Scene?.AddMagicToMarble(this);
         hasShockwave = true;
         if (!isHitMonster)
             combo = 0;
         isHitMonster = false;
-        if (wasDark && GameScene.Instance != null)
+        if (wasDark && Scene != null)
         {
-            GameScene.Instance.AddSmashes(-5, false);
-            GameScene.Instance.EfxShowNumber(GameObject.Position, -5, Color.Black, -1);
+            Scene.AddSmashes(-5, false);
+            Scene.EfxShowNumber(GameObject.Position, -5, Color.Black, -1);
         }
         return true;
     }
@@ -438,7 +438,7 @@ public class Marble : Component, ICollisionEnterHandler
             return;
         SetVelocity(new Vector3(0.2f * direction.X - 9 * d.X, 0.2f * direction.Y - 9 * d.Y + 20, 100 - vz));
         halo?.SetActive(false);
-        GameScene.Instance?.PlaySound(GameScene.Instance.audio_hit_marble);
+        Scene?.PlaySound(Scene.audio_hit_marble);
         if (!isHitMonster)
             combo = 0;
         isHitMonster = false;
@@ -449,15 +449,15 @@ public class Marble : Component, ICollisionEnterHandler
         var p = GameObject.Position;
         d = new Vector3(smashPos.X - p.X, smashPos.Y - p.Y, 0);
         vz = Velocity.Z;
-        return p.Z < GameScene.touchableLine && p.Z > GameScene.endLine && d.Length() < 30f && vz < 0;
+        return p.Z < Battle.touchableLine && p.Z > Battle.endLine && d.Length() < 30f && vz < 0;
     }
 
     public void OnCollisionEnter(Collision collision)
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         if (scene != null)
         {
-            if (GameScene.isStarMode)
+            if (Battle.isStarMode)
                 scene.PlaySound(scene.audio_bump_heavy);
             else
                 scene.PlayBumpSound();
@@ -480,7 +480,7 @@ public class Marble : Component, ICollisionEnterHandler
 
     public void DestroyMarble(bool byFault)
     {
-        GameScene.Instance?.RemoveMarble(this, byFault);
+        Scene?.RemoveMarble(this, byFault);
         Destroy(GameObject);
     }
 

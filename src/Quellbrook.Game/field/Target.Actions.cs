@@ -41,7 +41,7 @@ public partial class Target
             RefreshTargetTexture();
         }
 
-        if (actionCount >= 0 && GameScene.isStarted)
+        if (actionCount >= 0 && Battle.isStarted)
         {
             actionCount -= 1;
             if (actionCount <= 0)
@@ -162,11 +162,11 @@ public partial class Target
 
     public int MaxGoDn(int max) => info.y <= 0 ? 0 : Math.Min(info.y, max);
 
-    public int MaxGoUp(int max) => info.y + size_y > GameScene.bricksHeight - 1 ? 0 : Math.Min(GameScene.bricksHeight - info.y - size_y, max);
+    public int MaxGoUp(int max) => info.y + size_y > Battle.bricksHeight - 1 ? 0 : Math.Min(Battle.bricksHeight - info.y - size_y, max);
 
     public int MaxGoLeft(int max) => info.x <= 0 ? 0 : Math.Min(info.x, max);
 
-    public int MaxGoRight(int max) => info.x + size_x > GameScene.bricksWidth - 1 ? 0 : Math.Min(GameScene.bricksWidth - info.x - size_x, max);
+    public int MaxGoRight(int max) => info.x + size_x > Battle.bricksWidth - 1 ? 0 : Math.Min(Battle.bricksWidth - info.x - size_x, max);
 
     public void SlideBrick(int move_x, int move_y)
     {
@@ -182,7 +182,7 @@ public partial class Target
                 SetDirection(false);
             info.x = column;
         }
-        StartCoroutine(SmoothMovement(GameScene.GetPositionFromTargetIndex(info.x, info.y, info.z)));
+        StartCoroutine(SmoothMovement(Battle.GetPositionFromTargetIndex(info.x, info.y, info.z)));
     }
 
     public IEnumerator SmoothMovement(Vector3 end)
@@ -207,24 +207,24 @@ public partial class Target
 
     public bool Warp()
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         if (scene == null)
             return false;
-        var a = Host.Random.Range(0, GameScene.bricksWidth - size_x + 1);
-        var b = Host.Random.Range(0, GameScene.bricksHeight - size_y + 1);
+        var a = Host.Random.Range(0, Battle.bricksWidth - size_x + 1);
+        var b = Host.Random.Range(0, Battle.bricksHeight - size_y + 1);
         for (var x = a; x < a + size_x; x++)
             for (var y = b; y < b + size_y; y++)
-                if (scene._targetMap[x + y * GameScene.bricksWidth] != -1)
+                if (scene._targetMap[x + y * Battle.bricksWidth] != -1)
                     return false;
         scene.FreeCells(info.x, info.y, size_x, size_y);
         for (var x = a; x < a + size_x; x++)
             for (var y = b; y < b + size_y; y++)
-                scene._targetMap[x + y * GameScene.bricksWidth] = (int)info.targetKind;
+                scene._targetMap[x + y * Battle.bricksWidth] = (int)info.targetKind;
         info.x = a;
         info.y = b;
         info.z = Host.Random.Range(1, 4);
         EfxPop();
-        GameObject.Position = GameScene.GetPositionFromTargetIndex(a, b, info.z);
+        GameObject.Position = Battle.GetPositionFromTargetIndex(a, b, info.z);
         return true;
     }
 
@@ -243,11 +243,11 @@ public partial class Target
 
     public void Skill_SummonRandomMonster()
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         if (scene == null)
             return;
-        var x = Host.Random.Range(0, GameScene.bricksWidth);
-        var y = Host.Random.Range(0, GameScene.bricksHeight);
+        var x = Host.Random.Range(0, Battle.bricksWidth);
+        var y = Host.Random.Range(0, Battle.bricksHeight);
         var z = Host.Random.Range(3, 8);
         var species = Host.Random.Range(1, 15);
         if (scene.CreateTarget(new TargetInfo(x, y, z, (TargetKind)(1000 + species), 1, 0, 0, false, false, 'n')) != null)
@@ -258,7 +258,7 @@ public partial class Target
     {
         if (current_hp >= info.hp)
             return;
-        var scene = GameScene.Instance;
+        var scene = Scene;
         scene?.PlaySound(scene.audio_shrink);
         current_hp += 8;
         ShowHpBar();
@@ -279,15 +279,15 @@ public partial class Target
 
     public void Skill_AngolmoisDivide()
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         var pieces = new (int Dx, int Dy, char Type)[] { (1, 2, 'n'), (0, 1, 'f'), (1, 0, 'w'), (2, 1, 'g') };
         foreach (var (dx, dy, type) in pieces)
         {
             var piece = new TargetInfo(info.x + dx, info.y + dy, 5, TargetKind.monster_angolmois_s, 5, 0, 0, false, false, 'n') { type = type };
             scene?.CreateTargetOrRetry(piece);
         }
-        GameScene.angolmois_s_count = 4;
-        GameScene.angolmois_hp = current_hp;
+        Battle.angolmois_s_count = 4;
+        Battle.angolmois_hp = current_hp;
         Destroy();
     }
 }

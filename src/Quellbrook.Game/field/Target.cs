@@ -10,7 +10,7 @@ namespace Quellbrook.Game.Field;
 /// A monster, a pick-up item or the vanishing picture of an expired item on the battle field: sets itself up from
 /// its record, takes hits by element, shows its hit points, dies and pays, and acts once a second.
 /// </summary>
-public partial class Target : Component, ICollisionEnterHandler
+public partial class Target : BattlePiece, ICollisionEnterHandler
 {
     public GameObject? image_material;
     public GameObject? box;
@@ -79,9 +79,9 @@ public partial class Target : Component, ICollisionEnterHandler
         tm_boss?.SetActive(this.info.isBoss);
         vanishCount = IsItem(this.info.targetKind) ? 10 : -1;
         actionCount = this.info.act > 0 ? this.info.act : -1;
-        GameObject.Position = GameScene.GetPositionFromTargetIndex(this.info.x, this.info.y, this.info.z);
+        GameObject.Position = Battle.GetPositionFromTargetIndex(this.info.x, this.info.y, this.info.z);
         _isActive = this.info.targetKind != TargetKind.efx_vanish;
-        var scene = GameScene.Instance;
+        var scene = Scene;
         Texture? sheet = IsItem(this.info.targetKind)
             ? scene?.texture_items
             : Host.Resources.LoadTexture($"Monsters/{Species(this.info.targetKind)}_{this.info.type}");
@@ -92,8 +92,8 @@ public partial class Target : Component, ICollisionEnterHandler
         current_hp = old_hp = this.info.hp;
         if (Species(this.info.targetKind) == 56)
         {
-            current_hp = GameScene.angolmois_hp;
-            if (GameScene.angolmois_hp < 75)
+            current_hp = Battle.angolmois_hp;
+            if (Battle.angolmois_hp < 75)
                 ShowHpBar();
         }
         if (!IsItem(this.info.targetKind))
@@ -165,7 +165,7 @@ public partial class Target : Component, ICollisionEnterHandler
 
     public Vector3 CenterTopPosition() => GameObject.Position + new Vector3(10 * size_x, 20 * size_y, 0);
 
-    public void EfxPop() => GameScene.Instance?.EfxPop(CenterPosition());
+    public void EfxPop() => Scene?.EfxPop(CenterPosition());
 
     public bool RemoveEfx(string efx_name)
     {
@@ -186,8 +186,8 @@ public partial class Target : Component, ICollisionEnterHandler
         var blast = collision.gameObject.GetComponent<Shockwave>();
         if (ball != null)
         {
-            var (impactSize, impactColor) = Marble.Impact(ball);
-            var scene = GameScene.Instance;
+            var (impactSize, impactColor) = Marble.Impact(Battle, ball);
+            var scene = Scene;
             scene?.EfxBounce(new Vector3(p.X, p.Y, p.Z - 5), impactSize, false, impactColor);
             if (impactSize > 1 && ball.hasShockwave)
             {
@@ -196,7 +196,7 @@ public partial class Target : Component, ICollisionEnterHandler
                 if (ball.type == Marble.Type.Bomb)
                 {
                     scene?.EfxExplode(ball.GameObject.Position);
-                    GameScene.isBallRecovered = true;
+                    Battle.isBallRecovered = true;
                     ball.DestroyMarble(false);
                 }
                 return;
@@ -211,7 +211,7 @@ public partial class Target : Component, ICollisionEnterHandler
 
     public void OnMarbleHit(GameObject? marble, Marble.Type marbleType, float attackPoint)
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         if (RemoveEfx("efx_barrier"))
         {
             scene?.PlaySound(scene.audio_hit_steel);
@@ -296,13 +296,13 @@ public partial class Target : Component, ICollisionEnterHandler
     {
         image_index = _total_frame;
         RefreshTargetTexture();
-        GameScene.Instance?.EfxShowNumber(CenterTopPosition(), (int)damage, Color.Red, -1);
+        Scene?.EfxShowNumber(CenterTopPosition(), (int)damage, Color.Red, -1);
         Invoke(ResetShock, 0.5f);
     }
 
     public void ResetShock()
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         var species = Species(info.targetKind);
         if (current_hp > 0)
         {
@@ -310,7 +310,7 @@ public partial class Target : Component, ICollisionEnterHandler
             RefreshTargetTexture();
             if (!IsItem(info.targetKind))
                 ShowHpBar();
-            if (species == 56 && ((GameScene.angolmois_hp > 25 && current_hp < 25) || (GameScene.angolmois_hp > 50 && current_hp < 50)))
+            if (species == 56 && ((Battle.angolmois_hp > 25 && current_hp < 25) || (Battle.angolmois_hp > 50 && current_hp < 50)))
                 Skill_AngolmoisDivide();
             else if (species == 14)
                 Warp();
@@ -327,8 +327,8 @@ public partial class Target : Component, ICollisionEnterHandler
         switch (species)
         {
             case 102:
-                GameScene.angolmois_s_count -= 1;
-                if (GameScene.angolmois_s_count <= 0)
+                Battle.angolmois_s_count -= 1;
+                if (Battle.angolmois_s_count <= 0)
                     scene?.CreateTargetOrRetry(new TargetInfo(-1, -1, 0, TargetKind.monster_angolmois_e, 0, 0, 6, false, false, 'n'));
                 Destroy();
                 break;
@@ -394,7 +394,7 @@ public partial class Target : Component, ICollisionEnterHandler
 
     public void Destroy()
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         if (scene != null && GameObject.IsAlive)
         {
             if (info.z is >= 0 and < 10)

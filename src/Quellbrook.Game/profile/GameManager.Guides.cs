@@ -1,52 +1,31 @@
 namespace Quellbrook.Game.Profile;
 
-// The player's aids: the launch marker and swing guide, and which coaching hints were already shown.
+// The player's aids (the launch marker and swing guide, the coaching hints), fronted from the profile.
 public partial class GameManager
 {
-    public const string GuidesKey = "guides";
-    public const string HintsSeenKey = "hintsSeen";
-    public const string HintsOffKey = "hintsOff";
+    public const string GuidesKey = PlayerProfile.GuidesKey;
+    public const string HintsSeenKey = PlayerProfile.HintsSeenKey;
+    public const string HintsOffKey = PlayerProfile.HintsOffKey;
 
     /// <summary>The launch marker and the swing guide are drawn (on unless the player switched them off).</summary>
     public bool Guides
     {
-        get => Prefs.GetInt(GuidesKey, 1) != 0;
-        set
-        {
-            Prefs.SetInt(GuidesKey, value ? 1 : 0);
-            Prefs.Save();
-        }
+        get => Profile.Guides;
+        set => Profile.Guides = value;
     }
 
     /// <summary>A coaching hint was shown to this player already (each is shown once).</summary>
-    public bool HintSeen(int hint) => (Prefs.GetInt(HintsSeenKey, 0) & (1 << hint)) != 0;
+    public bool HintSeen(int hint) => Profile.HintSeen(hint);
 
-    public void MarkHintSeen(int hint)
-    {
-        var seen = Prefs.GetInt(HintsSeenKey, 0);
-        if ((seen & (1 << hint)) != 0)
-            return;
-        Prefs.SetInt(HintsSeenKey, seen | (1 << hint));
-        Prefs.Save();
-    }
+    public void MarkHintSeen(int hint) => Profile.MarkHintSeen(hint);
 
     /// <summary>The player dismissed the hints for good.</summary>
     public bool HintsOff
     {
-        get => Prefs.GetInt(HintsOffKey, 0) != 0;
-        set
-        {
-            Prefs.SetInt(HintsOffKey, value ? 1 : 0);
-            Prefs.Save();
-        }
+        get => Profile.HintsOff;
+        set => Profile.HintsOff = value;
     }
 
     /// <summary>Coaching is for a player who has not yet cleared a stage.</summary>
-    public bool HasClearedAStage()
-    {
-        foreach (var key in Prefs.IntKeys)
-            if (IsStageKey(key) && Prefs.GetInt(key, 0) >= 1)
-                return true;
-        return false;
-    }
+    public bool HasClearedAStage() => Profile.HasClearedAStage();
 }

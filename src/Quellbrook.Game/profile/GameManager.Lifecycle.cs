@@ -1,24 +1,24 @@
 using System.Globalization;
 using Quellbrook.Engine;
-using Quellbrook.Game.Ads;
+using Quellbrook.Game.Mobile;
 using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Profile;
 
-// Start-up, focus, interstitials and destruction of the app's one GameManager.
+// Start-up, focus and interstitials of the app's one GameManager.
 public partial class GameManager : IApplicationFocusHandler
 {
     /// <summary>Seconds that must pass between two interstitials, across restarts.</summary>
-    public const long InterstitialPacingSeconds = 300;
+    public const long InterstitialPacingSeconds = HouseAds.InterstitialPacingSeconds;
 
-    public const string AdAppId = "house";
-    public const string InterstitialAdUnitId = "house-interstitial";
+    public const string AdAppId = HouseAds.AdAppId;
+    public const string InterstitialAdUnitId = HouseAds.InterstitialAdUnitId;
 
     /// <summary>The host's current activity on a mobile host; null on the desktop.</summary>
     public IJavaObject? activity;
 
     /// <summary>The interstitial loading or loaded; null before the first request and when interstitials are off.</summary>
-    public InterstitialAd? interstitial;
+    public InterstitialAd? interstitial => Ads.interstitial;
 
     protected override void Start()
     {
@@ -29,9 +29,15 @@ public partial class GameManager : IApplicationFocusHandler
             CreateNewUser();
         else
             CheckIn();
-        MobileAds.Initialize(AdAppId);
-        RequestInterstitial();
-        StartAuth();
+        Ads.Start();
+        Accounts.Start(Host, OnlineSettings.Current);
+    }
+
+    private HouseAds NewAds()
+    {
+        var ads = new HouseAds(Profile, Host.WallClock, OnlineSettings.Current);
+        ads.Closed += AfterInterstitial;
+        return ads;
     }
 
     public void OnApplicationFocus(bool hasFocus)
@@ -53,34 +59,15 @@ public partial class GameManager : IApplicationFocusHandler
         BGMManager.Instance?.SetSystemMute(mode <= 1);
     }
 
-    public void RequestInterstitial()
-    {
-        if (!OnlineSettings.Current.AdsEnabled)
-            return;
-        interstitial?.Destroy();
-        interstitial = new InterstitialAd(InterstitialAdUnitId);
-        interstitial.OnAdClosed += HandleOnAdClosed;
-        interstitial.LoadAd(new AdRequest.Builder().Build());
-    }
+    public void RequestInterstitial() => Ads.RequestInterstitial();
 
     /// <summary>Shows an interstitial when one has loaded and the last one is more than 300 s ago.</summary>
-    public void ShowInterstitialIfNeeded()
-    {
-        if (interstitial == null || !interstitial.IsLoaded())
-            return;
-        var now = Host.WallClock.UtcNow.ToUnixTimeSeconds();
-        if (now <= lastInterstitialTime + InterstitialPacingSeconds)
-            return;
-        BGMManager.Instance?.SetSystemMute(true);
-        lastInterstitialTime = now;
-        Prefs.SetString("lastAdTime", now.ToString(CultureInfo.InvariantCulture));
-        Prefs.Save();
-        interstitial.Show();
-    }
+    public void ShowInterstitialIfNeeded() => Ads.ShowInterstitialIfNeeded();
 
-    public void HandleOnAdClosed(object? sender, EventArgs args)
+    public void HandleOnAdClosed(object? sender, EventArgs args) => Ads.HandleOnAdClosed(sender, args);
+
+    private void AfterInterstitial()
     {
-        RequestInterstitial();
         if (activity != null)
             ApplyRingerMode();
         else

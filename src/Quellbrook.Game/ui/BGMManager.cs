@@ -1,4 +1,5 @@
 using Quellbrook.Engine;
+using Quellbrook.Game.Profile;
 
 namespace Quellbrook.Game.UI;
 
@@ -8,8 +9,8 @@ namespace Quellbrook.Game.UI;
 /// </summary>
 public class BGMManager : Component
 {
-    public const string prefKey_BGM = "BGM";
-    public const string prefKey_Sound = "Sound";
+    public const string prefKey_BGM = PlayerProfile.prefKey_BGM;
+    public const string prefKey_Sound = PlayerProfile.prefKey_Sound;
 
     private static BGMManagerState S => HostState.Of<BGMManagerState>();
 
@@ -68,8 +69,9 @@ public class BGMManager : Component
         audioSource ??= GetComponent<AudioSource>();
         if (audioSource != null)
             audioSource.clip = bgm_main;
-        playBGM = Host.Prefs.GetInt(prefKey_BGM, 1) == 1;
-        playSound = Host.Prefs.GetInt(prefKey_Sound, 1) == 1;
+        var profile = PlayerProfile.Of(Host);
+        playBGM = profile.MusicOn;
+        playSound = profile.SoundOn;
     }
 
     protected override void OnDestroy()
@@ -119,7 +121,7 @@ public class BGMManager : Component
     public void SetBGM(bool on)
     {
         playBGM = on;
-        Host.Prefs.SetInt(prefKey_BGM, on ? 1 : 0);
+        PlayerProfile.Of(Host).SetMusicOn(on);
         if (on)
         {
             if (audioSource == null || audioSource.isPlaying)
@@ -137,7 +139,7 @@ public class BGMManager : Component
     public void SetSound(bool on)
     {
         playSound = on;
-        Host.Prefs.SetInt(prefKey_Sound, on ? 1 : 0);
+        PlayerProfile.Of(Host).SetSoundOn(on);
     }
 
     public void SetSystemMute(bool mute)

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Quellbrook.Contracts.Service;
 using Quellbrook.Server.Storage;
 
 namespace Quellbrook.Server.Accounts;

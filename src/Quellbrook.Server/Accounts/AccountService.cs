@@ -1,25 +1,10 @@
 using System.Net;
 using Microsoft.Extensions.Logging;
 using MimeKit;
+using Quellbrook.Contracts.Service;
 using Quellbrook.Server.Storage;
 
 namespace Quellbrook.Server.Accounts;
-
-/// <summary>Stable error kinds of the account API; their names are what clients show and branch on.</summary>
-public enum AccountError
-{
-    None,
-    InvalidRequest,
-    InvalidEmail,
-    MissingPassword,
-    WeakPassword,
-    EmailAlreadyInUse,
-    UserNotFound,
-    WrongPassword,
-    TooManyRequests,
-    NotSignedIn,
-    MailSendFailed,
-}
 
 public sealed record AccountView(int Id, string Email, bool Verified);
 

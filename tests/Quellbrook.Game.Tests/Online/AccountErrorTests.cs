@@ -1,3 +1,4 @@
+using Quellbrook.Contracts.Service;
 using Quellbrook.Engine;
 using Quellbrook.Game.Screens.Online;
 using static Quellbrook.Game.Tests.Online.SignInTests;
@@ -8,9 +9,9 @@ namespace Quellbrook.Game.Tests.Online;
 public class AccountErrorTests
 {
     [Theory]
-    [InlineData("not an address", true, AuthError.InvalidEmail)]
-    [InlineData("nobody.here@example.com", false, AuthError.WrongPassword)]
-    public void The_service_error_is_a_sentence_beside_the_field_and_its_kind_is_logged(string address, bool create, AuthError kind)
+    [InlineData("not an address", true, AccountError.InvalidEmail)]
+    [InlineData("nobody.here@example.com", false, AccountError.WrongPassword)]
+    public void The_service_error_is_a_sentence_beside_the_field_and_its_kind_is_logged(string address, bool create, AccountError kind)
     {
         using var fx = new OnlineFixture();
         var g = Start(fx);
@@ -33,13 +34,13 @@ public class AccountErrorTests
     [Fact]
     public void Every_error_kind_has_its_own_sentence()
     {
-        var kinds = Enum.GetValues<AuthError>();
+        var kinds = Enum.GetValues<AccountError>();
         foreach (var kind in kinds)
         {
             var words = AccountErrorText.Of(kind);
             Assert.DoesNotContain(kind.ToString(), words, StringComparison.Ordinal);
             Assert.EndsWith(".", words, StringComparison.Ordinal);
         }
-        Assert.Equal("That does not look like an e-mail address.", AccountErrorText.Of(AuthError.InvalidEmail));
+        Assert.Equal("That does not look like an e-mail address.", AccountErrorText.Of(AccountError.InvalidEmail));
     }
 }

@@ -1,4 +1,4 @@
-using Quellbrook.Engine;
+using Quellbrook.Game.Mobile;
 
 namespace Quellbrook.Game.Tests.Online;
 

@@ -2,6 +2,7 @@ using Quellbrook.Engine;
 using Quellbrook.Game.Ads;
 using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Mobile;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 

@@ -185,7 +185,7 @@ public class RankingSceneTests
         scene.RequestRanking(0, 0);
         Scenes.Load(SceneNames.MainMenuScene);
         host.Step();
-        Assert.Null(gm.rankingScene);
+        Assert.False(gm.Client.HasRankingsListener);
         var before = scene.rankingPanel.ChildCount;
         OnlineFixture.Settle(host);
         Assert.Equal(before, scene.rankingPanel.ChildCount);

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using MimeKit;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Mobile;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.Screens.Online;
 
@@ -215,7 +216,7 @@ public partial class SignInTests
         g.Host.MakeCurrent();
         Scenes.Load(SceneNames.MainMenuScene);
         g.Host.Step();
-        Assert.Null(g.Gm.loginScene);
+        Assert.False(g.Gm.Accounts.Mobile.HasListeners);
         Press(g, () => g.Gm.OnGoogleLogin("id-token|access-token"));
         Press(g, () => g.Gm.OnFacebookLogin(""));
         Assert.Equal(2, g.Toasts.Shown.Count);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quellbrook.Engine;
+using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Screens;
@@ -18,11 +20,11 @@ public class ChallengeSelectScene : MenuScreen
     protected override void Start()
     {
         if (TM_progress != null)
-            TM_progress.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/60", Host.Prefs.GetInt("totalHunt", 0));
+            TM_progress.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/60", PlayerProfile.Of(Host).TotalHunt);
         BGMManager.Instance?.PlayMainBGM();
     }
 
-    public void StartUnlimited() => Scenes.Load(SceneNames.GameScene, "mode", "chal_unlimited");
+    public void StartUnlimited() => Scenes.Load(SceneNames.GameScene, BattleModes.Key, BattleModes.ToParameter(BattleMode.Unlimited));
 
     public void OpenHunts() => Scenes.Load(SceneNames.HuntSelectScene);
 

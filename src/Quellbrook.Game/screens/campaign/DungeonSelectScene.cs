@@ -29,7 +29,7 @@ public class DungeonSelectScene : MenuScreen
         var gm = GameManager.Instance;
         for (var d = 2; d <= DungeonCount; d++)
         {
-            isDungeonOpen[d - 1] = Host.Prefs.GetInt($"D{d}open", 0) > 0;
+            isDungeonOpen[d - 1] = PlayerProfile.Of(Host).GetDungeonOpen(d) > 0;
             lockImage[d - 2]?.SetActive(!isDungeonOpen[d - 1]);
             // A locked dungeon looks locked: its picture greys and the button no longer reacts to the pointer.
             if (btn_dungeon[d - 1] is { } b)

@@ -38,7 +38,7 @@ public class FloorSelectScene : MenuScreen
     {
         base.Start();
         currentDungeon = CampaignKit.IntParam("dungeon", 1, 1, DungeonSelectScene.DungeonCount);
-        var lastPlayed = Host.Prefs.GetInt($"LPF_{currentDungeon}", 1);
+        var lastPlayed = PlayerProfile.Of(Host).GetLastFloor(currentDungeon);
         currentFloor = CampaignKit.IntParam("floor", Math.Clamp(lastPlayed, 1, FloorCount), 1, FloorCount);
         currentPage = (currentFloor - 1) / floorsPerPage;
         SelectDifficulty(GameManager.Instance?.difficulty ?? 0);

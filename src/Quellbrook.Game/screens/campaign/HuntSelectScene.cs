@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellbrook.Engine;
+using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
@@ -27,7 +28,7 @@ public class HuntSelectScene : MenuScreen
 
     protected override void Start()
     {
-        var last = Host.Prefs.GetInt("LPH", 1);
+        var last = PlayerProfile.Of(Host).LastHunt;
         currentPage = Math.Clamp((Math.Clamp(last, 1, maxHunt) - 1) / huntsPerPage, 0, LastPage);
         RefreshPage();
         BGMManager.Instance?.PlayMainBGM();
@@ -65,11 +66,10 @@ public class HuntSelectScene : MenuScreen
 
     internal static void EnterHunt(GameHost host, int hunt)
     {
-        host.Prefs.SetInt("LPH", hunt);
-        host.Prefs.Save();
+        PlayerProfile.Of(host).SetLastHunt(hunt);
         Scenes.Load(SceneNames.GameScene, new Dictionary<string, string>
         {
-            ["mode"] = "chal_hunt",
+            [BattleModes.Key] = BattleModes.HuntParameter,
             ["hunt"] = CampaignKit.Num(hunt),
         });
     }

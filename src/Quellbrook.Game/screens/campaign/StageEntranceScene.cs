@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellbrook.Engine;
+using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Field;
 using Quellbrook.Game.Profile;
@@ -37,7 +38,11 @@ public class StageEntranceScene : MenuScreen
     public int _currentFloor = 1;
     public int _currentStage = 1;
     public int hunt = 1;
-    public string gameMode = "";
+    /// <summary>What the battle this screen opens plays, from the scene parameter "mode".</summary>
+    public BattleMode mode;
+
+    /// <summary>The scene parameter the battle is opened with.</summary>
+    public string gameMode => BattleModes.ToParameter(mode);
     public int _currentEquipSlot;
 
     private static GameManager? Gm => GameManager.Instance;
@@ -64,10 +69,10 @@ public class StageEntranceScene : MenuScreen
         _currentFloor = CampaignKit.IntParam("floor", 1, 1, StageSelectScene.FloorCount);
         _currentStage = CampaignKit.IntParam("stage", 1, 1, 4);
         hunt = CampaignKit.IntParam("hunt", 1, 1, HuntSelectScene.maxHunt);
-        gameMode = Scenes.getParam("mode");
-        if (gameMode == "chal_hunt")
+        mode = BattleModes.FromScene();
+        if (mode == BattleMode.Hunt)
             SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Map {0}", hunt));
-        else if (gameMode == "chal_unlimited")
+        else if (mode == BattleMode.Unlimited)
             SetTitle("Unlimited");
         else
         {
@@ -226,9 +231,7 @@ public class StageEntranceScene : MenuScreen
     {
         if (GetItemCategory(goodsKind) != GoodsCategory.ball || Gm == null)
             return;
-        Gm.currentBall = goodsKind;
-        Host.Prefs.SetInt("ball", (int)goodsKind);
-        Host.Prefs.Save();
+        Gm.Profile.SetBall(goodsKind);
         RefreshEquippedBall();
         ballPopup?.Hide();
     }
@@ -261,9 +264,7 @@ public class StageEntranceScene : MenuScreen
             var count = gm.GetItemCount(gm.currentBall);
             if (count <= 0)
             {
-                gm.currentBall = GoodsKind.Rubber_ball;
-                Host.Prefs.SetInt("ball", (int)GoodsKind.Rubber_ball);
-                Host.Prefs.Save();
+                gm.Profile.SetBall(GoodsKind.Rubber_ball);
                 ShowBallCounter(false);
             }
             else if (TM_ballsRemain != null)
@@ -284,12 +285,12 @@ public class StageEntranceScene : MenuScreen
 
     public void BackToStageSelectScene()
     {
-        switch (gameMode)
+        switch (mode)
         {
-            case "chal_hunt":
+            case BattleMode.Hunt:
                 Scenes.Load(SceneNames.HuntSelectScene);
                 break;
-            case "chal_unlimited":
+            case BattleMode.Unlimited:
                 Scenes.Load(SceneNames.ChallengeSelectScene);
                 break;
             default:
@@ -300,7 +301,7 @@ public class StageEntranceScene : MenuScreen
 
     public void StartStage()
     {
-        if (Host.Prefs.GetInt("TutorialShown", 0) == 0)
+        if (!PlayerProfile.Of(Host).TutorialShown)
         {
             Scenes.Load(SceneNames.TutorialScene, Place());
             return;
@@ -312,7 +313,7 @@ public class StageEntranceScene : MenuScreen
             gm.SaveItems();
         }
         var p = Place();
-        p["mode"] = gameMode;
+        p[BattleModes.Key] = gameMode;
         p["hunt"] = CampaignKit.Num(hunt);
         Scenes.Load(SceneNames.GameScene, p);
     }

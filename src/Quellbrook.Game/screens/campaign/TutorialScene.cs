@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Screens;
@@ -59,11 +60,9 @@ public class TutorialScene : MenuScreen
 
     public void ExitTutorial()
     {
-        if (Host.Prefs.GetInt("TutorialShown", 0) == 0)
-        {
-            Host.Prefs.SetInt("TutorialShown", 1);
-            Host.Prefs.Save();
-        }
+        var profile = PlayerProfile.Of(Host);
+        if (!profile.TutorialShown)
+            profile.MarkTutorialShown();
         if (_currentFloor <= 0)
         {
             Scenes.Load(SceneNames.MainMenuScene);

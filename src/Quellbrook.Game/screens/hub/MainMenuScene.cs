@@ -74,7 +74,7 @@ public sealed class MainMenuScene : MenuScreen
         gm.UserCountryRefreshed += RefreshPlayer;
         RefreshPlayer();
         // The game playing itself (attract mode) has no player to ask.
-        if (Host.Prefs.GetString("userName", "").Length == 0 && !GameSetup.Autoplay)
+        if (gm.Profile.StoredName.Length == 0 && !GameSetup.Autoplay)
             ShowNamePopup();
         btn_email?.GameObject.SetActive(gm.user_email.Length == 0);
         base.Start();
@@ -122,16 +122,15 @@ public sealed class MainMenuScene : MenuScreen
     {
         messagePopup?.Close();
         messagePopup = null;
-        if (Host.Prefs.GetInt("D2open", 0) == 1)
+        var profile = PlayerProfile.Of(Host);
+        if (profile.GetDungeonOpen(2) == 1)
         {
-            Host.Prefs.SetInt("D2open", 2);
-            Host.Prefs.Save();
+            profile.MarkDungeonAnnounced(2);
             ShowMessage(VolcanoMessage);
         }
-        if (Host.Prefs.GetInt("D3open", 0) == 1)
+        if (profile.GetDungeonOpen(3) == 1)
         {
-            Host.Prefs.SetInt("D3open", 2);
-            Host.Prefs.Save();
+            profile.MarkDungeonAnnounced(3);
             ShowMessage(TundraMessage);
         }
     }

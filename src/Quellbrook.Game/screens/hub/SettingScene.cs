@@ -147,9 +147,7 @@ public sealed class SettingScene : MenuScreen
         var gm = GameManager.Instance;
         if (code.Length == 0 || gm == null)
             return;
-        gm.user_country = code;
-        Host.Prefs.SetString("userCountry", code);
-        Host.Prefs.Save();
+        gm.Profile.StoreCountry(code, flush: true);
         gm.ChangeCountry(code);
     }
 
@@ -158,7 +156,7 @@ public sealed class SettingScene : MenuScreen
     /// <summary>The back button and Escape: the switches are written, then the main menu.</summary>
     public void BackToMainMenu()
     {
-        Host.Prefs.Save();
+        PlayerProfile.Of(Host).Save();
         Scenes.Load(SceneNames.MainMenuScene);
     }
 

@@ -1,3 +1,4 @@
+using Quellbrook.Contracts.Service;
 using Quellbrook.Engine;
 
 namespace Quellbrook.Game.Screens.Online;
@@ -11,21 +12,21 @@ public static class AccountErrorText
     public const string ProviderFailed = "Signing in did not work. Please try again.";
     public const string MailFailed = "The verification mail could not be sent. Please try again.";
 
-    public static string Of(AuthError error) => error switch
+    public static string Of(AccountError error) => error switch
     {
-        AuthError.InvalidEmail => "That does not look like an e-mail address.",
-        AuthError.UserNotFound => "No account uses this address yet: create one first.",
-        AuthError.EmailAlreadyInUse => "An account already uses this address: sign in instead.",
+        AccountError.InvalidEmail => "That does not look like an e-mail address.",
+        AccountError.UserNotFound => "No account uses this address yet: create one first.",
+        AccountError.EmailAlreadyInUse => "An account already uses this address: sign in instead.",
         // The service answers an unknown address as a wrong password, so that sign-in never tells who has an account.
-        AuthError.WrongPassword or AuthError.MissingPassword =>
+        AccountError.WrongPassword or AccountError.MissingPassword =>
             "No account made with this copy of the game uses this address: check it, or create an account first.",
-        AuthError.WeakPassword => "The account service did not accept this game's password. Please try again later.",
-        AuthError.TooManyRequests => "Too many tries in a short time: please wait a minute and try again.",
-        AuthError.NotSignedIn => "You are not signed in.",
-        AuthError.MailSendFailed => MailFailed,
-        AuthError.ServiceUnavailable => Unreachable,
-        AuthError.ProviderNotAvailable => "Google and Facebook sign-in are not available in the desktop game.",
-        AuthError.InvalidRequest => "The account service could not read the request. Please try again.",
+        AccountError.WeakPassword => "The account service did not accept this game's password. Please try again later.",
+        AccountError.TooManyRequests => "Too many tries in a short time: please wait a minute and try again.",
+        AccountError.NotSignedIn => "You are not signed in.",
+        AccountError.MailSendFailed => MailFailed,
+        AccountError.ServiceUnavailable => Unreachable,
+        AccountError.ProviderNotAvailable => "Google and Facebook sign-in are not available in the desktop game.",
+        AccountError.InvalidRequest => "The account service could not read the request. Please try again.",
         _ => "Something went wrong with the account service. Please try again.",
     };
 }

@@ -1,6 +1,8 @@
 using System.Collections;
+using Quellbrook.Contracts.Service;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Mobile;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 
@@ -15,7 +17,7 @@ namespace Quellbrook.Game.Screens.Online;
 /// </summary>
 public sealed class LoginScene : MenuScreen
 {
-    public const string prefsKey_tempEmail = "tmail";
+    public const string prefsKey_tempEmail = PlayerProfile.TypedEmailKey;
     public const int EmailReward = 500;
     public const string ProvidersCaption = "Google and Facebook sign-in are not available in the desktop game.";
 
@@ -31,6 +33,8 @@ public sealed class LoginScene : MenuScreen
     public Button btn_create = null!;
     public Button btn_login = null!;
     public AuthService? auth;
+
+    private MobileSignIn? _accounts;
 
     protected override string Title => "Account";
 
@@ -79,13 +83,17 @@ public sealed class LoginScene : MenuScreen
     {
         base.Start();
         var gm = Gm;
-        gm.loginScene = this;
+        _accounts = gm.Accounts.Mobile;
+        _accounts.GoogleAccountMissing += OfferGoogleLogin;
+        _accounts.GoogleTokensReceived += GoogleLoginWithToken;
+        _accounts.FacebookAccountMissing += OfferFacebookLogin;
+        _accounts.FacebookTokenReceived += FacebookLoginWithToken;
         auth = gm.auth ?? AuthService.DefaultInstance(Host);
         if (auth.BaseUrl.Length == 0)
             Host.Log.Error("account service not available: no address is configured");
-        var email = Host.Prefs.GetString("userEmail", "");
+        var email = gm.Profile.StoredEmail;
         if (email.Length == 0)
-            email = Host.Prefs.GetString(prefsKey_tempEmail, "");
+            email = gm.Profile.TypedEmail;
         input_email.text = email;
         text_email.text = email;
         ShowPanels(gm.user_email.Length > 0);
@@ -97,10 +105,19 @@ public sealed class LoginScene : MenuScreen
 
     protected override void OnDestroy()
     {
-        var gm = GameManager.Instance;
-        if (gm != null && gm.loginScene == this)
-            gm.loginScene = null;
+        // A mobile host's answer that arrives after the player left changes nothing.
+        if (_accounts == null)
+            return;
+        _accounts.GoogleAccountMissing -= OfferGoogleLogin;
+        _accounts.GoogleTokensReceived -= GoogleLoginWithToken;
+        _accounts.FacebookAccountMissing -= OfferFacebookLogin;
+        _accounts.FacebookTokenReceived -= FacebookLoginWithToken;
+        _accounts = null;
     }
+
+    private void OfferGoogleLogin() => SetGoogleLoginEnabled(true);
+
+    private void OfferFacebookLogin() => SetFacebookLoginEnabled(true);
 
     public void SetGoogleLoginEnabled(bool enabled) => SetEnabled(btn_goggleLogin, enabled);
 
@@ -163,8 +180,7 @@ public sealed class LoginScene : MenuScreen
             return;
         }
         Say("");
-        Host.Prefs.SetString(prefsKey_tempEmail, email);
-        Host.Prefs.Save();
+        gm.Profile.StoreTypedEmail(email);
         gm.StartCoroutine(Cr_CreateEmailAccount(auth!.CreateUserWithEmailAndPasswordAsync(email, gm.user_tpw)));
     }
 
@@ -186,7 +202,7 @@ public sealed class LoginScene : MenuScreen
                 Say(AccountErrorText.Unreachable);
                 yield break;
             }
-            if (error == AuthError.EmailAlreadyInUse)
+            if (error == AccountError.EmailAlreadyInUse)
             {
                 AccountLogin();
                 yield break;
@@ -231,7 +247,7 @@ public sealed class LoginScene : MenuScreen
                 Say(AccountErrorText.Unreachable);
                 yield break;
             }
-            gm.Toast("Error", error is AuthError.MissingPassword or AuthError.WrongPassword
+            gm.Toast("Error", error is AccountError.MissingPassword or AccountError.WrongPassword
                 ? "The email account you entered already exists!"
                 : error.ToString());
             Say(AccountErrorText.Of(error));
@@ -264,14 +280,10 @@ public sealed class LoginScene : MenuScreen
         var gm = Gm;
         if (email != gm.user_email)
         {
-            gm.user_email = email;
-            Host.Prefs.SetString("userEmail", email);
-            Host.Prefs.Save();
+            gm.Profile.StoreEmail(email);
             gm.ChangeEmail(email);
-            if (Host.Prefs.GetInt("EmailReward", 0) <= 0)
+            if (gm.Profile.ClaimEmailReward(EmailReward))
             {
-                Host.Prefs.SetInt("EmailReward", EmailReward);
-                Host.Prefs.Save();
                 gm.AddJewel(EmailReward);
                 // Saved at once: the reward is marked as paid, so a balance lost at quitting would never come back.
                 gm.SaveJewels();
@@ -297,7 +309,7 @@ public sealed class LoginScene : MenuScreen
     }
 
     // The error kind of a failed task; null when the failure carries none (the service was not reached).
-    private static AuthError? ErrorOf(Task task) =>
+    private static AccountError? ErrorOf(Task task) =>
         task.Exception?.InnerException is AuthException { HasErrorCode: true } e ? e.ErrorCode : null;
 
     private static string Describe(AggregateException? e) => e?.InnerException?.Message ?? "unknown failure";

@@ -37,6 +37,7 @@ public sealed class RankingScene : MenuScreen
     public int _periodsBefore;
 
     private TabBar _tabs = null!;
+    private GameManager? _listening;
 
     protected override string Title => "Rankings";
 
@@ -77,9 +78,9 @@ public sealed class RankingScene : MenuScreen
     protected override void Start()
     {
         base.Start();
-        var gm = GameManager.Instance;
-        if (gm != null)
-            gm.rankingScene = this;
+        _listening = GameManager.Instance;
+        if (_listening != null)
+            _listening.RankingsReceived += DisplayRankings;
         _mode = -1;
         _periodsBefore = 0;
         SelectMode(0);
@@ -87,9 +88,10 @@ public sealed class RankingScene : MenuScreen
 
     protected override void OnDestroy()
     {
-        var gm = GameManager.Instance;
-        if (gm != null && gm.rankingScene == this)
-            gm.rankingScene = null;
+        // A reply that arrives after the player left finds nobody listening and is dropped.
+        if (_listening != null)
+            _listening.RankingsReceived -= DisplayRankings;
+        _listening = null;
     }
 
     public void SelectMode(int mode)

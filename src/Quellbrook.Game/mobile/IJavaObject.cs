@@ -1,4 +1,4 @@
-namespace Quellbrook.Engine;
+namespace Quellbrook.Game.Mobile;
 
 /// <summary>A handle to an object on the Android side of a mobile host; released with Dispose after use.</summary>
 public interface IJavaObject : IDisposable

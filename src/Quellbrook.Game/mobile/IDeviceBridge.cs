@@ -1,4 +1,4 @@
-namespace Quellbrook.Engine;
+namespace Quellbrook.Game.Mobile;
 
 /// <summary>
 /// The bridge to a mobile host's own side (its current activity, static methods of its classes). A desktop host

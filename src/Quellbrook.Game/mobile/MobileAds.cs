@@ -1,4 +1,4 @@
-namespace Quellbrook.Game.Ads;
+namespace Quellbrook.Game.Mobile;
 
 /// <summary>The advertising provider's entry point. This build's provider is the house one: no network, no SDK.</summary>
 public static class MobileAds

@@ -1,7 +1,7 @@
 using System.Collections;
 using Quellbrook.Engine;
 
-namespace Quellbrook.Game.Ads;
+namespace Quellbrook.Game.Mobile;
 
 /// <summary>A surviving object whose delayed calls time the house provider's loads across scene changes.</summary>
 internal sealed class AdsRunner : Component

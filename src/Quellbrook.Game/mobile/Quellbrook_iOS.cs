@@ -1,4 +1,4 @@
-namespace Quellbrook.Game.Profile;
+namespace Quellbrook.Game.Mobile;
 
 /// <summary>The sign-in and locale bridge of an iOS host. This build has no iOS side: every call does nothing and
 /// <see cref="GetLocale"/> returns nothing.</summary>

@@ -1,4 +1,4 @@
-namespace Quellbrook.Game.Ads;
+namespace Quellbrook.Game.Mobile;
 
 /// <summary>What an interstitial load asks for; the house provider needs nothing beyond the default.</summary>
 public sealed class AdRequest

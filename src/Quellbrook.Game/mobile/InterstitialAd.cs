@@ -1,8 +1,9 @@
 using Quellbrook.Engine;
+using Quellbrook.Game.Ads;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
 
-namespace Quellbrook.Game.Ads;
+namespace Quellbrook.Game.Mobile;
 
 /// <summary>
 /// One full-screen interstitial of the house provider: it picks one of the house pictures, "loads" for a moment

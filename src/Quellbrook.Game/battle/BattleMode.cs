@@ -1,0 +1,14 @@
+namespace Quellbrook.Game.Battle;
+
+/// <summary>What a battle screen plays; the numbers are the documented values of <c>GameScene.gameMode</c>.</summary>
+public enum BattleMode
+{
+    /// <summary>The three battles of one stage of the campaign.</summary>
+    Stage = 0,
+
+    /// <summary>One battle on a hunt map.</summary>
+    Hunt = 1,
+
+    /// <summary>The unlimited challenge: one endless battle.</summary>
+    Unlimited = 2,
+}

@@ -1,0 +1,76 @@
+using Quellbrook.Engine;
+using Quellbrook.Game.Mobile;
+using Quellbrook.Game.UI;
+
+namespace Quellbrook.Game.Profile;
+
+/// <summary>
+/// The interstitials between plays: one loading or loaded at a time, shown when a battle is left and the last one
+/// is more than <see cref="InterstitialPacingSeconds"/> ago (the time is kept in the profile, across restarts).
+/// </summary>
+public sealed class HouseAds
+{
+    /// <summary>Seconds that must pass between two interstitials, across restarts.</summary>
+    public const long InterstitialPacingSeconds = 300;
+
+    public const string AdAppId = "house";
+    public const string InterstitialAdUnitId = "house-interstitial";
+
+    private readonly PlayerProfile _profile;
+    private readonly IWallClock _clock;
+    private readonly OnlineSettings _settings;
+
+    public HouseAds(PlayerProfile profile, IWallClock clock, OnlineSettings settings)
+    {
+        _profile = profile;
+        _clock = clock;
+        _settings = settings;
+    }
+
+    /// <summary>The interstitial loading or loaded; null before the first request and when interstitials are off.</summary>
+    public InterstitialAd? interstitial;
+
+    /// <summary>Raised when the player has closed a shown interstitial (the next one is already loading).</summary>
+    public event Action? Closed;
+
+    public void Start()
+    {
+        MobileAds.Initialize(AdAppId);
+        RequestInterstitial();
+    }
+
+    public void RequestInterstitial()
+    {
+        if (!_settings.AdsEnabled)
+            return;
+        interstitial?.Destroy();
+        interstitial = new InterstitialAd(InterstitialAdUnitId);
+        interstitial.OnAdClosed += HandleOnAdClosed;
+        interstitial.LoadAd(new AdRequest.Builder().Build());
+    }
+
+    /// <summary>Shows an interstitial when one has loaded and the last one is more than 300 s ago.</summary>
+    public void ShowInterstitialIfNeeded()
+    {
+        if (interstitial == null || !interstitial.IsLoaded())
+            return;
+        var now = _clock.UtcNow.ToUnixTimeSeconds();
+        if (now <= _profile.lastInterstitialTime + InterstitialPacingSeconds)
+            return;
+        BGMManager.Instance?.SetSystemMute(true);
+        _profile.RecordInterstitialShown(now);
+        interstitial.Show();
+    }
+
+    public void HandleOnAdClosed(object? sender, EventArgs args)
+    {
+        RequestInterstitial();
+        Closed?.Invoke();
+    }
+
+    public void Destroy()
+    {
+        interstitial?.Destroy();
+        interstitial = null;
+    }
+}
