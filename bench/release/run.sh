@@ -44,9 +44,10 @@ ff_j=$(for i in $(seq 1 "$runs"); do first_frame "$work/ff-j$i"; done | median)
 ff_n=$(for i in $(seq 1 "$runs"); do first_frame "$work/ff-n$i"; done | median)
 rss_j=$(median <"$work/rss-j"); rss_n=$(median <"$work/rss-n")
 bin_n=$(du -k "$native" | cut -f1)
-# The JIT build is its output folder (the shared .NET runtime comes on top); the release is one archive.
-# (without symbols and without the folders a RID-specific publish leaves in it).
-bin_j=$(find "$(dirname "$jit")" \( -path "$(dirname "$jit")/linux-*" -prune \) -o -type f ! -name '*.pdb' -printf '%s\n' \
+# The JIT build is its output folder's files and this machine's native libraries (runtimes/linux-x64), without
+# symbols; the shared .NET runtime comes on top. The release is one archive.
+jit_dir=$(dirname "$jit")
+bin_j=$( (find "$jit_dir" -maxdepth 1 -type f ! -name '*.pdb' -printf '%s\n'; find "$jit_dir/runtimes/linux-x64" -type f -printf '%s\n') \
   | awk '{s += $1} END {printf "%d", s / 1024}')
 arc_n=$(du -k "$archive" | cut -f1)
 printf 'runs %s, %s battle frames\n%-28s %12s %12s\n' "$runs" "$frames" "" "JIT" "native"
