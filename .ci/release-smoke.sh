@@ -25,6 +25,11 @@ for f in quellbrook assets LICENSE README.txt quellbrook.desktop icons/hicolor/4
   [ -e "$game/$f" ] || { echo "the release lacks $f"; exit 1; }
 done
 grep -qx 'Icon=quellbrook' "$game/quellbrook.desktop" || { echo "the desktop entry names no icon"; exit 1; }
+# The menu entry as the player's script installs it: valid, pointing at this folder, with its icons.
+XDG_DATA_HOME="$work/menu" sh "$game/install-desktop-entry.sh" >/dev/null
+desktop-file-validate "$work/menu/applications/quellbrook.desktop"
+grep -qx "Exec=\"$game/quellbrook\"" "$work/menu/applications/quellbrook.desktop" || { echo "the installed entry does not start this game"; exit 1; }
+[ -f "$work/menu/icons/hicolor/48x48/apps/quellbrook.png" ] || { echo "the installed entry has no icon"; exit 1; }
 
 # An X server of its own, without xvfb-run's authority file: the game gets nothing but DISPLAY, HOME and PATH.
 display=""
