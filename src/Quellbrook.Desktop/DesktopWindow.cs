@@ -50,6 +50,20 @@ internal sealed class DesktopWindow
     /// <summary>Told each frame's breakdown (benchmarks): where the frame's time went.</summary>
     public Action<FramePhases>? PhasesTimed { get; init; }
 
+    // The picture of the task bar and the window switcher under X11 (Wayland desktops take the desktop entry's).
+    private unsafe void SetIcon()
+    {
+        if (_host.Resources.FindFile(IconPath, [".png"]) is not { } file)
+            return;
+        var image = Raylib.LoadImage(file);
+        if (image.Data == null)
+            return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    private const string IconPath = "Icons/quellbrook_64";
+
     public static bool DisplayAvailable() =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -69,6 +83,7 @@ internal sealed class DesktopWindow
             return 1;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
         _hooked = GlfwHook.Install(_events, out var hookFailure);

@@ -47,4 +47,23 @@ public class ParticleTemplateTests
         Assert.All(colours, c => Assert.All(c.EnumerateArray(), v => Assert.InRange(v.GetDouble(), 0, 1)));
         Assert.True(root.GetProperty("rate").GetDouble() > 0 || root.GetProperty("burst").GetInt32() > 0, "emits nothing");
     }
+
+    // The files' camel-case fields must reach the template's properties, not leave their defaults behind.
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void TheEngineReadsEveryFieldOfEveryTemplate(string name)
+    {
+        var path = AssetPaths.Particle(name);
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Repository.Assets, path + ".json")));
+        var root = doc.RootElement;
+        var template = new Quellbrook.Engine.ResourceService(Repository.Assets, new Quellbrook.Engine.Logger()).LoadParticleTemplate(path);
+        Assert.NotNull(template);
+        Assert.Equal(root.GetProperty("texture").GetString(), template.Texture);
+        Assert.Equal(root.GetProperty("maxParticles").GetInt32(), template.MaxParticles);
+        Assert.Equal(root.GetProperty("burst").GetInt32(), template.Burst);
+        Assert.Equal(root.GetProperty("localSpace").GetBoolean(), template.LocalSpace);
+        Assert.Equal(root.GetProperty("lifetime").EnumerateArray().Select(e => e.GetSingle()), template.Lifetime);
+        Assert.Equal(root.GetProperty("color").EnumerateArray().SelectMany(c => c.EnumerateArray()).Select(e => e.GetSingle()),
+            template.Color.SelectMany(c => c));
+    }
 }

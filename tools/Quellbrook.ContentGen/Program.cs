@@ -3,6 +3,7 @@ using Quellbrook.ContentGen;
 using Quellbrook.ContentGen.Art;
 using Quellbrook.ContentGen.Audio;
 using Quellbrook.ContentGen.Contact;
+using Quellbrook.ContentGen.Desktop;
 using Quellbrook.ContentGen.Levels;
 
 var groups = new Dictionary<string, Action<Output, string>>
@@ -11,6 +12,7 @@ var groups = new Dictionary<string, Action<Output, string>>
     ["sound"] = (o, _) => SoundWriter.WriteAll(o),
     ["music"] = (o, _) => MusicWriter.WriteAll(o),
     ["levels"] = (o, _) => LevelWriter.WriteAll(o),
+    ["icon"] = (o, _) => AppIcon.WriteAll(o),
     ["contact"] = (o, repo) => ContactSheets.WriteAll(o.Root, Path.Combine(repo, "docs", "contact")),
 };
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -9,6 +10,9 @@ namespace Quellbrook.Engine;
 /// attached, <see cref="Start"/> before its first update, <see cref="Update"/> every frame while it is enabled
 /// and its object active, and <see cref="OnDestroy"/> when it is removed at the end of a frame.
 /// </summary>
+// Delayed calls and animation events name a component's operations as text: every component keeps its methods
+// through trimming so that they resolve by name in the native build too.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private GameObject? _gameObject;
@@ -110,6 +114,10 @@ public abstract class Component
             return method;
         }
     }
+
+    /// <summary>Calls this component's parameterless operation of that name, when it has one (animation events).</summary>
+    internal void ReceiveMessage(string name) =>
+        GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.Invoke(this, null);
 
     // ---- routines ----
 

@@ -108,7 +108,7 @@ public sealed class AuthService
     private async Task<AuthUser> SendCredentials(string path, string email, string password)
     {
         var url = RequireUrl() + path;
-        var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["email"] = email, ["password"] = password });
+        var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["email"] = email, ["password"] = password }, EngineJson.Default.DictionaryStringString);
         var reply = await Web.PostJson(url, body).ConfigureAwait(false);
         var (error, user, token) = Parse(reply);
         if (error != AccountError.None || user == null || token == null)

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Quellbrook.Engine;
@@ -9,8 +8,6 @@ namespace Quellbrook.Engine;
 /// </summary>
 public sealed class ParticleTemplate
 {
-    internal static readonly JsonSerializerOptions JsonOptions = new() { PropertyNameCaseInsensitive = true };
-
     [JsonIgnore]
     public string Path { get; set; } = "";
 

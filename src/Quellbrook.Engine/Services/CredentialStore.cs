@@ -53,7 +53,7 @@ public sealed class CredentialStore
             return true;
         try
         {
-            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_values), OwnerOnly);
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_values, EngineJson.Default.DictionaryStringString), OwnerOnly);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

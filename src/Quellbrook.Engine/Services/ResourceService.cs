@@ -115,7 +115,7 @@ public sealed class ResourceService
         {
             try
             {
-                template = JsonSerializer.Deserialize<ParticleTemplate>(text, ParticleTemplate.JsonOptions);
+                template = JsonSerializer.Deserialize(text, EngineJson.Default.ParticleTemplate);
                 if (template != null)
                     template.Path = path;
             }

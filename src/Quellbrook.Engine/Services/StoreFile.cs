@@ -117,7 +117,7 @@ public static partial class StoreFile
     {
         try
         {
-            return JsonSerializer.Deserialize<string>("\"" + raw + "\"");
+            return JsonSerializer.Deserialize("\"" + raw + "\"", EngineJson.Default.String);
         }
         catch (JsonException)
         {

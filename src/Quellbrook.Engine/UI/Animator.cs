@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Quellbrook.Engine;
 
@@ -123,10 +122,7 @@ public sealed class Animator : Component
     private void SendMessage(string method)
     {
         foreach (var c in GameObject.Components.ToArray())
-        {
-            var m = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            m?.Invoke(c, null);
-        }
+            c.ReceiveMessage(method);
     }
 
     private GameObject? Target(AnimationTrack track) => track.Path.Length == 0 ? GameObject : GameObject.Find(track.Path);
