@@ -118,8 +118,8 @@ online="$tmp/online"
 mkdir -p "$online"
 echo '{"version":1,"ints":{},"strings":{"tmail":"ci.player@example.org"}}' > "$online/prefs.json"
 press() { echo "{\"frame\":30,\"x\":$1,\"y\":$2,\"type\":\"down\"}"; echo "{\"frame\":31,\"x\":$1,\"y\":$2,\"type\":\"up\"}"; }
-press 540 766 > "$tmp/create.jsonl"
-press 540 960 > "$tmp/signin.jsonl"
+press 540 884 > "$tmp/create.jsonl"
+press 540 1078 > "$tmp/signin.jsonl"
 headless() {
   timeout 120 dotnet run --no-build --project src/Quellbrook.Desktop -c Release -- --headless --data-dir "$online" "$@" >/dev/null 2>"$tmp/stderr.txt" \
     || { echo "headless run failed ($*)"; tail -20 "$tmp/stderr.txt"; exit 1; }
