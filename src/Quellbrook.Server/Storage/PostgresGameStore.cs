@@ -23,6 +23,93 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
 
     protected override async ValueTask<DbConnection> OpenAsync() => await _source.OpenConnectionAsync();
 
+    protected override async Task<T> WriteAsync<T>(bool atomic, Func<DbConnection, DbTransaction?, Task<T>> work)
+    {
+        await using var c = await _source.OpenConnectionAsync();
+        if (!atomic)
+            return await work(c, null);
+        await using var tx = await c.BeginTransactionAsync();
+        var result = await work(c, tx);
+        await tx.CommitAsync();
+        return result;
+    }
+
+    // The score writes and rank reads are functions in the database: one round trip each, and the row locks they
+    // take (the player's row first, then count rows in order) are held for no longer than the function runs.
+
+    public override async Task SetStarsAsync(int id, int stars, long now)
+    {
+        await using var cmd = _source.CreateCommand("SELECT qb_set_stars($1, $2, $3)");
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = id });
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = stars });
+        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now });
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public override async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
+    {
+        await using var cmd = _source.CreateCommand("SELECT qb_submit_challenge($1, $2, $3, $4)");
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = id });
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = month });
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score });
+        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now });
+        return await cmd.ExecuteScalarAsync() as string;
+    }
+
+    const string StarOwnSql =
+        "SELECT country, name, stars, CASE WHEN stars > 0 THEN qb_rank_above(-1, stars, 4) ELSE -1 END FROM users WHERE id = $1";
+
+    const string StarListSql =
+        "SELECT country, name, stars FROM users WHERE stars > 0 ORDER BY stars DESC, stars_at, id LIMIT $1";
+
+    const string ChallengeOwnSql =
+        "SELECT u.country, u.name, COALESCE(b.score, 0), CASE WHEN b.score IS NULL THEN -1 ELSE qb_rank_above($2, b.score, 6) END " +
+        "FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = $2 WHERE u.id = $1";
+
+    const string ChallengeListSql =
+        "SELECT u.country, u.name, b.score FROM challenge_best b JOIN users u ON u.id = b.user_id " +
+        "WHERE b.month = $1 ORDER BY b.score DESC, b.at, b.user_id LIMIT $2";
+
+    /// <summary>The own row with its rank and the list in one batch (one round trip, one snapshot).</summary>
+    static async Task<Ranking?> RankingAsync(NpgsqlBatch batch)
+    {
+        await using var r = await batch.ExecuteReaderAsync();
+        if (!await r.ReadAsync())
+            return null;
+        var (country, name, score, above) = (r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3));
+        await r.NextResultAsync();
+        var rows = new List<RankingRow>(100);
+        while (await r.ReadAsync())
+            rows.Add(new RankingRow(r.GetString(0), r.GetString(1), r.GetInt32(2)));
+        return new Ranking(above < 0 ? 0 : (int)above + 1, score, country, name, rows);
+    }
+
+    public override async Task<Ranking?> StarRankingAsync(int userId, int top)
+    {
+        await using var batch = _source.CreateBatch();
+        var own = new NpgsqlBatchCommand(StarOwnSql);
+        own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = userId });
+        var list = new NpgsqlBatchCommand(StarListSql);
+        list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = top });
+        batch.BatchCommands.Add(own);
+        batch.BatchCommands.Add(list);
+        return await RankingAsync(batch);
+    }
+
+    public override async Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top)
+    {
+        await using var batch = _source.CreateBatch();
+        var own = new NpgsqlBatchCommand(ChallengeOwnSql);
+        own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = userId });
+        own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = month });
+        var list = new NpgsqlBatchCommand(ChallengeListSql);
+        list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = month });
+        list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = top });
+        batch.BatchCommands.Add(own);
+        batch.BatchCommands.Add(list);
+        return await RankingAsync(batch);
+    }
+
     protected override async Task LockForMigrationAsync(DbConnection c, DbTransaction tx)
     {
         await using var cmd = Cmd(c, "SELECT pg_advisory_xact_lock(@k)", ("@k", 0x5175656CL));
@@ -71,5 +158,96 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             expires_at bigint NOT NULL,
             used_at bigint);
         """,
+        """
+        CREATE TABLE rank_counts (
+            board integer NOT NULL,
+            tier integer NOT NULL,
+            bucket integer NOT NULL,
+            n bigint NOT NULL,
+            PRIMARY KEY (board, tier, bucket));
+
+        CREATE FUNCTION qb_move_counts(p_board integer, p_old integer, p_new integer, p_tiers integer) RETURNS void
+        LANGUAGE plpgsql AS $f$
+        DECLARE
+            t integer;
+            ob integer;
+            nb integer;
+        BEGIN
+            -- p_old NULL: the player was not counted. Buckets change in (tier, bucket) order, so writers that
+            -- touch the same count rows lock them in one order.
+            FOR t IN 0 .. p_tiers - 1 LOOP
+                ob := p_old >> (6 * t);
+                nb := p_new >> (6 * t);
+                CONTINUE WHEN ob IS NOT NULL AND ob = nb;
+                IF ob IS NOT NULL THEN
+                    UPDATE rank_counts SET n = n - 1 WHERE board = p_board AND tier = t AND bucket = ob;
+                END IF;
+                INSERT INTO rank_counts (board, tier, bucket, n) VALUES (p_board, t, nb, 1)
+                    ON CONFLICT (board, tier, bucket) DO UPDATE SET n = rank_counts.n + 1;
+            END LOOP;
+        END
+        $f$;
+
+        CREATE FUNCTION qb_rank_above(p_board integer, p_score integer, p_tiers integer) RETURNS bigint
+        LANGUAGE plpgsql STABLE AS $f$
+        DECLARE
+            t integer;
+            lo bigint;
+            hi bigint;
+            part bigint;
+            total bigint := 0;
+        BEGIN
+            FOR t IN 0 .. p_tiers - 1 LOOP
+                lo := p_score >> (6 * t);
+                IF t = p_tiers - 1 THEN
+                    hi := 2147483647;
+                ELSE
+                    hi := ((p_score >> (6 * (t + 1)))::bigint << 6) + 63;
+                END IF;
+                SELECT COALESCE(SUM(n), 0) INTO part FROM rank_counts
+                    WHERE board = p_board AND tier = t AND bucket > lo AND bucket <= hi;
+                total := total + part;
+            END LOOP;
+            RETURN total;
+        END
+        $f$;
+
+        CREATE FUNCTION qb_set_stars(p_id integer, p_stars integer, p_now bigint) RETURNS void
+        LANGUAGE plpgsql AS $f$
+        DECLARE
+            prev integer;
+        BEGIN
+            SELECT stars INTO prev FROM users WHERE id = p_id FOR UPDATE;
+            IF NOT FOUND OR prev >= p_stars THEN
+                RETURN;
+            END IF;
+            UPDATE users SET stars = p_stars, stars_at = p_now WHERE id = p_id;
+            PERFORM qb_move_counts(-1, NULLIF(prev, 0), p_stars, 4);
+        END
+        $f$;
+
+        CREATE FUNCTION qb_submit_challenge(p_id integer, p_month integer, p_score integer, p_now bigint) RETURNS text
+        LANGUAGE plpgsql AS $f$
+        DECLARE
+            home text;
+            prev integer;
+        BEGIN
+            -- The player's row lock orders two submissions of one player; the best is then read afresh.
+            SELECT country INTO home FROM users WHERE id = p_id FOR UPDATE;
+            IF NOT FOUND THEN
+                RETURN NULL;
+            END IF;
+            SELECT score INTO prev FROM challenge_best WHERE user_id = p_id AND month = p_month;
+            IF NOT FOUND THEN
+                INSERT INTO challenge_best (user_id, month, score, at) VALUES (p_id, p_month, p_score, p_now);
+                PERFORM qb_move_counts(p_month, NULL, p_score, 6);
+            ELSIF p_score > prev THEN
+                UPDATE challenge_best SET score = p_score, at = p_now WHERE user_id = p_id AND month = p_month;
+                PERFORM qb_move_counts(p_month, prev, p_score, 6);
+            END IF;
+            RETURN home;
+        END
+        $f$;
+        """ + RankCounts.BackfillSql(),
     ];
 }

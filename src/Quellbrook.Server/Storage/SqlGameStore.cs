@@ -13,23 +13,19 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Runs before the migration's version check inside its transaction (PostgreSQL takes a lock there).</summary>
     protected virtual Task LockForMigrationAsync(DbConnection c, DbTransaction tx) => Task.CompletedTask;
 
-    /// <summary>A connection for a write, taken inside <see cref="EnterWriteAsync"/>; disposing the lease closes
-    /// it unless the backend keeps one writer open.</summary>
-    protected readonly record struct Lease(DbConnection Connection, bool Owned) : IAsyncDisposable
-    {
-        public ValueTask DisposeAsync() => Owned ? Connection.DisposeAsync() : ValueTask.CompletedTask;
-    }
-
-    protected virtual async ValueTask<Lease> OpenWriterAsync() => new(await OpenAsync(), true);
-
-    /// <summary>Held around every write (SQLite has one writer; waiting here beats busy retries).</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
+    /// <summary>Runs one write. <paramref name="atomic"/> asks for a transaction around the statements of
+    /// <paramref name="work"/> (a backend may run every write in one anyway); every command it makes must carry the
+    /// transaction it is given.</summary>
+    protected abstract Task<T> WriteAsync<T>(bool atomic, Func<DbConnection, DbTransaction?, Task<T>> work);
 
     public abstract ValueTask DisposeAsync();
 
-    protected static DbCommand Cmd(DbConnection c, string sql, params (string Name, object? Value)[] ps)
+    protected static DbCommand Cmd(DbConnection c, string sql, params (string Name, object? Value)[] ps) => Cmd(c, null, sql, ps);
+
+    protected static DbCommand Cmd(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] ps)
     {
         var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in ps)
         {
@@ -71,23 +67,19 @@ public abstract class SqlGameStore : IGameStore
         await tx.CommitAsync(ct);
     }
 
-    async Task<int> WriteAsync(string sql, params (string, object?)[] ps)
-    {
-        using var gate = await EnterWriteAsync();
-        await using var lease = await OpenWriterAsync();
-        var c = lease.Connection;
-        await using var cmd = Cmd(c, sql, ps);
-        return await cmd.ExecuteNonQueryAsync();
-    }
+    Task<int> WriteAsync(string sql, params (string, object?)[] ps) =>
+        WriteAsync(false, async (c, tx) =>
+        {
+            await using var cmd = Cmd(c, tx, sql, ps);
+            return await cmd.ExecuteNonQueryAsync();
+        });
 
-    async Task<object?> WriteScalarAsync(string sql, params (string, object?)[] ps)
-    {
-        using var gate = await EnterWriteAsync();
-        await using var lease = await OpenWriterAsync();
-        var c = lease.Connection;
-        await using var cmd = Cmd(c, sql, ps);
-        return await cmd.ExecuteScalarAsync();
-    }
+    Task<object?> WriteScalarAsync(string sql, params (string, object?)[] ps) =>
+        WriteAsync(false, async (c, tx) =>
+        {
+            await using var cmd = Cmd(c, tx, sql, ps);
+            return await cmd.ExecuteScalarAsync();
+        });
 
     public async Task<int> CreateUserAsync(string passwordHash, string country, long now) =>
         Convert.ToInt32(await WriteScalarAsync(
@@ -113,86 +105,31 @@ public abstract class SqlGameStore : IGameStore
     public Task SetCountryAsync(int id, string country) =>
         WriteAsync("UPDATE users SET country = @c WHERE id = @id", ("@c", country), ("@id", id));
 
-    public Task SetStarsAsync(int id, int stars, long now) =>
-        WriteAsync("UPDATE users SET stars = @s, stars_at = @now WHERE id = @id AND stars < @s",
-            ("@s", stars), ("@now", now), ("@id", id));
+    public abstract Task SetStarsAsync(int id, int stars, long now);
 
-    public async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
-    {
-        using var gate = await EnterWriteAsync();
-        await using var lease = await OpenWriterAsync();
-        var c = lease.Connection;
-        await using (var up = Cmd(c,
-            "INSERT INTO challenge_best (user_id, month, score, at) VALUES (@id, @m, @s, @now) " +
-            "ON CONFLICT (user_id, month) DO UPDATE SET score = excluded.score, at = excluded.at " +
-            "WHERE excluded.score > challenge_best.score",
-            ("@id", id), ("@m", month), ("@s", score), ("@now", now)))
-            await up.ExecuteNonQueryAsync();
-        await using var q = Cmd(c, "SELECT country FROM users WHERE id = @id", ("@id", id));
-        return await q.ExecuteScalarAsync() as string;
-    }
+    public abstract Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now);
 
-    static async Task<List<RankingRow>> RowsAsync(DbCommand cmd)
+    public abstract Task<Ranking?> StarRankingAsync(int userId, int top);
+
+    public abstract Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top);
+
+    protected const string StarTopSql =
+        "SELECT country, name, stars FROM users WHERE stars > 0 ORDER BY stars DESC, stars_at, id LIMIT @top";
+
+    protected const string ChallengeTopSql =
+        "SELECT u.country, u.name, b.score FROM challenge_best b JOIN users u ON u.id = b.user_id " +
+        "WHERE b.month = @m ORDER BY b.score DESC, b.at, b.user_id LIMIT @top";
+
+    protected static async Task<List<RankingRow>> RowsAsync(DbCommand cmd)
     {
-        var rows = new List<RankingRow>();
+        var rows = new List<RankingRow>(GameRowsCapacity);
         await using var r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync())
             rows.Add(new RankingRow(r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2))));
         return rows;
     }
 
-    public async Task<Ranking?> StarRankingAsync(int userId, int top)
-    {
-        await using var c = await OpenAsync();
-        string country, name;
-        int stars;
-        await using (var own = Cmd(c, "SELECT country, name, stars FROM users WHERE id = @id", ("@id", userId)))
-        await using (var r = await own.ExecuteReaderAsync())
-        {
-            if (!await r.ReadAsync())
-                return null;
-            (country, name, stars) = (r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2)));
-        }
-        var rank = 0;
-        if (stars > 0)
-        {
-            await using var above = Cmd(c, "SELECT COUNT(*) FROM users WHERE stars > @s", ("@s", stars));
-            rank = 1 + Convert.ToInt32(await above.ExecuteScalarAsync());
-        }
-        await using var list = Cmd(c,
-            "SELECT country, name, stars FROM users WHERE stars > 0 ORDER BY stars DESC, stars_at, id LIMIT @top",
-            ("@top", top));
-        return new Ranking(rank, stars, country, name, await RowsAsync(list));
-    }
-
-    public async Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top)
-    {
-        await using var c = await OpenAsync();
-        string country, name;
-        await using (var own = Cmd(c, "SELECT country, name FROM users WHERE id = @id", ("@id", userId)))
-        await using (var r = await own.ExecuteReaderAsync())
-        {
-            if (!await r.ReadAsync())
-                return null;
-            (country, name) = (r.GetString(0), r.GetString(1));
-        }
-        int rank = 0, score = 0;
-        await using (var best = Cmd(c, "SELECT score FROM challenge_best WHERE user_id = @id AND month = @m", ("@id", userId), ("@m", month)))
-        {
-            var v = await best.ExecuteScalarAsync();
-            if (v is not null and not DBNull)
-            {
-                score = Convert.ToInt32(v);
-                await using var above = Cmd(c, "SELECT COUNT(*) FROM challenge_best WHERE month = @m AND score > @s", ("@m", month), ("@s", score));
-                rank = 1 + Convert.ToInt32(await above.ExecuteScalarAsync());
-            }
-        }
-        await using var list = Cmd(c,
-            "SELECT u.country, u.name, b.score FROM challenge_best b JOIN users u ON u.id = b.user_id " +
-            "WHERE b.month = @m ORDER BY b.score DESC, b.at, b.user_id LIMIT @top",
-            ("@m", month), ("@top", top));
-        return new Ranking(rank, score, country, name, await RowsAsync(list));
-    }
+    const int GameRowsCapacity = 100;
 
     const string AccountColumns = "id, email, password_hash, verified, failed_signins, last_failed_at";
 
@@ -206,17 +143,15 @@ public abstract class SqlGameStore : IGameStore
         return await r.ReadAsync() ? ReadAccount(r) : null;
     }
 
-    public async Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, long now)
-    {
-        using var gate = await EnterWriteAsync();
-        await using var lease = await OpenWriterAsync();
-        var c = lease.Connection;
-        await using var cmd = Cmd(c,
-            "INSERT INTO accounts (email, email_key, password_hash, created_at) VALUES (@e, @k, @h, @now) " +
-            "ON CONFLICT (email_key) DO NOTHING RETURNING " + AccountColumns,
-            ("@e", email), ("@k", emailKey), ("@h", passwordHash), ("@now", now));
-        return await OneAccountAsync(cmd);
-    }
+    public Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, long now) =>
+        WriteAsync(false, async (c, tx) =>
+        {
+            await using var cmd = Cmd(c, tx,
+                "INSERT INTO accounts (email, email_key, password_hash, created_at) VALUES (@e, @k, @h, @now) " +
+                "ON CONFLICT (email_key) DO NOTHING RETURNING " + AccountColumns,
+                ("@e", email), ("@k", emailKey), ("@h", passwordHash), ("@now", now));
+            return await OneAccountAsync(cmd);
+        });
 
     public async Task<AccountRecord?> FindAccountAsync(string emailKey)
     {
@@ -268,39 +203,30 @@ public abstract class SqlGameStore : IGameStore
         await WriteAsync("DELETE FROM verifications WHERE expires_at <= @before", ("@before", linksBefore));
     }
 
-    public async Task<VerifyOutcome> UseVerificationAsync(string tokenKey, long now)
-    {
-        using var gate = await EnterWriteAsync();
-        await using var lease = await OpenWriterAsync();
-        var c = lease.Connection;
-        await using var tx = await c.BeginTransactionAsync();
-        int accountId;
-        long expiresAt;
-        bool used;
-        await using (var q = Cmd(c, "SELECT account_id, expires_at, used_at FROM verifications WHERE token_key = @t", ("@t", tokenKey)))
+    public Task<VerifyOutcome> UseVerificationAsync(string tokenKey, long now) =>
+        WriteAsync(true, async (c, tx) =>
         {
-            q.Transaction = tx;
-            await using var r = await q.ExecuteReaderAsync();
-            if (!await r.ReadAsync())
-                return VerifyOutcome.Unknown;
-            (accountId, expiresAt, used) = (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), !r.IsDBNull(2));
-        }
-        if (used)
-            return VerifyOutcome.Used;
-        if (now >= expiresAt)
-            return VerifyOutcome.Expired;
-        await using (var use = Cmd(c, "UPDATE verifications SET used_at = @now WHERE token_key = @t AND used_at IS NULL", ("@now", now), ("@t", tokenKey)))
-        {
-            use.Transaction = tx;
-            if (await use.ExecuteNonQueryAsync() != 1)
+            int accountId;
+            long expiresAt;
+            bool used;
+            await using (var q = Cmd(c, tx, "SELECT account_id, expires_at, used_at FROM verifications WHERE token_key = @t", ("@t", tokenKey)))
+            {
+                await using var r = await q.ExecuteReaderAsync();
+                if (!await r.ReadAsync())
+                    return VerifyOutcome.Unknown;
+                (accountId, expiresAt, used) = (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), !r.IsDBNull(2));
+            }
+            if (used)
                 return VerifyOutcome.Used;
-        }
-        await using (var mark = Cmd(c, "UPDATE accounts SET verified = 1 WHERE id = @a", ("@a", accountId)))
-        {
-            mark.Transaction = tx;
-            await mark.ExecuteNonQueryAsync();
-        }
-        await tx.CommitAsync();
-        return VerifyOutcome.Verified;
-    }
+            if (now >= expiresAt)
+                return VerifyOutcome.Expired;
+            await using (var use = Cmd(c, tx, "UPDATE verifications SET used_at = @now WHERE token_key = @t AND used_at IS NULL", ("@now", now), ("@t", tokenKey)))
+            {
+                if (await use.ExecuteNonQueryAsync() != 1)
+                    return VerifyOutcome.Used;
+            }
+            await using (var mark = Cmd(c, tx, "UPDATE accounts SET verified = 1 WHERE id = @a", ("@a", accountId)))
+                await mark.ExecuteNonQueryAsync();
+            return VerifyOutcome.Verified;
+        });
 }

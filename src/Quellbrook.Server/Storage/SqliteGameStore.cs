@@ -3,11 +3,12 @@ using Microsoft.Data.Sqlite;
 
 namespace Quellbrook.Server.Storage;
 
-/// <summary>The embedded backend: one SQLite file in WAL mode, pooled connections, writes one at a time.</summary>
+/// <summary>The embedded backend: one SQLite file in WAL mode, pooled connections for reads, one writer thread
+/// that commits the writes queued meanwhile together (<see cref="SqliteGroupWriter"/>).</summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
     readonly string _connectionString;
-    readonly SemaphoreSlim _writeGate = new(1, 1);
+    SqliteGroupWriter? _writer;
 
     public SqliteGameStore(string path)
     {
@@ -31,40 +32,119 @@ public sealed class SqliteGameStore : SqlGameStore
         return c;
     }
 
-    SqliteConnection? _writer;
+    protected override Task<T> WriteAsync<T>(bool atomic, Func<DbConnection, DbTransaction?, Task<T>> work) =>
+        (_writer ?? throw new InvalidOperationException("The store is not open.")).WriteAsync(work);
 
-    /// <summary>SQLite has one writer at a time anyway: one connection, opened once and used only under the write
-    /// gate, saves an open and its pragma per write.</summary>
-    protected override async ValueTask<Lease> OpenWriterAsync()
+    static readonly string StarsAboveSql = RankCounts.AboveSql(RankCounts.StarTiers);
+    static readonly string ChallengeAboveSql = RankCounts.AboveSql(RankCounts.ChallengeTiers);
+
+    const string CountSql =
+        "INSERT INTO rank_counts (board, tier, bucket, n) VALUES (@b, @t, @k, @d) " +
+        "ON CONFLICT (board, tier, bucket) DO UPDATE SET n = rank_counts.n + excluded.n";
+
+    static async Task MoveCountsAsync(DbConnection c, DbTransaction? tx, int board, int? old, int? next, int tiers)
     {
-        if (_writer is null)
+        var deltas = RankCounts.Move(old, next, tiers);
+        if (deltas.Count == 0)
+            return;
+        await using var cmd = Cmd(c, tx, CountSql, ("@b", board), ("@t", 0), ("@k", 0), ("@d", 0));
+        foreach (var d in deltas)
         {
-            var c = new SqliteConnection(_connectionString);
-            await c.OpenAsync();
-            // With WAL, NORMAL loses no committed transaction when the app crashes, only when the machine does.
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous = NORMAL";
+            cmd.Parameters[1].Value = d.Tier;
+            cmd.Parameters[2].Value = d.Bucket;
+            cmd.Parameters[3].Value = d.Change;
             await cmd.ExecuteNonQueryAsync();
-            _writer = c;
         }
-        return new Lease(_writer, false);
     }
 
-    protected override async ValueTask<IDisposable?> EnterWriteAsync()
-    {
-        await _writeGate.WaitAsync();
-        return new Release(_writeGate);
-    }
-
-    sealed class Release(SemaphoreSlim gate) : IDisposable
-    {
-        int _done;
-
-        public void Dispose()
+    public override Task SetStarsAsync(int id, int stars, long now) =>
+        WriteAsync(true, async (c, tx) =>
         {
-            if (Interlocked.Exchange(ref _done, 1) == 0)
-                gate.Release();
+            // One writer: nothing changes the row between this read and the update.
+            await using var read = Cmd(c, tx, "SELECT stars FROM users WHERE id = @id", ("@id", id));
+            if (await read.ExecuteScalarAsync() is not long old || old >= stars)
+                return 0;
+            await using var up = Cmd(c, tx, "UPDATE users SET stars = @s, stars_at = @now WHERE id = @id",
+                ("@s", stars), ("@now", now), ("@id", id));
+            await up.ExecuteNonQueryAsync();
+            await MoveCountsAsync(c, tx, RankCounts.StarBoard, old > 0 ? (int)old : null, stars > 0 ? stars : null, RankCounts.StarTiers);
+            return 1;
+        });
+
+    public override Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now) =>
+        WriteAsync(true, async (c, tx) =>
+        {
+            await using var who = Cmd(c, tx, "SELECT country FROM users WHERE id = @id", ("@id", id));
+            if (await who.ExecuteScalarAsync() is not string country)
+                return null;
+            await using var read = Cmd(c, tx, "SELECT score FROM challenge_best WHERE user_id = @id AND month = @m", ("@id", id), ("@m", month));
+            int? old = await read.ExecuteScalarAsync() is long o ? (int)o : null;
+            if (old >= score)
+                return country;
+            await using var up = Cmd(c, tx,
+                "INSERT INTO challenge_best (user_id, month, score, at) VALUES (@id, @m, @s, @now) " +
+                "ON CONFLICT (user_id, month) DO UPDATE SET score = excluded.score, at = excluded.at",
+                ("@id", id), ("@m", month), ("@s", score), ("@now", now));
+            await up.ExecuteNonQueryAsync();
+            await MoveCountsAsync(c, tx, month, old, score, RankCounts.ChallengeTiers);
+            return country;
+        });
+
+    static async Task<long> AboveAsync(DbConnection c, DbTransaction tx, string sql, int board, int score, int tiers)
+    {
+        var ranges = RankCounts.RangesAbove(score, tiers);
+        await using var cmd = Cmd(c, tx, sql, ("@b", board));
+        for (var t = 0; t < tiers; t++)
+        {
+            var low = cmd.CreateParameter();
+            low.ParameterName = "@l" + t;
+            low.Value = ranges[t].Low;
+            cmd.Parameters.Add(low);
+            var high = cmd.CreateParameter();
+            high.ParameterName = "@h" + t;
+            high.Value = ranges[t].High;
+            cmd.Parameters.Add(high);
         }
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
+    public override async Task<Ranking?> StarRankingAsync(int userId, int top)
+    {
+        await using var c = await OpenAsync();
+        // One read transaction: the own row, its rank and the list come from one snapshot of the file.
+        await using var tx = ((SqliteConnection)c).BeginTransaction(deferred: true);
+        string country, name;
+        int stars;
+        await using (var own = Cmd(c, tx, "SELECT country, name, stars FROM users WHERE id = @id", ("@id", userId)))
+        await using (var r = await own.ExecuteReaderAsync())
+        {
+            if (!await r.ReadAsync())
+                return null;
+            (country, name, stars) = (r.GetString(0), r.GetString(1), r.GetInt32(2));
+        }
+        var rank = stars > 0 ? 1 + (int)await AboveAsync(c, tx, StarsAboveSql, RankCounts.StarBoard, stars, RankCounts.StarTiers) : 0;
+        await using var list = Cmd(c, tx, StarTopSql, ("@top", top));
+        return new Ranking(rank, stars, country, name, await RowsAsync(list));
+    }
+
+    public override async Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top)
+    {
+        await using var c = await OpenAsync();
+        await using var tx = ((SqliteConnection)c).BeginTransaction(deferred: true);
+        string country, name;
+        int? score;
+        await using (var own = Cmd(c, tx,
+            "SELECT u.country, u.name, b.score FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = @m WHERE u.id = @id",
+            ("@id", userId), ("@m", month)))
+        await using (var r = await own.ExecuteReaderAsync())
+        {
+            if (!await r.ReadAsync())
+                return null;
+            (country, name, score) = (r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetInt32(2));
+        }
+        var rank = score is int s ? 1 + (int)await AboveAsync(c, tx, ChallengeAboveSql, month, s, RankCounts.ChallengeTiers) : 0;
+        await using var list = Cmd(c, tx, ChallengeTopSql, ("@m", month), ("@top", top));
+        return new Ranking(rank, score ?? 0, country, name, await RowsAsync(list));
     }
 
     /// <summary>Creates the folder, switches the file to WAL (a setting kept by the file) and migrates.</summary>
@@ -78,6 +158,7 @@ public sealed class SqliteGameStore : SqlGameStore
             await wal.ExecuteNonQueryAsync();
         }
         await MigrateAsync();
+        _writer = new SqliteGroupWriter(_connectionString);
     }
 
     public override ValueTask DisposeAsync()
@@ -87,7 +168,6 @@ public sealed class SqliteGameStore : SqlGameStore
         _writer = null;
         using (var c = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(c);
-        _writeGate.Dispose();
         return ValueTask.CompletedTask;
     }
 
@@ -130,5 +210,13 @@ public sealed class SqliteGameStore : SqlGameStore
             expires_at INTEGER NOT NULL,
             used_at INTEGER);
         """,
+        """
+        CREATE TABLE rank_counts (
+            board INTEGER NOT NULL,
+            tier INTEGER NOT NULL,
+            bucket INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (board, tier, bucket)) WITHOUT ROWID;
+        """ + RankCounts.BackfillSql(),
     ];
 }

@@ -1,0 +1,91 @@
+using System.Text;
+
+namespace Quellbrook.Server.Storage;
+
+/// <summary>
+/// Counts of players per score, kept in the table <c>rank_counts (board, tier, bucket, n)</c> in the same
+/// transaction as the score itself, so that a rank is a sum over a few rows instead of a count over the players.
+/// Tier t counts the scores whose value shifted right by <see cref="Bits"/> × t is the bucket; the players above a
+/// score s are, per tier below the top, the buckets above s's own in the same parent bucket (at most 63 rows each),
+/// plus every top-tier bucket above s's. Board −1 holds the star totals, board m the challenge month m.
+/// </summary>
+public static class RankCounts
+{
+    public const int Bits = 6;
+    public const int StarBoard = -1;
+
+    /// <summary>Star totals are below 2^24 (the protocol's ceiling is 1,000,000): the top tier has at most 4 buckets.</summary>
+    public const int StarTiers = 4;
+
+    /// <summary>Challenge scores are non-negative 32-bit integers: the top tier (shift 30) has at most 2 buckets.</summary>
+    public const int ChallengeTiers = 6;
+
+    public readonly record struct Delta(int Tier, int Bucket, int Change);
+
+    /// <summary>The count changes when a player's value moves from <paramref name="old"/> (null: not counted) to
+    /// <paramref name="next"/> (null: not counted), in (tier, bucket) order, so that concurrent writers lock count
+    /// rows in one order. A tier whose bucket stays the same changes nothing.</summary>
+    public static List<Delta> Move(int? old, int? next, int tiers)
+    {
+        var deltas = new List<Delta>(2 * tiers);
+        for (var t = 0; t < tiers; t++)
+        {
+            var ob = old >> (Bits * t);
+            var nb = next >> (Bits * t);
+            if (ob == nb)
+                continue;
+            if (ob is int o && nb is int n)
+            {
+                deltas.Add(new Delta(t, Math.Min(o, n), o < n ? -1 : 1));
+                deltas.Add(new Delta(t, Math.Max(o, n), o < n ? 1 : -1));
+            }
+            else if (ob is int only)
+                deltas.Add(new Delta(t, only, -1));
+            else
+                deltas.Add(new Delta(t, nb!.Value, 1));
+        }
+        return deltas;
+    }
+
+    /// <summary>The exclusive lower and inclusive upper bucket of each tier whose counts are above <paramref name="score"/>.</summary>
+    public static (long Low, long High)[] RangesAbove(int score, int tiers)
+    {
+        var ranges = new (long, long)[tiers];
+        for (var t = 0; t < tiers; t++)
+        {
+            long low = score >> (Bits * t);
+            long high = t == tiers - 1 ? int.MaxValue : ((long)(score >> (Bits * (t + 1))) << Bits) + (1 << Bits) - 1;
+            ranges[t] = (low, high);
+        }
+        return ranges;
+    }
+
+    /// <summary>One statement summing the counts above a score: parameters @b (board), @l0, @h0, @l1, @h1 ….</summary>
+    public static string AboveSql(int tiers)
+    {
+        var sb = new StringBuilder("SELECT COALESCE(SUM(n), 0) FROM (");
+        for (var t = 0; t < tiers; t++)
+        {
+            if (t > 0)
+                sb.Append(" UNION ALL ");
+            sb.Append("SELECT n FROM rank_counts WHERE board = @b AND tier = ").Append(t)
+                .Append(" AND bucket > @l").Append(t).Append(" AND bucket <= @h").Append(t);
+        }
+        return sb.Append(") AS above").ToString();
+    }
+
+    /// <summary>Fills the counts from the stored scores (the migration that introduces them).</summary>
+    public static string BackfillSql()
+    {
+        var sb = new StringBuilder();
+        for (var t = 0; t < StarTiers; t++)
+            sb.Append("INSERT INTO rank_counts (board, tier, bucket, n) SELECT ").Append(StarBoard).Append(", ").Append(t)
+                .Append(", stars >> ").Append(Bits * t).Append(", COUNT(*) FROM users WHERE stars > 0 GROUP BY stars >> ")
+                .Append(Bits * t).Append(";\n");
+        for (var t = 0; t < ChallengeTiers; t++)
+            sb.Append("INSERT INTO rank_counts (board, tier, bucket, n) SELECT month, ").Append(t)
+                .Append(", score >> ").Append(Bits * t).Append(", COUNT(*) FROM challenge_best GROUP BY month, score >> ")
+                .Append(Bits * t).Append(";\n");
+        return sb.ToString();
+    }
+}
