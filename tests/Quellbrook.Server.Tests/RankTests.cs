@@ -69,6 +69,7 @@ public sealed class RankTests
             }
         }
         int[] months = [24_000, 24_001];
+        await AssertMatchesAsync(store, model, ids, months);
         foreach (var id in ids.Where(_ => rng.Next(3) > 0))
         {
             for (var k = rng.Next(1, 4); k > 0; k--)
@@ -83,6 +84,12 @@ public sealed class RankTests
         }
 
         await AssertMatchesAsync(store, model, ids, months);
+
+        // The lists show a new name at once.
+        var leader = model.Stars.MaxBy(p => p.Value.Stars).Key;
+        await store.SetNameAsync(leader, "renamed");
+        Assert.Equal("renamed", (await store.StarRankingAsync(leader, 100))!.Top[0].Name);
+        await store.SetNameAsync(leader, "u" + leader);
 
         // A store from before the counts existed gets them from its scores when it migrates.
         await s.Service.StopAsync();
@@ -125,10 +132,17 @@ public sealed class RankTests
         writes = [.. writes.OrderBy(_ => rng.Next())];
         await Parallel.ForEachAsync(writes, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (w, _) =>
         {
+            // Readers in between, so that lists are read (and kept) while the writes land.
             if (w.Stars)
+            {
                 await store.SetStarsAsync(w.Id, w.Value, w.At);
+                await store.StarRankingAsync(w.Id, 100);
+            }
             else
+            {
                 await store.SubmitChallengeScoreAsync(w.Id, month, w.Value, w.At);
+                await store.ChallengeRankingAsync(w.Id, month, 100);
+            }
         });
         foreach (var id in ids)
         {

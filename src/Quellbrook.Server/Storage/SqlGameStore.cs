@@ -99,11 +99,22 @@ public abstract class SqlGameStore : IGameStore
     public Task SetEmailAsync(int id, string email) =>
         WriteAsync("UPDATE users SET email = @e WHERE id = @id", ("@e", email), ("@id", id));
 
-    public Task SetNameAsync(int id, string name) =>
-        WriteAsync("UPDATE users SET name = @n WHERE id = @id", ("@n", name), ("@id", id));
+    public async Task SetNameAsync(int id, string name)
+    {
+        await WriteAsync("UPDATE users SET name = @n WHERE id = @id", ("@n", name), ("@id", id));
+        PlayerChanged();
+    }
 
-    public Task SetCountryAsync(int id, string country) =>
-        WriteAsync("UPDATE users SET country = @c WHERE id = @id", ("@c", country), ("@id", id));
+    public async Task SetCountryAsync(int id, string country)
+    {
+        await WriteAsync("UPDATE users SET country = @c WHERE id = @id", ("@c", country), ("@id", id));
+        PlayerChanged();
+    }
+
+    /// <summary>After a committed change of what the ranking lists show of a player.</summary>
+    protected virtual void PlayerChanged()
+    {
+    }
 
     public abstract Task SetStarsAsync(int id, int stars, long now);
 

@@ -8,6 +8,7 @@ namespace Quellbrook.Server.Storage;
 public sealed class SqliteGameStore : SqlGameStore
 {
     readonly string _connectionString;
+    readonly TopListCache _top = new();
     SqliteGroupWriter? _writer;
 
     public SqliteGameStore(string path)
@@ -57,38 +58,67 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    public override Task SetStarsAsync(int id, int stars, long now) =>
+    protected override void PlayerChanged() => _top.PlayerChanged();
+
+    public override async Task SetStarsAsync(int id, int stars, long now)
+    {
+        if (await RaiseStarsAsync(id, stars, now))
+            _top.Scored(RankCounts.StarBoard, stars);
+    }
+
+    Task<bool> RaiseStarsAsync(int id, int stars, long now) =>
         WriteAsync(true, async (c, tx) =>
         {
             // One writer: nothing changes the row between this read and the update.
             await using var read = Cmd(c, tx, "SELECT stars FROM users WHERE id = @id", ("@id", id));
             if (await read.ExecuteScalarAsync() is not long old || old >= stars)
-                return 0;
+                return false;
             await using var up = Cmd(c, tx, "UPDATE users SET stars = @s, stars_at = @now WHERE id = @id",
                 ("@s", stars), ("@now", now), ("@id", id));
             await up.ExecuteNonQueryAsync();
             await MoveCountsAsync(c, tx, RankCounts.StarBoard, old > 0 ? (int)old : null, stars > 0 ? stars : null, RankCounts.StarTiers);
-            return 1;
+            return true;
         });
 
-    public override Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now) =>
+    public override async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
+    {
+        var (country, raised) = await SubmitAsync(id, month, score, now);
+        if (raised)
+            _top.Scored(month, score);
+        return country;
+    }
+
+    Task<(string? Country, bool Raised)> SubmitAsync(int id, int month, int score, long now) =>
         WriteAsync(true, async (c, tx) =>
         {
             await using var who = Cmd(c, tx, "SELECT country FROM users WHERE id = @id", ("@id", id));
             if (await who.ExecuteScalarAsync() is not string country)
-                return null;
+                return (null, false);
             await using var read = Cmd(c, tx, "SELECT score FROM challenge_best WHERE user_id = @id AND month = @m", ("@id", id), ("@m", month));
             int? old = await read.ExecuteScalarAsync() is long o ? (int)o : null;
             if (old >= score)
-                return country;
+                return (country, false);
             await using var up = Cmd(c, tx,
                 "INSERT INTO challenge_best (user_id, month, score, at) VALUES (@id, @m, @s, @now) " +
                 "ON CONFLICT (user_id, month) DO UPDATE SET score = excluded.score, at = excluded.at",
                 ("@id", id), ("@m", month), ("@s", score), ("@now", now));
             await up.ExecuteNonQueryAsync();
             await MoveCountsAsync(c, tx, month, old, score, RankCounts.ChallengeTiers);
-            return country;
+            return ((string?)country, true);
         });
+
+    /// <summary>The cache is asked before the read transaction starts: a list read from a snapshot older than the
+    /// generation it is kept under could hide a write.</summary>
+    async Task<IReadOnlyList<RankingRow>> TopAsync(DbConnection c, DbTransaction tx, IReadOnlyList<RankingRow>? cached, long generation,
+        int board, int top, string sql, params (string, object?)[] ps)
+    {
+        if (cached is not null)
+            return cached;
+        await using var list = Cmd(c, tx, sql, ps);
+        var rows = await RowsAsync(list);
+        _top.Keep(board, top, generation, rows);
+        return rows;
+    }
 
     static async Task<long> AboveAsync(DbConnection c, DbTransaction tx, string sql, int board, int score, int tiers)
     {
@@ -110,6 +140,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override async Task<Ranking?> StarRankingAsync(int userId, int top)
     {
+        var cached = _top.Find(RankCounts.StarBoard, top, out var generation);
         await using var c = await OpenAsync();
         // One read transaction: the own row, its rank and the list come from one snapshot of the file.
         await using var tx = ((SqliteConnection)c).BeginTransaction(deferred: true);
@@ -123,12 +154,12 @@ public sealed class SqliteGameStore : SqlGameStore
             (country, name, stars) = (r.GetString(0), r.GetString(1), r.GetInt32(2));
         }
         var rank = stars > 0 ? 1 + (int)await AboveAsync(c, tx, StarsAboveSql, RankCounts.StarBoard, stars, RankCounts.StarTiers) : 0;
-        await using var list = Cmd(c, tx, StarTopSql, ("@top", top));
-        return new Ranking(rank, stars, country, name, await RowsAsync(list));
+        return new Ranking(rank, stars, country, name, await TopAsync(c, tx, cached, generation, RankCounts.StarBoard, top, StarTopSql, ("@top", top)));
     }
 
     public override async Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top)
     {
+        var cached = _top.Find(month, top, out var generation);
         await using var c = await OpenAsync();
         await using var tx = ((SqliteConnection)c).BeginTransaction(deferred: true);
         string country, name;
@@ -143,8 +174,7 @@ public sealed class SqliteGameStore : SqlGameStore
             (country, name, score) = (r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetInt32(2));
         }
         var rank = score is int s ? 1 + (int)await AboveAsync(c, tx, ChallengeAboveSql, month, s, RankCounts.ChallengeTiers) : 0;
-        await using var list = Cmd(c, tx, ChallengeTopSql, ("@m", month), ("@top", top));
-        return new Ranking(rank, score ?? 0, country, name, await RowsAsync(list));
+        return new Ranking(rank, score ?? 0, country, name, await TopAsync(c, tx, cached, generation, month, top, ChallengeTopSql, ("@m", month), ("@top", top)));
     }
 
     /// <summary>Creates the folder, switches the file to WAL (a setting kept by the file) and migrates.</summary>
