@@ -47,31 +47,23 @@ public static class RankCounts
         return deltas;
     }
 
-    /// <summary>The exclusive lower and inclusive upper bucket of each tier whose counts are above <paramref name="score"/>.</summary>
-    public static (long Low, long High)[] RangesAbove(int score, int tiers)
+    /// <summary>An SQL expression: how many counted values on <paramref name="board"/> are above the value
+    /// <paramref name="score"/> (both SQL expressions), one index range per tier.</summary>
+    public static string AboveSql(string board, string score, int tiers)
     {
-        var ranges = new (long, long)[tiers];
-        for (var t = 0; t < tiers; t++)
-        {
-            long low = score >> (Bits * t);
-            long high = t == tiers - 1 ? int.MaxValue : ((long)(score >> (Bits * (t + 1))) << Bits) + (1 << Bits) - 1;
-            ranges[t] = (low, high);
-        }
-        return ranges;
-    }
-
-    /// <summary>One statement summing the counts above a score: parameters @b (board), @l0, @h0, @l1, @h1 ….</summary>
-    public static string AboveSql(int tiers)
-    {
-        var sb = new StringBuilder("SELECT COALESCE(SUM(n), 0) FROM (");
+        var sb = new StringBuilder("(");
         for (var t = 0; t < tiers; t++)
         {
             if (t > 0)
-                sb.Append(" UNION ALL ");
-            sb.Append("SELECT n FROM rank_counts WHERE board = @b AND tier = ").Append(t)
-                .Append(" AND bucket > @l").Append(t).Append(" AND bucket <= @h").Append(t);
+                sb.Append(" + ");
+            sb.Append("(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = ").Append(board).Append(" AND tier = ").Append(t)
+                .Append(" AND bucket > (").Append(score).Append(" >> ").Append(Bits * t).Append(')');
+            if (t < tiers - 1)
+                sb.Append(" AND bucket <= ((").Append(score).Append(" >> ").Append(Bits * (t + 1)).Append(") << ").Append(Bits)
+                    .Append(") + ").Append((1 << Bits) - 1);
+            sb.Append(')');
         }
-        return sb.Append(") AS above").ToString();
+        return sb.Append(')').ToString();
     }
 
     /// <summary>Fills the counts from the stored scores (the migration that introduces them).</summary>

@@ -86,7 +86,7 @@ public abstract class SqlGameStore : IGameStore
             "INSERT INTO users (password_hash, country, created_at) VALUES (@h, @c, @now) RETURNING id",
             ("@h", passwordHash), ("@c", country), ("@now", now)));
 
-    public async Task<UserRecord?> FindUserAsync(int id)
+    public virtual async Task<UserRecord?> FindUserAsync(int id)
     {
         await using var c = await OpenAsync();
         await using var cmd = Cmd(c, "SELECT password_hash, name, country, email, stars FROM users WHERE id = @id", ("@id", id));

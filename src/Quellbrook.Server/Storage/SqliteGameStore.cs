@@ -36,26 +36,43 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override Task<T> WriteAsync<T>(bool atomic, Func<DbConnection, DbTransaction?, Task<T>> work) =>
         (_writer ?? throw new InvalidOperationException("The store is not open.")).WriteAsync(work);
 
-    static readonly string StarsAboveSql = RankCounts.AboveSql(RankCounts.StarTiers);
-    static readonly string ChallengeAboveSql = RankCounts.AboveSql(RankCounts.ChallengeTiers);
+    // Open reader connections with their prepared statements, taken by one request at a time.
+    readonly System.Collections.Concurrent.ConcurrentBag<SqliteSession> _readers = [];
+
+    // The writer thread's statements; only jobs on that thread touch it.
+    SqliteSession? _writerSession;
+
+    SqliteSession Writer(DbConnection c) => _writerSession ??= new SqliteSession((SqliteConnection)c);
+
+    async Task<T> ReadAsync<T>(Func<SqliteSession, Task<T>> read)
+    {
+        if (!_readers.TryTake(out var session))
+        {
+            var c = new SqliteConnection(_connectionString);
+            await c.OpenAsync();
+            session = new SqliteSession(c);
+        }
+        try
+        {
+            var result = await read(session);
+            _readers.Add(session);
+            return result;
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+    }
 
     const string CountSql =
         "INSERT INTO rank_counts (board, tier, bucket, n) VALUES (@b, @t, @k, @d) " +
         "ON CONFLICT (board, tier, bucket) DO UPDATE SET n = rank_counts.n + excluded.n";
 
-    static async Task MoveCountsAsync(DbConnection c, DbTransaction? tx, int board, int? old, int? next, int tiers)
+    static void MoveCounts(SqliteSession w, SqliteTransaction tx, int board, int? old, int? next, int tiers)
     {
-        var deltas = RankCounts.Move(old, next, tiers);
-        if (deltas.Count == 0)
-            return;
-        await using var cmd = Cmd(c, tx, CountSql, ("@b", board), ("@t", 0), ("@k", 0), ("@d", 0));
-        foreach (var d in deltas)
-        {
-            cmd.Parameters[1].Value = d.Tier;
-            cmd.Parameters[2].Value = d.Bucket;
-            cmd.Parameters[3].Value = d.Change;
-            await cmd.ExecuteNonQueryAsync();
-        }
+        foreach (var d in RankCounts.Move(old, next, tiers))
+            w.Command(CountSql, tx, ("@b", board), ("@t", d.Tier), ("@k", d.Bucket), ("@d", d.Change)).ExecuteNonQuery();
     }
 
     protected override void PlayerChanged() => _top.PlayerChanged();
@@ -67,17 +84,15 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     Task<bool> RaiseStarsAsync(int id, int stars, long now) =>
-        WriteAsync(true, async (c, tx) =>
+        WriteAsync(true, (c, t) =>
         {
             // One writer: nothing changes the row between this read and the update.
-            await using var read = Cmd(c, tx, "SELECT stars FROM users WHERE id = @id", ("@id", id));
-            if (await read.ExecuteScalarAsync() is not long old || old >= stars)
-                return false;
-            await using var up = Cmd(c, tx, "UPDATE users SET stars = @s, stars_at = @now WHERE id = @id",
-                ("@s", stars), ("@now", now), ("@id", id));
-            await up.ExecuteNonQueryAsync();
-            await MoveCountsAsync(c, tx, RankCounts.StarBoard, old > 0 ? (int)old : null, stars > 0 ? stars : null, RankCounts.StarTiers);
-            return true;
+            var (w, tx) = (Writer(c), (SqliteTransaction)t!);
+            if (w.Command("SELECT stars FROM users WHERE id = @id", tx, ("@id", id)).ExecuteScalar() is not long old || old >= stars)
+                return Task.FromResult(false);
+            w.Command("UPDATE users SET stars = @s, stars_at = @now WHERE id = @id", tx, ("@s", stars), ("@now", now), ("@id", id)).ExecuteNonQuery();
+            MoveCounts(w, tx, RankCounts.StarBoard, old > 0 ? (int)old : null, stars, RankCounts.StarTiers);
+            return Task.FromResult(true);
         });
 
     public override async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
@@ -89,93 +104,71 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     Task<(string? Country, bool Raised)> SubmitAsync(int id, int month, int score, long now) =>
-        WriteAsync(true, async (c, tx) =>
+        WriteAsync(true, (c, t) =>
         {
-            await using var who = Cmd(c, tx, "SELECT country FROM users WHERE id = @id", ("@id", id));
-            if (await who.ExecuteScalarAsync() is not string country)
-                return (null, false);
-            await using var read = Cmd(c, tx, "SELECT score FROM challenge_best WHERE user_id = @id AND month = @m", ("@id", id), ("@m", month));
-            int? old = await read.ExecuteScalarAsync() is long o ? (int)o : null;
+            var (w, tx) = (Writer(c), (SqliteTransaction)t!);
+            if (w.Command("SELECT country FROM users WHERE id = @id", tx, ("@id", id)).ExecuteScalar() is not string country)
+                return Task.FromResult<(string?, bool)>((null, false));
+            int? old = w.Command("SELECT score FROM challenge_best WHERE user_id = @id AND month = @m", tx, ("@id", id), ("@m", month)).ExecuteScalar() is long o ? (int)o : null;
             if (old >= score)
-                return (country, false);
-            await using var up = Cmd(c, tx,
+                return Task.FromResult<(string?, bool)>((country, false));
+            w.Command(
                 "INSERT INTO challenge_best (user_id, month, score, at) VALUES (@id, @m, @s, @now) " +
                 "ON CONFLICT (user_id, month) DO UPDATE SET score = excluded.score, at = excluded.at",
-                ("@id", id), ("@m", month), ("@s", score), ("@now", now));
-            await up.ExecuteNonQueryAsync();
-            await MoveCountsAsync(c, tx, month, old, score, RankCounts.ChallengeTiers);
-            return ((string?)country, true);
+                tx, ("@id", id), ("@m", month), ("@s", score), ("@now", now)).ExecuteNonQuery();
+            MoveCounts(w, tx, month, old, score, RankCounts.ChallengeTiers);
+            return Task.FromResult<(string?, bool)>((country, true));
         });
 
-    /// <summary>The cache is asked before the read transaction starts: a list read from a snapshot older than the
+    public override Task<UserRecord?> FindUserAsync(int id) =>
+        ReadAsync(s =>
+        {
+            using var r = s.Command("SELECT password_hash, name, country, email, stars FROM users WHERE id = @id", null, ("@id", id)).ExecuteReader();
+            return Task.FromResult(r.Read() ? new UserRecord(id, r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4)) : null);
+        });
+
+    // The own row and its rank in one statement, so from one snapshot of the file.
+    static readonly string StarOwnSql =
+        "SELECT country, name, stars, CASE WHEN stars > 0 THEN " + RankCounts.AboveSql(RankCounts.StarBoard.ToString(System.Globalization.CultureInfo.InvariantCulture), "stars", RankCounts.StarTiers) +
+        " ELSE -1 END FROM users WHERE id = @id";
+
+    static readonly string ChallengeOwnSql =
+        "SELECT u.country, u.name, COALESCE(b.score, 0), CASE WHEN b.score IS NULL THEN -1 ELSE " + RankCounts.AboveSql("@m", "b.score", RankCounts.ChallengeTiers) +
+        " END FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = @m WHERE u.id = @id";
+
+    /// <summary>The cache is asked before the own row is read: a list read from a snapshot older than the
     /// generation it is kept under could hide a write.</summary>
-    async Task<IReadOnlyList<RankingRow>> TopAsync(DbConnection c, DbTransaction tx, IReadOnlyList<RankingRow>? cached, long generation,
-        int board, int top, string sql, params (string, object?)[] ps)
-    {
-        if (cached is not null)
-            return cached;
-        await using var list = Cmd(c, tx, sql, ps);
-        var rows = await RowsAsync(list);
-        _top.Keep(board, top, generation, rows);
-        return rows;
-    }
-
-    static async Task<long> AboveAsync(DbConnection c, DbTransaction tx, string sql, int board, int score, int tiers)
-    {
-        var ranges = RankCounts.RangesAbove(score, tiers);
-        await using var cmd = Cmd(c, tx, sql, ("@b", board));
-        for (var t = 0; t < tiers; t++)
+    Task<Ranking?> RankingAsync(int board, int top, string ownSql, string topSql, params (string, object?)[] ps) =>
+        ReadAsync(s =>
         {
-            var low = cmd.CreateParameter();
-            low.ParameterName = "@l" + t;
-            low.Value = ranges[t].Low;
-            cmd.Parameters.Add(low);
-            var high = cmd.CreateParameter();
-            high.ParameterName = "@h" + t;
-            high.Value = ranges[t].High;
-            cmd.Parameters.Add(high);
-        }
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
-    }
+            var cached = _top.Find(board, top, out var generation);
+            string country, name;
+            int score;
+            long above;
+            using (var r = s.Command(ownSql, null, ps).ExecuteReader())
+            {
+                if (!r.Read())
+                    return Task.FromResult<Ranking?>(null);
+                (country, name, score, above) = (r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3));
+            }
+            var rows = cached;
+            if (rows is null)
+            {
+                var list = new List<RankingRow>(top);
+                using (var r = s.Command(topSql, null, [.. ps, ("@top", top)]).ExecuteReader())
+                    while (r.Read())
+                        list.Add(new RankingRow(r.GetString(0), r.GetString(1), r.GetInt32(2)));
+                _top.Keep(board, top, generation, list);
+                rows = list;
+            }
+            return Task.FromResult<Ranking?>(new Ranking(above < 0 ? 0 : (int)above + 1, score, country, name, rows));
+        });
 
-    public override async Task<Ranking?> StarRankingAsync(int userId, int top)
-    {
-        var cached = _top.Find(RankCounts.StarBoard, top, out var generation);
-        await using var c = await OpenAsync();
-        // One read transaction: the own row, its rank and the list come from one snapshot of the file.
-        await using var tx = ((SqliteConnection)c).BeginTransaction(deferred: true);
-        string country, name;
-        int stars;
-        await using (var own = Cmd(c, tx, "SELECT country, name, stars FROM users WHERE id = @id", ("@id", userId)))
-        await using (var r = await own.ExecuteReaderAsync())
-        {
-            if (!await r.ReadAsync())
-                return null;
-            (country, name, stars) = (r.GetString(0), r.GetString(1), r.GetInt32(2));
-        }
-        var rank = stars > 0 ? 1 + (int)await AboveAsync(c, tx, StarsAboveSql, RankCounts.StarBoard, stars, RankCounts.StarTiers) : 0;
-        return new Ranking(rank, stars, country, name, await TopAsync(c, tx, cached, generation, RankCounts.StarBoard, top, StarTopSql, ("@top", top)));
-    }
+    public override Task<Ranking?> StarRankingAsync(int userId, int top) =>
+        RankingAsync(RankCounts.StarBoard, top, StarOwnSql, StarTopSql, ("@id", userId));
 
-    public override async Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top)
-    {
-        var cached = _top.Find(month, top, out var generation);
-        await using var c = await OpenAsync();
-        await using var tx = ((SqliteConnection)c).BeginTransaction(deferred: true);
-        string country, name;
-        int? score;
-        await using (var own = Cmd(c, tx,
-            "SELECT u.country, u.name, b.score FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = @m WHERE u.id = @id",
-            ("@id", userId), ("@m", month)))
-        await using (var r = await own.ExecuteReaderAsync())
-        {
-            if (!await r.ReadAsync())
-                return null;
-            (country, name, score) = (r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetInt32(2));
-        }
-        var rank = score is int s ? 1 + (int)await AboveAsync(c, tx, ChallengeAboveSql, month, s, RankCounts.ChallengeTiers) : 0;
-        return new Ranking(rank, score ?? 0, country, name, await TopAsync(c, tx, cached, generation, month, top, ChallengeTopSql, ("@m", month), ("@top", top)));
-    }
+    public override Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top) =>
+        RankingAsync(month, top, ChallengeOwnSql, ChallengeTopSql, ("@id", userId), ("@m", month));
 
     /// <summary>Creates the folder, switches the file to WAL (a setting kept by the file) and migrates.</summary>
     public async Task OpenFileAsync()
@@ -196,6 +189,10 @@ public sealed class SqliteGameStore : SqlGameStore
         // Closes pooled handles so that the file (and its -wal, -shm) can be moved or deleted after a stop.
         _writer?.Dispose();
         _writer = null;
+        _writerSession?.Dispose();
+        _writerSession = null;
+        while (_readers.TryTake(out var reader))
+            reader.Dispose();
         using (var c = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(c);
         return ValueTask.CompletedTask;
