@@ -113,7 +113,9 @@ try
     var serviceTargets = string.Join(",", services.Select(s => s.EndPoint.ToString()));
     var serviceRuns = new List<Run>();
     var bareRuns = new List<Run>();
-    double serviceCpu = 0, bareCpu = 0;
+    double serviceCpu = 0, bareCpu = 0, databaseCpu = 0;
+    // The database's own CPU, when its server runs here and QUELLBROOK_BENCH_PG_PID names its main process.
+    var pgPid = int.TryParse(Environment.GetEnvironmentVariable("QUELLBROOK_BENCH_PG_PID"), out var pid) && backend == "postgres" ? pid : 0;
     var load = new List<double>();
     for (var r = 0; r < rounds; r++)
     {
@@ -123,7 +125,9 @@ try
         bare.Refresh();
         bareCpu += (bare.TotalProcessorTime - b0).TotalMilliseconds;
         var s0 = services.Sum(s => s.Process.TotalProcessorTime.TotalMilliseconds);
+        var d0 = TreeCpuMs(pgPid);
         var run = await LoadAsync(serviceTargets, "game");
+        databaseCpu += TreeCpuMs(pgPid) - d0;
         foreach (var s in services)
             s.Process.Refresh();
         serviceCpu += services.Sum(s => s.Process.TotalProcessorTime.TotalMilliseconds) - s0;
@@ -154,6 +158,7 @@ try
         ["ratio"] = Math.Round(req / bareReq, 3),
         ["serviceCpuMsPerRequest"] = Math.Round(serviceCpu / serviceRuns.Sum(x => x.Requests), 4),
         ["bareCpuMsPerRequest"] = Math.Round(bareCpu / bareRuns.Sum(x => x.Requests), 4),
+        ["databaseCpuMsPerRequest"] = pgPid > 0 ? Math.Round(databaseCpu / serviceRuns.Sum(x => x.Requests), 4) : double.NaN,
         ["cores"] = Environment.ProcessorCount,
         ["loadAverage"] = load.Select(l => Math.Round(l, 2)).ToArray(),
     };
@@ -161,6 +166,8 @@ try
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
     Console.WriteLine(FormattableString.Invariant(
         $"| {backend} | {users:N0} | {processes} | {req:0} | {result["p50Ms"]} | {result["p99Ms"]} | {result["errors"]} | {bareReq:0} | {req / bareReq:0.000} | {result["serviceCpuMsPerRequest"]} ({result["bareCpuMsPerRequest"]}) |"));
+    if (pgPid > 0)
+        Console.WriteLine(FormattableString.Invariant($"PostgreSQL CPU per request: {result["databaseCpuMsPerRequest"]} ms"));
     Console.WriteLine($"load average (1 min) before each round and after: {string.Join(", ", load.Select(l => l.ToString("0.00", CultureInfo.InvariantCulture)))}");
     if (jsonPath.Length > 0)
         await File.WriteAllTextAsync(jsonPath, JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true }));
@@ -243,6 +250,31 @@ static int FreePort()
     using var l = new TcpListener(IPAddress.Loopback, 0);
     l.Start();
     return ((IPEndPoint)l.LocalEndpoint).Port;
+}
+
+// CPU milliseconds of a process and its children (a PostgreSQL server's backends are children of its main process);
+// exited backends are not counted, and the benchmark's connections stay open for the whole round.
+static double TreeCpuMs(int pid)
+{
+    if (pid <= 0)
+        return 0;
+    double total = 0;
+    var pending = new Stack<int>([pid]);
+    while (pending.TryPop(out var p))
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{p}/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            total += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * 10.0;
+            foreach (var child in File.ReadAllText($"/proc/{p}/task/{p}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                pending.Push(int.Parse(child, CultureInfo.InvariantCulture));
+        }
+        catch (IOException)
+        {
+        }
+    }
+    return total;
 }
 
 static double LoadAverage() =>

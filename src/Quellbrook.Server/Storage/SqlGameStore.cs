@@ -2,7 +2,8 @@ using System.Data.Common;
 
 namespace Quellbrook.Server.Storage;
 
-/// <summary>The statements both backends share; subclasses bring connections, the schema and write ordering.</summary>
+/// <summary>The statements both backends share; subclasses bring connections, the schema, how writes run and the
+/// score and rank paths.</summary>
 public abstract class SqlGameStore : IGameStore
 {
     protected abstract ValueTask<DbConnection> OpenAsync();

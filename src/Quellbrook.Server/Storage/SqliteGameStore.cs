@@ -50,6 +50,7 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             var c = new SqliteConnection(_connectionString);
             await c.OpenAsync();
+            MapFile(c);
             session = new SqliteSession(c);
         }
         try
@@ -63,6 +64,15 @@ public sealed class SqliteGameStore : SqlGameStore
             session.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Pages read straight from the mapped file: with a big table, reads through the small per-connection
+    /// page cache become system calls.</summary>
+    internal static void MapFile(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA mmap_size = 1073741824";
+        cmd.ExecuteNonQuery();
     }
 
     const string CountSql =

@@ -67,6 +67,7 @@ public sealed class SqliteGroupWriter : IDisposable
             cmd.CommandText = "PRAGMA synchronous = FULL";
             cmd.ExecuteNonQuery();
         }
+        SqliteGameStore.MapFile(_connection);
         _thread = new Thread(Loop) { IsBackground = true, Name = "sqlite-writer" };
         _thread.Start();
     }
