@@ -163,15 +163,17 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             board integer NOT NULL,
             tier integer NOT NULL,
             bucket integer NOT NULL,
+            shard integer NOT NULL DEFAULT 0,
             n bigint NOT NULL,
-            PRIMARY KEY (board, tier, bucket));
+            PRIMARY KEY (board, tier, bucket, shard));
 
-        CREATE FUNCTION qb_move_counts(p_board integer, p_old integer, p_new integer, p_tiers integer) RETURNS void
+        CREATE FUNCTION qb_move_counts(p_board integer, p_old integer, p_new integer, p_tiers integer, p_player integer) RETURNS void
         LANGUAGE plpgsql AS $f$
         DECLARE
             t integer;
             ob integer;
             nb integer;
+            sh integer;
         BEGIN
             -- p_old NULL: the player was not counted. Buckets change in (tier, bucket) order, so writers that
             -- touch the same count rows lock them in one order.
@@ -179,11 +181,17 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
                 ob := p_old >> (6 * t);
                 nb := p_new >> (6 * t);
                 CONTINUE WHEN ob IS NOT NULL AND ob = nb;
+                -- The upper tiers' few buckets take every first value: one row per shard of players there.
+                sh := CASE WHEN t >= RANK_SHARDED_TIER THEN p_player % RANK_SHARDS ELSE 0 END;
                 IF ob IS NOT NULL THEN
-                    UPDATE rank_counts SET n = n - 1 WHERE board = p_board AND tier = t AND bucket = ob;
+                    UPDATE rank_counts SET n = n - 1 WHERE board = p_board AND tier = t AND bucket = ob AND shard = sh;
+                    IF NOT FOUND THEN
+                        INSERT INTO rank_counts (board, tier, bucket, shard, n) VALUES (p_board, t, ob, sh, -1)
+                            ON CONFLICT (board, tier, bucket, shard) DO UPDATE SET n = rank_counts.n - 1;
+                    END IF;
                 END IF;
-                INSERT INTO rank_counts (board, tier, bucket, n) VALUES (p_board, t, nb, 1)
-                    ON CONFLICT (board, tier, bucket) DO UPDATE SET n = rank_counts.n + 1;
+                INSERT INTO rank_counts (board, tier, bucket, shard, n) VALUES (p_board, t, nb, sh, 1)
+                    ON CONFLICT (board, tier, bucket, shard) DO UPDATE SET n = rank_counts.n + 1;
             END LOOP;
         END
         $f$;
@@ -222,7 +230,7 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
                 RETURN;
             END IF;
             UPDATE users SET stars = p_stars, stars_at = p_now WHERE id = p_id;
-            PERFORM qb_move_counts(-1, NULLIF(prev, 0), p_stars, 4);
+            PERFORM qb_move_counts(-1, NULLIF(prev, 0), p_stars, 4, p_id);
         END
         $f$;
 
@@ -240,14 +248,16 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             SELECT score INTO prev FROM challenge_best WHERE user_id = p_id AND month = p_month;
             IF NOT FOUND THEN
                 INSERT INTO challenge_best (user_id, month, score, at) VALUES (p_id, p_month, p_score, p_now);
-                PERFORM qb_move_counts(p_month, NULL, p_score, 6);
+                PERFORM qb_move_counts(p_month, NULL, p_score, 6, p_id);
             ELSIF p_score > prev THEN
                 UPDATE challenge_best SET score = p_score, at = p_now WHERE user_id = p_id AND month = p_month;
-                PERFORM qb_move_counts(p_month, prev, p_score, 6);
+                PERFORM qb_move_counts(p_month, prev, p_score, 6, p_id);
             END IF;
             RETURN home;
         END
         $f$;
-        """ + RankCounts.BackfillSql(),
+        """.Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            + RankCounts.BackfillSql(sharded: true),
     ];
 }

@@ -66,18 +66,29 @@ public static class RankCounts
         return sb.Append(')').ToString();
     }
 
-    /// <summary>Fills the counts from the stored scores (the migration that introduces them).</summary>
-    public static string BackfillSql()
+    /// <summary>Tiers from this one up hold few buckets that every new player's first value reaches; on a
+    /// database with concurrent writers their counts are split over <see cref="Shards"/> rows per bucket (by player),
+    /// so that first values do not queue on one row lock. A rank sums every shard.</summary>
+    public const int FirstShardedTier = 2;
+    public const int Shards = 16;
+
+    /// <summary>Fills the counts from the stored scores (the migration that introduces them); with
+    /// <paramref name="sharded"/>, into the shard column as the writers of a shared database use it.</summary>
+    public static string BackfillSql(bool sharded = false)
     {
         var sb = new StringBuilder();
+        void Tier(string board, string value, string id, string from, int t)
+        {
+            var shard = sharded && t >= FirstShardedTier ? $"{id} % {Shards}" : "0";
+            sb.Append("INSERT INTO rank_counts (board, tier, bucket, ").Append(sharded ? "shard, " : "").Append("n) SELECT ")
+                .Append(board).Append(", ").Append(t).Append(", ").Append(value).Append(" >> ").Append(Bits * t).Append(", ")
+                .Append(sharded ? shard + ", " : "").Append("COUNT(*) FROM ").Append(from).Append(" GROUP BY ")
+                .Append(board == "month" ? "month, " : "").Append(value).Append(" >> ").Append(Bits * t).Append(shard != "0" ? ", " + shard : "").Append(";\n");
+        }
         for (var t = 0; t < StarTiers; t++)
-            sb.Append("INSERT INTO rank_counts (board, tier, bucket, n) SELECT ").Append(StarBoard).Append(", ").Append(t)
-                .Append(", stars >> ").Append(Bits * t).Append(", COUNT(*) FROM users WHERE stars > 0 GROUP BY stars >> ")
-                .Append(Bits * t).Append(";\n");
+            Tier(StarBoard.ToString(System.Globalization.CultureInfo.InvariantCulture), "stars", "id", "users WHERE stars > 0", t);
         for (var t = 0; t < ChallengeTiers; t++)
-            sb.Append("INSERT INTO rank_counts (board, tier, bucket, n) SELECT month, ").Append(t)
-                .Append(", score >> ").Append(Bits * t).Append(", COUNT(*) FROM challenge_best GROUP BY month, score >> ")
-                .Append(Bits * t).Append(";\n");
+            Tier("month", "score", "user_id", "challenge_best", t);
         return sb.ToString();
     }
 }
