@@ -41,14 +41,23 @@ public sealed class TwoProcessTests
                 scores[p.Id] = tries.Max();
                 writes.AddRange(tries.Select(s => $"?a=sc{Auth(p)}&s={s}&k={key.For(p.Password, p.Id, s)}"));
             }
+            // Each write is followed by a ranking through the other process, so both keep lists while the writes land.
+            var reader = players[0];
             await Parallel.ForEachAsync(writes.Select((w, i) => (w, i)), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (x, _) =>
-                Assert.StartsWith("scs:", await http.GetStringAsync(services[x.i % 2].Get + x.w)));
+            {
+                Assert.StartsWith("scs:", await http.GetStringAsync(services[x.i % 2].Get + x.w));
+                Assert.StartsWith("scs:", await http.GetStringAsync($"{services[(x.i + 1) % 2].Get}?a=r{Auth(reader)}&m={(x.w.StartsWith("?a=ss", StringComparison.Ordinal) ? 0 : 1)}&b=0&s=1"));
+            });
 
             foreach (var (service, p) in services.SelectMany(s => players.Select(p => (s, p))))
             {
                 var star = (await http.GetStringAsync($"{service.Get}?a=r{Auth(p)}&m=0&b=0&s=1")).Split('\n')[1].Split('|');
                 Assert.Equal((1 + stars.Values.Count(v => v > stars[p.Id])).ToString(CultureInfo.InvariantCulture), star[0]);
-                var challenge = (await http.GetStringAsync($"{service.Get}?a=r{Auth(p)}&m=1&b=0&s=1")).Split('\n')[1].Split('|');
+                var starLines = (await http.GetStringAsync($"{service.Get}?a=r{Auth(p)}&m=0&b=0&s=1")).Split('\n');
+                Assert.Equal(stars.Values.OrderByDescending(v => v), starLines.Skip(2).Select(l => int.Parse(l.Split('|')[2], CultureInfo.InvariantCulture)));
+                var challengeLines = (await http.GetStringAsync($"{service.Get}?a=r{Auth(p)}&m=1&b=0&s=1")).Split('\n');
+                Assert.Equal(scores.Values.OrderByDescending(v => v), challengeLines.Skip(2).Select(l => int.Parse(l.Split('|')[2], CultureInfo.InvariantCulture)));
+                var challenge = challengeLines[1].Split('|');
                 var expected = scores.TryGetValue(p.Id, out var own) ? 1 + scores.Values.Count(v => v > own) : 0;
                 Assert.Equal((expected.ToString(CultureInfo.InvariantCulture), own.ToString(CultureInfo.InvariantCulture)), (challenge[0], challenge[3]));
             }

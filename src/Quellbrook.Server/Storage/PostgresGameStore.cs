@@ -59,55 +59,111 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     const string StarOwnSql =
         "SELECT country, name, stars, CASE WHEN stars > 0 THEN qb_rank_above(-1, stars, 4) ELSE -1 END FROM users WHERE id = $1";
 
+    // The lists come with the version of their board (list_versions, raised in the transaction of every write that
+    // could change the list) and only when it differs from the one this process keeps them under: a kept list costs
+    // one key lookup, and a write through another process is seen by the next request.
     const string StarListSql =
-        "SELECT country, name, stars FROM users WHERE stars > 0 ORDER BY stars DESC, stars_at, id LIMIT $1";
+        "SELECT country, name, stars, (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = -1) FROM users " +
+        "WHERE stars > 0 AND (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = -1) <> $1 " +
+        "ORDER BY stars DESC, stars_at, id LIMIT $2";
 
     const string ChallengeOwnSql =
         "SELECT u.country, u.name, COALESCE(b.score, 0), CASE WHEN b.score IS NULL THEN -1 ELSE qb_rank_above($2, b.score, 6) END " +
         "FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = $2 WHERE u.id = $1";
 
     const string ChallengeListSql =
-        "SELECT u.country, u.name, b.score FROM challenge_best b JOIN users u ON u.id = b.user_id " +
-        "WHERE b.month = $1 ORDER BY b.score DESC, b.at, b.user_id LIMIT $2";
+        "SELECT u.country, u.name, b.score, (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = $3) " +
+        "FROM challenge_best b JOIN users u ON u.id = b.user_id " +
+        "WHERE b.month = $3 AND (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = $3) <> $1 " +
+        "ORDER BY b.score DESC, b.at, b.user_id LIMIT $2";
 
-    /// <summary>The own row with its rank and the list in one batch (one round trip, one snapshot).</summary>
-    static async Task<Ranking?> RankingAsync(NpgsqlBatch batch)
+    const string VersionSql = "SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = $1";
+
+    // The list's lowest score, for writers to tell whether they reach it; kept only while the version is the one the
+    // list was read under (a board with no row yet is at version 0).
+    const string FloorSql =
+        "INSERT INTO list_versions (board, version, floor) VALUES ($1, 0, $3) " +
+        "ON CONFLICT (board) DO UPDATE SET floor = excluded.floor WHERE list_versions.version = $2";
+
+    sealed record KeptList(long Version, int Top, IReadOnlyList<RankingRow> Rows);
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<int, KeptList> _lists = new();
+
+    async Task<Ranking?> RankingAsync(int board, int top, NpgsqlBatchCommand own, string listSql)
     {
-        await using var r = await batch.ExecuteReaderAsync();
-        if (!await r.ReadAsync())
-            return null;
-        var (country, name, score, above) = (r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3));
-        await r.NextResultAsync();
-        var rows = new List<RankingRow>(100);
-        while (await r.ReadAsync())
-            rows.Add(new RankingRow(r.GetString(0), r.GetString(1), r.GetInt32(2)));
-        return new Ranking(above < 0 ? 0 : (int)above + 1, score, country, name, rows);
+        var kept = _lists.TryGetValue(board, out var k) && k.Top == top ? k : null;
+        await using var batch = _source.CreateBatch();
+        batch.BatchCommands.Add(own);
+        var version = new NpgsqlBatchCommand(VersionSql);
+        version.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
+        batch.BatchCommands.Add(version);
+        var list = new NpgsqlBatchCommand(listSql);
+        list.Parameters.Add(new NpgsqlParameter<long> { TypedValue = kept?.Version ?? -1 });
+        list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = top });
+        if (board != RankCounts.StarBoard)
+            list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
+        batch.BatchCommands.Add(list);
+
+        string country, name;
+        int score;
+        long above, current, listVersion = -1;
+        var rows = new List<RankingRow>(top);
+        await using (var r = await batch.ExecuteReaderAsync())
+        {
+            if (!await r.ReadAsync())
+                return null;
+            (country, name, score, above) = (r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3));
+            await r.NextResultAsync();
+            await r.ReadAsync();
+            current = r.GetInt64(0);
+            await r.NextResultAsync();
+            while (await r.ReadAsync())
+            {
+                rows.Add(new RankingRow(r.GetString(0), r.GetString(1), r.GetInt32(2)));
+                listVersion = r.GetInt64(3);
+            }
+        }
+        IReadOnlyList<RankingRow> shown = rows;
+        if (rows.Count > 0)
+        {
+            // Rows and their version come from one statement, so from one snapshot.
+            _lists[board] = new KeptList(listVersion, top, rows);
+            if (rows.Count >= top)
+            {
+                await using var floor = _source.CreateCommand(FloorSql);
+                floor.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
+                floor.Parameters.Add(new NpgsqlParameter<long> { TypedValue = listVersion });
+                floor.Parameters.Add(new NpgsqlParameter<int> { TypedValue = rows[^1].Score });
+                await floor.ExecuteNonQueryAsync();
+            }
+        }
+        else if (kept is not null && kept.Version == current)
+            shown = kept.Rows;
+        return new Ranking(above < 0 ? 0 : (int)above + 1, score, country, name, shown);
     }
 
-    public override async Task<Ranking?> StarRankingAsync(int userId, int top)
+    public override Task<Ranking?> StarRankingAsync(int userId, int top)
     {
-        await using var batch = _source.CreateBatch();
         var own = new NpgsqlBatchCommand(StarOwnSql);
         own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = userId });
-        var list = new NpgsqlBatchCommand(StarListSql);
-        list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = top });
-        batch.BatchCommands.Add(own);
-        batch.BatchCommands.Add(list);
-        return await RankingAsync(batch);
+        return RankingAsync(RankCounts.StarBoard, top, own, StarListSql);
     }
 
-    public override async Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top)
+    public override Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top)
     {
-        await using var batch = _source.CreateBatch();
         var own = new NpgsqlBatchCommand(ChallengeOwnSql);
         own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = userId });
         own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = month });
-        var list = new NpgsqlBatchCommand(ChallengeListSql);
-        list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = month });
-        list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = top });
-        batch.BatchCommands.Add(own);
-        batch.BatchCommands.Add(list);
-        return await RankingAsync(batch);
+        return RankingAsync(month, top, own, ChallengeListSql);
+    }
+
+    /// <summary>A name or country any list may show changed (and is committed): every kept list is read again.</summary>
+    protected override async Task PlayerChangedAsync()
+    {
+        await using var cmd = _source.CreateCommand(
+            "UPDATE list_versions SET version = version + 1, floor = NULL " +
+            "WHERE board IN (SELECT board FROM list_versions ORDER BY board FOR UPDATE)");
+        await cmd.ExecuteNonQueryAsync();
     }
 
     protected override async Task LockForMigrationAsync(DbConnection c, DbTransaction tx)
@@ -166,6 +222,26 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             shard integer NOT NULL DEFAULT 0,
             n bigint NOT NULL,
             PRIMARY KEY (board, tier, bucket, shard));
+
+        CREATE TABLE list_versions (
+            board integer PRIMARY KEY,
+            version bigint NOT NULL,
+            floor integer);
+
+        CREATE FUNCTION qb_list_touched(p_board integer, p_value integer) RETURNS void
+        LANGUAGE plpgsql AS $f$
+        DECLARE
+            lowest integer;
+        BEGIN
+            -- Below the lowest score of the list as last read, a value cannot enter it.
+            SELECT floor INTO lowest FROM list_versions WHERE board = p_board;
+            IF lowest IS NOT NULL AND p_value < lowest THEN
+                RETURN;
+            END IF;
+            INSERT INTO list_versions (board, version, floor) VALUES (p_board, 1, NULL)
+                ON CONFLICT (board) DO UPDATE SET version = list_versions.version + 1, floor = NULL;
+        END
+        $f$;
 
         CREATE FUNCTION qb_move_counts(p_board integer, p_old integer, p_new integer, p_tiers integer, p_player integer) RETURNS void
         LANGUAGE plpgsql AS $f$
@@ -231,6 +307,7 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             END IF;
             UPDATE users SET stars = p_stars, stars_at = p_now WHERE id = p_id;
             PERFORM qb_move_counts(-1, NULLIF(prev, 0), p_stars, 4, p_id);
+            PERFORM qb_list_touched(-1, p_stars);
         END
         $f$;
 
@@ -249,9 +326,11 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             IF NOT FOUND THEN
                 INSERT INTO challenge_best (user_id, month, score, at) VALUES (p_id, p_month, p_score, p_now);
                 PERFORM qb_move_counts(p_month, NULL, p_score, 6, p_id);
+                PERFORM qb_list_touched(p_month, p_score);
             ELSIF p_score > prev THEN
                 UPDATE challenge_best SET score = p_score, at = p_now WHERE user_id = p_id AND month = p_month;
                 PERFORM qb_move_counts(p_month, prev, p_score, 6, p_id);
+                PERFORM qb_list_touched(p_month, p_score);
             END IF;
             RETURN home;
         END

@@ -103,19 +103,17 @@ public abstract class SqlGameStore : IGameStore
     public async Task SetNameAsync(int id, string name)
     {
         await WriteAsync("UPDATE users SET name = @n WHERE id = @id", ("@n", name), ("@id", id));
-        PlayerChanged();
+        await PlayerChangedAsync();
     }
 
     public async Task SetCountryAsync(int id, string country)
     {
         await WriteAsync("UPDATE users SET country = @c WHERE id = @id", ("@c", country), ("@id", id));
-        PlayerChanged();
+        await PlayerChangedAsync();
     }
 
     /// <summary>After a committed change of what the ranking lists show of a player.</summary>
-    protected virtual void PlayerChanged()
-    {
-    }
+    protected virtual Task PlayerChangedAsync() => Task.CompletedTask;
 
     public abstract Task SetStarsAsync(int id, int stars, long now);
 

@@ -85,7 +85,11 @@ public sealed class SqliteGameStore : SqlGameStore
             w.Command(CountSql, tx, ("@b", board), ("@t", d.Tier), ("@k", d.Bucket), ("@d", d.Change)).ExecuteNonQuery();
     }
 
-    protected override void PlayerChanged() => _top.PlayerChanged();
+    protected override Task PlayerChangedAsync()
+    {
+        _top.PlayerChanged();
+        return Task.CompletedTask;
+    }
 
     public override async Task SetStarsAsync(int id, int stars, long now)
     {
