@@ -79,19 +79,21 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
 
     const string VersionSql = "SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = $1";
 
-    // The list's lowest score, for writers to tell whether they reach it; kept only while the version is the one the
-    // list was read under (a board with no row yet is at version 0).
+    // The lowest score of a full list, for writers to tell whether they can reach the list. Scores only rise, so
+    // the lowest score of any list once read stays a safe bound: it is only ever raised.
     const string FloorSql =
-        "INSERT INTO list_versions (board, version, floor) VALUES ($1, 0, $3) " +
-        "ON CONFLICT (board) DO UPDATE SET floor = excluded.floor WHERE list_versions.version = $2";
+        "INSERT INTO list_versions (board, version, floor) VALUES ($1, 0, $2) " +
+        "ON CONFLICT (board) DO UPDATE SET floor = excluded.floor " +
+        "WHERE list_versions.floor IS NULL OR list_versions.floor < excluded.floor";
 
-    sealed record KeptList(long Version, int Top, IReadOnlyList<RankingRow> Rows);
+    sealed record KeptList(long Version, IReadOnlyList<RankingRow> Rows);
 
     readonly System.Collections.Concurrent.ConcurrentDictionary<int, KeptList> _lists = new();
 
     async Task<Ranking?> RankingAsync(int board, int top, NpgsqlBatchCommand own, string listSql)
     {
-        var kept = _lists.TryGetValue(board, out var k) && k.Top == top ? k : null;
+        var keep = top == TopListCache.KeptRows;
+        var kept = keep && _lists.TryGetValue(board, out var k) ? k : null;
         await using var batch = _source.CreateBatch();
         batch.BatchCommands.Add(own);
         var version = new NpgsqlBatchCommand(VersionSql);
@@ -124,15 +126,14 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             }
         }
         IReadOnlyList<RankingRow> shown = rows;
-        if (rows.Count > 0)
+        if (rows.Count > 0 && keep)
         {
             // Rows and their version come from one statement, so from one snapshot.
-            _lists[board] = new KeptList(listVersion, top, rows);
+            _lists[board] = new KeptList(listVersion, rows);
             if (rows.Count >= top)
             {
                 await using var floor = _source.CreateCommand(FloorSql);
                 floor.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
-                floor.Parameters.Add(new NpgsqlParameter<long> { TypedValue = listVersion });
                 floor.Parameters.Add(new NpgsqlParameter<int> { TypedValue = rows[^1].Score });
                 await floor.ExecuteNonQueryAsync();
             }
@@ -161,7 +162,7 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     protected override async Task PlayerChangedAsync()
     {
         await using var cmd = _source.CreateCommand(
-            "UPDATE list_versions SET version = version + 1, floor = NULL " +
+            "UPDATE list_versions SET version = version + 1 " +
             "WHERE board IN (SELECT board FROM list_versions ORDER BY board FOR UPDATE)");
         await cmd.ExecuteNonQueryAsync();
     }
@@ -239,7 +240,7 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
                 RETURN;
             END IF;
             INSERT INTO list_versions (board, version, floor) VALUES (p_board, 1, NULL)
-                ON CONFLICT (board) DO UPDATE SET version = list_versions.version + 1, floor = NULL;
+                ON CONFLICT (board) DO UPDATE SET version = list_versions.version + 1;
         END
         $f$;
 

@@ -9,6 +9,10 @@ namespace Quellbrook.Server.Storage;
 /// </summary>
 public sealed class TopListCache
 {
+    /// <summary>Only lists of this length (the game's) are kept: a write is judged against the list kept, so lists
+    /// of other lengths are always read afresh.</summary>
+    public const int KeptRows = 100;
+
     sealed record Entry(int Top, long Generation, IReadOnlyList<RankingRow> Rows);
 
     readonly Lock _lock = new();
@@ -23,7 +27,7 @@ public sealed class TopListCache
     {
         lock (_lock)
         {
-            generation = GenerationOf(board);
+            generation = top == KeptRows ? GenerationOf(board) : -1;
             return _entries.TryGetValue(board, out var e) && e.Top == top && e.Generation == generation ? e.Rows : null;
         }
     }
@@ -32,7 +36,7 @@ public sealed class TopListCache
     {
         lock (_lock)
         {
-            if (GenerationOf(board) == generation)
+            if (top == KeptRows && GenerationOf(board) == generation)
                 _entries[board] = new Entry(top, generation, rows);
         }
     }
