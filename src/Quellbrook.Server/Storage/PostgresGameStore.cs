@@ -34,8 +34,8 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         return result;
     }
 
-    // The score writes and rank reads are functions in the database: one round trip each, and the row locks they
-    // take (the player's row first, then count rows in order) are held for no longer than the function runs.
+    // The score writes are functions in the database and a ranking is one batch: one round trip each. A write locks
+    // the player's row first, then the count rows it moves in (tier, bucket) order, then its list's version row.
 
     public override async Task SetStarsAsync(int id, int stars, long now)
     {
@@ -56,8 +56,10 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         return await cmd.ExecuteScalarAsync() as string;
     }
 
-    const string StarOwnSql =
-        "SELECT country, name, stars, CASE WHEN stars > 0 THEN qb_rank_above(-1, stars, 4) ELSE -1 END FROM users WHERE id = $1";
+    // The rank as one expression of index range sums, planned once per connection (no function call per tier).
+    static readonly string StarOwnSql =
+        "SELECT country, name, stars, CASE WHEN stars > 0 THEN " + RankCounts.AboveSql("-1", "stars", RankCounts.StarTiers) +
+        " ELSE -1 END FROM users WHERE id = $1";
 
     // The lists come with the version of their board (list_versions, raised in the transaction of every write that
     // could change the list) and only when it differs from the one this process keeps them under: a kept list costs
@@ -67,8 +69,9 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         "WHERE stars > 0 AND (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = -1) <> $1 " +
         "ORDER BY stars DESC, stars_at, id LIMIT $2";
 
-    const string ChallengeOwnSql =
-        "SELECT u.country, u.name, COALESCE(b.score, 0), CASE WHEN b.score IS NULL THEN -1 ELSE qb_rank_above($2, b.score, 6) END " +
+    static readonly string ChallengeOwnSql =
+        "SELECT u.country, u.name, COALESCE(b.score, 0), CASE WHEN b.score IS NULL THEN -1 ELSE " +
+        RankCounts.AboveSql("$2", "b.score", RankCounts.ChallengeTiers) + " END " +
         "FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = $2 WHERE u.id = $1";
 
     const string ChallengeListSql =
@@ -270,30 +273,6 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
                 INSERT INTO rank_counts (board, tier, bucket, shard, n) VALUES (p_board, t, nb, sh, 1)
                     ON CONFLICT (board, tier, bucket, shard) DO UPDATE SET n = rank_counts.n + 1;
             END LOOP;
-        END
-        $f$;
-
-        CREATE FUNCTION qb_rank_above(p_board integer, p_score integer, p_tiers integer) RETURNS bigint
-        LANGUAGE plpgsql STABLE AS $f$
-        DECLARE
-            t integer;
-            lo bigint;
-            hi bigint;
-            part bigint;
-            total bigint := 0;
-        BEGIN
-            FOR t IN 0 .. p_tiers - 1 LOOP
-                lo := p_score >> (6 * t);
-                IF t = p_tiers - 1 THEN
-                    hi := 2147483647;
-                ELSE
-                    hi := ((p_score >> (6 * (t + 1)))::bigint << 6) + 63;
-                END IF;
-                SELECT COALESCE(SUM(n), 0) INTO part FROM rank_counts
-                    WHERE board = p_board AND tier = t AND bucket > lo AND bucket <= hi;
-                total := total + part;
-            END LOOP;
-            RETURN total;
         END
         $f$;
 

@@ -51,7 +51,7 @@ public static class RankCounts
     /// <paramref name="score"/> (both SQL expressions), one index range per tier.</summary>
     public static string AboveSql(string board, string score, int tiers)
     {
-        var sb = new StringBuilder("(");
+        var sb = new StringBuilder("CAST((");
         for (var t = 0; t < tiers; t++)
         {
             if (t > 0)
@@ -63,7 +63,7 @@ public static class RankCounts
                     .Append(") + ").Append((1 << Bits) - 1);
             sb.Append(')');
         }
-        return sb.Append(')').ToString();
+        return sb.Append(") AS BIGINT)").ToString();
     }
 
     /// <summary>Tiers from this one up hold few buckets that every new player's first value reaches; on a
