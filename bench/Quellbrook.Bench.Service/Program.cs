@@ -158,10 +158,11 @@ try
         ["ratio"] = Math.Round(req / bareReq, 3),
         ["serviceCpuMsPerRequest"] = Math.Round(serviceCpu / serviceRuns.Sum(x => x.Requests), 4),
         ["bareCpuMsPerRequest"] = Math.Round(bareCpu / bareRuns.Sum(x => x.Requests), 4),
-        ["databaseCpuMsPerRequest"] = pgPid > 0 ? Math.Round(databaseCpu / serviceRuns.Sum(x => x.Requests), 4) : double.NaN,
         ["cores"] = Environment.ProcessorCount,
         ["loadAverage"] = load.Select(l => Math.Round(l, 2)).ToArray(),
     };
+    if (pgPid > 0)
+        result["databaseCpuMsPerRequest"] = Math.Round(databaseCpu / serviceRuns.Sum(x => x.Requests), 4);
     Console.WriteLine("| backend | users | processes | req/s | p50 ms | p99 ms | errors | bare req/s | ratio | CPU ms/req (bare) |");
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
     Console.WriteLine(FormattableString.Invariant(
