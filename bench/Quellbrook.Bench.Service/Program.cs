@@ -1,18 +1,25 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
+using System.Net.Sockets;
+using System.Text.Json;
+using Quellbrook.Bench.Service;
 using Quellbrook.Server;
 
-// Load on the game protocol over loopback: concurrent clients send a mix of 60 % "ss", 20 % "r", 10 % "c" and
-// 10 % "sc" over a pool of users for a fixed time, against the service on SQLite and on PostgreSQL (the database
-// named by QUELLBROOK_BENCH_PG, else QUELLBROOK_TEST_PG). A second part times the embedded start in fresh
-// processes, as the desktop game pays it.
+// Load on the standalone service, from a process of its own. The service runs as its own process (one, or several
+// with --processes on PostgreSQL) over a table seeded with --users players; the load client sends the game's mix
+// (60 % "ss", 20 % "r", 10 % "c", 10 % "sc", valid keys) over --active of them on --connections keep-alive
+// connections. In the same run and in alternating rounds the same client drives a bare ASP.NET Core endpoint, and
+// the ratio is printed. PostgreSQL is the database named by QUELLBROOK_BENCH_PG, else QUELLBROOK_TEST_PG; the
+// benchmark works in a schema of its own there and drops it afterwards.
 //
-//   dotnet run -c Release --project bench/Quellbrook.Bench.Service -- [--seconds 30] [--clients 64] [--users 10000]
-//       [--backend sqlite|postgres|both] [--starts 5]
+//   dotnet run -c Release --project bench/Quellbrook.Bench.Service -- [--backend sqlite|postgres] [--users 10000]
+//       [--active 10000] [--seconds 10] [--rounds 3] [--connections 64] [--processes 1] [--json PATH] [--starts 0]
 
+if (args.Length >= 1 && args[0] == "--load")
+    return await LoadClient.RunAsync(args);
+if (args.Length == 2 && args[0] == "--bare")
+    return await BareServer.RunAsync(args[1]);
 if (args.Length == 2 && args[0] == "--start-once")
 {
     // Child process: one cold start of the embedded service on an empty folder.
@@ -26,39 +33,269 @@ if (args.Length == 2 && args[0] == "--start-once")
     return 0;
 }
 
-var seconds = Option("--seconds", 30);
-var clients = Option("--clients", 64);
+var backend = OptionText("--backend", "sqlite");
 var users = Option("--users", 10_000);
-var starts = Option("--starts", 5);
-var backend = OptionText("--backend", "both");
+var active = Math.Min(Option("--active", 10_000), users);
+var seconds = Option("--seconds", 10);
+var rounds = Option("--rounds", 3);
+var connections = Option("--connections", 64);
+var processes = Option("--processes", 1);
+var starts = Option("--starts", 0);
+var jsonPath = OptionText("--json", "");
 var pg = Environment.GetEnvironmentVariable("QUELLBROOK_BENCH_PG") ?? Environment.GetEnvironmentVariable("QUELLBROOK_TEST_PG");
-
-Console.WriteLine($"{Environment.ProcessorCount} cores, {clients} clients, {users} users, {seconds} s per backend");
-Console.WriteLine("| backend | requests | req/s | p50 ms | p99 ms | max ms | errors |");
-Console.WriteLine("|---|---|---|---|---|---|---|");
-var failed = false;
-if (backend is "sqlite" or "both")
-    failed |= !await RunAsync("sqlite", null);
-if (backend is "postgres" or "both")
+if (backend is not ("sqlite" or "postgres"))
 {
-    if (string.IsNullOrWhiteSpace(pg))
-    {
-        Console.WriteLine("| postgres | set QUELLBROOK_BENCH_PG or QUELLBROOK_TEST_PG | | | | | |");
-        failed = true;
-    }
-    else
-        failed |= !await RunAsync("postgres", pg);
+    Console.Error.WriteLine("--backend is sqlite or postgres");
+    return 2;
+}
+if (backend == "postgres" && string.IsNullOrWhiteSpace(pg))
+{
+    Console.Error.WriteLine("--backend postgres needs QUELLBROOK_BENCH_PG (or QUELLBROOK_TEST_PG) naming a database");
+    return 2;
+}
+if (backend == "sqlite" && processes != 1)
+{
+    Console.Error.WriteLine("several processes need --backend postgres (a SQLite file has one service)");
+    return 2;
 }
 
-if (starts > 0)
+var self = System.Reflection.Assembly.GetEntryAssembly()!.Location;
+var serverDll = Path.Combine(AppContext.BaseDirectory, "Quellbrook.Server.dll");
+var dataDir = Path.Combine(Path.GetTempPath(), "qb-bench-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(dataDir);
+string? schema = null;
+var options = new ServiceOptions { DataDir = dataDir, Storage = backend };
+if (backend == "postgres")
+{
+    schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
+    await ExecAsync(pg!, $"CREATE SCHEMA {schema}");
+    options.ConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 100 }.ToString();
+}
+var children = new List<Process>();
+try
+{
+    var month = GameProtocol.MonthOf(DateTimeOffset.UtcNow, 0);
+    var seedWatch = Stopwatch.StartNew();
+    var seeded = await Seeder.SeedAsync(options, users, active, month);
+    var usersFile = Path.Combine(dataDir, "active.txt");
+    await File.WriteAllLinesAsync(usersFile, seeded.Select(a => FormattableString.Invariant($"{a.Id} {a.Password} {a.Stars}")));
+    Console.WriteLine(FormattableString.Invariant(
+        $"{Environment.ProcessorCount} cores; {backend}, {users:N0} users ({active:N0} active) seeded in {seedWatch.Elapsed.TotalSeconds:0.0} s; {processes} service process(es), {connections} connections, {rounds} rounds of {seconds} s"));
+
+    var services = new List<(Process Process, IPEndPoint EndPoint)>();
+    for (var i = 0; i < processes; i++)
+    {
+        var port = FreePort();
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { serverDll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir })
+            psi.ArgumentList.Add(a);
+        psi.Environment["QUELLBROOK_Storage"] = backend;
+        psi.Environment["QUELLBROOK_ConnectionString"] = options.ConnectionString;
+        psi.Environment["Logging__LogLevel__Default"] = "Warning";
+        var p = Start(psi, children);
+        services.Add((p, new IPEndPoint(IPAddress.Loopback, port)));
+    }
+    var barePort = FreePort();
+    var bare = Start(new ProcessStartInfo("dotnet", [self, "--bare", $"http://127.0.0.1:{barePort}"]) { UseShellExecute = false, RedirectStandardOutput = true }, children);
+    foreach (var (_, ep) in services)
+        await WaitListeningAsync(ep);
+    await WaitListeningAsync(new IPEndPoint(IPAddress.Loopback, barePort));
+
+    // Every active player checks in once before the clock starts, as on a service that has been up a while
+    // (each process then knows the players' passwords).
+    using (var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 32 }))
+    {
+        foreach (var (_, ep) in services)
+            await Parallel.ForEachAsync(seeded, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (a, _) =>
+                await http.GetStringAsync($"http://{ep}{GameProtocol.Path}?a=c&i={a.Id}&p={a.Password}"));
+    }
+
+    var serviceTargets = string.Join(",", services.Select(s => s.EndPoint.ToString()));
+    var serviceRuns = new List<Run>();
+    var bareRuns = new List<Run>();
+    double serviceCpu = 0, bareCpu = 0, databaseCpu = 0;
+    // The database's own CPU, when its server runs here and QUELLBROOK_BENCH_PG_PID names its main process.
+    var pgPid = int.TryParse(Environment.GetEnvironmentVariable("QUELLBROOK_BENCH_PG_PID"), out var pid) && backend == "postgres" ? pid : 0;
+    var load = new List<double>();
+    for (var r = 0; r < rounds; r++)
+    {
+        load.Add(LoadAverage());
+        var b0 = bare.TotalProcessorTime;
+        bareRuns.Add(await LoadAsync($"127.0.0.1:{barePort}", "bare"));
+        bare.Refresh();
+        bareCpu += (bare.TotalProcessorTime - b0).TotalMilliseconds;
+        var s0 = services.Sum(s => s.Process.TotalProcessorTime.TotalMilliseconds);
+        var d0 = TreeCpuMs(pgPid);
+        var run = await LoadAsync(serviceTargets, "game");
+        databaseCpu += TreeCpuMs(pgPid) - d0;
+        foreach (var s in services)
+            s.Process.Refresh();
+        serviceCpu += services.Sum(s => s.Process.TotalProcessorTime.TotalMilliseconds) - s0;
+        serviceRuns.Add(run);
+        Console.WriteLine(FormattableString.Invariant(
+            $"  round {r + 1}: service {run.PerSecond:0} req/s (p50 {run.P50:0.00}, p99 {run.P99:0.00} ms, {run.Errors} errors); bare {bareRuns[^1].PerSecond:0} req/s"));
+    }
+    load.Add(LoadAverage());
+
+    var req = Median(serviceRuns.Select(x => x.PerSecond));
+    var bareReq = Median(bareRuns.Select(x => x.PerSecond));
+    var result = new Dictionary<string, object>
+    {
+        ["backend"] = backend,
+        ["users"] = users,
+        ["active"] = active,
+        ["processes"] = processes,
+        ["connections"] = connections,
+        ["seconds"] = seconds,
+        ["rounds"] = rounds,
+        ["reqPerSec"] = Math.Round(req),
+        ["p50Ms"] = Math.Round(Median(serviceRuns.Select(x => x.P50)), 3),
+        ["p99Ms"] = Math.Round(Median(serviceRuns.Select(x => x.P99)), 3),
+        ["maxMs"] = serviceRuns.Max(x => x.Max),
+        ["errors"] = serviceRuns.Sum(x => x.Errors),
+        ["bareReqPerSec"] = Math.Round(bareReq),
+        ["bareP99Ms"] = Math.Round(Median(bareRuns.Select(x => x.P99)), 3),
+        ["ratio"] = Math.Round(req / bareReq, 3),
+        ["serviceCpuMsPerRequest"] = Math.Round(serviceCpu / serviceRuns.Sum(x => x.Requests), 4),
+        ["bareCpuMsPerRequest"] = Math.Round(bareCpu / bareRuns.Sum(x => x.Requests), 4),
+        ["cores"] = Environment.ProcessorCount,
+        ["loadAverage"] = load.Select(l => Math.Round(l, 2)).ToArray(),
+    };
+    if (pgPid > 0)
+        result["databaseCpuMsPerRequest"] = Math.Round(databaseCpu / serviceRuns.Sum(x => x.Requests), 4);
+    Console.WriteLine("| backend | users | processes | req/s | p50 ms | p99 ms | errors | bare req/s | ratio | CPU ms/req (bare) |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+    Console.WriteLine(FormattableString.Invariant(
+        $"| {backend} | {users:N0} | {processes} | {req:0} | {result["p50Ms"]} | {result["p99Ms"]} | {result["errors"]} | {bareReq:0} | {req / bareReq:0.000} | {result["serviceCpuMsPerRequest"]} ({result["bareCpuMsPerRequest"]}) |"));
+    if (pgPid > 0)
+        Console.WriteLine(FormattableString.Invariant($"PostgreSQL CPU per request: {result["databaseCpuMsPerRequest"]} ms"));
+    Console.WriteLine($"load average (1 min) before each round and after: {string.Join(", ", load.Select(l => l.ToString("0.00", CultureInfo.InvariantCulture)))}");
+    if (jsonPath.Length > 0)
+        await File.WriteAllTextAsync(jsonPath, JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true }));
+
+    if (starts > 0)
+        await EmbeddedStartsAsync(starts);
+    return serviceRuns.Sum(x => x.Errors) == 0 ? 0 : 1;
+}
+finally
+{
+    foreach (var p in children)
+    {
+        if (!p.HasExited)
+            p.Kill(entireProcessTree: true);
+        await p.WaitForExitAsync();
+        p.Dispose();
+    }
+    if (schema is not null)
+        await ExecAsync(pg!, $"DROP SCHEMA {schema} CASCADE");
+    if (Directory.Exists(dataDir))
+        Directory.Delete(dataDir, true);
+}
+
+async Task<Run> LoadAsync(string targets, string mix)
+{
+    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+    foreach (var a in new[] { self, "--load", "--targets", targets, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--warmup", "2",
+        "--connections", connections.ToString(CultureInfo.InvariantCulture), "--mix", mix,
+        "--key", FormattableString.Invariant($"{options.KeyPasswordOffset},{options.KeyDigestOffset}"), "--users", Path.Combine(dataDir, "active.txt") })
+        psi.ArgumentList.Add(a);
+    psi.Environment["DOTNET_gcServer"] = "0";
+    using var p = Process.Start(psi)!;
+    var line = (await p.StandardOutput.ReadToEndAsync()).Trim().Split(' ');
+    await p.WaitForExitAsync();
+    var f = line.Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+    return new Run((long)f[0], (long)f[1], f[0] / f[2], f[3], f[4], f[5]);
+}
+
+static Process Start(ProcessStartInfo psi, List<Process> children)
+{
+    var p = Process.Start(psi)!;
+    children.Add(p);
+    if (psi.RedirectStandardOutput)
+    {
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+    }
+    if (psi.RedirectStandardError)
+    {
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                Console.Error.WriteLine("service: " + e.Data);
+        };
+        p.BeginErrorReadLine();
+    }
+    return p;
+}
+
+static async Task WaitListeningAsync(IPEndPoint ep)
+{
+    var until = DateTime.UtcNow.AddSeconds(60);
+    while (true)
+    {
+        try
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            await s.ConnectAsync(ep);
+            return;
+        }
+        catch (SocketException) when (DateTime.UtcNow < until)
+        {
+            await Task.Delay(100);
+        }
+    }
+}
+
+static int FreePort()
+{
+    using var l = new TcpListener(IPAddress.Loopback, 0);
+    l.Start();
+    return ((IPEndPoint)l.LocalEndpoint).Port;
+}
+
+// CPU milliseconds of a process and its children (a PostgreSQL server's backends are children of its main process);
+// exited backends are not counted, and the benchmark's connections stay open for the whole round.
+static double TreeCpuMs(int pid)
+{
+    if (pid <= 0)
+        return 0;
+    double total = 0;
+    var pending = new Stack<int>([pid]);
+    while (pending.TryPop(out var p))
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{p}/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            total += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * 10.0;
+            foreach (var child in File.ReadAllText($"/proc/{p}/task/{p}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                pending.Push(int.Parse(child, CultureInfo.InvariantCulture));
+        }
+        catch (IOException)
+        {
+        }
+    }
+    return total;
+}
+
+static double LoadAverage() =>
+    File.Exists("/proc/loadavg") ? double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture) : double.NaN;
+
+static double Median(IEnumerable<double> values)
+{
+    var v = values.Order().ToArray();
+    return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+}
+
+async Task EmbeddedStartsAsync(int count)
 {
     var cold = new List<double>();
     var first = new List<double>();
-    for (var i = 0; i < starts; i++)
+    for (var i = 0; i < count; i++)
     {
         var dir = Path.Combine(Path.GetTempPath(), "qb-bench-start-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+        psi.ArgumentList.Add(self);
         psi.ArgumentList.Add("--start-once");
         psi.Environment["DOTNET_gcServer"] = "0"; // the game runs with the workstation collector
         psi.ArgumentList.Add(dir);
@@ -71,105 +308,8 @@ if (starts > 0)
     }
     cold.Sort();
     first.Sort();
-    Console.WriteLine();
-    Console.WriteLine($"Embedded start in a fresh process, new SQLite file ({starts} runs): median {cold[cold.Count / 2]:0.0} ms " +
+    Console.WriteLine($"Embedded start in a fresh process, new SQLite file ({count} runs): median {cold[cold.Count / 2]:0.0} ms " +
         $"(min {cold[0]:0.0}, max {cold[^1]:0.0}); until the first \"n\" reply: median {first[first.Count / 2]:0.0} ms");
-}
-return failed ? 1 : 0;
-
-async Task<bool> RunAsync(string storage, string? connectionString)
-{
-    var dataDir = Path.Combine(Path.GetTempPath(), "qb-bench-" + Guid.NewGuid().ToString("N"));
-    string? schema = null;
-    var options = new ServiceOptions { DataDir = dataDir, Storage = storage };
-    if (connectionString is not null)
-    {
-        schema = "bench_" + Guid.NewGuid().ToString("N")[..12];
-        await ExecAsync(connectionString, $"CREATE SCHEMA {schema}");
-        options.ConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema, MaxPoolSize = 200 }.ToString();
-    }
-    try
-    {
-        await using var service = await ServiceHost.StartAsync(options);
-        var key = new RequestKey(options.KeyPasswordOffset, options.KeyDigestOffset);
-
-        // Seed through the store; the hashes use 1,000 iterations only so that seeding takes seconds. Every user
-        // then checks in once before the clock starts, as on a service that has been up for a while.
-        var pool = new (int Id, string Password)[users];
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        await Parallel.ForAsync(0, users, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
-        {
-            var password = Secrets.NewPassword();
-            var id = await service.Store.CreateUserAsync(Secrets.HashPassword(password, 1000), i % 3 == 0 ? "us" : "de", now);
-            await service.Store.SetNameAsync(id, "Player " + i);
-            pool[i] = (id, password);
-        });
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
-        {
-            Timeout = TimeSpan.FromSeconds(30),
-        };
-        await Parallel.ForAsync(0, users, new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
-            await http.GetStringAsync($"{service.GetPath}?a=c&i={pool[i].Id}&p={pool[i].Password}"));
-
-        var stars = new int[users];
-        var end = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
-        var results = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-        {
-            var rng = new Random(c * 7919 + 1);
-            var latencies = new List<double>(1 << 16);
-            var errors = 0;
-            var query = new StringBuilder(160);
-            while (Stopwatch.GetTimestamp() < end)
-            {
-                var u = rng.Next(users);
-                var (id, password) = pool[u];
-                query.Clear().Append(service.GetPath).Append("?a=");
-                var pick = rng.Next(100);
-                if (pick < 60)
-                {
-                    var total = Interlocked.Increment(ref stars[u]);
-                    query.Append("ss&i=").Append(id).Append("&p=").Append(password).Append("&sp=").Append(total).Append("&k=").Append(key.For(password, id, total));
-                }
-                else if (pick < 80)
-                    query.Append("r&i=").Append(id).Append("&p=").Append(password).Append("&m=").Append(rng.Next(2)).Append("&b=0&s=1");
-                else if (pick < 90)
-                    query.Append("c&i=").Append(id).Append("&p=").Append(password);
-                else
-                {
-                    var score = rng.Next(1, 100_000);
-                    query.Append("sc&i=").Append(id).Append("&p=").Append(password).Append("&s=").Append(score).Append("&k=").Append(key.For(password, id, score));
-                }
-                var t0 = Stopwatch.GetTimestamp();
-                try
-                {
-                    using var response = await http.GetAsync(query.ToString());
-                    var body = await response.Content.ReadAsStringAsync();
-                    if (response.StatusCode != HttpStatusCode.OK || !body.StartsWith("scs:", StringComparison.Ordinal))
-                        errors++;
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-                {
-                    errors++;
-                }
-                latencies.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            }
-            return (latencies, errors);
-        })));
-        var all = results.SelectMany(r => r.latencies).ToArray();
-        Array.Sort(all);
-        var errorCount = results.Sum(r => r.errors);
-        double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        Console.WriteLine(FormattableString.Invariant(
-            $"| {storage} | {all.Length} | {all.Length / (double)seconds:0} | {P(0.5):0.00} | {P(0.99):0.00} | {all[^1]:0.0} | {errorCount} |"));
-        return errorCount == 0;
-    }
-    finally
-    {
-        if (schema is not null)
-            await ExecAsync(connectionString!, $"DROP SCHEMA {schema} CASCADE");
-        if (Directory.Exists(dataDir))
-            Directory.Delete(dataDir, true);
-    }
 }
 
 static async Task ExecAsync(string connectionString, string sql)
@@ -191,3 +331,5 @@ string OptionText(string name, string fallback)
     var i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
 }
+
+readonly record struct Run(long Requests, long Errors, double PerSecond, double P50, double P99, double Max);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Text;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -189,7 +190,10 @@ public static class ServiceApp
             var reply = query is null ? GameProtocol.Reply.BadParameter("encoding") : await ctx.RequestServices.GetRequiredService<GameProtocol>().HandleAsync(query);
             ctx.Response.StatusCode = reply.Status;
             ctx.Response.ContentType = "text/plain; charset=utf-8";
-            await ctx.Response.WriteAsync(reply.Text);
+            // With its length known the reply goes out in one piece, not chunked.
+            var body = Encoding.UTF8.GetBytes(reply.Text);
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body);
         })).RequireRateLimiting(GamePolicy);
 
         AccountEndpoints.Map(app);

@@ -23,6 +23,153 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
 
     protected override async ValueTask<DbConnection> OpenAsync() => await _source.OpenConnectionAsync();
 
+    protected override async Task<T> WriteAsync<T>(bool atomic, Func<DbConnection, DbTransaction?, Task<T>> work)
+    {
+        await using var c = await _source.OpenConnectionAsync();
+        if (!atomic)
+            return await work(c, null);
+        await using var tx = await c.BeginTransactionAsync();
+        var result = await work(c, tx);
+        await tx.CommitAsync();
+        return result;
+    }
+
+    // The score writes are functions in the database and a ranking is one batch: one round trip each. A write locks
+    // the player's row first, then the count rows it moves in (tier, bucket) order, then its list's version row.
+
+    public override async Task SetStarsAsync(int id, int stars, long now)
+    {
+        await using var cmd = _source.CreateCommand("SELECT qb_set_stars($1, $2, $3)");
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = id });
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = stars });
+        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now });
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public override async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
+    {
+        await using var cmd = _source.CreateCommand("SELECT qb_submit_challenge($1, $2, $3, $4)");
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = id });
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = month });
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score });
+        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now });
+        return await cmd.ExecuteScalarAsync() as string;
+    }
+
+    // The rank as one expression of index range sums, planned once per connection (no function call per tier).
+    static readonly string StarOwnSql =
+        "SELECT country, name, stars, CASE WHEN stars > 0 THEN " + RankCounts.AboveSql("-1", "stars", RankCounts.StarTiers) +
+        " ELSE -1 END FROM users WHERE id = $1";
+
+    // The lists come with the version of their board (list_versions, raised in the transaction of every write that
+    // could change the list) and only when it differs from the one this process keeps them under: a kept list costs
+    // one key lookup, and a write through another process is seen by the next request.
+    const string StarListSql =
+        "SELECT country, name, stars, (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = -1) FROM users " +
+        "WHERE stars > 0 AND (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = -1) <> $1 " +
+        "ORDER BY stars DESC, stars_at, id LIMIT $2";
+
+    static readonly string ChallengeOwnSql =
+        "SELECT u.country, u.name, COALESCE(b.score, 0), CASE WHEN b.score IS NULL THEN -1 ELSE " +
+        RankCounts.AboveSql("$2", "b.score", RankCounts.ChallengeTiers) + " END " +
+        "FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = $2 WHERE u.id = $1";
+
+    const string ChallengeListSql =
+        "SELECT u.country, u.name, b.score, (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = $3) " +
+        "FROM challenge_best b JOIN users u ON u.id = b.user_id " +
+        "WHERE b.month = $3 AND (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = $3) <> $1 " +
+        "ORDER BY b.score DESC, b.at, b.user_id LIMIT $2";
+
+    const string VersionSql = "SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = $1";
+
+    // The lowest score of a full list, for writers to tell whether they can reach the list. Scores only rise, so
+    // the lowest score of any list once read stays a safe bound: it is only ever raised.
+    const string FloorSql =
+        "INSERT INTO list_versions (board, version, floor) VALUES ($1, 0, $2) " +
+        "ON CONFLICT (board) DO UPDATE SET floor = excluded.floor " +
+        "WHERE list_versions.floor IS NULL OR list_versions.floor < excluded.floor";
+
+    sealed record KeptList(long Version, IReadOnlyList<RankingRow> Rows);
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<int, KeptList> _lists = new();
+
+    async Task<Ranking?> RankingAsync(int board, int top, NpgsqlBatchCommand own, string listSql)
+    {
+        var keep = top == TopListCache.KeptRows;
+        var kept = keep && _lists.TryGetValue(board, out var k) ? k : null;
+        await using var batch = _source.CreateBatch();
+        batch.BatchCommands.Add(own);
+        var version = new NpgsqlBatchCommand(VersionSql);
+        version.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
+        batch.BatchCommands.Add(version);
+        var list = new NpgsqlBatchCommand(listSql);
+        list.Parameters.Add(new NpgsqlParameter<long> { TypedValue = kept?.Version ?? -1 });
+        list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = top });
+        if (board != RankCounts.StarBoard)
+            list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
+        batch.BatchCommands.Add(list);
+
+        string country, name;
+        int score;
+        long above, current, listVersion = -1;
+        var rows = new List<RankingRow>(top);
+        await using (var r = await batch.ExecuteReaderAsync())
+        {
+            if (!await r.ReadAsync())
+                return null;
+            (country, name, score, above) = (r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3));
+            await r.NextResultAsync();
+            await r.ReadAsync();
+            current = r.GetInt64(0);
+            await r.NextResultAsync();
+            while (await r.ReadAsync())
+            {
+                rows.Add(new RankingRow(r.GetString(0), r.GetString(1), r.GetInt32(2)));
+                listVersion = r.GetInt64(3);
+            }
+        }
+        IReadOnlyList<RankingRow> shown = rows;
+        if (rows.Count > 0 && keep)
+        {
+            // Rows and their version come from one statement, so from one snapshot.
+            _lists[board] = new KeptList(listVersion, rows);
+            if (rows.Count >= top)
+            {
+                await using var floor = _source.CreateCommand(FloorSql);
+                floor.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
+                floor.Parameters.Add(new NpgsqlParameter<int> { TypedValue = rows[^1].Score });
+                await floor.ExecuteNonQueryAsync();
+            }
+        }
+        else if (kept is not null && kept.Version == current)
+            shown = kept.Rows;
+        return new Ranking(above < 0 ? 0 : (int)above + 1, score, country, name, shown);
+    }
+
+    public override Task<Ranking?> StarRankingAsync(int userId, int top)
+    {
+        var own = new NpgsqlBatchCommand(StarOwnSql);
+        own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = userId });
+        return RankingAsync(RankCounts.StarBoard, top, own, StarListSql);
+    }
+
+    public override Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top)
+    {
+        var own = new NpgsqlBatchCommand(ChallengeOwnSql);
+        own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = userId });
+        own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = month });
+        return RankingAsync(month, top, own, ChallengeListSql);
+    }
+
+    /// <summary>A name or country any list may show changed (and is committed): every kept list is read again.</summary>
+    protected override async Task PlayerChangedAsync()
+    {
+        await using var cmd = _source.CreateCommand(
+            "UPDATE list_versions SET version = version + 1 " +
+            "WHERE board IN (SELECT board FROM list_versions ORDER BY board FOR UPDATE)");
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     protected override async Task LockForMigrationAsync(DbConnection c, DbTransaction tx)
     {
         await using var cmd = Cmd(c, "SELECT pg_advisory_xact_lock(@k)", ("@k", 0x5175656CL));
@@ -81,5 +228,106 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             blocked_until bigint NOT NULL,
             PRIMARY KEY (account_id, address));
         """,
+        // Counts per score, so that a rank costs the same at any number of players.
+        """
+        CREATE TABLE rank_counts (
+            board integer NOT NULL,
+            tier integer NOT NULL,
+            bucket integer NOT NULL,
+            shard integer NOT NULL DEFAULT 0,
+            n bigint NOT NULL,
+            PRIMARY KEY (board, tier, bucket, shard));
+
+        CREATE TABLE list_versions (
+            board integer PRIMARY KEY,
+            version bigint NOT NULL,
+            floor integer);
+
+        CREATE FUNCTION qb_list_touched(p_board integer, p_value integer) RETURNS void
+        LANGUAGE plpgsql AS $f$
+        DECLARE
+            lowest integer;
+        BEGIN
+            -- Below the lowest score of the list as last read, a value cannot enter it.
+            SELECT floor INTO lowest FROM list_versions WHERE board = p_board;
+            IF lowest IS NOT NULL AND p_value < lowest THEN
+                RETURN;
+            END IF;
+            INSERT INTO list_versions (board, version, floor) VALUES (p_board, 1, NULL)
+                ON CONFLICT (board) DO UPDATE SET version = list_versions.version + 1;
+        END
+        $f$;
+
+        CREATE FUNCTION qb_move_counts(p_board integer, p_old integer, p_new integer, p_tiers integer, p_player integer) RETURNS void
+        LANGUAGE plpgsql AS $f$
+        DECLARE
+            t integer;
+            ob integer;
+            nb integer;
+            sh integer;
+        BEGIN
+            -- p_old NULL: the player was not counted. Buckets change in (tier, bucket) order, so writers that
+            -- touch the same count rows lock them in one order.
+            FOR t IN 0 .. p_tiers - 1 LOOP
+                ob := p_old >> (6 * t);
+                nb := p_new >> (6 * t);
+                CONTINUE WHEN ob IS NOT NULL AND ob = nb;
+                -- The upper tiers' few buckets take every first value: one row per shard of players there.
+                sh := CASE WHEN t >= RANK_SHARDED_TIER THEN p_player % RANK_SHARDS ELSE 0 END;
+                IF ob IS NOT NULL THEN
+                    UPDATE rank_counts SET n = n - 1 WHERE board = p_board AND tier = t AND bucket = ob AND shard = sh;
+                    IF NOT FOUND THEN
+                        INSERT INTO rank_counts (board, tier, bucket, shard, n) VALUES (p_board, t, ob, sh, -1)
+                            ON CONFLICT (board, tier, bucket, shard) DO UPDATE SET n = rank_counts.n - 1;
+                    END IF;
+                END IF;
+                INSERT INTO rank_counts (board, tier, bucket, shard, n) VALUES (p_board, t, nb, sh, 1)
+                    ON CONFLICT (board, tier, bucket, shard) DO UPDATE SET n = rank_counts.n + 1;
+            END LOOP;
+        END
+        $f$;
+
+        CREATE FUNCTION qb_set_stars(p_id integer, p_stars integer, p_now bigint) RETURNS void
+        LANGUAGE plpgsql AS $f$
+        DECLARE
+            prev integer;
+        BEGIN
+            SELECT stars INTO prev FROM users WHERE id = p_id FOR UPDATE;
+            IF NOT FOUND OR prev >= p_stars THEN
+                RETURN;
+            END IF;
+            UPDATE users SET stars = p_stars, stars_at = p_now WHERE id = p_id;
+            PERFORM qb_move_counts(-1, NULLIF(prev, 0), p_stars, 4, p_id);
+            PERFORM qb_list_touched(-1, p_stars);
+        END
+        $f$;
+
+        CREATE FUNCTION qb_submit_challenge(p_id integer, p_month integer, p_score integer, p_now bigint) RETURNS text
+        LANGUAGE plpgsql AS $f$
+        DECLARE
+            home text;
+            prev integer;
+        BEGIN
+            -- The player's row lock orders two submissions of one player; the best is then read afresh.
+            SELECT country INTO home FROM users WHERE id = p_id FOR UPDATE;
+            IF NOT FOUND THEN
+                RETURN NULL;
+            END IF;
+            SELECT score INTO prev FROM challenge_best WHERE user_id = p_id AND month = p_month;
+            IF NOT FOUND THEN
+                INSERT INTO challenge_best (user_id, month, score, at) VALUES (p_id, p_month, p_score, p_now);
+                PERFORM qb_move_counts(p_month, NULL, p_score, 6, p_id);
+                PERFORM qb_list_touched(p_month, p_score);
+            ELSIF p_score > prev THEN
+                UPDATE challenge_best SET score = p_score, at = p_now WHERE user_id = p_id AND month = p_month;
+                PERFORM qb_move_counts(p_month, prev, p_score, 6, p_id);
+                PERFORM qb_list_touched(p_month, p_score);
+            END IF;
+            RETURN home;
+        END
+        $f$;
+        """.Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            + RankCounts.BackfillSql(sharded: true),
     ];
 }

@@ -2,7 +2,8 @@ using System.Data.Common;
 
 namespace Quellbrook.Server.Storage;
 
-/// <summary>The statements both backends share; subclasses bring connections, the schema and write ordering.</summary>
+/// <summary>The statements both backends share; subclasses bring connections, the schema, how writes run and the
+/// score and rank paths.</summary>
 public abstract class SqlGameStore : IGameStore
 {
     protected abstract ValueTask<DbConnection> OpenAsync();
@@ -13,23 +14,19 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Runs before the migration's version check inside its transaction (PostgreSQL takes a lock there).</summary>
     protected virtual Task LockForMigrationAsync(DbConnection c, DbTransaction tx) => Task.CompletedTask;
 
-    /// <summary>A connection for a write, taken inside <see cref="EnterWriteAsync"/>; disposing the lease closes
-    /// it unless the backend keeps one writer open.</summary>
-    protected readonly record struct Lease(DbConnection Connection, bool Owned) : IAsyncDisposable
-    {
-        public ValueTask DisposeAsync() => Owned ? Connection.DisposeAsync() : ValueTask.CompletedTask;
-    }
-
-    protected virtual async ValueTask<Lease> OpenWriterAsync() => new(await OpenAsync(), true);
-
-    /// <summary>Held around every write (SQLite has one writer; waiting here beats busy retries).</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
+    /// <summary>Runs one write. <paramref name="atomic"/> asks for a transaction around the statements of
+    /// <paramref name="work"/> (a backend may run every write in one anyway); every command it makes must carry the
+    /// transaction it is given.</summary>
+    protected abstract Task<T> WriteAsync<T>(bool atomic, Func<DbConnection, DbTransaction?, Task<T>> work);
 
     public abstract ValueTask DisposeAsync();
 
-    protected static DbCommand Cmd(DbConnection c, string sql, params (string Name, object? Value)[] ps)
+    protected static DbCommand Cmd(DbConnection c, string sql, params (string Name, object? Value)[] ps) => Cmd(c, null, sql, ps);
+
+    protected static DbCommand Cmd(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] ps)
     {
         var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in ps)
         {
@@ -71,30 +68,26 @@ public abstract class SqlGameStore : IGameStore
         await tx.CommitAsync(ct);
     }
 
-    async Task<int> WriteAsync(string sql, params (string, object?)[] ps)
-    {
-        using var gate = await EnterWriteAsync();
-        await using var lease = await OpenWriterAsync();
-        var c = lease.Connection;
-        await using var cmd = Cmd(c, sql, ps);
-        return await cmd.ExecuteNonQueryAsync();
-    }
+    Task<int> WriteAsync(string sql, params (string, object?)[] ps) =>
+        WriteAsync(false, async (c, tx) =>
+        {
+            await using var cmd = Cmd(c, tx, sql, ps);
+            return await cmd.ExecuteNonQueryAsync();
+        });
 
-    async Task<object?> WriteScalarAsync(string sql, params (string, object?)[] ps)
-    {
-        using var gate = await EnterWriteAsync();
-        await using var lease = await OpenWriterAsync();
-        var c = lease.Connection;
-        await using var cmd = Cmd(c, sql, ps);
-        return await cmd.ExecuteScalarAsync();
-    }
+    Task<object?> WriteScalarAsync(string sql, params (string, object?)[] ps) =>
+        WriteAsync(false, async (c, tx) =>
+        {
+            await using var cmd = Cmd(c, tx, sql, ps);
+            return await cmd.ExecuteScalarAsync();
+        });
 
     public async Task<int> CreateUserAsync(string passwordHash, string country, long now) =>
         Convert.ToInt32(await WriteScalarAsync(
             "INSERT INTO users (password_hash, country, created_at) VALUES (@h, @c, @now) RETURNING id",
             ("@h", passwordHash), ("@c", country), ("@now", now)));
 
-    public async Task<UserRecord?> FindUserAsync(int id)
+    public virtual async Task<UserRecord?> FindUserAsync(int id)
     {
         await using var c = await OpenAsync();
         await using var cmd = Cmd(c, "SELECT password_hash, name, country, email, stars FROM users WHERE id = @id", ("@id", id));
@@ -107,92 +100,46 @@ public abstract class SqlGameStore : IGameStore
     public Task SetEmailAsync(int id, string email) =>
         WriteAsync("UPDATE users SET email = @e WHERE id = @id", ("@e", email), ("@id", id));
 
-    public Task SetNameAsync(int id, string name) =>
-        WriteAsync("UPDATE users SET name = @n WHERE id = @id", ("@n", name), ("@id", id));
-
-    public Task SetCountryAsync(int id, string country) =>
-        WriteAsync("UPDATE users SET country = @c WHERE id = @id", ("@c", country), ("@id", id));
-
-    public Task SetStarsAsync(int id, int stars, long now) =>
-        WriteAsync("UPDATE users SET stars = @s, stars_at = @now WHERE id = @id AND stars < @s",
-            ("@s", stars), ("@now", now), ("@id", id));
-
-    public async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
+    public async Task SetNameAsync(int id, string name)
     {
-        using var gate = await EnterWriteAsync();
-        await using var lease = await OpenWriterAsync();
-        var c = lease.Connection;
-        await using (var up = Cmd(c,
-            "INSERT INTO challenge_best (user_id, month, score, at) VALUES (@id, @m, @s, @now) " +
-            "ON CONFLICT (user_id, month) DO UPDATE SET score = excluded.score, at = excluded.at " +
-            "WHERE excluded.score > challenge_best.score",
-            ("@id", id), ("@m", month), ("@s", score), ("@now", now)))
-            await up.ExecuteNonQueryAsync();
-        await using var q = Cmd(c, "SELECT country FROM users WHERE id = @id", ("@id", id));
-        return await q.ExecuteScalarAsync() as string;
+        await WriteAsync("UPDATE users SET name = @n WHERE id = @id", ("@n", name), ("@id", id));
+        await PlayerChangedAsync();
     }
 
-    static async Task<List<RankingRow>> RowsAsync(DbCommand cmd)
+    public async Task SetCountryAsync(int id, string country)
     {
-        var rows = new List<RankingRow>();
+        await WriteAsync("UPDATE users SET country = @c WHERE id = @id", ("@c", country), ("@id", id));
+        await PlayerChangedAsync();
+    }
+
+    /// <summary>After a committed change of what the ranking lists show of a player.</summary>
+    protected virtual Task PlayerChangedAsync() => Task.CompletedTask;
+
+    public abstract Task SetStarsAsync(int id, int stars, long now);
+
+    public abstract Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now);
+
+    public abstract Task<Ranking?> StarRankingAsync(int userId, int top);
+
+    public abstract Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top);
+
+    protected const string StarTopSql =
+        "SELECT country, name, stars FROM users WHERE stars > 0 ORDER BY stars DESC, stars_at, id LIMIT @top";
+
+    protected const string ChallengeTopSql =
+        "SELECT u.country, u.name, b.score FROM challenge_best b JOIN users u ON u.id = b.user_id " +
+        "WHERE b.month = @m ORDER BY b.score DESC, b.at, b.user_id LIMIT @top";
+
+    protected static async Task<List<RankingRow>> RowsAsync(DbCommand cmd)
+    {
+        var rows = new List<RankingRow>(GameRowsCapacity);
         await using var r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync())
             rows.Add(new RankingRow(r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2))));
         return rows;
     }
 
-    public async Task<Ranking?> StarRankingAsync(int userId, int top)
-    {
-        await using var c = await OpenAsync();
-        string country, name;
-        int stars;
-        await using (var own = Cmd(c, "SELECT country, name, stars FROM users WHERE id = @id", ("@id", userId)))
-        await using (var r = await own.ExecuteReaderAsync())
-        {
-            if (!await r.ReadAsync())
-                return null;
-            (country, name, stars) = (r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2)));
-        }
-        var rank = 0;
-        if (stars > 0)
-        {
-            await using var above = Cmd(c, "SELECT COUNT(*) FROM users WHERE stars > @s", ("@s", stars));
-            rank = 1 + Convert.ToInt32(await above.ExecuteScalarAsync());
-        }
-        await using var list = Cmd(c,
-            "SELECT country, name, stars FROM users WHERE stars > 0 ORDER BY stars DESC, stars_at, id LIMIT @top",
-            ("@top", top));
-        return new Ranking(rank, stars, country, name, await RowsAsync(list));
-    }
-
-    public async Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top)
-    {
-        await using var c = await OpenAsync();
-        string country, name;
-        await using (var own = Cmd(c, "SELECT country, name FROM users WHERE id = @id", ("@id", userId)))
-        await using (var r = await own.ExecuteReaderAsync())
-        {
-            if (!await r.ReadAsync())
-                return null;
-            (country, name) = (r.GetString(0), r.GetString(1));
-        }
-        int rank = 0, score = 0;
-        await using (var best = Cmd(c, "SELECT score FROM challenge_best WHERE user_id = @id AND month = @m", ("@id", userId), ("@m", month)))
-        {
-            var v = await best.ExecuteScalarAsync();
-            if (v is not null and not DBNull)
-            {
-                score = Convert.ToInt32(v);
-                await using var above = Cmd(c, "SELECT COUNT(*) FROM challenge_best WHERE month = @m AND score > @s", ("@m", month), ("@s", score));
-                rank = 1 + Convert.ToInt32(await above.ExecuteScalarAsync());
-            }
-        }
-        await using var list = Cmd(c,
-            "SELECT u.country, u.name, b.score FROM challenge_best b JOIN users u ON u.id = b.user_id " +
-            "WHERE b.month = @m ORDER BY b.score DESC, b.at, b.user_id LIMIT @top",
-            ("@m", month), ("@top", top));
-        return new Ranking(rank, score, country, name, await RowsAsync(list));
-    }
+    const int GameRowsCapacity = 100;
 
     const string AccountColumns = "id, email, password_hash, verified, failed_signins, last_failed_at";
 
@@ -206,17 +153,15 @@ public abstract class SqlGameStore : IGameStore
         return await r.ReadAsync() ? ReadAccount(r) : null;
     }
 
-    public async Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, long now)
-    {
-        using var gate = await EnterWriteAsync();
-        await using var lease = await OpenWriterAsync();
-        var c = lease.Connection;
-        await using var cmd = Cmd(c,
-            "INSERT INTO accounts (email, email_key, password_hash, created_at) VALUES (@e, @k, @h, @now) " +
-            "ON CONFLICT (email_key) DO NOTHING RETURNING " + AccountColumns,
-            ("@e", email), ("@k", emailKey), ("@h", passwordHash), ("@now", now));
-        return await OneAccountAsync(cmd);
-    }
+    public Task<AccountRecord?> CreateAccountAsync(string email, string emailKey, string passwordHash, long now) =>
+        WriteAsync(false, async (c, tx) =>
+        {
+            await using var cmd = Cmd(c, tx,
+                "INSERT INTO accounts (email, email_key, password_hash, created_at) VALUES (@e, @k, @h, @now) " +
+                "ON CONFLICT (email_key) DO NOTHING RETURNING " + AccountColumns,
+                ("@e", email), ("@k", emailKey), ("@h", passwordHash), ("@now", now));
+            return await OneAccountAsync(cmd);
+        });
 
     public async Task<AccountRecord?> FindAccountAsync(string emailKey)
     {
@@ -251,70 +196,73 @@ public abstract class SqlGameStore : IGameStore
 
     async Task<bool> CountSignInAsync(int accountId, string address, long now, SignInThrottle rule)
     {
-        using var gate = await EnterWriteAsync();
-        await using var lease = await OpenWriterAsync();
-        var c = lease.Connection;
-        await using var tx = await c.BeginTransactionAsync();
+        try
+        {
+            return await WriteAsync(true, (c, tx) => CountSignInAsync(c, tx, accountId, address, now, rule));
+        }
+        catch (SignInRefused)
+        {
+            return false;
+        }
+    }
+
+    // Thrown inside the write to undo the account's count when the pair's lock refuses the try: the write's
+    // transaction (or savepoint, in a group commit) rolls back on it.
+    sealed class SignInRefused : Exception;
+
+    static async Task<bool> CountSignInAsync(DbConnection c, DbTransaction? tx, int accountId, string address, long now, SignInThrottle rule)
+    {
         // The account's row first: on PostgreSQL its lock queues every other sign-in to this account until commit,
-        // so the pair's row below is read and written by one of them at a time. Leaving without commit rolls back.
-        await using (var account = Cmd(c,
+        // so the pair's row below is read and written by one of them at a time.
+        await using (var account = Cmd(c, tx,
             "UPDATE accounts SET failed_signins = CASE WHEN last_failed_at < @run THEN 1 ELSE failed_signins + 1 END, " +
             "last_failed_at = @now WHERE id = @id AND (last_failed_at < @run OR failed_signins < @ceiling)",
-            ("@run", now - (long)rule.AccountRun.TotalMilliseconds), ("@now", now), ("@id", accountId), ("@ceiling", rule.AccountCeiling)))
+            ("@run", (object)(now - (long)rule.AccountRun.TotalMilliseconds)), ("@now", now), ("@id", accountId), ("@ceiling", rule.AccountCeiling)))
         {
-            account.Transaction = tx;
             if (await account.ExecuteNonQueryAsync() != 1)
                 return false;
         }
         var failures = 0;
-        await using (var pair = Cmd(c,
+        await using (var pair = Cmd(c, tx,
             "SELECT failures, last_failed_at, blocked_until FROM signin_failures WHERE account_id = @id AND address = @a",
-            ("@id", accountId), ("@a", address)))
+            ("@id", (object)accountId), ("@a", address)))
         {
-            pair.Transaction = tx;
             await using var r = await pair.ExecuteReaderAsync();
             if (await r.ReadAsync())
             {
                 if (Convert.ToInt64(r.GetValue(2)) > now)
-                    return false;
+                    throw new SignInRefused();
                 if (Convert.ToInt64(r.GetValue(1)) >= now - (long)rule.Forget.TotalMilliseconds)
                     failures = Convert.ToInt32(r.GetValue(0));
             }
         }
         failures++;
-        await using (var count = Cmd(c,
+        await using (var count = Cmd(c, tx,
             "INSERT INTO signin_failures (account_id, address, failures, last_failed_at, blocked_until) VALUES (@id, @a, @f, @now, @until) " +
             "ON CONFLICT (account_id, address) DO UPDATE SET failures = excluded.failures, last_failed_at = excluded.last_failed_at, " +
             "blocked_until = excluded.blocked_until",
-            ("@id", accountId), ("@a", address), ("@f", failures), ("@now", now), ("@until", now + rule.LockAfter(failures))))
+            ("@id", (object)accountId), ("@a", address), ("@f", failures), ("@now", now), ("@until", now + rule.LockAfter(failures))))
         {
-            count.Transaction = tx;
             await count.ExecuteNonQueryAsync();
         }
-        await tx.CommitAsync();
         return true;
     }
 
-    public async Task ClearSignInAsync(int accountId, string address)
-    {
-        using var gate = await EnterWriteAsync();
-        await using var lease = await OpenWriterAsync();
-        var c = lease.Connection;
-        await using var tx = await c.BeginTransactionAsync();
-        await using (var account = Cmd(c,
-            "UPDATE accounts SET failed_signins = CASE WHEN failed_signins > 0 THEN failed_signins - 1 ELSE 0 END WHERE id = @id",
-            ("@id", accountId)))
+    public Task ClearSignInAsync(int accountId, string address) =>
+        WriteAsync(true, async (c, tx) =>
         {
-            account.Transaction = tx;
-            await account.ExecuteNonQueryAsync();
-        }
-        await using (var pair = Cmd(c, "DELETE FROM signin_failures WHERE account_id = @id AND address = @a", ("@id", accountId), ("@a", address)))
-        {
-            pair.Transaction = tx;
-            await pair.ExecuteNonQueryAsync();
-        }
-        await tx.CommitAsync();
-    }
+            await using (var account = Cmd(c, tx,
+                "UPDATE accounts SET failed_signins = CASE WHEN failed_signins > 0 THEN failed_signins - 1 ELSE 0 END WHERE id = @id",
+                ("@id", (object)accountId)))
+            {
+                await account.ExecuteNonQueryAsync();
+            }
+            await using (var pair = Cmd(c, tx, "DELETE FROM signin_failures WHERE account_id = @id AND address = @a", ("@id", (object)accountId), ("@a", address)))
+            {
+                await pair.ExecuteNonQueryAsync();
+            }
+            return 0;
+        });
 
     public Task CreateSessionAsync(string tokenKey, int accountId, long expiresAt) =>
         WriteAsync("INSERT INTO sessions (token_key, account_id, expires_at) VALUES (@t, @a, @x)",
@@ -345,39 +293,30 @@ public abstract class SqlGameStore : IGameStore
             ("@now", now), ("@forgotten", now - (long)SignInThrottle.Default.Forget.TotalMilliseconds));
     }
 
-    public async Task<VerifyOutcome> UseVerificationAsync(string tokenKey, long now)
-    {
-        using var gate = await EnterWriteAsync();
-        await using var lease = await OpenWriterAsync();
-        var c = lease.Connection;
-        await using var tx = await c.BeginTransactionAsync();
-        int accountId;
-        long expiresAt;
-        bool used;
-        await using (var q = Cmd(c, "SELECT account_id, expires_at, used_at FROM verifications WHERE token_key = @t", ("@t", tokenKey)))
+    public Task<VerifyOutcome> UseVerificationAsync(string tokenKey, long now) =>
+        WriteAsync(true, async (c, tx) =>
         {
-            q.Transaction = tx;
-            await using var r = await q.ExecuteReaderAsync();
-            if (!await r.ReadAsync())
-                return VerifyOutcome.Unknown;
-            (accountId, expiresAt, used) = (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), !r.IsDBNull(2));
-        }
-        if (used)
-            return VerifyOutcome.Used;
-        if (now >= expiresAt)
-            return VerifyOutcome.Expired;
-        await using (var use = Cmd(c, "UPDATE verifications SET used_at = @now WHERE token_key = @t AND used_at IS NULL", ("@now", now), ("@t", tokenKey)))
-        {
-            use.Transaction = tx;
-            if (await use.ExecuteNonQueryAsync() != 1)
+            int accountId;
+            long expiresAt;
+            bool used;
+            await using (var q = Cmd(c, tx, "SELECT account_id, expires_at, used_at FROM verifications WHERE token_key = @t", ("@t", tokenKey)))
+            {
+                await using var r = await q.ExecuteReaderAsync();
+                if (!await r.ReadAsync())
+                    return VerifyOutcome.Unknown;
+                (accountId, expiresAt, used) = (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), !r.IsDBNull(2));
+            }
+            if (used)
                 return VerifyOutcome.Used;
-        }
-        await using (var mark = Cmd(c, "UPDATE accounts SET verified = 1 WHERE id = @a", ("@a", accountId)))
-        {
-            mark.Transaction = tx;
-            await mark.ExecuteNonQueryAsync();
-        }
-        await tx.CommitAsync();
-        return VerifyOutcome.Verified;
-    }
+            if (now >= expiresAt)
+                return VerifyOutcome.Expired;
+            await using (var use = Cmd(c, tx, "UPDATE verifications SET used_at = @now WHERE token_key = @t AND used_at IS NULL", ("@now", now), ("@t", tokenKey)))
+            {
+                if (await use.ExecuteNonQueryAsync() != 1)
+                    return VerifyOutcome.Used;
+            }
+            await using (var mark = Cmd(c, tx, "UPDATE accounts SET verified = 1 WHERE id = @a", ("@a", accountId)))
+                await mark.ExecuteNonQueryAsync();
+            return VerifyOutcome.Verified;
+        });
 }

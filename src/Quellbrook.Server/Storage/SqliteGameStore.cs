@@ -3,11 +3,13 @@ using Microsoft.Data.Sqlite;
 
 namespace Quellbrook.Server.Storage;
 
-/// <summary>The embedded backend: one SQLite file in WAL mode, pooled connections, writes one at a time.</summary>
+/// <summary>The embedded backend: one SQLite file in WAL mode, pooled connections for reads, one writer thread
+/// that commits the writes queued meanwhile together (<see cref="SqliteGroupWriter"/>).</summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
     readonly string _connectionString;
-    readonly SemaphoreSlim _writeGate = new(1, 1);
+    readonly TopListCache _top = new();
+    SqliteGroupWriter? _writer;
 
     public SqliteGameStore(string path)
     {
@@ -31,41 +33,156 @@ public sealed class SqliteGameStore : SqlGameStore
         return c;
     }
 
-    SqliteConnection? _writer;
+    protected override Task<T> WriteAsync<T>(bool atomic, Func<DbConnection, DbTransaction?, Task<T>> work) =>
+        (_writer ?? throw new InvalidOperationException("The store is not open.")).WriteAsync(work);
 
-    /// <summary>SQLite has one writer at a time anyway: one connection, opened once and used only under the write
-    /// gate, saves an open and its pragma per write.</summary>
-    protected override async ValueTask<Lease> OpenWriterAsync()
+    // Open reader connections with their prepared statements, taken by one request at a time.
+    readonly System.Collections.Concurrent.ConcurrentBag<SqliteSession> _readers = [];
+
+    // The writer thread's statements; only jobs on that thread touch it.
+    SqliteSession? _writerSession;
+
+    SqliteSession Writer(DbConnection c) => _writerSession ??= new SqliteSession((SqliteConnection)c);
+
+    async Task<T> ReadAsync<T>(Func<SqliteSession, Task<T>> read)
     {
-        if (_writer is null)
+        if (!_readers.TryTake(out var session))
         {
             var c = new SqliteConnection(_connectionString);
             await c.OpenAsync();
-            // With WAL, NORMAL loses no committed transaction when the app crashes, only when the machine does.
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous = NORMAL";
-            await cmd.ExecuteNonQueryAsync();
-            _writer = c;
+            MapFile(c);
+            session = new SqliteSession(c);
         }
-        return new Lease(_writer, false);
-    }
-
-    protected override async ValueTask<IDisposable?> EnterWriteAsync()
-    {
-        await _writeGate.WaitAsync();
-        return new Release(_writeGate);
-    }
-
-    sealed class Release(SemaphoreSlim gate) : IDisposable
-    {
-        int _done;
-
-        public void Dispose()
+        try
         {
-            if (Interlocked.Exchange(ref _done, 1) == 0)
-                gate.Release();
+            var result = await read(session);
+            _readers.Add(session);
+            return result;
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
         }
     }
+
+    /// <summary>Pages read straight from the mapped file: with a big table, reads through the small per-connection
+    /// page cache become system calls.</summary>
+    internal static void MapFile(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA mmap_size = 1073741824";
+        cmd.ExecuteNonQuery();
+    }
+
+    const string CountSql =
+        "INSERT INTO rank_counts (board, tier, bucket, n) VALUES (@b, @t, @k, @d) " +
+        "ON CONFLICT (board, tier, bucket) DO UPDATE SET n = rank_counts.n + excluded.n";
+
+    static void MoveCounts(SqliteSession w, SqliteTransaction tx, int board, int? old, int? next, int tiers)
+    {
+        foreach (var d in RankCounts.Move(old, next, tiers))
+            w.Command(CountSql, tx, ("@b", board), ("@t", d.Tier), ("@k", d.Bucket), ("@d", d.Change)).ExecuteNonQuery();
+    }
+
+    protected override Task PlayerChangedAsync()
+    {
+        _top.PlayerChanged();
+        return Task.CompletedTask;
+    }
+
+    public override async Task SetStarsAsync(int id, int stars, long now)
+    {
+        if (await RaiseStarsAsync(id, stars, now))
+            _top.Scored(RankCounts.StarBoard, stars);
+    }
+
+    Task<bool> RaiseStarsAsync(int id, int stars, long now) =>
+        WriteAsync(true, (c, t) =>
+        {
+            // One writer: nothing changes the row between this read and the update.
+            var (w, tx) = (Writer(c), (SqliteTransaction)t!);
+            if (w.Command("SELECT stars FROM users WHERE id = @id", tx, ("@id", id)).ExecuteScalar() is not long old || old >= stars)
+                return Task.FromResult(false);
+            w.Command("UPDATE users SET stars = @s, stars_at = @now WHERE id = @id", tx, ("@s", stars), ("@now", now), ("@id", id)).ExecuteNonQuery();
+            MoveCounts(w, tx, RankCounts.StarBoard, old > 0 ? (int)old : null, stars, RankCounts.StarTiers);
+            return Task.FromResult(true);
+        });
+
+    public override async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
+    {
+        var (country, raised) = await SubmitAsync(id, month, score, now);
+        if (raised)
+            _top.Scored(month, score);
+        return country;
+    }
+
+    Task<(string? Country, bool Raised)> SubmitAsync(int id, int month, int score, long now) =>
+        WriteAsync(true, (c, t) =>
+        {
+            var (w, tx) = (Writer(c), (SqliteTransaction)t!);
+            if (w.Command("SELECT country FROM users WHERE id = @id", tx, ("@id", id)).ExecuteScalar() is not string country)
+                return Task.FromResult<(string?, bool)>((null, false));
+            int? old = w.Command("SELECT score FROM challenge_best WHERE user_id = @id AND month = @m", tx, ("@id", id), ("@m", month)).ExecuteScalar() is long o ? (int)o : null;
+            if (old >= score)
+                return Task.FromResult<(string?, bool)>((country, false));
+            w.Command(
+                "INSERT INTO challenge_best (user_id, month, score, at) VALUES (@id, @m, @s, @now) " +
+                "ON CONFLICT (user_id, month) DO UPDATE SET score = excluded.score, at = excluded.at",
+                tx, ("@id", id), ("@m", month), ("@s", score), ("@now", now)).ExecuteNonQuery();
+            MoveCounts(w, tx, month, old, score, RankCounts.ChallengeTiers);
+            return Task.FromResult<(string?, bool)>((country, true));
+        });
+
+    public override Task<UserRecord?> FindUserAsync(int id) =>
+        ReadAsync(s =>
+        {
+            using var r = s.Command("SELECT password_hash, name, country, email, stars FROM users WHERE id = @id", null, ("@id", id)).ExecuteReader();
+            return Task.FromResult(r.Read() ? new UserRecord(id, r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4)) : null);
+        });
+
+    // The own row and its rank in one statement, so from one snapshot of the file.
+    static readonly string StarOwnSql =
+        "SELECT country, name, stars, CASE WHEN stars > 0 THEN " + RankCounts.AboveSql(RankCounts.StarBoard.ToString(System.Globalization.CultureInfo.InvariantCulture), "stars", RankCounts.StarTiers) +
+        " ELSE -1 END FROM users WHERE id = @id";
+
+    static readonly string ChallengeOwnSql =
+        "SELECT u.country, u.name, COALESCE(b.score, 0), CASE WHEN b.score IS NULL THEN -1 ELSE " + RankCounts.AboveSql("@m", "b.score", RankCounts.ChallengeTiers) +
+        " END FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = @m WHERE u.id = @id";
+
+    /// <summary>The cache is asked before the own row is read: a list read from a snapshot older than the
+    /// generation it is kept under could hide a write.</summary>
+    Task<Ranking?> RankingAsync(int board, int top, string ownSql, string topSql, params (string, object?)[] ps) =>
+        ReadAsync(s =>
+        {
+            var cached = _top.Find(board, top, out var generation);
+            string country, name;
+            int score;
+            long above;
+            using (var r = s.Command(ownSql, null, ps).ExecuteReader())
+            {
+                if (!r.Read())
+                    return Task.FromResult<Ranking?>(null);
+                (country, name, score, above) = (r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3));
+            }
+            var rows = cached;
+            if (rows is null)
+            {
+                var list = new List<RankingRow>(top);
+                using (var r = s.Command(topSql, null, [.. ps, ("@top", top)]).ExecuteReader())
+                    while (r.Read())
+                        list.Add(new RankingRow(r.GetString(0), r.GetString(1), r.GetInt32(2)));
+                _top.Keep(board, top, generation, list);
+                rows = list;
+            }
+            return Task.FromResult<Ranking?>(new Ranking(above < 0 ? 0 : (int)above + 1, score, country, name, rows));
+        });
+
+    public override Task<Ranking?> StarRankingAsync(int userId, int top) =>
+        RankingAsync(RankCounts.StarBoard, top, StarOwnSql, StarTopSql, ("@id", userId));
+
+    public override Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top) =>
+        RankingAsync(month, top, ChallengeOwnSql, ChallengeTopSql, ("@id", userId), ("@m", month));
 
     /// <summary>Creates the folder, switches the file to WAL (a setting kept by the file) and migrates.</summary>
     public async Task OpenFileAsync()
@@ -93,6 +210,7 @@ public sealed class SqliteGameStore : SqlGameStore
             await wal.ExecuteNonQueryAsync();
         }
         await MigrateAsync();
+        _writer = new SqliteGroupWriter(_connectionString);
     }
 
     public override ValueTask DisposeAsync()
@@ -100,9 +218,12 @@ public sealed class SqliteGameStore : SqlGameStore
         // Closes pooled handles so that the file (and its -wal, -shm) can be moved or deleted after a stop.
         _writer?.Dispose();
         _writer = null;
+        _writerSession?.Dispose();
+        _writerSession = null;
+        while (_readers.TryTake(out var reader))
+            reader.Dispose();
         using (var c = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(c);
-        _writeGate.Dispose();
         return ValueTask.CompletedTask;
     }
 
@@ -155,5 +276,14 @@ public sealed class SqliteGameStore : SqlGameStore
             blocked_until INTEGER NOT NULL,
             PRIMARY KEY (account_id, address));
         """,
+        // Counts per score, so that a rank costs the same at any number of players.
+        """
+        CREATE TABLE rank_counts (
+            board INTEGER NOT NULL,
+            tier INTEGER NOT NULL,
+            bucket INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (board, tier, bucket)) WITHOUT ROWID;
+        """ + RankCounts.BackfillSql(),
     ];
 }

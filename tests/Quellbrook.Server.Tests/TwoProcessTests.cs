@@ -1,0 +1,79 @@
+using System.Globalization;
+using RequestKey = Quellbrook.Server.RequestKey;
+
+namespace Quellbrook.Server.Tests;
+
+/// <summary>Two service processes on one PostgreSQL database: writes through either, ranks through either, all exact.</summary>
+public sealed class TwoProcessTests
+{
+    [Fact]
+    public async Task Two_processes_on_one_database_answer_the_same_exact_ranks()
+    {
+        var (connectionString, schema) = await TestService.NewSchemaAsync();
+        var dirs = new[] { 0, 1 }.Select(_ => Path.Combine(Path.GetTempPath(), "qb-server-tests", Guid.NewGuid().ToString("N"))).ToArray();
+        var services = new List<(System.Diagnostics.Process Process, string Get)>();
+        try
+        {
+            foreach (var dir in dirs)
+                services.Add(await KillTests.StartServiceAsync(dir, "postgres", connectionString));
+            var key = new RequestKey(RequestKey.DefaultPasswordOffset, RequestKey.DefaultDigestOffset);
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+            var players = new List<Player>();
+            for (var i = 0; i < 30; i++)
+            {
+                var f = (await http.GetStringAsync(services[i % 2].Get + "?a=n&c=us"))[4..].Split('|');
+                players.Add(new Player(int.Parse(f[0], CultureInfo.InvariantCulture), f[1]));
+            }
+            string Auth(Player p) => $"&i={p.Id}&p={Uri.EscapeDataString(p.Password)}";
+            var rng = new Random(7);
+            var stars = new Dictionary<int, int>();
+            var scores = new Dictionary<int, int>();
+            var writes = new List<string>();
+            foreach (var p in players)
+            {
+                // Several totals and scores per player, sent at once through both processes; the best one counts.
+                var mine = Enumerable.Range(0, 4).Select(_ => rng.Next(1, 40)).ToList();
+                stars[p.Id] = mine.Max();
+                writes.AddRange(mine.Select(s => $"?a=ss{Auth(p)}&sp={s}&k={key.For(p.Password, p.Id, s)}"));
+                if (rng.Next(3) == 0)
+                    continue;
+                var tries = Enumerable.Range(0, 3).Select(_ => rng.Next(0, 30)).ToList();
+                scores[p.Id] = tries.Max();
+                writes.AddRange(tries.Select(s => $"?a=sc{Auth(p)}&s={s}&k={key.For(p.Password, p.Id, s)}"));
+            }
+            // Each write is followed by a ranking through the other process, so both keep lists while the writes land.
+            var reader = players[0];
+            await Parallel.ForEachAsync(writes.Select((w, i) => (w, i)), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (x, _) =>
+            {
+                Assert.StartsWith("scs:", await http.GetStringAsync(services[x.i % 2].Get + x.w));
+                Assert.StartsWith("scs:", await http.GetStringAsync($"{services[(x.i + 1) % 2].Get}?a=r{Auth(reader)}&m={(x.w.StartsWith("?a=ss", StringComparison.Ordinal) ? 0 : 1)}&b=0&s=1"));
+            });
+
+            foreach (var (service, p) in services.SelectMany(s => players.Select(p => (s, p))))
+            {
+                var star = (await http.GetStringAsync($"{service.Get}?a=r{Auth(p)}&m=0&b=0&s=1")).Split('\n')[1].Split('|');
+                Assert.Equal((1 + stars.Values.Count(v => v > stars[p.Id])).ToString(CultureInfo.InvariantCulture), star[0]);
+                var starLines = (await http.GetStringAsync($"{service.Get}?a=r{Auth(p)}&m=0&b=0&s=1")).Split('\n');
+                Assert.Equal(stars.Values.OrderByDescending(v => v), starLines.Skip(2).Select(l => int.Parse(l.Split('|')[2], CultureInfo.InvariantCulture)));
+                var challengeLines = (await http.GetStringAsync($"{service.Get}?a=r{Auth(p)}&m=1&b=0&s=1")).Split('\n');
+                Assert.Equal(scores.Values.OrderByDescending(v => v), challengeLines.Skip(2).Select(l => int.Parse(l.Split('|')[2], CultureInfo.InvariantCulture)));
+                var challenge = challengeLines[1].Split('|');
+                var expected = scores.TryGetValue(p.Id, out var own) ? 1 + scores.Values.Count(v => v > own) : 0;
+                Assert.Equal((expected.ToString(CultureInfo.InvariantCulture), own.ToString(CultureInfo.InvariantCulture)), (challenge[0], challenge[3]));
+            }
+        }
+        finally
+        {
+            foreach (var (process, _) in services)
+            {
+                if (!process.HasExited)
+                    process.Kill();
+                await process.WaitForExitAsync();
+                process.Dispose();
+            }
+            foreach (var dir in dirs.Where(Directory.Exists))
+                Directory.Delete(dir, true);
+            await TestService.DropSchemaAsync(schema);
+        }
+    }
+}
