@@ -81,7 +81,7 @@ public class EventScene : Component
             OnClick();
     }
 
-        /// <summary>The full-screen button: the main menu, once the first two seconds are over.</summary>
+    /// <summary>The full-screen button: the main menu, once the first two seconds are over.</summary>
     public void OnClick()
     {
         if (quitEnabled)

@@ -1,5 +1,5 @@
-using Quellbrook.Game.Ads;
 using Quellbrook.Engine;
+using Quellbrook.Game.Ads;
 using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Screens;
