@@ -46,6 +46,11 @@ internal sealed class DesktopWindow
     /// <summary>Told each frame's breakdown (benchmarks): where the frame's time went.</summary>
     public Action<FramePhases>? PhasesTimed { get; init; }
 
+    /// <summary>Benchmarks only: the renderer's pass timing (see <see cref="RaylibRenderer.PassOf"/>).</summary>
+    public Func<Component, string>? PassOf { get; init; }
+
+    public Action<string, double>? PassTimed { get; init; }
+
     public static bool DisplayAvailable() =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -75,7 +80,7 @@ internal sealed class DesktopWindow
         _host.SetService<ITextMetrics>(fonts);
         var audio = RaylibAudio.TryOpen(_host.Log);
         _host.Audio = audio;
-        var renderer = new RaylibRenderer(_host, fonts);
+        var renderer = new RaylibRenderer(_host, fonts) { PassOf = PassOf, PassTimed = PassTimed };
         RenderTexture2D target = default;
         var frame = 0;
         BeforeFirstFrame?.Invoke();

@@ -178,6 +178,41 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _instancedMeshes = [Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshSphere(0.5f, 24, 32), Raylib.GenMeshPlane(1, 1, 1, 1)];
     }
 
+    /// <summary>
+    /// Benchmarks only: names the pass a renderer's draw belongs to. When set, every pass is finished by the GL
+    /// before the next starts (much slower), and <see cref="PassTimed"/> is told how long each took.
+    /// </summary>
+    public Func<Component, string>? PassOf { get; set; }
+
+    /// <summary>Told each finished pass's name and milliseconds, while <see cref="PassOf"/> is set.</summary>
+    public Action<string, double>? PassTimed { get; set; }
+
+    private string? _pass;
+    private long _passStart;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    /// <summary>Closes the running pass (the GL finishes its work) and opens the next.</summary>
+    private void Pass(string? next)
+    {
+        if (PassOf == null || next == _pass)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        GlFinish();
+        var now = Stopwatch.GetTimestamp();
+        if (_pass != null)
+            PassTimed?.Invoke(_pass, Ms(_passStart, now));
+        _pass = next;
+        _passStart = now;
+    }
+
+    private void Pass(Component renderer)
+    {
+        if (PassOf != null)
+            Pass(PassOf(renderer));
+    }
+
     /// <summary>How long the last frame's parts took (benchmarks read it).</summary>
     public RendererTimes Times { get; private set; }
 
@@ -216,6 +251,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var t0 = Stopwatch.GetTimestamp();
         var camera = _camera;
         var background = camera?.BackgroundColor ?? Color.Black;
+        Pass("clear");
         Raylib.ClearBackground(SceneBridge.ToRaylib(background));
         long t1 = t0;
         if (camera != null && !Flat)
@@ -224,8 +260,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
         }
         t1 = Stopwatch.GetTimestamp();
+        Pass("interface");
         DrawInterface();
         Rlgl.DrawRenderBatchActive();
+        Pass((string?)null);
         var t2 = Stopwatch.GetTimestamp();
         Times = new RendererTimes(_collectMs, Ms(t0, t1), _layoutMs, Ms(t1, t2));
         _drawnStill = Flat;
@@ -259,6 +297,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var item in _list.Transparent)
         {
+            Pass(item.Renderer);
             switch (item.Renderer)
             {
                 case MeshRenderer m:
@@ -279,6 +318,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
             }
         }
+        Pass("halos");
         DrawHalos(camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -355,6 +395,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             };
             if (mesh < 0)
             {
+                Pass(r);
                 DrawMesh(r, items[i].World);
                 continue;
             }
@@ -399,6 +440,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 _transforms[end - start] = t;
                 end++;
             }
+            Pass(items[first.Index].Renderer);
             var tex = TextureFor(items[first.Index].Renderer is MeshRenderer { material.mainTexture: { } mt } ? mt : Texture.White, TextureWrap.Repeat);
             _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
             _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = first.Color;
