@@ -9,9 +9,11 @@ using Quellbrook.Bench.Soak;
 // Usage: Quellbrook.Bench.Soak [--minutes N] [--out DIR] [--chart PATH] [--game PATH] [-- game options…]
 //   default game options: --autoplay --scene GameScene --param mode=chal_unlimited
 //   default game: src/Quellbrook.Desktop/bin/Release/net10.0/quellbrook (build it first, -c Release)
-//   Without a DISPLAY the tool starts an Xvfb of its own (1080 × 1920) and the game's window opens there at 540 × 960.
+//   The tool starts an Xvfb of its own (1080 × 1920; --use-display takes $DISPLAY instead), and the game's window opens
+//   there at 540 × 960.
 var minutes = 10.0;
 string? outDir = null, chart = null, game = null;
+var useDisplay = false;
 var gameArgs = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -21,6 +23,7 @@ for (var i = 0; i < args.Length; i++)
         case "--out": outDir = args[++i]; break;
         case "--chart": chart = args[++i]; break;
         case "--game": game = args[++i]; break;
+        case "--use-display": useDisplay = true; break;
         case "--": gameArgs.AddRange(args[(i + 1)..]); i = args.Length; break;
         default: Console.Error.WriteLine($"soak: unknown option {args[i]}"); return 2;
     }
@@ -40,7 +43,7 @@ Directory.CreateDirectory(outDir);
 var memoryCsv = Path.Combine(outDir, "memory.csv");
 
 Process? xvfb = null;
-var display = Environment.GetEnvironmentVariable("DISPLAY");
+var display = useDisplay ? Environment.GetEnvironmentVariable("DISPLAY") : null;
 if (string.IsNullOrEmpty(display))
 {
     xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1080x1920x24 -nolisten tcp") { RedirectStandardOutput = true, RedirectStandardError = true })!;

@@ -87,7 +87,6 @@ internal sealed class MemoryLog : IDisposable
         _timer.Dispose();
         lock (_gate)
         {
-            Sample();
             _closed = true;
             _writer.Dispose();
         }
