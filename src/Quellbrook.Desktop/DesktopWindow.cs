@@ -185,6 +185,11 @@ internal sealed class DesktopWindow
 
     private long _collectedAt;
 
+    /// <summary>Frames between trims of the C heap when the game allocates too little to reach the budget.</summary>
+    private const int TrimFrames = 600;
+
+    private int _framesSinceTrim;
+
     /// <summary>
     /// Collects the young generation once the frames have allocated <see cref="YoungBudget"/>. The runtime's own
     /// budget grows with the processor's cache and let a battle's few kilobytes a frame pile up to tens of megabytes
@@ -195,9 +200,19 @@ internal sealed class DesktopWindow
     {
         var allocated = GC.GetTotalAllocatedBytes();
         if (allocated - _collectedAt < YoungBudget)
+        {
+            // A steady battle now allocates a few hundred bytes a frame, minutes per budget; what the driver freed
+            // (a busier field's draw lists, a shader compiled for a first effect) is still handed back every ten seconds.
+            if (++_framesSinceTrim >= TrimFrames)
+            {
+                _framesSinceTrim = 0;
+                NativeMemory.Trim();
+            }
             return;
+        }
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         _collectedAt = GC.GetTotalAllocatedBytes();
+        _framesSinceTrim = 0;
         NativeMemory.Trim();
     }
 

@@ -115,6 +115,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         """;
 
+    // A see-through pane drawn as a colour alone: its picture is folded into that colour (see DrawSeeThroughBox).
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragLight;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(colDiffuse.rgb * fragLight, colDiffuse.a);
+        }
+        """;
+
     // The square lies in x–z in raylib's mesh; turned to face −z in the engine's frame.
     private static readonly Matrix4x4 QuadFix = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
 
@@ -144,9 +156,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // never meet the single-draw shader.
     private readonly Mesh[] _instancedMeshes;
     private readonly int _locUv;
-    private readonly int _locBackShare;
     private readonly LitUniforms _lit;
     private readonly LitUniforms _instLit;
+    private readonly Shader _flat;
+    private Material _flatMaterial;
+    private readonly LitUniforms _flatLit;
+    private readonly int _locFlatBackShare;
+    private readonly Dictionary<string, Vector3> _meanColours = new();
     private Vector4 _lastUv;
     private int _lastUnlit;
     private Texture? _lastTexture;
@@ -164,11 +180,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
-        _locBackShare = Raylib.GetShaderLocation(_shader, "backShare");
         _lit = new LitUniforms(_shader);
         _cube = Raylib.GenMeshCube(1, 1, 1);
         _sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
         _quad = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _flat = Raylib.LoadShaderFromMemory(VertexShader, FlatFragmentShader);
+        _flatMaterial = Raylib.LoadMaterialDefault();
+        _flatMaterial.Shader = _flat;
+        _flatLit = new LitUniforms(_flat);
+        _locFlatBackShare = Raylib.GetShaderLocation(_flat, "backShare");
         _instanced = Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
         // raylib 5.5 sends instance matrices to the attribute at the model matrix's location.
         _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
@@ -356,6 +376,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var sunV = new Vector3(sun.R, sun.G, sun.B);
         _lit.SetLighting(amb, dir, sunV, pos, col, range, n);
         _instLit.SetLighting(amb, dir, sunV, pos, col, range, n);
+        _flatLit.SetLighting(amb, dir, sunV, pos, col, range, n);
         // A new frame starts the single-draw shader's cache afresh.
         _lastUv = new Vector4(float.NaN);
         _lastUnlit = -1;
@@ -482,6 +503,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// two: its near faces alone, with the far faces' part folded in. Two layers of opacity a let 1 − (1 − a)² through, so the one layer gets that opacity, and a
     /// share (1 − a) / (2 − a) of its light is the far faces' (lit from the other side). On a software rasteriser
     /// the glass ceiling's second layer cost as much as the whole lit box.
+    /// The pane's picture is drawn as its average colour: at the pane's faint opacity its pattern moved the pixels
+    /// under it by about one level in 255, and sampling it over most of the screen was a third of a one-thread
+    /// frame. Its lighting stays per vertex.
     /// </summary>
     private void DrawSeeThroughBox(MeshRenderer r, Matrix4x4 world)
     {
@@ -490,12 +514,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var share = (1f - a) / (2f - a);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Raylib.SetShaderValue(_shader, _locBackShare, &share, ShaderUniformDataType.Float);
-        DrawMesh(r, world, c with { A = a * (2f - a) });
+        Raylib.SetShaderValue(_flat, _locFlatBackShare, &share, ShaderUniformDataType.Float);
+        var unlit = r.material.unlit ? 1 : 0;
+        Raylib.SetShaderValue(_flat, _flatLit.Unlit, &unlit, ShaderUniformDataType.Int);
+        var mean = MeanColour(r.material.mainTexture ?? Texture.White);
+        _flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = SceneBridge.ToRaylib(new Color(c.R * mean.X, c.G * mean.Y, c.B * mean.Z, a * (2f - a)));
+        Raylib.DrawMesh(_boxes.Get(BoxMeshes.SegmentsFor(ScaleOf(world))), _flatMaterial, SceneBridge.ToRaylib(world));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        var none = 0f;
-        Raylib.SetShaderValue(_shader, _locBackShare, &none, ShaderUniformDataType.Float);
     }
 
     private void DrawMesh(MeshRenderer r, Matrix4x4 world, Color? color = null)
@@ -706,6 +732,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return tex;
     }
 
+    /// <summary>A picture's average colour (white for the built-in ones), worked out once per file.</summary>
+    private Vector3 MeanColour(Texture t)
+    {
+        var key = t.File ?? t.Path;
+        if (_meanColours.TryGetValue(key, out var mean))
+            return mean;
+        mean = Vector3.One;
+        if (t.File != null)
+        {
+            var image = Raylib.LoadImage(t.File);
+            if (image.Width > 0 && image.Height > 0)
+            {
+                var colours = Raylib.LoadImageColors(image);
+                var n = image.Width * image.Height;
+                var sum = Vector3.Zero;
+                for (var i = 0; i < n; i++)
+                    sum += new Vector3(colours[i].R, colours[i].G, colours[i].B);
+                Raylib.UnloadImageColors(colours);
+                mean = sum / (n * 255f);
+            }
+            Raylib.UnloadImage(image);
+        }
+        _meanColours[key] = mean;
+        return mean;
+    }
+
     private Texture2D Load(Texture t)
     {
         if (t.File != null)
@@ -744,6 +796,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_instanced);
+        Raylib.UnloadShader(_flat);
     }
 
     /// <summary>The lighting uniforms both lit shaders share, looked up once and set together each frame.</summary>
