@@ -62,6 +62,7 @@ try
     var load0 = File.ReadAllText("/proc/loadavg").Split(' ')[0];
     Console.WriteLine($"soak: {minutes} min of {string.Join(' ', gameArgs)} on {display}; samples in {outDir}; load {load0}");
     using var p = Process.Start(psi)!;
+    var launched = Stopwatch.StartNew();
     using var log = new StreamWriter(Path.Combine(outDir, "game.log"));
     p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
     p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
@@ -79,10 +80,13 @@ try
         Console.Error.WriteLine($"soak: the game ended early (exit {p.ExitCode}); see {outDir}/game.log");
         return 1;
     }
+    var stoppedAt = launched.Elapsed.TotalSeconds;
     Kill(p.Id, 15);
     if (!p.WaitForExit(30_000))
         p.Kill();
-    var samples = Samples.Read(memoryCsv);
+    // Only what the running game measured: a sample taken while it shuts down (textures and fonts let go) is no
+    // part of the soak.
+    var samples = Samples.Read(memoryCsv).Where(s => s.Seconds < stoppedAt - 1).ToList();
     var csv = Path.Combine(outDir, "soak.csv");
     Samples.Write(csv, samples);
     var title = $"Soak: {string.Join(' ', gameArgs)}, {minutes:0.#} min, 540 × 960";
