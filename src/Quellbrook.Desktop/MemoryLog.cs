@@ -26,7 +26,9 @@ internal sealed class MemoryLog : IDisposable
             Directory.CreateDirectory(dir);
         _writer = new StreamWriter(full, append: false) { AutoFlush = true };
         _writer.WriteLine(Header);
-        _timer = new Timer(_ => Sample(), null, TimeSpan.Zero, period);
+        // The first sample at once, so even the shortest run leaves one.
+        Sample();
+        _timer = new Timer(_ => Sample(), null, period, period);
     }
 
     private void Sample()
