@@ -134,6 +134,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly RaylibFonts _fonts;
     private readonly Logger _log;
     private readonly Dictionary<string, Texture2D> _textures = new();
+    private readonly Dictionary<string, long> _textureUsed = new();
+    private readonly List<string> _unused = new();
+    private long _frame;
+
+    /// <summary>
+    /// Frames a picture may go undrawn before it is let go (a minute). The unlimited challenge brings new monsters
+    /// for as long as it runs; their picture strips, kept for good, added up to tens of megabytes over an evening.
+    /// </summary>
+    private const int UnusedTextureFrames = 3600;
     private readonly Dictionary<uint, TextureWrap> _wrap = new();
     private readonly Dictionary<string, Model?> _models = new();
     private readonly RenderList _list = new();
@@ -245,6 +254,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var t0 = Stopwatch.GetTimestamp();
         _fonts.BeginFrame();
+        // Every picture's first use in a frame goes through the lookup, which notes it as used.
+        _frame++;
+        _lastTexture = null;
+        if (_frame % 60 == 0)
+            LetUnusedTexturesGo();
         _camera = _host.MainCamera;
         if (_camera != null)
             RenderList.Collect(_host, _camera, _list);
@@ -723,6 +737,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             _textures[key] = tex;
         }
+        _textureUsed[key] = _frame;
         if (!_wrap.TryGetValue(tex.Id, out var current) || current != wrap)
         {
             Rlgl.DrawRenderBatchActive();
@@ -730,6 +745,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _wrap[tex.Id] = wrap;
         }
         return tex;
+    }
+
+    private void LetUnusedTexturesGo()
+    {
+        _unused.Clear();
+        foreach (var (key, used) in _textureUsed)
+            if (_frame - used > UnusedTextureFrames)
+                _unused.Add(key);
+        foreach (var key in _unused)
+        {
+            var tex = _textures[key];
+            _wrap.Remove(tex.Id);
+            Raylib.UnloadTexture(tex);
+            _textures.Remove(key);
+            _textureUsed.Remove(key);
+        }
     }
 
     /// <summary>A picture's average colour (white for the built-in ones), worked out once per file.</summary>
