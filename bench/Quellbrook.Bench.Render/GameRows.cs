@@ -14,18 +14,20 @@ internal static class GameRows
     public const int WarmUp = 240;
     private const double FramePeriodMs = 1000.0 / 60.0;
 
-    public static Dictionary<string, double> Run(bool battle, int frames)
+    public static Dictionary<string, double> Run(bool battle, int frames, bool passes = false)
     {
         var data = Path.Combine(Path.GetTempPath(), $"quellbrook-bench-{Environment.ProcessId}");
         try
         {
             var host = new GameHost(new HostOptions { Seed = 7, DataDirectory = data, Log = new Logger() });
             GameSetup.Autoplay = battle;
+            // As the window's game runs: nothing reads the event log back.
+            Quellbrook.Game.Battle.GameEvents.KeptInMemory = false;
             GameSetup.RegisterScenes(host);
             var parameters = battle ? new Dictionary<string, string> { ["floor"] = "3", ["stage"] = "2" } : null;
             if (!GameSetup.OpenFirstScene(host, battle ? "GameScene" : GameSetup.StartScene, parameters))
                 throw new InvalidOperationException("the game's scenes are not registered");
-            return Measure(host, frames);
+            return Measure(host, frames, passes);
         }
         finally
         {
@@ -39,8 +41,33 @@ internal static class GameRows
         }
     }
 
-    private static Dictionary<string, double> Measure(GameHost host, int frames)
+    /// <summary>The battle's passes, named by what the renderer draws.</summary>
+    private static string PassOf(Component r)
     {
+        var o = r.GameObject;
+        var parent = o.Parent?.Name;
+        return (o.Name, parent, r) switch
+        {
+            (_, _, ParticleSystem) => "particles",
+            ("stage_base", _, _) => "floor",
+            ("stage_left" or "stage_right", _, _) => "walls",
+            ("stage_arch", _, _) => "arch",
+            ("stage_top", _, _) => "glass",
+            ("reach_line" or "end_line", _, _) => "lines",
+            (_, "Brick", _) => "bricks",
+            ("Box", "Target", _) or ("Shadow", _, _) => "shadows",
+            (_, "Target", _) or ("Picture", "mole", _) => "monsters",
+            ("Marble", _, _) => "ball",
+            _ => "effects",
+        };
+    }
+
+    private static Dictionary<string, double> Measure(GameHost host, int frames, bool passes)
+    {
+        var passMs = new Dictionary<string, List<double>>();
+        var framePass = new Dictionary<string, double>();
+        long allocatedStart = 0, allocatedEnd = 0;
+        int gen0Start = 0, gen0End = 0;
         var wall = new List<double>(frames);
         var cpu = new List<double>(frames);
         var phases = new List<FramePhases>(frames);
@@ -50,6 +77,8 @@ internal static class GameRows
         var window = new DesktopWindow(host, new DesktopOptions { Frames = WarmUp + frames }, null)
         {
             TargetFps = 0,
+            PassOf = passes ? PassOf : null,
+            PassTimed = passes ? (name, ms) => framePass[name] = framePass.GetValueOrDefault(name) + ms : null,
             PhasesTimed = p =>
             {
                 var now = ProcessCpuMs();
@@ -57,13 +86,22 @@ internal static class GameRows
                 {
                     cpuStart = now;
                     wallStart = Stopwatch.GetTimestamp();
+                    allocatedStart = GC.GetTotalAllocatedBytes(true);
+                    gen0Start = GC.CollectionCount(0);
                 }
                 else if (frame > WarmUp)
                 {
                     wall.Add(p.Total);
                     cpu.Add(now - frameCpu);
                     phases.Add(p);
+                    foreach (var (name, ms) in framePass)
+                    {
+                        if (!passMs.TryGetValue(name, out var list))
+                            passMs[name] = list = new List<double>(frames);
+                        list.Add(ms);
+                    }
                 }
+                framePass.Clear();
                 frame++;
                 // Hold 60 frames per second the way the window does, without counting the wait in the frame.
                 next += (long)(FramePeriodMs * Stopwatch.Frequency / 1000);
@@ -75,6 +113,8 @@ internal static class GameRows
                 frameCpu = ProcessCpuMs();
                 cpuEnd = frameCpu;
                 wallEnd = Stopwatch.GetTimestamp();
+                allocatedEnd = GC.GetTotalAllocatedBytes(true);
+                gen0End = GC.CollectionCount(0);
             },
         };
         window.Run();
@@ -97,7 +137,13 @@ internal static class GameRows
             ["buildListsMs"] = Percentile(phases.Select(p => p.Draw.Collect + p.Draw.UiLayout).ToList(), 0.5),
             ["submitSwapMs"] = Percentile(phases.Select(p => p.Draw.Scene + p.Draw.UiDraw + p.Present).ToList(), 0.5),
             ["presentMs"] = Percentile(phases.Select(p => p.Present).ToList(), 0.5),
+            // Managed bytes a steady frame allocates (the game's logic, the renderer and the window together).
+            ["allocatedBytesPerFrame"] = Math.Round((allocatedEnd - allocatedStart) / (double)Math.Max(1, wall.Count), 1),
+            ["gen0Collections"] = gen0End - gen0Start,
         };
+        // With pass timing every pass is waited for, so these add up to more than a normal frame: they show shares.
+        foreach (var (name, list) in passMs)
+            r["pass_" + name + "Ms"] = Math.Round(list.Sum() / Math.Max(1, wall.Count), 3);
         return r;
     }
 

@@ -14,7 +14,9 @@ using Raylib_cs;
 // second, each with the software rasteriser's default threads and with one thread (LP_NUM_THREADS=1, which must be
 // set before GL starts, hence a process per row).
 // Usage: Quellbrook.Bench.Render [--json] [--only demo|game]
-//        (children: --side ours|ours3d|bare|bare3d|floor|battle|menu)
+//        (children: --side ours|ours3d|bare|bare3d|floor|battle|passes|menu)
+// battlePasses1t is the battle at one thread with every pass (floor, walls, bricks, glass, monsters, shadows,
+// particles, interface…) finished and timed on its own: slower than a normal frame, it shows where the time goes.
 const int Frames = 600;
 const int Boxes = 500;
 const int Particles = 1000;
@@ -30,6 +32,7 @@ if (side != null)
         "bare3d" => BareLoop.Run(Frames, Boxes, Particles, false, Summary),
         "battle" => GameRows.Run(true, Frames),
         "menu" => GameRows.Run(false, Frames),
+        "passes" => GameRows.Run(true, Frames, passes: true),
         _ => BareLoop.Floor(Frames, Summary),
     };
     Console.WriteLine(JsonSerializer.Serialize(result));
@@ -59,8 +62,13 @@ if (only != "game")
 }
 if (only != "demo")
 {
+    // The bare loop and the empty window at one thread, in the same run: the machine is shared, and its load moves
+    // every absolute figure.
+    report["bare1t"] = Child("bare", oneThread: true);
+    report["floor1t"] = Child("floor", oneThread: true);
     report["battle"] = Child("battle");
     report["battle1t"] = Child("battle", oneThread: true);
+    report["battlePasses1t"] = Child("passes", oneThread: true);
     report["menu"] = Child("menu");
     report["menu1t"] = Child("menu", oneThread: true);
 }

@@ -12,6 +12,7 @@ public sealed record DesktopOptions
     public string? InputPath { get; init; }
     public string? EventsPath { get; init; }
     public string? RecordPath { get; init; }
+    public string? MemoryLogPath { get; init; }
     public string? DataDirectory { get; init; }
     public bool Autoplay { get; init; }
 
@@ -36,6 +37,7 @@ public sealed record DesktopOptions
           --record PATH        write the pointer presses and releases, key presses and focus changes that
                                reach the game, in the --input format
           --data-dir PATH      where preferences, credentials and logs live
+          --memory-log PATH    write the process's memory every 10 s as CSV (soak runs)
           --autoplay           the game plays itself
           --hints              show the new player's hints even with --input (screenshots of them)
           --headless           run without a window (no drawing, no sound)
@@ -96,6 +98,9 @@ public sealed record DesktopOptions
                     break;
                 case "--record":
                     o = o with { RecordPath = Value() ?? Fail(ref error, a) };
+                    break;
+                case "--memory-log":
+                    o = o with { MemoryLogPath = Value() ?? Fail(ref error, a) };
                     break;
                 case "--data-dir":
                     o = o with { DataDirectory = Value() ?? Fail(ref error, a) };

@@ -64,6 +64,11 @@ internal sealed class DesktopWindow
 
     private const string IconPath = "Icons/quellbrook_64";
 
+    /// <summary>Benchmarks only: the renderer's pass timing (see <see cref="RaylibRenderer.PassOf"/>).</summary>
+    public Func<Component, string>? PassOf { get; init; }
+
+    public Action<string, double>? PassTimed { get; init; }
+
     public static bool DisplayAvailable() =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -94,7 +99,7 @@ internal sealed class DesktopWindow
         _host.SetService<ITextMetrics>(fonts);
         var audio = RaylibAudio.TryOpen(_host.Log);
         _host.Audio = audio;
-        var renderer = new RaylibRenderer(_host, fonts);
+        var renderer = new RaylibRenderer(_host, fonts) { PassOf = PassOf, PassTimed = PassTimed };
         RenderTexture2D target = default;
         var frame = 0;
         BeforeFirstFrame?.Invoke();
@@ -203,6 +208,11 @@ internal sealed class DesktopWindow
 
     private long _collectedAt;
 
+    /// <summary>Frames between trims of the C heap when the game allocates too little to reach the budget.</summary>
+    private const int TrimFrames = 600;
+
+    private int _framesSinceTrim;
+
     /// <summary>
     /// Collects the young generation once the frames have allocated <see cref="YoungBudget"/>. The runtime's own
     /// budget grows with the processor's cache and let a battle's few kilobytes a frame pile up to tens of megabytes
@@ -213,9 +223,19 @@ internal sealed class DesktopWindow
     {
         var allocated = GC.GetTotalAllocatedBytes();
         if (allocated - _collectedAt < YoungBudget)
+        {
+            // A steady battle now allocates a few hundred bytes a frame, minutes per budget; what the driver freed
+            // (a busier field's draw lists, a shader compiled for a first effect) is still handed back every ten seconds.
+            if (++_framesSinceTrim >= TrimFrames)
+            {
+                _framesSinceTrim = 0;
+                NativeMemory.Trim();
+            }
             return;
+        }
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         _collectedAt = GC.GetTotalAllocatedBytes();
+        _framesSinceTrim = 0;
         NativeMemory.Trim();
     }
 

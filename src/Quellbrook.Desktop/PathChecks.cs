@@ -11,6 +11,7 @@ internal static class PathChecks
     {
         return Writable("--events", o.EventsPath)
             ?? Writable("--screenshot", o.ScreenshotPath)
+            ?? Writable("--memory-log", o.MemoryLogPath)
             ?? Readable("--input", o.InputPath)
             ?? DataDirectory(o.DataDirectory);
     }

@@ -64,6 +64,8 @@ public static class Program
             Log = log,
         });
         host.SetService(options);
+        // Nothing in the window reads the events back; a file (--events) still gets every one.
+        Quellbrook.Game.Battle.GameEvents.KeptInMemory = false;
         host.SetService<IBrowser>(new SystemBrowser(log));
         if (options.EventsPath != null)
         {
@@ -98,6 +100,20 @@ public static class Program
         }
 
         using var recorder = options.RecordPath == null ? null : new InputRecorder(host, options.RecordPath);
+        MemoryLog? memoryLog = null;
+        if (options.MemoryLogPath != null)
+        {
+            try
+            {
+                memoryLog = new MemoryLog(options.MemoryLogPath, TimeSpan.FromSeconds(10));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"quellbrook: --memory-log {options.MemoryLogPath} cannot be written: {e.Message}");
+                return 2;
+            }
+        }
+        using var memoryLogged = memoryLog;
         log.Info($"start: scene {host.Scenes.PendingScene}, seed {host.Random.Seed}, data {dataDir}{(options.Headless ? ", headless" : "")}");
         int code;
         if (options.Headless)

@@ -15,7 +15,9 @@ namespace Quellbrook.Desktop;
 internal sealed class RaylibFonts : ITextMetrics, IDisposable
 {
     private const int MetricsSize = 64;
-    private const int UnusedFrames = 300;
+    // A minute: the battle's pop-ups (combo text, banners) come back every few seconds, and an atlas let go and made
+    // again each time left the C heap a little more scattered each time, which a long battle added up.
+    private const int UnusedFrames = 3600;
     private static readonly int[] StockSizes = [12, 16, 20, 24, 32, 40, 48, 56, 64, 72, 80, 88, 96, 108, 120, 136, 152, 168, 192, 216, 240, 272, 320];
     private static readonly int[] Codepoints = BuildCodepoints();
     private static readonly HashSet<int> Drawable = [.. Codepoints];

@@ -115,6 +115,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         """;
 
+    // A see-through pane drawn as a colour alone: its picture is folded into that colour (see DrawSeeThroughBox).
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragLight;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(colDiffuse.rgb * fragLight, colDiffuse.a);
+        }
+        """;
+
     // The square lies in x–z in raylib's mesh; turned to face −z in the engine's frame.
     private static readonly Matrix4x4 QuadFix = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
 
@@ -122,6 +134,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly RaylibFonts _fonts;
     private readonly Logger _log;
     private readonly Dictionary<string, Texture2D> _textures = new();
+    private readonly Dictionary<string, long> _textureUsed = new();
+    private readonly List<string> _unused = new();
+    private long _frame;
+
+    /// <summary>
+    /// Frames a picture may go undrawn before it is let go (a minute). The unlimited challenge brings new monsters
+    /// for as long as it runs; their picture strips, kept for good, added up to tens of megabytes over an evening.
+    /// </summary>
+    private const int UnusedTextureFrames = 3600;
     private readonly Dictionary<uint, TextureWrap> _wrap = new();
     private readonly Dictionary<string, Model?> _models = new();
     private readonly RenderList _list = new();
@@ -144,9 +165,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // never meet the single-draw shader.
     private readonly Mesh[] _instancedMeshes;
     private readonly int _locUv;
-    private readonly int _locBackShare;
     private readonly LitUniforms _lit;
     private readonly LitUniforms _instLit;
+    private readonly Shader _flat;
+    private Material _flatMaterial;
+    private readonly LitUniforms _flatLit;
+    private readonly int _locFlatBackShare;
+    private readonly Dictionary<string, Vector3> _meanColours = new();
     private Vector4 _lastUv;
     private int _lastUnlit;
     private Texture? _lastTexture;
@@ -164,11 +189,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
-        _locBackShare = Raylib.GetShaderLocation(_shader, "backShare");
         _lit = new LitUniforms(_shader);
         _cube = Raylib.GenMeshCube(1, 1, 1);
         _sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
         _quad = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _flat = Raylib.LoadShaderFromMemory(VertexShader, FlatFragmentShader);
+        _flatMaterial = Raylib.LoadMaterialDefault();
+        _flatMaterial.Shader = _flat;
+        _flatLit = new LitUniforms(_flat);
+        _locFlatBackShare = Raylib.GetShaderLocation(_flat, "backShare");
         _instanced = Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
         // raylib 5.5 sends instance matrices to the attribute at the model matrix's location.
         _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
@@ -176,6 +205,41 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _instancedMaterial.Shader = _instanced;
         _instLit = new LitUniforms(_instanced);
         _instancedMeshes = [Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshSphere(0.5f, 24, 32), Raylib.GenMeshPlane(1, 1, 1, 1)];
+    }
+
+    /// <summary>
+    /// Benchmarks only: names the pass a renderer's draw belongs to. When set, every pass is finished by the GL
+    /// before the next starts (much slower), and <see cref="PassTimed"/> is told how long each took.
+    /// </summary>
+    public Func<Component, string>? PassOf { get; set; }
+
+    /// <summary>Told each finished pass's name and milliseconds, while <see cref="PassOf"/> is set.</summary>
+    public Action<string, double>? PassTimed { get; set; }
+
+    private string? _pass;
+    private long _passStart;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    /// <summary>Closes the running pass (the GL finishes its work) and opens the next.</summary>
+    private void Pass(string? next)
+    {
+        if (PassOf == null || next == _pass)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        GlFinish();
+        var now = Stopwatch.GetTimestamp();
+        if (_pass != null)
+            PassTimed?.Invoke(_pass, Ms(_passStart, now));
+        _pass = next;
+        _passStart = now;
+    }
+
+    private void Pass(Component renderer)
+    {
+        if (PassOf != null)
+            Pass(PassOf(renderer));
     }
 
     /// <summary>How long the last frame's parts took (benchmarks read it).</summary>
@@ -190,6 +254,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var t0 = Stopwatch.GetTimestamp();
         _fonts.BeginFrame();
+        // Every picture's first use in a frame goes through the lookup, which notes it as used.
+        _frame++;
+        _lastTexture = null;
+        if (_frame % 60 == 0)
+            LetUnusedTexturesGo();
         _camera = _host.MainCamera;
         if (_camera != null)
             RenderList.Collect(_host, _camera, _list);
@@ -216,6 +285,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var t0 = Stopwatch.GetTimestamp();
         var camera = _camera;
         var background = camera?.BackgroundColor ?? Color.Black;
+        Pass("clear");
         Raylib.ClearBackground(SceneBridge.ToRaylib(background));
         long t1 = t0;
         if (camera != null && !Flat)
@@ -224,8 +294,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
         }
         t1 = Stopwatch.GetTimestamp();
+        Pass("interface");
         DrawInterface();
         Rlgl.DrawRenderBatchActive();
+        Pass((string?)null);
         var t2 = Stopwatch.GetTimestamp();
         Times = new RendererTimes(_collectMs, Ms(t0, t1), _layoutMs, Ms(t1, t2));
         _drawnStill = Flat;
@@ -259,6 +331,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var item in _list.Transparent)
         {
+            Pass(item.Renderer);
             switch (item.Renderer)
             {
                 case MeshRenderer m:
@@ -279,6 +352,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
             }
         }
+        Pass("halos");
         DrawHalos(camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -316,6 +390,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var sunV = new Vector3(sun.R, sun.G, sun.B);
         _lit.SetLighting(amb, dir, sunV, pos, col, range, n);
         _instLit.SetLighting(amb, dir, sunV, pos, col, range, n);
+        _flatLit.SetLighting(amb, dir, sunV, pos, col, range, n);
         // A new frame starts the single-draw shader's cache afresh.
         _lastUv = new Vector4(float.NaN);
         _lastUnlit = -1;
@@ -355,6 +430,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             };
             if (mesh < 0)
             {
+                Pass(r);
                 DrawMesh(r, items[i].World);
                 continue;
             }
@@ -399,6 +475,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 _transforms[end - start] = t;
                 end++;
             }
+            Pass(items[first.Index].Renderer);
             var tex = TextureFor(items[first.Index].Renderer is MeshRenderer { material.mainTexture: { } mt } ? mt : Texture.White, TextureWrap.Repeat);
             _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
             _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = first.Color;
@@ -440,6 +517,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// two: its near faces alone, with the far faces' part folded in. Two layers of opacity a let 1 − (1 − a)² through, so the one layer gets that opacity, and a
     /// share (1 − a) / (2 − a) of its light is the far faces' (lit from the other side). On a software rasteriser
     /// the glass ceiling's second layer cost as much as the whole lit box.
+    /// The pane's picture is drawn as its average colour: at the pane's faint opacity its pattern moved the pixels
+    /// under it by about one level in 255, and sampling it over most of the screen was a third of a one-thread
+    /// frame. Its lighting stays per vertex.
     /// </summary>
     private void DrawSeeThroughBox(MeshRenderer r, Matrix4x4 world)
     {
@@ -448,12 +528,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var share = (1f - a) / (2f - a);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Raylib.SetShaderValue(_shader, _locBackShare, &share, ShaderUniformDataType.Float);
-        DrawMesh(r, world, c with { A = a * (2f - a) });
+        Raylib.SetShaderValue(_flat, _locFlatBackShare, &share, ShaderUniformDataType.Float);
+        var unlit = r.material.unlit ? 1 : 0;
+        Raylib.SetShaderValue(_flat, _flatLit.Unlit, &unlit, ShaderUniformDataType.Int);
+        var mean = MeanColour(r.material.mainTexture ?? Texture.White);
+        _flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = SceneBridge.ToRaylib(new Color(c.R * mean.X, c.G * mean.Y, c.B * mean.Z, a * (2f - a)));
+        Raylib.DrawMesh(_boxes.Get(BoxMeshes.SegmentsFor(ScaleOf(world))), _flatMaterial, SceneBridge.ToRaylib(world));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        var none = 0f;
-        Raylib.SetShaderValue(_shader, _locBackShare, &none, ShaderUniformDataType.Float);
     }
 
     private void DrawMesh(MeshRenderer r, Matrix4x4 world, Color? color = null)
@@ -655,6 +737,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             _textures[key] = tex;
         }
+        _textureUsed[key] = _frame;
         if (!_wrap.TryGetValue(tex.Id, out var current) || current != wrap)
         {
             Rlgl.DrawRenderBatchActive();
@@ -662,6 +745,48 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _wrap[tex.Id] = wrap;
         }
         return tex;
+    }
+
+    private void LetUnusedTexturesGo()
+    {
+        _unused.Clear();
+        foreach (var (key, used) in _textureUsed)
+            if (_frame - used > UnusedTextureFrames)
+                _unused.Add(key);
+        foreach (var key in _unused)
+        {
+            var tex = _textures[key];
+            _wrap.Remove(tex.Id);
+            Raylib.UnloadTexture(tex);
+            _textures.Remove(key);
+            _textureUsed.Remove(key);
+        }
+    }
+
+    /// <summary>A picture's average colour (white for the built-in ones), worked out once per file.</summary>
+    private Vector3 MeanColour(Texture t)
+    {
+        var key = t.File ?? t.Path;
+        if (_meanColours.TryGetValue(key, out var mean))
+            return mean;
+        mean = Vector3.One;
+        if (t.File != null)
+        {
+            var image = Raylib.LoadImage(t.File);
+            if (image.Width > 0 && image.Height > 0)
+            {
+                var colours = Raylib.LoadImageColors(image);
+                var n = image.Width * image.Height;
+                var sum = Vector3.Zero;
+                for (var i = 0; i < n; i++)
+                    sum += new Vector3(colours[i].R, colours[i].G, colours[i].B);
+                Raylib.UnloadImageColors(colours);
+                mean = sum / (n * 255f);
+            }
+            Raylib.UnloadImage(image);
+        }
+        _meanColours[key] = mean;
+        return mean;
     }
 
     private Texture2D Load(Texture t)
@@ -702,6 +827,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_instanced);
+        Raylib.UnloadShader(_flat);
     }
 
     /// <summary>The lighting uniforms both lit shaders share, looked up once and set together each frame.</summary>

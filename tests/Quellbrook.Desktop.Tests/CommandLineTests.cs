@@ -119,6 +119,7 @@ public sealed class CommandLineTests : IDisposable
             ["--events", "/proc/nonexistent/events.jsonl"],
             ["--events", Path.Combine(file, "events.jsonl")],
             ["--screenshot", _dir],
+            ["--memory-log", _dir],
             ["--screenshot", "/proc/nonexistent/shot.png"],
             ["--input", Path.Combine(_dir, "missing.jsonl")],
             ["--input", _dir],
@@ -143,6 +144,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--bogus", "1")]
     [InlineData("--scene", "NoSuchScreen")]
     [InlineData("--events", "")]
+    [InlineData("--memory-log", "")]
     public void A_bad_command_line_exits_2_with_one_line(string option, string value)
     {
         var (code, stderr) = Run(option, value);
@@ -195,5 +197,19 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(good, "{\"frame\":1,\"x\":540,\"y\":960,\"type\":\"down\"}\n{\"frame\":2,\"x\":540,\"y\":960,\"type\":\"up\"}\n");
         var (code, stderr) = Run("--input", good, "--events", Path.Combine(_dir, "out", "events.jsonl"));
         Assert.True(code == 0, stderr);
+    }
+
+    [Fact]
+    public void A_memory_log_gets_its_header_and_a_sample_of_the_process()
+    {
+        var log = Path.Combine(_dir, "soak", "memory.csv");
+        var (code, stderr) = Run("--memory-log", log);
+        Assert.True(code == 0, stderr);
+        var lines = File.ReadAllLines(log);
+        Assert.StartsWith("seconds,rss_mb,rss_anon_mb,managed_heap_mb", lines[0]);
+        var sample = lines[1].Split(',');
+        Assert.Equal(lines[0].Split(',').Length, sample.Length);
+        if (OperatingSystem.IsLinux())
+            Assert.True(double.Parse(sample[1], System.Globalization.CultureInfo.InvariantCulture) > 1, lines[1]);
     }
 }

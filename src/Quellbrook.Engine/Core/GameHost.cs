@@ -224,6 +224,7 @@ public sealed class GameHost
         if (target == null || target.IsDestroyed)
             return;
         target.DestroyRequested = true;
+        _destroyRequested = true;
         foreach (var d in target.Descendants())
             d.DestroyRequested = true;
     }
@@ -282,6 +283,8 @@ public sealed class GameHost
         obj.DestroyRequested = true;
     }
 
+    private bool _destroyRequested;
+
     private void RemoveDestroyed()
     {
         var now = Time.TimeAsDouble;
@@ -293,6 +296,10 @@ public sealed class GameHost
                 _timedDestroys.RemoveAt(i);
             }
         }
+        // Most frames destroy nothing: walking (and copying) every object's children then found nothing to sweep.
+        if (!_destroyRequested)
+            return;
+        _destroyRequested = false;
         foreach (var root in _roots.ToArray())
             Sweep(root);
         _timedDestroys.RemoveAll(t => t.Target.IsDestroyed);
@@ -446,7 +453,8 @@ public sealed class GameHost
 
     private void HandleInput()
     {
-        foreach (var e in Input.BeginFrame())
+        Input.BeginFrame();
+        while (Input.NextPointer(out var e))
         {
             var consumed = false;
             foreach (var consumer in PointerConsumers.ToArray())
@@ -492,10 +500,18 @@ public sealed class GameHost
         }
     }
 
+    // Reused each frame: a fresh copy of the component list every frame was most of what a battle allocated.
+    private Component[] _updating = [];
+
     private void UpdateComponents()
     {
-        foreach (var c in _components.ToArray())
+        var count = _components.Count;
+        if (_updating.Length < count)
+            _updating = new Component[Math.Max(count, _updating.Length * 2)];
+        _components.CopyTo(_updating);
+        for (var i = 0; i < count; i++)
         {
+            var c = _updating[i];
             if (!c.IsActiveAndEnabled || c.GameObject.DestroyRequested)
                 continue;
             try
@@ -514,6 +530,7 @@ public sealed class GameHost
                 ReportError(e, $"{c.GetType().Name} on '{c.GameObject.Name}'");
             }
         }
+        Array.Clear(_updating, 0, count);
     }
 
     /// <summary>Tells the components that asked that the window gained or lost focus.</summary>

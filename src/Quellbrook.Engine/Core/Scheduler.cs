@@ -24,6 +24,11 @@ public sealed class Scheduler
     private readonly List<DelayedCall> _calls = new();
     private readonly List<Routine> _routines = new();
     private long _seq;
+    private readonly List<DelayedCall> _due = new();
+    private readonly List<Routine> _resuming = new();
+
+    private static readonly Comparison<DelayedCall> ByDueThenSeq = static (a, b) =>
+        a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
 
     internal Scheduler(TimeService time, Action<Exception, string> onError)
     {
@@ -88,8 +93,13 @@ public sealed class Scheduler
     {
         var now = _time.TimeAsDouble;
         var passStart = _seq;
-        var due = _calls.Where(c => !c.Cancelled && c.Seq <= passStart && c.Due <= now + 1e-9)
-            .OrderBy(c => c.Due).ThenBy(c => c.Seq).ToList();
+        // Buffers kept from frame to frame: the battle runs this every frame, and queries made it allocate each time.
+        var due = _due;
+        foreach (var c in _calls)
+            if (!c.Cancelled && c.Seq <= passStart && c.Due <= now + 1e-9)
+                due.Add(c);
+        if (due.Count > 1)
+            due.Sort(ByDueThenSeq);
         foreach (var call in due)
         {
             if (call.Cancelled || call.Owner.IsDestroyed)
@@ -104,10 +114,12 @@ public sealed class Scheduler
                 _onError(e, $"{call.Owner.GetType().Name}.{call.Name}");
             }
         }
-        _calls.RemoveAll(c => c.Cancelled || c.Owner.IsDestroyed);
+        due.Clear();
+        _calls.RemoveAll(static c => c.Cancelled || c.Owner.IsDestroyed);
 
         var frame = _time.FrameCount;
-        var snapshot = _routines.ToArray();
+        var snapshot = _resuming;
+        snapshot.AddRange(_routines);
         foreach (var r in snapshot)
         {
             if (!r.IsRunning || r.Owner.IsDestroyed)
@@ -125,7 +137,8 @@ public sealed class Scheduler
                 continue;
             Advance(r);
         }
-        _routines.RemoveAll(r => !r.IsRunning);
+        snapshot.Clear();
+        _routines.RemoveAll(static r => !r.IsRunning);
     }
 
     private bool SafeCondition(Routine r)

@@ -83,7 +83,8 @@ public sealed class InputService
 
     public void DropFiles(IEnumerable<string> paths) => _pendingDrops.AddRange(paths);
 
-    internal IEnumerable<PointerEvent> BeginFrame()
+    /// <summary>Starts a frame's input: this frame's keys and text; its pointer events then come from <see cref="NextPointer"/>.</summary>
+    internal void BeginFrame()
     {
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
@@ -98,29 +99,39 @@ public sealed class InputService
         WheelThisFrame = 0;
         TextThisFrame = _pendingText;
         _pendingText = "";
-        while (_pending.Count > 0)
+    }
+
+    /// <summary>
+    /// The frame's next pointer event, the pointer's state updated as it is taken: a handler sees the state as of its
+    /// own event.
+    /// </summary>
+    internal bool NextPointer(out PointerEvent e)
+    {
+        if (_pending.Count == 0)
         {
-            var e = _pending.Dequeue();
-            if (e.Type == PointerEventType.Wheel)
-                WheelThisFrame += e.Wheel;
-            if (e.Type == PointerEventType.Leave)
-                PointerInside = false;
-            else if (e.Type != PointerEventType.Wheel)
-            {
-                PointerPosition = e.Position;
-                PointerInside = true;
-            }
-            if (e.Type == PointerEventType.Down)
-            {
-                PointerHeld = true;
-                PointerPressedThisFrame = true;
-            }
-            else if (e.Type == PointerEventType.Up)
-            {
-                PointerHeld = false;
-                PointerReleasedThisFrame = true;
-            }
-            yield return e;
+            e = default;
+            return false;
         }
+        e = _pending.Dequeue();
+        if (e.Type == PointerEventType.Wheel)
+            WheelThisFrame += e.Wheel;
+        if (e.Type == PointerEventType.Leave)
+            PointerInside = false;
+        else if (e.Type != PointerEventType.Wheel)
+        {
+            PointerPosition = e.Position;
+            PointerInside = true;
+        }
+        if (e.Type == PointerEventType.Down)
+        {
+            PointerHeld = true;
+            PointerPressedThisFrame = true;
+        }
+        else if (e.Type == PointerEventType.Up)
+        {
+            PointerHeld = false;
+            PointerReleasedThisFrame = true;
+        }
+        return true;
     }
 }

@@ -129,8 +129,11 @@ public sealed class Animator : Component
 
     private void Apply(AnimationClip clip, float t)
     {
-        foreach (var track in clip.Tracks)
+        // Indexed loops: this runs for every playing clip every frame, and the interfaces' enumerators are objects.
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var target = Target(track);
             if (target == null)
                 continue;
@@ -147,16 +150,18 @@ public sealed class Animator : Component
                     target.LocalEulerAngles = new Vector3(v.X, v.Y, v.Z);
                     break;
                 case AnimatedProperty.Color:
-                    foreach (var tint in target.GetComponents<ITintable>())
-                        tint.color = new Color(v.X, v.Y, v.Z, v.W);
+                    for (var k = 0; k < target.Components.Count; k++)
+                        if (target.Components[k] is ITintable tint and Component { IsDestroyed: false })
+                            tint.color = new Color(v.X, v.Y, v.Z, v.W);
                     break;
                 case AnimatedProperty.Alpha:
                     var group = target.GetComponent<CanvasGroup>();
                     if (group != null)
                         group.alpha = v.W;
                     else
-                        foreach (var tint in target.GetComponents<ITintable>())
-                            tint.color = tint.color with { A = v.W };
+                        for (var k = 0; k < target.Components.Count; k++)
+                            if (target.Components[k] is ITintable tint and Component { IsDestroyed: false })
+                                tint.color = tint.color with { A = v.W };
                     break;
                 case AnimatedProperty.Active:
                     target.SetActive(v.X > 0.5f);

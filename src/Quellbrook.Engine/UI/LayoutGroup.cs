@@ -17,12 +17,20 @@ public abstract class LayoutGroup : Component
 
     protected abstract bool Vertical { get; }
 
+    // Kept between calls: the interface is laid out every frame. A result stays valid until this group is arranged
+    // again, which its own children's placement never asks for.
+    private readonly List<(RectTransform Rt, Vector2 Size)> _items = new();
+    private readonly List<(RectTransform, Vector2, Vector2)> _result = new();
+
     internal IReadOnlyList<(RectTransform Rt, Vector2 Pivot, Vector2 Size)> Arrange(Rect area)
     {
         var inner = Rect.MinMax(area.xMin + padding.left, area.yMin + padding.bottom, area.xMax - padding.right, area.yMax - padding.top);
-        var items = new List<(RectTransform Rt, Vector2 Size)>();
-        foreach (var child in GameObject.Children)
+        var items = _items;
+        items.Clear();
+        var children = GameObject.Children;
+        for (var c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (!child.ActiveSelf || child.DestroyRequested)
                 continue;
             var rt = child.GetComponent<RectTransform>();
@@ -35,8 +43,11 @@ public abstract class LayoutGroup : Component
                 size.Y = Vertical ? size.Y : inner.height;
             items.Add((rt, size));
         }
-        var total = items.Sum(i => Vertical ? i.Size.Y : i.Size.X) + spacing * Math.Max(0, items.Count - 1);
-        var result = new List<(RectTransform, Vector2, Vector2)>(items.Count);
+        var total = spacing * Math.Max(0, items.Count - 1);
+        for (var i = 0; i < items.Count; i++)
+            total += Vertical ? items[i].Size.Y : items[i].Size.X;
+        var result = _result;
+        result.Clear();
         var h = TextAnchorMath.Horizontal(childAlignment);
         var v = TextAnchorMath.Vertical(childAlignment);
         if (Vertical)
@@ -67,8 +78,9 @@ public abstract class LayoutGroup : Component
     {
         var placed = Arrange(area);
         float along = 0, across = 0;
-        foreach (var (_, _, size) in placed)
+        for (var i = 0; i < placed.Count; i++)
         {
+            var size = placed[i].Size;
             along += Vertical ? size.Y : size.X;
             across = Math.Max(across, Vertical ? size.X : size.Y);
         }

@@ -11,6 +11,8 @@ public sealed class Text : Graphic
 
     private (string, float, Color, float, float, TextAnchor, bool, bool, bool, int, ITextMetrics)? _key;
     private TextLayout? _layout;
+    private (string, float, Color, float, float, TextAnchor, bool, bool, bool, int, ITextMetrics)? _measuredKey;
+    private TextLayout? _measured;
 
     public string text { get; set; } = "";
     public float fontSize { get; set; } = 36f;
@@ -48,9 +50,22 @@ public sealed class Text : Graphic
         var key = (text, fontSize, color, width, height, alignment, wrap, richText, bold, spriteCount, metrics);
         if (_layout != null && _key == key)
             return _layout;
+        // A fitted text is measured unbounded and then placed in its rectangle every frame: each gets a slot of its
+        // own, or the two would lay the text out afresh twice a frame.
+        if (_measured != null && _measuredKey == key)
+            return _measured;
         var tokens = RichText.Parse(text, fontSize, color, bold, spriteCount, richText);
-        _layout = TextLayout.Build(tokens, metrics, fontSize, width, height, alignment, wrap);
-        _key = key;
-        return _layout;
+        var layout = TextLayout.Build(tokens, metrics, fontSize, width, height, alignment, wrap);
+        if (float.IsPositiveInfinity(width))
+        {
+            _measured = layout;
+            _measuredKey = key;
+        }
+        else
+        {
+            _layout = layout;
+            _key = key;
+        }
+        return layout;
     }
 }

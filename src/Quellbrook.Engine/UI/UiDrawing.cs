@@ -83,8 +83,10 @@ internal static class UiDrawing
         var layout = text.LayoutFor(r.width, r.height, text.enableWordWrapping);
         var scale = node.PixelScale;
         Texture? sheet = null;
-        foreach (var g in layout.Glyphs)
+        var glyphs = layout.Glyphs;
+        for (var i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             var topLeft = new Vector2(r.xMin + g.X, r.yMax - g.Y);
             if (g.IsSprite)
             {

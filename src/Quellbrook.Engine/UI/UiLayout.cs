@@ -36,9 +36,9 @@ internal static class UiLayout
         if (group is { IsActiveAndEnabled: true } && !rt.ignoreLayout)
         {
             arranged ??= group.Arrange(parentNode.Rect);
-            foreach (var a in arranged)
-                if (a.Rt == rt)
-                    return Make(rt, (a.Pivot, a.Size), parentNode.ToScreen);
+            for (var i = 0; i < arranged.Count; i++)
+                if (arranged[i].Rt == rt)
+                    return Make(rt, (arranged[i].Pivot, arranged[i].Size), parentNode.ToScreen);
         }
         return Make(rt, Place(rt, parentNode.Rect), parentNode.ToScreen);
     }

@@ -120,16 +120,37 @@ public sealed class UiSystem : IPointerConsumer
     public List<Graphic> RaycastAll(Vector2 screen)
     {
         var hits = new List<Graphic>();
-        Walk((GameObject obj, in UiNode node, Rect? clip, bool raycastable) =>
+        _rayPoint = screen;
+        _rayHits = hits;
+        try
         {
-            if (!raycastable)
-                return;
-            foreach (var g in obj.GetComponents<Graphic>())
-                if (g.raycastTarget && g.Enabled && node.ContainsScreen(screen) && (clip == null || clip.Value.Contains(screen)))
-                    hits.Add(g);
-        });
+            Walk(_rayVisitor ??= RayVisit);
+        }
+        finally
+        {
+            _rayHits = null;
+        }
         hits.Reverse();
         return hits;
+    }
+
+    // The walks' visitors are made once and read their inputs from these: the interface is walked every frame.
+    private Vector2 _rayPoint;
+    private List<Graphic>? _rayHits;
+    private Visitor? _rayVisitor;
+    private List<UiDrawCommand>? _drawInto;
+    private Visitor? _drawVisitor;
+
+    private void RayVisit(GameObject obj, in UiNode node, Rect? clip, bool raycastable)
+    {
+        if (!raycastable)
+            return;
+        var screen = _rayPoint;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsDestroyed: false } g && g.raycastTarget && g.Enabled && node.ContainsScreen(screen)
+                && (clip == null || clip.Value.Contains(screen)))
+                _rayHits!.Add(g);
     }
 
     /// <summary>The topmost raycast target under the screen point, or null.</summary>
@@ -254,20 +275,31 @@ public sealed class UiSystem : IPointerConsumer
     {
         var list = into ?? new List<UiDrawCommand>();
         list.Clear();
-        Walk((GameObject obj, in UiNode node, Rect? clip, bool _) =>
+        _drawInto = list;
+        try
         {
-            var components = obj.Components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                var g = components[i];
-                if (!g.Enabled || g.IsDestroyed)
-                    continue;
-                if (g is Image image)
-                    UiDrawing.AddImage(list, image, node, clip);
-                else if (g is Text text)
-                    UiDrawing.AddText(list, text, node, clip);
-            }
-        });
+            Walk(_drawVisitor ??= DrawVisit);
+        }
+        finally
+        {
+            _drawInto = null;
+        }
         return list;
+    }
+
+    private void DrawVisit(GameObject obj, in UiNode node, Rect? clip, bool raycastable)
+    {
+        var list = _drawInto!;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var g = components[i];
+            if (!g.Enabled || g.IsDestroyed)
+                continue;
+            if (g is Image image)
+                UiDrawing.AddImage(list, image, node, clip);
+            else if (g is Text text)
+                UiDrawing.AddText(list, text, node, clip);
+        }
     }
 }

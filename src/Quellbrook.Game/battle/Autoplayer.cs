@@ -59,6 +59,8 @@ public sealed class Autoplayer : BattlePiece
     private static readonly Vector3 LaunchPoint = new(0, 50, -280);
 
     private readonly Dictionary<Marble, Approach> _approaches = new();
+    // Reused each frame: the balls that left since the last look.
+    private readonly List<Marble> _gone = new();
     private Random? _random;
     private int _waitFrames = -1;
     private int _idleFrames;
@@ -167,8 +169,12 @@ public sealed class Autoplayer : BattlePiece
 
     private void TrySwing(GameScene scene)
     {
-        foreach (var gone in _approaches.Keys.Where(m => m.IsDestroyed || !scene.marbles.Contains(m)).ToList())
+        foreach (var m in _approaches.Keys)
+            if (m.IsDestroyed || !scene.marbles.Contains(m))
+                _gone.Add(m);
+        foreach (var gone in _gone)
             _approaches.Remove(gone);
+        _gone.Clear();
         if (scene.smashesRemain <= 0)
             return;
 

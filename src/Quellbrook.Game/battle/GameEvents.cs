@@ -15,7 +15,10 @@ public static class GameEvents
     {
         public readonly List<JsonObject> recent = new();
         public StreamWriter? writer;
+        public bool keep = true;
     }
+
+    private static readonly JsonSerializerOptions OneLine = new() { WriteIndented = false };
 
     private static Log S => HostState.Of<Log>();
 
@@ -47,10 +50,28 @@ public static class GameEvents
 
     public static void Clear() => Recent.Clear();
 
+    /// <summary>
+    /// Whether events are kept in memory for <see cref="Lines"/> (on by default, for tests and checks). The window
+    /// turns it off: a game left running all evening would otherwise hold its last 20,000 events.
+    /// </summary>
+    public static bool KeptInMemory
+    {
+        get => S.keep;
+        set
+        {
+            S.keep = value;
+            if (!value)
+                Recent.Clear();
+        }
+    }
+
     public static IEnumerable<JsonObject> Named(string name) => Recent.Where(e => (string?)e["event"] == name);
 
     public static void Emit(string name, params (string Key, object? Value)[] fields)
     {
+        var log = S;
+        if (!log.keep && log.writer == null)
+            return;
         var host = GameHost.Current;
         var line = new JsonObject
         {
@@ -72,12 +93,15 @@ public static class GameEvents
                 Enum e => e.ToString(),
                 _ => value.ToString(),
             };
-        if (Recent.Count >= 20_000)
-            Recent.RemoveRange(0, 5_000);
-        Recent.Add(line);
+        if (log.keep)
+        {
+            if (Recent.Count >= 20_000)
+                Recent.RemoveRange(0, 5_000);
+            Recent.Add(line);
+        }
         try
         {
-            _writer?.WriteLine(line.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
+            _writer?.WriteLine(line.ToJsonString(OneLine));
         }
         catch (IOException e)
         {

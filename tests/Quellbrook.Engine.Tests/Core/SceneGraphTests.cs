@@ -23,6 +23,34 @@ public class SceneGraphTests
         Assert.DoesNotContain(probe.GameObject, host.Roots);
     }
 
+    private sealed class DestroysOnItsWayOut : Component
+    {
+        public GameObject? Next { get; set; }
+
+        protected override void OnDestroy() => Host.Destroy(Next);
+    }
+
+    [Fact]
+    public void Objects_destroyed_later_or_from_another_s_destruction_still_go_after_quiet_frames()
+    {
+        var host = new GameHost();
+        var timed = host.CreateObject("timed");
+        var first = host.CreateObject("first");
+        var second = host.CreateObject("second");
+        first.AddComponent<DestroysOnItsWayOut>().Next = second;
+        host.Destroy(timed, 0.5f);
+        host.RunFrames(10);
+        Assert.False(timed.IsDestroyed);
+        host.RunFrames(30);
+        Assert.True(timed.IsDestroyed);
+        host.Destroy(first);
+        host.Step();
+        Assert.True(first.IsDestroyed);
+        host.Step();
+        Assert.True(second.IsDestroyed);
+        Assert.DoesNotContain(second, host.Roots);
+    }
+
     [Fact]
     public void Destroying_a_parent_takes_its_children_and_find_stops_seeing_them_at_once()
     {
