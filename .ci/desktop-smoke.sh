@@ -19,46 +19,7 @@ run() {
 
 # 1. The demo screen, 60 frames, screenshot.
 run --scene HostDemoScene --frames 60 --fixed-step --seed 1 --data-dir "$tmp/data" --screenshot "$tmp/demo.png"
-cat > "$tmp/pngcheck.py" <<'PY'
-import sys, zlib, struct
-data = open(sys.argv[1], 'rb').read()
-assert data[:8] == b'\x89PNG\r\n\x1a\n', 'not a PNG'
-pos, idat, w, h, ctype = 8, b'', 0, 0, 0
-while pos < len(data):
-    n, kind = struct.unpack('>I4s', data[pos:pos + 8])
-    body = data[pos + 8:pos + 8 + n]
-    if kind == b'IHDR':
-        w, h, depth, ctype = struct.unpack('>IIBB', body[:10])
-    elif kind == b'IDAT':
-        idat += body
-    pos += 12 + n
-bpp = {2: 3, 6: 4}[ctype]
-raw = zlib.decompress(idat)
-stride = w * bpp
-prev = bytearray(stride)
-colours = set()
-for y in range(h):
-    f = raw[y * (stride + 1)]
-    line = bytearray(raw[y * (stride + 1) + 1:(y + 1) * (stride + 1)])
-    for i in range(stride):
-        a = line[i - bpp] if i >= bpp else 0
-        b = prev[i]
-        c = prev[i - bpp] if i >= bpp else 0
-        if f == 1: line[i] = (line[i] + a) & 255
-        elif f == 2: line[i] = (line[i] + b) & 255
-        elif f == 3: line[i] = (line[i] + (a + b) // 2) & 255
-        elif f == 4:
-            p = a + b - c; pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
-            line[i] = (line[i] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
-    if y % 4 == 0:
-        for x in range(0, w, 4):
-            colours.add(bytes(line[x * bpp:x * bpp + 3]))
-    prev = line
-print(f'{sys.argv[1].rsplit("/",1)[-1]} {w}x{h}, {len(colours)} distinct colours (sampled)')
-assert w >= 100 and h >= 100, 'image too small'
-assert len(colours) >= 200, 'image looks blank'
-PY
-python3 "$tmp/pngcheck.py" "$tmp/demo.png"
+python3 .ci/pngcheck.py "$tmp/demo.png"
 # The first-frame line is written when that frame shows, long before the screenshot at the run's end.
 python3 - "$tmp/data/logs/quellbrook.log" <<'PY'
 import sys
@@ -100,7 +61,7 @@ run --scene GameScene --param dungeon=1 --param floor=1 --param stage=1 --seed 3
   --data-dir "$tmp/data4" --input "$tmp/touches.jsonl" --events "$tmp/battle.jsonl" --screenshot "$tmp/battle.png"
 launches=$(grep -c '"event":"ball_launched"' "$tmp/battle.jsonl" || true)
 grep -q '"event":"game_over"' "$tmp/battle.jsonl" || { echo "the scripted battle did not end in game over ($launches launches)"; tail -5 "$tmp/battle.jsonl"; exit 1; }
-python3 "$tmp/pngcheck.py" "$tmp/battle.png"
+python3 .ci/pngcheck.py "$tmp/battle.png"
 echo "scripted battle: $launches launches, game over"
 
 # 4. Attract mode in the real window walks from the main menu through the campaign's screens to the tutorial.
@@ -108,7 +69,7 @@ run --autoplay --seed 1 --fixed-step --frames 200 --data-dir "$tmp/data5" --even
 route=$(grep -o '"event":"scene_entered","scene":"[A-Za-z]*"' "$tmp/route.jsonl" | sed 's/.*"scene":"//; s/"//' | tr '\n' ' ')
 [ "$route" = "MainMenuScene DungeonSelectScene FloorSelectScene StageSelectScene StageEntranceScene TutorialScene " ] \
   || { echo "attract route: '$route'"; exit 1; }
-python3 "$tmp/pngcheck.py" "$tmp/route.png"
+python3 .ci/pngcheck.py "$tmp/route.png"
 echo "attract route: $route"
 
 # 5. Online, with the embedded service: a first start is issued a user, an autoplayed stage sends its stars, and an
@@ -154,14 +115,14 @@ for f in [d + "/prefs.json", d + "/logs/quellbrook.log"]:
     assert not any(s in text for s in secrets), "a secret in " + f
 PY2
 run --scene RankingScene --frames 60 --fixed-step --seed 1 --data-dir "$online" --screenshot "$tmp/rankings.png"
-python3 "$tmp/pngcheck.py" "$tmp/rankings.png"
+python3 .ci/pngcheck.py "$tmp/rankings.png"
 echo "online: user $user, own star row $own, address verified through the mailed link, 500 jewels paid"
 
 # 6. The main menu in a letterboxed 900 x 900 window (drawn off-screen, then copied): raylib says nothing about the
 #    font, and the screenshot is opaque and not blank.
 run --window 900x900 --frames 40 --fixed-step --seed 1 --data-dir "$tmp/data6" --screenshot "$tmp/menu900.png"
 if grep -q 'FONT:' "$tmp/stderr.txt"; then echo "font warnings at start-up:"; grep 'FONT:' "$tmp/stderr.txt" | head -3; exit 1; fi
-python3 "$tmp/pngcheck.py" "$tmp/menu900.png"
+python3 .ci/pngcheck.py "$tmp/menu900.png"
 python3 - "$tmp/menu900.png" <<'PY'
 import sys, struct
 d = open(sys.argv[1], 'rb').read()
