@@ -27,6 +27,7 @@ public sealed class LaunchAim : BattlePiece
     private readonly List<GameObject> _shades = new();
     private GameObject? _markerShade;
     private readonly List<Vector3> _path = new();
+    private readonly Vector3[] _dotPoints = new Vector3[DotCount];
     private Vector2 _aimedAt = new(float.NaN);
     private float _aimedRadius = float.NaN;
     private bool _aimed;
@@ -97,29 +98,13 @@ public sealed class LaunchAim : BattlePiece
         marker!.Position = WallPoint - new Vector3(0, 0, 0.6f);
         _markerShade!.Position = WallPoint - new Vector3(0, 0, 0.5f);
         // Dots at even steps along the flight, the last a little short of the marker.
-        var total = 0f;
-        for (var i = 1; i < _path.Count; i++)
-            total += Vector3.Distance(_path[i - 1], _path[i]);
-        var step = total / (DotCount + 1);
-        var next = step;
-        var walked = 0f;
-        var d = 0;
-        for (var i = 1; i < _path.Count && d < DotCount; i++)
+        var placed = PathDots.Spread(_path, _dotPoints);
+        for (var d = 0; d < placed; d++)
         {
-            var a = _path[i - 1];
-            var b = _path[i];
-            var len = Vector3.Distance(a, b);
-            while (d < DotCount && walked + len >= next)
-            {
-                var f = len > 0 ? (next - walked) / len : 0;
-                var at = Vector3.Lerp(a, b, f);
-                _shades[d].Position = at + new Vector3(0, 0, 0.2f);
-                _dots[d++].Position = at;
-                next += step;
-            }
-            walked += len;
+            _shades[d].Position = _dotPoints[d] + new Vector3(0, 0, 0.2f);
+            _dots[d].Position = _dotPoints[d];
         }
-        for (; d < DotCount; d++)
+        for (var d = placed; d < DotCount; d++)
         {
             _dots[d].Position = WallPoint;
             _shades[d].Position = WallPoint;

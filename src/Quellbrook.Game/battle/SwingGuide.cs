@@ -59,6 +59,7 @@ public sealed class SwingGuide : BattlePiece
     private GameObject? _reachRing;
     private readonly List<(GameObject Dot, GameObject Shade)> _dots = new();
     private readonly List<Vector3> _path = new();
+    private readonly Vector3[] _dotPoints = new Vector3[DotCount];
     private readonly List<(Vector3 Min, Vector3 Max, Target? Target)> _boxes = new();
 
     /// <summary>What the guide shows this frame.</summary>
@@ -340,31 +341,14 @@ public sealed class SwingGuide : BattlePiece
         Tint(_aim, color);
         _aim!.Position = SwingPoint with { Z = SwingPoint.Z - 0.6f };
         _aimShade!.Position = SwingPoint with { Z = SwingPoint.Z - 0.5f };
-        var total = 0f;
-        for (var i = 1; i < _path.Count; i++)
-            total += Vector3.Distance(_path[i - 1], _path[i]);
-        var step = total / (DotCount + 1);
-        var next = step;
-        var walked = 0f;
-        var k = 0;
-        for (var i = 1; i < _path.Count && k < DotCount; i++)
+        var placed = PathDots.Spread(_path, _dotPoints);
+        for (var k = 0; k < placed; k++)
         {
-            var a = _path[i - 1];
-            var b = _path[i];
-            var len = Vector3.Distance(a, b);
-            while (k < DotCount && walked + len >= next)
-            {
-                var f = len > 0 ? (next - walked) / len : 0;
-                var at = Vector3.Lerp(a, b, f);
-                _dots[k].Dot.Position = at;
-                _dots[k].Shade.Position = at + new Vector3(0, 0, 0.2f);
-                Tint(_dots[k].Dot, color);
-                k++;
-                next += step;
-            }
-            walked += len;
+            _dots[k].Dot.Position = _dotPoints[k];
+            _dots[k].Shade.Position = _dotPoints[k] + new Vector3(0, 0, 0.2f);
+            Tint(_dots[k].Dot, color);
         }
-        for (; k < DotCount; k++)
+        for (var k = placed; k < DotCount; k++)
         {
             _dots[k].Dot.Position = EndPoint;
             _dots[k].Shade.Position = EndPoint;

@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Quellbrook.Game.Battle;
+
+/// <summary>Where the dots of a dotted flight go: at even steps along the path, the last a little short of its end.</summary>
+public static class PathDots
+{
+    /// <summary>Fills <paramref name="dots"/> from the start along <paramref name="path"/> and returns how many it
+    /// placed; a path too short (or empty) for all of them leaves the rest to the caller.</summary>
+    public static int Spread(IReadOnlyList<Vector3> path, Span<Vector3> dots)
+    {
+        var total = 0f;
+        for (var i = 1; i < path.Count; i++)
+            total += Vector3.Distance(path[i - 1], path[i]);
+        var step = total / (dots.Length + 1);
+        var next = step;
+        var walked = 0f;
+        var k = 0;
+        for (var i = 1; i < path.Count && k < dots.Length; i++)
+        {
+            var a = path[i - 1];
+            var b = path[i];
+            var len = Vector3.Distance(a, b);
+            while (k < dots.Length && walked + len >= next)
+            {
+                var f = len > 0 ? (next - walked) / len : 0;
+                dots[k++] = Vector3.Lerp(a, b, f);
+                next += step;
+            }
+            walked += len;
+        }
+        return k;
+    }
+}
