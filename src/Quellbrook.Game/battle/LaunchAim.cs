@@ -39,28 +39,15 @@ public sealed class LaunchAim : BattlePiece
 
     protected override void Start()
     {
-        _markerShade = Flat("MarkerShade", GameObject, 27, markerTexture, shadeColor, 1);
-        marker = Flat("Marker", GameObject, 22, markerTexture, markerColor, 2);
-        Flat("Centre", marker, 0.35f, dotTexture, markerColor, 3);
+        _markerShade = PathDots.Flat(Host, "MarkerShade", GameObject, 27, markerTexture, shadeColor, 1);
+        marker = PathDots.Flat(Host, "Marker", GameObject, 22, markerTexture, markerColor, 2);
+        PathDots.Flat(Host, "Centre", marker, 0.35f, dotTexture, markerColor, 3);
         for (var i = 0; i < DotCount; i++)
         {
-            _shades.Add(Flat($"DotShade{i}", GameObject, 5f, dotTexture, shadeColor, 0));
-            _dots.Add(Flat($"Dot{i}", GameObject, 3.2f, dotTexture, dotColor, 1));
+            _shades.Add(PathDots.Flat(Host, $"DotShade{i}", GameObject, 5f, dotTexture, shadeColor, 0));
+            _dots.Add(PathDots.Flat(Host, $"Dot{i}", GameObject, 3.2f, dotTexture, dotColor, 1));
         }
         Show(false);
-    }
-
-    /// <summary>A flat picture of the given size under <paramref name="parent"/>.</summary>
-    private GameObject Flat(string name, GameObject parent, float scale, Texture? texture, Color color, int order)
-    {
-        var obj = Host.CreateObject(name, parent);
-        obj.LocalScale = new Vector3(scale, scale, 1);
-        var sprite = obj.AddComponent<SpriteRenderer>();
-        sprite.texture = texture;
-        sprite.size = Vector2.One;
-        sprite.color = color;
-        sprite.sortingOrder = order;
-        return obj;
     }
 
     protected override void Update()

@@ -1,11 +1,25 @@
 using System.Numerics;
+using Quellbrook.Engine;
 
 namespace Quellbrook.Game.Battle;
 
-/// <summary>Where the dots of a dotted flight go: at even steps along the path, the last a little short of its end.</summary>
+/// <summary>The dotted flights of the launch aim and the swing guide: their pictures, and where their dots go.</summary>
 public static class PathDots
 {
-    /// <summary>Fills <paramref name="dots"/> from the start along <paramref name="path"/> and returns how many it
+    /// <summary>A flat picture of the given size under <paramref name="parent"/>.</summary>
+    public static GameObject Flat(GameHost host, string name, GameObject parent, float scale, Texture? texture, Color color, int order)
+    {
+        var obj = host.CreateObject(name, parent);
+        obj.LocalScale = new Vector3(scale, scale, 1);
+        var sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.texture = texture;
+        sprite.size = Vector2.One;
+        sprite.color = color;
+        sprite.sortingOrder = order;
+        return obj;
+    }
+
+    /// <summary>Where a flight's dots go, at even steps along the path, the last a little short of its end: fills <paramref name="dots"/> from the start along <paramref name="path"/> and returns how many it
     /// placed; a path too short (or empty) for all of them leaves the rest to the caller.</summary>
     public static int Spread(IReadOnlyList<Vector3> path, Span<Vector3> dots)
     {

@@ -88,39 +88,27 @@ public sealed class SwingGuide : BattlePiece
 
     protected override void Start()
     {
-        _reachRing = Flat("ReachRing", GameObject, 2 * Reach, ringTexture, missColor with { A = 0.45f }, 1);
-        _markerShade = Flat("MarkerShade", GameObject, 27, ringTexture, shadeColor, 2);
-        _marker = Flat("Marker", GameObject, 22, ringTexture, hitColor, 3);
+        _reachRing = PathDots.Flat(Host, "ReachRing", GameObject, 2 * Reach, ringTexture, missColor with { A = 0.45f }, 1);
+        _markerShade = PathDots.Flat(Host, "MarkerShade", GameObject, 27, ringTexture, shadeColor, 2);
+        _marker = PathDots.Flat(Host, "Marker", GameObject, 22, ringTexture, hitColor, 3);
         // Where the click lands against the ball: the offset is what sets the way the ball goes.
-        _aimShade = Flat("AimShade", GameObject, 7.5f, ringTexture, shadeColor, 2);
-        _aim = Flat("Aim", GameObject, 6f, ringTexture, hitColor, 3);
-        _markerCentre = Flat("Centre", _marker, 0.3f, dotTexture, hitColor, 4);
+        _aimShade = PathDots.Flat(Host, "AimShade", GameObject, 7.5f, ringTexture, shadeColor, 2);
+        _aim = PathDots.Flat(Host, "Aim", GameObject, 6f, ringTexture, hitColor, 3);
+        _markerCentre = PathDots.Flat(Host, "Centre", _marker, 0.3f, dotTexture, hitColor, 4);
         _cross = Host.CreateObject("Cross", GameObject);
         for (var i = 0; i < 2; i++)
         {
-            var bar = Flat($"Bar{i}", _cross, 1, Texture.White, missColor, 3);
+            var bar = PathDots.Flat(Host, $"Bar{i}", _cross, 1, Texture.White, missColor, 3);
             bar.LocalScale = new Vector3(12, 2.2f, 1);
             bar.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (i == 0 ? 1 : -1) * MathF.PI / 4);
         }
         for (var i = 0; i < DotCount; i++)
         {
-            var shade = Flat($"DotShade{i}", GameObject, 5.6f, dotTexture, shadeColor, 1);
-            var dot = Flat($"Dot{i}", GameObject, 3.6f, dotTexture, hitColor, 2);
+            var shade = PathDots.Flat(Host, $"DotShade{i}", GameObject, 5.6f, dotTexture, shadeColor, 1);
+            var dot = PathDots.Flat(Host, $"Dot{i}", GameObject, 3.6f, dotTexture, hitColor, 2);
             _dots.Add((dot, shade));
         }
         Show(State.Hidden);
-    }
-
-    private GameObject Flat(string name, GameObject parent, float scale, Texture? texture, Color color, int order)
-    {
-        var obj = Host.CreateObject(name, parent);
-        obj.LocalScale = new Vector3(scale, scale, 1);
-        var sprite = obj.AddComponent<SpriteRenderer>();
-        sprite.texture = texture;
-        sprite.size = Vector2.One;
-        sprite.color = color;
-        sprite.sortingOrder = order;
-        return obj;
     }
 
     protected override void Update() => Refresh();
