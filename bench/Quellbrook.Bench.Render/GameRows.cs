@@ -137,6 +137,8 @@ internal static class GameRows
             ["buildListsMs"] = Percentile(phases.Select(p => p.Draw.Collect + p.Draw.UiLayout).ToList(), 0.5),
             ["submitSwapMs"] = Percentile(phases.Select(p => p.Draw.Scene + p.Draw.UiDraw + p.Present).ToList(), 0.5),
             ["presentMs"] = Percentile(phases.Select(p => p.Present).ToList(), 0.5),
+            ["sceneCpuMs"] = Percentile(phases.Select(p => p.Draw.Scene).ToList(), 0.5),
+            ["uiCpuMs"] = Percentile(phases.Select(p => p.Draw.UiDraw).ToList(), 0.5),
             // Managed bytes a steady frame allocates (the game's logic, the renderer and the window together).
             ["allocatedBytesPerFrame"] = Math.Round((allocatedEnd - allocatedStart) / (double)Math.Max(1, wall.Count), 1),
             ["gen0Collections"] = gen0End - gen0Start,

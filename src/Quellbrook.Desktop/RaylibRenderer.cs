@@ -31,8 +31,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         uniform vec3 lightColor[8];
         uniform float lightRange[8];
         uniform float backShare;
-        vec3 lighting(vec3 p, vec3 n) {
-            if (unlit == 1) return vec3(1.0);
+        vec3 lit(vec3 p, vec3 n) {
             vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
             for (int i = 0; i < lightCount; i++) {
                 vec3 d = lightPos[i] - p;
@@ -42,10 +41,38 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             return light;
         }
+        vec3 lighting(vec3 p, vec3 n) {
+            return unlit == 1 ? vec3(1.0) : lit(p, n);
+        }
         // A see-through box drawn as its near faces only also shows, by this share, the far faces behind them.
         vec3 seen(vec3 p, vec3 n) {
             vec3 front = lighting(p, n);
             return backShare > 0.0 ? mix(front, lighting(p, -n), backShare) : front;
+        }
+        // The glass pane over the field, folded into what lies behind it instead of blended over it in a pass of its
+        // own (see FoldGlass): where the eye's ray to p crosses the pane's face, its lit colour times its opacity
+        // (rgb) and its opacity (a).
+        uniform int glassOn;
+        uniform vec3 eye;
+        uniform vec3 glassCenter;
+        uniform vec3 glassNormal;
+        uniform vec3 glassU;
+        uniform vec3 glassV;
+        uniform vec4 glassColor;
+        uniform float glassShare;
+        uniform int glassUnlit;
+        vec4 glass(vec3 p) {
+            if (glassOn == 0) return vec4(0.0);
+            vec3 d = p - eye;
+            float dn = dot(d, glassNormal);
+            if (abs(dn) < 1e-6) return vec4(0.0);
+            float t = dot(glassCenter - eye, glassNormal) / dn;
+            if (t <= 0.0 || t > 1.0001) return vec4(0.0);
+            vec3 q = eye + d * t;
+            vec3 r = q - glassCenter;
+            if (abs(dot(r, glassU)) > 1.0001 || abs(dot(r, glassV)) > 1.0001) return vec4(0.0);
+            vec3 l = glassUnlit == 1 ? vec3(1.0) : mix(lit(q, glassNormal), lit(q, -glassNormal), glassShare);
+            return vec4(glassColor.rgb * l * glassColor.a, glassColor.a);
         }
 
         """;
@@ -61,6 +88,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec3 fragLight;
+        out vec4 fragGlass;
 
         """ + Lighting + """
         void main() {
@@ -69,6 +97,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * uvTransform.xy + uvTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
             fragLight = seen(p, normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
+            fragGlass = glass(p);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -84,6 +113,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec3 fragLight;
+        out vec4 fragGlass;
 
         """ + Lighting + """
         void main() {
@@ -98,6 +128,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             mat3 m = mat3(model);
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragLight = lighting(p, normalize(m * (vertexNormal / scale2)));
+            fragGlass = glass(p);
             gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         }
         """;
@@ -106,12 +137,51 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragLight;
+        in vec4 fragGlass;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform float glassAdd;
         out vec4 finalColor;
         void main() {
             vec4 tex = texture(texture0, fragTexCoord) * colDiffuse;
-            finalColor = vec4(tex.rgb * fragLight, tex.a);
+            // Clamped first, as the frame stored it before the pane was blended over it. An additive draw adds
+            // light: the pane in front dims it, and its own colour is already there.
+            finalColor = vec4(min(tex.rgb * fragLight, 1.0) * (1.0 - fragGlass.a) + fragGlass.rgb * (1.0 - glassAdd), tex.a);
+        }
+        """;
+
+    // raylib's own shader for sprites, particles and the batched quads, with the glass folded in.
+    private const string SpriteVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec4 fragGlass;
+
+        """ + Lighting + """
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragGlass = glass(vertexPosition);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SpriteFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec4 fragGlass;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float glassAdd;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(min(c.rgb, 1.0) * (1.0 - fragGlass.a) + fragGlass.rgb * (1.0 - glassAdd), c.a);
         }
         """;
 
@@ -148,6 +218,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly RenderList _list = new();
     private readonly List<UiDrawCommand> _ui = new();
     private readonly List<UiDrawCommand> _drawnUi = new();
+    private readonly List<UiDrawCommand> _uiLast = new();
+    private readonly List<Rect> _uiRegions = new();
+    private RenderTexture2D _uiCache;
+    private bool _uiKept;
+    private int _uiSameFrames, _uiKeptWidth, _uiKeptHeight;
     private Camera? _camera;
     private double _collectMs, _layoutMs;
     private bool _drawnStill;
@@ -171,6 +246,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Material _flatMaterial;
     private readonly LitUniforms _flatLit;
     private readonly int _locFlatBackShare;
+    private readonly Shader _sprite;
+    private readonly LitUniforms _spriteLit;
+    private readonly GlassUniforms _glassLit;
+    private readonly GlassUniforms _glassInstanced;
+    private readonly GlassUniforms _glassSprite;
     private readonly Dictionary<string, Vector3> _meanColours = new();
     private Vector4 _lastUv;
     private int _lastUnlit;
@@ -205,6 +285,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _instancedMaterial.Shader = _instanced;
         _instLit = new LitUniforms(_instanced);
         _instancedMeshes = [Raylib.GenMeshCube(1, 1, 1), Raylib.GenMeshSphere(0.5f, 24, 32), Raylib.GenMeshPlane(1, 1, 1, 1)];
+        _sprite = Raylib.LoadShaderFromMemory(SpriteVertexShader, SpriteFragmentShader);
+        _spriteLit = new LitUniforms(_sprite);
+        _glassLit = new GlassUniforms(_shader);
+        _glassInstanced = new GlassUniforms(_instanced);
+        _glassSprite = new GlassUniforms(_sprite);
     }
 
     /// <summary>
@@ -271,6 +356,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _collectMs = Ms(t0, Stopwatch.GetTimestamp());
         var t1 = Stopwatch.GetTimestamp();
         UiSystem.For(_host).BuildDrawList(_ui);
+        KeepInterface(width, height);
         _layoutMs = Ms(t1, Stopwatch.GetTimestamp());
         var background = _camera?.BackgroundColor ?? Color.Black;
         var still = Flat && _drawnStill
@@ -295,7 +381,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         t1 = Stopwatch.GetTimestamp();
         Pass("interface");
-        DrawInterface();
+        if (_uiKept)
+            DrawKeptInterface();
+        else
+            DrawInterface();
         Rlgl.DrawRenderBatchActive();
         Pass((string?)null);
         var t2 = Stopwatch.GetTimestamp();
@@ -325,30 +414,47 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // The mirror turns front faces round, so the faces to cull are the ones GL now calls front.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
+        var glass = FoldGlass(camera);
         DrawOpaque();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        foreach (var item in _list.Transparent)
+        if (glass >= 0)
+            Raylib.BeginShaderMode(_sprite);
+        var transparent = _list.Transparent;
+        for (var i = 0; i < transparent.Count; i++)
         {
+            var item = transparent[i];
             Pass(item.Renderer);
+            if (i == glass)
+            {
+                // Everything from here on is drawn over the pane, as it was when the pane was drawn.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndShaderMode();
+                SetGlass(false);
+                continue;
+            }
             switch (item.Renderer)
             {
                 case MeshRenderer m:
                     Raylib.BeginBlendMode(m.material.additive ? BlendMode.Additive : BlendMode.Alpha);
-                    // Only large panes: a small box (a shadow among the bricks) often has its far faces hidden.
-                    if (m.mesh == PrimitiveMesh.Box && !m.material.additive && BoxMeshes.SegmentsFor(ScaleOf(item.World)) != (1, 1, 1)
-                        && Outside(camera.GameObject.Position, item.World))
+                    if (IsPane(m, item.World, camera))
                         DrawSeeThroughBox(m, item.World);
                     else
+                    {
+                        if (m.material.additive && i < glass)
+                            _glassLit.SetAdditive(true);
                         DrawMesh(m, item.World);
+                        if (m.material.additive && i < glass)
+                            _glassLit.SetAdditive(false);
+                    }
                     Raylib.EndBlendMode();
                     break;
                 case SpriteRenderer s:
                     DrawSprite(s, item.World);
                     break;
                 case ParticleSystem p:
-                    DrawParticles(p, camera);
+                    DrawParticles(p, camera, additiveUnderGlass: i < glass && p.template is { Additive: true });
                     break;
             }
         }
@@ -391,6 +497,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _lit.SetLighting(amb, dir, sunV, pos, col, range, n);
         _instLit.SetLighting(amb, dir, sunV, pos, col, range, n);
         _flatLit.SetLighting(amb, dir, sunV, pos, col, range, n);
+        _spriteLit.SetLighting(amb, dir, sunV, pos, col, range, n);
         // A new frame starts the single-draw shader's cache afresh.
         _lastUv = new Vector4(float.NaN);
         _lastUnlit = -1;
@@ -504,6 +611,74 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             : new Vector4(-sc.X, -sc.Y, sc.X + of.X, sc.Y + of.Y);
     }
 
+    /// <summary>A large see-through box seen from outside (the glass ceiling): drawn as one layer.</summary>
+    private static bool IsPane(MeshRenderer m, in Matrix4x4 world, Camera camera) =>
+        // Only large panes: a small box (a shadow among the bricks) often has its far faces hidden.
+        m.mesh == PrimitiveMesh.Box && !m.material.additive && BoxMeshes.SegmentsFor(ScaleOf(world)) != (1, 1, 1)
+        && Outside(camera.GameObject.Position, world);
+
+    /// <summary>
+    /// The glass ceiling covers most of the screen, and blending it over the frame in a pass of its own cost a
+    /// one-thread frame a sixth of its time. When the camera sees one face of the first pane in the list, that face
+    /// is folded into every draw before it instead: each vertex behind the face (its ray to the eye crosses it)
+    /// takes c·(1 − a) + g·a, with g the face's lit colour where the ray crosses, which is what blending the face
+    /// over it gave. Draws after the pane in the list are drawn over it, as before. Returns the pane's index in the
+    /// transparent list, or −1 when the pane is drawn as before (or there is none).
+    /// </summary>
+    private int FoldGlass(Camera camera)
+    {
+        var transparent = _list.Transparent;
+        var eye = camera.GameObject.Position;
+        for (var i = 0; i < transparent.Count; i++)
+        {
+            if (transparent[i].Renderer is not MeshRenderer m || !IsPane(m, transparent[i].World, camera))
+                continue;
+            var world = transparent[i].World;
+            if (!Matrix4x4.Invert(world, out var inverse))
+                return -1;
+            var local = Vector3.Transform(eye, inverse);
+            var outside = (MathF.Abs(local.X) > 0.5f ? 1 : 0) + (MathF.Abs(local.Y) > 0.5f ? 1 : 0) + (MathF.Abs(local.Z) > 0.5f ? 1 : 0);
+            if (outside != 1)
+                return -1;
+            // The near face: its centre, its two half-extent axes and its normal towards the eye, in the world.
+            Vector3 axis, u, v;
+            if (MathF.Abs(local.X) > 0.5f)
+                (axis, u, v) = (new Vector3(MathF.Sign(local.X) * 0.5f, 0, 0), new Vector3(0, 0.5f, 0), new Vector3(0, 0, 0.5f));
+            else if (MathF.Abs(local.Y) > 0.5f)
+                (axis, u, v) = (new Vector3(0, MathF.Sign(local.Y) * 0.5f, 0), new Vector3(0.5f, 0, 0), new Vector3(0, 0, 0.5f));
+            else
+                (axis, u, v) = (new Vector3(0, 0, MathF.Sign(local.Z) * 0.5f), new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0));
+            var center = Vector3.Transform(axis, world);
+            var wu = Vector3.TransformNormal(u, world);
+            var wv = Vector3.TransformNormal(v, world);
+            var normal = Vector3.Normalize(Vector3.Cross(wu, wv));
+            if (Vector3.Dot(normal, eye - center) < 0)
+                normal = -normal;
+            var c = m.material.color;
+            var a = Math.Clamp(c.A, 0f, 1f);
+            var mean = MeanColour(m.material.mainTexture ?? Texture.White);
+            // The colour as the pane's own draw had it (in bytes): its picture's average, at the opacity of two layers.
+            var colour = SceneBridge.ToRaylib(new Color(c.R * mean.X, c.G * mean.Y, c.B * mean.Z, a * (2f - a)));
+            var face = new GlassFace(
+                SceneBridge.ToRaylib(eye), SceneBridge.ToRaylib(center), SceneBridge.ToRaylib(normal),
+                SceneBridge.ToRaylib(wu / wu.LengthSquared()), SceneBridge.ToRaylib(wv / wv.LengthSquared()),
+                new Vector4(colour.R, colour.G, colour.B, colour.A) / 255f,
+                (1f - a) / (2f - a), m.material.unlit ? 1 : 0);
+            _glassLit.Set(face);
+            _glassInstanced.Set(face);
+            _glassSprite.Set(face);
+            return i;
+        }
+        return -1;
+    }
+
+    private void SetGlass(bool on)
+    {
+        _glassLit.SetOn(on);
+        _glassInstanced.SetOn(on);
+        _glassSprite.SetOn(on);
+    }
+
     private static bool Outside(Vector3 point, in Matrix4x4 world)
     {
         if (!Matrix4x4.Invert(world, out var inverse))
@@ -615,12 +790,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.EndBlendMode();
     }
 
-    private void DrawParticles(ParticleSystem p, Camera camera)
+    private void DrawParticles(ParticleSystem p, Camera camera, bool additiveUnderGlass = false)
     {
         var tex = TextureFor(p.Texture, TextureWrap.Clamp);
         var right = camera.Right;
         var up = camera.Up;
         Raylib.BeginBlendMode(p.template is { Additive: true } ? BlendMode.Additive : BlendMode.Alpha);
+        if (additiveUnderGlass)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _glassSprite.SetAdditive(true);
+        }
         foreach (ref readonly var particle in p.Particles)
         {
             var c = p.WorldPosition(particle);
@@ -628,6 +808,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var color = SceneBridge.ToRaylib(p.ColorOf(particle));
             Quad3D(tex, SceneBridge.ToRaylib(c - right * h + up * h), SceneBridge.ToRaylib(c - right * h - up * h),
                 SceneBridge.ToRaylib(c + right * h - up * h), SceneBridge.ToRaylib(c + right * h + up * h), 0, 0, 1, 1, color);
+        }
+        if (additiveUnderGlass)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _glassSprite.SetAdditive(false);
         }
         Raylib.EndBlendMode();
     }
@@ -671,8 +856,118 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ---- interface ----
 
+    /// <summary>
+    /// An interface left as it was for two frames is drawn once into a picture of its own and copied from there
+    /// until it changes. On a software rasteriser the battle's few counters and buttons, drawn quad by quad and glyph
+    /// by glyph every frame, cost a sixth of a one-thread frame; the copy of the regions they cover costs a fraction.
+    /// Called before the frame is drawn (a picture cannot be drawn into while the frame's target is bound).
+    /// </summary>
+    private void KeepInterface(int width, int height)
+    {
+        if (_ui.Count > 0 && width == _uiKeptWidth && height == _uiKeptHeight && _ui.Count == _uiLast.Count
+            && System.Linq.Enumerable.SequenceEqual(_ui, _uiLast))
+        {
+            if (++_uiSameFrames == 2 && !_uiKept)
+                _uiKept = DrawIntoKept(width, height);
+            return;
+        }
+        _uiSameFrames = 0;
+        _uiKept = false;
+        _uiKeptWidth = width;
+        _uiKeptHeight = height;
+        _uiLast.Clear();
+        _uiLast.AddRange(_ui);
+    }
+
+    private bool DrawIntoKept(int width, int height)
+    {
+        if (!KeptRegions(width, height))
+            return false;
+        if (_uiCache.Id == 0 || _uiCache.Texture.Width != width || _uiCache.Texture.Height != height)
+        {
+            if (_uiCache.Id != 0)
+                Raylib.UnloadRenderTexture(_uiCache);
+            _uiCache = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_uiCache.Texture, TextureFilter.Point);
+        }
+        Raylib.BeginTextureMode(_uiCache);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Colour blended as on screen, coverage added up: the picture holds the interface premultiplied, and
+        // copying it with "one, one minus alpha" gives what drawing it there would have.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawInterface();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    /// <summary>
+    /// The screen regions the interface covers: its commands' bounds, those near one another merged. False when they
+    /// cover so much of the screen that copying them would cost as much as drawing.
+    /// </summary>
+    private bool KeptRegions(int width, int height)
+    {
+        _uiRegions.Clear();
+        foreach (var cmd in _ui)
+        {
+            var x0 = MathF.Min(MathF.Min(cmd.TopLeft.X, cmd.BottomLeft.X), MathF.Min(cmd.TopRight.X, cmd.BottomRight.X));
+            var x1 = MathF.Max(MathF.Max(cmd.TopLeft.X, cmd.BottomLeft.X), MathF.Max(cmd.TopRight.X, cmd.BottomRight.X));
+            var y0 = MathF.Min(MathF.Min(cmd.TopLeft.Y, cmd.BottomLeft.Y), MathF.Min(cmd.TopRight.Y, cmd.BottomRight.Y));
+            var y1 = MathF.Max(MathF.Max(cmd.TopLeft.Y, cmd.BottomLeft.Y), MathF.Max(cmd.TopRight.Y, cmd.BottomRight.Y));
+            if (cmd.Kind == UiDrawKind.Glyph)
+            {
+                // A glyph's quad is its cell; bold draws it again a little to the right.
+                x1 = MathF.Max(x1, x0 + cmd.PixelSize * (1f + TextLayout.BoldExtra));
+                y1 = MathF.Max(y1, y0 + cmd.PixelSize * 1.5f);
+            }
+            var r = new Rect(MathF.Floor(x0) - 2, MathF.Floor(y0) - 2, 0, 0);
+            r = new Rect(Math.Max(0, r.x), Math.Max(0, r.y), 0, 0);
+            var right = Math.Min(width, MathF.Ceiling(x1) + 2);
+            var bottom = Math.Min(height, MathF.Ceiling(y1) + 2);
+            if (right <= r.x || bottom <= r.y)
+                continue;
+            AddRegion(new Rect(r.x, r.y, right - r.x, bottom - r.y));
+        }
+        var area = 0f;
+        foreach (var r in _uiRegions)
+            area += r.width * r.height;
+        return area < 0.25f * width * height;
+    }
+
+    private void AddRegion(Rect r)
+    {
+        const float Near = 12;
+        for (var i = 0; i < _uiRegions.Count; i++)
+        {
+            var o = _uiRegions[i];
+            if (r.x > o.x + o.width + Near || o.x > r.x + r.width + Near || r.y > o.y + o.height + Near || o.y > r.y + r.height + Near)
+                continue;
+            _uiRegions.RemoveAt(i);
+            var x = Math.Min(r.x, o.x);
+            var y = Math.Min(r.y, o.y);
+            AddRegion(new Rect(x, y, Math.Max(r.x + r.width, o.x + o.width) - x, Math.Max(r.y + r.height, o.y + o.height) - y));
+            return;
+        }
+        _uiRegions.Add(r);
+    }
+
+    private void DrawKeptInterface()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var h = _uiCache.Texture.Height;
+        foreach (var r in _uiRegions)
+            Raylib.DrawTexturePro(_uiCache.Texture, new Rectangle(r.x, h - r.y - r.height, r.width, -r.height),
+                new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
     private void DrawInterface()
     {
+
         Rect? clip = null;
         foreach (var cmd in _ui)
         {
@@ -828,6 +1123,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_instanced);
         Raylib.UnloadShader(_flat);
+        Raylib.UnloadShader(_sprite);
+        if (_uiCache.Id != 0)
+            Raylib.UnloadRenderTexture(_uiCache);
     }
 
     /// <summary>The lighting uniforms both lit shaders share, looked up once and set together each frame.</summary>
@@ -857,7 +1155,61 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetShaderValueV(_shader, _lightRange, range, ShaderUniformDataType.Float, count);
         }
     }
+
+    /// <summary>A shader's glass uniforms.</summary>
+    private readonly struct GlassUniforms(Shader shader)
+    {
+        private readonly Shader _shader = shader;
+        private readonly int _on = Raylib.GetShaderLocation(shader, "glassOn");
+        private readonly int _eye = Raylib.GetShaderLocation(shader, "eye");
+        private readonly int _center = Raylib.GetShaderLocation(shader, "glassCenter");
+        private readonly int _normal = Raylib.GetShaderLocation(shader, "glassNormal");
+        private readonly int _u = Raylib.GetShaderLocation(shader, "glassU");
+        private readonly int _v = Raylib.GetShaderLocation(shader, "glassV");
+        private readonly int _color = Raylib.GetShaderLocation(shader, "glassColor");
+        private readonly int _share = Raylib.GetShaderLocation(shader, "glassShare");
+        private readonly int _unlit = Raylib.GetShaderLocation(shader, "glassUnlit");
+        private readonly int _add = Raylib.GetShaderLocation(shader, "glassAdd");
+
+        /// <summary>Sets the face and turns the glass on.</summary>
+        public void Set(in GlassFace f)
+        {
+            var eye = f.Eye;
+            var center = f.Center;
+            var normal = f.Normal;
+            var u = f.U;
+            var v = f.V;
+            var color = f.Color;
+            var share = f.Share;
+            var unlit = f.Unlit;
+            Raylib.SetShaderValue(_shader, _eye, &eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _center, &center, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _normal, &normal, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _u, &u, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _v, &v, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _color, &color, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_shader, _share, &share, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _unlit, &unlit, ShaderUniformDataType.Int);
+            SetOn(true);
+        }
+
+        public void SetOn(bool on)
+        {
+            var value = on ? 1 : 0;
+            Raylib.SetShaderValue(_shader, _on, &value, ShaderUniformDataType.Int);
+        }
+
+        /// <summary>An additive draw under the glass is dimmed by it and takes none of its colour.</summary>
+        public void SetAdditive(bool additive)
+        {
+            var value = additive ? 1f : 0f;
+            Raylib.SetShaderValue(_shader, _add, &value, ShaderUniformDataType.Float);
+        }
+    }
 }
+
+/// <summary>The face of the glass pane folded into a shader's draws (see the shaders' glass()).</summary>
+internal readonly record struct GlassFace(Vector3 Eye, Vector3 Center, Vector3 Normal, Vector3 U, Vector3 V, Vector4 Color, float Share, int Unlit);
 
 /// <summary>Milliseconds of one frame's drawing: collecting the scene, drawing it, laying out the interface, drawing it.</summary>
 internal readonly record struct RendererTimes(double Collect, double Scene, double UiLayout, double UiDraw);

@@ -116,6 +116,17 @@ public static class GameSceneLayout
         archRenderer.material.unlit = true;
         scene.stage_arch = arch;
 
+        // Behind the gap between the picture's top and the glass, a backdrop in the background's colour: seen
+        // through the glass it takes the glass's tint like the rest of the box, which bare background does not. It
+        // stays just inside what the glass covers (the renderer tints per vertex).
+        var backdrop = host.CreateObject("stage_backdrop", box);
+        backdrop.Position = new Vector3(0, 102.35f, 0.75f);
+        backdrop.LocalScale = new Vector3(2 * w, 14.7f, 1);
+        var backdropRenderer = backdrop.AddComponent<MeshRenderer>();
+        backdropRenderer.mesh = PrimitiveMesh.Quad;
+        backdropRenderer.material.unlit = true;
+        backdropRenderer.material.color = camera.BackgroundColor;
+
         var lamp = host.CreateObject("Lamp");
         lamp.Position = new Vector3(0, 90, -120);
         var light = lamp.AddComponent<Light>();
