@@ -887,8 +887,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             if (_uiCache.Id != 0)
                 Raylib.UnloadRenderTexture(_uiCache);
-            _uiCache = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(_uiCache.Texture, TextureFilter.Point);
+            _uiCache = ColourTarget(width, height);
+            if (_uiCache.Id == 0)
+                return false;
         }
         Raylib.BeginTextureMode(_uiCache);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
@@ -901,6 +902,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         return true;
+    }
+
+    /// <summary>A target with a colour picture only: the interface needs no depth, and a depth buffer the size of the
+    /// screen is two megabytes more for the whole run.</summary>
+    private static RenderTexture2D ColourTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (fbo == 0 || tex == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (tex != 0)
+                Rlgl.UnloadTexture(tex);
+            if (fbo != 0)
+                Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        var texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        return new RenderTexture2D { Id = fbo, Texture = texture };
     }
 
     /// <summary>
