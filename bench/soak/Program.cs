@@ -86,9 +86,9 @@ try
         p.Kill();
     // Only what the running game measured: a sample taken while it shuts down (textures and fonts let go) is no
     // part of the soak.
-    var samples = Samples.Read(memoryCsv).Where(s => s.Seconds < stoppedAt - 1).ToList();
+    var samples = Samples.Read(memoryCsv, out var header).Where(s => s.Seconds < stoppedAt - 1).ToList();
     var csv = Path.Combine(outDir, "soak.csv");
-    Samples.Write(csv, samples);
+    Samples.Write(csv, header, samples);
     var title = $"Soak: {string.Join(' ', gameArgs)}, {minutes:0.#} min, 540 × 960";
     Chart.Draw(chart, samples, title);
     var report = Samples.Report(samples);

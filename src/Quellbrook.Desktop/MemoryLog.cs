@@ -5,12 +5,24 @@ namespace Quellbrook.Desktop;
 
 /// <summary>
 /// Writes the process's memory every ten seconds as CSV (--memory-log): resident memory and its anonymous part from
-/// the kernel, and the managed heap from the runtime, for soak runs that look for growth. Runs on a timer thread and
-/// reads nothing of the game's.
+/// the kernel, and the managed heap from the runtime, for soak runs that look for growth. Beside them: the rest of
+/// resident memory by kind, the mappings and the executable anonymous memory among them (the GL driver's compiled
+/// shaders), the C heap as glibc counts it, and what the game last said it holds (<see cref="Counts"/>). Runs on a
+/// timer thread and reads nothing of the game's but those counts.
 /// </summary>
 internal sealed class MemoryLog : IDisposable
 {
-    public const string Header = "seconds,rss_mb,rss_anon_mb,managed_heap_mb,gen2_mb,loh_mb,gc_committed_mb,allocated_mb,gen0,gen1,gen2";
+    public const string Header = "seconds,rss_mb,rss_anon_mb,managed_heap_mb,gen2_mb,loh_mb,gc_committed_mb,allocated_mb,gen0,gen1,gen2,"
+        + "rss_file_mb,rss_shmem_mb,threads,maps,anon_exec_mb,c_heap_used_mb,c_heap_free_mb,c_heap_mapped_mb," + GameCounts.Header;
+
+    private GameCounts _counts = GameCounts.None;
+
+    /// <summary>The game's latest counts, set from its own thread; the next sample writes them.</summary>
+    public GameCounts Counts
+    {
+        get => Volatile.Read(ref _counts);
+        set => Volatile.Write(ref _counts, value);
+    }
 
     private readonly StreamWriter _writer;
     private readonly Stopwatch _since = Stopwatch.StartNew();
@@ -37,7 +49,9 @@ internal sealed class MemoryLog : IDisposable
         {
             if (_closed)
                 return;
-            var (rss, anon) = Resident();
+            var (rss, anon, file, shmem, threads) = Resident();
+            var (maps, anonExec) = Mappings();
+            var heap = NativeMemory.Heap();
             var gc = GC.GetGCMemoryInfo();
             var gens = gc.GenerationInfo;
             var line = string.Join(',',
@@ -45,7 +59,9 @@ internal sealed class MemoryLog : IDisposable
                 F(gens.Length > 2 ? Mb(gens[2].SizeAfterBytes) : 0), F(gens.Length > 3 ? Mb(gens[3].SizeAfterBytes) : 0),
                 F(Mb(gc.TotalCommittedBytes)), F(Mb(GC.GetTotalAllocatedBytes())),
                 GC.CollectionCount(0).ToString(CultureInfo.InvariantCulture), GC.CollectionCount(1).ToString(CultureInfo.InvariantCulture),
-                GC.CollectionCount(2).ToString(CultureInfo.InvariantCulture));
+                GC.CollectionCount(2).ToString(CultureInfo.InvariantCulture),
+                F(file), F(shmem), threads.ToString(CultureInfo.InvariantCulture), maps.ToString(CultureInfo.InvariantCulture), F(anonExec),
+                F(Mb(heap?.InUse ?? 0)), F(Mb(heap?.Free ?? 0)), F(Mb(heap?.Mapped ?? 0)), Counts.Csv());
             try
             {
                 _writer.WriteLine(line);
@@ -61,10 +77,11 @@ internal sealed class MemoryLog : IDisposable
 
     private static string F(double v) => v.ToString("0.0##", CultureInfo.InvariantCulture);
 
-    /// <summary>Resident and anonymous resident memory in MB, from /proc (zeros elsewhere).</summary>
-    private static (double Rss, double Anon) Resident()
+    /// <summary>Resident memory and its anonymous, file and shared-memory parts in MB, and the threads, from /proc (zeros elsewhere).</summary>
+    private static (double Rss, double Anon, double File, double Shmem, int Threads) Resident()
     {
-        double rss = 0, anon = 0;
+        double rss = 0, anon = 0, file = 0, shmem = 0;
+        var threads = 0;
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
@@ -73,16 +90,55 @@ internal sealed class MemoryLog : IDisposable
                     rss = Kb(line) / 1024.0;
                 else if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
                     anon = Kb(line) / 1024.0;
+                else if (line.StartsWith("RssFile:", StringComparison.Ordinal))
+                    file = Kb(line) / 1024.0;
+                else if (line.StartsWith("RssShmem:", StringComparison.Ordinal))
+                    shmem = Kb(line) / 1024.0;
+                else if (line.StartsWith("Threads:", StringComparison.Ordinal))
+                    threads = (int)Kb(line);
             }
         }
         catch (IOException)
         {
         }
-        return (rss, anon);
+        return (rss, anon, file, shmem, threads);
+    }
+
+    /// <summary>The number of mappings, and the resident MB of anonymous executable ones (code compiled at run time).</summary>
+    private static (int Maps, double AnonExec) Mappings()
+    {
+        var maps = 0;
+        double anonExecKb = 0;
+        var inAnonExec = false;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                // A mapping's first line starts with its address range; its fields' lines with "Name:".
+                var space = line.IndexOf(' ');
+                if (space <= 0)
+                    continue;
+                if (line[space - 1] != ':')
+                {
+                    maps++;
+                    // "start-end perms offset dev inode [path]": no path and an x in the permissions.
+                    var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    inAnonExec = f.Length == 5 && f[1].Length > 2 && f[1][2] == 'x';
+                }
+                else if (inAnonExec && line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    anonExecKb += Kb(line);
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return (maps, anonExecKb / 1024.0);
     }
 
     private static double Kb(string line) =>
-        double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        double.Parse(line.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 
     public void Dispose()
     {

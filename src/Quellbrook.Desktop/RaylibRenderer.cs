@@ -242,6 +242,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Pass(PassOf(renderer));
     }
 
+    /// <summary>Pictures and models loaded now, and the scene's items gathered for the last frame (the memory log's counts).</summary>
+    public (int Textures, int Models, int Items) Held => (_textures.Count, _models.Count, _list.Opaque.Count + _list.Transparent.Count);
+
     /// <summary>How long the last frame's parts took (benchmarks read it).</summary>
     public RendererTimes Times { get; private set; }
 
