@@ -226,7 +226,7 @@ internal sealed class DesktopWindow
                 stack.Push(child);
         }
         var (textures, models, items) = renderer.Held;
-        return new GameCounts(_host.Scenes.CurrentScene ?? "", objects, particles, items, textures, fonts.LoadedSizes.Count, models);
+        return new GameCounts(_host.Scenes.CurrentScene ?? "", objects, particles, items, textures, fonts.LoadedSizes.Count, fonts.AtlasBytes() / 1048576.0, models);
     }
 
     /// <summary>Bytes the game may allocate before the young generation is collected.</summary>

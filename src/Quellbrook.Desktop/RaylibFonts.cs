@@ -122,6 +122,15 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
     /// <summary>Pixel sizes held now (benchmarks read it).</summary>
     public IReadOnlyCollection<int> LoadedSizes => _bySize.Keys;
 
+    /// <summary>The bytes of the atlases held now, as the GL driver stores them (the memory log's counts).</summary>
+    public long AtlasBytes()
+    {
+        long bytes = 0;
+        foreach (var e in _bySize.Values)
+            bytes += Raylib.GetPixelDataSize(e.Font.Texture.Width, e.Font.Texture.Height, e.Font.Texture.Format);
+        return bytes;
+    }
+
     /// <summary>The pixel size a font drawn at this size is rasterised at, once the size has settled.</summary>
     public static int RasterSize(float pixelSize)
     {
