@@ -104,37 +104,95 @@ internal sealed class MemoryLog : IDisposable
         return (rss, anon, file, shmem, threads);
     }
 
+    // Reused for every sample: the process's mapping table runs to half a megabyte of text, and reading it line by
+    // line as strings allocated more each sample than the game does in a minute.
+    private byte[] _smaps = new byte[1 << 20];
+
     /// <summary>The number of mappings, and the resident MB of anonymous executable ones (code compiled at run time).</summary>
-    private static (int Maps, double AnonExec) Mappings()
+    private (int Maps, double AnonExec) Mappings()
     {
-        var maps = 0;
-        double anonExecKb = 0;
-        var inAnonExec = false;
+        int length;
         try
         {
-            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            using var f = new FileStream("/proc/self/smaps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+            length = 0;
+            int n;
+            while ((n = f.Read(_smaps, length, _smaps.Length - length)) > 0)
             {
-                // A mapping's first line starts with its address range; its fields' lines with "Name:".
-                var space = line.IndexOf(' ');
-                if (space <= 0)
-                    continue;
-                if (line[space - 1] != ':')
-                {
-                    maps++;
-                    // "start-end perms offset dev inode [path]": no path and an x in the permissions.
-                    var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    inAnonExec = f.Length == 5 && f[1].Length > 2 && f[1][2] == 'x';
-                }
-                else if (inAnonExec && line.StartsWith("Rss:", StringComparison.Ordinal))
-                {
-                    anonExecKb += Kb(line);
-                }
+                length += n;
+                if (length == _smaps.Length)
+                    Array.Resize(ref _smaps, _smaps.Length * 2);
             }
         }
         catch (IOException)
         {
+            return (0, 0);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return (0, 0);
+        }
+        var maps = 0;
+        long anonExecKb = 0;
+        var inAnonExec = false;
+        var text = _smaps.AsSpan(0, length);
+        while (!text.IsEmpty)
+        {
+            var eol = text.IndexOf((byte)'\n');
+            var line = eol < 0 ? text : text[..eol];
+            text = eol < 0 ? default : text[(eol + 1)..];
+            // A mapping's first line starts with its address range; its fields' lines with "Name:".
+            var space = line.IndexOf((byte)' ');
+            if (space <= 0)
+                continue;
+            if (line[space - 1] != (byte)':')
+            {
+                maps++;
+                inAnonExec = AnonymousExecutable(line);
+            }
+            else if (inAnonExec && line.StartsWith("Rss:"u8))
+            {
+                anonExecKb += Number(line[space..]);
+            }
         }
         return (maps, anonExecKb / 1024.0);
+    }
+
+    /// <summary>"start-end perms offset dev inode [path]": an x in the permissions and no path.</summary>
+    private static bool AnonymousExecutable(ReadOnlySpan<byte> line)
+    {
+        var fields = 0;
+        var inField = false;
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (line[i] == (byte)' ')
+            {
+                inField = false;
+                continue;
+            }
+            if (inField)
+                continue;
+            inField = true;
+            fields++;
+            if (fields == 2 && (i + 2 >= line.Length || line[i + 2] != (byte)'x'))
+                return false;
+            if (fields == 6)
+                return false;
+        }
+        return fields == 5;
+    }
+
+    private static long Number(ReadOnlySpan<byte> text)
+    {
+        long v = 0;
+        foreach (var b in text)
+        {
+            if (b is >= (byte)'0' and <= (byte)'9')
+                v = v * 10 + (b - '0');
+            else if (v > 0)
+                break;
+        }
+        return v;
     }
 
     private static double Kb(string line) =>
