@@ -676,6 +676,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawInterface()
     {
+        foreach (var cmd in _ui)
+            if (cmd.Kind == UiDrawKind.Glyph)
+                _fonts.Need(cmd.PixelSize, cmd.Codepoint);
         Rect? clip = null;
         foreach (var cmd in _ui)
         {
