@@ -18,7 +18,7 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
     private const int MetricsSize = 64;
 
     /// <summary>Largest pixel size whose atlas holds every shown character.</summary>
-    public const int SparseAbove = 64;
+    public const int SparseAbove = 32;
     // A minute: the battle's pop-ups (combo text, banners) come back every few seconds, and an atlas let go and made
     // again each time left the C heap a little more scattered each time, which a long battle added up.
     private const int UnusedFrames = 3600;
