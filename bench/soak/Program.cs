@@ -55,6 +55,10 @@ try
 {
     var psi = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true };
     psi.Environment["DISPLAY"] = display;
+    // A game copied out of the tree would find no assets of its own and soak a field of white boxes.
+    var assets = Path.Combine(root, "assets");
+    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("QUELLBROOK_ASSETS")) && Directory.Exists(assets))
+        psi.Environment["QUELLBROOK_ASSETS"] = assets;
     foreach (var a in gameArgs)
         psi.ArgumentList.Add(a);
     foreach (var a in new[] { "--window", "540x960", "--data-dir", Path.Combine(outDir, "data"), "--memory-log", memoryCsv })
@@ -70,9 +74,18 @@ try
     p.BeginErrorReadLine();
     var end = DateTime.UtcNow.AddMinutes(minutes);
     var loads = new List<double>();
-    while (DateTime.UtcNow < end && !p.HasExited)
+    // Ctrl-C or a kill ends the soak early but still writes what it measured, and takes its Xvfb down with it.
+    using var stop = new ManualResetEventSlim();
+    void Stop(PosixSignalContext context)
     {
-        Thread.Sleep(TimeSpan.FromSeconds(Math.Min(10, Math.Max(0.1, (end - DateTime.UtcNow).TotalSeconds))));
+        context.Cancel = true;
+        stop.Set();
+    }
+    using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    while (DateTime.UtcNow < end && !p.HasExited && !stop.IsSet)
+    {
+        stop.Wait(TimeSpan.FromSeconds(Math.Min(10, Math.Max(0.1, (end - DateTime.UtcNow).TotalSeconds))));
         loads.Add(double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture));
     }
     if (p.HasExited)
@@ -86,10 +99,10 @@ try
         p.Kill();
     // Only what the running game measured: a sample taken while it shuts down (textures and fonts let go) is no
     // part of the soak.
-    var samples = Samples.Read(memoryCsv).Where(s => s.Seconds < stoppedAt - 1).ToList();
+    var samples = Samples.Read(memoryCsv, out var header).Where(s => s.Seconds < stoppedAt - 1).ToList();
     var csv = Path.Combine(outDir, "soak.csv");
-    Samples.Write(csv, samples);
-    var title = $"Soak: {string.Join(' ', gameArgs)}, {minutes:0.#} min, 540 × 960";
+    Samples.Write(csv, header, samples);
+    var title = $"Soak: {string.Join(' ', gameArgs)}, {stoppedAt / 60:0.#} min, 540 × 960";
     Chart.Draw(chart, samples, title);
     var report = Samples.Report(samples);
     Console.WriteLine(report);

@@ -3,14 +3,17 @@ using System.Text;
 
 namespace Quellbrook.Bench.Soak;
 
-/// <summary>One memory sample of the game (the columns of its --memory-log).</summary>
-internal readonly record struct Sample(double Seconds, double RssMb, double AnonMb, double ManagedMb, double Gen2Mb, double CommittedMb, double AllocatedMb, int Gen2Count);
+/// <summary>One memory sample of the game: the columns the report and the chart use, and its whole line of the --memory-log.</summary>
+internal readonly record struct Sample(double Seconds, double RssMb, double AnonMb, double ManagedMb, double Gen2Mb, double CommittedMb, double AllocatedMb, int Gen2Count, string Line);
 
 internal static class Samples
 {
-    public static List<Sample> Read(string path)
+    public static List<Sample> Read(string path) => Read(path, out _);
+
+    public static List<Sample> Read(string path, out string header)
     {
         var lines = File.ReadAllLines(path);
+        header = lines[0];
         var head = lines[0].Split(',').Select((n, i) => (n, i)).ToDictionary(t => t.n, t => t.i);
         double D(string[] f, string name) => double.Parse(f[head[name]], CultureInfo.InvariantCulture);
         var list = new List<Sample>();
@@ -20,17 +23,17 @@ internal static class Samples
             if (f.Length < head.Count)
                 continue;
             list.Add(new Sample(D(f, "seconds"), D(f, "rss_mb"), D(f, "rss_anon_mb"), D(f, "managed_heap_mb"), D(f, "gen2_mb"), D(f, "gc_committed_mb"),
-                D(f, "allocated_mb"), (int)D(f, "gen2")));
+                D(f, "allocated_mb"), (int)D(f, "gen2"), line));
         }
         return list;
     }
 
-    public static void Write(string path, List<Sample> samples)
+    /// <summary>The samples as the game logged them, every column.</summary>
+    public static void Write(string path, string header, List<Sample> samples)
     {
-        var sb = new StringBuilder("seconds,rss_mb,rss_anon_mb,managed_heap_mb,gen2_mb,gc_committed_mb,allocated_mb,gen2_collections\n");
+        var sb = new StringBuilder(header).Append('\n');
         foreach (var s in samples)
-            sb.AppendLine(string.Join(',', new[] { s.Seconds, s.RssMb, s.AnonMb, s.ManagedMb, s.Gen2Mb, s.CommittedMb, s.AllocatedMb, s.Gen2Count }
-                .Select(v => v.ToString("0.###", CultureInfo.InvariantCulture))));
+            sb.Append(s.Line).Append('\n');
         File.WriteAllText(path, sb.ToString());
     }
 

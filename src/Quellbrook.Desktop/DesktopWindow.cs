@@ -50,6 +50,11 @@ internal sealed class DesktopWindow
     /// <summary>Told each frame's breakdown (benchmarks): where the frame's time went.</summary>
     public Action<FramePhases>? PhasesTimed { get; init; }
 
+    /// <summary>Told every <see cref="CountFrames"/> frames what the game holds (the memory log).</summary>
+    public Action<GameCounts>? CountsTaken { get; init; }
+
+    private const int CountFrames = 600;
+
     // The picture of the task bar and the window switcher under X11 (Wayland desktops take the desktop entry's).
     private unsafe void SetIcon()
     {
@@ -180,6 +185,8 @@ internal sealed class DesktopWindow
                     FirstFrameAt = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
                     _host.Log.Info($"first frame {FirstFrameAt.Value.TotalMilliseconds:0} ms after process start");
                 }
+                if (CountsTaken != null && frame % CountFrames == 0)
+                    CountsTaken(Count(renderer, fonts));
                 frame++;
                 if (_options.Frames is { } n && frame >= n)
                     break;
@@ -201,6 +208,25 @@ internal sealed class DesktopWindow
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    private GameCounts Count(RaylibRenderer renderer, RaylibFonts fonts)
+    {
+        var objects = 0;
+        var particles = 0;
+        var stack = new Stack<GameObject>(_host.Roots);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            objects++;
+            foreach (var c in o.Components)
+                if (c is ParticleSystem ps)
+                    particles += ps.particleCount;
+            foreach (var child in o.Children)
+                stack.Push(child);
+        }
+        var (textures, models, items) = renderer.Held;
+        return new GameCounts(_host.Scenes.CurrentScene ?? "", objects, particles, items, textures, fonts.LoadedSizes.Count, fonts.AtlasBytes() / 1048576.0, models);
     }
 
     /// <summary>Bytes the game may allocate before the young generation is collected.</summary>

@@ -65,6 +65,34 @@ internal static partial class NativeMemory
         }
     }
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 MallInfo();
+
+    /// <summary>
+    /// The C heap in bytes, as glibc sees it over all its arenas: blocks in use, free blocks it still holds, and large
+    /// blocks mapped on their own; null where there is no glibc 2.33 or later.
+    /// </summary>
+    public static (long InUse, long Free, long Mapped)? Heap()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        try
+        {
+            var m = MallInfo();
+            return ((long)m.UordBlks, (long)m.FordBlks, (long)m.HBlkHd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Call before the window starts the GL driver's threads.</summary>
     public static void Tune()
     {

@@ -131,7 +131,11 @@ public static class Program
         }
         else
         {
-            var window = new DesktopWindow(host, options, script) { BeforeFirstFrame = () => online.Apply(host) };
+            var window = new DesktopWindow(host, options, script)
+            {
+                BeforeFirstFrame = () => online.Apply(host),
+                CountsTaken = memoryLog == null ? null : counts => memoryLog.Counts = counts,
+            };
             code = window.Run();
         }
         host.Shutdown();

@@ -10,11 +10,15 @@ namespace Quellbrook.Desktop;
 /// characters some text has shown; sizes from 33 to 64 px are rasterised at the next multiple of 4 and larger ones at
 /// the next of a few stock sizes (at most an eighth larger), and drawn a little smaller; text whose size changes from
 /// frame to frame (a label growing in) is drawn from the next stock size until it settles; sizes not drawn for a
-/// while are let go.
+/// while are let go. Sizes above <see cref="SparseAbove"/> px (banners, combo pop-ups, big counters) hold only the
+/// characters drawn at that size: a full atlas there takes megabytes for the dozen glyphs a banner shows.
 /// </summary>
 internal sealed class RaylibFonts : ITextMetrics, IDisposable
 {
     private const int MetricsSize = 64;
+
+    /// <summary>Largest pixel size whose atlas holds every shown character.</summary>
+    public const int SparseAbove = 32;
     // A minute: the battle's pop-ups (combo text, banners) come back every few seconds, and an atlas let go and made
     // again each time left the C heap a little more scattered each time, which a long battle added up.
     private const int UnusedFrames = 3600;
@@ -39,8 +43,12 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
     private sealed class Entry
     {
         public Font Font;
+        public bool Loaded;
         public int Version;
         public long LastUsed;
+
+        /// <summary>A large size's characters (null: every shown character); a new one makes the atlas again.</summary>
+        public HashSet<int>? Glyphs;
     }
 
     public RaylibFonts(Logger log)
@@ -114,13 +122,23 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
                 _stale.Add(px);
         foreach (var px in _stale)
         {
-            Raylib.UnloadFont(_bySize[px].Font);
+            if (_bySize[px].Loaded)
+                Raylib.UnloadFont(_bySize[px].Font);
             _bySize.Remove(px);
         }
     }
 
     /// <summary>Pixel sizes held now (benchmarks read it).</summary>
     public IReadOnlyCollection<int> LoadedSizes => _bySize.Keys;
+
+    /// <summary>The bytes of the atlases held now, as the GL driver stores them (the memory log's counts).</summary>
+    public long AtlasBytes()
+    {
+        long bytes = 0;
+        foreach (var e in _bySize.Values)
+            bytes += Raylib.GetPixelDataSize(e.Font.Texture.Width, e.Font.Texture.Height, e.Font.Texture.Format);
+        return bytes;
+    }
 
     /// <summary>The pixel size a font drawn at this size is rasterised at, once the size has settled.</summary>
     public static int RasterSize(float pixelSize)
@@ -135,11 +153,48 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
         return StockSize(px);
     }
 
+    /// <summary>
+    /// Tells a character this frame will draw at this size, before the first is drawn: a large size's atlas is then
+    /// made once with all of them, not once per new character.
+    /// </summary>
+    public void Need(float pixelSize, int codepoint)
+    {
+        if (_builtin)
+            return;
+        Note(codepoint);
+        var e = EntryFor(pixelSize, out _);
+        if (e.Glyphs != null && Drawable.Contains(codepoint) && e.Glyphs.Add(codepoint))
+            e.Version = -1;
+    }
+
     /// <summary>The face for drawing this character at this pixel size (drawn scaled to it).</summary>
     public Font At(float pixelSize, int codepoint)
     {
         if (_builtin)
             return _builtinFont;
+        Note(codepoint);
+        var e = EntryFor(pixelSize, out var px);
+        if (e.Glyphs != null && Drawable.Contains(codepoint) && e.Glyphs.Add(codepoint))
+            e.Version = -1;
+        if (e.Version != (e.Glyphs == null ? _shownVersion : 0))
+        {
+            if (e.Loaded)
+            {
+                // Draws queued with the old atlas go out before it does.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadFont(e.Font);
+            }
+            e.Font = e.Glyphs != null ? LoadFew(_file!, px, [.. e.Glyphs]) : Load(_file!, px, _shown.ToArray());
+            Raylib.SetTextureFilter(e.Font.Texture, TextureFilter.Bilinear);
+            e.Loaded = true;
+            e.Version = e.Glyphs == null ? _shownVersion : 0;
+        }
+        e.LastUsed = _frame;
+        return e.Font;
+    }
+
+    private void Note(int codepoint)
+    {
         if (!_shownSet.Contains(codepoint) && Drawable.Contains(codepoint))
         {
             // A character no atlas holds yet: every size is made again with it on next use.
@@ -147,26 +202,18 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
             _shown.Add(codepoint);
             _shownVersion++;
         }
-        var px = RasterSize(pixelSize);
+    }
+
+    private Entry EntryFor(float pixelSize, out int px)
+    {
+        px = RasterSize(pixelSize);
         _askedNow.Add(px);
         if (!_bySize.ContainsKey(px) && !_askedBefore.Contains(px))
             px = StockSize(px);
         if (!_bySize.TryGetValue(px, out var e))
-            _bySize[px] = e = new Entry { Version = -1 };
-        if (e.Version != _shownVersion)
-        {
-            if (e.Version >= 0)
-            {
-                // Draws queued with the old atlas go out before it does.
-                Rlgl.DrawRenderBatchActive();
-                Raylib.UnloadFont(e.Font);
-            }
-            e.Font = Load(_file!, px, _shown.ToArray());
-            Raylib.SetTextureFilter(e.Font.Texture, TextureFilter.Bilinear);
-            e.Version = _shownVersion;
-        }
-        e.LastUsed = _frame;
-        return e.Font;
+            // '?' stands in for characters the face lacks, as in the full atlases.
+            _bySize[px] = e = new Entry { Version = -1, Glyphs = px > SparseAbove ? ['?'] : null };
+        return e;
     }
 
     private static int StockSize(int px)
@@ -194,10 +241,82 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
         return font;
     }
 
+    private const int Padding = 4;
+
+    private byte[]? _faceData;
+
+    /// <summary>
+    /// An atlas of a few large glyphs, packed here: raylib sizes its atlas from the glyphs' total area, and for a
+    /// handful of tall ones that leaves too few rows, the last glyphs unpacked and their rectangles unset.
+    /// </summary>
+    private unsafe Font LoadFew(string file, int px, int[] codepoints)
+    {
+        // Read once: a banner's atlas is made again for each new character it shows.
+        var data = _faceData ??= File.ReadAllBytes(file);
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, px, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return Load(file, px, codepoints);
+        var count = codepoints.Length;
+        // Shelves of the tallest glyph's height, as wide as the widest glyph or half the glyphs side by side.
+        int widest = 1, tallest = 1, total = 0;
+        for (var i = 0; i < count; i++)
+        {
+            widest = Math.Max(widest, glyphs[i].Image.Width + 2 * Padding);
+            tallest = Math.Max(tallest, glyphs[i].Image.Height + 2 * Padding);
+            total += glyphs[i].Image.Width + 2 * Padding;
+        }
+        var width = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, Math.Max(64, (int)MathF.Sqrt(total * (float)tallest))));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var w = glyphs[i].Image.Width + 2 * Padding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += tallest;
+            }
+            recs[i] = new Rectangle(x + Padding, y + Padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+        }
+        var height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(y + tallest));
+        // Grey and alpha, white with the glyph's coverage as alpha, as raylib's own atlases.
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (var i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            var src = (byte*)img.Data;
+            if (src == null)
+                continue;
+            for (var gy = 0; gy < img.Height; gy++)
+                for (var gx = 0; gx < img.Width; gx++)
+                {
+                    var k = (((int)recs[i].Y + gy) * width + (int)recs[i].X + gx) * 2;
+                    pixels[k] = 255;
+                    pixels[k + 1] = src[gy * img.Width + gx];
+                }
+        }
+        for (var k = 0; k < width * height * 2; k += 2)
+            pixels[k] = 255;
+        var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var font = new Font { BaseSize = px, GlyphCount = count, GlyphPadding = Padding, Recs = recs, Glyphs = glyphs, Texture = Raylib.LoadTextureFromImage(atlas) };
+        Raylib.UnloadImage(atlas);
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return font;
+    }
+
     public void Dispose()
     {
         foreach (var e in _bySize.Values)
-            Raylib.UnloadFont(e.Font);
+            if (e.Loaded)
+                Raylib.UnloadFont(e.Font);
         _bySize.Clear();
     }
 }

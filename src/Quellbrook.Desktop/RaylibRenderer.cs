@@ -327,6 +327,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Pass(PassOf(renderer));
     }
 
+    /// <summary>Pictures and models loaded now, and the scene's items gathered for the last frame (the memory log's counts).</summary>
+    public (int Textures, int Models, int Items) Held => (_textures.Count, _models.Count, _list.Opaque.Count + _list.Transparent.Count);
+
     /// <summary>How long the last frame's parts took (benchmarks read it).</summary>
     public RendererTimes Times { get; private set; }
 
@@ -988,7 +991,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawInterface()
     {
-
+        foreach (var cmd in _ui)
+            if (cmd.Kind == UiDrawKind.Glyph)
+                _fonts.Need(cmd.PixelSize, cmd.Codepoint);
         Rect? clip = null;
         foreach (var cmd in _ui)
         {
