@@ -13,6 +13,15 @@ public sealed class SqliteGameStore : SqlGameStore
     readonly SqliteTallies _tallies = new();
     SqliteGroupWriter? _writer;
 
+    static SqliteGameStore()
+    {
+        // SQLite's statistics of its own allocations take one process-wide lock on every allocation: with readers
+        // on many threads, waiting for that lock was a tenth of the service's CPU. Only takes effect before SQLite's
+        // first use in the process (otherwise refused, and nothing changes).
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteGameStore(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
@@ -36,7 +45,7 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     protected override Task<T> WriteAsync<T>(bool atomic, Func<DbConnection, DbTransaction?, Task<T>> work) =>
-        (_writer ?? throw new InvalidOperationException("The store is not open.")).WriteAsync(work);
+        (_writer ?? throw new InvalidOperationException("The store is not open.")).WriteAsync(atomic, work);
 
     // Open reader connections with their prepared statements, taken by one request at a time.
     readonly System.Collections.Concurrent.ConcurrentBag<SqliteSession> _readers = [];
@@ -79,8 +88,9 @@ public sealed class SqliteGameStore : SqlGameStore
             _top.Scored(RankCounts.StarBoard, stars);
     }
 
+    // Reads, then one changing statement: atomic without a savepoint.
     Task<bool> RaiseStarsAsync(int id, int stars, long now) =>
-        WriteAsync(true, (c, t) =>
+        WriteAsync(false, (c, t) =>
         {
             // One writer: nothing changes the row between this read and the update.
             var (w, tx) = (Writer(c), (SqliteTransaction)t!);
@@ -101,7 +111,7 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     Task<(string? Country, bool Raised)> SubmitAsync(int id, int month, int score, long now) =>
-        WriteAsync(true, (c, t) =>
+        WriteAsync(false, (c, t) =>
         {
             var (w, tx) = (Writer(c), (SqliteTransaction)t!);
             if (w.Command("SELECT country FROM users WHERE id = @id", tx, ("@id", id)).ExecuteScalar() is not string country)
@@ -132,7 +142,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>The board's counts, loaded by the writer the first time the board is asked for.</summary>
     async ValueTask<RankTally> TallyAsync(int board) =>
-        _tallies.Find(board) ?? await WriteAsync(true, (c, t) => Task.FromResult(_tallies.Load(board, Writer(c), (SqliteTransaction)t!)));
+        _tallies.Find(board) ?? await WriteAsync(false, (c, t) => Task.FromResult(_tallies.Load(board, Writer(c), (SqliteTransaction)t!)));
 
     /// <summary>The cache is asked before the own row is read: a list read from a snapshot older than the
     /// generation it is kept under could hide a write.</summary>

@@ -6,7 +6,8 @@ namespace Quellbrook.Server.Storage;
 
 /// <summary>
 /// The one writer of a SQLite file. Writes queue up while the previous group runs; the writer thread then takes
-/// every queued write into one transaction, each in a savepoint of its own (a failing write is rolled back alone)
+/// every queued write into one transaction, each in a savepoint of its own unless it changes the file in one statement
+/// (a failing write is rolled back alone)
 /// and commits once. A second thread then syncs the write-ahead log to disk and only after that completes the
 /// writes: an acknowledged write is in a committed transaction on disk, one sync serves every group committed
 /// meanwhile, and the writer runs the next group while the disk syncs the last.
@@ -16,15 +17,19 @@ public sealed class SqliteGroupWriter : IDisposable
     /// <summary>Enough to amortise a commit; small enough that a group's own latency stays short.</summary>
     public const int MaxGroup = 512;
 
-    abstract class Job
+    abstract class Job(bool atomic)
     {
+        /// <summary>False for a write with at most one statement that changes anything: a failing statement undoes
+        /// itself, so it needs no savepoint.</summary>
+        public bool Atomic { get; } = atomic;
+
         public abstract void Run(SqliteConnection c, SqliteTransaction tx);
         public abstract void Failed(Exception e);
         public abstract void Complete();
         public abstract void Fail(Exception e);
     }
 
-    sealed class Job<T>(Func<DbConnection, DbTransaction?, Task<T>> work) : Job
+    sealed class Job<T>(bool atomic, Func<DbConnection, DbTransaction?, Task<T>> work) : Job(atomic)
     {
         readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         T? _result;
@@ -101,10 +106,11 @@ public sealed class SqliteGroupWriter : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>Every write runs in a savepoint of its own, so it is atomic whatever it does.</summary>
-    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work)
+    /// <summary>With <paramref name="atomic"/> the write runs in a savepoint of its own, so it is atomic whatever it
+    /// does; without, it must change the file in one statement at most.</summary>
+    public Task<T> WriteAsync<T>(bool atomic, Func<DbConnection, DbTransaction?, Task<T>> work)
     {
-        var job = new Job<T>(work);
+        var job = new Job<T>(atomic, work);
         try
         {
             _queue.Add(job);
@@ -130,18 +136,23 @@ public sealed class SqliteGroupWriter : IDisposable
                     for (var i = 0; i < group.Count; i++)
                     {
                         var job = group[i];
-                        Run(_save, tx);
+                        if (job.Atomic)
+                            Run(_save, tx);
                         _listener?.WriteStarting();
                         try
                         {
                             job.Run(_connection, tx);
-                            Run(_release, tx);
+                            if (job.Atomic)
+                                Run(_release, tx);
                         }
                         catch (Exception e)
                         {
                             _listener?.WriteUndone();
-                            Run(_undo, tx);
-                            Run(_release, tx);
+                            if (job.Atomic)
+                            {
+                                Run(_undo, tx);
+                                Run(_release, tx);
+                            }
                             job.Failed(e);
                         }
                     }
