@@ -80,6 +80,23 @@ static class LoadClient
         return 0;
     }
 
+    /// <summary>Writes <paramref name="count"/> request paths of the mix for an outside load generator (wrk).</summary>
+    public static void WriteRequests(string usersFile, RequestKey key, int count, string path)
+    {
+        var users = File.ReadLines(usersFile).Select(l => l.Split(' '))
+            .Select(f => new User(int.Parse(f[0], CultureInfo.InvariantCulture), f[1], int.Parse(f[2], CultureInfo.InvariantCulture))).ToArray();
+        var stars = users.Select(u => u.Stars).ToArray();
+        var rng = new Random(4711);
+        var q = new StringBuilder(200);
+        using var w = new StreamWriter(path);
+        for (var i = 0; i < count; i++)
+        {
+            q.Clear();
+            Mix(q, users, stars, key, rng);
+            w.WriteLine(q);
+        }
+    }
+
     /// <summary>60 % star totals (each one above the player's last), 20 % rankings, 10 % check-ins, 10 % scores.</summary>
     static void Mix(StringBuilder q, User[] users, int[] stars, RequestKey key, Random rng)
     {
