@@ -80,12 +80,14 @@ static class LoadClient
         return 0;
     }
 
-    /// <summary>Writes <paramref name="count"/> request paths of the mix for an outside load generator (wrk).</summary>
+    /// <summary>Writes <paramref name="count"/> request paths of the mix for an outside load generator (wrk). The
+    /// totals start 100,000 above the seeded ones, above anything the benchmark's own rounds reached, so that every
+    /// "ss" of the file raises a total.</summary>
     public static void WriteRequests(string usersFile, RequestKey key, int count, string path)
     {
         var users = File.ReadLines(usersFile).Select(l => l.Split(' '))
             .Select(f => new User(int.Parse(f[0], CultureInfo.InvariantCulture), f[1], int.Parse(f[2], CultureInfo.InvariantCulture))).ToArray();
-        var stars = users.Select(u => u.Stars).ToArray();
+        var stars = users.Select(u => u.Stars + 100_000).ToArray();
         var rng = new Random(4711);
         var q = new StringBuilder(200);
         using var w = new StreamWriter(path);

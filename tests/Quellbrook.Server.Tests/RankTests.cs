@@ -154,7 +154,7 @@ public sealed class RankTests
         await AssertMatchesAsync(store, model, ids, [month]);
     }
 
-    [Theory, InlineData("sqlite")]
+    [Theory, InlineData("sqlite"), InlineData("postgres")]
     public async Task A_refused_write_among_concurrent_ones_fails_alone_and_moves_no_count(string backend)
     {
         await using var s = await TestService.StartAsync(backend);
@@ -206,6 +206,17 @@ public sealed class RankTests
     /// <summary>Makes the database itself refuse every star total and score of <paramref name="id"/>.</summary>
     static async Task RefuseWritesOfAsync(TestService s, int id)
     {
+        if (s.Schema is not null)
+        {
+            await using var pg = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(TestPostgres.ConnectionString) { SearchPath = s.Schema }.ToString());
+            await pg.OpenAsync();
+            await using var refuse = new Npgsql.NpgsqlCommand(
+                "CREATE FUNCTION refuse() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'refused'; END $$;" +
+                $"CREATE TRIGGER refuse_stars BEFORE UPDATE OF stars ON users FOR EACH ROW WHEN (NEW.id = {id}) EXECUTE FUNCTION refuse();" +
+                $"CREATE TRIGGER refuse_score BEFORE INSERT ON challenge_best FOR EACH ROW WHEN (NEW.user_id = {id}) EXECUTE FUNCTION refuse();", pg);
+            await refuse.ExecuteNonQueryAsync();
+            return;
+        }
         await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(s.DataDir, "quellbrook.db")};Pooling=False");
         await c.OpenAsync();
         await using var cmd = c.CreateCommand();
