@@ -61,6 +61,7 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             var c = new SqliteConnection(_connectionString);
             await c.OpenAsync();
+            RetryBusyQuickly(c);
             session = new SqliteSession(c);
         }
         try
@@ -75,6 +76,12 @@ public sealed class SqliteGameStore : SqlGameStore
             throw;
         }
     }
+
+    /// <summary>A connection that finds the file busy waits in SQLite itself (1, 2, 5, 10 … ms, up to 10 s): the
+    /// driver's own retry sleeps 150 ms at once, and the writer met a busy file all the time under mixed load (a
+    /// reader that reads the log's header while a commit rewrites it takes the write lock for some microseconds to
+    /// read it again), which held every write of the group for those 150 ms.</summary>
+    internal static void RetryBusyQuickly(SqliteConnection c) => SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, 10_000);
 
     protected override Task PlayerChangedAsync()
     {
@@ -168,9 +175,16 @@ public sealed class SqliteGameStore : SqlGameStore
                 }
                 if (board == RankCounts.StarBoard && score == 0)
                     score = null;
-                above = score is int v ? tally.Above(v) : -1;
-                if (_tallies.IsSettled(counted))
+                if (score is not int v)
+                {
+                    above = -1;
                     break;
+                }
+                if (_tallies.Above(tally, v, counted) is long n)
+                {
+                    above = n;
+                    break;
+                }
             }
             var rows = cached;
             if (rows is null)

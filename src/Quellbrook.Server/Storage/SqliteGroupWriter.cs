@@ -75,6 +75,7 @@ public sealed class SqliteGroupWriter : IDisposable
         _connection = new SqliteConnection(connectionString);
         _connection.Open();
         _walPath = _connection.DataSource + "-wal";
+        SqliteGameStore.RetryBusyQuickly(_connection);
         using (var cmd = _connection.CreateCommand())
         {
             // The commit itself does not sync: the syncer thread syncs the log after it, before any write of the

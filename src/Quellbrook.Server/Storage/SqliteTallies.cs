@@ -18,7 +18,9 @@ internal sealed class SqliteTallies : ISqliteGroupListener
     readonly List<(RankTally Tally, int? Old, int? Next)> _pending = [];
     int _mark;
 
-    // Odd while a group's moves are applied; readers compare it before and after they count.
+    // Raised with each group's moves, which are applied under the gate: a reader that counts under the gate and
+    // finds the version it saw before reading its row has counts that hold nothing newer than that row.
+    readonly Lock _gate = new();
     long _version;
 
     public RankTally? Find(int board) => _boards.GetValueOrDefault(board);
@@ -46,9 +48,14 @@ internal sealed class SqliteTallies : ISqliteGroupListener
     /// <summary>Before a reader reads the row whose value it will count.</summary>
     public long Version => Volatile.Read(ref _version);
 
-    /// <summary>After it counted: true when no group's moves were applied since <paramref name="before"/>, so the
-    /// counts it used hold nothing newer than the row it read.</summary>
-    public bool IsSettled(long before) => (before & 1) == 0 && Volatile.Read(ref _version) == before;
+    /// <summary>After it read the row: the players above <paramref name="value"/>, or null when a group's moves were
+    /// applied since <paramref name="before"/> (the row is then read again). Waits while moves are applied rather
+    /// than spinning over them.</summary>
+    public long? Above(RankTally tally, int value, long before)
+    {
+        lock (_gate)
+            return _version == before ? tally.Above(value) : null;
+    }
 
     public void WriteStarting() => _mark = _pending.Count;
 
@@ -58,10 +65,12 @@ internal sealed class SqliteTallies : ISqliteGroupListener
     {
         if (_pending.Count == 0)
             return;
-        Interlocked.Increment(ref _version);
-        foreach (var (tally, old, next) in _pending)
-            tally.Move(old, next);
-        Interlocked.Increment(ref _version);
+        lock (_gate)
+        {
+            foreach (var (tally, old, next) in _pending)
+                tally.Move(old, next);
+            Volatile.Write(ref _version, _version + 1);
+        }
         _pending.Clear();
     }
 
