@@ -10,7 +10,8 @@ namespace Quellbrook.Bench.Service;
 /// <summary>
 /// The load generator, run as a process of its own: keep-alive HTTP/1.1 connections on raw sockets (no client
 /// library's cost in the way), each sending one request at a time, the game's mix over the active users or the
-/// bare endpoint, for a fixed time after a warm-up. Prints one line: requests, errors, seconds, p50, p99, max (ms).
+/// bare endpoint, for a fixed time after a warm-up. Prints one line: requests, errors, seconds, p50, p99, max (ms),
+/// and writes the players' last totals back to the users file.
 /// </summary>
 static class LoadClient
 {
@@ -72,6 +73,14 @@ static class LoadClient
             conn?.Dispose();
             return (latencies, errors);
         })));
+        if (!bare)
+        {
+            // The next round (or the wrk request file) goes on from here: a total sent again would change nothing
+            // and cost less than a real raise.
+            var usersFile = Arg("--users");
+            File.WriteAllLines(usersFile + ".tmp", users.Select((u, i) => FormattableString.Invariant($"{u.Id} {u.Password} {stars[i]}")));
+            File.Move(usersFile + ".tmp", usersFile, true);
+        }
         var all = results.SelectMany(r => r.latencies).ToArray();
         Array.Sort(all);
         double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
@@ -80,14 +89,13 @@ static class LoadClient
         return 0;
     }
 
-    /// <summary>Writes <paramref name="count"/> request paths of the mix for an outside load generator (wrk). The
-    /// totals start 100,000 above the seeded ones, above anything the benchmark's own rounds reached, so that every
-    /// "ss" of the file raises a total.</summary>
+    /// <summary>Writes <paramref name="count"/> request paths of the mix for an outside load generator (wrk), the
+    /// totals going on from the last ones sent.</summary>
     public static void WriteRequests(string usersFile, RequestKey key, int count, string path)
     {
         var users = File.ReadLines(usersFile).Select(l => l.Split(' '))
             .Select(f => new User(int.Parse(f[0], CultureInfo.InvariantCulture), f[1], int.Parse(f[2], CultureInfo.InvariantCulture))).ToArray();
-        var stars = users.Select(u => u.Stars + 100_000).ToArray();
+        var stars = users.Select(u => u.Stars).ToArray();
         var rng = new Random(4711);
         var q = new StringBuilder(200);
         using var w = new StreamWriter(path);

@@ -190,7 +190,7 @@ try
             wrkBare.Add(await WrkAsync($"http://127.0.0.1:{barePort}/bare", null));
             wrkService.Add(await WrkAsync($"http://{services[0].EndPoint}", requests));
             Console.WriteLine(FormattableString.Invariant(
-                $"  wrk round {r + 1}: service {wrkService[^1].PerSecond:0} req/s (p50 {wrkService[^1].P50:0.00}, p99 {wrkService[^1].P99:0.00} ms, {wrkService[^1].Errors} errors); bare {wrkBare[^1].PerSecond:0} req/s"));
+                $"  wrk round {r + 1}: service {wrkService[^1].PerSecond:0} req/s (p50 {wrkService[^1].P50:0.00}, p99 {wrkService[^1].P99:0.00} ms, {wrkService[^1].Errors} errors); bare {wrkBare[^1].PerSecond:0} req/s (p99 {wrkBare[^1].P99:0.00} ms)"));
         }
         load.Add(LoadAverage());
         var wrkReq = Median(wrkService.Select(x => x.PerSecond));

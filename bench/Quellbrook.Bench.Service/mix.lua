@@ -3,7 +3,7 @@
 -- lines n, n + 4, n + 8 … in order and starts again at the top after the last (a total sent again then changes
 -- nothing: the benchmark writes enough lines for its rounds).
 --   wrk -t4 -c64 -d10s -s mix.lua http://127.0.0.1:PORT -- requests.txt
-local paths = {}
+local requests = {}
 local threads = 0
 local next = 0
 
@@ -16,13 +16,15 @@ function init(args)
   local i = 0
   for line in io.lines(args[1]) do
     if i % 4 == (number or 0) then
-      paths[#paths + 1] = line
+      -- Formatted once here: a request made per call leaves garbage, and the collector's passes over this big
+      -- table stalled the thread's connections for 100 ms and more, which wrk counts as the service's latency.
+      requests[#requests + 1] = wrk.format("GET", line)
     end
     i = i + 1
   end
 end
 
 function request()
-  next = next % #paths + 1
-  return wrk.format("GET", paths[next])
+  next = next % #requests + 1
+  return requests[next]
 end
