@@ -77,9 +77,7 @@ static class LoadClient
         {
             // The next round (or the wrk request file) goes on from here: a total sent again would change nothing
             // and cost less than a real raise.
-            var usersFile = Arg("--users");
-            File.WriteAllLines(usersFile + ".tmp", users.Select((u, i) => FormattableString.Invariant($"{u.Id} {u.Password} {stars[i]}")));
-            File.Move(usersFile + ".tmp", usersFile, true);
+            KeepTotals(Arg("--users"), users, stars);
         }
         var all = results.SelectMany(r => r.latencies).ToArray();
         Array.Sort(all);
@@ -90,21 +88,30 @@ static class LoadClient
     }
 
     /// <summary>Writes <paramref name="count"/> request paths of the mix for an outside load generator (wrk), the
-    /// totals going on from the last ones sent.</summary>
+    /// totals going on from the last ones sent, and keeps the new last ones in the users file.</summary>
     public static void WriteRequests(string usersFile, RequestKey key, int count, string path)
     {
         var users = File.ReadLines(usersFile).Select(l => l.Split(' '))
             .Select(f => new User(int.Parse(f[0], CultureInfo.InvariantCulture), f[1], int.Parse(f[2], CultureInfo.InvariantCulture))).ToArray();
         var stars = users.Select(u => u.Stars).ToArray();
-        var rng = new Random(4711);
+        var rng = new Random(4711 + count);
         var q = new StringBuilder(200);
-        using var w = new StreamWriter(path);
-        for (var i = 0; i < count; i++)
+        using (var w = new StreamWriter(path))
         {
-            q.Clear();
-            Mix(q, users, stars, key, rng);
-            w.WriteLine(q);
+            for (var i = 0; i < count; i++)
+            {
+                q.Clear();
+                Mix(q, users, stars, key, rng);
+                w.WriteLine(q);
+            }
         }
+        KeepTotals(usersFile, users, stars);
+    }
+
+    static void KeepTotals(string usersFile, User[] users, int[] stars)
+    {
+        File.WriteAllLines(usersFile + ".tmp", users.Select((u, i) => FormattableString.Invariant($"{u.Id} {u.Password} {stars[i]}")));
+        File.Move(usersFile + ".tmp", usersFile, true);
     }
 
     /// <summary>60 % star totals (each one above the player's last), 20 % rankings, 10 % check-ins, 10 % scores.</summary>

@@ -178,14 +178,14 @@ try
     if (useWrk)
     {
         var requests = Path.Combine(dataDir, "requests.txt");
-        // Enough lines for every round at 80,000 requests a second; past them a star total comes again and is cheaper.
-        var lines = rounds * seconds * 80_000;
-        LoadClient.WriteRequests(usersFile, new RequestKey(options.KeyPasswordOffset, options.KeyDigestOffset), lines, requests);
-        var script = Path.Combine(AppContext.BaseDirectory, "mix.lua");
+        // A file of its own for each round, going on from the totals of the last: enough lines for 150,000 requests
+        // a second (past them a star total would come again and cost less).
+        var lines = seconds * 150_000;
         var wrkService = new List<WrkRun>();
         var wrkBare = new List<WrkRun>();
         for (var r = 0; r < rounds; r++)
         {
+            LoadClient.WriteRequests(usersFile, new RequestKey(options.KeyPasswordOffset, options.KeyDigestOffset), lines, requests);
             load.Add(LoadAverage());
             wrkBare.Add(await WrkAsync($"http://127.0.0.1:{barePort}/bare", null));
             wrkService.Add(await WrkAsync($"http://{services[0].EndPoint}", requests));
@@ -202,8 +202,8 @@ try
         result["wrkBareReqPerSec"] = Math.Round(wrkBareReq);
         result["wrkRatio"] = Math.Round(wrkReq / wrkBareReq, 3);
         result["loadAverage"] = load.Select(l => Math.Round(l, 2)).ToArray();
-        if (wrkService.Sum(x => x.PerSecond * seconds) > lines)
-            Console.WriteLine("wrk sent more requests than the file holds: the later star totals were repeats");
+        if (wrkService.Any(x => x.PerSecond * seconds > lines))
+            Console.WriteLine("wrk sent more requests than a round's file holds: the later star totals were repeats");
         Console.WriteLine(FormattableString.Invariant(
             $"wrk: service {wrkReq:0} req/s (p50 {result["wrkP50Ms"]}, p99 {result["wrkP99Ms"]} ms, {result["wrkErrors"]} errors), bare {wrkBareReq:0} req/s, ratio {wrkReq / wrkBareReq:0.000}"));
     }
