@@ -10,7 +10,8 @@ namespace Quellbrook.Bench.Service;
 /// <summary>
 /// The load generator, run as a process of its own: keep-alive HTTP/1.1 connections on raw sockets (no client
 /// library's cost in the way), each sending one request at a time, the game's mix over the active users or the
-/// bare endpoint, for a fixed time after a warm-up. Prints one line: requests, errors, seconds, p50, p99, max (ms).
+/// bare endpoint, for a fixed time after a warm-up. Prints one line: requests, errors, seconds, p50, p99, max (ms),
+/// and writes the players' last totals back to the users file.
 /// </summary>
 static class LoadClient
 {
@@ -72,12 +73,45 @@ static class LoadClient
             conn?.Dispose();
             return (latencies, errors);
         })));
+        if (!bare)
+        {
+            // The next round (or the wrk request file) goes on from here: a total sent again would change nothing
+            // and cost less than a real raise.
+            KeepTotals(Arg("--users"), users, stars);
+        }
         var all = results.SelectMany(r => r.latencies).ToArray();
         Array.Sort(all);
         double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
         Console.WriteLine(FormattableString.Invariant(
             $"{all.Length} {results.Sum(r => r.errors)} {seconds} {P(0.5):0.000} {P(0.99):0.000} {(all.Length == 0 ? 0 : all[^1]):0.0}"));
         return 0;
+    }
+
+    /// <summary>Writes <paramref name="count"/> request paths of the mix for an outside load generator (wrk), the
+    /// totals going on from the last ones sent, and keeps the new last ones in the users file.</summary>
+    public static void WriteRequests(string usersFile, RequestKey key, int count, string path)
+    {
+        var users = File.ReadLines(usersFile).Select(l => l.Split(' '))
+            .Select(f => new User(int.Parse(f[0], CultureInfo.InvariantCulture), f[1], int.Parse(f[2], CultureInfo.InvariantCulture))).ToArray();
+        var stars = users.Select(u => u.Stars).ToArray();
+        var rng = new Random(4711 + count);
+        var q = new StringBuilder(200);
+        using (var w = new StreamWriter(path))
+        {
+            for (var i = 0; i < count; i++)
+            {
+                q.Clear();
+                Mix(q, users, stars, key, rng);
+                w.WriteLine(q);
+            }
+        }
+        KeepTotals(usersFile, users, stars);
+    }
+
+    static void KeepTotals(string usersFile, User[] users, int[] stars)
+    {
+        File.WriteAllLines(usersFile + ".tmp", users.Select((u, i) => FormattableString.Invariant($"{u.Id} {u.Password} {stars[i]}")));
+        File.Move(usersFile + ".tmp", usersFile, true);
     }
 
     /// <summary>60 % star totals (each one above the player's last), 20 % rankings, 10 % check-ins, 10 % scores.</summary>

@@ -14,7 +14,12 @@ using Quellbrook.Server;
 // benchmark works in a schema of its own there and drops it afterwards.
 //
 //   dotnet run -c Release --project bench/Quellbrook.Bench.Service -- [--backend sqlite|postgres] [--users 10000]
-//       [--active 10000] [--seconds 10] [--rounds 3] [--connections 64] [--processes 1] [--json PATH] [--starts 0]
+//       [--active 10000] [--seconds 10] [--rounds 3] [--connections 64] [--processes 1] [--pin N] [--wrk]
+//       [--json PATH] [--starts 0]
+//
+// --pin N runs service process i on cores i×N … i×N+N−1 only (taskset), so that with several processes each one
+// has cores of its own and the comparison shows what the processes share. --wrk adds as many rounds driven by wrk
+// (4 threads, the same connections, mix.lua over request paths written here), bare endpoint and service alternating.
 
 if (args.Length >= 1 && args[0] == "--load")
     return await LoadClient.RunAsync(args);
@@ -40,6 +45,8 @@ var seconds = Option("--seconds", 10);
 var rounds = Option("--rounds", 3);
 var connections = Option("--connections", 64);
 var processes = Option("--processes", 1);
+var pin = Option("--pin", 0);
+var useWrk = args.Contains("--wrk");
 var starts = Option("--starts", 0);
 var jsonPath = OptionText("--json", "");
 var pg = Environment.GetEnvironmentVariable("QUELLBROOK_BENCH_PG") ?? Environment.GetEnvironmentVariable("QUELLBROOK_TEST_PG");
@@ -86,7 +93,10 @@ try
     for (var i = 0; i < processes; i++)
     {
         var port = FreePort();
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(pin > 0 ? "taskset" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (pin > 0)
+            foreach (var a in new[] { "-c", FormattableString.Invariant($"{i * pin}-{i * pin + pin - 1}"), "dotnet" })
+                psi.ArgumentList.Add(a);
         foreach (var a in new[] { serverDll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir })
             psi.ArgumentList.Add(a);
         psi.Environment["QUELLBROOK_Storage"] = backend;
@@ -163,6 +173,40 @@ try
     };
     if (pgPid > 0)
         result["databaseCpuMsPerRequest"] = Math.Round(databaseCpu / serviceRuns.Sum(x => x.Requests), 4);
+    if (pin > 0)
+        result["coresPerProcess"] = pin;
+    if (useWrk)
+    {
+        var requests = Path.Combine(dataDir, "requests.txt");
+        // A file of its own for each round, going on from the totals of the last: enough lines for 150,000 requests
+        // a second (past them a star total would come again and cost less).
+        var lines = seconds * 150_000;
+        var wrkService = new List<WrkRun>();
+        var wrkBare = new List<WrkRun>();
+        for (var r = 0; r < rounds; r++)
+        {
+            LoadClient.WriteRequests(usersFile, new RequestKey(options.KeyPasswordOffset, options.KeyDigestOffset), lines, requests);
+            load.Add(LoadAverage());
+            wrkBare.Add(await WrkAsync($"http://127.0.0.1:{barePort}/bare", null));
+            wrkService.Add(await WrkAsync($"http://{services[0].EndPoint}", requests));
+            Console.WriteLine(FormattableString.Invariant(
+                $"  wrk round {r + 1}: service {wrkService[^1].PerSecond:0} req/s (p50 {wrkService[^1].P50:0.00}, p99 {wrkService[^1].P99:0.00} ms, {wrkService[^1].Errors} errors); bare {wrkBare[^1].PerSecond:0} req/s (p99 {wrkBare[^1].P99:0.00} ms)"));
+        }
+        load.Add(LoadAverage());
+        var wrkReq = Median(wrkService.Select(x => x.PerSecond));
+        var wrkBareReq = Median(wrkBare.Select(x => x.PerSecond));
+        result["wrkReqPerSec"] = Math.Round(wrkReq);
+        result["wrkP50Ms"] = Math.Round(Median(wrkService.Select(x => x.P50)), 3);
+        result["wrkP99Ms"] = Math.Round(Median(wrkService.Select(x => x.P99)), 3);
+        result["wrkErrors"] = wrkService.Sum(x => x.Errors);
+        result["wrkBareReqPerSec"] = Math.Round(wrkBareReq);
+        result["wrkRatio"] = Math.Round(wrkReq / wrkBareReq, 3);
+        result["loadAverage"] = load.Select(l => Math.Round(l, 2)).ToArray();
+        if (wrkService.Any(x => x.PerSecond * seconds > lines))
+            Console.WriteLine("wrk sent more requests than a round's file holds: the later star totals were repeats");
+        Console.WriteLine(FormattableString.Invariant(
+            $"wrk: service {wrkReq:0} req/s (p50 {result["wrkP50Ms"]}, p99 {result["wrkP99Ms"]} ms, {result["wrkErrors"]} errors), bare {wrkBareReq:0} req/s, ratio {wrkReq / wrkBareReq:0.000}"));
+    }
     Console.WriteLine("| backend | users | processes | req/s | p50 ms | p99 ms | errors | bare req/s | ratio | CPU ms/req (bare) |");
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
     Console.WriteLine(FormattableString.Invariant(
@@ -175,7 +219,7 @@ try
 
     if (starts > 0)
         await EmbeddedStartsAsync(starts);
-    return serviceRuns.Sum(x => x.Errors) == 0 ? 0 : 1;
+    return serviceRuns.Sum(x => x.Errors) == 0 && (!result.TryGetValue("wrkErrors", out var wrkErrors) || (long)wrkErrors == 0) ? 0 : 1;
 }
 finally
 {
@@ -190,6 +234,41 @@ finally
         await ExecAsync(pg!, $"DROP SCHEMA {schema} CASCADE");
     if (Directory.Exists(dataDir))
         Directory.Delete(dataDir, true);
+}
+
+// One wrk round: 4 threads, the benchmark's connections and seconds; the mix script when a request file is given.
+async Task<WrkRun> WrkAsync(string url, string? requests)
+{
+    var psi = new ProcessStartInfo("wrk") { UseShellExecute = false, RedirectStandardOutput = true };
+    foreach (var a in new[] { "-t4", $"-c{connections}", $"-d{seconds}s", "--latency" })
+        psi.ArgumentList.Add(a);
+    if (requests is not null)
+        foreach (var a in new[] { "-s", Path.Combine(AppContext.BaseDirectory, "mix.lua") })
+            psi.ArgumentList.Add(a);
+    psi.ArgumentList.Add(url);
+    if (requests is not null)
+    {
+        psi.ArgumentList.Add("--");
+        psi.ArgumentList.Add(requests);
+    }
+    using var p = Process.Start(psi)!;
+    var text = await p.StandardOutput.ReadToEndAsync();
+    await p.WaitForExitAsync();
+    double Number(string label)
+    {
+        var line = text.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith(label, StringComparison.Ordinal));
+        return line is null ? 0 : double.Parse(line.Trim()[label.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+    double Ms(string label)
+    {
+        var line = text.Split('\n').First(l => l.TrimStart().StartsWith(label, StringComparison.Ordinal)).Trim()[label.Length..].Trim();
+        var unit = line.EndsWith("us", StringComparison.Ordinal) ? 0.001 : line.EndsWith("ms", StringComparison.Ordinal) ? 1 : 1000;
+        return double.Parse(line.TrimEnd('u', 'm', 's'), CultureInfo.InvariantCulture) * unit;
+    }
+    var socketErrors = text.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith("Socket errors:", StringComparison.Ordinal));
+    var errors = (long)Number("Non-2xx or 3xx responses:")
+        + (socketErrors is null ? 0 : socketErrors.Split(',').Sum(part => long.Parse(part.Trim().Split(' ')[^1], CultureInfo.InvariantCulture)));
+    return new WrkRun(Number("Requests/sec:"), Ms("50%"), Ms("99%"), errors);
 }
 
 async Task<Run> LoadAsync(string targets, string mix)
@@ -333,3 +412,5 @@ string OptionText(string name, string fallback)
 }
 
 readonly record struct Run(long Requests, long Errors, double PerSecond, double P50, double P99, double Max);
+
+readonly record struct WrkRun(double PerSecond, double P50, double P99, long Errors);

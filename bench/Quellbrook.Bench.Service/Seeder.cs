@@ -9,8 +9,8 @@ namespace Quellbrook.Bench.Service;
 
 /// <summary>
 /// Fills a fresh store with <c>users</c> players, star totals uniform in 1–3,000 and 30 % with a score in the
-/// current challenge month, written in bulk beside the service (which is not running yet); the rank counts are then
-/// rebuilt from the rows as the migration does. The active players, spread evenly over the table, get real
+/// current challenge month, written in bulk beside the service (which is not running yet); on PostgreSQL the rank
+/// counts are then rebuilt from the rows as the migration does (a SQLite service counts them as it opens). The active players, spread evenly over the table, get real
 /// passwords (hashed with 1,000 iterations, so that seeding takes seconds); the rest share one hash.
 /// </summary>
 static class Seeder
@@ -105,10 +105,6 @@ static class Seeder
                     await best.ExecuteNonQueryAsync();
                 }
             }
-            await using var counts = c.CreateCommand();
-            counts.Transaction = tx;
-            counts.CommandText = "DELETE FROM rank_counts; " + RankCounts.BackfillSql();
-            await counts.ExecuteNonQueryAsync();
             await tx.CommitAsync();
             await using var analyze = c.CreateCommand();
             analyze.CommandText = "ANALYZE; PRAGMA wal_checkpoint(TRUNCATE)";

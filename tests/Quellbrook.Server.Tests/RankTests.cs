@@ -154,6 +154,78 @@ public sealed class RankTests
         await AssertMatchesAsync(store, model, ids, [month]);
     }
 
+    [Theory, InlineData("sqlite"), InlineData("postgres")]
+    public async Task A_refused_write_among_concurrent_ones_fails_alone_and_moves_no_count(string backend)
+    {
+        await using var s = await TestService.StartAsync(backend);
+        var store = s.Service.Store;
+        var ids = new List<int>();
+        for (var i = 0; i < 24; i++)
+        {
+            var id = await store.CreateUserAsync("h", "us", 0);
+            await store.SetNameAsync(id, "u" + id);
+            ids.Add(id);
+        }
+        var refused = ids[5];
+        await RefuseWritesOfAsync(s, refused);
+        // Many writes at once, so that the refused player's share a commit with the others'; values repeat
+        // across players (ties).
+        var month = 24_000;
+        var writes = ids.SelectMany(id => Enumerable.Range(1, 12).Select(k => (Id: id, Value: k * (1 + ids.IndexOf(id) % 4), Stars: k % 2 == 0))).ToList();
+        var rng = new Random(7);
+        writes = [.. writes.OrderBy(_ => rng.Next())];
+        var failed = new System.Collections.Concurrent.ConcurrentBag<int>();
+        long now = 0;
+        await Parallel.ForEachAsync(writes, new ParallelOptions { MaxDegreeOfParallelism = 24 }, async (w, _) =>
+        {
+            try
+            {
+                if (w.Stars)
+                    await store.SetStarsAsync(w.Id, w.Value, Interlocked.Increment(ref now));
+                else
+                    await store.SubmitChallengeScoreAsync(w.Id, month, w.Value, Interlocked.Increment(ref now));
+            }
+            catch (Exception) when (w.Id == refused)
+            {
+                failed.Add(w.Id);
+            }
+        });
+        Assert.Equal(12, failed.Count);
+        int Best(int id, bool stars) => id == refused ? 0 : writes.Where(w => w.Id == id && w.Stars == stars).Max(w => w.Value);
+        foreach (var id in ids)
+        {
+            var stars = Best(id, true);
+            var ranking = (await store.StarRankingAsync(id, 100))!;
+            Assert.Equal((stars == 0 ? 0 : 1 + ids.Count(o => Best(o, true) > stars), stars), (ranking.OwnRank, ranking.OwnScore));
+            var score = Best(id, false);
+            var challenge = (await store.ChallengeRankingAsync(id, month, 100))!;
+            Assert.Equal((id == refused ? 0 : 1 + ids.Count(o => o != refused && Best(o, false) > score), score), (challenge.OwnRank, challenge.OwnScore));
+        }
+    }
+
+    /// <summary>Makes the database itself refuse every star total and score of <paramref name="id"/>.</summary>
+    static async Task RefuseWritesOfAsync(TestService s, int id)
+    {
+        if (s.Schema is not null)
+        {
+            await using var pg = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(TestPostgres.ConnectionString) { SearchPath = s.Schema }.ToString());
+            await pg.OpenAsync();
+            await using var refuse = new Npgsql.NpgsqlCommand(
+                "CREATE FUNCTION refuse() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'refused'; END $$;" +
+                $"CREATE TRIGGER refuse_stars BEFORE UPDATE OF stars ON users FOR EACH ROW WHEN (NEW.id = {id}) EXECUTE FUNCTION refuse();" +
+                $"CREATE TRIGGER refuse_score BEFORE INSERT ON challenge_best FOR EACH ROW WHEN (NEW.user_id = {id}) EXECUTE FUNCTION refuse();", pg);
+            await refuse.ExecuteNonQueryAsync();
+            return;
+        }
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(s.DataDir, "quellbrook.db")};Pooling=False");
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText =
+            $"CREATE TRIGGER refuse_stars BEFORE UPDATE OF stars ON users WHEN NEW.id = {id} BEGIN SELECT RAISE(ABORT, 'refused'); END;" +
+            $"CREATE TRIGGER refuse_score BEFORE INSERT ON challenge_best WHEN NEW.user_id = {id} BEGIN SELECT RAISE(ABORT, 'refused'); END;";
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     static async Task DropCountsAsync(TestService s)
     {
         if (s.Schema is null)

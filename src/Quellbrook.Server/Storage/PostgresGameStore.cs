@@ -5,9 +5,16 @@ namespace Quellbrook.Server.Storage;
 
 /// <summary>The shared backend: several service processes may use one database; migration is serialised by an
 /// advisory lock.</summary>
-public sealed class PostgresGameStore(string connectionString) : SqlGameStore
+public sealed class PostgresGameStore : SqlGameStore
 {
-    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(Tuned(connectionString));
+    readonly NpgsqlDataSource _source;
+    readonly PostgresWriteBatcher _writes;
+
+    public PostgresGameStore(string connectionString)
+    {
+        _source = NpgsqlDataSource.Create(Tuned(connectionString));
+        _writes = new PostgresWriteBatcher(_source);
+    }
 
     /// <summary>The store keeps no session state, so pooled connections need no reset, and its few statements are
     /// worth preparing; a connection string that sets either keeps its own value.</summary>
@@ -34,27 +41,13 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         return result;
     }
 
-    // The score writes are functions in the database and a ranking is one batch: one round trip each. A write locks
-    // the player's row first, then the count rows it moves in (tier, bucket) order, then its list's version row.
+    // The score writes are functions in the database, sent in batches (PostgresWriteBatcher), and a ranking is one
+    // batch of statements: one round trip each. A write locks the player's row first, then the count rows it moves in
+    // (tier, bucket) order, then its list's version row.
 
-    public override async Task SetStarsAsync(int id, int stars, long now)
-    {
-        await using var cmd = _source.CreateCommand("SELECT qb_set_stars($1, $2, $3)");
-        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = id });
-        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = stars });
-        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now });
-        await cmd.ExecuteNonQueryAsync();
-    }
+    public override Task SetStarsAsync(int id, int stars, long now) => _writes.WriteAsync(id, RankCounts.StarBoard, stars, now);
 
-    public override async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
-    {
-        await using var cmd = _source.CreateCommand("SELECT qb_submit_challenge($1, $2, $3, $4)");
-        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = id });
-        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = month });
-        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score });
-        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now });
-        return await cmd.ExecuteScalarAsync() as string;
-    }
+    public override Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now) => _writes.WriteAsync(id, month, score, now);
 
     // The rank as one expression of index range sums, planned once per connection (no function call per tier).
     static readonly string StarOwnSql =
@@ -177,7 +170,11 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         await cmd.ExecuteNonQueryAsync();
     }
 
-    public override ValueTask DisposeAsync() => _source.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await _writes.DisposeAsync();
+        await _source.DisposeAsync();
+    }
 
     protected override IReadOnlyList<string> Migrations { get; } =
     [
@@ -329,5 +326,90 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         """.Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture))
             + RankCounts.BackfillSql(sharded: true),
+        // The score writes of a batch in one call and one transaction. Players are locked in id order, and the
+        // count rows of the whole batch are moved at the end in one statement in (board, tier, bucket, shard)
+        // order, then the lists' version rows in board order: the order of the single writes above, so batches of
+        // several processes and single writes wait for each other but never deadlock. Each write runs in a block of
+        // its own: a refused write is undone alone and reported in its row (ok false, the reason in txt); for a
+        // write that went through, txt is the player's country (null for an unknown player).
+        """
+        CREATE OR REPLACE FUNCTION qb_write_batch(p_ids integer[], p_boards integer[], p_values integer[], p_nows bigint[])
+        RETURNS TABLE (n integer, ok boolean, txt text)
+        LANGUAGE plpgsql AS $f$
+        DECLARE
+            i integer;
+            prev integer;
+            home text;
+            m_board integer[] := '{}';
+            m_old integer[] := '{}';
+            m_new integer[] := '{}';
+            m_player integer[] := '{}';
+            b record;
+        BEGIN
+            FOR i IN SELECT u.o FROM unnest(p_ids) WITH ORDINALITY AS u(id, o) ORDER BY u.id, u.o LOOP
+                BEGIN
+                    home := NULL;
+                    IF p_boards[i] = -1 THEN
+                        SELECT u.stars, u.country INTO prev, home FROM users u WHERE u.id = p_ids[i] FOR UPDATE;
+                        IF FOUND AND prev < p_values[i] THEN
+                            UPDATE users SET stars = p_values[i], stars_at = p_nows[i] WHERE id = p_ids[i];
+                            m_board := m_board || -1;
+                            m_old := m_old || NULLIF(prev, 0);
+                            m_new := m_new || p_values[i];
+                            m_player := m_player || p_ids[i];
+                        END IF;
+                    ELSE
+                        SELECT u.country INTO home FROM users u WHERE u.id = p_ids[i] FOR UPDATE;
+                        IF FOUND THEN
+                            SELECT c.score INTO prev FROM challenge_best c WHERE c.user_id = p_ids[i] AND c.month = p_boards[i];
+                            IF NOT FOUND THEN
+                                INSERT INTO challenge_best (user_id, month, score, at) VALUES (p_ids[i], p_boards[i], p_values[i], p_nows[i]);
+                                prev := NULL;
+                            ELSIF p_values[i] > prev THEN
+                                UPDATE challenge_best SET score = p_values[i], at = p_nows[i] WHERE user_id = p_ids[i] AND month = p_boards[i];
+                            ELSE
+                                prev := p_values[i];
+                            END IF;
+                            IF prev IS DISTINCT FROM p_values[i] THEN
+                                m_board := m_board || p_boards[i];
+                                m_old := m_old || prev;
+                                m_new := m_new || p_values[i];
+                                m_player := m_player || p_ids[i];
+                            END IF;
+                        END IF;
+                    END IF;
+                    n := i;
+                    ok := true;
+                    txt := home;
+                EXCEPTION WHEN OTHERS THEN
+                    n := i;
+                    ok := false;
+                    txt := SQLERRM;
+                END;
+                RETURN NEXT;
+            END LOOP;
+
+            INSERT INTO rank_counts AS rc (board, tier, bucket, shard, n)
+            SELECT d.board, d.tier, d.bucket, d.shard, SUM(d.change)
+            FROM (
+                SELECT m.board, t.t AS tier, v.bucket,
+                       CASE WHEN t.t >= RANK_SHARDED_TIER THEN m.player % RANK_SHARDS ELSE 0 END AS shard, v.change
+                FROM unnest(m_board, m_old, m_new, m_player) AS m(board, old, new, player)
+                CROSS JOIN LATERAL generate_series(0, CASE WHEN m.board = -1 THEN 3 ELSE 5 END) AS t(t)
+                CROSS JOIN LATERAL (VALUES (m.old >> (6 * t.t), -1), (m.new >> (6 * t.t), 1)) AS v(bucket, change)
+                WHERE v.bucket IS NOT NULL AND (m.old IS NULL OR (m.old >> (6 * t.t)) <> (m.new >> (6 * t.t)))
+            ) d
+            GROUP BY d.board, d.tier, d.bucket, d.shard
+            HAVING SUM(d.change) <> 0
+            ORDER BY d.board, d.tier, d.bucket, d.shard
+            ON CONFLICT (board, tier, bucket, shard) DO UPDATE SET n = rc.n + excluded.n;
+
+            FOR b IN SELECT m.board, MAX(m.new) AS top FROM unnest(m_board, m_new) AS m(board, new) GROUP BY m.board ORDER BY m.board LOOP
+                PERFORM qb_list_touched(b.board, b.top);
+            END LOOP;
+        END
+        $f$;
+        """.Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture)),
     ];
 }

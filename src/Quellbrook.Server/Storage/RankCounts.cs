@@ -3,8 +3,9 @@ using System.Text;
 namespace Quellbrook.Server.Storage;
 
 /// <summary>
-/// Counts of players per score, kept in the table <c>rank_counts (board, tier, bucket, n)</c> in the same
-/// transaction as the score itself, so that a rank is a sum over a few rows instead of a count over the players.
+/// Counts of players per score, kept on PostgreSQL in the table <c>rank_counts (board, tier, bucket, shard, n)</c> in
+/// the same transaction as the score itself (SQLite keeps the same tiers in memory, <see cref="RankTally"/>), so that
+/// a rank is a sum over a few rows instead of a count over the players.
 /// Tier t counts the scores whose value shifted right by <see cref="Bits"/> × t is the bucket; the players above a
 /// score s are, per tier below the top, the buckets above s's own in the same parent bucket (at most 63 rows each),
 /// plus every top-tier bucket above s's. Board −1 holds the star totals, board m the challenge month m.

@@ -15,8 +15,8 @@ public abstract class SqlGameStore : IGameStore
     protected virtual Task LockForMigrationAsync(DbConnection c, DbTransaction tx) => Task.CompletedTask;
 
     /// <summary>Runs one write. <paramref name="atomic"/> asks for a transaction around the statements of
-    /// <paramref name="work"/> (a backend may run every write in one anyway); every command it makes must carry the
-    /// transaction it is given.</summary>
+    /// <paramref name="work"/> (a backend may run every write in one anyway); without it, the work changes the store
+    /// in one statement at most. Every command it makes must carry the transaction it is given.</summary>
     protected abstract Task<T> WriteAsync<T>(bool atomic, Func<DbConnection, DbTransaction?, Task<T>> work);
 
     public abstract ValueTask DisposeAsync();

@@ -4,12 +4,23 @@ using Microsoft.Data.Sqlite;
 namespace Quellbrook.Server.Storage;
 
 /// <summary>The embedded backend: one SQLite file in WAL mode, pooled connections for reads, one writer thread
-/// that commits the writes queued meanwhile together (<see cref="SqliteGroupWriter"/>).</summary>
+/// that commits the writes queued meanwhile together (<see cref="SqliteGroupWriter"/>), and the rank counts in
+/// this process's memory (<see cref="SqliteTallies"/>), since it is the file's only writer.</summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
     readonly string _connectionString;
     readonly TopListCache _top = new();
+    readonly SqliteTallies _tallies = new();
     SqliteGroupWriter? _writer;
+
+    static SqliteGameStore()
+    {
+        // SQLite's statistics of its own allocations take one process-wide lock on every allocation: with readers
+        // on many threads, waiting for that lock was a tenth of the service's CPU. Only takes effect before SQLite's
+        // first use in the process (otherwise refused, and nothing changes).
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
 
     public SqliteGameStore(string path)
     {
@@ -34,7 +45,7 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     protected override Task<T> WriteAsync<T>(bool atomic, Func<DbConnection, DbTransaction?, Task<T>> work) =>
-        (_writer ?? throw new InvalidOperationException("The store is not open.")).WriteAsync(work);
+        (_writer ?? throw new InvalidOperationException("The store is not open.")).WriteAsync(atomic, work);
 
     // Open reader connections with their prepared statements, taken by one request at a time.
     readonly System.Collections.Concurrent.ConcurrentBag<SqliteSession> _readers = [];
@@ -50,7 +61,7 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             var c = new SqliteConnection(_connectionString);
             await c.OpenAsync();
-            MapFile(c);
+            RetryBusyQuickly(c);
             session = new SqliteSession(c);
         }
         try
@@ -66,24 +77,11 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    /// <summary>Pages read straight from the mapped file: with a big table, reads through the small per-connection
-    /// page cache become system calls.</summary>
-    internal static void MapFile(SqliteConnection c)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA mmap_size = 1073741824";
-        cmd.ExecuteNonQuery();
-    }
-
-    const string CountSql =
-        "INSERT INTO rank_counts (board, tier, bucket, n) VALUES (@b, @t, @k, @d) " +
-        "ON CONFLICT (board, tier, bucket) DO UPDATE SET n = rank_counts.n + excluded.n";
-
-    static void MoveCounts(SqliteSession w, SqliteTransaction tx, int board, int? old, int? next, int tiers)
-    {
-        foreach (var d in RankCounts.Move(old, next, tiers))
-            w.Command(CountSql, tx, ("@b", board), ("@t", d.Tier), ("@k", d.Bucket), ("@d", d.Change)).ExecuteNonQuery();
-    }
+    /// <summary>A connection that finds the file busy waits in SQLite itself (1, 2, 5, 10 … ms, up to 10 s): the
+    /// driver's own retry sleeps 150 ms at once, and the writer met a busy file all the time under mixed load (a
+    /// reader that reads the log's header while a commit rewrites it takes the write lock for some microseconds to
+    /// read it again), which held every write of the group for those 150 ms.</summary>
+    internal static void RetryBusyQuickly(SqliteConnection c) => SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, 10_000);
 
     protected override Task PlayerChangedAsync()
     {
@@ -97,15 +95,17 @@ public sealed class SqliteGameStore : SqlGameStore
             _top.Scored(RankCounts.StarBoard, stars);
     }
 
+    // Reads, then one changing statement: atomic without a savepoint.
     Task<bool> RaiseStarsAsync(int id, int stars, long now) =>
-        WriteAsync(true, (c, t) =>
+        WriteAsync(false, (c, t) =>
         {
             // One writer: nothing changes the row between this read and the update.
             var (w, tx) = (Writer(c), (SqliteTransaction)t!);
+            var tally = _tallies.Load(RankCounts.StarBoard, w, tx);
             if (w.Command("SELECT stars FROM users WHERE id = @id", tx, ("@id", id)).ExecuteScalar() is not long old || old >= stars)
                 return Task.FromResult(false);
             w.Command("UPDATE users SET stars = @s, stars_at = @now WHERE id = @id", tx, ("@s", stars), ("@now", now), ("@id", id)).ExecuteNonQuery();
-            MoveCounts(w, tx, RankCounts.StarBoard, old > 0 ? (int)old : null, stars, RankCounts.StarTiers);
+            _tallies.Moved(tally, old > 0 ? (int)old : null, stars);
             return Task.FromResult(true);
         });
 
@@ -118,11 +118,12 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     Task<(string? Country, bool Raised)> SubmitAsync(int id, int month, int score, long now) =>
-        WriteAsync(true, (c, t) =>
+        WriteAsync(false, (c, t) =>
         {
             var (w, tx) = (Writer(c), (SqliteTransaction)t!);
             if (w.Command("SELECT country FROM users WHERE id = @id", tx, ("@id", id)).ExecuteScalar() is not string country)
                 return Task.FromResult<(string?, bool)>((null, false));
+            var tally = _tallies.Load(month, w, tx);
             int? old = w.Command("SELECT score FROM challenge_best WHERE user_id = @id AND month = @m", tx, ("@id", id), ("@m", month)).ExecuteScalar() is long o ? (int)o : null;
             if (old >= score)
                 return Task.FromResult<(string?, bool)>((country, false));
@@ -130,7 +131,7 @@ public sealed class SqliteGameStore : SqlGameStore
                 "INSERT INTO challenge_best (user_id, month, score, at) VALUES (@id, @m, @s, @now) " +
                 "ON CONFLICT (user_id, month) DO UPDATE SET score = excluded.score, at = excluded.at",
                 tx, ("@id", id), ("@m", month), ("@s", score), ("@now", now)).ExecuteNonQuery();
-            MoveCounts(w, tx, month, old, score, RankCounts.ChallengeTiers);
+            _tallies.Moved(tally, old, score);
             return Task.FromResult<(string?, bool)>((country, true));
         });
 
@@ -141,29 +142,49 @@ public sealed class SqliteGameStore : SqlGameStore
             return Task.FromResult(r.Read() ? new UserRecord(id, r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4)) : null);
         });
 
-    // The own row and its rank in one statement, so from one snapshot of the file.
-    static readonly string StarOwnSql =
-        "SELECT country, name, stars, CASE WHEN stars > 0 THEN " + RankCounts.AboveSql(RankCounts.StarBoard.ToString(System.Globalization.CultureInfo.InvariantCulture), "stars", RankCounts.StarTiers) +
-        " ELSE -1 END FROM users WHERE id = @id";
+    const string StarOwnSql = "SELECT country, name, stars FROM users WHERE id = @id";
 
-    static readonly string ChallengeOwnSql =
-        "SELECT u.country, u.name, COALESCE(b.score, 0), CASE WHEN b.score IS NULL THEN -1 ELSE " + RankCounts.AboveSql("@m", "b.score", RankCounts.ChallengeTiers) +
-        " END FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = @m WHERE u.id = @id";
+    const string ChallengeOwnSql =
+        "SELECT u.country, u.name, b.score FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = @m WHERE u.id = @id";
+
+    /// <summary>The board's counts, loaded by the writer the first time the board is asked for.</summary>
+    async ValueTask<RankTally> TallyAsync(int board) =>
+        _tallies.Find(board) ?? await WriteAsync(false, (c, t) => Task.FromResult(_tallies.Load(board, Writer(c), (SqliteTransaction)t!)));
 
     /// <summary>The cache is asked before the own row is read: a list read from a snapshot older than the
     /// generation it is kept under could hide a write.</summary>
-    Task<Ranking?> RankingAsync(int board, int top, string ownSql, string topSql, params (string, object?)[] ps) =>
-        ReadAsync(s =>
+    async Task<Ranking?> RankingAsync(int board, int top, string ownSql, string topSql, params (string, object?)[] ps)
+    {
+        var tally = await TallyAsync(board);
+        return await ReadAsync(s =>
         {
             var cached = _top.Find(board, top, out var generation);
             string country, name;
-            int score;
+            int? score;
             long above;
-            using (var r = s.Command(ownSql, null, ps).ExecuteReader())
+            while (true)
             {
-                if (!r.Read())
-                    return Task.FromResult<Ranking?>(null);
-                (country, name, score, above) = (r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3));
+                // The counts must not run ahead of the row's snapshot (they would count the player's own newer
+                // value above the older one read): a group's counts applied meanwhile means reading again.
+                var counted = _tallies.Version;
+                using (var r = s.Command(ownSql, null, ps).ExecuteReader())
+                {
+                    if (!r.Read())
+                        return Task.FromResult<Ranking?>(null);
+                    (country, name, score) = (r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetInt32(2));
+                }
+                if (board == RankCounts.StarBoard && score == 0)
+                    score = null;
+                if (score is not int v)
+                {
+                    above = -1;
+                    break;
+                }
+                if (_tallies.Above(tally, v, counted) is long n)
+                {
+                    above = n;
+                    break;
+                }
             }
             var rows = cached;
             if (rows is null)
@@ -175,8 +196,9 @@ public sealed class SqliteGameStore : SqlGameStore
                 _top.Keep(board, top, generation, list);
                 rows = list;
             }
-            return Task.FromResult<Ranking?>(new Ranking(above < 0 ? 0 : (int)above + 1, score, country, name, rows));
+            return Task.FromResult<Ranking?>(new Ranking(above < 0 ? 0 : (int)above + 1, score ?? 0, country, name, rows));
         });
+    }
 
     public override Task<Ranking?> StarRankingAsync(int userId, int top) =>
         RankingAsync(RankCounts.StarBoard, top, StarOwnSql, StarTopSql, ("@id", userId));
@@ -210,7 +232,9 @@ public sealed class SqliteGameStore : SqlGameStore
             await wal.ExecuteNonQueryAsync();
         }
         await MigrateAsync();
-        _writer = new SqliteGroupWriter(_connectionString);
+        _writer = new SqliteGroupWriter(_connectionString, _tallies);
+        // The star totals are counted now rather than by the first request that needs them.
+        await TallyAsync(RankCounts.StarBoard);
     }
 
     public override ValueTask DisposeAsync()
@@ -285,5 +309,8 @@ public sealed class SqliteGameStore : SqlGameStore
             n INTEGER NOT NULL,
             PRIMARY KEY (board, tier, bucket)) WITHOUT ROWID;
         """ + RankCounts.BackfillSql(),
+        // The counts moved into the memory of the process that owns the file, rebuilt from the scores as it opens:
+        // emptied, so that no reader of the file finds counts that no longer follow the scores.
+        "DELETE FROM rank_counts;",
     ];
 }
