@@ -210,6 +210,13 @@ public sealed class CommandLineTests : IDisposable
         var sample = lines[1].Split(',');
         Assert.Equal(lines[0].Split(',').Length, sample.Length);
         if (OperatingSystem.IsLinux())
+        {
             Assert.True(double.Parse(sample[1], System.Globalization.CultureInfo.InvariantCulture) > 1, lines[1]);
+            // The mapping table and the thread list are read as well: a process has dozens of each.
+            var column = lines[0].Split(',').Select((name, i) => (name, i)).ToDictionary(t => t.name, t => t.i);
+            Assert.True(int.Parse(sample[column["maps"]], System.Globalization.CultureInfo.InvariantCulture) > 20, lines[1]);
+            Assert.True(int.Parse(sample[column["threads"]], System.Globalization.CultureInfo.InvariantCulture) > 1, lines[1]);
+            Assert.True(double.Parse(sample[column["rss_file_mb"]], System.Globalization.CultureInfo.InvariantCulture) > 1, lines[1]);
+        }
     }
 }
