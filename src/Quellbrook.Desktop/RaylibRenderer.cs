@@ -946,13 +946,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 x1 = MathF.Max(x1, x0 + cmd.PixelSize * (1f + TextLayout.BoldExtra));
                 y1 = MathF.Max(y1, y0 + cmd.PixelSize * 1.5f);
             }
-            var r = new Rect(MathF.Floor(x0) - 2, MathF.Floor(y0) - 2, 0, 0);
-            r = new Rect(Math.Max(0, r.x), Math.Max(0, r.y), 0, 0);
+            var left = Math.Max(0, MathF.Floor(x0) - 2);
+            var top = Math.Max(0, MathF.Floor(y0) - 2);
             var right = Math.Min(width, MathF.Ceiling(x1) + 2);
             var bottom = Math.Min(height, MathF.Ceiling(y1) + 2);
-            if (right <= r.x || bottom <= r.y)
-                continue;
-            AddRegion(new Rect(r.x, r.y, right - r.x, bottom - r.y));
+            if (right > left && bottom > top)
+                AddRegion(new Rect(left, top, right - left, bottom - top));
         }
         var area = 0f;
         foreach (var r in _uiRegions)
