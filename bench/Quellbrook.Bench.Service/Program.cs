@@ -7,19 +7,21 @@ using Quellbrook.Bench.Service;
 using Quellbrook.Server;
 
 // Load on the standalone service, from a process of its own. The service runs as its own process (one, or several
-// with --processes on PostgreSQL) over a table seeded with --users players; the load client sends the game's mix
-// (60 % "ss", 20 % "r", 10 % "c", 10 % "sc", valid keys) over --active of them on --connections keep-alive
-// connections. In the same run and in alternating rounds the same client drives a bare ASP.NET Core endpoint, and
-// the ratio is printed. PostgreSQL is the database named by QUELLBROOK_BENCH_PG, else QUELLBROOK_TEST_PG; the
-// benchmark works in a schema of its own there and drops it afterwards.
+// with --processes on PostgreSQL) over a table seeded with --users players; the load is the game's mix (60 % "ss",
+// 20 % "r", 10 % "c", 10 % "sc", valid keys) over --active of them on --connections keep-alive connections. In the
+// same run and in alternating rounds the same driver loads a bare ASP.NET Core endpoint, and the ratio is printed.
+// PostgreSQL is the database named by QUELLBROOK_BENCH_PG, else QUELLBROOK_TEST_PG; the benchmark works in a schema
+// of its own there and drops it afterwards.
 //
 //   dotnet run -c Release --project bench/Quellbrook.Bench.Service -- [--backend sqlite|postgres] [--users 10000]
-//       [--active 10000] [--seconds 10] [--rounds 3] [--connections 64] [--processes 1] [--pin N] [--wrk]
-//       [--json PATH] [--starts 0]
+//       [--active 10000] [--seconds 10] [--rounds 3] [--connections 64] [--processes 1] [--pin N]
+//       [--driver wrk|client|both] [--json PATH] [--starts 0]
 //
-// --pin N runs service process i on cores i×N … i×N+N−1 only (taskset), so that with several processes each one
-// has cores of its own and the comparison shows what the processes share. --wrk adds as many rounds driven by wrk
-// (4 threads, the same connections, mix.lua over request paths written here), bare endpoint and service alternating.
+// The driver is wrk (4 threads, the same connections, mix.lua over request paths written here) where it is installed
+// and one service process runs, else the benchmark's own client (a process of its own that makes every request's
+// key as it goes, and spreads its connections over several processes); "both" runs wrk's rounds, then the client's
+// (--wrk, as before, means both). --pin N runs service process i on cores i×N … i×N+N−1 only (taskset), so that with
+// several processes each one has cores of its own and the comparison shows what the processes share.
 
 if (args.Length >= 1 && args[0] == "--load")
     return await LoadClient.RunAsync(args);
@@ -46,7 +48,33 @@ var rounds = Option("--rounds", 3);
 var connections = Option("--connections", 64);
 var processes = Option("--processes", 1);
 var pin = Option("--pin", 0);
-var useWrk = args.Contains("--wrk");
+// Who drives the load: wrk where it is installed (a client that costs far less per request than ours), else the
+// benchmark's own client; --driver both runs wrk's rounds and then the client's (--wrk, as before, is both too).
+var wrkInstalled = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "wrk")));
+// wrk drives one address: several service processes are driven by the client, which spreads its connections.
+var driverOption = OptionText("--driver", args.Contains("--wrk") ? "both" : wrkInstalled && processes == 1 ? "wrk" : "client");
+string[] drivers = driverOption switch
+{
+    "wrk" => ["wrk"],
+    "client" => ["client"],
+    "both" => ["wrk", "client"],
+    _ => [],
+};
+if (drivers.Length == 0)
+{
+    Console.Error.WriteLine("--driver is wrk, client or both");
+    return 2;
+}
+if (drivers.Contains("wrk") && processes > 1)
+{
+    Console.Error.WriteLine("several processes are driven by the benchmark's client: --driver client");
+    return 2;
+}
+if (drivers.Contains("wrk") && !wrkInstalled)
+{
+    Console.Error.WriteLine("--driver wrk needs wrk on the PATH (apt-get install wrk)");
+    return 2;
+}
 var starts = Option("--starts", 0);
 var jsonPath = OptionText("--json", "");
 var pg = Environment.GetEnvironmentVariable("QUELLBROOK_BENCH_PG") ?? Environment.GetEnvironmentVariable("QUELLBROOK_TEST_PG");
@@ -121,34 +149,13 @@ try
     }
 
     var serviceTargets = string.Join(",", services.Select(s => s.EndPoint.ToString()));
-    var serviceRuns = new List<Run>();
-    var bareRuns = new List<Run>();
-    double serviceCpu = 0, bareCpu = 0, databaseCpu = 0;
     // The database's own CPU, when its server runs here and QUELLBROOK_BENCH_PG_PID names its main process.
     var pgPid = int.TryParse(Environment.GetEnvironmentVariable("QUELLBROOK_BENCH_PG_PID"), out var pid) && backend == "postgres" ? pid : 0;
     var load = new List<double>();
-    for (var r = 0; r < rounds; r++)
-    {
-        load.Add(LoadAverage());
-        var b0 = bare.TotalProcessorTime;
-        bareRuns.Add(await LoadAsync($"127.0.0.1:{barePort}", "bare"));
-        bare.Refresh();
-        bareCpu += (bare.TotalProcessorTime - b0).TotalMilliseconds;
-        var s0 = services.Sum(s => s.Process.TotalProcessorTime.TotalMilliseconds);
-        var d0 = TreeCpuMs(pgPid);
-        var run = await LoadAsync(serviceTargets, "game");
-        databaseCpu += TreeCpuMs(pgPid) - d0;
-        foreach (var s in services)
-            s.Process.Refresh();
-        serviceCpu += services.Sum(s => s.Process.TotalProcessorTime.TotalMilliseconds) - s0;
-        serviceRuns.Add(run);
-        Console.WriteLine(FormattableString.Invariant(
-            $"  round {r + 1}: service {run.PerSecond:0} req/s (p50 {run.P50:0.00}, p99 {run.P99:0.00} ms, {run.Errors} errors); bare {bareRuns[^1].PerSecond:0} req/s"));
-    }
-    load.Add(LoadAverage());
-
-    var req = Median(serviceRuns.Select(x => x.PerSecond));
-    var bareReq = Median(bareRuns.Select(x => x.PerSecond));
+    var requests = Path.Combine(dataDir, "requests.txt");
+    // wrk's request file for a round goes on from the totals of the last: enough lines for 150,000 requests a second
+    // (past them a star total would come again and cost less).
+    var lines = seconds * 150_000;
     var result = new Dictionary<string, object>
     {
         ["backend"] = backend,
@@ -158,68 +165,73 @@ try
         ["connections"] = connections,
         ["seconds"] = seconds,
         ["rounds"] = rounds,
-        ["reqPerSec"] = Math.Round(req),
-        ["p50Ms"] = Math.Round(Median(serviceRuns.Select(x => x.P50)), 3),
-        ["p99Ms"] = Math.Round(Median(serviceRuns.Select(x => x.P99)), 3),
-        ["maxMs"] = serviceRuns.Max(x => x.Max),
-        ["errors"] = serviceRuns.Sum(x => x.Errors),
-        ["bareReqPerSec"] = Math.Round(bareReq),
-        ["bareP99Ms"] = Math.Round(Median(bareRuns.Select(x => x.P99)), 3),
-        ["ratio"] = Math.Round(req / bareReq, 3),
-        ["serviceCpuMsPerRequest"] = Math.Round(serviceCpu / serviceRuns.Sum(x => x.Requests), 4),
-        ["bareCpuMsPerRequest"] = Math.Round(bareCpu / bareRuns.Sum(x => x.Requests), 4),
+        ["driver"] = drivers[0],
         ["cores"] = Environment.ProcessorCount,
-        ["loadAverage"] = load.Select(l => Math.Round(l, 2)).ToArray(),
     };
-    if (pgPid > 0)
-        result["databaseCpuMsPerRequest"] = Math.Round(databaseCpu / serviceRuns.Sum(x => x.Requests), 4);
     if (pin > 0)
         result["coresPerProcess"] = pin;
-    if (useWrk)
+    long errorsSeen = 0;
+    foreach (var driver in drivers)
     {
-        var requests = Path.Combine(dataDir, "requests.txt");
-        // A file of its own for each round, going on from the totals of the last: enough lines for 150,000 requests
-        // a second (past them a star total would come again and cost less).
-        var lines = seconds * 150_000;
-        var wrkService = new List<WrkRun>();
-        var wrkBare = new List<WrkRun>();
+        var serviceRuns = new List<Run>();
+        var bareRuns = new List<Run>();
+        double serviceCpu = 0, bareCpu = 0, databaseCpu = 0;
         for (var r = 0; r < rounds; r++)
         {
-            LoadClient.WriteRequests(usersFile, new RequestKey(options.KeyPasswordOffset, options.KeyDigestOffset), lines, requests);
+            if (driver == "wrk")
+                LoadClient.WriteRequests(usersFile, new RequestKey(options.KeyPasswordOffset, options.KeyDigestOffset), lines, requests);
             load.Add(LoadAverage());
-            wrkBare.Add(await WrkAsync($"http://127.0.0.1:{barePort}/bare", null));
-            wrkService.Add(await WrkAsync($"http://{services[0].EndPoint}", requests));
+            var b0 = bare.TotalProcessorTime;
+            bareRuns.Add(driver == "wrk" ? await WrkAsync($"http://127.0.0.1:{barePort}/bare", null) : await LoadAsync($"127.0.0.1:{barePort}", "bare"));
+            bare.Refresh();
+            bareCpu += (bare.TotalProcessorTime - b0).TotalMilliseconds;
+            var s0 = services.Sum(s => s.Process.TotalProcessorTime.TotalMilliseconds);
+            var d0 = TreeCpuMs(pgPid);
+            var run = driver == "wrk" ? await WrkAsync($"http://{services[0].EndPoint}", requests) : await LoadAsync(serviceTargets, "game");
+            databaseCpu += TreeCpuMs(pgPid) - d0;
+            foreach (var s in services)
+                s.Process.Refresh();
+            serviceCpu += services.Sum(s => s.Process.TotalProcessorTime.TotalMilliseconds) - s0;
+            serviceRuns.Add(run);
             Console.WriteLine(FormattableString.Invariant(
-                $"  wrk round {r + 1}: service {wrkService[^1].PerSecond:0} req/s (p50 {wrkService[^1].P50:0.00}, p99 {wrkService[^1].P99:0.00} ms, {wrkService[^1].Errors} errors); bare {wrkBare[^1].PerSecond:0} req/s (p99 {wrkBare[^1].P99:0.00} ms)"));
+                $"  {driver} round {r + 1}: service {run.PerSecond:0} req/s (p50 {run.P50:0.00}, p99 {run.P99:0.00} ms, {run.Errors} errors); bare {bareRuns[^1].PerSecond:0} req/s (p99 {bareRuns[^1].P99:0.00} ms)"));
+            if (driver == "wrk" && run.PerSecond * seconds > lines)
+                Console.WriteLine("  wrk sent more requests than the round's file holds: the later star totals were repeats");
         }
         load.Add(LoadAverage());
-        var wrkReq = Median(wrkService.Select(x => x.PerSecond));
-        var wrkBareReq = Median(wrkBare.Select(x => x.PerSecond));
-        result["wrkReqPerSec"] = Math.Round(wrkReq);
-        result["wrkP50Ms"] = Math.Round(Median(wrkService.Select(x => x.P50)), 3);
-        result["wrkP99Ms"] = Math.Round(Median(wrkService.Select(x => x.P99)), 3);
-        result["wrkErrors"] = wrkService.Sum(x => x.Errors);
-        result["wrkBareReqPerSec"] = Math.Round(wrkBareReq);
-        result["wrkRatio"] = Math.Round(wrkReq / wrkBareReq, 3);
-        result["loadAverage"] = load.Select(l => Math.Round(l, 2)).ToArray();
-        if (wrkService.Any(x => x.PerSecond * seconds > lines))
-            Console.WriteLine("wrk sent more requests than a round's file holds: the later star totals were repeats");
+        var req = Median(serviceRuns.Select(x => x.PerSecond));
+        var bareReq = Median(bareRuns.Select(x => x.PerSecond));
+        // The first driver's figures carry the plain names; another's are prefixed with its name.
+        string Key(string name) => driver == drivers[0] ? name : driver + char.ToUpperInvariant(name[0]) + name[1..];
+        result[Key("reqPerSec")] = Math.Round(req);
+        result[Key("p50Ms")] = Math.Round(Median(serviceRuns.Select(x => x.P50)), 3);
+        result[Key("p99Ms")] = Math.Round(Median(serviceRuns.Select(x => x.P99)), 3);
+        result[Key("maxMs")] = serviceRuns.Max(x => x.Max);
+        result[Key("errors")] = serviceRuns.Sum(x => x.Errors);
+        result[Key("bareReqPerSec")] = Math.Round(bareReq);
+        result[Key("bareP99Ms")] = Math.Round(Median(bareRuns.Select(x => x.P99)), 3);
+        result[Key("ratio")] = Math.Round(req / bareReq, 3);
+        result[Key("serviceCpuMsPerRequest")] = Math.Round(serviceCpu / serviceRuns.Sum(x => x.Requests), 4);
+        result[Key("bareCpuMsPerRequest")] = Math.Round(bareCpu / bareRuns.Sum(x => x.Requests), 4);
+        if (pgPid > 0)
+            result[Key("databaseCpuMsPerRequest")] = Math.Round(databaseCpu / serviceRuns.Sum(x => x.Requests), 4);
+        errorsSeen += serviceRuns.Sum(x => x.Errors);
+        Console.WriteLine($"driven by {driver}:");
+        Console.WriteLine("| backend | users | processes | req/s | p50 ms | p99 ms | errors | bare req/s | ratio | CPU ms/req (bare) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         Console.WriteLine(FormattableString.Invariant(
-            $"wrk: service {wrkReq:0} req/s (p50 {result["wrkP50Ms"]}, p99 {result["wrkP99Ms"]} ms, {result["wrkErrors"]} errors), bare {wrkBareReq:0} req/s, ratio {wrkReq / wrkBareReq:0.000}"));
+            $"| {backend} | {users:N0} | {processes} | {req:0} | {result[Key("p50Ms")]} | {result[Key("p99Ms")]} | {result[Key("errors")]} | {bareReq:0} | {req / bareReq:0.000} | {result[Key("serviceCpuMsPerRequest")]} ({result[Key("bareCpuMsPerRequest")]}) |"));
+        if (pgPid > 0)
+            Console.WriteLine(FormattableString.Invariant($"PostgreSQL CPU per request: {result[Key("databaseCpuMsPerRequest")]} ms"));
     }
-    Console.WriteLine("| backend | users | processes | req/s | p50 ms | p99 ms | errors | bare req/s | ratio | CPU ms/req (bare) |");
-    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
-    Console.WriteLine(FormattableString.Invariant(
-        $"| {backend} | {users:N0} | {processes} | {req:0} | {result["p50Ms"]} | {result["p99Ms"]} | {result["errors"]} | {bareReq:0} | {req / bareReq:0.000} | {result["serviceCpuMsPerRequest"]} ({result["bareCpuMsPerRequest"]}) |"));
-    if (pgPid > 0)
-        Console.WriteLine(FormattableString.Invariant($"PostgreSQL CPU per request: {result["databaseCpuMsPerRequest"]} ms"));
+    result["loadAverage"] = load.Select(l => Math.Round(l, 2)).ToArray();
     Console.WriteLine($"load average (1 min) before each round and after: {string.Join(", ", load.Select(l => l.ToString("0.00", CultureInfo.InvariantCulture)))}");
     if (jsonPath.Length > 0)
         await File.WriteAllTextAsync(jsonPath, JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true }));
 
     if (starts > 0)
         await EmbeddedStartsAsync(starts);
-    return serviceRuns.Sum(x => x.Errors) == 0 && (!result.TryGetValue("wrkErrors", out var wrkErrors) || (long)wrkErrors == 0) ? 0 : 1;
+    return errorsSeen == 0 ? 0 : 1;
 }
 finally
 {
@@ -237,7 +249,7 @@ finally
 }
 
 // One wrk round: 4 threads, the benchmark's connections and seconds; the mix script when a request file is given.
-async Task<WrkRun> WrkAsync(string url, string? requests)
+async Task<Run> WrkAsync(string url, string? requests)
 {
     var psi = new ProcessStartInfo("wrk") { UseShellExecute = false, RedirectStandardOutput = true };
     foreach (var a in new[] { "-t4", $"-c{connections}", $"-d{seconds}s", "--latency" })
@@ -268,7 +280,16 @@ async Task<WrkRun> WrkAsync(string url, string? requests)
     var socketErrors = text.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith("Socket errors:", StringComparison.Ordinal));
     var errors = (long)Number("Non-2xx or 3xx responses:")
         + (socketErrors is null ? 0 : socketErrors.Split(',').Sum(part => long.Parse(part.Trim().Split(' ')[^1], CultureInfo.InvariantCulture)));
-    return new WrkRun(Number("Requests/sec:"), Ms("50%"), Ms("99%"), errors);
+    // "123456 requests in 8.00s, …" and "Latency  1.10ms  2.00ms  50.00ms  90.00%" (average, deviation, max).
+    var total = text.Split('\n').First(l => l.Contains(" requests in ", StringComparison.Ordinal)).Trim().Split(' ')[0];
+    var latency = text.Split('\n').First(l => l.TrimStart().StartsWith("Latency", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+    return new Run(long.Parse(total, CultureInfo.InvariantCulture), errors, Number("Requests/sec:"), Ms("50%"), Ms("99%"), Duration(latency));
+}
+
+static double Duration(string text)
+{
+    var unit = text.EndsWith("us", StringComparison.Ordinal) ? 0.001 : text.EndsWith("ms", StringComparison.Ordinal) ? 1 : text.EndsWith("m", StringComparison.Ordinal) ? 60_000 : 1000;
+    return double.Parse(text.TrimEnd('u', 'm', 's'), CultureInfo.InvariantCulture) * unit;
 }
 
 async Task<Run> LoadAsync(string targets, string mix)
@@ -413,4 +434,3 @@ string OptionText(string name, string fallback)
 
 readonly record struct Run(long Requests, long Errors, double PerSecond, double P50, double P99, double Max);
 
-readonly record struct WrkRun(double PerSecond, double P50, double P99, long Errors);
