@@ -117,4 +117,28 @@ public sealed class PurgeTests
         Assert.Equal(VerifyOutcome.Expired, await store.UseVerificationAsync("expired-link", 250));
         Assert.Equal(VerifyOutcome.Verified, await store.UseVerificationAsync("live-link", 250));
     }
+
+    [Fact]
+    public async Task The_sqlite_log_starts_again_under_a_steady_stream_of_writes_and_reads()
+    {
+        await using var s = await TestService.StartAsync("sqlite");
+        var store = s.Service.Store;
+        // Rows wide enough that raises spread over many pages, as on a large table.
+        var hash = new string('h', 200);
+        var ids = new int[20_000];
+        await Parallel.ForEachAsync(Enumerable.Range(0, ids.Length), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
+            ids[i] = await store.CreateUserAsync(hash, "us", 0));
+        await Parallel.ForEachAsync(Enumerable.Range(0, 60_000), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
+        {
+            var id = ids[(int)(i * 7919L % ids.Length)];
+            await store.SetStarsAsync(id, 1 + i, i);
+            if (i % 8 == 0)
+                await store.StarRankingAsync(id, 100);
+        });
+        // Every page those writes logged, kept, would make a log of hundreds of megabytes; a log that starts again
+        // stays near the length at which it does.
+        var log = new FileInfo(Path.Combine(s.DataDir, "quellbrook.db-wal")).Length;
+        Assert.InRange(log, 1, 64L << 20);
+        Assert.Equal(40_001, (await store.StarRankingAsync(ids[0], 100))!.OwnScore);
+    }
 }

@@ -10,7 +10,8 @@ namespace Quellbrook.Server.Storage;
 /// (a failing write is rolled back alone)
 /// and commits once. A second thread then syncs the write-ahead log to disk and only after that completes the
 /// writes: an acknowledged write is in a committed transaction on disk, one sync serves every group committed
-/// meanwhile, and the writer runs the next group while the disk syncs the last.
+/// meanwhile, and the writer runs the next group while the disk syncs the last. The log is copied back into the
+/// database file by a <see cref="SqliteCheckpointer"/>, not inside a commit.
 /// </summary>
 public sealed class SqliteGroupWriter : IDisposable
 {
@@ -65,6 +66,7 @@ public sealed class SqliteGroupWriter : IDisposable
     readonly Thread _thread, _syncer;
     readonly ISqliteGroupListener? _listener;
     readonly string _walPath;
+    readonly SqliteCheckpointer _checkpointer;
 
     // Savepoints prepared once: the transaction's own Save/Release parse their statement on every write.
     readonly SqliteCommand _save, _release, _undo;
@@ -81,13 +83,15 @@ public sealed class SqliteGroupWriter : IDisposable
             // The commit itself does not sync: the syncer thread syncs the log after it, before any write of the
             // group is acknowledged, so every acknowledged write survives a machine crash too. A checkpoint still
             // syncs the log before it copies pages and the file after. A bigger page cache than the default
-            // 2 MB: the writer's cache stays valid from one group to the next, since no one else writes.
-            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -65536";
+            // 2 MB: the writer's cache stays valid from one group to the next, since no one else writes. No checkpoint
+            // inside a commit: the checkpointer copies the log.
+            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -65536; PRAGMA wal_autocheckpoint = 0";
             cmd.ExecuteNonQuery();
         }
         _save = Prepared("SAVEPOINT w");
         _release = Prepared("RELEASE w");
         _undo = Prepared("ROLLBACK TO w");
+        _checkpointer = new SqliteCheckpointer(connectionString);
         _thread = new Thread(Loop) { IsBackground = true, Name = "sqlite-writer" };
         _syncer = new Thread(Sync) { IsBackground = true, Name = "sqlite-sync" };
         _thread.Start();
@@ -132,6 +136,7 @@ public sealed class SqliteGroupWriter : IDisposable
                 group.Add(more);
             try
             {
+                _checkpointer.CopyRestIfDue(_connection);
                 using (var tx = _connection.BeginTransaction(deferred: false))
                 {
                     for (var i = 0; i < group.Count; i++)
@@ -159,6 +164,7 @@ public sealed class SqliteGroupWriter : IDisposable
                     }
                     tx.Commit();
                 }
+                _checkpointer.Logged();
                 _listener?.Committed();
                 _committed.Add(group);
             }
@@ -214,6 +220,7 @@ public sealed class SqliteGroupWriter : IDisposable
         _queue.CompleteAdding();
         _thread.Join();
         _syncer.Join();
+        _checkpointer.Dispose();
         _queue.Dispose();
         _committed.Dispose();
         _save.Dispose();
