@@ -91,6 +91,23 @@ public sealed class RankTests
         Assert.Equal("renamed", (await store.StarRankingAsync(leader, 100))!.Top[0].Name);
         await store.SetNameAsync(leader, "u" + leader);
 
+        // Raises after the lists were read move players within the full lists, into them and out of them.
+        foreach (var id in ids.Where(_ => rng.Next(2) > 0))
+        {
+            var stars = model.Stars[id].Stars + rng.Next(0, 3) * rng.Next(1, 200_000);
+            now++;
+            await store.SetStarsAsync(id, stars, now);
+            if (stars > model.Stars[id].Stars)
+                model.Stars[id] = (stars, now);
+            var month = months[rng.Next(2)];
+            var score = (model.Best.TryGetValue((id, month), out var had) ? had.Score : 0) + rng.Next(0, 3) * rng.Next(1, 1000);
+            now++;
+            await store.SubmitChallengeScoreAsync(id, month, score, now);
+            if (!model.Best.TryGetValue((id, month), out var old) || score > old.Score)
+                model.Best[(id, month)] = (score, now);
+        }
+        await AssertMatchesAsync(store, model, ids, months);
+
         // A store from before the counts existed gets them from its scores when it migrates.
         await s.Service.StopAsync();
         await DropCountsAsync(s);
@@ -114,7 +131,8 @@ public sealed class RankTests
         var store = s.Service.Store;
         var model = new Model();
         var ids = new List<int>();
-        for (var i = 0; i < 40; i++)
+        // More players than a list holds, so that kept lists are full and writes push players out of them.
+        for (var i = 0; i < 130; i++)
         {
             var id = await store.CreateUserAsync("h", i % 2 == 0 ? "us" : "kr", 0);
             await store.SetNameAsync(id, "u" + id);

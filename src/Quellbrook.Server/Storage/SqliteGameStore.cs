@@ -91,48 +91,61 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override async Task SetStarsAsync(int id, int stars, long now)
     {
-        if (await RaiseStarsAsync(id, stars, now))
-            _top.Scored(RankCounts.StarBoard, stars);
+        if (await RaiseStarsAsync(id, stars, now) is var (country, name))
+            _top.Scored(RankCounts.StarBoard, id, stars, now, country, name);
     }
 
-    // Reads, then one changing statement: atomic without a savepoint.
-    Task<bool> RaiseStarsAsync(int id, int stars, long now) =>
+    // Reads, then one changing statement: atomic without a savepoint. The player's country and name when raised.
+    Task<(string, string)?> RaiseStarsAsync(int id, int stars, long now) =>
         WriteAsync(false, (c, t) =>
         {
             // One writer: nothing changes the row between this read and the update.
             var (w, tx) = (Writer(c), (SqliteTransaction)t!);
             var tally = _tallies.Load(RankCounts.StarBoard, w, tx);
-            if (w.Command("SELECT stars FROM users WHERE id = @id", tx, ("@id", id)).ExecuteScalar() is not long old || old >= stars)
-                return Task.FromResult(false);
+            long old;
+            string country, name;
+            using (var r = w.Command("SELECT stars, country, name FROM users WHERE id = @id", tx, ("@id", id)).ExecuteReader())
+            {
+                if (!r.Read())
+                    return Task.FromResult<(string, string)?>(null);
+                (old, country, name) = (r.GetInt64(0), r.GetString(1), r.GetString(2));
+            }
+            if (old >= stars)
+                return Task.FromResult<(string, string)?>(null);
             w.Command("UPDATE users SET stars = @s, stars_at = @now WHERE id = @id", tx, ("@s", stars), ("@now", now), ("@id", id)).ExecuteNonQuery();
             _tallies.Moved(tally, old > 0 ? (int)old : null, stars);
-            return Task.FromResult(true);
+            return Task.FromResult<(string, string)?>((country, name));
         });
 
     public override async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
     {
-        var (country, raised) = await SubmitAsync(id, month, score, now);
+        var (country, name, raised) = await SubmitAsync(id, month, score, now);
         if (raised)
-            _top.Scored(month, score);
+            _top.Scored(month, id, score, now, country!, name);
         return country;
     }
 
-    Task<(string? Country, bool Raised)> SubmitAsync(int id, int month, int score, long now) =>
+    Task<(string? Country, string Name, bool Raised)> SubmitAsync(int id, int month, int score, long now) =>
         WriteAsync(false, (c, t) =>
         {
             var (w, tx) = (Writer(c), (SqliteTransaction)t!);
-            if (w.Command("SELECT country FROM users WHERE id = @id", tx, ("@id", id)).ExecuteScalar() is not string country)
-                return Task.FromResult<(string?, bool)>((null, false));
+            string country, name;
+            using (var r = w.Command("SELECT country, name FROM users WHERE id = @id", tx, ("@id", id)).ExecuteReader())
+            {
+                if (!r.Read())
+                    return Task.FromResult<(string?, string, bool)>((null, "", false));
+                (country, name) = (r.GetString(0), r.GetString(1));
+            }
             var tally = _tallies.Load(month, w, tx);
             int? old = w.Command("SELECT score FROM challenge_best WHERE user_id = @id AND month = @m", tx, ("@id", id), ("@m", month)).ExecuteScalar() is long o ? (int)o : null;
             if (old >= score)
-                return Task.FromResult<(string?, bool)>((country, false));
+                return Task.FromResult<(string?, string, bool)>((country, name, false));
             w.Command(
                 "INSERT INTO challenge_best (user_id, month, score, at) VALUES (@id, @m, @s, @now) " +
                 "ON CONFLICT (user_id, month) DO UPDATE SET score = excluded.score, at = excluded.at",
                 tx, ("@id", id), ("@m", month), ("@s", score), ("@now", now)).ExecuteNonQuery();
             _tallies.Moved(tally, old, score);
-            return Task.FromResult<(string?, bool)>((country, true));
+            return Task.FromResult<(string?, string, bool)>((country, name, true));
         });
 
     public override Task<UserRecord?> FindUserAsync(int id) =>
@@ -189,22 +202,30 @@ public sealed class SqliteGameStore : SqlGameStore
             var rows = cached;
             if (rows is null)
             {
-                var list = new List<RankingRow>(top);
+                var list = new List<TopListCache.Placed>(top);
                 using (var r = s.Command(topSql, null, [.. ps, ("@top", top)]).ExecuteReader())
                     while (r.Read())
-                        list.Add(new RankingRow(r.GetString(0), r.GetString(1), r.GetInt32(2)));
+                        list.Add(new(new RankingRow(r.GetString(0), r.GetString(1), r.GetInt32(2)), r.GetInt64(3), r.GetInt32(4)));
                 _top.Keep(board, top, generation, list);
-                rows = list;
+                rows = list.ConvertAll(p => p.Row);
             }
             return Task.FromResult<Ranking?>(new Ranking(above < 0 ? 0 : (int)above + 1, score ?? 0, country, name, rows));
         });
     }
 
+    // The lists with what orders them, for the kept copy to place later raises by.
+    const string StarTopPlacedSql =
+        "SELECT country, name, stars, stars_at, id FROM users WHERE stars > 0 ORDER BY stars DESC, stars_at, id LIMIT @top";
+
+    const string ChallengeTopPlacedSql =
+        "SELECT u.country, u.name, b.score, b.at, b.user_id FROM challenge_best b JOIN users u ON u.id = b.user_id " +
+        "WHERE b.month = @m ORDER BY b.score DESC, b.at, b.user_id LIMIT @top";
+
     public override Task<Ranking?> StarRankingAsync(int userId, int top) =>
-        RankingAsync(RankCounts.StarBoard, top, StarOwnSql, StarTopSql, ("@id", userId));
+        RankingAsync(RankCounts.StarBoard, top, StarOwnSql, StarTopPlacedSql, ("@id", userId));
 
     public override Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top) =>
-        RankingAsync(month, top, ChallengeOwnSql, ChallengeTopSql, ("@id", userId), ("@m", month));
+        RankingAsync(month, top, ChallengeOwnSql, ChallengeTopPlacedSql, ("@id", userId), ("@m", month));
 
     /// <summary>Creates the folder, switches the file to WAL (a setting kept by the file) and migrates.</summary>
     public async Task OpenFileAsync()

@@ -1,11 +1,12 @@
 namespace Quellbrook.Server.Storage;
 
 /// <summary>
-/// The top rows of each board, kept between writes that could change them. Only for a store whose writes all pass
-/// through this process (SQLite): a write that reaches the list's lowest score (or any board whose list is not
-/// full) drops that board's rows after it commits, a change of name or country drops every board. A list read
-/// while such a write landed is not kept: each board has a generation, and a reader keeps its rows only when the
-/// generation it saw before reading is still current.
+/// The top rows of each board, kept in this process and moved by its writes. Only for a store whose writes all pass
+/// through this process (SQLite). Scores only ever rise, so a committed raise moves the player within the kept list
+/// or into it (pushing out the last) and the list stays the board's top without reading it again; reading it again
+/// costs a row lookup per place, on pages a commit has just made every reader drop. A change of name or country drops
+/// every board. A list read while a write landed is not kept: each board has a generation, and a reader keeps its
+/// rows only when the generation it saw before reading is still current.
 /// </summary>
 public sealed class TopListCache
 {
@@ -13,9 +14,13 @@ public sealed class TopListCache
     /// of other lengths are always read afresh.</summary>
     public const int KeptRows = 100;
 
-    sealed record Entry(int Top, long Generation, IReadOnlyList<RankingRow> Rows);
+    /// <summary>A place and what orders it: higher score first, then who reached it first, then the lower number.</summary>
+    public readonly record struct Placed(RankingRow Row, long At, int Id);
+
+    sealed record Entry(int Top, Placed[] Places, IReadOnlyList<RankingRow> Rows);
 
     readonly Lock _lock = new();
+    // A kept entry is current: every write since it was kept has moved it.
     readonly Dictionary<int, Entry> _entries = [];
     readonly Dictionary<int, long> _generations = [];
     long _all;
@@ -28,28 +33,51 @@ public sealed class TopListCache
         lock (_lock)
         {
             generation = top == KeptRows ? GenerationOf(board) : -1;
-            return _entries.TryGetValue(board, out var e) && e.Top == top && e.Generation == generation ? e.Rows : null;
+            return top == KeptRows && _entries.TryGetValue(board, out var e) ? e.Rows : null;
         }
     }
 
-    public void Keep(int board, int top, long generation, IReadOnlyList<RankingRow> rows)
+    /// <summary>Keeps a list read in order (at most <paramref name="top"/> places), unless a write landed since
+    /// <see cref="Find"/> gave out <paramref name="generation"/>: the read may not hold it.</summary>
+    public void Keep(int board, int top, long generation, IReadOnlyList<Placed> places)
     {
         lock (_lock)
         {
-            if (top == KeptRows && GenerationOf(board) == generation)
-                _entries[board] = new Entry(top, generation, rows);
+            if (top == KeptRows && GenerationOf(board) == generation && !_entries.ContainsKey(board))
+                _entries[board] = Make(top, [.. places]);
         }
     }
 
-    /// <summary>After a committed write of <paramref name="score"/> on <paramref name="board"/>.</summary>
-    public void Scored(int board, int score)
+    static Entry Make(int top, Placed[] places) => new(top, places, Array.ConvertAll(places, p => p.Row));
+
+    static bool Before(Placed a, Placed b) =>
+        a.Row.Score != b.Row.Score ? a.Row.Score > b.Row.Score : a.At != b.At ? a.At < b.At : a.Id < b.Id;
+
+    /// <summary>After a committed raise of player <paramref name="id"/> to <paramref name="score"/> at
+    /// <paramref name="at"/>. Raises of one player may be reported out of order: one no higher than the list holds
+    /// for them is old news.</summary>
+    public void Scored(int board, int id, int score, long at, string country, string name)
     {
         lock (_lock)
         {
-            if (_entries.TryGetValue(board, out var e) && e.Rows.Count >= e.Top && score < e.Rows[^1].Score)
-                return;
-            _entries.Remove(board);
             _generations[board] = _generations.GetValueOrDefault(board) + 1;
+            if (!_entries.TryGetValue(board, out var e))
+                return;
+            var places = e.Places;
+            var placed = new Placed(new RankingRow(country, name, score), at, id);
+            var was = Array.FindIndex(places, p => p.Id == id);
+            // A full list takes a newcomer only ahead of its last place; one that is not full holds every score.
+            if (was >= 0 ? places[was].Row.Score >= score : places.Length >= e.Top && !Before(placed, places[^1]))
+                return;
+            var kept = new List<Placed>(places.Length + 1);
+            foreach (var p in places)
+                if (p.Id != id)
+                    kept.Add(p);
+            var to = kept.FindIndex(p => Before(placed, p));
+            kept.Insert(to < 0 ? kept.Count : to, placed);
+            if (kept.Count > e.Top)
+                kept.RemoveAt(kept.Count - 1);
+            _entries[board] = Make(e.Top, [.. kept]);
         }
     }
 
