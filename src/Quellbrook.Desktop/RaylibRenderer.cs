@@ -207,10 +207,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<string, long> _textureUsed = new();
     private readonly List<string> _unused = new();
     private long _frame;
+    private int _keptVersion = -1, _keptNext;
 
     /// <summary>
-    /// Frames a picture may go undrawn before it is let go (a minute). The unlimited challenge brings new monsters
-    /// for as long as it runs; their picture strips, kept for good, added up to tens of megabytes over an evening.
+    /// Frames a picture may go undrawn before it is let go (a minute), unless the scene keeps it
+    /// (<see cref="KeptTextures"/>): screens that come and go each bring pictures of their own, and kept for good
+    /// they added up to tens of megabytes over an evening.
     /// </summary>
     private const int UnusedTextureFrames = 3600;
     private readonly Dictionary<uint, TextureWrap> _wrap = new();
@@ -345,6 +347,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Every picture's first use in a frame goes through the lookup, which notes it as used.
         _frame++;
         _lastTexture = null;
+        LoadKeptTextures();
         if (_frame % 60 == 0)
             LetUnusedTexturesGo();
         _camera = _host.MainCamera;
@@ -1051,13 +1054,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Texture2D Lookup(Texture t, TextureWrap wrap)
     {
         var key = t.File ?? t.Path;
-        if (!_textures.TryGetValue(key, out var tex))
-        {
-            tex = Load(t);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            _textures[key] = tex;
-        }
-        _textureUsed[key] = _frame;
+        var tex = Loaded(t, key);
         if (!_wrap.TryGetValue(tex.Id, out var current) || current != wrap)
         {
             Rlgl.DrawRenderBatchActive();
@@ -1067,8 +1064,47 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return tex;
     }
 
+    private Texture2D Loaded(Texture t, string key)
+    {
+        if (!_textures.TryGetValue(key, out var tex))
+        {
+            tex = Load(t);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            _textures[key] = tex;
+        }
+        _textureUsed[key] = _frame;
+        return tex;
+    }
+
+    /// <summary>
+    /// Loads the pictures the scene keeps (<see cref="KeptTextures"/>), one a frame so that a battle's start does not
+    /// stall on decoding them all at once.
+    /// </summary>
+    private void LoadKeptTextures()
+    {
+        if (_host.GetService<KeptTextures>() is not { } kept)
+            return;
+        if (kept.Version != _keptVersion)
+        {
+            _keptVersion = kept.Version;
+            _keptNext = 0;
+        }
+        if (_keptNext < kept.Items.Count)
+        {
+            var t = kept.Items[_keptNext++];
+            Loaded(t, t.File ?? t.Path);
+        }
+    }
+
     private void LetUnusedTexturesGo()
     {
+        if (_host.GetService<KeptTextures>() is { } kept)
+            for (var i = 0; i < kept.Items.Count; i++)
+            {
+                var key = kept.Items[i].File ?? kept.Items[i].Path;
+                if (_textureUsed.ContainsKey(key))
+                    _textureUsed[key] = _frame;
+            }
         _unused.Clear();
         foreach (var (key, used) in _textureUsed)
             if (_frame - used > UnusedTextureFrames)

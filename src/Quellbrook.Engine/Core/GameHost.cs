@@ -439,6 +439,7 @@ public sealed class GameHost
             _roots.Remove(root);
         }
         _timedDestroys.RemoveAll(t => t.Target.IsDestroyed);
+        GetService<KeptTextures>()?.Clear();
         Scenes.CurrentScene = name;
         try
         {

@@ -204,7 +204,7 @@ public partial class GameScene
             }
             else
             {
-                copy.targetKind = (TargetKind)(1000 + Host.Random.Range(51, 56));
+                copy.targetKind = (TargetKind)(1000 + Host.Random.Range(RareSpeciesFirst, RareSpeciesEnd));
                 copy.type = 'n';
             }
             copy.hp = RegulateHP(copy.targetKind, 0);
@@ -233,6 +233,28 @@ public partial class GameScene
             _owedRandomMonsters--;
         if (battleState.mode == BattleMode.Unlimited && targets.Count <= 1)
             CreateRandomMonsterAfter(0.5f);
+    }
+
+    // The unlimited challenge's one-in-ten monsters, always of the plain kind: species 51 to 55.
+    private const int RareSpeciesFirst = 51, RareSpeciesEnd = 56;
+
+    /// <summary>
+    /// Has the window hold every monster picture this battle can bring from its start: the battle's own list, and in
+    /// the unlimited challenge every species and kind it draws from. A few megabytes at most, loaded once.
+    /// </summary>
+    private void KeepMonsterPictures(LevelManager.Battle record)
+    {
+        var kept = KeptTextures.For(Host);
+        foreach (var t in record.targetsInfo)
+            if (!IsItem(t.targetKind))
+                kept.Keep(Host.Resources.LoadTexture(AssetPaths.MonsterSheet(Species(t.targetKind), t.type)));
+        if (battleState.mode != BattleMode.Unlimited)
+            return;
+        foreach (var species in allMonsters)
+            foreach (var type in allType)
+                kept.Keep(Host.Resources.LoadTexture(AssetPaths.MonsterSheet(species, type)));
+        for (var species = RareSpeciesFirst; species < RareSpeciesEnd; species++)
+            kept.Keep(Host.Resources.LoadTexture(AssetPaths.MonsterSheet(species, 'n')));
     }
 
     public void CreateRandomMonsterAfter(float delay)

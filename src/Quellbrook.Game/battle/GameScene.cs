@@ -323,6 +323,7 @@ public partial class GameScene : Component
             for (var i = 0; i < 40; i++)
                 CreateBrick(i % 8, i / 8, 0, record.bricks[i]);
 
+        KeepMonsterPictures(record);
         targetSpawnIndex = 0;
         mission = record.targetsInfo.Count;
         PlaySound(audio_sliding);

@@ -1,4 +1,6 @@
+using Quellbrook.Engine;
 using Quellbrook.Game.Battle;
+using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Field;
 
 namespace Quellbrook.Game.Tests.Battle;
@@ -22,5 +24,23 @@ public class UnlimitedSpawnTests
         Assert.True(fx.Scene.targets.Count >= 3);
         fx.Seconds(2);
         Assert.Contains(fx.Scene.targets, t => (int)t.info.targetKind <= 4999);
+    }
+
+    [Fact]
+    public void The_unlimited_challenge_keeps_the_picture_of_every_monster_it_can_bring_until_another_screen_opens()
+    {
+        using var fx = new BattleFixture(parameters: new Dictionary<string, string> { ["mode"] = "chal_unlimited" });
+        fx.UntilPlaying();
+        var kept = KeptTextures.For(fx.Host).Items.Select(t => t.Path).ToHashSet();
+        foreach (var species in Target.allMonsters)
+            foreach (var type in Target.allType)
+                Assert.Contains(AssetPaths.MonsterSheet(species, type), kept);
+        fx.LaunchAndHold();
+        Assert.True(fx.Host.RunUntil(() => fx.Scene.targets.Count(t => !Target.IsItem(t.info.targetKind)) >= 2, 1200));
+        foreach (var monster in fx.Scene.targets.Where(t => !Target.IsItem(t.info.targetKind)))
+            Assert.Contains(AssetPaths.MonsterSheet(Target.Species(monster.info.targetKind), monster.info.type), kept);
+        Scenes.Load("MainMenuScene");
+        fx.Host.Step();
+        Assert.Empty(KeptTextures.For(fx.Host).Items);
     }
 }
