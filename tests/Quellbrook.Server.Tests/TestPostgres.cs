@@ -62,6 +62,8 @@ public static class TestPostgres
             fsync = off
             synchronous_commit = off
             full_page_writes = off
+            # Test classes run at once, each service with a pool of its own: more than the default 100 slots.
+            max_connections = 400
 
             """);
         var log = Path.Combine(dir, "server.log");
