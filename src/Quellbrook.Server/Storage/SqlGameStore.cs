@@ -123,24 +123,6 @@ public abstract class SqlGameStore : IGameStore
 
     public abstract Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top);
 
-    protected const string StarTopSql =
-        "SELECT country, name, stars FROM users WHERE stars > 0 ORDER BY stars DESC, stars_at, id LIMIT @top";
-
-    protected const string ChallengeTopSql =
-        "SELECT u.country, u.name, b.score FROM challenge_best b JOIN users u ON u.id = b.user_id " +
-        "WHERE b.month = @m ORDER BY b.score DESC, b.at, b.user_id LIMIT @top";
-
-    protected static async Task<List<RankingRow>> RowsAsync(DbCommand cmd)
-    {
-        var rows = new List<RankingRow>(GameRowsCapacity);
-        await using var r = await cmd.ExecuteReaderAsync();
-        while (await r.ReadAsync())
-            rows.Add(new RankingRow(r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2))));
-        return rows;
-    }
-
-    const int GameRowsCapacity = 100;
-
     const string AccountColumns = "id, email, password_hash, verified, failed_signins, last_failed_at";
 
     static AccountRecord ReadAccount(DbDataReader r) =>

@@ -17,7 +17,7 @@ public sealed class TopListCache
     /// <summary>A place and what orders it: higher score first, then who reached it first, then the lower number.</summary>
     public readonly record struct Placed(RankingRow Row, long At, int Id);
 
-    sealed record Entry(int Top, Placed[] Places, IReadOnlyList<RankingRow> Rows);
+    sealed record Entry(Placed[] Places, IReadOnlyList<RankingRow> Rows);
 
     readonly Lock _lock = new();
     // A kept entry is current: every write since it was kept has moved it.
@@ -44,11 +44,11 @@ public sealed class TopListCache
         lock (_lock)
         {
             if (top == KeptRows && GenerationOf(board) == generation && !_entries.ContainsKey(board))
-                _entries[board] = Make(top, [.. places]);
+                _entries[board] = Make([.. places]);
         }
     }
 
-    static Entry Make(int top, Placed[] places) => new(top, places, Array.ConvertAll(places, p => p.Row));
+    static Entry Make(Placed[] places) => new(places, Array.ConvertAll(places, p => p.Row));
 
     static bool Before(Placed a, Placed b) =>
         a.Row.Score != b.Row.Score ? a.Row.Score > b.Row.Score : a.At != b.At ? a.At < b.At : a.Id < b.Id;
@@ -67,7 +67,7 @@ public sealed class TopListCache
             var placed = new Placed(new RankingRow(country, name, score), at, id);
             var was = Array.FindIndex(places, p => p.Id == id);
             // A full list takes a newcomer only ahead of its last place; one that is not full holds every score.
-            if (was >= 0 ? places[was].Row.Score >= score : places.Length >= e.Top && !Before(placed, places[^1]))
+            if (was >= 0 ? places[was].Row.Score >= score : places.Length >= KeptRows && !Before(placed, places[^1]))
                 return;
             var kept = new List<Placed>(places.Length + 1);
             foreach (var p in places)
@@ -75,9 +75,9 @@ public sealed class TopListCache
                     kept.Add(p);
             var to = kept.FindIndex(p => Before(placed, p));
             kept.Insert(to < 0 ? kept.Count : to, placed);
-            if (kept.Count > e.Top)
+            if (kept.Count > KeptRows)
                 kept.RemoveAt(kept.Count - 1);
-            _entries[board] = Make(e.Top, [.. kept]);
+            _entries[board] = Make([.. kept]);
         }
     }
 
