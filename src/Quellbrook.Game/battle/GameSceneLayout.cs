@@ -151,10 +151,16 @@ public static class GameSceneLayout
         launchAim.markerTexture = host.Resources.LoadTexture(AssetPaths.BounceRing);
         launchAim.dotTexture = BuiltinTextures.Glow;
 
+        var catchAt = host.CreateObject("efx_catch");
+        var catchMarker = catchAt.AddComponent(scene.Piece(new CatchMarker()));
+        catchMarker.ringTexture = host.Resources.LoadTexture(AssetPaths.BounceRing);
+        catchMarker.spotTexture = BuiltinTextures.Glow;
+
         var guide = host.CreateObject("efx_swingGuide");
         var swingGuide = guide.AddComponent(scene.Piece(new SwingGuide()));
         swingGuide.ringTexture = host.Resources.LoadTexture(AssetPaths.BounceRing);
         swingGuide.dotTexture = BuiltinTextures.Glow;
+        swingGuide.catchMarker = catchMarker;
 
         var disco = host.CreateObject("discoBall");
         disco.Position = new Vector3(0, 92, -60);
@@ -246,6 +252,7 @@ public static class GameSceneLayout
 
         scene.marbleMaterial = elastic;
         var rubber = res.LoadTexture(AssetPaths.RubberBall);
+        var reachRing = res.LoadTexture(AssetPaths.BounceRing);
         var starTrail = res.LoadParticleTemplate(AssetPaths.Particle("PS_star"));
         scene.prefab_marble = new Prefab("Marble", o =>
         {
@@ -264,21 +271,28 @@ public static class GameSceneLayout
             var glow = halo.AddComponent<Light>();
             glow.range = 12;
             glow.halo = true;
-            glow.color = new Color(1f, 1f, 0.85f);
-            glow.intensity = 1.4f;
-            // The light alone brightens the floor around the ball, which the eye misses on a quick return; a soft
-            // spot of its colour, a little in front of the ball and well wider than it, is what shows the ball can
-            // be swung at.
+            glow.color = new Color(1f, 1f, 1f);
+            glow.intensity = 2f;
+            // The light alone brightens the floor around the ball, which the eye misses on a quick return; a white
+            // spot, a little in front of the ball and well wider than it, is what shows the ball can be swung at.
             var spot = host.CreateObject("Glow", halo);
             spot.LocalPosition = new Vector3(0, 0, -0.6f);
-            spot.LocalScale = new Vector3(3f, 3f, 1);
+            spot.LocalScale = new Vector3(4f, 4f, 1);
             var spotSprite = spot.AddComponent<SpriteRenderer>();
             spotSprite.texture = BuiltinTextures.Glow;
             spotSprite.size = Vector2.One;
-            spotSprite.color = new Color(1f, 0.92f, 0.45f, 1f);
+            spotSprite.color = new Color(1f, 1f, 1f, 1f);
             var pulse = spot.AddComponent<Animator>();
             pulse.AddClip(Clips.Pulse(0.6f));
             pulse.defaultClip = "Pulse";
+            // How far from the ball a click still reaches it, for as long as it glows.
+            var reach = host.CreateObject("ReachCircle", halo);
+            var reachSprite = reach.AddComponent<SpriteRenderer>();
+            reachSprite.texture = reachRing;
+            reachSprite.size = Vector2.One;
+            reachSprite.color = new Color(1f, 1f, 1f, 0.75f);
+            reachSprite.sortingOrder = 1;
+            reach.AddComponent<ReachCircle>();
             halo.SetActive(false);
             var shadow = host.CreateObject("Shadow", o);
             var shade = shadow.AddComponent<SpriteRenderer>();

@@ -10,8 +10,10 @@ namespace Quellbrook.Game.Battle;
 /// Where a swing at the pointer would send the ball coming back: the swing rule's velocity (from the offset between
 /// the pointer's point on the ball's plane and the ball, at the raised speed), flown ahead by the physics world to the
 /// first brick face or target it touches, drawn as a dotted path with a ring at that point. A pointer out of reach
-/// shows a cross and the reach circle instead; a ball not yet in reach shows its path greyed. A desktop pointer hovers,
-/// so the player sees the shot before making it. It only shows; it changes nothing.
+/// shows a cross and the reach circle instead. A ball not yet in reach shows the path a click at the pointer will give
+/// when the ball gets to the catch marker, from where the marker foresees it: it holds still while the pointer does,
+/// so a player can aim first and click when the ring closes. A desktop pointer hovers, so the player sees the shot
+/// before making it. It only shows; it changes nothing.
 /// </summary>
 public sealed class SwingGuide : BattlePiece
 {
@@ -22,7 +24,10 @@ public sealed class SwingGuide : BattlePiece
         /// <summary>A click now swings and the ball flies the drawn path.</summary>
         Hit,
 
-        /// <summary>The pointer is within reach of a ball that is not yet within reach: the path it will fly, greyed.</summary>
+        /// <summary>
+        /// The ball is not yet within reach: the path a click at the pointer will give once the ball is at the catch
+        /// marker, drawn in the marker's colour.
+        /// </summary>
         NotYet,
 
         /// <summary>A click now misses: the pointer is too far from the ball (or no smashes are left).</summary>
@@ -46,9 +51,13 @@ public sealed class SwingGuide : BattlePiece
     public Texture? ringTexture;
     public Texture? dotTexture;
     public Color hitColor = new(1f, 1f, 0.96f, 1f);
-    public Color greyColor = new(0.62f, 0.64f, 0.72f, 0.7f);
+    /// <summary>The planned path's colour: the catch marker's, since it is a click for when the ball is there.</summary>
+    public Color plannedColor = new(0.45f, 0.92f, 1f, 0.9f);
     public Color missColor = new(1f, 0.3f, 0.25f, 0.95f);
     public Color shadeColor = new(0.03f, 0.02f, 0.06f, 0.8f);
+
+    /// <summary>Where the ball coming back will be: the planned path starts there.</summary>
+    public CatchMarker? catchMarker;
 
     private GameObject? _marker;
     private GameObject? _markerShade;
@@ -79,6 +88,12 @@ public sealed class SwingGuide : BattlePiece
 
     /// <summary>The pointer's point on the plane a swing is cast on.</summary>
     public Vector3 SwingPoint { get; private set; }
+
+    /// <summary>Where the ball is taken to be for the path shown: where it is, or where the catch marker foresees it.</summary>
+    public Vector3 BallPoint { get; private set; }
+
+    /// <summary>The path shown is for a click when the ball reaches the catch marker, not for a click now.</summary>
+    public bool Planned { get; private set; }
 
     /// <summary>The cross shown where the pointer misses.</summary>
     public GameObject? Cross => _cross;
@@ -133,9 +148,14 @@ public sealed class SwingGuide : BattlePiece
         Show(state);
     }
 
-    /// <summary>The ball nearest the player among those coming back towards it, from shortly before the reach line.</summary>
+    /// <summary>
+    /// The ball the catch marker foresees until it is within reach; otherwise the ball nearest the player among those
+    /// coming back towards it, from shortly before the reach line.
+    /// </summary>
     private Marble? ComingBack(GameScene scene)
     {
+        if (catchMarker is { Ball: { } marked } && marked.GetDepth() >= Battle.touchableLine && !InReachNow(scene))
+            return marked;
         Marble? best = null;
         foreach (var m in scene.marbles)
         {
@@ -166,19 +186,40 @@ public sealed class SwingGuide : BattlePiece
         return d > Battle.touchableLine - 0.001f ? ball.GetDepth() : d;
     }
 
+    /// <summary>Some ball is within reach: a click now swings, so the guide shows that click.</summary>
+    private bool InReachNow(GameScene scene)
+    {
+        foreach (var m in scene.marbles)
+        {
+            var z = m.GetDepth();
+            if (z > Battle.endLine && z < Battle.touchableLine)
+                return true;
+        }
+        return false;
+    }
+
     private State Read(GameScene scene, Marble ball, Vector2 pointer)
     {
         EndTarget = null;
         EndsOnBrick = false;
-        if (!scene.TryBoxPoint(pointer, SwingPlane(scene, ball), out var point))
+        var p = ball.GameObject.Position;
+        var inReach = ball.isInRange && p.Z < Battle.touchableLine;
+        var vz = ball.Velocity.Z;
+        Planned = !inReach && catchMarker is { Ball: { } marked } && marked == ball;
+        var plane = SwingPlane(scene, ball);
+        if (Planned)
+        {
+            p = catchMarker!.Point;
+            vz = catchMarker.VelocityThere.Z;
+            plane = CatchMarker.CatchDepth;
+        }
+        BallPoint = p;
+        if (!scene.TryBoxPoint(pointer, plane, out var point))
             return State.Hidden;
         SwingPoint = point;
-        var p = ball.GameObject.Position;
         var d = new Vector2(point.X - p.X, point.Y - p.Y);
         if (d.Length() >= Reach || scene.smashesRemain <= 0)
             return State.Miss;
-        var inReach = ball.isInRange && p.Z < Battle.touchableLine;
-        var vz = ball.Velocity.Z;
         var speed = Math.Min(ball.maxSpeed, ball.speed + 5);
         var v = new Vector3(-7 * d.X, -7 * d.Y, 20 - vz);
         v = Vector3.Normalize(v) * speed;
@@ -311,17 +352,16 @@ public sealed class SwingGuide : BattlePiece
 
     private void Place(State state)
     {
-        var ball = Ball!;
         if (state == State.Miss)
         {
-            var p = ball.GameObject.Position;
+            var p = BallPoint;
             _reachRing!.Position = p + new Vector3(0, 0, -0.5f);
             _cross!.Position = SwingPoint with { Z = SwingPoint.Z - 0.6f };
             return;
         }
         if (state == State.Hidden)
             return;
-        var color = state == State.Hit ? hitColor : greyColor;
+        var color = state == State.Hit ? hitColor : plannedColor;
         _marker!.Position = EndPoint - new Vector3(0, 0, 1f);
         _markerShade!.Position = EndPoint - new Vector3(0, 0, 0.8f);
         Tint(_marker, color);

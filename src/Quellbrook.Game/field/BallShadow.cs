@@ -14,13 +14,14 @@ public class BallShadow : Component
             return;
         var p = ball.Position;
         var r = ball.LossyScale.X;
-        // The spot shrinks and fades as the ball rises.
-        var k = Math.Clamp(1f - p.Y / 140f, 0.35f, 1f);
+        // The spot shrinks and fades as the ball rises, but stays dark enough to read on the lightest floor: it is
+        // what tells how deep a ball high in the box is.
+        var k = Math.Clamp(1f - p.Y / 160f, 0.55f, 1f);
         GameObject.Position = new Vector3(p.X, 0.3f, p.Z);
         GameObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        GameObject.LocalScale = new Vector3(r * 1.7f * k, r * 1.7f * k, 1) / ball.LossyScale;
+        GameObject.LocalScale = new Vector3(r * 2.2f * k, r * 2.2f * k, 1) / ball.LossyScale;
         var sprite = GetComponent<SpriteRenderer>();
         if (sprite != null)
-            sprite.color = new Color(0, 0, 0, 0.7f * k);
+            sprite.color = new Color(0, 0, 0, MathF.Min(1f, 1.1f * k));
     }
 }
