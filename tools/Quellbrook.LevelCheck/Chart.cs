@@ -72,6 +72,8 @@ public static class Chart
             ("casual", 2, [8, 5]),
             ("novice", 2, [2, 3]),
             ("novice" + RunOrder.NoGuidesSuffix, 1.5f, [1, 6]),
+            ("sighted", 1.5f, [6, 3, 2, 3]),
+            ("sighted" + RunOrder.NoGuidesSuffix, 1f, [3, 8]),
         };
         var shown = looks.Where(l => floors.Any(p => p.Strength == l.Strength)).ToList();
         for (var k = shown.Count - 1; k >= 0; k--)

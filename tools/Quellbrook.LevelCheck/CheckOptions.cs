@@ -12,13 +12,15 @@ public sealed record CheckOptions
           --seeds N            runs per stage, seeds 1..N (default 5)
           --first-seed S       first seed (default 1)
           --dungeon D          dungeon 1 to 3 (default 1)
-          --strength S         skilled, casual, novice, both (skilled and casual) or all (default skilled);
-                               novice plays from what the screen shows, reading the launch marker and swing guide
+          --strength S         skilled, casual, novice, sighted, both (skilled and casual) or all (default skilled);
+                               novice plays from what the screen shows, 250 ms late, with a pointer that travels
+                               as a hand does, reading the launch marker, the catch marker and the swing guide;
+                               sighted reads the same with a pointer that is at once where it looks
           --no-guides          the launch marker and the swing guide are off (any strength)
           --hunts A-B          also play these hunts (at --hunt-difficulty, default 1)
           --no-campaign        play only the hunts
-          --sweep              the whole check: floors 1-66, difficulties 0-2, 6 seeds, all three strengths
-                               (the novice with and without guides), hunts 1-60; judges the target curve,
+          --sweep              the whole check: floors 1-66, difficulties 0-2, 6 seeds, all four strengths
+                               (the novices with and without guides), hunts 1-60; judges the target curve,
                                writes the report and the chart
           --judge PATH         instead: judge the target curve on the stages of an earlier sweep's --json report
           --soak S             instead: the unlimited challenge for S game seconds per seed
@@ -100,7 +102,7 @@ public sealed record CheckOptions
                             Stages = Range(1, 4),
                             Difficulties = [0, 1, 2],
                             Seeds = 6,
-                            Strengths = ["skilled", "casual", "novice"],
+                            Strengths = ["skilled", "casual", "novice", "sighted"],
                             Hunts = Range(1, 60),
                         };
                         break;
@@ -131,10 +133,10 @@ public sealed record CheckOptions
 
     private static List<string> StrengthList(string text) => text switch
     {
-        "skilled" or "casual" or "novice" => [text],
+        "skilled" or "casual" or "novice" or "sighted" => [text],
         "both" => ["skilled", "casual"],
-        "all" => ["skilled", "casual", "novice"],
-        _ => throw new FormatException($"--strength takes skilled, casual, novice, both or all, not \"{text}\""),
+        "all" => ["skilled", "casual", "novice", "sighted"],
+        _ => throw new FormatException($"--strength takes skilled, casual, novice, sighted, both or all, not \"{text}\""),
     };
 
     /// <summary>"3", "1-10" or "1,4,7-9", each number held within [min, max].</summary>

@@ -57,7 +57,7 @@ else
     foreach (var strength in options.Strengths)
     {
         // The sweep measures what the guides are worth to a newcomer: the novice plays with them and without.
-        bool[] guides = !options.Guides ? [false] : options.Sweep && strength == "novice" ? [true, false] : [true];
+        bool[] guides = !options.Guides ? [false] : options.Sweep && strength is "novice" or "sighted" ? [true, false] : [true];
         foreach (var withGuides in guides)
         {
             if (options.Campaign)

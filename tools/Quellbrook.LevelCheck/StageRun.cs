@@ -64,11 +64,15 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
         Scenes.Load(GameScene.SceneName, parameters);
         host.Step();
         var autoplayer = host.FindFirst<Autoplayer>() ?? throw new InvalidOperationException("the battle screen has no autoplayer");
-        if (order.Strength == "novice")
+        if (order.Strength is "novice" or "sighted")
         {
-            // The novice plays from the screen alone, in place of the autoplayer's mental picture of the flight.
+            // Both play from the screen alone, in place of the autoplayer's mental picture of the flight: the novice
+            // with a hand's travel and an eye's lag, the sighted novice with a pointer that is wherever it looks.
             autoplayer.Enabled = false;
-            autoplayer.GameObject.AddComponent<NovicePlayer>();
+            if (order.Strength == "novice")
+                autoplayer.GameObject.AddComponent<HandNovice>();
+            else
+                autoplayer.GameObject.AddComponent<NovicePlayer>();
             return;
         }
         autoplayer.strength = order.Strength == "casual" ? Autoplayer.Strength.Casual : Autoplayer.Strength.Skilled;

@@ -15,10 +15,11 @@ namespace Quellbrook.Game.Battle;
 public sealed class CatchMarker : BattlePiece
 {
     /// <summary>
-    /// Just inside the reach line: a click when the ring closes swings, one a little early does nothing and costs
-    /// nothing, and the most of the reach zone is left for a second try.
+    /// A little under a third into the reach zone. A hand that sees the ball turn a quarter of a second late and then
+    /// travels to the ring still has time there to look at the guide once and correct; the rest of the zone is left
+    /// for a second try. (Nearer the reach line, a hand got there just as the ball did, and never aimed.)
     /// </summary>
-    public const float CatchDepth = -110f;
+    public const float CatchDepth = -150f;
 
     /// <summary>How far the ball may stray from the foreseen flight before it is flown again.</summary>
     public const float Tolerance = 1.5f;

@@ -122,7 +122,7 @@ public class CatchMarkerTests
     }
 
     /// <summary>
-    /// A ball from z −20 at 150 a second towards the player is at the catch depth after exactly 36 frames, so a click
+    /// A ball from z −20 at 150 a second towards the player is at the catch depth after exactly 52 frames, so a click
     /// then is a click made the moment it gets there.
     /// </summary>
     [Theory]

@@ -103,11 +103,14 @@ public class SwingGuideTests
     }
 
     [Fact]
-    public void A_ball_not_yet_in_reach_is_guided_greyed_and_the_guide_follows_the_switch()
+    public void A_ball_not_yet_in_reach_is_guided_for_where_it_will_be_and_the_guide_follows_the_switch()
     {
         var (fx, ball, guide) = ComingBack(FullWall, new Vector3(0, 45, -70), new Vector3(0, 0, -150));
         using var _ = fx;
-        Point(fx, ball, new Vector2(-10, -10));
+        // Until it is in reach, the guide is for a click when the ball is at the catch marker.
+        var at = fx.Host.FindFirst<CatchMarker>()!.Point;
+        fx.Host.Input.Move(fx.ScreenOf(new Vector3(at.X - 10, at.Y - 10, at.Z)));
+        fx.Host.Step();
         Assert.Equal(SwingGuide.State.NotYet, guide.Shown);
 
         fx.Manager.Guides = false;
