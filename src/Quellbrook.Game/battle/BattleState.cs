@@ -41,6 +41,9 @@ public sealed class BattleState
     public bool isGameOver;
     public bool isStarMode;
     public bool isBallRecovered;
+
+    /// <summary>A ball was thrown in this stage: until then the smash counter stands at 0 and waits for the throw's 30.</summary>
+    public bool thrownThisStage;
     public bool preventQuit;
 
     // ---- the mode and the place ----

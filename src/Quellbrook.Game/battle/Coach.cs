@@ -19,14 +19,16 @@ public sealed class Coach : BattlePiece
         Lost = 2,
         NoSmashes = 3,
         Equipped = 4,
+        Smashes = 5,
     }
 
-    public const string LaunchText = "Click the box to throw the ball.\nThe ring on the wall shows where it lands.";
-    public const string LaunchTextNoGuides = "Click the box to throw the ball. It flies\nabove where you click and drops on its way.";
+    public const string LaunchText = "Click the box to throw the ball. Point lower\nto throw higher (the top row: near the mascot).\nThe ring on the wall shows where it lands.";
+    public const string LaunchTextNoGuides = "Click the box to throw the ball. It flies above\nwhere you click: point lower to throw higher\n(the top row: near the mascot).";
     public const string SwingText = "The ball glows: click near it to hit it.\nBelow it sends it up, left of it sends it right.";
     public const string SwingTextGuides = "The ball glows: click near it to hit it.\nBelow sends it up, left sends it right.\nThe dotted path shows where it will go.";
     public const string LostText = "Ball lost! Hit it back before it\npasses the red line at your end.";
     public const string NoSmashesText = "No smashes left: the ball can't be hit now.\nEach new ball brings 30 more.";
+    public const string SmashesText = "Each new ball brings 30 smashes (top right);\neach hit uses one.";
     public const string EquippedText = "Your items wait at the bottom right: press\none to use it (a glove adds its smashes).";
     public const string TurnOffCaption = "No more hints";
 
@@ -104,7 +106,10 @@ public sealed class Coach : BattlePiece
         var guides = GameManager.Instance?.Guides ?? true;
         if (Battle.isPlaying && !Battle.isGameOver && scene.marbles.Count == 0 && !(scene.mole?.embarrassed ?? false))
             Offer(Hint.Launch, guides ? LaunchText : LaunchTextNoGuides);
-        if (scene.marbles.Any(m => !m.IsDestroyed && m.isInRange && !m.isOut && m.Velocity.Z < 0) && scene.smashesRemain > 0)
+        // While the first ball flies out: the counter has just gone from 0 to 30, and the swing is still to come.
+        if (scene.marbles.Count > 0 && scene.smashesRemain > 0 && !SwingMoment(scene))
+            Offer(Hint.Smashes, SmashesText);
+        if (SwingMoment(scene) && scene.smashesRemain > 0)
             Offer(Hint.Swing, guides ? SwingTextGuides : SwingText);
         if (scene.mole is { embarrassed: true })
             Offer(Hint.Lost, LostText);
@@ -119,8 +124,14 @@ public sealed class Coach : BattlePiece
     {
         Hint.Launch => scene.marbles.Count > 0,
         Hint.Swing => scene.marbles.Count == 0,
+        // The ball coming back within reach matters more than the count.
+        Hint.Smashes => scene.marbles.Count == 0 || SwingMoment(scene),
         _ => false,
     };
+
+    /// <summary>A ball is within reach and coming back: a click near it now swings.</summary>
+    private static bool SwingMoment(GameScene scene) =>
+        scene.marbles.Any(m => !m.IsDestroyed && m.isInRange && !m.isOut && m.Velocity.Z < 0);
 
     private void Offer(Hint hint, string words)
     {

@@ -95,6 +95,7 @@ public partial class GameScene
         marbles.Add(marble);
         SetPlaying(true);
         battleState.isStarted = true;
+        battleState.thrownThisStage = true;
         mole?.ResetMole();
         if (battleState.isStarMode)
             BGMManager.Instance?.PlayStarBGM();

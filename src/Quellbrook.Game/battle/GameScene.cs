@@ -293,6 +293,7 @@ public partial class GameScene : Component
         totalEarned = 0;
         marblesRemain = 0;
         battleState.isBallRecovered = false;
+        battleState.thrownThisStage = false;
         battleState.smashesMax = 30;
         AddMarble(3);
         if (battleState.mode == BattleMode.Unlimited)

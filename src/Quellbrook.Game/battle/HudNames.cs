@@ -15,10 +15,16 @@ public sealed class HudNames : Component
     public const string MonstersName = "Monsters left";
     public const string SmashesName = "Smashes left";
 
+    /// <summary>The smash counter before a stage's first throw: its 0 would otherwise read as "you cannot swing".</summary>
+    public const string SmashesBeforeThrowName = "Smashes left 0: your first throw brings 30";
+
+    /// <summary>The tip's least width; a longer name widens it.</summary>
+    public const float TipWidth = 300;
+
     public GameObject? tip;
     public Text? tipText;
 
-    private readonly List<(RectTransform Rect, string Name)> _counters = new();
+    private readonly List<(RectTransform Rect, Func<string> Name)> _counters = new();
 
     /// <summary>The name shown now, or null.</summary>
     public string? Shown => tip is { ActiveSelf: true } ? tipText?.text : null;
@@ -26,18 +32,19 @@ public sealed class HudNames : Component
     public static HudNames Build(GameObject canvas, GameScene scene)
     {
         var names = canvas.AddComponent<HudNames>();
-        void Add(GameObject? label, string name)
+        void Add(GameObject? label, Func<string> name)
         {
             // The pill around the label is what the player sees as the counter.
             var pill = label?.Parent?.GetComponent<RectTransform>();
             if (pill != null)
                 names._counters.Add((pill, name));
         }
-        Add(scene.tm_jewel, JewelsName);
-        Add(scene.tm_marblesRemain, BallsName);
-        Add(scene.tm_targetsRemain, MonstersName);
-        Add(scene.tm_smashesRemain, SmashesName);
-        var tip = Ui.Node(canvas, "hudName", new Vector2(0, 1), new Vector2(300, 70), Vector2.Zero);
+        Add(scene.tm_jewel, () => JewelsName);
+        Add(scene.tm_marblesRemain, () => BallsName);
+        Add(scene.tm_targetsRemain, () => MonstersName);
+        Add(scene.tm_smashesRemain, () =>
+            scene.smashesRemain == 0 && !scene.battleState.thrownThisStage ? SmashesBeforeThrowName : SmashesName);
+        var tip = Ui.Node(canvas, "hudName", new Vector2(0, 1), new Vector2(TipWidth, 70), Vector2.Zero);
         Ui.Panel(tip, Texture.White, new Color(0.05f, 0.03f, 0.08f, 0.9f), 0);
         var label = Ui.Stretch(tip, "Text", 6);
         names.tipText = Ui.Label(label, "", 40, new Color(1f, 0.95f, 0.8f), TextAnchor.MiddleCenter, bold: true);
@@ -49,7 +56,7 @@ public sealed class HudNames : Component
     protected override void Update()
     {
         var input = Host.Input;
-        (RectTransform Rect, string Name)? over = null;
+        (RectTransform Rect, Func<string> Name)? over = null;
         if (input.PointerInside)
             foreach (var c in _counters)
                 if (c.Rect.GameObject.ActiveInHierarchy && c.Rect.ContainsScreenPoint(input.PointerPosition))
@@ -60,17 +67,22 @@ public sealed class HudNames : Component
                 tip.SetActive(false);
             return;
         }
-        if (tipText != null)
-            tipText.text = over.Value.Name;
-        var screen = over.Value.Rect.GetScreenRect();
         var rect = tip.GetComponent<RectTransform>()!;
+        var tipWidth = TipWidth;
+        if (tipText != null)
+        {
+            tipText.text = over.Value.Name();
+            tipWidth = MathF.Max(TipWidth, tipText.preferredWidth + 40);
+        }
+        rect.sizeDelta = new Vector2(tipWidth, rect.sizeDelta.Y);
+        var screen = over.Value.Rect.GetScreenRect();
         // Under the counter, in the canvas's units from its top-left corner.
         var canvas = rect.canvas;
         var f = canvas is { scaleFactor: > 0 } ? canvas.scaleFactor : 1f;
         var width = canvas?.size.X ?? 1080f;
         var centreX = (screen.x + screen.width / 2) / f;
         var bottom = (screen.y + screen.height) / f;
-        rect.anchoredPosition = new Vector2(Math.Clamp(centreX - 150, 10, MathF.Max(10, width - 310)), -bottom - 10);
+        rect.anchoredPosition = new Vector2(Math.Clamp(centreX - tipWidth / 2, 10, MathF.Max(10, width - tipWidth - 10)), -bottom - 10);
         if (!tip.ActiveSelf)
             tip.SetActive(true);
     }

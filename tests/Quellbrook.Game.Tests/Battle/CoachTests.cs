@@ -30,6 +30,11 @@ public class CoachTests
         Assert.True(coach.ribbon!.ActiveInHierarchy);
 
         fx.Launch();
+        // The throw has just brought the counter from 0 to 30: the hint says so while the ball flies out.
+        fx.Host.Step();
+        Assert.Equal(Coach.Hint.Smashes, coach.Showing);
+        Assert.Equal(Coach.SmashesText, Words(coach));
+        Assert.Equal(30, fx.Scene.smashesRemain);
         var ball = fx.Ball;
         fx.Place(ball, new Vector3(0, 50, -150), new Vector3(0, 0, -150));
         fx.Seconds(0.1);
@@ -47,6 +52,15 @@ public class CoachTests
         Assert.Null(coach.Showing);
         Assert.False(coach.ribbon.ActiveInHierarchy);
         Assert.True(fx.Manager.HintSeen((int)Coach.Hint.Launch) && fx.Manager.HintSeen((int)Coach.Hint.Swing) && fx.Manager.HintSeen((int)Coach.Hint.Lost));
+
+        // The next throw brings its 30 again, but the words about it were said.
+        fx.Launch();
+        Assert.Single(fx.Scene.marbles);
+        for (var i = 0; i < 60; i++)
+        {
+            fx.Host.Step();
+            Assert.Null(coach.Showing);
+        }
     }
 
     [Theory]

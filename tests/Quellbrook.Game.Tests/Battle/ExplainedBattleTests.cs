@@ -9,14 +9,23 @@ namespace Quellbrook.Game.Tests.Battle;
 public class ExplainedBattleTests
 {
     [Theory]
-    [InlineData("tm_jewel_bg", HudNames.JewelsName)]
-    [InlineData("tm_marblesRemain_bg", HudNames.BallsName)]
-    [InlineData("tm_targetsRemain_bg", HudNames.MonstersName)]
-    [InlineData("tm_smashesRemain_bg", HudNames.SmashesName)]
-    public void Hovering_a_counter_names_it(string pill, string name)
+    [InlineData("tm_jewel_bg", false, false, HudNames.JewelsName)]
+    [InlineData("tm_marblesRemain_bg", false, false, HudNames.BallsName)]
+    [InlineData("tm_targetsRemain_bg", false, false, HudNames.MonstersName)]
+    [InlineData("tm_smashesRemain_bg", false, false, HudNames.SmashesBeforeThrowName)] // 0 until the first throw
+    [InlineData("tm_smashesRemain_bg", true, false, HudNames.SmashesName)]
+    [InlineData("tm_smashesRemain_bg", true, true, HudNames.SmashesName)]             // 0 again, after a throw: none left
+    public void Hovering_a_counter_names_it(string pill, bool thrown, bool spent, string name)
     {
         using var fx = new BattleFixture(battles: [MakeBattle(NoBricks, Monster(1001, 0, 4, hp: 500))]);
         fx.UntilPlaying();
+        if (thrown)
+        {
+            fx.Launch();
+            Assert.Single(fx.Scene.marbles);
+        }
+        if (spent)
+            fx.Scene.AddSmashes(-fx.Scene.smashesRemain, false);
         var names = fx.Host.FindFirst<HudNames>()!;
         var rect = fx.Host.Find("Canvas/TopBar/" + pill)!.GetComponent<RectTransform>()!.GetScreenRect();
         fx.Host.Input.Move(rect.center);
@@ -24,6 +33,7 @@ public class ExplainedBattleTests
         Assert.Equal(name, names.Shown);
         var tip = names.tip!.GetComponent<RectTransform>()!.GetScreenRect();
         Assert.True(tip.y >= rect.y + rect.height, "the name stands below the counter");
+        Assert.True(tip.x >= 0 && tip.x + tip.width <= fx.Host.Screen.Width, $"the name stays on the screen: {tip.x}..{tip.x + tip.width}");
 
         fx.Host.Input.Move(new Vector2(fx.Host.Screen.Width / 2f, fx.Host.Screen.Height / 2f));
         fx.Host.Step();

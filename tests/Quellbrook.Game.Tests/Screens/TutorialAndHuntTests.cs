@@ -32,7 +32,7 @@ public class TutorialAndHuntTests
         Assert.Equal("How to start", tutorial.TM_title!.text);
         c.Press("btn_next");
         Assert.Equal("When to smash", tutorial.TM_title.text);
-        Assert.Equal("When the ball comes near, it glows white.\nYou can smash the ball until it passes over.", tutorial.TM_text!.text);
+        Assert.Equal("Past the pale line, the ball glows white.\nYou can smash it until it passes the red line.", tutorial.TM_text!.text);
         Assert.Same(c.Host.Resources.LoadTexture("UI/tutorial2"), tutorial.tut_image!.texture);
         c.Press("btn_next");
         c.Press("btn_next");

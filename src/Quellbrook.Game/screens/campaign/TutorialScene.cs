@@ -13,9 +13,9 @@ public class TutorialScene : MenuScreen
 
     private static readonly (string Title, string Text)[] Pages =
     [
-        ("How to start", "Click the screen to throw the ball.\nThe ball will be launched in that direction."),
-        ("When to smash", "When the ball comes near, it glows white.\nYou can smash the ball until it passes over."),
-        ("Touchable area", "Touch around the ball to send it forward.\nIf you click too far from the ball, you will miss."),
+        ("How to start", "Click to throw; point lower to throw higher.\nThe ring on the wall shows where it lands."),
+        ("When to smash", "Past the pale line, the ball glows white.\nYou can smash it until it passes the red line."),
+        ("Touchable area", "Click around the ball to send it forward.\nIf you click outside its circle, you will miss."),
         ("How to aim", "To send it in the direction you want,\nsimply hit the opposite side."),
     ];
 
