@@ -428,9 +428,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (glass >= 0)
             Raylib.BeginShaderMode(_sprite);
         var transparent = _list.Transparent;
+        var onTop = false;
         for (var i = 0; i < transparent.Count; i++)
         {
             var item = transparent[i];
+            if (!onTop && item.Renderer is SpriteRenderer { onTop: true })
+            {
+                // The markers come last: from here on nothing nearer hides them.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                onTop = true;
+            }
             Pass(item.Renderer);
             if (i == glass)
             {
@@ -463,6 +471,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     DrawParticles(p, camera, additiveUnderGlass: i < glass && p.template is { Additive: true });
                     break;
             }
+        }
+        if (onTop)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
         }
         Pass("halos");
         DrawHalos(camera);

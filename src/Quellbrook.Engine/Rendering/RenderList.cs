@@ -4,7 +4,8 @@ namespace Quellbrook.Engine;
 
 /// <summary>
 /// What the camera sees, in drawing order: opaque things first (any order), then transparent ones (transparent
-/// materials, sprites, particles) farthest first. Objects under a canvas belong to the interface and are left out.
+/// materials, sprites, particles) farthest first, sprites drawn on top last of all. Objects under a canvas belong to
+/// the interface and are left out.
 /// </summary>
 public sealed class RenderList
 {
@@ -29,6 +30,9 @@ public sealed class RenderList
 
     private static readonly Comparison<RenderItem> FarthestFirst = (a, b) =>
     {
+        var onTop = ((a.Renderer as SpriteRenderer)?.onTop ?? false).CompareTo((b.Renderer as SpriteRenderer)?.onTop ?? false);
+        if (onTop != 0)
+            return onTop;
         var byDepth = b.Depth.CompareTo(a.Depth);
         if (byDepth != 0)
             return byDepth;

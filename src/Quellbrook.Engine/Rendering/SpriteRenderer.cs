@@ -21,6 +21,12 @@ public sealed class SpriteRenderer : Component, ITintable
     public bool flipY { get; set; }
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// Drawn after everything else in the world and over it, not hidden by what stands nearer: a marker that must read
+    /// even where it dips under the floor or behind a monster.
+    /// </summary>
+    public bool onTop { get; set; }
+
     public Vector2 WorldSize
     {
         get

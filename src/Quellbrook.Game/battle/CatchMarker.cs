@@ -75,7 +75,7 @@ public sealed class CatchMarker : BattlePiece
 
     protected override void Start()
     {
-        _floorSpot = PathDots.Flat(Host, "FloorSpot", GameObject, 1, spotTexture, ringColor with { A = 0.55f }, 0);
+        _floorSpot = PathDots.Flat(Host, "FloorSpot", GameObject, 1, spotTexture, ringColor with { A = 0.55f }, 0, onTop: false);
         _floorSpot.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         _floorSpot.LocalScale = new Vector3(RingSize * 1.3f, RingSize * 0.9f, 1);
         _ringShade = PathDots.Flat(Host, "RingShade", GameObject, RingSize + 5, ringTexture, shadeColor, 2);

@@ -292,6 +292,7 @@ public static class GameSceneLayout
             reachSprite.size = Vector2.One;
             reachSprite.color = new Color(1f, 1f, 1f, 0.75f);
             reachSprite.sortingOrder = 1;
+            reachSprite.onTop = true;
             reach.AddComponent<ReachCircle>();
             halo.SetActive(false);
             var shadow = host.CreateObject("Shadow", o);

@@ -6,8 +6,8 @@ namespace Quellbrook.Game.Battle;
 /// <summary>The dotted flights of the launch aim and the swing guide: their pictures, and where their dots go.</summary>
 public static class PathDots
 {
-    /// <summary>A flat picture of the given size under <paramref name="parent"/>.</summary>
-    public static GameObject Flat(GameHost host, string name, GameObject parent, float scale, Texture? texture, Color color, int order)
+    /// <summary>A flat picture of the given size under <paramref name="parent"/>, drawn over the box unless <paramref name="onTop"/> is false.</summary>
+    public static GameObject Flat(GameHost host, string name, GameObject parent, float scale, Texture? texture, Color color, int order, bool onTop = true)
     {
         var obj = host.CreateObject(name, parent);
         obj.LocalScale = new Vector3(scale, scale, 1);
@@ -16,6 +16,8 @@ public static class PathDots
         sprite.size = Vector2.One;
         sprite.color = color;
         sprite.sortingOrder = order;
+        // A marker low over the floor or behind a monster still reads whole.
+        sprite.onTop = onTop;
         return obj;
     }
 

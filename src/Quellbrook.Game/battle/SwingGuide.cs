@@ -240,6 +240,7 @@ public sealed class SwingGuide : BattlePiece
         _previous = start;
         _radius = radius;
         _hitBox = -1;
+        _lastDz = velocity.Z;
         _reached ??= Reached;
         if (!world.PredictFlight(start, velocity, radius, scene.marbleMaterial, gravity, _reached, 4f, _path, StepSeconds))
             return false;
@@ -258,6 +259,7 @@ public sealed class SwingGuide : BattlePiece
     private Vector3 _previous;
     private Vector3 _hitAt;
     private float _radius;
+    private float _lastDz;
     private int _hitBox;
     private Func<Vector3, bool>? _reached;
 
@@ -281,6 +283,21 @@ public sealed class SwingGuide : BattlePiece
         if (best < float.MaxValue)
         {
             _hitAt = Vector3.Lerp(from, p, best);
+            return true;
+        }
+        var dz = p.Z - from.Z;
+        var turned = _lastDz > 0 && dz < 0;
+        _lastDz = dz;
+        if (turned)
+        {
+            // Only the back of the box sends a ball back within a step without a brick or a target in the way: it
+            // bounced there through a hole, between the two looks.
+            // Its z went up to the face and back down; across the box it flew on as before.
+            var up = MathF.Max(0f, -_radius - from.Z);
+            var down = MathF.Max(0f, -_radius - p.Z);
+            var atFace = up + down > 0 ? up / (up + down) : 0.5f;
+            _hitAt = Vector3.Lerp(from, p, atFace) with { Z = -_radius };
+            _hitBox = -1;
             return true;
         }
         if (p.Z + _radius < 0f)

@@ -87,6 +87,29 @@ public class SwingGuideTests
         Assert.Equal(aimedAtTarget, touch.What == "Target");
     }
 
+    [Theory]
+    [InlineData(0f, -19f)]   // straight up through the open wall
+    [InlineData(-10f, -8f)]
+    [InlineData(12f, 6f)]
+    public void Through_an_open_wall_the_guide_ends_where_the_ball_meets_the_back(float dx, float dy)
+    {
+        var (fx, ball, guide) = ComingBack(BattleFixture.NoBricks, new Vector3(0, 20, -150), new Vector3(0, -10, -150));
+        using var _ = fx;
+        Point(fx, ball, new Vector2(dx, dy));
+        Assert.Equal(SwingGuide.State.Hit, guide.Shown);
+        Assert.Null(guide.EndTarget);
+        Assert.False(guide.EndsOnBrick);
+        var end = guide.EndPoint;
+        fx.Scene.totalSmashes = 1;
+        var touch = ball.GameObject.AddComponent<FirstTouchProbe>();
+        fx.Host.Input.Click(fx.Host.Input.PointerPosition);
+        for (var i = 0; i < 300 && touch.At == null; i++)
+            fx.Host.Step();
+        Assert.Equal("stage_back", touch.What);
+        // The back is met between two steps of the look-ahead, which may also hold a bounce off the floor.
+        Assert.True(Vector3.Distance(end, touch.At!.Value) <= 2.5f, $"guide {end}, ball {touch.At}");
+    }
+
     [Fact]
     public void A_pointer_out_of_reach_shows_the_miss_and_the_click_misses()
     {
