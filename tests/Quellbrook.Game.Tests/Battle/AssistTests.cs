@@ -15,10 +15,11 @@ namespace Quellbrook.Game.Tests.Battle;
 public class AssistTests
 {
     /// <summary>How far a ball flying at a steady 60 units a second gets in 30 frames, a pause of 30 and 30 more.</summary>
-    private static (float Travel, string Mark, float Scale) FlyThroughAPause(int percent)
+    private static (float Travel, string Mark, float Scale) FlyThroughAPause(int percent, bool practice = false)
     {
         using var fx = new BattleFixture(beforeOpen: h => h.Prefs.SetInt(PlayerProfile.AssistKey, percent),
-            battles: [BattleFixture.MakeBattle(BattleFixture.NoBricks, BattleFixture.Monster(1001, 7, 4, hp: 500))]);
+            parameters: practice ? GameScene.PracticeParameters() : null,
+            battles: practice ? null : [BattleFixture.MakeBattle(BattleFixture.NoBricks, BattleFixture.Monster(1001, 7, 4, hp: 500))]);
         var ball = fx.LaunchAndHold();
         fx.Place(ball, new Vector3(0, 50, -250), new Vector3(0, 0, 60));
         fx.Host.RunFrames(30);
@@ -32,15 +33,25 @@ public class AssistTests
     }
 
     [Theory]
-    [InlineData(85)]
-    [InlineData(70)]
-    public void Assist_flies_the_ball_that_share_of_the_way_in_the_same_frames_and_a_pause_brings_it_back(int percent)
+    [InlineData(85, false, 0.85f)]
+    [InlineData(70, false, 0.70f)]
+    [InlineData(100, true, 0.70f)] // the practice room's own slower pace
+    [InlineData(70, true, 0.49f)]
+    public void Assist_flies_the_ball_that_share_of_the_way_in_the_same_frames_and_a_pause_brings_it_back(int percent, bool practice, float share)
     {
         var full = FlyThroughAPause(100);
-        var slowed = FlyThroughAPause(percent);
+        var slowed = FlyThroughAPause(percent, practice);
         Assert.Equal(("", 1f), (full.Mark, full.Scale));
-        Assert.InRange(slowed.Travel / full.Travel, percent / 100f - 0.03f, percent / 100f + 0.03f);
-        Assert.Equal(($"Assist {percent}%", percent / 100f), (slowed.Mark, slowed.Scale));
+        Assert.InRange(slowed.Travel / full.Travel, share - 0.03f, share + 0.03f);
+        Assert.Equal((percent < 100 ? $"Assist {percent}%" : "", share), (slowed.Mark, slowed.Scale), new ScaleComparer());
+    }
+
+    /// <summary>The marks alike and the time scales within float rounding.</summary>
+    private sealed class ScaleComparer : IEqualityComparer<(string, float)>
+    {
+        public bool Equals((string, float) a, (string, float) b) => a.Item1 == b.Item1 && MathF.Abs(a.Item2 - b.Item2) < 1e-4f;
+
+        public int GetHashCode((string, float) obj) => obj.Item1.GetHashCode();
     }
 
     [Fact]
