@@ -52,7 +52,7 @@ public static class GameSetup
                     : $"{key}={value} is not a number: it must be {low} to {high}";
             var problem = key switch
             {
-                "mode" => BattleModes.IsKnown(value) ? null : $"mode={value} is unknown: it must be {BattleModes.HuntParameter} or {BattleModes.UnlimitedParameter} (or left out for the campaign)",
+                "mode" => BattleModes.IsKnown(value) ? null : $"mode={value} is unknown: it must be {BattleModes.HuntParameter}, {BattleModes.UnlimitedParameter} or {BattleModes.PracticeParameter} (or left out for the campaign)",
                 "dungeon" => Range(1, 3, "dungeon"),
                 "floor" => Range(1, LevelManager.FloorsPerDungeon, "floor"),
                 "stage" => Range(1, 4, "stage"),

@@ -11,23 +11,26 @@ public static class BattleModes
 
     public const string HuntParameter = "chal_hunt";
     public const string UnlimitedParameter = "chal_unlimited";
+    public const string PracticeParameter = "practice";
 
-    /// <summary>"chal_hunt" a hunt, "chal_unlimited" the unlimited challenge, anything else the stage campaign.</summary>
+    /// <summary>"chal_hunt" a hunt, "chal_unlimited" the unlimited challenge, "practice" the practice room, anything else the stage campaign.</summary>
     public static BattleMode Parse(string? parameter) => parameter switch
     {
         HuntParameter => BattleMode.Hunt,
         UnlimitedParameter => BattleMode.Unlimited,
+        PracticeParameter => BattleMode.Practice,
         _ => BattleMode.Stage,
     };
 
-    /// <summary>True for a value the game names: the two challenge values and the empty one of the campaign.</summary>
-    public static bool IsKnown(string parameter) => parameter is HuntParameter or UnlimitedParameter or "";
+    /// <summary>True for a value the game names: the two challenge values, the practice room's and the empty one of the campaign.</summary>
+    public static bool IsKnown(string parameter) => parameter is HuntParameter or UnlimitedParameter or PracticeParameter or "";
 
     /// <summary>The parameter value that opens <paramref name="mode"/>; the campaign's is empty.</summary>
     public static string ToParameter(BattleMode mode) => mode switch
     {
         BattleMode.Hunt => HuntParameter,
         BattleMode.Unlimited => UnlimitedParameter,
+        BattleMode.Practice => PracticeParameter,
         _ => "",
     };
 

@@ -67,6 +67,12 @@ public sealed class BattleState
     public int marbleSize = 2;
     public int targetSpawnIndex;
 
+    /// <summary>The slowest Assist speed the run was played at, in percent; 100 when Assist was never on.</summary>
+    public int assistPercent = 100;
+
+    /// <summary>Assist slowed this run at some time: it still earns stars but sends no challenge score.</summary>
+    public bool IsAssisted => assistPercent < 100;
+
     // ---- the last boss's shared life ----
     public float angolmois_hp;
     public int angolmois_s_count;

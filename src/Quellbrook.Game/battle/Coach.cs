@@ -40,6 +40,7 @@ public sealed class Coach : BattlePiece
     public Button? btn_hintsOff;
 
     private Hint? _showing;
+    private readonly HashSet<Hint> _seenInPractice = new();
     private float _shownFor;
 
     /// <summary>The hint on screen, if any.</summary>
@@ -76,7 +77,8 @@ public sealed class Coach : BattlePiece
     protected override void Start()
     {
         var gm = GameManager.Instance;
-        Active = GameSetup.Coaching && !GameSetup.Autoplay && gm != null && !gm.HintsOff && !gm.HasClearedAStage();
+        // The practice room is there to learn: it always coaches, whoever plays it.
+        Active = GameSetup.Coaching && !GameSetup.Autoplay && gm != null && (Practice || (!gm.HintsOff && !gm.HasClearedAStage()));
         btn_hintsOff?.GameObject.SetActive(Active);
     }
 
@@ -136,18 +138,26 @@ public sealed class Coach : BattlePiece
     private void Offer(Hint hint, string words)
     {
         var gm = GameManager.Instance;
-        if (gm == null || gm.HintSeen((int)hint))
+        if (gm == null || SeenHere(gm, hint))
             return;
         // One hint at a time; a later moment waits its turn.
         if (_showing != null)
             return;
-        gm.MarkHintSeen((int)hint);
+        // The practice room keeps its own tally, so practising leaves the hints of the first stage to come.
+        if (Practice)
+            _seenInPractice.Add(hint);
+        else
+            gm.MarkHintSeen((int)hint);
         _showing = hint;
         _shownFor = 0;
         if (text != null)
             text.text = words;
         ribbon?.SetActive(true);
     }
+
+    private bool Practice => Battle.mode == BattleMode.Practice;
+
+    private bool SeenHere(GameManager gm, Hint hint) => Practice ? _seenInPractice.Contains(hint) : gm.HintSeen((int)hint);
 
     private void Hide()
     {

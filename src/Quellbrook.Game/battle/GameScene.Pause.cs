@@ -34,7 +34,7 @@ public partial class GameScene : IApplicationFocusHandler
         if (!isPaused)
             return;
         isPaused = false;
-        Host.Time.timeScale = 1f;
+        ApplyPace();
         pausePanel?.SetActive(false);
         GameEvents.Emit("battle_resumed");
     }
@@ -67,10 +67,10 @@ public partial class GameScene : IApplicationFocusHandler
             Pause();
     }
 
+    /// <summary>The screens after the battle run at full speed, whether it was paused or slowed.</summary>
     private void ReleasePause()
     {
-        if (isPaused)
-            Host.Time.timeScale = 1f;
+        Host.Time.timeScale = 1f;
         isPaused = false;
     }
 }

@@ -8,9 +8,13 @@ namespace Quellbrook.Game.Battle;
 // The result panel and the way out of the battle screen.
 public partial class GameScene
 {
+    /// <summary>The result's note that the run was played with Assist (empty otherwise).</summary>
+    public GameObject? tm_rp_assist;
+
     public void ShowResultPanel()
     {
         SetText(tm_rp_earned, $"<sprite=0> {totalEarned}");
+        SetText(tm_rp_assist, battleState.IsAssisted ? $"Played with {AssistCaption(battleState.assistPercent)}" : "");
         foreach (var star in stars)
             star?.SetActive(false);
         SetText(tm_rp_battleScore, "");
@@ -50,6 +54,11 @@ public partial class GameScene
     {
         if (battleState.preventQuit)
             return;
+        if (IsPractice)
+        {
+            LeavePractice();
+            return;
+        }
         BGMManager.Instance?.StopBGM();
         GameManager.Instance?.SaveJewels();
         GameManager.Instance?.ShowInterstitialIfNeeded();

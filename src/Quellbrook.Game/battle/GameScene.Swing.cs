@@ -73,6 +73,8 @@ public partial class GameScene
             CreateRandomItem();
         totalSmashes += 1;
         GameEvents.Emit("ball_smashed", ("totalSmashes", totalSmashes), ("smashesRemain", smashesRemain));
+        if (IsPractice)
+            CountPracticeReturn();
     }
 
     public bool LaunchMarble(bool aimAtTouch)
@@ -86,6 +88,8 @@ public partial class GameScene
             return false;
         if (!battleState.PayForLaunch(GetEffect(GoodsCategory.ball_consume) != null, out var free))
             return false;
+        if (IsPractice)
+            RefillPracticeStock();
         if (prefab_marble == null)
             return false;
         var ball = Host.Instantiate(prefab_marble, null, LaunchPoint);
@@ -141,7 +145,7 @@ public partial class GameScene
             return;
         battleState.isStarted = false;
         // The battle is lost before the mascot reacts, so its pause does not hand play back after "Game Over!".
-        var lost = marblesRemain <= 0;
+        var lost = marblesRemain <= 0 && !IsPractice;
         if (lost)
             battleState.isGameOver = true;
         if (byFault)

@@ -70,6 +70,7 @@ public partial class GameScene : Component
     public GameObject? tm_rp_earned;
     public GameObject? tm_battleScore;
     public GameObject? tm_place;
+    public GameObject? tm_assist;
     public GameObject? btn_retry;
     public GameObject? btn_ok;
     public Prefab? prefab_brick;
@@ -175,6 +176,8 @@ public partial class GameScene : Component
     {
         get
         {
+            if (IsPractice)
+                return _practiceBattle;
             var record = GetBattleIndex() < LevelManager.currentBattle.Length ? LevelManager.currentBattle[GetBattleIndex()] : CustomStage.BossBattle;
             if (record == null)
             {
@@ -198,12 +201,12 @@ public partial class GameScene : Component
         var setup = battleState.Setup;
         battleState.mode = setup.Mode;
         battleState.hunt = setup.Hunt;
-        dungeon = setup.Mode != BattleMode.Stage ? Host.Random.Range(1, 4) : setup.Dungeon;
+        dungeon = setup.Mode is BattleMode.Hunt or BattleMode.Unlimited ? Host.Random.Range(1, 4) : setup.Dungeon;
         BGMManager.Instance?.SetDungeon(dungeon);
         texture_brick = Host.Resources.LoadTexture($"Textures/{dungeon}/bricks");
         floor = setup.Floor;
-        // A player's own stage is no place in the campaign to come back to.
-        if (Scenes.getParam("custom").Length == 0)
+        // A player's own stage and the practice room are no places in the campaign to come back to.
+        if (Scenes.getParam("custom").Length == 0 && !IsPractice)
             PlayerProfile.Of(Host).SetLastFloor(dungeon, floor);
         stage = setup.Stage;
 
@@ -219,6 +222,7 @@ public partial class GameScene : Component
         }
 
         RefreshJewel();
+        ApplyPace();
         SetText(tm_place, PlaceCaption());
         ResetStage();
         Invoke(AnimateTargets, 1f);
@@ -265,6 +269,7 @@ public partial class GameScene : Component
         {
             BattleMode.Hunt => $"Hunt {hunt}",
             BattleMode.Unlimited => "Unlimited",
+            BattleMode.Practice => PracticeCaption(),
             _ => CustomCaption ?? $"{floor}-{stage} {difficulty}",
         };
     }
@@ -347,7 +352,7 @@ public partial class GameScene : Component
         }
         else
         {
-            SetBanner($"Battle {battle} Start!");
+            SetBanner(IsPractice ? "Practice!" : $"Battle {battle} Start!");
         }
         tm_gameOver?.SetActive(true);
         SetPlaying(false);
@@ -403,6 +408,11 @@ public partial class GameScene : Component
 
     public void ReduceMissionWithScore(int addScore)
     {
+        if (IsPractice)
+        {
+            Invoke(BringBackPracticeMonster, 1f);
+            return;
+        }
         if (battleState.CountSlain(addScore))
         {
             if (battleState.mode == BattleMode.Unlimited)
@@ -501,7 +511,11 @@ public partial class GameScene : Component
             Invoke(QuitGameScene, 3f);
             return;
         }
-        GameManager.Instance?.RegisterChallengeScore(battleScore);
+        // A run that Assist slowed is not ranked with the others.
+        if (battleState.IsAssisted)
+            Host.Log.Info($"challenge score {battleScore} not sent: the run was played with {AssistCaption(battleState.assistPercent)}");
+        else
+            GameManager.Instance?.RegisterChallengeScore(battleScore);
         Invoke(ShowResultPanel, 2f);
     }
 
@@ -509,7 +523,7 @@ public partial class GameScene : Component
 
     public void AddJewel(int add)
     {
-        if (customLevel == null)
+        if (customLevel == null && !IsPractice)
             GameManager.Instance?.AddJewel(add);
         totalEarned += add;
         RefreshJewel();

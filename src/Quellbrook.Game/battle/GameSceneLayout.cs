@@ -471,6 +471,7 @@ public static class GameSceneLayout
         var coach = Coach.Build(scene, canvas);
         HudNames.Build(canvas, scene);
         BuildResultPanel(host, canvas, scene, panel);
+        BattleAidsLayout.Build(canvas, scene);
         BuildPausePanel(canvas, scene);
         coach.AddTurnOff(scene.pausePanel);
 

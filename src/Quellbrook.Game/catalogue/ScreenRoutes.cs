@@ -47,6 +47,9 @@ public static class ScreenRoutes
             case SceneNames.StageEntranceScene or SceneNames.GameScene when mode == BattleMode.Unlimited:
                 way.Add((SceneNames.ChallengeSelectScene, null));
                 break;
+            // The practice room opens from the main menu (or the tutorial, which the menu opens too).
+            case SceneNames.GameScene when mode == BattleMode.Practice:
+                break;
             case SceneNames.StageEntranceScene:
                 Campaign(SceneNames.StageEntranceScene);
                 break;

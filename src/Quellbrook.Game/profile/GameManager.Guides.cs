@@ -7,10 +7,13 @@ public partial class GameManager
     public const string HintsSeenKey = PlayerProfile.HintsSeenKey;
     public const string HintsOffKey = PlayerProfile.HintsOffKey;
 
-    /// <summary>The launch marker and the swing guide are drawn (on unless the player switched them off).</summary>
+    /// <summary>
+    /// The launch marker and the swing guide are drawn: on unless the player switched them off, and always in the
+    /// practice room, which is there to learn the swing.
+    /// </summary>
     public bool Guides
     {
-        get => Profile.Guides;
+        get => Profile.Guides || Battle.GameScene.Instance?.battleState.mode == Battle.BattleMode.Practice;
         set => Profile.Guides = value;
     }
 
@@ -24,6 +27,13 @@ public partial class GameManager
     {
         get => Profile.HintsOff;
         set => Profile.HintsOff = value;
+    }
+
+    /// <summary>Assist's game speed in battle, in percent (100 is Assist off).</summary>
+    public int AssistPercent
+    {
+        get => Profile.AssistPercent;
+        set => Profile.AssistPercent = value;
     }
 
     /// <summary>Coaching is for a player who has not yet cleared a stage.</summary>

@@ -461,6 +461,26 @@ public sealed class PlayerProfile
         }
     }
 
+    public const string AssistKey = "assist";
+
+    /// <summary>The game speeds Assist offers, in percent: full speed (Assist off) first.</summary>
+    public static readonly IReadOnlyList<int> AssistSpeeds = [100, 85, 70];
+
+    /// <summary>How fast a battle runs, in percent of full speed; anything but an offered speed reads as full speed.</summary>
+    public int AssistPercent
+    {
+        get
+        {
+            var stored = _prefs.GetInt(AssistKey, 100);
+            return AssistSpeeds.Contains(stored) ? stored : 100;
+        }
+        set
+        {
+            _prefs.SetInt(AssistKey, AssistSpeeds.Contains(value) ? value : 100);
+            _prefs.Save();
+        }
+    }
+
     /// <summary>Coaching is for a player who has not yet cleared a stage.</summary>
     public bool HasClearedAStage()
     {

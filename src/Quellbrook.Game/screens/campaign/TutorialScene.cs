@@ -58,6 +58,12 @@ public class TutorialScene : MenuScreen
 
     public void Navigate(int direction) => ShowPage(page + direction);
 
+    /// <summary>
+    /// Tries what the pages tell in the practice room; leaving it comes back here, so a stage waiting behind the
+    /// tutorial still starts with OK.
+    /// </summary>
+    public void OpenPractice() => Scenes.Load(SceneNames.GameScene, Battle.GameScene.PracticeParameters());
+
     public void ExitTutorial()
     {
         var profile = PlayerProfile.Of(Host);
@@ -94,6 +100,8 @@ public class TutorialScene : MenuScreen
         screen.text_page = pages.text_page;
         screen.btn_prev = pages.btn_prev!.GameObject;
         screen.btn_next = pages.btn_next!.GameObject;
-        Kit.Button(column, "btn_close", "OK", Theme.Primary, 600, Theme.BigButtonHeight, s.ExitTutorial, Theme.TitleSize * 0.8f);
+        var buttons = Kit.Row(column, "Buttons", 1000, Theme.BigButtonHeight);
+        Kit.Button(buttons, "btn_practice", "Practice", Theme.Accent, 460, Theme.BigButtonHeight, s.OpenPractice, Theme.TitleSize * 0.7f);
+        Kit.Button(buttons, "btn_close", "OK", Theme.Primary, 460, Theme.BigButtonHeight, s.ExitTutorial, Theme.TitleSize * 0.8f);
     }
 }

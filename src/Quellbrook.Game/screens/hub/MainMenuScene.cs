@@ -28,6 +28,7 @@ public sealed class MainMenuScene : MenuScreen
 
     private const float Wide = 880;
     private const float Half = (Wide - Theme.Gap) / 2;
+    private const float Third = (Wide - 2 * Theme.Gap) / 3;
 
     protected override bool HasBackButton => false;
     protected override TextAnchor BodyAlignment => TextAnchor.MiddleCenter;
@@ -52,8 +53,9 @@ public sealed class MainMenuScene : MenuScreen
         HubLook.IconButton(more, "btn_ranking", "Rankings", "ranking", Theme.Secondary, Half, Theme.BigButtonHeight,
             () => Scenes.Load(SceneNames.RankingScene));
         var make = Kit.Row(Body, "Make", Wide, Theme.SmallButtonHeight);
-        Kit.Button(make, "btn_create", "Create", Theme.Primary, Half, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.LevelEditorScene, "custom", ""));
-        Kit.Button(make, "btn_my_levels", "My levels", Theme.Secondary, Half, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.MyLevelsScene));
+        Kit.Button(make, "btn_practice", "Practice", Theme.Accent, Third, Theme.SmallButtonHeight, OpenPractice, Theme.BodySize);
+        Kit.Button(make, "btn_create", "Create", Theme.Primary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.LevelEditorScene, "custom", ""), Theme.BodySize);
+        Kit.Button(make, "btn_my_levels", "My levels", Theme.Secondary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.MyLevelsScene), Theme.BodySize);
         var setup = Kit.Row(Body, "Setup", Wide, Theme.BigButtonHeight);
         HubLook.IconButton(setup, "btn_setting", "Settings", "setting", Theme.Quiet, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.SettingScene));
         HubLook.IconButton(setup, "btn_tutorial", "How to play", "tutorial", Theme.Quiet, Half, Theme.BigButtonHeight,
@@ -166,6 +168,9 @@ public sealed class MainMenuScene : MenuScreen
     }
 
     private void Play() => Scenes.Load(SceneNames.DungeonSelectScene);
+
+    /// <summary>The practice room: a battle with nothing at stake, to learn the swing before the first stage.</summary>
+    public void OpenPractice() => Scenes.Load(SceneNames.GameScene, Battle.GameScene.PracticeParameters());
 
     private void OpenSignIn() => Scenes.Load(SceneNames.LoginScene);
 

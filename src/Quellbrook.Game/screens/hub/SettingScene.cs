@@ -84,6 +84,9 @@ public sealed class SettingScene : MenuScreen
 
     public void RefreshSoundStatus() => soundSwitch?.SetIsOn(BGMManager.playSound);
 
+    /// <summary>Assist's game speed, 100 %, 85 % or 70 %.</summary>
+    public AssistSwitch? assistSwitch;
+
     public void RefreshGuidesStatus() => guidesSwitch?.SetIsOn(GameManager.Instance?.Guides ?? true);
 
     public void ToggleGuides()
@@ -209,6 +212,15 @@ public sealed class SettingScene : MenuScreen
         soundSwitch = SwitchRow(audio, "Sound", "sound", "switch_Sound", BGMManager.playSound, ToggleSound);
         switch_Sound = soundSwitch.image;
         guidesSwitch = SwitchRow(audio, "Guides", "play", "switch_Guides", gm.Guides, ToggleGuides);
+
+        // Assist: slower battles for whoever needs them; such runs are marked and send no challenge score.
+        var assist = Kit.Box(Body, "Assist", 1000, 300);
+        Kit.Panel(assist, dark: true);
+        Kit.MakeColumn(assist, 10, TextAnchor.MiddleCenter, new Padding(40, 40, 24, 24));
+        var assistTitle = Kit.Row(assist, "Title", 920, 80, spacing: 20, align: TextAnchor.MiddleLeft);
+        Kit.Label(assistTitle, "Caption", "Assist: game speed", 600, 80, Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
+        Kit.Label(assist, "Note", "Slower battles still earn stars, but send no challenge score.", 920, 56, Theme.SmallSize * 0.85f, Theme.InkDim, TextAnchor.MiddleLeft);
+        assistSwitch = AssistSwitch.Create(assist, "switch_Assist", 920, 110);
 
         // The account.
         var account = Kit.Box(Body, "Account", 1000, 300);
