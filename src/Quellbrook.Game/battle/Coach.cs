@@ -20,6 +20,7 @@ public sealed class Coach : BattlePiece
         NoSmashes = 3,
         Equipped = 4,
         Smashes = 5,
+        Catch = 6,
     }
 
     public const string LaunchText = "Click the box to throw the ball. Point lower\nto throw higher (the top row: near the mascot).\nThe ring on the wall shows where it lands.";
@@ -29,6 +30,7 @@ public sealed class Coach : BattlePiece
     public const string LostText = "Ball lost! Hit it back before it\npasses the red line at your end.";
     public const string NoSmashesText = "No smashes left: the ball can't be hit now.\nEach new ball brings 30 more.";
     public const string SmashesText = "Each new ball brings 30 smashes (top right);\neach hit uses one.";
+    public const string CatchText = "The blue ring shows where the ball will come.\nPoint near it, and click as the outer ring closes.";
     public const string EquippedText = "Your items wait at the bottom right: press\none to use it (a glove adds its smashes).";
     public const string TurnOffCaption = "No more hints";
 
@@ -38,6 +40,7 @@ public sealed class Coach : BattlePiece
     public GameObject? ribbon;
     public Text? text;
     public Button? btn_hintsOff;
+    public CatchMarker? catchMarker;
 
     private Hint? _showing;
     private readonly HashSet<Hint> _seenInPractice = new();
@@ -109,8 +112,10 @@ public sealed class Coach : BattlePiece
         if (Battle.isPlaying && !Battle.isGameOver && scene.marbles.Count == 0 && !(scene.mole?.embarrassed ?? false))
             Offer(Hint.Launch, guides ? LaunchText : LaunchTextNoGuides);
         // While the first ball flies out: the counter has just gone from 0 to 30, and the swing is still to come.
-        if (scene.marbles.Count > 0 && scene.smashesRemain > 0 && !SwingMoment(scene))
+        if (scene.marbles.Count > 0 && scene.smashesRemain > 0 && !SwingMoment(scene) && !CatchMoment())
             Offer(Hint.Smashes, SmashesText);
+        if (guides && CatchMoment() && !SwingMoment(scene) && scene.smashesRemain > 0)
+            Offer(Hint.Catch, CatchText);
         if (SwingMoment(scene) && scene.smashesRemain > 0)
             Offer(Hint.Swing, guides ? SwingTextGuides : SwingText);
         if (scene.mole is { embarrassed: true })
@@ -122,14 +127,18 @@ public sealed class Coach : BattlePiece
     }
 
     /// <summary>The moment of a hint has passed: it goes before its time is up.</summary>
-    private static bool Over(GameScene scene, Hint hint) => hint switch
+    private bool Over(GameScene scene, Hint hint) => hint switch
     {
         Hint.Launch => scene.marbles.Count > 0,
         Hint.Swing => scene.marbles.Count == 0,
         // The ball coming back within reach matters more than the count.
-        Hint.Smashes => scene.marbles.Count == 0 || SwingMoment(scene),
+        Hint.Smashes => scene.marbles.Count == 0 || SwingMoment(scene) || CatchMoment(),
+        Hint.Catch => scene.marbles.Count == 0 || SwingMoment(scene),
         _ => false,
     };
+
+    /// <summary>The catch marker shows where a ball coming back will pass.</summary>
+    private bool CatchMoment() => catchMarker is { IsShown: true };
 
     /// <summary>A ball is within reach and coming back: a click near it now swings.</summary>
     private static bool SwingMoment(GameScene scene) =>

@@ -469,6 +469,7 @@ public static class GameSceneLayout
         scene.blackScreen = black;
 
         var coach = Coach.Build(scene, canvas);
+        coach.catchMarker = host.FindFirst<CatchMarker>();
         HudNames.Build(canvas, scene);
         BuildResultPanel(host, canvas, scene, panel);
         BattleAidsLayout.Build(canvas, scene);

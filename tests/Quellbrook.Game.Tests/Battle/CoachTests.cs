@@ -64,6 +64,36 @@ public class CoachTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ball_turning_back_brings_the_words_on_the_catch_marker_with_the_guides_on(bool guides)
+    {
+        using var fx = Battle(coaching: true);
+        fx.Manager.Guides = guides;
+        var coach = CoachOf(fx);
+        fx.UntilPlaying();
+        fx.Launch();
+        // Out past the reach line, then turned back near the wall.
+        Assert.True(fx.Host.RunUntil(() => fx.Ball.GetDepth() > -60, 300));
+        fx.Place(fx.Ball, new Vector3(0, 50, -20), new Vector3(0, 0, -150));
+        fx.Seconds(0.1);
+        if (guides)
+        {
+            Assert.True(fx.Host.FindFirst<CatchMarker>()!.IsShown);
+            Assert.Equal(Coach.Hint.Catch, coach.Showing);
+            Assert.Equal(Coach.CatchText, Words(coach));
+        }
+        else
+        {
+            Assert.NotEqual(Coach.Hint.Catch, coach.Showing);
+        }
+        // Once the ball is within reach, the swing's words take over.
+        Assert.True(fx.Host.RunUntil(() => fx.Ball.GetDepth() < -110, 120));
+        fx.Seconds(0.05);
+        Assert.Equal(Coach.Hint.Swing, coach.Showing);
+    }
+
+    [Theory]
     [InlineData(false, false, false)] // a script or a check: the desktop leaves coaching off
     [InlineData(true, true, false)]   // the autoplayer
     [InlineData(true, false, true)]   // a player who has cleared a stage
