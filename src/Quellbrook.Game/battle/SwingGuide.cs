@@ -143,7 +143,17 @@ public sealed class SwingGuide : BattlePiece
             return;
         }
         Ball = ball;
-        var state = Read(scene!, ball, input.PointerPosition);
+        var marked = catchMarker is { Ball: { } m } && m == ball;
+        var inReach = ball.isInRange && ball.GetDepth() < Battle.touchableLine;
+        var state = Read(scene!, ball, input.PointerPosition, marked && !inReach);
+        if (state == State.Miss && marked && inReach && scene!.smashesRemain > 0)
+        {
+            // In reach but not yet at the marker, a pointer aimed for the marker misses now and hits there: the
+            // planned path still answers it, so the aim holds until the ring closes. A click now costs nothing.
+            state = Read(scene, ball, input.PointerPosition, true);
+            if (state != State.NotYet)
+                state = Read(scene, ball, input.PointerPosition, false);
+        }
         Place(state);
         Show(state);
     }
@@ -198,14 +208,15 @@ public sealed class SwingGuide : BattlePiece
         return false;
     }
 
-    private State Read(GameScene scene, Marble ball, Vector2 pointer)
+    /// <summary>What a click at the pointer does now, or, <paramref name="planned"/>, when the ball is at the catch marker.</summary>
+    private State Read(GameScene scene, Marble ball, Vector2 pointer, bool planned)
     {
         EndTarget = null;
         EndsOnBrick = false;
         var p = ball.GameObject.Position;
         var inReach = ball.isInRange && p.Z < Battle.touchableLine;
         var vz = ball.Velocity.Z;
-        Planned = !inReach && catchMarker is { Ball: { } marked } && marked == ball;
+        Planned = planned;
         var plane = SwingPlane(scene, ball);
         if (Planned)
         {
@@ -225,7 +236,7 @@ public sealed class SwingGuide : BattlePiece
         v = Vector3.Normalize(v) * speed;
         if (!Fly(scene, p, v, ball.Radius, ball.rb?.useGravity ?? true))
             return State.Hidden;
-        return inReach ? State.Hit : State.NotYet;
+        return inReach && !planned ? State.Hit : State.NotYet;
     }
 
     /// <summary>

@@ -145,10 +145,17 @@ public class CatchMarkerTests
         var plannedTarget = guide.EndTarget;
         while (ball.GetDepth() > CatchMarker.CatchDepth + 0.01f)
         {
-            if (ball.GetDepth() > fx.Scene.battleState.touchableLine)
+            // On its way the planned path holds; in reach, a click now that would swing shows its own path instead.
+            if (ball.GetDepth() > fx.Scene.battleState.touchableLine || guide.Shown == SwingGuide.State.NotYet)
             {
                 Assert.Equal(SwingGuide.State.NotYet, guide.Shown);
+                Assert.True(guide.Planned);
                 Assert.True(Vector3.Distance(planned, guide.EndPoint) < 0.5f, $"the guide moved from {planned} to {guide.EndPoint} with the ball at {ball.GameObject.Position}");
+            }
+            else
+            {
+                Assert.Equal(SwingGuide.State.Hit, guide.Shown);
+                Assert.False(guide.Planned);
             }
             fx.Host.Step();
         }
@@ -168,6 +175,30 @@ public class CatchMarkerTests
         Assert.True(touch.At != null, "the swung ball touched nothing");
         Assert.True(Vector3.Distance(planned, touch.At!.Value) <= 2f, $"planned {planned}, ball touched at {touch.At} ({touch.What}, {before} bricks)");
         Assert.Equal(plannedTarget != null, touch.What == "Target");
+    }
+
+    [Fact]
+    public void In_reach_before_the_marker_a_pointer_aimed_for_the_marker_keeps_the_planned_path_and_a_click_there_swings_nothing()
+    {
+        var (fx, ball) = ComingBack(new Vector3(0, 50, -20), new Vector3(0, 0, -150));
+        using var _ = fx;
+        var marker = fx.Host.FindFirst<CatchMarker>()!;
+        var guide = fx.Host.FindFirst<SwingGuide>()!;
+        var at = marker.Point;
+        fx.Host.Input.Move(fx.ScreenOf(new Vector3(at.X, at.Y - 12, at.Z)));
+        fx.Host.Step();
+        var planned = guide.EndPoint;
+        // Just inside the reach line the pointer's point on the ball's plane is far below the ball.
+        Assert.True(fx.Host.RunUntil(() => ball.GetDepth() < fx.Scene.battleState.touchableLine - 2, 120));
+        Assert.True(fx.Scene.TryBoxPoint(fx.Host.Input.PointerPosition, ball.GetDepth(), out var now));
+        Assert.True(Vector2.Distance(new Vector2(now.X, now.Y), new Vector2(ball.GameObject.Position.X, ball.GameObject.Position.Y)) >= SwingGuide.Reach);
+        Assert.Equal(SwingGuide.State.NotYet, guide.Shown);
+        Assert.True(guide.Planned);
+        Assert.True(Vector3.Distance(planned, guide.EndPoint) < 0.5f);
+        fx.Host.Input.Click(fx.Host.Input.PointerPosition);
+        fx.Host.Step();
+        Assert.Equal(0, fx.Scene.totalSmashes);
+        Assert.True(ball.Velocity.Z < 0, "a click now misses, as the path's colour says it is for the ring");
     }
 
     [Fact]
