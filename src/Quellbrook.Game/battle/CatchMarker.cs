@@ -43,6 +43,7 @@ public sealed class CatchMarker : BattlePiece
     private GameObject? _ring;
     private GameObject? _ringShade;
     private GameObject? _closing;
+    private GameObject? _closingShade;
     private GameObject? _floorSpot;
     private readonly List<Vector3> _path = new();
     private Marble? _ball;
@@ -80,6 +81,7 @@ public sealed class CatchMarker : BattlePiece
         _floorSpot.LocalScale = new Vector3(RingSize * 1.3f, RingSize * 0.9f, 1);
         _ringShade = PathDots.Flat(Host, "RingShade", GameObject, RingSize + 5, ringTexture, shadeColor, 2);
         _ring = PathDots.Flat(Host, "Ring", GameObject, RingSize, ringTexture, ringColor, 3);
+        _closingShade = PathDots.Flat(Host, "ClosingShade", GameObject, RingSize, ringTexture, shadeColor, 2);
         _closing = PathDots.Flat(Host, "Closing", GameObject, RingSize, ringTexture, ringColor with { A = 0.8f }, 3);
         Show(false);
     }
@@ -190,6 +192,8 @@ public sealed class CatchMarker : BattlePiece
         var size = RingSize + ClosingPerSecond * SecondsLeft;
         _closing!.Position = Point - new Vector3(0, 0, 0.7f);
         _closing.LocalScale = new Vector3(size, size, 1);
+        _closingShade!.Position = Point - new Vector3(0, 0, 0.65f);
+        _closingShade.LocalScale = new Vector3(size + 4, size + 4, 1);
         _floorSpot!.Position = new Vector3(Point.X, 0.35f, Point.Z);
     }
 
@@ -205,6 +209,7 @@ public sealed class CatchMarker : BattlePiece
         SetActive(_ring, on);
         SetActive(_ringShade, on);
         SetActive(_closing, on);
+        SetActive(_closingShade, on);
         SetActive(_floorSpot, on);
     }
 

@@ -285,7 +285,15 @@ public static class GameSceneLayout
             var pulse = spot.AddComponent<Animator>();
             pulse.AddClip(Clips.Pulse(0.6f));
             pulse.defaultClip = "Pulse";
-            // How far from the ball a click still reaches it, for as long as it glows.
+            // How far from the ball a click still reaches it, for as long as it glows; over a dark rim, so it reads on
+            // the ice floor as on the dark ones.
+            var rim = host.CreateObject("ReachShade", halo);
+            var rimSprite = rim.AddComponent<SpriteRenderer>();
+            rimSprite.texture = reachRing;
+            rimSprite.size = Vector2.One;
+            rimSprite.color = new Color(0.03f, 0.02f, 0.06f, 0.75f);
+            rimSprite.onTop = true;
+            rim.AddComponent<ReachCircle>().widthOverReach = 1.06f;
             var reach = host.CreateObject("ReachCircle", halo);
             var reachSprite = reach.AddComponent<SpriteRenderer>();
             reachSprite.texture = reachRing;

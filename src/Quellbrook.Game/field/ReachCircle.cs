@@ -10,6 +10,9 @@ namespace Quellbrook.Game.Field;
 /// </summary>
 public class ReachCircle : Component
 {
+    /// <summary>Its width over the reach's: the dark rim under the ring is drawn a little wider.</summary>
+    public float widthOverReach = 1f;
+
     protected override void Update()
     {
         var parent = GameObject.Parent;
@@ -18,7 +21,7 @@ public class ReachCircle : Component
         var s = parent.LossyScale;
         if (s.X <= 0 || s.Y <= 0)
             return;
-        var d = 2 * SwingGuide.Reach;
+        var d = 2 * SwingGuide.Reach * widthOverReach;
         GameObject.LocalScale = new Vector3(d / s.X, d / s.Y, 1);
         GameObject.LocalPosition = new Vector3(0, 0, -0.4f / MathF.Max(s.Z, 1e-3f));
     }
