@@ -36,6 +36,12 @@ public static class Program
             Console.WriteLine($"quellbrook {Version}");
             return 0;
         }
+        // Before any path is tried: a run that cannot open its window leaves no folder behind.
+        if (!options.Headless && X11Display.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"quellbrook: {noDisplay}");
+            return 2;
+        }
         var refused = GameSetup.CheckParameters(options.Parameters) ?? PathChecks.Check(options);
         if (refused != null)
         {
@@ -54,11 +60,6 @@ public static class Program
                 Console.Error.WriteLine($"quellbrook: --input {options.InputPath} cannot be used: {e.Message}");
                 return 2;
             }
-        }
-        if (!options.Headless && X11Display.Problem() is { } noDisplay)
-        {
-            Console.Error.WriteLine($"quellbrook: {noDisplay}");
-            return 2;
         }
 
         var place = ProfileFolder.Resolve(options.DataDirectory, Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
