@@ -91,8 +91,11 @@ public static class Program
             if (heldElsewhere)
             {
                 // Nothing of the profile is read or written: the running copy owns it until it exits.
+                var line = $"{AlreadyRunningText} on the profile in {dataDir}; this copy exits and the running one comes forward";
+                Console.Error.WriteLine($"quellbrook: {line}");
+                log.EchoToConsole = false;
                 log.OpenFile(logPath!, rotate: false);
-                log.Warn($"{AlreadyRunningText} on the profile in {dataDir}; this copy exits and the running one comes forward");
+                log.Warn(line);
                 log.Close();
                 ProfileLock.AskToRaise(dataDir);
                 return AlreadyRunningExit;

@@ -134,7 +134,7 @@ public sealed class WindowLifecycleTests : IDisposable
             Assert.True(second.WaitForExit(TimeSpan.FromSeconds(15)), "the second copy did not exit");
             Assert.Equal(Program.AlreadyRunningExit, second.ExitCode);
             var line = Assert.Single(second.Stderr.Trim().Split('\n'));
-            Assert.Contains("Quellbrook is already running", line);
+            Assert.StartsWith("quellbrook: Quellbrook is already running", line);
         }
         Assert.Equal(before, File.ReadAllBytes(prefs));
         Assert.Equal(written, File.GetLastWriteTimeUtc(prefs));
