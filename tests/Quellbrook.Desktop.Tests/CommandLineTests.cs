@@ -107,6 +107,8 @@ public sealed class CommandLineTests : IDisposable
             ["--events", Path.Combine(file, "events.jsonl")],
             ["--screenshot", _dir],
             ["--memory-log", _dir],
+            ["--record", _dir],
+            ["--record", "/proc/nonexistent/record.jsonl"],
             ["--screenshot", "/proc/nonexistent/shot.png"],
             ["--input", Path.Combine(_dir, "missing.jsonl")],
             ["--input", _dir],
