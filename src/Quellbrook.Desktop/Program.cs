@@ -139,6 +139,7 @@ public static class Program
                 return 2;
             }
         }
+        GameSetup.ProfileNotice = place.Temporary ? ProfileFolder.TemporaryNotice : null;
         GameSetup.Autoplay = options.Autoplay;
         // Hints are for a person at the screen; a script replays the game as recorded, without them.
         GameSetup.Coaching = !options.Autoplay && (options.InputPath == null || options.Hints);
@@ -175,12 +176,7 @@ public static class Program
         }
         using var memoryLogged = memoryLog;
         log.Info($"start: quellbrook {Version}, scene {host.Scenes.PendingScene}, seed {host.Random.Seed}, data {dataDir ?? "none"}{(options.Headless ? ", headless" : "")}");
-        void Started()
-        {
-            online.Apply(host);
-            if (place.Temporary)
-                Quellbrook.Game.Profile.GameManager.Instance?.Toast(Quellbrook.Game.Profile.GameManager.NoticeTitle, ProfileFolder.TemporaryNotice);
-        }
+        void Started() => online.Apply(host);
         int code;
         if (options.Headless)
         {

@@ -174,11 +174,15 @@ public sealed class WindowLifecycleTests : IDisposable
         using var game = GameRun.Start(["--events", events], env, cwd);
         Assert.True(game.WaitUntil(() => GameRun.ReadShared(events).Contains("\"scene\":\"MainMenuScene\"", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
             $"no main menu; stderr: {game.Stderr}");
+        const string at = "playing on a temporary profile in ";
+        var notice = game.Stderr.Split('\n').Single(l => l.Contains(at, StringComparison.Ordinal));
+        var temporary = notice[(notice.IndexOf(at, StringComparison.Ordinal) + at.Length)..].Split(',')[0];
+        // The player is told on the screen too.
+        Assert.True(game.WaitUntil(() => Log(temporary).Contains("toast: Notice: " + ProfileFolder.TemporaryNotice, StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            "no notice on the screen");
         game.Signal("TERM");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)));
         Assert.True(game.ExitCode == 0, game.Stderr);
-        var notice = game.Stderr.Split('\n').Single(l => l.Contains("playing on a temporary profile in ", StringComparison.Ordinal));
-        var temporary = notice[(notice.IndexOf("playing on a temporary profile in ", StringComparison.Ordinal) + "playing on a temporary profile in ".Length)..].Split(',')[0];
         Assert.False(Directory.Exists(temporary), $"{temporary} was left behind");
         Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
         if (kind == Home.Missing)
