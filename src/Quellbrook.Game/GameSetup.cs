@@ -15,7 +15,11 @@ public static class GameSetup
     /// A notice the desktop has for the player about where this run's profile lives (a temporary one that is not
     /// kept); shown as a toast when the game manager starts. Null when there is nothing to tell.
     /// </summary>
-    public static string? ProfileNotice { get; set; }
+    public static string? ProfileNotice
+    {
+        get => HostState.Of<Flags>().profileNotice;
+        set => HostState.Of<Flags>().profileNotice = value;
+    }
 
     /// <summary>The game plays itself (attract mode, level checks): battles get an autoplayer.</summary>
     public static bool Autoplay
@@ -38,6 +42,7 @@ public static class GameSetup
     {
         public bool autoplay;
         public bool coaching;
+        public string? profileNotice;
     }
 
     /// <summary>The scene parameters a first screen can be given, and the places each may name.</summary>
