@@ -46,6 +46,9 @@ player() { # runs the unpacked game as a player's desktop would start it
     >"$work/out.txt" 2>&1 || { echo "the released game failed ($*)"; tail -20 "$work/out.txt"; exit 1; }
 }
 
+player --version
+[ "$(cat "$work/out.txt")" = "quellbrook $version" ] || { echo "--version printed '$(cat "$work/out.txt")', not 'quellbrook $version'"; exit 1; }
+
 player --frames 90 --screenshot "$work/menu.png"
 python3 .ci/pngcheck.py "$work/menu.png" "release main menu:"
 data="$work/home/.local/share/quellbrook"

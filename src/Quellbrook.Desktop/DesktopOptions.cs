@@ -20,6 +20,7 @@ public sealed record DesktopOptions
     public bool Hints { get; init; }
     public bool Headless { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     /// <summary>The window's size at start (width, height), or null for the default 540 × 960.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
@@ -42,6 +43,9 @@ public sealed record DesktopOptions
           --hints              show the new player's hints even with --input (screenshots of them)
           --headless           run without a window (no drawing, no sound)
           --window WxH         open the window at this size (e.g. 900x900; at least 270x480)
+          --version            print the version and exit
+          --help, -h           print this list and exit
+        Every option with a value also takes it as --option=VALUE.
         """;
 
     /// <summary>Reads the arguments; a message describes the first one it cannot read.</summary>
@@ -53,8 +57,20 @@ public sealed record DesktopOptions
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            // "--opt=value" is "--opt value"; a flag given a value this way is refused below.
+            string? inline = null;
+            var joined = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+            if (joined > 2)
+            {
+                inline = a[(joined + 1)..];
+                a = a[..joined];
+            }
+            var valueTaken = false;
             string? Value()
             {
+                valueTaken = true;
+                if (inline != null)
+                    return inline;
                 if (i + 1 < args.Count)
                     return args[++i];
                 return null;
@@ -125,10 +141,16 @@ public sealed record DesktopOptions
                 case "--help" or "-h":
                     o = o with { Help = true };
                     break;
+                case "--version":
+                    o = o with { Version = true };
+                    break;
                 default:
                     error ??= $"unknown option '{a}'";
+                    valueTaken = true;
                     break;
             }
+            if (inline != null && !valueTaken)
+                error ??= $"{a} takes no value";
         }
         return o with { Parameters = parameters };
     }

@@ -74,9 +74,11 @@ internal sealed class DesktopWindow
 
     public Action<string, double>? PassTimed { get; init; }
 
-    public static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Asked now and then whether another copy wants this window in front.</summary>
+    public Func<bool>? RaiseRequested { get; init; }
+
+    /// <summary>Frames between two looks at <see cref="RaiseRequested"/>.</summary>
+    private const int RaiseCheckFrames = 30;
 
     public int Run()
     {
@@ -84,7 +86,9 @@ internal sealed class DesktopWindow
         NativeMemory.CapRasteriserThreads();
         Raylib.SetTraceLogLevel(LogLevel);
         // No multisampling: the scene is drawn unsampled anyway, and a 4× window only made presenting slower and bigger.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always running: raylib otherwise waits for events while the window is minimised, and a signal, the
+        // window manager's close or another copy's request would go unanswered until it is restored.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         var (width, height) = _options.WindowSize ?? (DefaultWidth, DefaultHeight);
         Raylib.InitWindow(width, height, "Quellbrook");
         if (!Raylib.IsWindowReady())
@@ -185,6 +189,8 @@ internal sealed class DesktopWindow
                     FirstFrameAt = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
                     _host.Log.Info($"first frame {FirstFrameAt.Value.TotalMilliseconds:0} ms after process start");
                 }
+                if (RaiseRequested != null && frame % RaiseCheckFrames == 0 && RaiseRequested())
+                    BringForward();
                 if (CountsTaken != null && frame % CountFrames == 0)
                     CountsTaken(Count(renderer, fonts));
                 frame++;
@@ -208,6 +214,14 @@ internal sealed class DesktopWindow
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    private void BringForward()
+    {
+        _host.Log.Info("another copy was started on this profile: the window comes forward");
+        if (Raylib.IsWindowMinimized())
+            Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
     }
 
     private GameCounts Count(RaylibRenderer renderer, RaylibFonts fonts)
@@ -294,8 +308,10 @@ internal sealed class DesktopWindow
         var mouse = Raylib.GetMousePosition() - origin;
         if (_hooked)
         {
+            // Read before the drain, which starts collecting afresh and forgets it.
+            var toggle = _events.FullScreenToggled;
             _events.Drain(input, origin);
-            if (_events.FullScreenToggled)
+            if (toggle)
                 Raylib.ToggleBorderlessWindowed();
         }
         if (mouse != _lastMouse && !float.IsNaN(_lastMouse.X))
@@ -317,7 +333,8 @@ internal sealed class DesktopWindow
         // background must not pause their battle (and a scripted run stays the same as its headless replay).
         if (_script != null || _options.Autoplay)
             return;
-        var focused = Raylib.IsWindowFocused();
+        // A minimised window keeps running but is away like an unfocused one: its battle pauses.
+        var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (focused != _host.HasFocus)
             _host.SetApplicationFocus(focused);
     }

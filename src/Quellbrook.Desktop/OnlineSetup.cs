@@ -35,10 +35,16 @@ internal sealed class OnlineSetup
         _starting = starting;
     }
 
-    public static OnlineSetup Begin(GameSettings settings, string dataDir, Logger log)
+    /// <summary>True when no service is reached at all: nowhere to keep an embedded one, none configured.</summary>
+    public bool Offline { get; private init; }
+
+    /// <summary>With no folder (<paramref name="dataDir"/> null) and no shared service, the game plays offline.</summary>
+    public static OnlineSetup Begin(GameSettings settings, string? dataDir, Logger log)
     {
         if (settings.ServiceUrl.Length > 0)
             return new OnlineSetup(settings, log, null);
+        if (dataDir == null)
+            return new OnlineSetup(settings, log, null) { Offline = true };
         return BeginEmbedded(settings, dataDir, log);
     }
 
@@ -83,6 +89,11 @@ internal sealed class OnlineSetup
         settings.AdsEnabled = _settings.HouseAds;
         settings.AdsFailLoads = _settings.HouseAdsFail;
         string baseUrl;
+        if (Offline)
+        {
+            _log.Warn("no game service: rankings and accounts are unavailable this run");
+            return;
+        }
         if (_starting == null)
         {
             baseUrl = GameSettings.BaseOf(_settings.ServiceUrl);

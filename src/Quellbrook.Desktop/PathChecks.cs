@@ -12,6 +12,7 @@ internal static class PathChecks
         return Writable("--events", o.EventsPath)
             ?? Writable("--screenshot", o.ScreenshotPath)
             ?? Writable("--memory-log", o.MemoryLogPath)
+            ?? Writable("--record", o.RecordPath)
             ?? Readable("--input", o.InputPath)
             ?? DataDirectory(o.DataDirectory);
     }

@@ -8,6 +8,16 @@ public static class Program
     /// <summary>Frames a headless run takes when none are asked for.</summary>
     private const int DefaultHeadlessFrames = 600;
 
+    /// <summary>Exit code of a copy started on a profile another copy is playing on.</summary>
+    public const int AlreadyRunningExit = 3;
+
+    public const string AlreadyRunningText = "Quellbrook is already running";
+
+    /// <summary>The build's version, as the release names its archive.</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion.Split('+')[0] : "unknown";
+
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args, out var error);
@@ -20,6 +30,17 @@ public static class Program
         {
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"quellbrook {Version}");
+            return 0;
+        }
+        // Before any path is tried: a run that cannot open its window leaves no folder behind.
+        if (!options.Headless && X11Display.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"quellbrook: {noDisplay}");
+            return 2;
         }
         var refused = GameSetup.CheckParameters(options.Parameters) ?? PathChecks.Check(options);
         if (refused != null)
@@ -40,22 +61,61 @@ public static class Program
                 return 2;
             }
         }
-        if (!options.Headless && !DesktopWindow.DisplayAvailable())
-        {
-            Console.Error.WriteLine("quellbrook: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run under a desktop session, xvfb-run, or with --headless.");
-            return 1;
-        }
 
-        var dataDir = DataPaths.Resolve(options.DataDirectory);
-        if (GameSetup.CheckCustomLevel(dataDir, options.Scene, options.Parameters) is { } badLevel)
+        var place = ProfileFolder.Resolve(options.DataDirectory, Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
+        try
+        {
+            return Play(options, script, place);
+        }
+        finally
+        {
+            place.RemoveIfTemporary();
+        }
+    }
+
+    private static int Play(DesktopOptions options, ScriptedInput? script, ProfileFolder place)
+    {
+        var dataDir = place.Path;
+        if (dataDir != null && GameSetup.CheckCustomLevel(dataDir, options.Scene, options.Parameters) is { } badLevel)
         {
             Console.Error.WriteLine($"quellbrook: {badLevel}");
             return 2;
         }
         var log = new Logger { EchoToConsole = true };
-        log.OpenFile(Path.Combine(dataDir, "logs", "quellbrook.log"));
+        var logPath = dataDir == null ? null : Path.Combine(dataDir, "logs", "quellbrook.log");
+        var heldElsewhere = false;
+        string? lockProblem = null;
+        using var profileLock = dataDir == null ? null : ProfileLock.TryTake(dataDir, out heldElsewhere, out lockProblem);
+        if (dataDir != null && profileLock == null)
+        {
+            if (heldElsewhere)
+            {
+                // Nothing of the profile is read or written: the running copy owns it until it exits.
+                var line = $"{AlreadyRunningText} on the profile in {dataDir}; this copy exits and the running one comes forward";
+                Console.Error.WriteLine($"quellbrook: {line}");
+                log.EchoToConsole = false;
+                log.OpenFile(logPath!, rotate: false);
+                log.Warn(line);
+                log.Close();
+                ProfileLock.AskToRaise(dataDir);
+                return AlreadyRunningExit;
+            }
+            log.Warn($"the profile in {dataDir} cannot be locked ({lockProblem}): a second copy started on it would not be stopped");
+        }
+        if (logPath != null)
+            log.OpenFile(logPath);
+        // Whatever ends the process unplanned leaves its stack in the log, not only on a terminal nobody reads.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            log.Error($"unhandled exception, the game ends: {e.ExceptionObject}");
+            log.Close();
+        };
+        TaskScheduler.UnobservedTaskException += (_, e) => log.Error($"unobserved task exception: {e.Exception}");
+        if (place.Notice != null)
+            log.Warn(place.Notice);
+        var settings = GameSettings.Load(AppContext.BaseDirectory, Environment.GetEnvironmentVariable, log.Warn);
         // The embedded service starts now and runs while the host is built and the window opens.
-        var online = OnlineSetup.Begin(GameSettings.Load(AppContext.BaseDirectory, Environment.GetEnvironmentVariable, log.Warn), dataDir, log);
+        var online = OnlineSetup.Begin(settings, dataDir, log);
         var host = new GameHost(new HostOptions
         {
             Clock = options.FixedStep || options.Headless ? new FixedClock() : new RealClock(),
@@ -79,6 +139,7 @@ public static class Program
                 return 2;
             }
         }
+        GameSetup.ProfileNotice = place.Temporary ? ProfileFolder.TemporaryNotice : null;
         GameSetup.Autoplay = options.Autoplay;
         // Hints are for a person at the screen; a script replays the game as recorded, without them.
         GameSetup.Coaching = !options.Autoplay && (options.InputPath == null || options.Hints);
@@ -114,13 +175,14 @@ public static class Program
             }
         }
         using var memoryLogged = memoryLog;
-        log.Info($"start: scene {host.Scenes.PendingScene}, seed {host.Random.Seed}, data {dataDir}{(options.Headless ? ", headless" : "")}");
+        log.Info($"start: quellbrook {Version}, scene {host.Scenes.PendingScene}, seed {host.Random.Seed}, data {dataDir ?? "none"}{(options.Headless ? ", headless" : "")}");
+        void Started() => online.Apply(host);
         int code;
         if (options.Headless)
         {
             if (options.ScreenshotPath != null)
                 log.Warn("--screenshot is ignored with --headless: nothing is drawn");
-            online.Apply(host);
+            Started();
             var frames = options.Frames ?? DefaultHeadlessFrames;
             for (var f = 0; f < frames && !host.QuitRequested; f++)
             {
@@ -133,11 +195,29 @@ public static class Program
         {
             var window = new DesktopWindow(host, options, script)
             {
-                BeforeFirstFrame = () => online.Apply(host),
+                BeforeFirstFrame = Started,
                 CountsTaken = memoryLog == null ? null : counts => memoryLog.Counts = counts,
+                RaiseRequested = profileLock == null ? null : profileLock.RaiseRequested,
             };
+            // Xlib ends the process when the X server goes away; the way out is taken first, then the same exit.
+            X11Display.OnConnectionLost(() =>
+            {
+                log.Error("the connection to the display was lost: saving and exiting");
+                Finish(host, online, log, DisplayLostExit);
+                profileLock?.Dispose();
+                place.RemoveIfTemporary();
+                Environment.Exit(DisplayLostExit);
+            });
             code = window.Run();
         }
+        return Finish(host, online, log, code);
+    }
+
+    /// <summary>Exit code when the display's connection broke (the profile was saved first).</summary>
+    public const int DisplayLostExit = 1;
+
+    private static int Finish(GameHost host, OnlineSetup online, Logger log, int code)
+    {
         host.Shutdown();
         online.Stop();
         Quellbrook.Game.Battle.GameEvents.Close();

@@ -11,6 +11,16 @@ public static class GameSetup
     /// <summary>The first screen of a normal start-up.</summary>
     public const string StartScene = SceneNames.MainMenuScene;
 
+    /// <summary>
+    /// A notice the desktop has for the player about where this run's profile lives (a temporary one that is not
+    /// kept); shown as a toast when the game manager starts. Null when there is nothing to tell.
+    /// </summary>
+    public static string? ProfileNotice
+    {
+        get => HostState.Of<Flags>().profileNotice;
+        set => HostState.Of<Flags>().profileNotice = value;
+    }
+
     /// <summary>The game plays itself (attract mode, level checks): battles get an autoplayer.</summary>
     public static bool Autoplay
     {
@@ -32,6 +42,7 @@ public static class GameSetup
     {
         public bool autoplay;
         public bool coaching;
+        public string? profileNotice;
     }
 
     /// <summary>The scene parameters a first screen can be given, and the places each may name.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quellbrook.Desktop.Tests;
 
 public sealed class CommandLineTests : IDisposable
@@ -11,24 +9,13 @@ public sealed class CommandLineTests : IDisposable
     /// <summary>Runs the game headless in a process of its own: exit code, and what it printed on stderr.</summary>
     private (int Code, string Stderr) Run(params string[] args)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "quellbrook.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        info.ArgumentList.Add(exe);
-        info.ArgumentList.Add("--headless");
-        info.ArgumentList.Add("--frames");
-        info.ArgumentList.Add("5");
-        if (!args.Contains("--data-dir"))
-        {
-            info.ArgumentList.Add("--data-dir");
-            info.ArgumentList.Add(Path.Combine(_dir, "data"));
-        }
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the run did not end");
-        return (p.ExitCode, stderr.Result);
+        var all = new List<string> { "--headless", "--frames", "5" };
+        if (!args.Any(a => a == "--data-dir" || a.StartsWith("--data-dir=", StringComparison.Ordinal)))
+            all.AddRange(["--data-dir", Path.Combine(_dir, "data")]);
+        all.AddRange(args);
+        using var game = GameRun.Start(all);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the run did not end");
+        return (game.ExitCode, game.Stderr);
     }
 
     public static TheoryData<string> BadPlaces => new()
@@ -120,6 +107,8 @@ public sealed class CommandLineTests : IDisposable
             ["--events", Path.Combine(file, "events.jsonl")],
             ["--screenshot", _dir],
             ["--memory-log", _dir],
+            ["--record", _dir],
+            ["--record", "/proc/nonexistent/record.jsonl"],
             ["--screenshot", "/proc/nonexistent/shot.png"],
             ["--input", Path.Combine(_dir, "missing.jsonl")],
             ["--input", _dir],
@@ -151,6 +140,82 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, code);
         Assert.Single(stderr.Trim().Split('\n'));
         Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Fact]
+    public void Version_prints_one_line_and_exits_0()
+    {
+        using var game = GameRun.Start(["--version"]);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal(0, game.ExitCode);
+        Assert.Equal($"quellbrook {Program.Version}", Assert.Single(game.Stdout.Trim().Split('\n')));
+        Assert.Matches(@"^\d+\.\d+\.\d+", Program.Version);
+        Assert.Empty(game.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--seed=5", "--seed", "5")]
+    [InlineData("--frames=12", "--frames", "12")]
+    [InlineData("--param=floor=2", "--param", "floor=2")]
+    [InlineData("--window=900x900", "--window", "900x900")]
+    [InlineData("--data-dir=/tmp/a=b", "--data-dir", "/tmp/a=b")]
+    [InlineData("--scene=MainMenuScene", "--scene", "MainMenuScene")]
+    public void An_option_joined_to_its_value_reads_as_the_two_apart(string joined, string option, string value)
+    {
+        var one = DesktopOptions.Parse([joined], out var error);
+        var apart = DesktopOptions.Parse([option, value], out var apartError);
+        Assert.Null(error);
+        Assert.Null(apartError);
+        // Records compare their dictionaries by reference: the parameters are compared apart.
+        var none = new Dictionary<string, string>();
+        Assert.Equal(apart with { Parameters = none }, one with { Parameters = none });
+        Assert.Equal(apart.Parameters, one.Parameters);
+    }
+
+    [Theory]
+    [InlineData("--headless=1", "--headless takes no value")]
+    [InlineData("--seed=", "--seed needs an integer")]
+    [InlineData("--frames=x", "--frames needs a positive integer")]
+    [InlineData("--bogus=1", "unknown option '--bogus'")]
+    public void A_joined_value_that_does_not_fit_is_refused(string arg, string message)
+    {
+        DesktopOptions.Parse([arg], out var error);
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void A_data_folder_given_joined_is_the_one_played_on()
+    {
+        var data = Path.Combine(_dir, "joined");
+        var (code, stderr) = Run("--data-dir=" + data, "--seed=4");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("seed 4, data " + data, File.ReadAllText(Path.Combine(data, "logs", "quellbrook.log")));
+    }
+
+    public static TheoryData<string?, string?> MissingDisplays => new()
+    {
+        { null, null },
+        { FreeDisplay(), null },
+        { null, "wayland-99" },
+    };
+
+    // A display number with no X server's socket behind it.
+    private static string FreeDisplay() =>
+        ":" + Enumerable.Range(90, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+
+    [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public void A_display_that_cannot_be_opened_exits_2_with_one_line(string? display, string? wayland)
+    {
+        var data = Path.Combine(_dir, "nodisplay");
+        using var game = GameRun.Start(["--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the run did not end");
+        Assert.Equal(2, game.ExitCode);
+        var line = Assert.Single(game.Stderr.Trim().Split('\n'));
+        Assert.Contains("--headless", line);
+        if (display != null)
+            Assert.Contains(display, line);
+        Assert.False(Directory.Exists(data), "the profile was touched");
     }
 
     [Theory]

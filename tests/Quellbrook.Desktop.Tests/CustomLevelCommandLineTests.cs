@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Quellbrook.Desktop.Tests;
 
@@ -11,15 +10,9 @@ public sealed class CustomLevelCommandLineTests : IDisposable
 
     private (int Code, string Stderr) Run(params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quellbrook.dll"));
-        foreach (var a in new[] { "--headless", "--data-dir", Path.Combine(_dir, "data") }.Concat(args))
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the run did not end");
-        return (p.ExitCode, stderr.Result);
+        using var game = GameRun.Start(new[] { "--headless", "--data-dir", Path.Combine(_dir, "data") }.Concat(args));
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "the run did not end");
+        return (game.ExitCode, game.Stderr);
     }
 
     private void WriteLevel(string name, string text)

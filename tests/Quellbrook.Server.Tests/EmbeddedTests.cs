@@ -9,7 +9,7 @@ public sealed class EmbeddedTests
     [Fact]
     public async Task Starts_on_loopback_with_sqlite_in_the_folder_and_keeps_its_port_across_restarts()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "qb-server-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestFolders.New();
         using var http = new HttpClient();
         try
         {
@@ -50,7 +50,7 @@ public sealed class EmbeddedTests
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task Its_folder_database_and_mail_are_owner_only_also_when_an_older_run_left_them_open()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "qb-server-tests", Guid.NewGuid().ToString("N"), "service");
+        var dir = Path.Combine(TestFolders.New(), "service");
         const UnixFileMode open = (UnixFileMode)0b110_100_100;
         using var http = new HttpClient();
         try

@@ -45,7 +45,7 @@ public sealed partial class KillTests
     [Fact]
     public async Task A_service_killed_under_writes_keeps_every_acknowledged_total_and_its_counts()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "qb-server-tests", Guid.NewGuid().ToString("N"));
+        var dataDir = TestFolders.New();
         var (process, get) = await StartServiceAsync(dataDir);
         var options = new ServiceOptions();
         var key = new RequestKey(options.KeyPasswordOffset, options.KeyDigestOffset);

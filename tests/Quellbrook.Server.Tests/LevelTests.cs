@@ -195,7 +195,7 @@ public sealed partial class LevelTests
     [Theory, MemberData(nameof(Backends))]
     public async Task The_standalone_service_takes_an_upload_lists_it_and_serves_it_back_byte_equal(string backend)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "qb-server-tests", Guid.NewGuid().ToString("N"));
+        var dataDir = TestFolders.New();
         string? schema = null;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quellbrook.Server.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dataDir })

@@ -17,7 +17,7 @@ public sealed partial class StandaloneTests
     [Theory, MemberData(nameof(Backends))]
     public async Task Runs_with_settings_from_the_environment_and_the_command_line(string backend)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "qb-server-tests", Guid.NewGuid().ToString("N"));
+        var dataDir = TestFolders.New();
         string? schema = null;
         var start = new ProcessStartInfo("dotnet")
         {

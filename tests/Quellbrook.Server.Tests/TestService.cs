@@ -25,7 +25,7 @@ public sealed class TestService : IAsyncDisposable
 
     public static async Task<TestService> StartAsync(string backend, Action<ServiceOptions>? configure = null, string? dataDir = null, string? schema = null)
     {
-        dataDir ??= Path.Combine(Path.GetTempPath(), "qb-server-tests", Guid.NewGuid().ToString("N"));
+        dataDir ??= TestFolders.New();
         var options = new ServiceOptions { DataDir = dataDir, PasswordHashIterations = 1000 };
         if (backend == "postgres")
         {

@@ -10,7 +10,7 @@ public sealed class TwoProcessTests
     public async Task Two_processes_on_one_database_answer_the_same_exact_ranks()
     {
         var (connectionString, schema) = await TestService.NewSchemaAsync();
-        var dirs = new[] { 0, 1 }.Select(_ => Path.Combine(Path.GetTempPath(), "qb-server-tests", Guid.NewGuid().ToString("N"))).ToArray();
+        var dirs = new[] { 0, 1 }.Select(_ => TestFolders.New()).ToArray();
         var services = new List<(System.Diagnostics.Process Process, string Get)>();
         try
         {

@@ -7,12 +7,24 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>The host's log: kept in memory (tests read it), appended to a file when one is given, warnings and errors echoed to stderr.</summary>
+/// <summary>
+/// The host's log: kept in memory (tests read it), appended to a file when one is given, warnings and errors echoed
+/// to stderr. The file is bounded: past <see cref="MaxFileBytes"/> it becomes name.1 (the older ones name.2 …) and a
+/// fresh one begins, so a game left running for weeks keeps a few megabytes of log, not an ever-growing one.
+/// </summary>
 public sealed class Logger
 {
     private readonly List<(LogLevel Level, string Text)> _lines = new();
     private readonly object _lock = new();
     private StreamWriter? _file;
+    private string? _path;
+    private bool _rotates;
+    private long _fileBytes;
+
+    public const long MaxFileBytes = 2 * 1024 * 1024;
+
+    /// <summary>Earlier files kept beside the current one.</summary>
+    public const int KeptFiles = 3;
 
     public bool EchoToConsole { get; set; }
 
@@ -39,17 +51,42 @@ public sealed class Logger
 
     private int _errorCount;
 
-    public void OpenFile(string path)
+    /// <summary>Appends to <paramref name="path"/>; <paramref name="rotate"/> false for a process that only adds a line to another's log.</summary>
+    public void OpenFile(string path, bool rotate = true)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            lock (_lock)
+            {
+                _path = path;
+                _rotates = rotate;
+                if (rotate && File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes)
+                    Rotate(path);
+                Open();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Warn($"log file {path} cannot be opened: {e.Message}");
         }
+    }
+
+    // Shared for reading and appending: a second copy of the game adds its one line to the running copy's log.
+    private void Open()
+    {
+        var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    private static void Rotate(string path)
+    {
+        File.Delete($"{path}.{KeptFiles}");
+        for (var i = KeptFiles - 1; i >= 1; i--)
+            if (File.Exists($"{path}.{i}"))
+                File.Move($"{path}.{i}", $"{path}.{i + 1}");
+        File.Move(path, $"{path}.1");
     }
 
     public void Info(string text) => Write(LogLevel.Info, text);
@@ -70,9 +107,20 @@ public sealed class Logger
             var line = $"{DateTime.UtcNow:O} {level.ToString().ToUpperInvariant()} {text}";
             try
             {
-                _file?.WriteLine(line);
+                if (_file != null)
+                {
+                    _file.WriteLine(line);
+                    _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+                    if (_rotates && _fileBytes >= MaxFileBytes)
+                    {
+                        _file.Dispose();
+                        _file = null;
+                        Rotate(_path!);
+                        Open();
+                    }
+                }
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _file = null;
             }

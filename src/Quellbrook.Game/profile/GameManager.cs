@@ -95,6 +95,8 @@ public partial class GameManager : Component, IApplicationQuitHandler
             Toast(NoticeTitle, ProfileKeptAsideText);
         if (Host.Credentials.LoadProblem != null)
             Toast(NoticeTitle, CredentialsKeptAsideText);
+        if (GameSetup.ProfileNotice is { } notice)
+            Toast(NoticeTitle, notice);
     }
 
     private void TellSaveFailure()

@@ -39,9 +39,12 @@ public sealed class HouseAds
         RequestInterstitial();
     }
 
+    /// <summary>The build allows interstitials and the player has not switched them off in the settings.</summary>
+    public bool On => _settings.AdsEnabled && _profile.HouseAdsOn;
+
     public void RequestInterstitial()
     {
-        if (!_settings.AdsEnabled)
+        if (!On)
             return;
         interstitial?.Destroy();
         interstitial = new InterstitialAd(InterstitialAdUnitId);
@@ -52,7 +55,15 @@ public sealed class HouseAds
     /// <summary>Shows an interstitial when one has loaded and the last one is more than 300 s ago.</summary>
     public void ShowInterstitialIfNeeded()
     {
-        if (interstitial == null || !interstitial.IsLoaded())
+        if (!On)
+            return;
+        // Switched back on in the settings: the first is loaded now, for the next time a battle is left.
+        if (interstitial == null)
+        {
+            RequestInterstitial();
+            return;
+        }
+        if (!interstitial.IsLoaded())
             return;
         var now = _clock.UtcNow.ToUnixTimeSeconds();
         if (now <= _profile.lastInterstitialTime + InterstitialPacingSeconds)

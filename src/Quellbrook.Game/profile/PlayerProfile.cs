@@ -424,6 +424,19 @@ public sealed class PlayerProfile
     // ---- the player's aids ----
 
     public const string GuidesKey = "guides";
+    public const string HouseAdsKey = "houseAds";
+
+    /// <summary>The house interstitials after a stage is left (on unless the player switched them off).</summary>
+    public bool HouseAdsOn
+    {
+        get => _prefs.GetInt(HouseAdsKey, 1) != 0;
+        set
+        {
+            _prefs.SetInt(HouseAdsKey, value ? 1 : 0);
+            _prefs.Save();
+        }
+    }
+
     public const string HintsSeenKey = "hintsSeen";
     public const string HintsOffKey = "hintsOff";
 

@@ -20,6 +20,7 @@ public class CrashSafeSaveTests
             for (var round = 0; round < 12; round++)
             {
                 using var child = Process.Start(new ProcessStartInfo("dotnet", [exe, dir]) { RedirectStandardOutput = true })!;
+                using var end = new EndsChild(child);
                 Assert.Equal("ready", child.StandardOutput.ReadLine());
                 Thread.Sleep(rng.Next(5, 120));
                 child.Kill(entireProcessTree: true);

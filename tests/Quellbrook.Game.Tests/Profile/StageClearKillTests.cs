@@ -33,6 +33,7 @@ public class StageClearKillTests
             {
                 RedirectStandardOutput = true,
             })!;
+            using var end = new EndsChild(child);
             Assert.Equal("ready", child.StandardOutput.ReadLine());
             Assert.True(child.WaitForExit(30_000));
             Assert.NotEqual(0, child.ExitCode);

@@ -10,7 +10,7 @@ public sealed class UnreadableProfileTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void A_profile_the_player_may_not_read_is_kept_aside_and_the_game_starts_fresh()
+    public async Task A_profile_the_player_may_not_read_is_kept_aside_and_the_game_starts_fresh()
     {
         if (OperatingSystem.IsWindows())
             return;
@@ -30,9 +30,12 @@ public sealed class UnreadableProfileTests : IDisposable
         info.ArgumentList.Add("load");
         info.ArgumentList.Add(_dir);
         using var child = Process.Start(info)!;
-        var stdout = child.StandardOutput.ReadToEnd();
-        var stderr = child.StandardError.ReadToEnd();
+        using var end = new EndsChild(child);
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
         Assert.True(child.WaitForExit(60_000));
+        var stdout = await output;
+        var stderr = await errors;
         Assert.True(child.ExitCode == 0, stderr);
         var (problem, jewels) = (stdout.Trim().Split('|')[0], stdout.Trim().Split('|')[1]);
         Assert.NotEqual("-", problem);

@@ -25,7 +25,11 @@ public sealed class SettingScene : MenuScreen
 
     /// <summary>The launch marker and the swing guide in battle.</summary>
     public OnOffSwitch? guidesSwitch;
+
+    /// <summary>The house interstitials after a stage is left.</summary>
+    public OnOffSwitch? adsSwitch;
     public Text? text_account;
+    public Button? btn_logout;
 
     private GameManager? _listening;
 
@@ -61,6 +65,23 @@ public sealed class SettingScene : MenuScreen
         RefreshBGMStatus();
         RefreshSoundStatus();
         RefreshGuidesStatus();
+        RefreshAccount();
+    }
+
+    /// <summary>The account line, and "Sign out" only while someone is signed in.</summary>
+    public void RefreshAccount()
+    {
+        var email = GameManager.Instance?.user_email ?? "";
+        if (text_account != null)
+            text_account.text = email.Length > 0 ? $"Signed in as {email}" : "Not signed in";
+        btn_logout?.GameObject.SetActive(email.Length > 0);
+    }
+
+    public void ToggleAds()
+    {
+        if (GameManager.Instance is { } gm)
+            gm.Profile.HouseAdsOn = !gm.Profile.HouseAdsOn;
+        adsSwitch?.SetIsOn(GameManager.Instance?.Profile.HouseAdsOn ?? true);
     }
 
     public void RefreshUserName()
@@ -154,7 +175,11 @@ public sealed class SettingScene : MenuScreen
         gm.ChangeCountry(code);
     }
 
-    public void Logout() => GameManager.Instance?.Logout();
+    public void Logout()
+    {
+        GameManager.Instance?.Logout();
+        RefreshAccount();
+    }
 
     /// <summary>The back button and Escape: the switches are written, then the main menu.</summary>
     public void BackToMainMenu()
@@ -204,7 +229,7 @@ public sealed class SettingScene : MenuScreen
         HubLook.IconButton(profile, "btn_edit_name", "", "edit", Theme.Accent, 130, 130, OpenNamePopup);
 
         // Music and sound.
-        var audio = Kit.Box(Body, "Audio", 1000, 470);
+        var audio = Kit.Box(Body, "Audio", 1000, 610);
         Kit.Panel(audio, dark: true);
         Kit.MakeColumn(audio, 10, TextAnchor.MiddleCenter, new Padding(40, 40, 30, 30));
         bgmSwitch = SwitchRow(audio, "Music", "music", "switch_BGM", BGMManager.playBGM, ToggleBGM);
@@ -212,6 +237,7 @@ public sealed class SettingScene : MenuScreen
         soundSwitch = SwitchRow(audio, "Sound", "sound", "switch_Sound", BGMManager.playSound, ToggleSound);
         switch_Sound = soundSwitch.image;
         guidesSwitch = SwitchRow(audio, "Guides", "play", "switch_Guides", gm.Guides, ToggleGuides);
+        adsSwitch = SwitchRow(audio, "Ads", "shop", "switch_Ads", gm.Profile.HouseAdsOn, ToggleAds);
 
         // Assist: slower battles for whoever needs them; such runs are marked and send no challenge score.
         var assist = Kit.Box(Body, "Assist", 1000, 300);
@@ -226,10 +252,9 @@ public sealed class SettingScene : MenuScreen
         var account = Kit.Box(Body, "Account", 1000, 300);
         Kit.Panel(account, dark: true);
         Kit.MakeColumn(account, 16, TextAnchor.MiddleCenter, new Padding(40, 40, 30, 30));
-        text_account = Kit.Label(account, "text_account",
-            gm.user_email.Length > 0 ? $"Signed in as {gm.user_email}" : "Not signed in", 900, 70, Theme.BodySize * 0.9f, Theme.Ink);
+        text_account = Kit.Label(account, "text_account", "", 900, 70, Theme.BodySize * 0.9f, Theme.Ink);
         text_account.richText = false;
-        HubLook.IconButton(account, "btn_logout", "Sign out", "logout", Theme.Danger, 520, Theme.SmallButtonHeight, Logout, Theme.BodySize);
+        btn_logout = HubLook.IconButton(account, "btn_logout", "Sign out", "logout", Theme.Danger, 520, Theme.SmallButtonHeight, Logout, Theme.BodySize);
     }
 
     private OnOffSwitch SwitchRow(GameObject parent, string caption, string icon, string name, bool on, Action toggle)
