@@ -28,33 +28,24 @@ public static class ContentRules
     /// <summary>Depth slots in front of the wall.</summary>
     public const int DepthSlots = 10;
 
-    // The species of the catalogue; the three variants share a species, the last three exist in band 1 only.
-    private static readonly HashSet<int> BandedSpecies = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 25, 27, 51, 52, 53, 54, 55, 56];
-    private static readonly HashSet<int> FirstBandOnly = [100, 101, 102];
-
-    /// <summary>True for every kind number the catalogue names: the monsters of the three bands, the items and the vanish effect.</summary>
-    public static bool IsKnownKind(int kind)
-    {
-        if (kind is >= 5000 and <= 5010 or 5014)
-            return true;
-        if (kind <= 0)
-            return false;
-        var band = kind / 1000;
-        var species = kind % 1000;
-        return band is >= 1 and <= 3 && BandedSpecies.Contains(species) || band == 1 && FirstBandOnly.Contains(species);
-    }
+    /// <summary>True for every kind number the catalogue names: the monsters of their bands, the items and the vanish effect.</summary>
+    /// <remarks>The monsters are the rows of <paramref name="species"/> (the shipped catalogue when none is given).</remarks>
+    public static bool IsKnownKind(int kind, SpeciesCatalogue? species = null) =>
+        kind is >= 5000 and <= 5010 or 5014 || (species ?? SpeciesCatalogue.Shipped).IsKnownMonster(kind);
 
     /// <summary>
     /// True when slaying an entry of this kind counts it off the mission, itself or through what it leaves behind.
     /// Items never count off (a hit only triggers them), nor do the final boss's pieces (the re-formed boss does).
     /// </summary>
-    public static bool CountsOffMission(int kind) => IsKnownKind(kind) && kind <= 4999 && kind % 1000 != 102;
+    public static bool CountsOffMission(int kind, SpeciesCatalogue? species = null) =>
+        IsKnownKind(kind, species) && (species ?? SpeciesCatalogue.Shipped).OfKind(kind) is { CountsOffMission: true };
 
     /// <summary>The bosses and their pieces: they belong in a boss battle.</summary>
-    public static bool IsBossKind(int kind) => IsKnownKind(kind) && kind <= 4999 && kind % 1000 is (>= 51 and <= 56) or 101 or 102;
+    public static bool IsBossKind(int kind, SpeciesCatalogue? species = null) =>
+        IsKnownKind(kind, species) && (species ?? SpeciesCatalogue.Shipped).OfKind(kind) is { BossBattleOnly: true };
 
     /// <summary>The problems of one battle (numbered <paramref name="battle"/> in the answer); empty when it is playable and can be won.</summary>
-    public static List<ContentProblem> Check(BattleData data, int battle = 0)
+    public static List<ContentProblem> Check(BattleData data, int battle = 0, SpeciesCatalogue? species = null)
     {
         var problems = new List<ContentProblem>();
         void Add(int target, string text) => problems.Add(new ContentProblem(battle, target, text));
@@ -71,15 +62,15 @@ public static class ContentRules
             var t = targets[i];
             var kind = t.Kind;
             var where = $"target {i}";
-            if (!IsKnownKind(kind))
+            if (!IsKnownKind(kind, species))
             {
                 Add(i, $"{where}: unknown kind {kind}");
                 continue;
             }
-            if (!CountsOffMission(kind))
+            if (!CountsOffMission(kind, species))
                 Add(i, $"{where}: kind {kind} counts towards the mission but can never be counted off");
-            var w = Footprint.Width(kind);
-            var h = Footprint.Height(kind);
+            var w = Footprint.Width(kind, species);
+            var h = Footprint.Height(kind, species);
             // -1 leaves the column or row to the field.
             if (t.X != -1 && (t.X < 0 || t.X + w > Columns))
                 Add(i, $"{where}: {w} wide at column {t.X} leaves the grid");

@@ -47,8 +47,8 @@ public partial class GameScene
     {
         if (!FieldHasRoom)
             return null;
-        var species = (int)info.targetKind % 1000;
-        if ((int)info.targetKind <= 4999 && (species is >= 51 and <= 56 or 100 or 101))
+        var row = Row(info.targetKind);
+        if (row is { AlwaysPlain: true })
             info.type = 'n';
         var w = GetTargetWidth(info.targetKind);
         var h = GetTargetHeight(info.targetKind);
@@ -66,7 +66,7 @@ public partial class GameScene
         {
             slot = 1;
         }
-        else if ((int)info.targetKind <= 4999 && species is 52 or 53 or 56)
+        else if (row is { FrontSlot: true })
         {
             slot = 9;
             for (var z = 0; z <= 8; z++)
@@ -197,14 +197,16 @@ public partial class GameScene
             // next one is asked for only when one dies, so the challenge could then only be lost.
             if (targets.Count > 2 && targets.Any(t => (int)t.info.targetKind <= 4999))
                 return;
+            var common = SpeciesTable.Common;
+            var rare = SpeciesTable.Rare;
             if (Host.Random.Range(0, 10) < 9)
             {
-                copy.targetKind = (TargetKind)(1000 + allMonsters[Host.Random.Range(0, allMonsters.Length)]);
+                copy.targetKind = (TargetKind)(1000 + common[Host.Random.Range(0, common.Count)]);
                 copy.type = allType[Host.Random.Range(0, 4)];
             }
             else
             {
-                copy.targetKind = (TargetKind)(1000 + Host.Random.Range(RareSpeciesFirst, RareSpeciesEnd));
+                copy.targetKind = (TargetKind)(1000 + rare[Host.Random.Range(0, rare.Count)]);
                 copy.type = 'n';
             }
             copy.hp = RegulateHP(copy.targetKind, 0);
@@ -235,9 +237,6 @@ public partial class GameScene
             CreateRandomMonsterAfter(0.5f);
     }
 
-    // The unlimited challenge's one-in-ten monsters, always of the plain kind: species 51 to 55.
-    private const int RareSpeciesFirst = 51, RareSpeciesEnd = 56;
-
     /// <summary>
     /// Has the window hold every monster picture this battle can bring from its start: the battle's own list, and in
     /// the unlimited challenge every species and kind it draws from. A few megabytes at most, loaded once.
@@ -247,14 +246,14 @@ public partial class GameScene
         var kept = KeptTextures.For(Host);
         foreach (var t in record.targetsInfo)
             if (!IsItem(t.targetKind))
-                kept.Keep(Host.Resources.LoadTexture(AssetPaths.MonsterSheet(Species(t.targetKind), t.type)));
+                kept.Keep(Host.Resources.LoadTexture(SpeciesTable.SheetFor(Species(t.targetKind), t.type)));
         if (battleState.mode != BattleMode.Unlimited)
             return;
-        foreach (var species in allMonsters)
+        foreach (var species in SpeciesTable.Common)
             foreach (var type in allType)
-                kept.Keep(Host.Resources.LoadTexture(AssetPaths.MonsterSheet(species, type)));
-        for (var species = RareSpeciesFirst; species < RareSpeciesEnd; species++)
-            kept.Keep(Host.Resources.LoadTexture(AssetPaths.MonsterSheet(species, 'n')));
+                kept.Keep(Host.Resources.LoadTexture(SpeciesTable.SheetFor(species, type)));
+        foreach (var species in SpeciesTable.Rare)
+            kept.Keep(Host.Resources.LoadTexture(SpeciesTable.SheetFor(species, 'n')));
     }
 
     public void CreateRandomMonsterAfter(float delay)

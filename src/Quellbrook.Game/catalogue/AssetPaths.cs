@@ -1,3 +1,5 @@
+using Quellbrook.Contracts.Levels;
+
 namespace Quellbrook.Game.Catalogue;
 
 /// <summary>
@@ -37,10 +39,11 @@ public static class AssetPaths
     public const string ElementLetters = "nfwg";
     public const string BoxSides = "blrtf";
 
-    public static IReadOnlyList<int> MonsterSpecies { get; } =
-        [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 25, 27, 51, 52, 53, 54, 55, 56, 100, 101, 102];
+    /// <summary>The species that have sheets: every row of the shipped species catalogue, by number.</summary>
+    public static IReadOnlyList<int> MonsterSpecies { get; } = SpeciesCatalogue.Shipped.Rows.Select(r => r.Number).ToArray();
 
-    public static string MonsterSheet(int species, char element) => $"Monsters/{species}_{element}";
+    /// <summary>A species' sheet of one element, as its catalogue row names it ("Monsters/7_f").</summary>
+    public static string MonsterSheet(int species, char element) => SpeciesCatalogue.Shipped.SheetFor(species, element);
 
     public const string ItemAtlas = "Textures/items";
     public const string GoodsAtlas = "UI/goods";

@@ -1,4 +1,5 @@
 using Quellbrook.Contracts.Levels;
+using Quellbrook.Game.Field;
 
 namespace Quellbrook.Game.Catalogue;
 
@@ -29,15 +30,15 @@ public static class LevelContent
     public const int DepthSlots = ContentRules.DepthSlots;
 
     /// <summary>True for every kind number the catalogue names: the monsters of the three bands, the items and the vanish effect.</summary>
-    public static bool IsKnownKind(int kind) => ContentRules.IsKnownKind(kind);
+    public static bool IsKnownKind(int kind) => ContentRules.IsKnownKind(kind, Target.SpeciesTable);
 
     /// <summary>
     /// True when slaying an entry of this kind counts it off the mission, itself or through what it leaves behind.
     /// Items never count off (a hit only triggers them), nor do the final boss's pieces (the re-formed boss does).
     /// </summary>
-    public static bool CountsOffMission(int kind) => ContentRules.CountsOffMission(kind);
+    public static bool CountsOffMission(int kind) => ContentRules.CountsOffMission(kind, Target.SpeciesTable);
 
     /// <summary>The problems of one parsed level file; empty when the battle it makes is playable and can be won.</summary>
     public static List<string> Check(LevelFile.Contents contents) =>
-        ContentRules.Check(LevelFile.ToData(contents)).Select(p => p.Text).ToList();
+        ContentRules.Check(LevelFile.ToData(contents), species: Target.SpeciesTable).Select(p => p.Text).ToList();
 }

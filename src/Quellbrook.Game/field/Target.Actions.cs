@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Quellbrook.Contracts.Levels;
 using Quellbrook.Engine;
 using Quellbrook.Game.Battle;
 
@@ -68,79 +69,44 @@ public partial class Target
     private void Move()
     {
         var d = Difficulty;
-        switch (Species(info.targetKind))
-        {
-            case 2 or 4 or 11 or 12 or 22:
-                if (WantToMove(20, 15))
-                    SlideBrick(1, 0);
-                break;
-            case 3 or 23 or 27:
-                if (WantToMove(20, 20))
-                    SlideBrick(0, 1);
-                break;
-            case 5 or 25 or 101 or 102:
-                if (WantToMove(20, 20))
-                    SlideBrick(1, 1);
-                break;
-            case 6:
-                if (WantToMove(20, 20))
-                    SlideBrick(2, 0);
-                break;
-            case 7:
-                if (WantToMove(20, 20))
-                    SlideBrick(0, 2);
-                break;
-            case 8:
-                if (WantToMove(20, 15))
-                    SlideBrick(2, 0);
-                break;
-            case 9 or 14:
-                if (WantToMove(20, 15))
-                    SlideBrick(2, 2);
-                break;
-            case 10 or 100:
-                if (WantToMove(30, 20))
-                    SlideBrick(1, 1);
-                break;
-            case 13:
-                if (WantToMove(20, 10))
-                    Warp();
-                break;
-            case >= 51 and <= 56:
-                if (WantToMove(20, 20))
-                    SlideBrick(d + 1, d + 1);
-                break;
-        }
+        // The species' row says how it moves; a species without one stands still.
+        if (Row(info.targetKind)?.Moves is not { } moves || !WantToMove(moves.Chance, moves.ChancePerDifficulty))
+            return;
+        if (moves.Warps)
+            Warp();
+        else
+            SlideBrick(moves.StepX + moves.StepPerDifficulty * d, moves.StepY + moves.StepPerDifficulty * d);
     }
 
     private void UseSkill()
     {
         var species = Species(info.targetKind);
-        GameEvents.Emit("skill_used", ("species", species), ("skill", species switch
+        var skill = Row(info.targetKind)?.Skill ?? SpeciesSkill.None;
+        GameEvents.Emit("skill_used", ("species", species), ("skill", skill switch
         {
-            51 => "barrier",
-            53 => "summon",
-            54 => "drain",
-            55 => "darken",
-            56 when current_hp < 25 => "drain",
-            56 when current_hp < 50 => "barrier",
+            SpeciesSkill.Barrier => "barrier",
+            SpeciesSkill.Summon => "summon",
+            SpeciesSkill.Drain => "drain",
+            SpeciesSkill.Darken => "darken",
+            SpeciesSkill.FinalBoss when current_hp < 25 => "drain",
+            SpeciesSkill.FinalBoss when current_hp < 50 => "barrier",
             _ => "none",
         }));
-        switch (species)
+        switch (skill)
         {
-            case 51:
+            case SpeciesSkill.Barrier:
                 Skill_Barrier();
                 break;
-            case 53:
+            case SpeciesSkill.Summon:
                 Skill_SummonRandomMonster();
                 break;
-            case 54:
+            case SpeciesSkill.Drain:
                 Skill_Drain();
                 break;
-            case 55:
+            case SpeciesSkill.Darken:
                 Skill_Darken();
                 break;
-            case 56:
+            case SpeciesSkill.FinalBoss:
                 if (current_hp < 25)
                     Skill_Drain();
                 else if (current_hp < 50)
@@ -249,7 +215,10 @@ public partial class Target
         var x = Host.Random.Range(0, Battle.bricksWidth);
         var y = Host.Random.Range(0, Battle.bricksHeight);
         var z = Host.Random.Range(3, 8);
-        var species = Host.Random.Range(1, 15);
+        var pool = SpeciesTable.Summonable;
+        if (pool.Count == 0)
+            return;
+        var species = pool[Host.Random.Range(0, pool.Count)];
         if (scene.CreateTarget(new TargetInfo(x, y, z, (TargetKind)(1000 + species), 1, 0, 0, false, false, 'n')) != null)
             scene.AddMission(1);
     }

@@ -9,36 +9,32 @@ namespace Quellbrook.Game.Field;
 // The per-kind rules every part of the game looks up; none of them needs a target on the field.
 public partial class Target
 {
-    public static readonly ImmutableArray<int> allMonsters = [1, 2, 3, 5, 7, 8, 9, 10, 13, 15, 16];
+    /// <summary>The species rows every rule below reads (<see cref="SpeciesCatalogue"/>): the current host's.</summary>
+    public static SpeciesCatalogue SpeciesTable => SpeciesRegistry.Current;
+
+    /// <summary>The unlimited challenge's ordinary species (the catalogue's common pool); the caller adds 1000.</summary>
+    public static ImmutableArray<int> allMonsters => [.. SpeciesTable.Common];
     public static readonly ImmutableArray<char> allType = ['n', 'f', 'w', 'g'];
     public const float itemHeight = 0.2f;
     public const float slideTime = 1f;
 
     /// <summary>The species number: the kind modulo 1000, with the sign of the kind.</summary>
-    public static int Species(TargetKind kind) => (int)kind % 1000;
+    public static int Species(TargetKind kind) => SpeciesCatalogue.SpeciesOf((int)kind);
+
+    /// <summary>The catalogue's row of a monster kind; none for items, effects and kinds no species has.</summary>
+    public static SpeciesRow? Row(TargetKind kind) => SpeciesTable.OfKind((int)kind);
 
     public static bool IsItem(TargetKind kind) => (int)kind >= 5000;
 
-    // The footprints live with the content rules, which the game service checks uploads with too.
-    public static int GetTargetWidth(TargetKind targetKind) => Footprint.Width((int)targetKind);
+    public static int GetTargetWidth(TargetKind targetKind) => SpeciesTable.Width((int)targetKind);
 
-    public static int GetTargetHeight(TargetKind targetKind) => Footprint.Height((int)targetKind);
+    public static int GetTargetHeight(TargetKind targetKind) => SpeciesTable.Height((int)targetKind);
 
     public static int RegulateHP(TargetKind targetKind, int hp)
     {
         if (hp != 0)
             return hp;
-        var s = Species(targetKind);
-        return s switch
-        {
-            4 or 6 or 11 or 12 or 14 => 15,
-            5 or 7 or 8 or 9 or 10 or 13 => 10,
-            15 => 5,
-            >= 51 and <= 55 => 50 + 15 * CurrentDifficulty,
-            56 => 75,
-            101 => 16,
-            _ => 10,
-        };
+        return SpeciesTable.DefaultHp((int)targetKind, CurrentDifficulty);
     }
 
     public static int RegulateReward(TargetKind targetKind, int reward)

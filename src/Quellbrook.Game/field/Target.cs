@@ -84,7 +84,7 @@ public partial class Target : BattlePiece, ICollisionEnterHandler
         var scene = Scene;
         Texture? sheet = IsItem(this.info.targetKind)
             ? scene?.texture_items
-            : Host.Resources.LoadTexture($"Monsters/{Species(this.info.targetKind)}_{this.info.type}");
+            : Host.Resources.LoadTexture(SpeciesTable.SheetFor(Species(this.info.targetKind), this.info.type));
         if (image_material != null)
             FieldLook.SetMainTexture(image_material, sheet);
         image_index = 0;

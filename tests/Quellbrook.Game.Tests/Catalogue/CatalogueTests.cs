@@ -44,49 +44,96 @@ public class CatalogueTests
         Assert.Equal(0.2, r.width, 4);
     }
 
-    [Theory]
-    [InlineData(1052, 4, 3)]
-    [InlineData(1054, 2, 3)]
-    [InlineData(2011, 2, 4)]
-    [InlineData(3004, 3, 3)]
-    [InlineData(1101, 3, 2)]
-    [InlineData(1100, 2, 1)]
-    [InlineData(1015, 1, 1)]
-    [InlineData(5004, 1, 1)]
-    [InlineData(1056, 4, 4)]
-    [InlineData(-7, 1, 1)]
-    public void Target_footprints(int kind, int width, int height)
+    // Part 1.2's table of monster species, as documented: species, footprint (width x height), default hit points on
+    // easy, normal and hard (one number when the difficulty does not matter). The catalogue's rows must say the same.
+    private const string DocumentedSpecies = """
+        1 2 3 5 7 13   2x2 10
+        4 12           3x3 15
+        6              2x3 15
+        8 9 10 100     2x1 10
+        11             2x4 15
+        14             2x2 15
+        15             1x1 5
+        16 25 27 102   1x1 10
+        51 53 55       4x4 50 65 80
+        52             4x3 50 65 80
+        54             2x3 50 65 80
+        56             4x4 75
+        101            3x2 16
+        """;
+
+    // Documented as existing in band 1 only (1100, 1101, 1102).
+    private static readonly int[] FirstBandOnly = [100, 101, 102];
+
+    private static Dictionary<int, (int W, int H, int[] Hp)> Documented()
     {
-        Assert.Equal(width, GetTargetWidth((TargetKind)kind));
-        Assert.Equal(height, GetTargetHeight((TargetKind)kind));
+        var table = new Dictionary<int, (int, int, int[])>();
+        foreach (var line in DocumentedSpecies.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var size = Array.FindIndex(words, w => w.Contains('x'));
+            var wh = words[size].Split('x').Select(int.Parse).ToArray();
+            var hp = words[(size + 1)..].Select(int.Parse).ToArray();
+            foreach (var species in words[..size].Select(int.Parse))
+                table.Add(species, (wh[0], wh[1], hp.Length == 1 ? [hp[0], hp[0], hp[0]] : hp));
+        }
+        return table;
     }
 
     [Theory]
-    [InlineData(2015, 0, 5, 1)]
-    [InlineData(1056, 0, 75, 8)]
-    [InlineData(1101, 0, 16, 2)]
-    [InlineData(1003, 7, 7, 1)]
-    [InlineData(1003, -3, -3, 1)]
-    [InlineData(5004, 0, 15, 2)]
-    [InlineData(1012, 0, 15, 2)]
-    public void Default_hit_points_and_rewards(int kind, int hp, int expectedHp, int expectedReward)
-    {
-        using var fx = new GameFixture();
-        Assert.Equal(expectedHp, RegulateHP((TargetKind)kind, hp));
-        Assert.Equal(expectedReward, RegulateReward((TargetKind)kind, 0));
-    }
-
-    [Theory]
-    [InlineData(0, 50, 5)]
-    [InlineData(1, 65, 7)]
-    [InlineData(2, 80, 8)]
-    public void Boss_hit_points_follow_the_difficulty(int difficulty, int hp, int reward)
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Every_species_row_gives_the_documented_footprint_hit_points_and_reward_in_each_of_its_bands(int difficulty)
     {
         using var fx = new GameFixture();
         fx.Manager.SetDifficulty(difficulty);
-        Assert.Equal(hp, RegulateHP((TargetKind)1051, 0));
-        Assert.Equal(hp, RegulateHP((TargetKind)3051, 0));
-        Assert.Equal(reward, RegulateReward((TargetKind)2053, 0));
+        var documented = Documented();
+        Assert.Equal(documented.Keys.Order(), SpeciesTable.Rows.Select(r => r.Number));
+        foreach (var row in SpeciesTable.Rows)
+        {
+            var (w, h, hp) = documented[row.Number];
+            Assert.Equal(FirstBandOnly.Contains(row.Number) ? [1] : new[] { 1, 2, 3 }, row.Bands);
+            foreach (var kind in Enumerable.Range(1, 3).Select(band => (TargetKind)(1000 * band + row.Number)))
+            {
+                // The band never matters to these rules, not even in a band the species does not exist in.
+                var what = $"{kind} at difficulty {difficulty}";
+                Assert.True((w, h) == (GetTargetWidth(kind), GetTargetHeight(kind)), what);
+                Assert.True(hp[difficulty] == RegulateHP(kind, 0), what);
+                Assert.True((int)Math.Ceiling(hp[difficulty] / 10.0) == RegulateReward(kind, 0), what);
+                Assert.Equal(row.Bands.Contains((int)kind / 1000), LevelContent.IsKnownKind((int)kind));
+            }
+        }
+    }
+
+    [Fact]
+    public void The_documented_kind_names_are_the_catalogue_s_kinds()
+    {
+        var monsters = Enum.GetValues<TargetKind>().Where(k => k is > TargetKind.None and < TargetKind.item_jewel).ToList();
+        Assert.Equal(SpeciesTable.Rows.SelectMany(r => r.Kinds).Order(), monsters.Select(k => (int)k).Order());
+        Assert.All(monsters, k => Assert.Equal(k.ToString(), Row(k)!.KindName((int)k / 1000)));
+    }
+
+    [Fact]
+    public void The_unlimited_challenge_draws_from_the_documented_species()
+    {
+        Assert.Equal(new[] { 1, 2, 3, 5, 7, 8, 9, 10, 13, 15, 16 }, allMonsters.ToArray());
+        Assert.Equal(new[] { 'n', 'f', 'w', 'g' }, allType.ToArray());
+    }
+
+    [Theory]
+    [InlineData(-7, 0, 1, 1, 10, 1)]
+    [InlineData(1030, 0, 1, 1, 10, 1)]
+    [InlineData(5004, 0, 1, 1, 15, 2)]
+    [InlineData(5000, 0, 1, 1, 10, 1)]
+    [InlineData(1003, 7, 2, 2, 7, 1)]
+    [InlineData(1003, -3, 2, 2, -3, 1)]
+    public void Items_and_kinds_without_a_row_are_one_cell_and_a_given_hp_is_kept(int kind, int hp, int width, int height, int expectedHp, int defaultReward)
+    {
+        using var fx = new GameFixture();
+        Assert.Equal((width, height), (GetTargetWidth((TargetKind)kind), GetTargetHeight((TargetKind)kind)));
+        Assert.Equal(expectedHp, RegulateHP((TargetKind)kind, hp));
+        Assert.Equal(defaultReward, RegulateReward((TargetKind)kind, 0));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Quellbrook.ContentGen.Levels;
+using Quellbrook.Contracts.Levels;
 using SkiaSharp;
 using static Quellbrook.ContentGen.Art.Draw;
 
@@ -38,36 +39,39 @@ internal static class MonsterArt
         _ => Hsv(45, 0.1f, 0.9f),
     };
 
-    private static SKColor NaturalColor(int species) => species switch
+    private static SKColor NaturalColor(string art) => art switch
     {
-        1 => Hsv(335, 0.35f, 0.98f),
-        2 => Hsv(25, 0.7f, 0.6f),
-        3 => Hsv(270, 0.5f, 0.85f),
-        4 => Hsv(28, 0.55f, 0.55f),
-        5 or 25 => Hsv(230, 0.08f, 0.65f),
-        6 => Hsv(320, 0.6f, 0.7f),
-        7 or 27 => Hsv(280, 0.4f, 0.42f),
-        8 => Hsv(32, 0.7f, 0.95f),
-        9 => Hsv(265, 0.5f, 0.5f),
-        100 => Hsv(290, 0.35f, 0.6f),
-        10 => Hsv(330, 0.22f, 0.97f),
-        11 => Hsv(95, 0.35f, 0.68f),
-        12 => Hsv(80, 0.35f, 0.55f),
-        13 => Hsv(250, 0.08f, 0.98f),
-        14 => Hsv(190, 0.16f, 0.97f),
-        15 => Hsv(45, 0.08f, 0.98f),
-        16 => Hsv(290, 0.45f, 0.45f),
-        51 => Hsv(30, 0.15f, 0.6f),
-        52 or 101 => Hsv(270, 0.55f, 0.42f),
-        53 => Hsv(275, 0.55f, 0.5f),
-        54 => Hsv(350, 0.7f, 0.4f),
-        55 => Hsv(275, 0.6f, 0.32f),
-        56 or 102 => Hsv(285, 0.55f, 0.28f),
+        "yeonburi" => Hsv(335, 0.35f, 0.98f),
+        "bamburi" => Hsv(25, 0.7f, 0.6f),
+        "kingburi" => Hsv(270, 0.5f, 0.85f),
+        "nutria" => Hsv(28, 0.55f, 0.55f),
+        "rat" or "rat_s" => Hsv(230, 0.08f, 0.65f),
+        "devilling" => Hsv(320, 0.6f, 0.7f),
+        "spider" or "spider_s" => Hsv(280, 0.4f, 0.42f),
+        "meowtula" => Hsv(32, 0.7f, 0.95f),
+        "bat" => Hsv(265, 0.5f, 0.5f),
+        "bat_t" => Hsv(290, 0.35f, 0.6f),
+        "rabbitBat" => Hsv(330, 0.22f, 0.97f),
+        "zombie" => Hsv(95, 0.35f, 0.68f),
+        "bossZombie" => Hsv(80, 0.35f, 0.55f),
+        "ghost" => Hsv(250, 0.08f, 0.98f),
+        "fatGhost" => Hsv(190, 0.16f, 0.97f),
+        "monoeye" => Hsv(45, 0.08f, 0.98f),
+        "monoeye2" => Hsv(290, 0.45f, 0.45f),
+        "boss1" => Hsv(30, 0.15f, 0.6f),
+        "boss2" or "boss2_t" => Hsv(270, 0.55f, 0.42f),
+        "boss3" => Hsv(275, 0.55f, 0.5f),
+        "boss4" => Hsv(350, 0.7f, 0.4f),
+        "boss5" => Hsv(275, 0.6f, 0.32f),
+        "angolmois" or "angolmois_s" => Hsv(285, 0.55f, 0.28f),
         _ => Hsv(0, 0, 0.7f),
     };
 
+    /// <summary>The key of a species' drawing and colour: its catalogue row's art key.</summary>
+    public static string ArtOf(int species) => SpeciesCatalogue.Shipped.Find(species)?.Art ?? "";
+
     public static SKColor BodyColor(int species, char element) =>
-        element == 'n' ? NaturalColor(species) : Mix(NaturalColor(species), ElementColor(element), 0.72f);
+        element == 'n' ? NaturalColor(ArtOf(species)) : Mix(NaturalColor(ArtOf(species)), ElementColor(element), 0.72f);
 
     public static byte[] Sheet(int species, char element)
     {
@@ -110,7 +114,7 @@ internal static class MonsterArt
         }
 
         var pose = new Pose { C = c, W = w, H = h, Body = BodyColor(species, element), Element = element, Phase = frame == 1 ? 1 : 0, Hurt = hurt };
-        var motif = Body(species, pose);
+        var motif = Body(ArtOf(species), pose);
         DrawMotif(c, element, motif, frame);
         c.Restore();
         if (hurt)
@@ -210,34 +214,34 @@ internal static class MonsterArt
         }
     }
 
-    private static Motif Body(int species, Pose k) => species switch
+    private static Motif Body(string art, Pose k) => art switch
     {
-        1 => Slime(k, 0.62f, SlimeTop.Bud),
-        2 => Chestnut(k),
-        3 => Slime(k, 0.72f, SlimeTop.Crown),
-        4 => Nutria(k),
-        5 => Rat(k),
-        25 => Small(k, Rat),
-        6 => Devilling(k),
-        7 => Spider(k),
-        27 => Small(k, Spider),
-        8 => Meowtula(k),
-        9 or 100 => Bat(k, species == 100),
-        10 => RabbitBat(k),
-        11 => Zombie(k),
-        12 => BigZombie(k),
-        13 => Ghost(k),
-        14 => FatGhost(k),
-        15 => Eyeball(k, false),
-        16 => Eyeball(k, true),
-        51 => Golem(k),
-        52 => BatLord(k, true),
-        101 => BatLord(k, false),
-        53 => Lich(k),
-        54 => Vampire(k),
-        55 => ShadowKing(k),
-        56 => Angolmois(k),
-        102 => AngolmoisPiece(k),
+        "yeonburi" => Slime(k, 0.62f, SlimeTop.Bud),
+        "bamburi" => Chestnut(k),
+        "kingburi" => Slime(k, 0.72f, SlimeTop.Crown),
+        "nutria" => Nutria(k),
+        "rat" => Rat(k),
+        "rat_s" => Small(k, Rat),
+        "devilling" => Devilling(k),
+        "spider" => Spider(k),
+        "spider_s" => Small(k, Spider),
+        "meowtula" => Meowtula(k),
+        "bat" or "bat_t" => Bat(k, art == "bat_t"),
+        "rabbitBat" => RabbitBat(k),
+        "zombie" => Zombie(k),
+        "bossZombie" => BigZombie(k),
+        "ghost" => Ghost(k),
+        "fatGhost" => FatGhost(k),
+        "monoeye" => Eyeball(k, false),
+        "monoeye2" => Eyeball(k, true),
+        "boss1" => Golem(k),
+        "boss2" => BatLord(k, true),
+        "boss2_t" => BatLord(k, false),
+        "boss3" => Lich(k),
+        "boss4" => Vampire(k),
+        "boss5" => ShadowKing(k),
+        "angolmois" => Angolmois(k),
+        "angolmois_s" => AngolmoisPiece(k),
         _ => Slime(k, 0.7f, SlimeTop.None),
     };
 

@@ -1,33 +1,19 @@
+using Quellbrook.Contracts.Levels;
+
 namespace Quellbrook.ContentGen.Levels;
 
-/// <summary>Footprints and default hit points of the monster species, as the field sizes them.</summary>
+/// <summary>Footprints and base hit points of the monster species: views of the game's species catalogue.</summary>
 internal static class Species
 {
-    public static int Width(int species) => species switch
-    {
-        51 or 52 or 53 or 55 or 56 => 4,
-        4 or 12 or 101 => 3,
-        (>= 1 and <= 3) or (>= 5 and <= 11) or 13 or 14 or 54 or 100 => 2,
-        _ => 1,
-    };
+    private static SpeciesCatalogue Catalogue => SpeciesCatalogue.Shipped;
 
-    public static int Height(int species) => species switch
-    {
-        11 or 51 or 53 or 55 or 56 => 4,
-        4 or 6 or 12 or 52 or 54 => 3,
-        1 or 2 or 3 or 5 or 7 or 13 or 14 or 101 => 2,
-        _ => 1,
-    };
+    public static int Width(int species) => Catalogue.Find(species)?.Width ?? 1;
 
-    public static int DefaultHp(int species) => species switch
-    {
-        4 or 6 or 11 or 12 or 14 => 15,
-        15 => 5,
-        >= 51 and <= 55 => 50,
-        56 => 75,
-        101 => 16,
-        _ => 10,
-    };
+    public static int Height(int species) => Catalogue.Find(species)?.Height ?? 1;
 
-    public static bool IsBoss(int species) => species is >= 51 and <= 56;
+    /// <summary>The species' default hit points on easy: the base the progression scales by floor and difficulty. (The
+    /// bosses' hit points come from <see cref="Progression.BossHp"/>, never from this.)</summary>
+    public static int DefaultHp(int species) => Catalogue.Find(species)?.Hp.Easy ?? 10;
+
+    public static bool IsBoss(int species) => Catalogue.Find(species)?.IsBoss ?? false;
 }

@@ -82,7 +82,7 @@ public sealed class MonsterCard : Component
     public static string NameOf(Target.TargetKind kind)
     {
         var species = (Target.TargetKind)(1000 + Target.Species(kind));
-        var raw = Enum.IsDefined(species) ? species.ToString() : kind.ToString();
+        var raw = Enum.IsDefined(species) ? species.ToString() : Target.Row(kind)?.KindName(1) ?? kind.ToString();
         if (raw.StartsWith("monster_", StringComparison.Ordinal))
             raw = raw["monster_".Length..];
         if (raw.EndsWith("_e", StringComparison.Ordinal) || raw.EndsWith("_n", StringComparison.Ordinal) || raw.EndsWith("_h", StringComparison.Ordinal))

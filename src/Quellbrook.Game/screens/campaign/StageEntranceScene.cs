@@ -82,8 +82,8 @@ public class StageEntranceScene : MenuScreen
             {
                 foreach (var info in LevelManager.currentBattle[b]?.targetsInfo ?? [])
                 {
-                    var k = (int)info.targetKind % 1000;
-                    if (k is < 51 or > 56)
+                    // The bosses are the stage's surprise: the strip shows the others.
+                    if (Target.Row(info.targetKind) is not { IsBoss: true })
                         AddMonster(info);
                 }
             }

@@ -37,8 +37,8 @@ public sealed class LevelEditorScene : MenuScreen
     private CancellationTokenSource? _checkCancel;
 
     /// <summary>The monsters the palette offers: every species of the campaign; the bosses in the boss battle.</summary>
-    public static readonly int[] Species = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 13, 14, 15, 16];
-    public static readonly int[] BossSpecies = [51, 52, 53, 54, 55, 56];
+    public static IReadOnlyList<int> Species => Target.SpeciesTable.InPalette(EditorPalette.Monsters);
+    public static IReadOnlyList<int> BossSpecies => Target.SpeciesTable.InPalette(EditorPalette.Bosses);
     private static readonly char[] Elements = ['n', 'f', 'w', 'g'];
 
     protected override string Title => "Create";
