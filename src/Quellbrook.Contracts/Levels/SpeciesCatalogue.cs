@@ -204,7 +204,7 @@ public sealed class SpeciesCatalogue
             Palette = EditorPalette.Bosses, Moves = Movement.Slide(20, 20, 1, 1, stepPerDifficulty: 1),
         };
 
-    /// <summary>The species of the game (Part 1.2 of the specification lists them).</summary>
+    /// <summary>The species of the game, one row each.</summary>
     public static SpeciesCatalogue Shipped { get; } = new(
     [
         Monster(1, "yeonburi", 2, 2, 10, null) with { Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },

@@ -44,7 +44,7 @@ public class CatalogueTests
         Assert.Equal(0.2, r.width, 4);
     }
 
-    // Part 1.2's table of monster species, as documented: species, footprint (width x height), default hit points on
+    // The documented table of monster species: species, footprint (width x height), default hit points on
     // easy, normal and hard (one number when the difficulty does not matter). The catalogue's rows must say the same.
     private const string DocumentedSpecies = """
         1 2 3 5 7 13   2x2 10
