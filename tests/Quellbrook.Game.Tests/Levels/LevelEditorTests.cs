@@ -4,6 +4,7 @@ using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Screens.Editor;
 using Quellbrook.Game.Tests.Screens;
+using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Tests.Levels;
 
@@ -86,6 +87,26 @@ public sealed class LevelEditorTests : IDisposable
         d.Press("Canvas/SafeArea/Body/EditRow/btn_mirror");
         Assert.Equal("06", Wall(d)[..2]);
         Assert.Equal('3', Wall(d)[7]);
+    }
+
+    [Theory]
+    [InlineData("1", "tool_brick", '1')]
+    [InlineData("5", "tool_brick", '5')]
+    [InlineData("b", "tool_block", '6')]
+    [InlineData("i", "tool_item", '7')]
+    [InlineData("t", "tool_thorns", '8')]
+    [InlineData("g", "tool_tomb", '9')]
+    public void Each_tool_key_lights_its_button_and_paints_its_brick_and_the_empty_tool_clears_it(string key, string button, char brick)
+    {
+        var d = Open();
+        d.Type(key);
+        Assert.Equal(Theme.Highlight, d.Find("Canvas/SafeArea/Body/Palette/" + button).GetComponent<Image>()!.color);
+        Click(d, 0, 0);
+        Assert.Equal(brick, Wall(d)[0]);
+        d.Type("e");
+        Assert.Equal(Theme.Highlight, d.Find("Canvas/SafeArea/Body/Palette/tool_empty").GetComponent<Image>()!.color);
+        Click(d, 0, 0);
+        Assert.Equal('0', Wall(d)[0]);
     }
 
     [Fact]
