@@ -1,5 +1,7 @@
+using Quellbrook.Contracts.Levels;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Field;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 
