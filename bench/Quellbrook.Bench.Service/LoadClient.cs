@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Quellbrook.Contracts.Service;
 using Quellbrook.Server;
 
 namespace Quellbrook.Bench.Service;

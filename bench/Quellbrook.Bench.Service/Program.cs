@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Quellbrook.Bench.Service;
+using Quellbrook.Contracts.Service;
 using Quellbrook.Server;
 
 // Load on the standalone service, from a process of its own. The service runs as its own process (one, or several

@@ -15,8 +15,8 @@ internal sealed record GameSettings(string ServiceUrl, int KeyPasswordOffset, in
     public static GameSettings Load(string folder, Func<string, string?> env, Action<string> warn)
     {
         var url = "";
-        var keyPassword = 3;
-        var keyDigest = 7;
+        var keyPassword = RequestKey.DefaultPasswordOffset;
+        var keyDigest = RequestKey.DefaultDigestOffset;
         var ads = true;
         var adsFail = false;
         var path = Path.Combine(folder, FileName);

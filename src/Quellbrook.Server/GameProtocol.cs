@@ -25,6 +25,7 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
     public readonly record struct Reply(int Status, string Text)
     {
         public static Reply Ok(string fields) => new(StatusCodes.Status200OK, ServiceProtocol.Accept(fields));
+        public static readonly Reply Acknowledged = new(StatusCodes.Status200OK, ServiceProtocol.Acknowledgement);
         public static Reply BadParameter(string name) => new(StatusCodes.Status400BadRequest, "err:param " + name);
         public static readonly Reply Denied = new(StatusCodes.Status403Forbidden, "err:denied");
         public static readonly Reply BadKey = new(StatusCodes.Status403Forbidden, "err:key");
@@ -175,7 +176,7 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
         var id = await store.CreateUserAsync(Secrets.HashPassword(password, options.PasswordHashIterations), country, Now());
         cache.Remember(id, password);
         log.LogInformation("Issued user {UserId} ({Country})", id, country);
-        return Reply.Ok(id.ToString(CultureInfo.InvariantCulture) + "|" + password);
+        return Reply.Ok(new NewUserReply(id, password).Format());
     }
 
     async Task<Reply> CheckInAsync(IQueryCollection q)
@@ -185,7 +186,7 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
             return no;
         var user = await store.FindUserAsync(id) ?? throw new Refusal(Reply.Denied);
         // With no name yet the reply carries one field, so the game keeps the name it has.
-        return Reply.Ok(user.Name.Length == 0 ? user.Country : user.Country + "|" + user.Name);
+        return Reply.Ok(new CheckInReply(user.Country, user.Name.Length == 0 ? null : user.Name).Format());
     }
 
     async Task<Reply> ChangeEmailAsync(IQueryCollection q)
@@ -197,7 +198,7 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
         if (!TextRules.IsValidEmail(email))
             return Reply.BadParameter("e");
         await store.SetEmailAsync(id, email);
-        return Reply.Ok("");
+        return Reply.Acknowledged;
     }
 
     async Task<Reply> ChangeNameAsync(IQueryCollection q)
@@ -209,7 +210,7 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
         if (name.Length == 0)
             return Reply.BadParameter("n");
         await store.SetNameAsync(id, name);
-        return Reply.Ok(name);
+        return Reply.Ok(new NameReply(name).Format());
     }
 
     async Task<Reply> ChangeCountryAsync(IQueryCollection q)
@@ -219,7 +220,7 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
             return no;
         var country = Country(q);
         await store.SetCountryAsync(id, country);
-        return Reply.Ok(country);
+        return Reply.Ok(new CountryReply(country).Format());
     }
 
     async Task<Reply> ChallengeScoreAsync(IQueryCollection q)
@@ -232,7 +233,7 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
             return Reply.BadKey;
         var now = clock.GetUtcNow();
         var country = await store.SubmitChallengeScoreAsync(id, MonthOf(now, 0), score, now.ToUnixTimeMilliseconds());
-        return country is null ? Reply.Denied : Reply.Ok(country);
+        return country is null ? Reply.Denied : Reply.Ok(new CountryReply(country).Format());
     }
 
     async Task<Reply> StarTotalAsync(IQueryCollection q)
@@ -244,7 +245,7 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
         if (!_key.Matches(password, id, stars, Text(q, "k")))
             return Reply.BadKey;
         await store.SetStarsAsync(id, stars, Now());
-        return Reply.Ok("");
+        return Reply.Acknowledged;
     }
 
     async Task<Reply> RankingsAsync(IQueryCollection q)
@@ -254,29 +255,22 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
             return no;
         var mode = Number(q, "m", 1);
         var back = Number(q, "b", MaxMonthsBack);
-        var sb = new StringBuilder(4096);
         Ranking? ranking;
-        if (mode == 0)
-        {
+        // Stars have no periods: the reply says period 0 whatever was asked.
+        var (period, label) = (0, "");
+        if (mode == RankingsReply.StarsMode)
             ranking = await store.StarRankingAsync(id, TopRows);
-            // Stars have no periods: the reply says period 0 whatever was asked.
-            sb.Append(ServiceProtocol.Accept("0|0|1"));
-        }
         else
         {
             var month = MonthOf(clock.GetUtcNow(), back);
             ranking = await store.ChallengeRankingAsync(id, month, TopRows);
-            sb.Append(ServiceProtocol.Accept("1|")).Append(back).Append('|')
-                .Append((month / 12).ToString("D4", CultureInfo.InvariantCulture)).Append('-')
-                .Append((month % 12 + 1).ToString("D2", CultureInfo.InvariantCulture)).Append("|1");
+            (period, label) = (back, RankingsReply.MonthLabel(month));
         }
         if (ranking is null)
             return Reply.Denied;
-        sb.Append('\n').Append(ranking.OwnRank).Append('|').Append(ranking.OwnCountry).Append('|')
-            .Append(ranking.OwnName).Append('|').Append(ranking.OwnScore);
-        foreach (var row in ranking.Top)
-            sb.Append('\n').Append(row.Country).Append('|').Append(row.Name).Append('|').Append(row.Score);
-        return new Reply(StatusCodes.Status200OK, sb.ToString());
+        var own = new RankingOwnRow(ranking.OwnRank, ranking.OwnCountry, ranking.OwnName, ranking.OwnScore);
+        var rows = ranking.Top.Select(r => new RankingListRow(r.Country, r.Name, r.Score)).ToArray();
+        return Reply.Ok(new RankingsReply(mode, period, label, own, rows).Format());
     }
 
     long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();

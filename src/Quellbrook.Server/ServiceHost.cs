@@ -113,8 +113,8 @@ public sealed class RunningService : IAsyncDisposable
 /// await service.StopAsync();                  // or dispose; safe to call twice
 /// </code>
 /// It listens on 127.0.0.1 with the port of its last run when that is free, else a free port, keeps its SQLite file <c>quellbrook.db</c> in <paramref name="dataDir"/>
-/// and, with no SMTP server configured, its mail in <c>dataDir/outbox</c> (<see cref="RunningService.OutboxDir"/>), and uses the default request-key offsets (<see cref="RequestKey.DefaultPasswordOffset"/>,
-/// <see cref="RequestKey.DefaultDigestOffset"/>) unless <paramref name="configure"/> changes them.
+/// and, with no SMTP server configured, its mail in <c>dataDir/outbox</c> (<see cref="RunningService.OutboxDir"/>), and uses the default request-key offsets (<see cref="Contracts.Service.RequestKey.DefaultPasswordOffset"/>,
+/// <see cref="Contracts.Service.RequestKey.DefaultDigestOffset"/>) unless <paramref name="configure"/> changes them.
 /// </summary>
 public static class EmbeddedService
 {

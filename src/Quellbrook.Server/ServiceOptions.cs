@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Quellbrook.Contracts.Service;
 
 namespace Quellbrook.Server;
 
@@ -56,10 +57,10 @@ public sealed class ServiceOptions
             throw new InvalidOperationException($"Storage must be \"sqlite\" or \"postgres\", not \"{Storage}\".");
         if (Storage == "postgres" && string.IsNullOrWhiteSpace(ConnectionString))
             throw new InvalidOperationException("Storage \"postgres\" needs a ConnectionString.");
-        if (KeyPasswordOffset < 0 || KeyPasswordOffset > PasswordLength - 3)
-            throw new InvalidOperationException($"KeyPasswordOffset must be between 0 and {PasswordLength - 3}.");
-        if (KeyDigestOffset < 0 || KeyDigestOffset > 22)
-            throw new InvalidOperationException("KeyDigestOffset must be between 0 and 22.");
+        if (KeyPasswordOffset < 0 || KeyPasswordOffset > PasswordLength - RequestKey.PasswordCharacters)
+            throw new InvalidOperationException($"KeyPasswordOffset must be between 0 and {PasswordLength - RequestKey.PasswordCharacters}.");
+        if (KeyDigestOffset < 0 || KeyDigestOffset > RequestKey.MaxDigestOffset)
+            throw new InvalidOperationException($"KeyDigestOffset must be between 0 and {RequestKey.MaxDigestOffset}.");
         // Checked only with a mail server: loading the mail library costs the embedded start ~15 ms and the game
         // most of a megabyte. In a method of its own, since compiling this one would load the library anyway.
         if (Smtp.Host.Length > 0 && !IsMailAddress(Smtp.From))

@@ -1,15 +1,13 @@
-using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Quellbrook.Server.Levels;
 
 namespace Quellbrook.Server.Tests;
 
 /// <summary>Shared levels over loopback on both backends: upload, list, download, plays, ratings, reports.</summary>
-public sealed partial class LevelTests
+public sealed class LevelTests
 {
     public static TheoryData<string> Backends() => TestService.Backends();
 
@@ -189,51 +187,18 @@ public sealed partial class LevelTests
         Assert.Contains((await ListAsync(s)).Select(r => r.GetProperty("name").GetString()), n => n == "A very long level name o");
     }
 
-    [GeneratedRegex(@"Quellbrook service on (http://127\.0\.0\.1:\d+)")]
-    private static partial Regex Started();
-
     [Theory, MemberData(nameof(Backends))]
     public async Task The_standalone_service_takes_an_upload_lists_it_and_serves_it_back_byte_equal(string backend)
     {
-        var dataDir = TestFolders.New();
         string? schema = null;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quellbrook.Server.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dataDir })
-            start.ArgumentList.Add(arg);
-        start.Environment["QUELLBROOK_PasswordHashIterations"] = "1000";
-        start.Environment["QUELLBROOK_Storage"] = backend;
+        var connectionString = "";
         if (backend == "postgres")
-        {
-            string connectionString;
             (connectionString, schema) = await TestService.NewSchemaAsync();
-            start.Environment["QUELLBROOK_ConnectionString"] = connectionString;
-        }
-        using var process = Process.Start(start)!;
-        var output = new StringBuilder();
-        var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-                return;
-            lock (output)
-                output.AppendLine(e.Data);
-            var m = Started().Match(e.Data);
-            if (m.Success)
-                address.TrySetResult(m.Groups[1].Value);
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            lock (output)
-                output.AppendLine(e.Data);
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        var service = await StandaloneService.StartAsync(backend, connectionString);
         try
         {
-            var finished = await Task.WhenAny(address.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(30)));
-            Assert.True(finished == address.Task, "the service did not start:\n" + output);
             using var http = new HttpClient();
-            var baseUrl = await address.Task;
+            var baseUrl = service.BaseUrl;
             using var created = await http.PostAsJsonAsync(baseUrl + "/quellbrook/auth/create", new { email = "mira@example.com", password = Password });
             var token = JsonDocument.Parse(await created.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString();
 
@@ -257,9 +222,7 @@ public sealed partial class LevelTests
         }
         finally
         {
-            if (!process.HasExited)
-                process.Kill();
-            await process.WaitForExitAsync();
+            await service.DisposeAsync();
             if (schema is not null)
                 await TestService.DropSchemaAsync(schema);
         }

@@ -1,9 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using Quellbrook.Contracts.Service;
 
 namespace Quellbrook.Server.Tests;
 
@@ -89,12 +88,7 @@ public sealed class TestService : IAsyncDisposable
     }
 
     /// <summary>The request key as the game computes it.</summary>
-    public string Key(Player p, long value)
-    {
-        var text = p.Password.Substring(Options.KeyPasswordOffset, 3) + p.Id.ToString(CultureInfo.InvariantCulture) + value.ToString(CultureInfo.InvariantCulture);
-        var hex = string.Concat(MD5.HashData(Encoding.UTF8.GetBytes(text)).Select(b => b.ToString("x2", CultureInfo.InvariantCulture)));
-        return hex.Substring(Options.KeyDigestOffset, 10);
-    }
+    public string Key(Player p, long value) => new RequestKey(Options.KeyPasswordOffset, Options.KeyDigestOffset).For(p.Password, p.Id, value)!;
 
     public static string E(string s) => Uri.EscapeDataString(s);
 

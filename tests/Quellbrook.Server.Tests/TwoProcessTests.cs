@@ -1,5 +1,5 @@
 using System.Globalization;
-using RequestKey = Quellbrook.Server.RequestKey;
+using Quellbrook.Contracts.Service;
 
 namespace Quellbrook.Server.Tests;
 
@@ -10,18 +10,17 @@ public sealed class TwoProcessTests
     public async Task Two_processes_on_one_database_answer_the_same_exact_ranks()
     {
         var (connectionString, schema) = await TestService.NewSchemaAsync();
-        var dirs = new[] { 0, 1 }.Select(_ => TestFolders.New()).ToArray();
-        var services = new List<(System.Diagnostics.Process Process, string Get)>();
+        var services = new List<StandaloneService>();
         try
         {
-            foreach (var dir in dirs)
-                services.Add(await KillTests.StartServiceAsync(dir, "postgres", connectionString));
-            var key = new RequestKey(RequestKey.DefaultPasswordOffset, RequestKey.DefaultDigestOffset);
+            for (var i = 0; i < 2; i++)
+                services.Add(await StandaloneService.StartAsync("postgres", connectionString));
+            var key = RequestKey.Default;
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
             var players = new List<Player>();
             for (var i = 0; i < 30; i++)
             {
-                var f = (await http.GetStringAsync(services[i % 2].Get + "?a=n&c=us"))[4..].Split('|');
+                var f = (await http.GetStringAsync(services[i % 2].GetPath + "?a=n&c=us"))[4..].Split('|');
                 players.Add(new Player(int.Parse(f[0], CultureInfo.InvariantCulture), f[1]));
             }
             string Auth(Player p) => $"&i={p.Id}&p={Uri.EscapeDataString(p.Password)}";
@@ -45,17 +44,17 @@ public sealed class TwoProcessTests
             var reader = players[0];
             await Parallel.ForEachAsync(writes.Select((w, i) => (w, i)), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (x, _) =>
             {
-                Assert.StartsWith("scs:", await http.GetStringAsync(services[x.i % 2].Get + x.w));
-                Assert.StartsWith("scs:", await http.GetStringAsync($"{services[(x.i + 1) % 2].Get}?a=r{Auth(reader)}&m={(x.w.StartsWith("?a=ss", StringComparison.Ordinal) ? 0 : 1)}&b=0&s=1"));
+                Assert.StartsWith("scs:", await http.GetStringAsync(services[x.i % 2].GetPath + x.w));
+                Assert.StartsWith("scs:", await http.GetStringAsync($"{services[(x.i + 1) % 2].GetPath}?a=r{Auth(reader)}&m={(x.w.StartsWith("?a=ss", StringComparison.Ordinal) ? 0 : 1)}&b=0&s=1"));
             });
 
             foreach (var (service, p) in services.SelectMany(s => players.Select(p => (s, p))))
             {
-                var star = (await http.GetStringAsync($"{service.Get}?a=r{Auth(p)}&m=0&b=0&s=1")).Split('\n')[1].Split('|');
+                var star = (await http.GetStringAsync($"{service.GetPath}?a=r{Auth(p)}&m=0&b=0&s=1")).Split('\n')[1].Split('|');
                 Assert.Equal((1 + stars.Values.Count(v => v > stars[p.Id])).ToString(CultureInfo.InvariantCulture), star[0]);
-                var starLines = (await http.GetStringAsync($"{service.Get}?a=r{Auth(p)}&m=0&b=0&s=1")).Split('\n');
+                var starLines = (await http.GetStringAsync($"{service.GetPath}?a=r{Auth(p)}&m=0&b=0&s=1")).Split('\n');
                 Assert.Equal(stars.Values.OrderByDescending(v => v), starLines.Skip(2).Select(l => int.Parse(l.Split('|')[2], CultureInfo.InvariantCulture)));
-                var challengeLines = (await http.GetStringAsync($"{service.Get}?a=r{Auth(p)}&m=1&b=0&s=1")).Split('\n');
+                var challengeLines = (await http.GetStringAsync($"{service.GetPath}?a=r{Auth(p)}&m=1&b=0&s=1")).Split('\n');
                 Assert.Equal(scores.Values.OrderByDescending(v => v), challengeLines.Skip(2).Select(l => int.Parse(l.Split('|')[2], CultureInfo.InvariantCulture)));
                 var challenge = challengeLines[1].Split('|');
                 var expected = scores.TryGetValue(p.Id, out var own) ? 1 + scores.Values.Count(v => v > own) : 0;
@@ -64,15 +63,8 @@ public sealed class TwoProcessTests
         }
         finally
         {
-            foreach (var (process, _) in services)
-            {
-                if (!process.HasExited)
-                    process.Kill();
-                await process.WaitForExitAsync();
-                process.Dispose();
-            }
-            foreach (var dir in dirs.Where(Directory.Exists))
-                Directory.Delete(dir, true);
+            foreach (var service in services)
+                await service.DisposeAsync();
             await TestService.DropSchemaAsync(schema);
         }
     }

@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Quellbrook.Server.Tests;
 
 // Client addresses other than 127.0.0.1 and the file modes it checks are Linux's.
 [assembly: System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -36,30 +37,12 @@ for (var i = 0; i + 1 < args.Length; i += 2)
     }
 }
 
-var data = Directory.CreateTempSubdirectory("qb-attack-").FullName;
-Directory.Delete(data);
-var output = new StringBuilder();
-var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quellbrook.Server.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", data })
-    info.ArgumentList.Add(a);
-// The per-address account limit raised, so that the lock-out itself is what holds the guesses.
-info.Environment["QUELLBROOK_RateLimit__AccountPermitsPerMinute"] = "1000000";
-using var service = Process.Start(info)!;
-var started = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-void Line(string? text)
-{
-    if (text is null)
-        return;
-    lock (output)
-        output.AppendLine(text);
-    var m = Regex.Match(text, @"Quellbrook service on (http://127\.0\.0\.1:\d+)");
-    if (m.Success)
-        started.TrySetResult(m.Groups[1].Value);
-}
-service.OutputDataReceived += (_, e) => Line(e.Data);
-service.ErrorDataReceived += (_, e) => Line(e.Data);
-service.BeginOutputReadLine();
-service.BeginErrorReadLine();
+// The per-address account limit raised, so that the lock-out itself is what holds the guesses; passwords hashed
+// as in production, since the hash is what a flood of guesses costs.
+await using var standalone = await StandaloneService.StartAsync(
+    settings: new Dictionary<string, string> { ["RateLimit__AccountPermitsPerMinute"] = "1000000" }, fastHashes: false);
+var service = standalone.Process;
+var data = standalone.DataDir;
 var failures = 0;
 void Report(string what, bool held, string figure)
 {
@@ -68,166 +51,152 @@ void Report(string what, bool held, string figure)
         failures++;
 }
 
-try
+var baseUrl = standalone.BaseUrl;
+var auth = baseUrl + "/quellbrook/auth";
+var get = standalone.GetPath;
+var clients = new Dictionary<string, HttpClient>();
+HttpClient From(string address)
 {
-    if (await Task.WhenAny(started.Task, Task.Delay(TimeSpan.FromSeconds(60))) != started.Task)
-        throw new InvalidOperationException("the service did not start:\n" + output);
-    var baseUrl = await started.Task;
-    var auth = baseUrl + "/quellbrook/auth";
-    var get = baseUrl + "/quellbrook/get.php";
-    var clients = new Dictionary<string, HttpClient>();
-    HttpClient From(string address)
+    lock (clients)
     {
-        lock (clients)
-        {
-            if (!clients.TryGetValue(address, out var c))
-                clients[address] = c = Client(IPAddress.Parse(address));
-            return c;
-        }
+        if (!clients.TryGetValue(address, out var c))
+            clients[address] = c = Client(IPAddress.Parse(address));
+        return c;
     }
-
-    async Task<(int Status, string? Error, double Ms)> SignIn(string from, string email, string password)
-    {
-        var watch = Stopwatch.StartNew();
-        using var r = await From(from).PostAsJsonAsync(auth + "/sign-in", new { email, password });
-        var json = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
-        return ((int)r.StatusCode, json.TryGetProperty("error", out var e) ? e.GetString() : null, watch.Elapsed.TotalMilliseconds);
-    }
-
-    async Task<string> Create(string email, string password)
-    {
-        using var r = await From("127.0.0.1").PostAsJsonAsync(auth + "/create", new { email, password });
-        var json = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
-        return json.GetProperty("token").GetString()!;
-    }
-
-    // 1 and 2.
-    const string Password = "Right-password-0123";
-    await Create("target@example.org", Password);
-    var guesses = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => SignIn("127.0.0.2", "target@example.org", "guess-" + i)));
-    var checkedCount = guesses.Count(g => g.Error == "WrongPassword");
-    var refused = guesses.Count(g => g.Error == "TooManyRequests");
-    Report("200 wrong sign-ins at once, at most 20 checked", checkedCount <= 20 && checkedCount + refused == 200,
-        $"{checkedCount} checked, {refused} refused with 429, {200 - checkedCount - refused} other");
-    var guesserRight = await SignIn("127.0.0.2", "target@example.org", Password);
-    var owner = await SignIn("127.0.0.3", "target@example.org", Password);
-    Report("the owner at a second address while the first is locked out", owner.Status == 200 && guesserRight.Error == "TooManyRequests",
-        $"owner {owner.Status}, the locked address with the right password {guesserRight.Status} {guesserRight.Error}");
-
-    // 3. Each wrong password from an address of its own and a handful per account, so that no lock-out answers first.
-    const int Samples = 40;
-    var unknownMs = new List<double>();
-    var wrongMs = new List<double>();
-    var answers = new HashSet<string>();
-    for (var i = 0; i < Samples; i++)
-    {
-        if (i % 10 == 0)
-            await Create($"known{i / 10}@example.org", Password);
-        var from = $"127.0.1.{i + 1}";
-        var u = await SignIn(from, $"nobody{i}@example.org", "some-password");
-        var w = await SignIn(from, $"known{i / 10}@example.org", "some-password");
-        unknownMs.Add(u.Ms);
-        wrongMs.Add(w.Ms);
-        answers.Add($"{u.Status} {u.Error}");
-        answers.Add($"{w.Status} {w.Error}");
-    }
-    var (mu, mw) = (Median(unknownMs), Median(wrongMs));
-    var apart = Math.Abs(mu - mw) / Math.Max(mu, mw);
-    Report("unknown address and wrong password alike", answers.Count == 1 && apart <= 0.20,
-        $"answers {string.Join(", ", answers)}; medians {mu:0.0} ms unknown, {mw:0.0} ms wrong ({apart:P0} apart)");
-
-    // 4.
-    var fields = (await From("127.0.0.1").GetStringAsync(get + "?a=n&c=us"))[4..].Split('|');
-    var (id, pw) = (fields[0], fields[1]);
-    var legitFields = (await From("127.0.0.1").GetStringAsync(get + "?a=n&c=fi"))[4..].Split('|');
-    var legitQuery = $"{get}?a=c&i={legitFields[0]}&p={legitFields[1]}";
-    var rightUrl = $"{get}?a=c&i={id}&p={pw}";
-    const string WrongUrl = "WrongPassword0123456";
-    await Flood(From("127.0.0.1"), _ => rightUrl, threads, TimeSpan.FromSeconds(1)); // warm-up
-    await Flood(From("127.0.0.1"), n => $"{get}?a=c&i={id}&p=Warm{n}", threads, TimeSpan.FromSeconds(1));
-    // The service's CPU seconds per second of each flood, from /proc.
-    async Task<((double Rate, string Statuses) Flood, double Cpu)> Measured(Func<long, string> url)
-    {
-        var (cpu0, watch) = (CpuSeconds(service.Id), Stopwatch.StartNew());
-        var flood = await Flood(From("127.0.0.1"), url, threads, TimeSpan.FromSeconds(seconds));
-        return (flood, (CpuSeconds(service.Id) - cpu0) / watch.Elapsed.TotalSeconds);
-    }
-    var (right, rightCpu) = await Measured(_ => rightUrl);
-    var (wrong, wrongCpu) = await Measured(_ => $"{get}?a=c&i={id}&p={WrongUrl}");
-    var (fresh, freshCpu) = await Measured(n => $"{get}?a=c&i={id}&p=Guess{n}");
-    Report($"wrong-password flood ({threads} threads, {seconds} s) at >= 50 % of the right-password flood", wrong.Rate >= 0.5 * right.Rate,
-        $"right {right.Rate:0} req/s ({right.Statuses}, {rightCpu:0.0} CPU-s/s), the same wrong one {wrong.Rate:0} req/s " +
-        $"({wrong.Statuses}, {wrongCpu:0.0} CPU-s/s, {wrong.Rate / right.Rate:P0}); a new wrong one each time {fresh.Rate:0} req/s " +
-        $"({fresh.Statuses}, {freshCpu:0.0} CPU-s/s, {fresh.Rate / right.Rate:P0})");
-
-    // A shared machine's own noise moves a p99 by milliseconds: three rounds of idle, then beside the flood, and the
-    // middle ratio counts.
-    var rounds = new List<((double P50, double P99) Idle, (double P50, double P99) Beside)>();
-    for (var round = 0; round < 3; round++)
-    {
-        var idle = await Legit(From("127.0.0.4"), legitQuery, TimeSpan.FromSeconds(seconds), null);
-        var flood = Flood(From("127.0.0.1"), n => $"{get}?a=c&i={id}&p={(n % 2 == 0 ? WrongUrl : "Guess" + n)}", threads, TimeSpan.FromSeconds(seconds));
-        rounds.Add((idle, await Legit(From("127.0.0.4"), legitQuery, TimeSpan.FromSeconds(seconds), flood)));
-        await flood;
-    }
-    var ratio = Median(rounds.Select(r => r.Beside.P99 / r.Idle.P99).ToList());
-    // For comparison, the same client beside a flood of right passwords: what any flood of cheap requests costs it.
-    var rightFlood = Flood(From("127.0.0.1"), _ => rightUrl, threads, TimeSpan.FromSeconds(seconds));
-    var besideRight = await Legit(From("127.0.0.4"), legitQuery, TimeSpan.FromSeconds(seconds), rightFlood);
-    await rightFlood;
-    Report("a legitimate client's p99 beside a wrong-password flood within 2x idle", ratio <= 2,
-        string.Join("; ", rounds.Select(r => $"idle p50 {r.Idle.P50:0.00} p99 {r.Idle.P99:0.00} ms, beside p50 {r.Beside.P50:0.00} p99 {r.Beside.P99:0.00} ms"))
-        + $"; middle ratio {ratio:0.0}x (beside a right-password flood: p50 {besideRight.P50:0.00} p99 {besideRight.P99:0.00} ms)");
-
-    // 5.
-    var uri = new Uri(auth);
-    var broken = new (string Name, string Text)[]
-    {
-        ("broken chunk framing", "Transfer-Encoding: chunked\r\n\r\n5\r\n{\"ema\r\nil\":1}"),
-        ("bad chunk size", "Transfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n0\r\n\r\n"),
-        ("chunk size beyond 64 bits", "Transfer-Encoding: chunked\r\n\r\nfffffffffffffffff\r\n{}\r\n0\r\n\r\n"),
-        ("body short of its Content-Length", "Content-Length: 100\r\n\r\n{\"email\":\"a@b.cd\""),
-    };
-    var statuses = await Task.WhenAll(broken.Select(async b =>
-    {
-        using var tcp = new TcpClient();
-        await tcp.ConnectAsync(uri.Host, uri.Port);
-        var stream = tcp.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes($"POST {uri.AbsolutePath}/sign-in HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/json\r\n{b.Text}"));
-        using var reader = new StreamReader(stream);
-        var line = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "(closed)";
-        return $"{b.Name}: {line.Replace("HTTP/1.1 ", "")}";
-    }));
-    await Task.Delay(500);
-    string log;
-    lock (output)
-        log = output.ToString();
-    var failLines = log.Split('\n').Count(l => l.StartsWith("fail:", StringComparison.Ordinal) || l.StartsWith("crit:", StringComparison.Ordinal));
-    Report("malformed bodies answer 400 and log no failure", statuses.All(s => s.EndsWith(": 400 Bad Request", StringComparison.Ordinal)) && failLines == 0,
-        string.Join("; ", statuses) + $"; {failLines} fail: lines");
-
-    // 6.
-    var token = await Create("mail@example.org", Password);
-    using (var send = new HttpRequestMessage(HttpMethod.Post, auth + "/send-verification"))
-    {
-        send.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-        using var sent = await From("127.0.0.1").SendAsync(send);
-    }
-    var outbox = Path.Combine(data, "outbox");
-    var paths = new[] { data, outbox }.Concat(new[] { "quellbrook.db", "quellbrook.db-wal", "quellbrook.db-shm" }.Select(f => Path.Combine(data, f)))
-        .Concat(Directory.GetFiles(outbox)).ToList();
-    var seen = paths.Select(p => (Name: p == data ? "data folder" : Path.GetRelativePath(data, p), Mode: File.GetUnixFileMode(p))).ToList();
-    const UnixFileMode others = (UnixFileMode)0b000_111_111;
-    Report("data folder, database, WAL, SHM, outbox and mails owner-only", seen.Count >= 6 && seen.All(m => (m.Mode & others) == 0),
-        string.Join(", ", seen.Select(m => $"{(m.Name.EndsWith(".eml", StringComparison.Ordinal) ? "outbox/*.eml" : m.Name)} {Convert.ToString((int)m.Mode, 8)}")));
 }
-finally
+
+async Task<(int Status, string? Error, double Ms)> SignIn(string from, string email, string password)
 {
-    if (!service.HasExited)
-        service.Kill();
-    await service.WaitForExitAsync();
-    Directory.Delete(data, true);
+    var watch = Stopwatch.StartNew();
+    using var r = await From(from).PostAsJsonAsync(auth + "/sign-in", new { email, password });
+    var json = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
+    return ((int)r.StatusCode, json.TryGetProperty("error", out var e) ? e.GetString() : null, watch.Elapsed.TotalMilliseconds);
 }
+
+async Task<string> Create(string email, string password)
+{
+    using var r = await From("127.0.0.1").PostAsJsonAsync(auth + "/create", new { email, password });
+    var json = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
+    return json.GetProperty("token").GetString()!;
+}
+
+// 1 and 2.
+const string Password = "Right-password-0123";
+await Create("target@example.org", Password);
+var guesses = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => SignIn("127.0.0.2", "target@example.org", "guess-" + i)));
+var checkedCount = guesses.Count(g => g.Error == "WrongPassword");
+var refused = guesses.Count(g => g.Error == "TooManyRequests");
+Report("200 wrong sign-ins at once, at most 20 checked", checkedCount <= 20 && checkedCount + refused == 200,
+    $"{checkedCount} checked, {refused} refused with 429, {200 - checkedCount - refused} other");
+var guesserRight = await SignIn("127.0.0.2", "target@example.org", Password);
+var owner = await SignIn("127.0.0.3", "target@example.org", Password);
+Report("the owner at a second address while the first is locked out", owner.Status == 200 && guesserRight.Error == "TooManyRequests",
+    $"owner {owner.Status}, the locked address with the right password {guesserRight.Status} {guesserRight.Error}");
+
+// 3. Each wrong password from an address of its own and a handful per account, so that no lock-out answers first.
+const int Samples = 40;
+var unknownMs = new List<double>();
+var wrongMs = new List<double>();
+var answers = new HashSet<string>();
+for (var i = 0; i < Samples; i++)
+{
+    if (i % 10 == 0)
+        await Create($"known{i / 10}@example.org", Password);
+    var from = $"127.0.1.{i + 1}";
+    var u = await SignIn(from, $"nobody{i}@example.org", "some-password");
+    var w = await SignIn(from, $"known{i / 10}@example.org", "some-password");
+    unknownMs.Add(u.Ms);
+    wrongMs.Add(w.Ms);
+    answers.Add($"{u.Status} {u.Error}");
+    answers.Add($"{w.Status} {w.Error}");
+}
+var (mu, mw) = (Median(unknownMs), Median(wrongMs));
+var apart = Math.Abs(mu - mw) / Math.Max(mu, mw);
+Report("unknown address and wrong password alike", answers.Count == 1 && apart <= 0.20,
+    $"answers {string.Join(", ", answers)}; medians {mu:0.0} ms unknown, {mw:0.0} ms wrong ({apart:P0} apart)");
+
+// 4.
+var fields = (await From("127.0.0.1").GetStringAsync(get + "?a=n&c=us"))[4..].Split('|');
+var (id, pw) = (fields[0], fields[1]);
+var legitFields = (await From("127.0.0.1").GetStringAsync(get + "?a=n&c=fi"))[4..].Split('|');
+var legitQuery = $"{get}?a=c&i={legitFields[0]}&p={legitFields[1]}";
+var rightUrl = $"{get}?a=c&i={id}&p={pw}";
+const string WrongUrl = "WrongPassword0123456";
+await Flood(From("127.0.0.1"), _ => rightUrl, threads, TimeSpan.FromSeconds(1)); // warm-up
+await Flood(From("127.0.0.1"), n => $"{get}?a=c&i={id}&p=Warm{n}", threads, TimeSpan.FromSeconds(1));
+// The service's CPU seconds per second of each flood, from /proc.
+async Task<((double Rate, string Statuses) Flood, double Cpu)> Measured(Func<long, string> url)
+{
+    var (cpu0, watch) = (CpuSeconds(service.Id), Stopwatch.StartNew());
+    var flood = await Flood(From("127.0.0.1"), url, threads, TimeSpan.FromSeconds(seconds));
+    return (flood, (CpuSeconds(service.Id) - cpu0) / watch.Elapsed.TotalSeconds);
+}
+var (right, rightCpu) = await Measured(_ => rightUrl);
+var (wrong, wrongCpu) = await Measured(_ => $"{get}?a=c&i={id}&p={WrongUrl}");
+var (fresh, freshCpu) = await Measured(n => $"{get}?a=c&i={id}&p=Guess{n}");
+Report($"wrong-password flood ({threads} threads, {seconds} s) at >= 50 % of the right-password flood", wrong.Rate >= 0.5 * right.Rate,
+    $"right {right.Rate:0} req/s ({right.Statuses}, {rightCpu:0.0} CPU-s/s), the same wrong one {wrong.Rate:0} req/s " +
+    $"({wrong.Statuses}, {wrongCpu:0.0} CPU-s/s, {wrong.Rate / right.Rate:P0}); a new wrong one each time {fresh.Rate:0} req/s " +
+    $"({fresh.Statuses}, {freshCpu:0.0} CPU-s/s, {fresh.Rate / right.Rate:P0})");
+
+// A shared machine's own noise moves a p99 by milliseconds: three rounds of idle, then beside the flood, and the
+// middle ratio counts.
+var rounds = new List<((double P50, double P99) Idle, (double P50, double P99) Beside)>();
+for (var round = 0; round < 3; round++)
+{
+    var idle = await Legit(From("127.0.0.4"), legitQuery, TimeSpan.FromSeconds(seconds), null);
+    var flood = Flood(From("127.0.0.1"), n => $"{get}?a=c&i={id}&p={(n % 2 == 0 ? WrongUrl : "Guess" + n)}", threads, TimeSpan.FromSeconds(seconds));
+    rounds.Add((idle, await Legit(From("127.0.0.4"), legitQuery, TimeSpan.FromSeconds(seconds), flood)));
+    await flood;
+}
+var ratio = Median(rounds.Select(r => r.Beside.P99 / r.Idle.P99).ToList());
+// For comparison, the same client beside a flood of right passwords: what any flood of cheap requests costs it.
+var rightFlood = Flood(From("127.0.0.1"), _ => rightUrl, threads, TimeSpan.FromSeconds(seconds));
+var besideRight = await Legit(From("127.0.0.4"), legitQuery, TimeSpan.FromSeconds(seconds), rightFlood);
+await rightFlood;
+Report("a legitimate client's p99 beside a wrong-password flood within 2x idle", ratio <= 2,
+    string.Join("; ", rounds.Select(r => $"idle p50 {r.Idle.P50:0.00} p99 {r.Idle.P99:0.00} ms, beside p50 {r.Beside.P50:0.00} p99 {r.Beside.P99:0.00} ms"))
+    + $"; middle ratio {ratio:0.0}x (beside a right-password flood: p50 {besideRight.P50:0.00} p99 {besideRight.P99:0.00} ms)");
+
+// 5.
+var uri = new Uri(auth);
+var broken = new (string Name, string Text)[]
+{
+    ("broken chunk framing", "Transfer-Encoding: chunked\r\n\r\n5\r\n{\"ema\r\nil\":1}"),
+    ("bad chunk size", "Transfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n0\r\n\r\n"),
+    ("chunk size beyond 64 bits", "Transfer-Encoding: chunked\r\n\r\nfffffffffffffffff\r\n{}\r\n0\r\n\r\n"),
+    ("body short of its Content-Length", "Content-Length: 100\r\n\r\n{\"email\":\"a@b.cd\""),
+};
+var statuses = await Task.WhenAll(broken.Select(async b =>
+{
+    using var tcp = new TcpClient();
+    await tcp.ConnectAsync(uri.Host, uri.Port);
+    var stream = tcp.GetStream();
+    await stream.WriteAsync(Encoding.ASCII.GetBytes($"POST {uri.AbsolutePath}/sign-in HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/json\r\n{b.Text}"));
+    using var reader = new StreamReader(stream);
+    var line = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "(closed)";
+    return $"{b.Name}: {line.Replace("HTTP/1.1 ", "")}";
+}));
+await Task.Delay(500);
+var log = standalone.Output;
+var failLines = log.Split('\n').Count(l => l.StartsWith("fail:", StringComparison.Ordinal) || l.StartsWith("crit:", StringComparison.Ordinal));
+Report("malformed bodies answer 400 and log no failure", statuses.All(s => s.EndsWith(": 400 Bad Request", StringComparison.Ordinal)) && failLines == 0,
+    string.Join("; ", statuses) + $"; {failLines} fail: lines");
+
+// 6.
+var token = await Create("mail@example.org", Password);
+using (var send = new HttpRequestMessage(HttpMethod.Post, auth + "/send-verification"))
+{
+    send.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+    using var sent = await From("127.0.0.1").SendAsync(send);
+}
+var outbox = Path.Combine(data, "outbox");
+var paths = new[] { data, outbox }.Concat(new[] { "quellbrook.db", "quellbrook.db-wal", "quellbrook.db-shm" }.Select(f => Path.Combine(data, f)))
+    .Concat(Directory.GetFiles(outbox)).ToList();
+var seen = paths.Select(p => (Name: p == data ? "data folder" : Path.GetRelativePath(data, p), Mode: File.GetUnixFileMode(p))).ToList();
+const UnixFileMode others = (UnixFileMode)0b000_111_111;
+Report("data folder, database, WAL, SHM, outbox and mails owner-only", seen.Count >= 6 && seen.All(m => (m.Mode & others) == 0),
+    string.Join(", ", seen.Select(m => $"{(m.Name.EndsWith(".eml", StringComparison.Ordinal) ? "outbox/*.eml" : m.Name)} {Convert.ToString((int)m.Mode, 8)}")));
 Console.WriteLine(failures == 0 ? "every target held" : $"{failures} target(s) missed");
 return failures == 0 ? 0 : 1;
 

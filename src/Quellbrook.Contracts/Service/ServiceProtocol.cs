@@ -22,6 +22,9 @@ public static class ServiceProtocol
     /// <summary>The field separator of a reply.</summary>
     public const char FieldSeparator = '|';
 
+    /// <summary>The whole reply of the actions that answer no fields ("ce", "ss").</summary>
+    public const string Acknowledgement = ReplyPrefix;
+
     /// <summary>
     /// The query of one request: "?a=" and the action, then "&amp;name=value" for each value in order, every value
     /// percent-encoded as UTF-8 and integers written in decimal.
@@ -69,4 +72,8 @@ public static class ServiceProtocol
         fields = body[ReplyPrefix.Length..];
         return true;
     }
+
+    /// <summary>Reads an integer field of a reply: decimal digits, an optional leading sign.</summary>
+    public static bool TryNumber(string field, out int value) =>
+        int.TryParse(field, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 }

@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using Quellbrook.Contracts.Service;
 using Quellbrook.Engine;
-using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Profile;
 
@@ -80,24 +78,24 @@ public sealed class GameServiceClient
 
     public IEnumerator Cr_CreateNewUser() => Exchange(ServiceProtocol.Query(ServiceAction.NewUser, ("c", _profile.user_country)), (fields, _) =>
     {
-        if (fields.Length < 2 || !int.TryParse(fields[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
-            return;
-        _profile.StoreNewUser(id, fields[1]);
+        if (NewUserReply.Parse(fields) is { } user)
+            _profile.StoreNewUser(user.UserId, user.Password);
     });
 
     public IEnumerator Cr_CheckIn() => Exchange(ServiceProtocol.Query(ServiceAction.CheckIn, ("i", UserId), ("p", Password)), (fields, _) =>
     {
-        if (CountryCode.IsCountryCode(fields[0]))
-            _profile.StoreCountry(fields[0], flush: false);
-        if (fields.Length >= 2)
-            _profile.user_name = fields[1];
+        var reply = CheckInReply.Parse(fields);
+        if (CountryCode.IsCountryCode(reply.Country))
+            _profile.StoreCountry(reply.Country, flush: false);
+        if (reply.Name is { } name)
+            _profile.user_name = name;
     });
 
     public IEnumerator Cr_ChangeEmail(string email) =>
         Exchange(ServiceProtocol.Query(ServiceAction.ChangeEmail, ("i", UserId), ("p", Password), ("e", email)), null);
 
     public IEnumerator Cr_ChangeName(string newName) =>
-        Exchange(ServiceProtocol.Query(ServiceAction.ChangeName, ("i", UserId), ("p", Password), ("n", newName)), (fields, _) => KeepName(fields[0]));
+        Exchange(ServiceProtocol.Query(ServiceAction.ChangeName, ("i", UserId), ("p", Password), ("n", newName)), (fields, _) => KeepName(NameReply.Parse(fields).Name));
 
     private void KeepName(string name)
     {
@@ -114,15 +112,16 @@ public sealed class GameServiceClient
     }
 
     public IEnumerator Cr_ChangeCountry(string newCountry) =>
-        Exchange(ServiceProtocol.Query(ServiceAction.ChangeCountry, ("i", UserId), ("p", Password), ("c", newCountry)), (fields, _) => KeepCountry(fields[0]));
+        Exchange(ServiceProtocol.Query(ServiceAction.ChangeCountry, ("i", UserId), ("p", Password), ("c", newCountry)), (fields, _) => KeepCountry(CountryReply.Parse(fields).Country));
 
     public IEnumerator Cr_RegisterChallengeScore(int score) =>
         RequestKey(score) is { } key
             ? Exchange(ServiceProtocol.Query(ServiceAction.ChallengeScore, ("i", UserId), ("p", Password), ("s", score), ("k", key)),
                 (fields, _) =>
                 {
-                    if (CountryCode.IsCountryCode(fields[0]))
-                        _profile.StoreCountry(fields[0], flush: true);
+                    var country = CountryReply.Parse(fields).Country;
+                    if (CountryCode.IsCountryCode(country))
+                        _profile.StoreCountry(country, flush: true);
                 })
             : Nothing();
 
@@ -157,14 +156,14 @@ public sealed class GameServiceClient
 
     // One exchange: send at once, wait for the transfer without blocking the frame loop, and hand an accepted
     // reply's fields and its whole text to the action's handling on the main thread.
-    private IEnumerator Exchange(string query, Action<string[], string>? handle)
+    private IEnumerator Exchange(string query, Action<string, string>? handle)
     {
         var request = Send(query);
         if (request == null)
             yield break;
         yield return request;
-        if (Accepted(request.Result, out var body))
-            handle?.Invoke(body.Split(ServiceProtocol.FieldSeparator), request.Result.Body);
+        if (Accepted(request.Result, out var fields))
+            handle?.Invoke(fields, request.Result.Body);
     }
 
     private static IEnumerator Nothing()
@@ -172,22 +171,10 @@ public sealed class GameServiceClient
         yield break;
     }
 
-    /// <summary>
-    /// The "k" of "sc" and "ss": 3 characters of the password from a fixed offset, the user number and the value,
-    /// hashed with MD5, and 10 characters of the digest's hexadecimal text from a second offset. Null when the
-    /// password is too short to supply the 3 characters (no user number issued yet).
-    /// </summary>
-    public string? RequestKey(int value)
-    {
-        var settings = _settings;
-        if (settings.KeyPasswordOffset < 0 || Password.Length < settings.KeyPasswordOffset + 3)
-            return null;
-        var text = Password.Substring(settings.KeyPasswordOffset, 3)
-            + UserId.ToString(CultureInfo.InvariantCulture)
-            + value.ToString(CultureInfo.InvariantCulture);
-        var hex = Util.MD5(text);
-        return settings.KeyDigestOffset >= 0 && settings.KeyDigestOffset + 10 <= hex.Length ? hex.Substring(settings.KeyDigestOffset, 10) : null;
-    }
+    /// <summary>The "k" of "sc" and "ss" for <paramref name="value"/> with the offsets of the settings; null when
+    /// the password is too short to supply its characters (no user number issued yet).</summary>
+    public string? RequestKey(int value) =>
+        new RequestKey(_settings.KeyPasswordOffset, _settings.KeyDigestOffset).For(Password, UserId, value);
 
     /// <summary>A reply counts only with a success status and a body that the protocol accepts.</summary>
     public static bool Accepted(WebReply reply, out string body)

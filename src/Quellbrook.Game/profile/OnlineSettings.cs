@@ -1,3 +1,5 @@
+using Quellbrook.Contracts.Service;
+
 namespace Quellbrook.Game.Profile;
 
 /// <summary>
@@ -15,10 +17,10 @@ public sealed class OnlineSettings
     public string AccountsUrl = "";
 
     /// <summary>Where the request key takes its 3 characters from the password (shared with the service).</summary>
-    public int KeyPasswordOffset = 3;
+    public int KeyPasswordOffset = RequestKey.DefaultPasswordOffset;
 
     /// <summary>Where the request key takes its 10 characters from the digest's hexadecimal text (shared with the service).</summary>
-    public int KeyDigestOffset = 7;
+    public int KeyDigestOffset = RequestKey.DefaultDigestOffset;
 
     /// <summary>House interstitials between plays; on unless the player's build turns them off.</summary>
     public bool AdsEnabled = true;

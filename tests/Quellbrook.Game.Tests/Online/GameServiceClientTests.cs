@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Web;
+using Quellbrook.Contracts.Service;
 using Quellbrook.Engine;
 using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;

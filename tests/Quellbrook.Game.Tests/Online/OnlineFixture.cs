@@ -19,19 +19,21 @@ public sealed class ManualWallClock(DateTimeOffset start) : IWallClock
 /// </summary>
 public sealed class OnlineFixture : IDisposable
 {
-    public OnlineFixture(bool withService = true)
+    public OnlineFixture(bool withService = true, Action<ServiceOptions>? configure = null)
     {
         Root = Directory.CreateTempSubdirectory("qb-online-").FullName;
         ServiceDir = Path.Combine(Root, "service");
         Directory.CreateDirectory(ServiceDir);
         if (withService)
         {
-            Service = ServiceHost.StartAsync(new ServiceOptions
+            var options = new ServiceOptions
             {
                 DataDir = ServiceDir,
                 PasswordHashIterations = 1000,
                 ConfigureLogging = b => b.AddProvider(new ForwardingLoggerProvider((_, line) => ServiceLog.Enqueue(line))).SetMinimumLevel(LogLevel.Debug),
-            }).GetAwaiter().GetResult();
+            };
+            configure?.Invoke(options);
+            Service = ServiceHost.StartAsync(options).GetAwaiter().GetResult();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quellbrook.Contracts.Service;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
@@ -122,44 +123,33 @@ public sealed class RankingScene : MenuScreen
 
     public void DisplayRankings(string result)
     {
-        var lines = result.Split('\n');
-        var first = lines[0];
-        var header = (first.Length >= 4 ? first[4..] : "").Split('|');
+        // The first 4 characters of the first line are the accepted prefix; a shorter first line has no header.
+        var firstLine = result.IndexOf(RankingsReply.LineSeparator) is var end and >= 0 ? end : result.Length;
         // A reply without a readable header leaves the list as it was.
-        if (!TryInt(header, 0, out var mode) || !TryInt(header, 1, out var periods))
+        if (RankingsReply.Parse(firstLine >= 4 ? result[4..] : "") is not { } reply)
             return;
         Util.ClearAllChildren(rankingPanel);
-        _mode = mode;
+        _mode = reply.Mode;
         text_score.text = _mode == 0 ? "Stars" : "Score";
-        _periodsBefore = periods;
-        var hasSelf = (_mode == 0 && Field(header, 2) == "1") || (_mode == 1 && Field(header, 3) == "1");
+        _periodsBefore = reply.PeriodsBefore;
         RefreshButtons();
 
-        var listStart = 1;
-        if (hasSelf && lines.Length > 1)
-        {
-            var self = lines[1].Split('|');
-            if (self.Length >= 4 && TryInt(self, 0, out var selfRank) && TryInt(self, 3, out var selfScore))
-                InsertRank(selfRank, self[1], self[2], selfScore, true);
-            listStart = 2;
-        }
+        if (reply.Own is { } own)
+            InsertRank(own.Rank, own.Country, own.Name, own.Score, true);
 
+        // Equal scores share the rank of the first of them; the next lower score takes its own position.
         var lowest = 99_999_999;
         var rank = 0;
-        for (var i = listStart; i < lines.Length; i++)
+        for (var i = 0; i < reply.Rows.Count; i++)
         {
-            var p = i - listStart + 1;
-            if (lines[i].Length == 0)
+            if (reply.Rows[i] is not { } row)
                 continue;
-            var fields = lines[i].Split('|');
-            if (fields.Length < 3 || !TryInt(fields, 2, out var score))
-                continue;
-            if (score < lowest)
+            if (row.Score < lowest)
             {
-                rank = p;
-                lowest = score;
+                rank = i + 1;
+                lowest = row.Score;
             }
-            InsertRank(rank, fields[0], fields[1], score, false);
+            InsertRank(rank, row.Country, row.Name, row.Score, false);
         }
 
         // The service counts its months in UTC; a local date would name the wrong month near a month's end.
@@ -193,13 +183,5 @@ public sealed class RankingScene : MenuScreen
             nameText.color = SelfColor;
             scoreText.color = SelfColor;
         }
-    }
-
-    private static string Field(string[] fields, int index) => index < fields.Length ? fields[index] : "";
-
-    private static bool TryInt(string[] fields, int index, out int value)
-    {
-        value = 0;
-        return index < fields.Length && int.TryParse(fields[index], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 }

@@ -1,7 +1,9 @@
+using System.Text;
 using System.Text.Json;
 using Quellbrook.Contracts.Service;
+using Quellbrook.Engine;
 
-namespace Quellbrook.Engine;
+namespace Quellbrook.Game.Profile;
 
 /// <summary>
 /// The connection to the account service (its JSON API under <see cref="BaseUrl"/>). Each operation returns a
@@ -108,13 +110,27 @@ public sealed class AuthService
     private async Task<AuthUser> SendCredentials(string path, string email, string password)
     {
         var url = RequireUrl() + path;
-        var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["email"] = email, ["password"] = password }, EngineJson.Default.DictionaryStringString);
+        var body = CredentialsJson(email, password);
         var reply = await Web.PostJson(url, body).ConfigureAwait(false);
         var (error, user, token) = Parse(reply);
         if (error != AccountError.None || user == null || token == null)
             throw Failure(reply, error);
         SetState(user, token);
         return user;
+    }
+
+    // Written by hand rather than serialised: the native build has no reflection-based serialiser.
+    private static string CredentialsJson(string email, string password)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("email", email);
+            json.WriteString("password", password);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     private string RequireUrl() =>

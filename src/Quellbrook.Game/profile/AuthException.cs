@@ -1,6 +1,6 @@
 using Quellbrook.Contracts.Service;
 
-namespace Quellbrook.Engine;
+namespace Quellbrook.Game.Profile;
 
 /// <summary>A failure reported by the account service, with its error kind; <see cref="HasErrorCode"/> is false when
 /// the service could not be reached or answered something unreadable.</summary>

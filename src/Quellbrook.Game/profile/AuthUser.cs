@@ -1,4 +1,4 @@
-namespace Quellbrook.Engine;
+namespace Quellbrook.Game.Profile;
 
 /// <summary>A signed-in account as the account service last reported it.</summary>
 public sealed record AuthUser(string UserId, string DisplayName, string Email, bool IsEmailVerified);

@@ -1,4 +1,4 @@
-namespace Quellbrook.Engine;
+namespace Quellbrook.Game.Profile;
 
 /// <summary>An identity handed over by another provider (Google, Facebook). The tokens are secrets: this type
 /// prints only its provider.</summary>
