@@ -24,7 +24,8 @@ public partial class Target
 
     public static int GetTargetHeight(TargetKind targetKind) => Footprint.Height((int)targetKind);
 
-    public static int RegulateHP(TargetKind targetKind, int hp)
+    /// <summary>The hit points of a record: a battle passes its own <paramref name="difficulty"/>, others get the current player's.</summary>
+    public static int RegulateHP(TargetKind targetKind, int hp, int? difficulty = null)
     {
         if (hp != 0)
             return hp;
@@ -34,7 +35,7 @@ public partial class Target
             4 or 6 or 11 or 12 or 14 => 15,
             5 or 7 or 8 or 9 or 10 or 13 => 10,
             15 => 5,
-            >= 51 and <= 55 => 50 + 15 * CurrentDifficulty,
+            >= 51 and <= 55 => 50 + 15 * (difficulty ?? GameManager.CurrentDifficulty),
             56 => 75,
             101 => 16,
             _ => 10,
@@ -55,6 +56,4 @@ public partial class Target
         var i = (int)kind - 5000;
         return new Rect(i / 5 * 0.3333f, i % 5 * 0.2f, 0.1667f, 0.2f);
     }
-
-    private static int CurrentDifficulty => GameManager.Instance?.difficulty ?? 0;
 }
