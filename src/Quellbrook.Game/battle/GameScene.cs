@@ -18,10 +18,10 @@ public partial class GameScene : Component
     public const string SceneName = SceneNames.GameScene;
 
     /// <summary>The battle this screen is the view and input of (made by the screen's setup).</summary>
-    public BattleState battleState = new(BattleSetup.Default);
+    public BattleState battleState { get; private set; } = new(BattleSetup.Default);
 
     /// <summary>The flow of the battle's stage.</summary>
-    public BattleFlow flow = new(new BattleState(BattleSetup.Default));
+    public BattleFlow flow { get; private set; } = new(new BattleState(BattleSetup.Default));
 
     /// <summary>The player the battle plays for, handed down with its setup.</summary>
     public GameManager Player => battleState.Setup.Player;
