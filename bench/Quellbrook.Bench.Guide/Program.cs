@@ -40,7 +40,7 @@ host.Input.Click(Screen(new Vector3(0, 50, 0)));
 host.Step();
 var ball = scene.marbles.Single();
 var guide = host.FindFirst<SwingGuide>()!;
-scene.smashesRemain = 1000;
+scene.AddSmashes(1000 - scene.smashesRemain, true);
 
 var ticks = new long[frames];
 long bytes = 0;

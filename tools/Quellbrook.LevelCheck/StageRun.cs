@@ -70,9 +70,9 @@ public sealed record StageRun(int Dungeon, int Floor, int Stage, int Difficulty,
             // with a hand's travel and an eye's lag, the sighted novice with a pointer that is wherever it looks.
             autoplayer.Enabled = false;
             if (order.Strength == "novice")
-                autoplayer.GameObject.AddComponent<HandNovice>();
+                autoplayer.GameObject.AddComponent(autoplayer.Scene!.Piece(new HandNovice()));
             else
-                autoplayer.GameObject.AddComponent<NovicePlayer>();
+                autoplayer.GameObject.AddComponent(autoplayer.Scene!.Piece(new NovicePlayer()));
             return;
         }
         autoplayer.strength = order.Strength == "casual" ? Autoplayer.Strength.Casual : Autoplayer.Strength.Skilled;

@@ -89,7 +89,7 @@ public sealed class CatchMarker : BattlePiece
     protected override void Update()
     {
         var scene = Scene;
-        var wanted = scene != null && (GameManager.Instance?.Guides ?? true) && Battle.isPlaying && !Battle.isCleared && !Battle.isGameOver && !scene.isPaused;
+        var wanted = scene != null && Battle.Setup.Guides && Battle.isPlaying && !Battle.isCleared && !Battle.isGameOver && !scene.isPaused;
         var ball = wanted ? Next(scene!) : null;
         if (ball == null)
         {

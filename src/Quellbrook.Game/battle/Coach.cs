@@ -79,17 +79,16 @@ public sealed class Coach : BattlePiece
 
     protected override void Start()
     {
-        var gm = GameManager.Instance;
+        var hints = Battle.Setup.Hints;
         // The practice room is there to learn: it always coaches, whoever plays it.
-        Active = GameSetup.Coaching && !GameSetup.Autoplay && gm != null && (Practice || (!gm.HintsOff && !gm.HasClearedAStage()));
+        Active = GameSetup.Coaching && !GameSetup.Autoplay && (Practice || (!hints.HintsOff && !hints.HasClearedAStage()));
         btn_hintsOff?.GameObject.SetActive(Active);
     }
 
     /// <summary>The pause panel's "No more hints".</summary>
     public void TurnOff()
     {
-        if (GameManager.Instance is { } gm)
-            gm.HintsOff = true;
+        Battle.Setup.Hints.HintsOff = true;
         Active = false;
         Hide();
         btn_hintsOff?.GameObject.SetActive(false);
@@ -108,7 +107,7 @@ public sealed class Coach : BattlePiece
         }
         if (scene.isPaused || Battle.isCleared)
             return;
-        var guides = GameManager.Instance?.Guides ?? true;
+        var guides = Battle.Setup.Guides;
         if (Battle.isPlaying && !Battle.isGameOver && scene.marbles.Count == 0 && !(scene.mole?.embarrassed ?? false))
             Offer(Hint.Launch, guides ? LaunchText : LaunchTextNoGuides);
         // While the first ball flies out: the counter has just gone from 0 to 30, and the swing is still to come.
@@ -146,8 +145,8 @@ public sealed class Coach : BattlePiece
 
     private void Offer(Hint hint, string words)
     {
-        var gm = GameManager.Instance;
-        if (gm == null || SeenHere(gm, hint))
+        var hints = Battle.Setup.Hints;
+        if (SeenHere(hints, hint))
             return;
         // One hint at a time; a later moment waits its turn.
         if (_showing != null)
@@ -156,7 +155,7 @@ public sealed class Coach : BattlePiece
         if (Practice)
             _seenInPractice.Add(hint);
         else
-            gm.MarkHintSeen((int)hint);
+            hints.MarkHintSeen((int)hint);
         _showing = hint;
         _shownFor = 0;
         if (text != null)
@@ -166,7 +165,7 @@ public sealed class Coach : BattlePiece
 
     private bool Practice => Battle.mode == BattleMode.Practice;
 
-    private bool SeenHere(GameManager gm, Hint hint) => Practice ? _seenInPractice.Contains(hint) : gm.HintSeen((int)hint);
+    private bool SeenHere(PlayerProfile hints, Hint hint) => Practice ? _seenInPractice.Contains(hint) : hints.HintSeen((int)hint);
 
     private void Hide()
     {

@@ -56,12 +56,9 @@ public class EquipedItem : BattlePiece
                 break;
         }
         GameEvents.Emit("item_used", ("kind", goodsKind.ToString()), ("slot", slot));
-        var gm = GameManager.Instance;
-        if (gm != null)
-        {
-            gm._equip[slot] = GoodsKind.None;
-            gm.SaveEquipments();
-        }
+        var player = Battle.Setup.Player;
+        player._equip[slot] = GoodsKind.None;
+        player.SaveEquipments();
         GameObject.SetParent(null);
         Destroy(GameObject);
     }

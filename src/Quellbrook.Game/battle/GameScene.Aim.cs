@@ -25,7 +25,7 @@ public partial class GameScene
             return GoodsKind.Bomb;
         if (battleState.mode != BattleMode.Stage)
             return GoodsKind.Rubber_ball;
-        return GameManager.Instance?.currentBall ?? GoodsKind.Rubber_ball;
+        return battleState.Setup.Ball;
     }
 
     /// <summary>

@@ -46,7 +46,7 @@ public partial class GameScene
             if (error != null)
             {
                 Host.Log.Error(error);
-                GameManager.Instance?.Toast("Error", error);
+                Player.Toast("Error", error);
                 Scenes.Load(customReturn, "custom", name);
                 return true;
             }
@@ -69,7 +69,7 @@ public partial class GameScene
     {
         // After a clear of a shared level its list asks for a rating.
         if (sharedLevel.Length > 0)
-            Scenes.Load(customReturn, isCleared ? "rate" : "shared", sharedLevel);
+            Scenes.Load(customReturn, battleState.isCleared ? "rate" : "shared", sharedLevel);
         else
             Scenes.Load(customReturn, "custom", customLevel ?? "");
     }

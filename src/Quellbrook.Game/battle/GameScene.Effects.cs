@@ -34,17 +34,17 @@ public partial class GameScene
         switch (effect_index)
         {
             case TargetKind.item_starMarble:
-                battleState.isStarMode = true;
+                battleState.SetStarMode(true);
                 foreach (var m in marbles)
                     m.SetTrail(true);
                 BGMManager.Instance?.PlayStarBGM();
                 break;
             case TargetKind.item_bigMarble:
-                marbleSize = Math.Clamp(marbleSize + 1, 1, 4);
+                battleState.ResizeMarble(1);
                 ResetMarbleSize();
                 break;
             case TargetKind.item_small:
-                marbleSize = Math.Clamp(marbleSize - 1, 1, 4);
+                battleState.ResizeMarble(-1);
                 ResetMarbleSize();
                 break;
         }
@@ -88,13 +88,13 @@ public partial class GameScene
         switch (effect_index)
         {
             case TargetKind.item_starMarble:
-                battleState.isStarMode = false;
+                battleState.SetStarMode(false);
                 foreach (var m in marbles)
                     m.SetTrail(false);
                 BGMManager.Instance?.PlayGameBGM();
                 break;
             case TargetKind.item_bigMarble or TargetKind.item_small:
-                marbleSize = 2;
+                battleState.ResetMarbleSize();
                 ResetMarbleSize();
                 break;
         }
@@ -149,7 +149,7 @@ public partial class GameScene
 
     public void AddMarbleSize(int size)
     {
-        marbleSize = Math.Clamp(marbleSize + size, 1, 4);
+        battleState.ResizeMarble(size);
         ResetMarbleSize();
     }
 
@@ -178,7 +178,7 @@ public partial class GameScene
                 continue;
             widget.DestroySelf();
         }
-        battleState.isStarMode = false;
-        marbleSize = 2;
+        battleState.SetStarMode(false);
+        battleState.ResetMarbleSize();
     }
 }

@@ -143,11 +143,8 @@ public partial class GameScene
             Invoke(CreateMonsterInQueue, 0.5f);
             return;
         }
-        var list = CurrentBattle.targetsInfo;
-        if (targetSpawnIndex >= list.Count)
+        if (flow.TakeQueued(CurrentBattle) is not { } entry)
             return;
-        var entry = list[targetSpawnIndex];
-        targetSpawnIndex++;
         if (battleState.mode == BattleMode.Unlimited)
         {
             entry.x = Host.Random.Range(0, battleState.bricksWidth - GetTargetWidth(entry.targetKind) + 1);
@@ -155,7 +152,7 @@ public partial class GameScene
         }
         if (CreateTarget(entry) == null && (int)entry.targetKind <= 5013)
         {
-            targetSpawnIndex--;
+            flow.ReturnQueued();
             Invoke(CreateMonsterInQueue, 1f);
         }
     }
@@ -209,7 +206,7 @@ public partial class GameScene
                 copy.targetKind = (TargetKind)(1000 + rare[Host.Random.Range(0, rare.Count)]);
                 copy.type = 'n';
             }
-            copy.hp = RegulateHP(copy.targetKind, 0);
+            copy.hp = RegulateHP(copy.targetKind, 0, battleState.Setup.Difficulty);
             copy.reward = RegulateReward(copy.targetKind, 0);
             copy.act = 8;
         }

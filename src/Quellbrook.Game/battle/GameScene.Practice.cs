@@ -53,13 +53,13 @@ public partial class GameScene
     /// </summary>
     public float BattlePace => (IsPractice ? PracticePace : 1f) * AssistPercent / 100f;
 
-    private static int AssistPercent => GameManager.Instance?.AssistPercent ?? 100;
+    private int AssistPercent => battleState.Setup.AssistPercent;
 
     /// <summary>Sets the clock to the battle's pace and notes Assist on the run when it slows it.</summary>
     private void ApplyPace()
     {
         Host.Time.timeScale = BattlePace;
-        battleState.assistPercent = Math.Min(battleState.assistPercent, AssistPercent);
+        battleState.NoteAssist(AssistPercent);
         SetText(tm_assist, battleState.IsAssisted ? AssistCaption(battleState.assistPercent) : "");
     }
 

@@ -47,7 +47,7 @@ public partial class GameScene
         EnableQuit();
     }
 
-    public void EnableQuit() => battleState.preventQuit = false;
+    public void EnableQuit() => battleState.SetPreventQuit(false);
 
     /// <summary>Where leaving the battle goes; the result panel's leave button and the timed quit after a loss use it.</summary>
     public void QuitGameScene()
@@ -60,8 +60,8 @@ public partial class GameScene
             return;
         }
         BGMManager.Instance?.StopBGM();
-        GameManager.Instance?.SaveJewels();
-        GameManager.Instance?.ShowInterstitialIfNeeded();
+        Player.SaveJewels();
+        Player.ShowInterstitialIfNeeded();
         GameEvents.Emit("scene_left", ("mode", (int)battleState.mode));
         switch (battleState.mode)
         {
@@ -94,7 +94,7 @@ public partial class GameScene
         if (battleState.preventQuit)
             return;
         BGMManager.Instance?.StopBGM();
-        GameManager.Instance?.SaveJewels();
+        Player.SaveJewels();
         GameEvents.Emit("scene_retried", ("mode", (int)battleState.mode));
         if (battleState.mode == BattleMode.Stage && customLevel != null)
             CustomStage.Reload();

@@ -71,7 +71,7 @@ public partial class GameScene
         AddSmashes(-1, false);
         if (totalSmashes % 10 == 0)
             CreateRandomItem();
-        totalSmashes += 1;
+        battleState.CountSmash();
         GameEvents.Emit("ball_smashed", ("totalSmashes", totalSmashes), ("smashesRemain", smashesRemain));
         if (IsPractice)
             CountPracticeReturn();
@@ -98,8 +98,7 @@ public partial class GameScene
         marble.SetVelocity(LaunchDirection(aimAtTouch ? TouchPosition : null));
         marbles.Add(marble);
         SetPlaying(true);
-        battleState.isStarted = true;
-        battleState.thrownThisStage = true;
+        battleState.BallLaunched();
         mole?.ResetMole();
         if (battleState.isStarMode)
             BGMManager.Instance?.PlayStarBGM();
@@ -110,7 +109,7 @@ public partial class GameScene
     }
 
     /// <summary>Where a launched ball starts: the middle of the near end.</summary>
-    public static Vector3 LaunchPoint => new(0, 50, endLine);
+    public Vector3 LaunchPoint => new(0, 50, battleState.endLine);
 
     /// <summary>
     /// The direction a launch sends the ball: towards the touch's point on the wall plane (the wall's middle without a
@@ -143,11 +142,11 @@ public partial class GameScene
         GameEvents.Emit("ball_lost", ("byFault", byFault), ("inPlay", marbles.Count));
         if (marbles.Count > 0 || !battleState.isPlaying)
             return;
-        battleState.isStarted = false;
+        battleState.BallsGone();
         // The battle is lost before the mascot reacts, so its pause does not hand play back after "Game Over!".
         var lost = marblesRemain <= 0 && !IsPractice;
         if (lost)
-            battleState.isGameOver = true;
+            battleState.SetGameOver(true);
         if (byFault)
         {
             RemoveAllEffects();

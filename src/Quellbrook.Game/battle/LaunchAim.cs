@@ -54,7 +54,7 @@ public sealed class LaunchAim : BattlePiece
     {
         var scene = Scene;
         var input = Host.Input;
-        var wanted = scene != null && (Profile.GameManager.Instance?.Guides ?? true) && WaitsForLaunch(scene) && input.PointerInside && !Util.IsPointerOverUIObject(input.PointerPosition);
+        var wanted = scene != null && Battle.Setup.Guides && WaitsForLaunch(scene) && input.PointerInside && !Util.IsPointerOverUIObject(input.PointerPosition);
         if (!wanted)
         {
             Show(false);

@@ -139,7 +139,7 @@ public class Mole : BattlePiece
         Invoke(again, 0.25f);
     }
 
-    public void ReadyToPlay() => Battle.isPlaying = true;
+    public void ReadyToPlay() => Battle.SetPlaying(true);
 
     public void ResetMole()
     {

@@ -14,7 +14,7 @@ namespace Quellbrook.Game.Battle;
 /// by what it sees; with the guides off it clicks by the rule of thumb alone. It reacts in 250 to 450 ms and lands up
 /// to 6 units from the point it means.
 /// </summary>
-public sealed class NovicePlayer : Component
+public sealed class NovicePlayer : BattlePiece
 {
     /// <summary>Reaction: frames of 1/60 s from a moment (a glow, the chance to launch) to the first move.</summary>
     public const int ReactionMin = 15;
@@ -56,11 +56,11 @@ public sealed class NovicePlayer : Component
     /// <summary>Clicks made so far.</summary>
     public int Clicks { get; private set; }
 
-    private static bool Guides => GameManager.Instance?.Guides ?? true;
+    private bool Guides => Battle.Setup.Guides;
 
     protected override void Update()
     {
-        var scene = GameScene.Instance;
+        var scene = Scene;
         if (scene == null || Host.MainCamera == null || scene.isPaused)
             return;
         if (_cooldown > 0)
@@ -68,7 +68,7 @@ public sealed class NovicePlayer : Component
             _cooldown--;
             return;
         }
-        if (!GameScene.isPlaying || GameScene.isGameOver || GameScene.isCleared)
+        if (!Battle.isPlaying || Battle.isGameOver || Battle.isCleared)
         {
             Reset();
             return;
@@ -194,7 +194,7 @@ public sealed class NovicePlayer : Component
         var p = ball.GameObject.Position;
         var v = ball.Velocity;
         // The last moment: the ball is about to pass the red line.
-        var late = p.Z + v.Z * 0.2f < GameScene.endLine + 10;
+        var late = p.Z + v.Z * 0.2f < Battle.endLine + 10;
         switch (_phase)
         {
             case Phase.Idle:
@@ -248,7 +248,7 @@ public sealed class NovicePlayer : Component
                 }
                 if (_try.Length() > 24f)
                     _try = Vector2.Normalize(_try) * 24f;
-                var inReach = ball.isInRange && p.Z < GameScene.touchableLine;
+                var inReach = ball.isInRange && p.Z < Battle.touchableLine;
                 if (late || inReach && (_bestOnTarget || ++_looks >= MaxLooks))
                 {
                     SwingAt(ball, _bestError < float.MaxValue ? _best : _try);
@@ -300,9 +300,9 @@ public sealed class NovicePlayer : Component
                 continue;
             var z = m.GetDepth();
             var glows = m.halo is { ActiveSelf: true };
-            if (!glows && z > GameScene.touchableLine + SwingGuide.LeadDepth)
+            if (!glows && z > scene.battleState.touchableLine + SwingGuide.LeadDepth)
                 continue;
-            if (z <= GameScene.endLine)
+            if (z <= scene.battleState.endLine)
                 continue;
             if (best == null || z < best.GetDepth())
                 best = m;

@@ -67,6 +67,10 @@ public static class LevelManager
         };
     }
 
+    /// <summary>The slots hold the battles of this stage already (the stage entrance loaded them).</summary>
+    public static bool HoldsStage(int dungeon, int floor, int stage) =>
+        currentBattle[0] != null && currentFloor == floor && currentStage == stage && currentDungeon == dungeon;
+
     public static void LoadStage(int dungeon, int floor, int stage)
     {
         currentDungeon = dungeon;

@@ -103,7 +103,7 @@ public class Brick : BattlePiece, ITriggerEnterHandler
         if (isBomb)
         {
             scene?.EfxExplode(ballPos);
-            Battle.isBallRecovered = true;
+            Battle.SetBallRecovered(true);
             marble.DestroyMarble(false);
         }
         if (_num <= 0)

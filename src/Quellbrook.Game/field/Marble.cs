@@ -124,7 +124,7 @@ public class Marble : BattlePiece, ICollisionEnterHandler
         }
         else
         {
-            SetMarble(GameManager.Instance?.currentBall ?? GoodsKind.Rubber_ball);
+            SetMarble(Battle.Setup.Ball);
         }
         SetTrail(Battle.isStarMode);
         // An extra ball appears where its item stood, which for the bottom row is on the floor: with its centre in

@@ -255,8 +255,7 @@ public partial class Target
             var piece = new TargetInfo(info.x + dx, info.y + dy, 5, TargetKind.monster_angolmois_s, 5, 0, 0, false, false, 'n') { type = type };
             scene?.CreateTargetOrRetry(piece);
         }
-        Battle.angolmois_s_count = 4;
-        Battle.angolmois_hp = current_hp;
+        Battle.DivideLastBoss(current_hp);
         Destroy();
     }
 }

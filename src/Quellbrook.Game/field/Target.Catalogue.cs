@@ -30,11 +30,12 @@ public partial class Target
 
     public static int GetTargetHeight(TargetKind targetKind) => SpeciesTable.Height((int)targetKind);
 
-    public static int RegulateHP(TargetKind targetKind, int hp)
+    /// <summary>The hit points of a record: a battle passes its own <paramref name="difficulty"/>, others get the current player's.</summary>
+    public static int RegulateHP(TargetKind targetKind, int hp, int? difficulty = null)
     {
         if (hp != 0)
             return hp;
-        return SpeciesTable.DefaultHp((int)targetKind, CurrentDifficulty);
+        return SpeciesTable.DefaultHp((int)targetKind, difficulty ?? GameManager.CurrentDifficulty);
     }
 
     public static int RegulateReward(TargetKind targetKind, int reward)
@@ -51,6 +52,4 @@ public partial class Target
         var i = (int)kind - 5000;
         return new Rect(i / 5 * 0.3333f, i % 5 * 0.2f, 0.1667f, 0.2f);
     }
-
-    private static int CurrentDifficulty => GameManager.Instance?.difficulty ?? 0;
 }

@@ -56,7 +56,7 @@ public partial class Target : BattlePiece, ICollisionEnterHandler
         return ElementFactor[row, col];
     }
 
-    private static int Difficulty => GameManager.Instance?.difficulty ?? 0;
+    private int Difficulty => Battle.Setup.Difficulty;
 
     protected override void Awake()
     {
@@ -196,7 +196,7 @@ public partial class Target : BattlePiece, ICollisionEnterHandler
                 if (ball.type == Marble.Type.Bomb)
                 {
                     scene?.EfxExplode(ball.GameObject.Position);
-                    Battle.isBallRecovered = true;
+                    Battle.SetBallRecovered(true);
                     ball.DestroyMarble(false);
                 }
                 return;
@@ -327,7 +327,7 @@ public partial class Target : BattlePiece, ICollisionEnterHandler
         switch (species)
         {
             case 102:
-                Battle.angolmois_s_count -= 1;
+                Battle.LastBossPieceSlain();
                 if (Battle.angolmois_s_count <= 0)
                     scene?.CreateTargetOrRetry(new TargetInfo(-1, -1, 0, TargetKind.monster_angolmois_e, 0, 0, 6, false, false, 'n'));
                 Destroy();

@@ -61,6 +61,9 @@ public partial class GameManager : Component, IApplicationQuitHandler
 
     public static GameManager? Instance => InstanceSlot<GameManager>.Live;
 
+    /// <summary>The current player's difficulty, for the documented table rules that take none; 0 before a player exists.</summary>
+    public static int CurrentDifficulty => Instance?.difficulty ?? 0;
+
     /// <summary>Raised with the new star total each time it grows, as it is sent to the game service.</summary>
     public event Action<int>? StarTotalChanged;
 

@@ -13,7 +13,7 @@ public class HandNoviceTests
     public void Its_pointer_travels_and_it_answers_the_catch_marker_only_after_the_eye_has_seen_it()
     {
         using var fx = new BattleFixture(battles: [MakeBattle(NoBricks, Monster(1001, 3, 3, hp: 5000))]);
-        var novice = fx.Scene.GameObject.AddComponent<HandNovice>();
+        var novice = fx.Scene.GameObject.AddComponent(fx.Scene.Piece(new HandNovice()));
         var marker = fx.Host.FindFirst<CatchMarker>()!;
         var frame = 0;
         var last = (Vector2?)null;

@@ -35,7 +35,7 @@ public class NoviceTests
     {
         using var fx = new BattleFixture(battles: [MakeBattle(NoBricks, Monster(1001, 6, 3, hp: 500))]);
         fx.Manager.Guides = guides;
-        var novice = fx.Scene.GameObject.AddComponent<NovicePlayer>();
+        var novice = fx.Scene.GameObject.AddComponent(fx.Scene.Piece(new NovicePlayer()));
         var moves = 0;
         var shownAtAMove = 0;
         fx.Host.Input.Queued += e =>

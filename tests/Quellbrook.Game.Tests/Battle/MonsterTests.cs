@@ -2,6 +2,7 @@ using System.Numerics;
 using Quellbrook.Engine;
 using Quellbrook.Game.Battle;
 using Quellbrook.Game.Field;
+using Quellbrook.Game.Profile;
 using static Quellbrook.Game.Tests.Battle.BattleFixture;
 
 namespace Quellbrook.Game.Tests.Battle;
@@ -9,6 +10,10 @@ namespace Quellbrook.Game.Tests.Battle;
 public class MonsterTests
 {
     private static BattleFixture With(params Target.TargetInfo[] targets) => new(battles: [MakeBattle(NoBricks, targets)]);
+
+    /// <summary>The battle is set up with the difficulty the profile holds when it opens.</summary>
+    private static BattleFixture On(int difficulty, params Target.TargetInfo[] targets) =>
+        new(battles: [MakeBattle(NoBricks, targets)], beforeOpen: h => GameManager.Create(h).SetDifficulty(difficulty));
 
     private static Target Spawned(BattleFixture fx, int kind) =>
         fx.Scene.targets.First(t => (int)t.info.targetKind == kind);
@@ -156,8 +161,7 @@ public class MonsterTests
     [Fact]
     public void The_second_boss_on_hard_leaves_four_successors_and_raises_the_mission_by_three()
     {
-        using var fx = With(Monster(3052, 0, 0, hp: 10, boss: true), Monster(1015, 7, 4, hp: 500));
-        fx.Manager.SetDifficulty(2);
+        using var fx = On(2, Monster(3052, 0, 0, hp: 10, boss: true), Monster(1015, 7, 4, hp: 500));
         fx.UntilPlaying();
         fx.Seconds(0.5);
         var boss = Spawned(fx, 3052);
@@ -216,8 +220,7 @@ public class MonsterTests
     [InlineData(2, 3)]
     public void Bosses_slide_at_most_one_more_than_the_difficulty(int difficulty, int reach)
     {
-        using var fx = With(Monster(1051, 2, 0, hp: 500), Monster(1001, 7, 4, hp: 500));
-        fx.Manager.SetDifficulty(difficulty);
+        using var fx = On(difficulty, Monster(1051, 2, 0, hp: 500), Monster(1001, 7, 4, hp: 500));
         fx.UntilPlaying();
         fx.Seconds(0.3);
         var boss = Spawned(fx, 1051);
