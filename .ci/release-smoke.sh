@@ -14,7 +14,7 @@ cleanup() {
 }
 trap cleanup EXIT
 
-bash tools/release.sh
+bash tools/release.sh --deb
 version=$(dotnet msbuild src/Quellbrook.Desktop -nologo -getProperty:Version)
 archive="artifacts/quellbrook-$version-linux-x64.tar.gz"
 mkdir "$work/unpacked" "$work/home"
@@ -61,6 +61,10 @@ assert json.load(open(sys.argv[1] + "/credentials")).get("userTPW"), "no user pa
 PY
 grep -q 'first frame [0-9]* ms after process start' "$data/logs/quellbrook.log" || { echo "no first frame logged"; exit 1; }
 echo "release: $(grep -o 'first frame [0-9]* ms after process start' "$data/logs/quellbrook.log"), user 1 issued by the embedded service"
+grep -q "INFO interface font: $game/assets/Fonts/DejaVuSans.ttf\$" "$data/logs/quellbrook.log" \
+  || { grep font "$data/logs/quellbrook.log"; echo "the released game did not draw with its own font"; exit 1; }
+# What the binaries need (glibc symbol versions, the libraries they link and load) against README.txt and Depends.
+python3 tools/check-needs.py "$game" --readme "$game/README.txt" --control packaging/debian/control --display "$display"
 
 player --headless --scene GameScene --param dungeon=1 --param floor=1 --param stage=1 --autoplay --seed 1 --frames 4000 --events "$work/battle.jsonl"
 grep -q '"event":"battle_won"' "$work/battle.jsonl" || { echo "the released game's autoplayed battle was not won"; tail -5 "$work/battle.jsonl"; exit 1; }

@@ -25,7 +25,9 @@ else
   # Inside the quotes \ " ` $ take a backslash, doubled by the file's own escaping; % is written %%.
   exec_path=$(printf '%s' "$here/quellbrook" | sed 's/\\/\\\\\\\\/g; s/"/\\\\"/g; s/`/\\\\`/g; s/\$/\\\\$/g; s/%/%%/g')
   dir_path=$(printf '%s' "$here" | sed 's/\\/\\\\/g')
-  QB_EXEC="\"$exec_path\"" QB_PATH="$dir_path" awk '
+  # TryExec takes the path itself (no quoting), so the menu hides the entry once the game is gone.
+  QB_EXEC="\"$exec_path\"" QB_TRY="$dir_path/quellbrook" QB_PATH="$dir_path" awk '
+    /^TryExec=/ { print "TryExec=" ENVIRON["QB_TRY"]; next }
     /^Exec=/ { print "Exec=" ENVIRON["QB_EXEC"]; next }
     { print }
     END { print "Path=" ENVIRON["QB_PATH"] }' "$here/quellbrook.desktop" > "$apps/quellbrook.desktop.tmp"

@@ -2,17 +2,20 @@
 # The player's release: a native (NativeAOT) build of the desktop game with its assets, appsettings.json, licence,
 # player README, desktop entry and icons, packed as artifacts/quellbrook-VERSION-RID.tar.gz, which unpacks into one
 # folder quellbrook-VERSION/. Needs clang and zlib1g-dev for the native link.
-# Usage: bash tools/release.sh [--rid linux-x64] [--version VERSION]
+# --deb also makes artifacts/quellbrook_VERSION_ARCH.deb from the same files (dpkg-deb; Linux runtimes only).
+# Usage: bash tools/release.sh [--rid linux-x64] [--version VERSION] [--deb]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 rid=linux-x64
 version=""
+deb=false
 while [ $# -gt 0 ]; do
   case "$1" in
     --rid) rid=${2:?}; shift 2 ;;
     --version) version=${2:?}; shift 2 ;;
-    *) echo "usage: tools/release.sh [--rid RID] [--version VERSION]" >&2; exit 2 ;;
+    --deb) deb=true; shift ;;
+    *) echo "usage: tools/release.sh [--rid RID] [--version VERSION] [--deb]" >&2; exit 2 ;;
   esac
 done
 # NativeAOT links with the target system's own toolchain, so only a Linux machine builds the Linux release natively;
@@ -22,6 +25,11 @@ case "$rid" in
   linux-x64|linux-arm64) native=true ;;
   win-x64|win-arm64|osx-x64|osx-arm64) native=false ;;
   *) echo "tools/release.sh: unknown runtime $rid (linux-x64, linux-arm64, win-x64, win-arm64, osx-x64, osx-arm64)" >&2; exit 2 ;;
+esac
+case "$deb:$rid" in
+  true:linux-x64) deb_arch=amd64 ;;
+  true:linux-arm64) deb_arch=arm64 ;;
+  true:*) echo "tools/release.sh: --deb is for linux-x64 and linux-arm64" >&2; exit 2 ;;
 esac
 project=src/Quellbrook.Desktop
 if [ -z "$version" ]; then
@@ -89,3 +97,49 @@ else
 fi
 exe="$stage/quellbrook"; [ -e "$exe" ] || exe="$stage/quellbrook.exe"
 echo "$archive: $(du -k "$archive" | cut -f1) KiB; $(basename "$exe") $(du -k "$exe" | cut -f1) KiB"
+
+[ "$deb" = true ] || exit 0
+# The Debian package, from the same files laid out as the filesystem hierarchy wants them: the binaries in
+# /usr/lib/quellbrook, the architecture-independent assets in /usr/share/games/quellbrook (linked back beside the
+# binary, where the game looks), the settings as a conffile in /etc, the font from fonts-dejavu-core instead of a
+# second copy of it.
+maintainer="The Quellbrook developers <maintainers@users.noreply.c-seed-14af0aee.example>"
+package="$out/quellbrook_${version}_${deb_arch}.deb"
+root="$out/deb/$rid/quellbrook"
+rm -rf "$out/deb/$rid" "$package"
+fill() { sed -e "s/@VERSION@/$version/g" -e "s/@MAINTAINER@/$maintainer/g" -e "s/@ARCH@/$deb_arch/g" \
+  -e "s/@DATE@/$(date -u -R -d "@$stamp")/g" -e "s/@DAY@/$(date -u -d "@$stamp" +%F)/g" "$@"; }
+lib="$root/usr/lib/quellbrook"
+share="$root/usr/share"
+mkdir -p "$lib" "$root/usr/games" "$root/etc/quellbrook" "$share/games/quellbrook" "$share/applications" \
+  "$share/metainfo" "$share/man/man6" "$share/doc/quellbrook" "$root/DEBIAN"
+install -m 755 "$stage/quellbrook" "$lib/quellbrook"
+for lib_so in "$stage"/*.so; do install -m 644 "$lib_so" "$lib/"; done
+# Stripped as Debian strips shared libraries, all but raylib's: the game reads GLFW's internal functions from its
+# symbol table (the override below says so to lintian).
+strip --strip-unneeded --remove-section=.comment --remove-section=.note "$lib/libe_sqlite3.so"
+mkdir -p "$share/lintian/overrides"
+install -m 644 packaging/debian/lintian-overrides "$share/lintian/overrides/quellbrook"
+cp -r "$stage/assets" "$share/games/quellbrook/assets"
+ln -s ../../share/games/quellbrook/assets "$lib/assets"
+rm "$share/games/quellbrook/assets/Fonts/DejaVuSans.ttf"
+ln -s ../../../../fonts/truetype/dejavu/DejaVuSans.ttf "$share/games/quellbrook/assets/Fonts/DejaVuSans.ttf"
+install -m 644 "$stage/appsettings.json" "$root/etc/quellbrook/appsettings.json"
+ln -s /etc/quellbrook/appsettings.json "$lib/appsettings.json"
+echo /etc/quellbrook/appsettings.json > "$root/DEBIAN/conffiles"
+install -m 755 packaging/quellbrook-launcher.sh "$root/usr/games/quellbrook"
+install -m 644 packaging/quellbrook.desktop "$share/applications/quellbrook.desktop"
+fill packaging/org.quellbrook.Quellbrook.metainfo.xml > "$share/metainfo/org.quellbrook.Quellbrook.metainfo.xml"
+cp -r "$stage/icons" "$share/icons"
+fill packaging/quellbrook.6 | gzip -9n > "$share/man/man6/quellbrook.6.gz"
+fill packaging/debian/copyright > "$share/doc/quellbrook/copyright"
+# A native package (no Debian revision): its changelog is changelog.gz.
+fill packaging/debian/changelog | gzip -9n > "$share/doc/quellbrook/changelog.gz"
+find "$root" -path "$root/DEBIAN" -prune -o -type d -exec chmod 755 {} + -o -type f ! -perm -u+x -exec chmod 644 {} +
+size=$(du -sk --apparent-size --exclude=DEBIAN "$root" | cut -f1)
+fill packaging/debian/control | sed "s/@SIZE@/$size/" > "$root/DEBIAN/control"
+(cd "$root" && find . -path ./DEBIAN -prune -o -type f -printf '%P\0' | LC_ALL=C sort -z | xargs -0 md5sum) > "$root/DEBIAN/md5sums"
+chmod 644 "$root/DEBIAN/control" "$root/DEBIAN/conffiles" "$root/DEBIAN/md5sums"
+find "$root" -exec touch -h -d "@$stamp" {} +
+SOURCE_DATE_EPOCH=$stamp dpkg-deb --root-owner-group -Zxz --build "$root" "$package" >/dev/null
+echo "$package: $(du -k "$package" | cut -f1) KiB"

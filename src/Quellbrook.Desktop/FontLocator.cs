@@ -1,10 +1,17 @@
 using System.Diagnostics;
+using Quellbrook.Engine;
 
 namespace Quellbrook.Desktop;
 
-/// <summary>Finds the system's sans-serif TrueType font: $QUELLBROOK_FONT, fontconfig, then well-known paths.</summary>
+/// <summary>
+/// Finds the interface font: $QUELLBROOK_FONT, the face shipped in the assets, then the system's sans-serif
+/// (fontconfig, well-known paths) when the assets lack it.
+/// </summary>
 internal static class FontLocator
 {
+    /// <summary>The shipped face, under the assets folder: text looks the same on a machine without fonts.</summary>
+    public const string Shipped = "Fonts/DejaVuSans.ttf";
+
     private static readonly string[] KnownPaths =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -21,6 +28,9 @@ internal static class FontLocator
         var env = Environment.GetEnvironmentVariable("QUELLBROOK_FONT");
         if (!string.IsNullOrWhiteSpace(env) && File.Exists(env))
             return env;
+        var assets = ResourceService.LocateAssets();
+        if (assets != null && File.Exists(Path.Combine(assets, Shipped)))
+            return Path.Combine(assets, Shipped);
         var fc = FromFontconfig();
         if (fc != null)
             return fc;
