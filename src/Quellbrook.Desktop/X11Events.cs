@@ -34,8 +34,8 @@ internal sealed unsafe class X11Events : IDisposable
         _buttonMap = buttonMap;
     }
 
-    /// <summary>The X window behind the connection's events, for tests and the log.</summary>
-    public nint Window { get; private set; }
+    /// <summary>raylib's window, as the X server knows it.</summary>
+    private nint Window { get; init; }
 
     /// <summary>Starts reading the events of this process's window; null with <paramref name="failure"/> saying why when it cannot.</summary>
     public static X11Events? Open(WindowEvents sink, out string? failure)
@@ -102,7 +102,7 @@ internal sealed unsafe class X11Events : IDisposable
                 failure = "this process's window was not found on the display";
                 return null;
             }
-            XSelectInput(display, window, KeyPressMask | KeyReleaseMask | EnterWindowMask | LeaveWindowMask | PointerMotionMask);
+            XSelectInput(display, window, KeyPressMask | KeyReleaseMask | EnterWindowMask | LeaveWindowMask | PointerMotionMask | FocusChangeMask);
             var bits = stackalloc byte[4];
             bits[XiRawButtonPress >> 3] |= 1 << (XiRawButtonPress & 7);
             bits[XiRawButtonRelease >> 3] |= 1 << (XiRawButtonRelease & 7);
@@ -231,6 +231,11 @@ internal sealed unsafe class X11Events : IDisposable
                 case KeyRelease:
                     Key(e.Pointer, pressed: false);
                     break;
+                // A key let go in another window sends us no release; its next press is a press, not a repeat.
+                // A grab's focus changes (a shortcut held by the window manager) are not the window losing the keys.
+                case FocusOut when e.Focus.Mode is not (NotifyGrab or NotifyUngrab):
+                    _keysDown.Clear();
+                    break;
                 case GenericEvent when e.Cookie.Extension == _xiOpcode:
                     Raw(&e.Cookie, pointer);
                     break;
@@ -301,12 +306,16 @@ internal sealed unsafe class X11Events : IDisposable
     private const int MotionNotify = 6;
     private const int EnterNotify = 7;
     private const int LeaveNotify = 8;
+    private const int FocusOut = 10;
     private const int GenericEvent = 35;
+    private const int NotifyGrab = 1;
+    private const int NotifyUngrab = 2;
     private const long KeyPressMask = 1 << 0;
     private const long KeyReleaseMask = 1 << 1;
     private const long EnterWindowMask = 1 << 4;
     private const long LeaveWindowMask = 1 << 5;
     private const long PointerMotionMask = 1 << 6;
+    private const long FocusChangeMask = 1 << 21;
     private const int XiRawButtonPress = 15;
     private const int XiRawButtonRelease = 16;
     private const int XIAllMasterDevices = 1;
@@ -333,6 +342,18 @@ internal sealed unsafe class X11Events : IDisposable
     }
 
     [StructLayout(LayoutKind.Sequential)]
+    private struct XFocusChangeEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public nint Window;
+        public int Mode;
+        public int Detail;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
     private struct XGenericEventCookie
     {
         public int Type;
@@ -353,6 +374,9 @@ internal sealed unsafe class X11Events : IDisposable
 
         [FieldOffset(0)]
         public XKeyEvent Pointer;
+
+        [FieldOffset(0)]
+        public XFocusChangeEvent Focus;
 
         [FieldOffset(0)]
         public XGenericEventCookie Cookie;
