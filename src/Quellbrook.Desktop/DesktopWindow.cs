@@ -25,7 +25,7 @@ internal sealed class DesktopWindow
     private readonly ScriptedInput? _script;
     private readonly WindowEvents _events = new();
     private Vector2 _lastMouse = new(float.NaN);
-    private bool _hooked;
+    private X11Events? _windowEvents;
     private bool _cursorInside;
 
     public DesktopWindow(GameHost host, DesktopOptions options, ScriptedInput? script)
@@ -100,9 +100,9 @@ internal sealed class DesktopWindow
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
-        _hooked = GlfwHook.Install(_events, out var hookFailure);
-        if (!_hooked)
-            _host.Log.Warn($"window events unavailable ({hookFailure}): the mouse and keys are polled once per frame");
+        _windowEvents = X11Events.Open(_events, out var eventsFailure);
+        if (_windowEvents == null)
+            _host.Log.Warn($"window events unavailable ({eventsFailure}): the mouse and keys are polled once per frame");
         _host.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
         var fonts = new RaylibFonts(_host.Log);
         _host.SetService<ITextMetrics>(fonts);
@@ -209,8 +209,7 @@ internal sealed class DesktopWindow
             audio?.Dispose();
             _host.Audio = null;
             _host.SetService<ITextMetrics>(HeadlessTextMetrics.Instance);
-            if (_hooked)
-                GlfwHook.Remove();
+            _windowEvents?.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
@@ -306,8 +305,9 @@ internal sealed class DesktopWindow
         var input = _host.Input;
         var origin = new Vector2(area.X, area.Y);
         var mouse = Raylib.GetMousePosition() - origin;
-        if (_hooked)
+        if (_windowEvents != null)
         {
+            _windowEvents.Read(Raylib.GetMousePosition());
             // Read before the drain, which starts collecting afresh and forgets it.
             var toggle = _events.FullScreenToggled;
             _events.Drain(input, origin);
@@ -321,7 +321,7 @@ internal sealed class DesktopWindow
         if (_cursorInside && !inside)
             input.Leave();
         _cursorInside = inside;
-        if (!_hooked)
+        if (_windowEvents == null)
             PollButtonsAndKeys(input, mouse);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)

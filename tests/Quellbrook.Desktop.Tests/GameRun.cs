@@ -43,18 +43,20 @@ internal sealed class GameRun : IDisposable
     /// <summary>
     /// Starts quellbrook.dll with <paramref name="args"/>; <paramref name="env"/> sets (or, with null, removes)
     /// variables. A build in the test folder would play on the checkout's development profile, so that is switched
-    /// off: every test names its folders.
+    /// off: every test names its folders. <paramref name="appDirectory"/> runs a copy of the build from elsewhere.
     /// </summary>
-    public static GameRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, string? workingDirectory = null)
+    public static GameRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, string? workingDirectory = null,
+        string? appDirectory = null)
     {
+        var app = appDirectory ?? AppContext.BaseDirectory;
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
-            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory ?? app,
         };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quellbrook.dll"));
+        info.ArgumentList.Add(Path.Combine(app, "quellbrook.dll"));
         foreach (var a in args)
             info.ArgumentList.Add(a);
         info.Environment[ProfileFolder.DevProfileVariable] = "0";
