@@ -115,11 +115,9 @@ mkdir -p "$lib" "$root/usr/games" "$root/etc/quellbrook" "$share/games/quellbroo
   "$share/metainfo" "$share/man/man6" "$share/doc/quellbrook" "$root/DEBIAN"
 install -m 755 "$stage/quellbrook" "$lib/quellbrook"
 for lib_so in "$stage"/*.so; do install -m 644 "$lib_so" "$lib/"; done
-# Stripped as Debian strips shared libraries, all but raylib's: the game reads GLFW's internal functions from its
-# symbol table (the override below says so to lintian).
-strip --strip-unneeded --remove-section=.comment --remove-section=.note "$lib/libe_sqlite3.so"
-mkdir -p "$share/lintian/overrides"
-install -m 644 packaging/debian/lintian-overrides "$share/lintian/overrides/quellbrook"
+# Stripped as Debian strips shared libraries: the game takes its window's events from the X server, not from a symbol
+# table, so a stripped raylib loses no quick press.
+strip --strip-unneeded --remove-section=.comment --remove-section=.note "$lib/libe_sqlite3.so" "$lib/libraylib.so"
 cp -r "$stage/assets" "$share/games/quellbrook/assets"
 ln -s ../../share/games/quellbrook/assets "$lib/assets"
 rm "$share/games/quellbrook/assets/Fonts/DejaVuSans.ttf"
