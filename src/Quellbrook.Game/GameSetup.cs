@@ -1,6 +1,7 @@
 using Quellbrook.Engine;
 using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Core;
 using Quellbrook.Game.Screens;
 
 namespace Quellbrook.Game;
@@ -17,32 +18,22 @@ public static class GameSetup
     /// </summary>
     public static string? ProfileNotice
     {
-        get => HostState.Of<Flags>().profileNotice;
-        set => HostState.Of<Flags>().profileNotice = value;
+        get => RunSwitches.ProfileNotice;
+        set => RunSwitches.ProfileNotice = value;
     }
 
     /// <summary>The game plays itself (attract mode, level checks): battles get an autoplayer.</summary>
     public static bool Autoplay
     {
-        get => HostState.Of<Flags>().autoplay;
-        set => HostState.Of<Flags>().autoplay = value;
+        get => RunSwitches.Autoplay;
+        set => RunSwitches.Autoplay = value;
     }
 
-    /// <summary>
-    /// A person plays (not the autoplayer, attract mode or a script): battles may coach a new player. Off unless the
-    /// desktop turns it on, so scripted runs and checks see the battle exactly as recorded.
-    /// </summary>
+    /// <summary>A person plays: battles may coach a new player (see <see cref="RunSwitches.Coaching"/>).</summary>
     public static bool Coaching
     {
-        get => HostState.Of<Flags>().coaching;
-        set => HostState.Of<Flags>().coaching = value;
-    }
-
-    private sealed class Flags
-    {
-        public bool autoplay;
-        public bool coaching;
-        public string? profileNotice;
+        get => RunSwitches.Coaching;
+        set => RunSwitches.Coaching = value;
     }
 
     /// <summary>The scene parameters a first screen can be given, and the places each may name.</summary>
@@ -97,7 +88,7 @@ public static class GameSetup
         Screens.Online.LoginScene.Register(host);
         HubScreens.Register(host);
         CampaignScreens.Register(host);
-        Screens.Editor.EditorScreens.Register(host);
+        Screens.Editor.EditorScreens.Register(host, new AutoplayStageCheck());
         host.Scenes.SceneOpened += name => GameEvents.Emit("scene_entered", ("scene", name), ("parameters", ParametersNode()));
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quellbrook.Game;
 using Quellbrook.Game.Catalogue;
 
 namespace Quellbrook.LevelCheck;

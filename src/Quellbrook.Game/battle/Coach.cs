@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellbrook.Engine;
+using Quellbrook.Game.Core;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 
@@ -81,7 +82,7 @@ public sealed class Coach : BattlePiece
     {
         var hints = Battle.Setup.Hints;
         // The practice room is there to learn: it always coaches, whoever plays it.
-        Active = GameSetup.Coaching && !GameSetup.Autoplay && (Practice || (!hints.HintsOff && !hints.HasClearedAStage()));
+        Active = RunSwitches.Coaching && !RunSwitches.Autoplay && (Practice || (!hints.HintsOff && !hints.HasClearedAStage()));
         btn_hintsOff?.GameObject.SetActive(Active);
     }
 

@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quellbrook.Engine;
 
+using Quellbrook.Game.Core;
+
 namespace Quellbrook.Game.Battle;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Quellbrook.Game.Core;
+
 namespace Quellbrook.Game.Battle;
 
 // The documented static names, for callers outside the battle that rely on them: they read (and set, through the

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Core;
 using Quellbrook.Game.Field;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
@@ -42,7 +43,7 @@ public static partial class GameSceneLayout
         var root = host.CreateObject(SceneNames.GameScene);
         var scene = root.AddComponent<GameScene>();
         scene.Bind(battle);
-        if (GameSetup.Autoplay)
+        if (RunSwitches.Autoplay)
             root.AddComponent(scene.Piece(new Autoplayer()));
 
         BuildWorld(host, scene);

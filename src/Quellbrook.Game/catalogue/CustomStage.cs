@@ -1,5 +1,6 @@
 using Quellbrook.Contracts.Levels;
 using Quellbrook.Engine;
+using Quellbrook.Game.Core;
 using static Quellbrook.Game.Field.Target;
 
 namespace Quellbrook.Game.Catalogue;

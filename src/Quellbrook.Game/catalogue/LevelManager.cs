@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quellbrook.Engine;
+using Quellbrook.Game.Core;
 using Quellbrook.Game.Field;
 using Quellbrook.Game.Profile;
 using static Quellbrook.Game.Field.Target;

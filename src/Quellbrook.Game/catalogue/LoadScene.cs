@@ -1,5 +1,7 @@
 using Quellbrook.Engine;
 
+using Quellbrook.Game.Core;
+
 namespace Quellbrook.Game.Catalogue;
 
 /// <summary>A component for buttons that open a screen or a web page by name.</summary>

@@ -1,6 +1,7 @@
 using Quellbrook.Engine;
 using Quellbrook.Game.Ads;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Core;
 using Quellbrook.Game.Profile;
 
 namespace Quellbrook.Game.Mobile;

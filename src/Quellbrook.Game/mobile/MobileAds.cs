@@ -1,3 +1,5 @@
+using Quellbrook.Game.Core;
+
 namespace Quellbrook.Game.Mobile;
 
 /// <summary>The advertising provider's entry point. This build's provider is the house one: no network, no SDK.</summary>

@@ -1,4 +1,5 @@
 using Quellbrook.Engine;
+using Quellbrook.Game.Core;
 using static Quellbrook.Game.Catalogue.Goods;
 
 namespace Quellbrook.Game.Profile;
@@ -98,7 +99,7 @@ public partial class GameManager : Component, IApplicationQuitHandler
             Toast(NoticeTitle, ProfileKeptAsideText);
         if (Host.Credentials.LoadProblem != null)
             Toast(NoticeTitle, CredentialsKeptAsideText);
-        if (GameSetup.ProfileNotice is { } notice)
+        if (RunSwitches.ProfileNotice is { } notice)
             Toast(NoticeTitle, notice);
     }
 

@@ -1,5 +1,7 @@
 using Quellbrook.Contracts.Service;
 
+using Quellbrook.Game.Core;
+
 namespace Quellbrook.Game.Profile;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Quellbrook.Engine;
+using Quellbrook.Game.Core;
 using Quellbrook.Game.Profile;
 
 namespace Quellbrook.Game.UI;

@@ -1,3 +1,5 @@
+using Quellbrook.Game.Core;
+
 namespace Quellbrook.Game.Screens.Editor;
 
 /// <summary>

@@ -62,7 +62,7 @@ public sealed partial class LevelEditorScene
         if (_check != null)
             return;
         _checkCancel = new CancellationTokenSource();
-        _check = AutoplayCheck.PlayAllAsync(Doc.ToLevel(), _checkCancel.Token);
+        _check = EditorScreens.CheckOf(Host).PlayAllAsync(Doc.ToLevel(), _checkCancel.Token);
         _status.text = "Checking with the autoplayer...";
     }
 
@@ -70,10 +70,10 @@ public sealed partial class LevelEditorScene
 
     private void CheckDone()
     {
-        var runs = _check!.IsCompletedSuccessfully ? _check.Result : [];
+        var found = _check!.IsCompletedSuccessfully ? _check.Result : EditorScreens.CheckOf(Host).Unfinished;
         _check = null;
-        var verdict = AutoplayCheck.Describe(runs);
-        if (runs.Length == 0 || runs.All(r => !r.Cleared))
+        var verdict = found.Text;
+        if (found.Cleared == 0)
         {
             _status.text = $"Not shared: {verdict}. A stage nobody can clear is no fun to share.";
             return;

@@ -33,7 +33,7 @@ public sealed partial class LevelEditorScene : MenuScreen
     private bool _painting;
     private int _lastPaintedCell = -1;
     private int _selectedTarget = -1;
-    private Task<AutoplayCheck.Run[]>? _check;
+    private Task<StageVerdict>? _check;
     private CancellationTokenSource? _checkCancel;
 
     /// <summary>The monsters the palette offers: every species of the campaign; the bosses in the boss battle.</summary>

@@ -1,5 +1,6 @@
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Core;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 
@@ -76,7 +77,7 @@ public sealed class MainMenuScene : MenuScreen
         gm.UserCountryRefreshed += RefreshPlayer;
         RefreshPlayer();
         // The game playing itself (attract mode) has no player to ask.
-        if (gm.Profile.StoredName.Length == 0 && !GameSetup.Autoplay)
+        if (gm.Profile.StoredName.Length == 0 && !RunSwitches.Autoplay)
             ShowNamePopup();
         btn_email?.GameObject.SetActive(gm.user_email.Length == 0);
         base.Start();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Core;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 

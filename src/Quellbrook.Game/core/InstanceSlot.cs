@@ -1,4 +1,4 @@
-namespace Quellbrook.Game;
+namespace Quellbrook.Game.Core;
 
 /// <summary>The open instance of a screen controller or singleton, one per host (see <see cref="HostState"/>).</summary>
 internal sealed class InstanceSlot<T> where T : Engine.Component

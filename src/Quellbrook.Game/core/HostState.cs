@@ -1,6 +1,6 @@
 using Quellbrook.Engine;
 
-namespace Quellbrook.Game;
+namespace Quellbrook.Game.Core;
 
 /// <summary>
 /// Where the game's static accessors keep what they remember: one instance of each state class per host, so that

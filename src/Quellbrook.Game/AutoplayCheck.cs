@@ -1,9 +1,10 @@
 using Quellbrook.Contracts.Levels;
 using Quellbrook.Engine;
 using Quellbrook.Game.Battle;
+using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
 
-namespace Quellbrook.Game.Catalogue;
+namespace Quellbrook.Game;
 
 /// <summary>
 /// Plays a player's stage with the autoplayer on hosts of its own, headless at a fixed step with the real physics,
