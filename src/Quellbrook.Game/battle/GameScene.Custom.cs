@@ -60,7 +60,7 @@ public partial class GameScene
         SetBanner("Stage Clear!");
         GameEvents.Emit("stage_cleared", ("stars", starPoint), ("totalSmashes", totalSmashes), ("custom", customLevel));
         // The service counts the clear; a failed report changes nothing here.
-        var url = Screens.Editor.SharedLevels.LevelsUrl;
+        var url = OnlineSettings.Current.LevelsUrl;
         if (sharedLevel.Length > 0 && url.Length > 0)
             _ = Host.State<Engine.WebRequests>().PostJson($"{url}/{sharedLevel}/clear", "{}");
     }

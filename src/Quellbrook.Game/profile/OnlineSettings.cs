@@ -18,6 +18,22 @@ public sealed class OnlineSettings
     /// <summary>The account API's base address; empty when there is none.</summary>
     public string AccountsUrl = "";
 
+    /// <summary>
+    /// The shared levels, "…/quellbrook/levels" beside the account API; empty when the game has no service. Kept
+    /// here, with the addresses, so the battle (a shared level's clear) and the editor's screens read one place.
+    /// </summary>
+    public string LevelsUrl
+    {
+        get
+        {
+            var accounts = AccountsUrl.TrimEnd('/');
+            if (accounts.Length == 0)
+                return "";
+            var cut = accounts.LastIndexOf('/');
+            return cut < 0 ? "" : accounts[..cut] + "/levels";
+        }
+    }
+
     /// <summary>Where the request key takes its 3 characters from the password (shared with the service).</summary>
     public int KeyPasswordOffset = RequestKey.DefaultPasswordOffset;
 

@@ -10,17 +10,7 @@ public static class SharedLevels
     public sealed record Row(string Id, string Name, string Author, double Rating, int Ratings, int Plays, int Clears);
 
     /// <summary>"…/quellbrook/levels", beside the account API; empty when the game has no service.</summary>
-    public static string LevelsUrl
-    {
-        get
-        {
-            var accounts = OnlineSettings.Current.AccountsUrl.TrimEnd('/');
-            if (accounts.Length == 0)
-                return "";
-            var cut = accounts.LastIndexOf('/');
-            return cut < 0 ? "" : accounts[..cut] + "/levels";
-        }
-    }
+    public static string LevelsUrl => OnlineSettings.Current.LevelsUrl;
 
     /// <summary>The list of a reply; empty for anything that is not one.</summary>
     public static List<Row> ParseList(string body)
