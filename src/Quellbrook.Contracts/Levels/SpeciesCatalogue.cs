@@ -200,8 +200,13 @@ public sealed class SpeciesCatalogue
     private static SpeciesRow Boss(int n, string name, int w, int h, SpeciesSkill skill) =>
         new(n, name, w, h, new DefaultHp(50, 15))
         {
-            IsBoss = true, BossBattleOnly = true, AlwaysPlain = true, Unlimited = UnlimitedDraw.Rare, Skill = skill,
-            Palette = EditorPalette.Bosses, Moves = Movement.Slide(20, 20, 1, 1, stepPerDifficulty: 1),
+            IsBoss = true,
+            BossBattleOnly = true,
+            AlwaysPlain = true,
+            Unlimited = UnlimitedDraw.Rare,
+            Skill = skill,
+            Palette = EditorPalette.Bosses,
+            Moves = Movement.Slide(20, 20, 1, 1, stepPerDifficulty: 1),
         };
 
     /// <summary>The species of the game, one row each.</summary>

@@ -84,7 +84,10 @@ public class NewSpeciesTests
         using var fx = new GameFixture();
         SpeciesRegistry.Of(fx.Host).catalogue = SpeciesCatalogue.Shipped.With(Testling with
         {
-            Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters, IsBoss = false,
+            Unlimited = UnlimitedDraw.Common,
+            Summonable = true,
+            Palette = EditorPalette.Monsters,
+            IsBoss = false,
         });
         fx.Manager.SetDifficulty(2);
         var kind = (Target.TargetKind)3030;
