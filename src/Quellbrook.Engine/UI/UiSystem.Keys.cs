@@ -139,7 +139,10 @@ public sealed partial class UiSystem
         return -1;
     }
 
-    /// <summary>The nearest element whose middle lies in the direction, a step aside counting double a step ahead.</summary>
+    /// <summary>
+    /// The next row (or column) in the direction, and in it the element nearest across: a list of rows is walked
+    /// row by row, whatever their widths.
+    /// </summary>
     private void MoveFocus(Vector2 direction)
     {
         var all = Focusable();
@@ -150,22 +153,30 @@ public sealed partial class UiSystem
             Focus(all[0]);
             return;
         }
-        var from = CentreOf(FocusedSelectable);
-        Selectable? best = null;
-        var bestScore = float.MaxValue;
+        var box = FocusedSelectable.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var from = box.center;
+        var band = 0.5f * MathF.Abs(Vector2.Dot(new Vector2(box.width, box.height), direction));
+        var nearest = float.MaxValue;
         foreach (var s in all)
         {
-            if (s == FocusedSelectable)
-                continue;
+            var ahead = Vector2.Dot(CentreOf(s) - from, direction);
+            if (s != FocusedSelectable && ahead >= 1f && ahead < nearest)
+                nearest = ahead;
+        }
+        if (nearest == float.MaxValue)
+            return;
+        Selectable? best = null;
+        var bestAside = float.MaxValue;
+        foreach (var s in all)
+        {
             var d = CentreOf(s) - from;
             var ahead = Vector2.Dot(d, direction);
-            if (ahead < 1f)
+            if (s == FocusedSelectable || ahead < 1f || ahead > nearest + band)
                 continue;
             var aside = MathF.Abs(direction.X * d.Y - direction.Y * d.X);
-            var score = ahead + 2f * aside;
-            if (score < bestScore)
+            if (aside < bestAside)
             {
-                bestScore = score;
+                bestAside = aside;
                 best = s;
             }
         }
