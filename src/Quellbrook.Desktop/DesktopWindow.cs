@@ -27,6 +27,8 @@ internal sealed class DesktopWindow
     private Vector2 _lastMouse = new(float.NaN);
     private X11Events? _windowEvents;
     private bool _cursorInside;
+    private readonly KeyboardPointer _keysAndPad = new();
+    private WindowPlacement? _placement;
 
     public DesktopWindow(GameHost host, DesktopOptions options, ScriptedInput? script)
     {
@@ -89,7 +91,8 @@ internal sealed class DesktopWindow
         // Always running: raylib otherwise waits for events while the window is minimised, and a signal, the
         // window manager's close or another copy's request would go unanswered until it is restored.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        var (width, height) = _options.WindowSize ?? (DefaultWidth, DefaultHeight);
+        _placement = new WindowPlacement(Quellbrook.Game.Profile.PlayerProfile.Of(_host), _options);
+        var (width, height) = _placement.OpeningSize(_options);
         Raylib.InitWindow(width, height, "Quellbrook");
         if (!Raylib.IsWindowReady())
         {
@@ -97,6 +100,7 @@ internal sealed class DesktopWindow
             return 1;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        _placement.Restore();
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
@@ -124,6 +128,7 @@ internal sealed class DesktopWindow
                 _host.Screen.Width = (int)area.Width;
                 _host.Screen.Height = (int)area.Height;
                 ReadInput(area);
+                _placement.Follow();
                 _script?.Feed(frame, _host);
                 var stepStart = watch.Elapsed.TotalMilliseconds;
                 _host.Step();
@@ -202,6 +207,7 @@ internal sealed class DesktopWindow
         }
         finally
         {
+            _placement.Keep();
             renderer.Dispose();
             fonts.Dispose();
             if (target.Id != 0)
@@ -316,7 +322,7 @@ internal sealed class DesktopWindow
         }
         if (mouse != _lastMouse && !float.IsNaN(_lastMouse.X))
             input.Move(mouse);
-        _lastMouse = mouse;
+        _lastMouse = _keysAndPad.Read(input, origin, new Vector2(area.Width, area.Height), mouse, Raylib.GetFrameTime());
         var inside = Raylib.IsCursorOnScreen();
         if (_cursorInside && !inside)
             input.Leave();

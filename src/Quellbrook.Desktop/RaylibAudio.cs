@@ -59,7 +59,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             return;
         var voice = Raylib.LoadSoundAlias(sound);
         _voices[source] = voice;
-        Raylib.SetSoundVolume(voice, source.mute ? 0f : source.volume);
+        Raylib.SetSoundVolume(voice, source.OutputVolume);
         Raylib.PlaySound(voice);
     }
 
@@ -85,7 +85,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     public void SetVolume(AudioSource source)
     {
         if (_voices.TryGetValue(source, out var voice))
-            Raylib.SetSoundVolume(voice, source.mute ? 0f : source.volume);
+            Raylib.SetSoundVolume(voice, source.OutputVolume);
     }
 
     /// <summary>Once a frame: restarts looping sources and releases finished one-shots.</summary>

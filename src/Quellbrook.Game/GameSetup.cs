@@ -89,6 +89,8 @@ public static class GameSetup
         HubScreens.Register(host);
         CampaignScreens.Register(host);
         Screens.Editor.EditorScreens.Register(host, new AutoplayStageCheck());
+        // A battle is played with the pointer; every other screen with the focus.
+        host.Scenes.SceneOpened += name => host.Input.KeysSteerPointer = name == GameScene.SceneName;
         host.Scenes.SceneOpened += name => GameEvents.Emit("scene_entered", ("scene", name), ("parameters", ParametersNode()));
     }
 

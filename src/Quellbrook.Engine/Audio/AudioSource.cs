@@ -14,6 +14,15 @@ public sealed class AudioSource : Component
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
 
+    /// <summary>Which of the player's volumes this source follows.</summary>
+    public AudioChannel channel { get; set; }
+
+    /// <summary>What the device plays at: the source's volume in its channel's mix, nothing when muted.</summary>
+    public float OutputVolume => _mute ? 0f : _volume * AudioMix.Of(Host).Of(channel);
+
+    /// <summary>Hands a changed mix to the device (a sound already playing takes it at once).</summary>
+    public void ApplyMix() => Host.Audio?.SetVolume(this);
+
     public float volume
     {
         get => _volume;
@@ -64,7 +73,7 @@ public sealed class AudioSource : Component
     {
         if (oneShot == null || _mute)
             return;
-        Host.Audio?.PlayOneShot(this, oneShot, _volume * volumeScale);
+        Host.Audio?.PlayOneShot(this, oneShot, OutputVolume * volumeScale);
     }
 
     public void Stop()

@@ -499,6 +499,15 @@ public sealed class GameHost
                 }
             }
         }
+        // Keys after the pointer: a click and a key in one frame act in the order a player made them.
+        try
+        {
+            GetService<UiSystem>()?.HandleKeys();
+        }
+        catch (Exception ex)
+        {
+            ReportError(ex, "interface key handling");
+        }
     }
 
     // Reused each frame: a fresh copy of the component list every frame was most of what a battle allocated.

@@ -23,6 +23,12 @@ public sealed class InputService
     public string TextThisFrame { get; private set; } = "";
     public IReadOnlyList<Key> KeysThisFrame => _keysThisFrame;
 
+    /// <summary>
+    /// The screen is played with the pointer (a battle): arrow keys and a pad move the pointer instead of the focus,
+    /// and the interface leaves them alone. The game sets it for its screens; the desktop host reads it.
+    /// </summary>
+    public bool KeysSteerPointer { get; set; }
+
     /// <summary>Clipboard text for pasting; the desktop host keeps it in step with the system clipboard.</summary>
     public Func<string>? ClipboardReader { get; set; }
 

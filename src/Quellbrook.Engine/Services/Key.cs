@@ -19,4 +19,14 @@ public enum Key
 
     /// <summary>Ctrl+Y or Ctrl+Shift+Z.</summary>
     Redo,
+
+    Up,
+    Down,
+    Tab,
+
+    /// <summary>Shift+Tab.</summary>
+    BackTab,
+
+    /// <summary>Presses the focused element, as Enter does.</summary>
+    Space,
 }

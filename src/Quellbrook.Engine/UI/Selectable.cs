@@ -41,7 +41,7 @@ public abstract class Selectable : Component
             var ui = UiSystem.For(Host);
             if (ui.PressedSelectable == this)
                 return SelectionState.Pressed;
-            return ui.HoveredSelectable == this ? SelectionState.Highlighted : SelectionState.Normal;
+            return ui.HoveredSelectable == this || ui.FocusedSelectable == this ? SelectionState.Highlighted : SelectionState.Normal;
         }
     }
 
@@ -56,4 +56,14 @@ public abstract class Selectable : Component
     internal virtual void OnPress() { }
 
     internal virtual void OnClick() { }
+
+    /// <summary>Enter or Space on the focused element: what a click on it does.</summary>
+    internal virtual void OnSubmit()
+    {
+        OnPress();
+        OnClick();
+    }
+
+    /// <summary>Left or right on the focused element; true when it took the step (a slider), so the focus stays.</summary>
+    internal virtual bool OnStep(int direction) => false;
 }

@@ -8,7 +8,7 @@ namespace Quellbrook.Engine;
 /// views. It also lays the canvases out into a list of draw commands for the desktop renderer.
 /// Draw order: canvases by sorting order, then parents before children and siblings in order.
 /// </summary>
-public sealed class UiSystem : IPointerConsumer
+public sealed partial class UiSystem : IPointerConsumer
 {
     /// <summary>Pointer travel in pixels after which a press on a scroll view becomes a drag.</summary>
     public const float DragThreshold = 12f;
@@ -206,6 +206,8 @@ public sealed class UiSystem : IPointerConsumer
     {
         var hit = Raycast(p);
         var handler = hit == null ? null : HandlerOf(hit.GameObject);
+        // The mouse or a finger took over: the keys' focus ring goes.
+        FocusedSelectable = null;
         if (FocusedInput != null && handler != FocusedInput)
             FocusedInput.DeactivateInputField();
         if (hit == null)
@@ -284,6 +286,7 @@ public sealed class UiSystem : IPointerConsumer
         {
             _drawInto = null;
         }
+        AddFocusRing(list);
         return list;
     }
 

@@ -402,6 +402,56 @@ public sealed class PlayerProfile
 
     public void SetSoundOn(bool on) => _prefs.SetInt(prefKey_Sound, on ? 1 : 0);
 
+    public const string prefKey_BGMVolume = "BGMVolume";
+    public const string prefKey_SoundVolume = "SoundVolume";
+
+    /// <summary>The music's volume in percent, beside its switch; full unless the player turned it down.</summary>
+    public int MusicVolume => Math.Clamp(_prefs.GetInt(prefKey_BGMVolume, 100), 0, 100);
+
+    public int SoundVolume => Math.Clamp(_prefs.GetInt(prefKey_SoundVolume, 100), 0, 100);
+
+    /// <summary>Written as the switches are, saved with the next save.</summary>
+    public void SetMusicVolume(int percent) => _prefs.SetInt(prefKey_BGMVolume, Math.Clamp(percent, 0, 100));
+
+    public void SetSoundVolume(int percent) => _prefs.SetInt(prefKey_SoundVolume, Math.Clamp(percent, 0, 100));
+
+    // ---- the window (read and written by the desktop host) ----
+
+    public const string FullScreenKey = "fullScreen";
+    public const string WindowXKey = "windowX";
+    public const string WindowYKey = "windowY";
+    public const string WindowWidthKey = "windowWidth";
+    public const string WindowHeightKey = "windowHeight";
+
+    /// <summary>The game fills the screen; the settings' switch and F11 change it, and it is kept for the next run.</summary>
+    public bool FullScreen
+    {
+        get => _prefs.GetInt(FullScreenKey, 0) != 0;
+        set => _prefs.SetInt(FullScreenKey, value ? 1 : 0);
+    }
+
+    /// <summary>Where the window was last (its size and position when not full screen), or null before the first run.</summary>
+    public (int X, int Y, int Width, int Height)? WindowPlace
+    {
+        get
+        {
+            var w = _prefs.GetInt(WindowWidthKey, 0);
+            var h = _prefs.GetInt(WindowHeightKey, 0);
+            if (w <= 0 || h <= 0)
+                return null;
+            return (_prefs.GetInt(WindowXKey, 0), _prefs.GetInt(WindowYKey, 0), w, h);
+        }
+        set
+        {
+            if (value is not { } p)
+                return;
+            _prefs.SetInt(WindowXKey, p.X);
+            _prefs.SetInt(WindowYKey, p.Y);
+            _prefs.SetInt(WindowWidthKey, p.Width);
+            _prefs.SetInt(WindowHeightKey, p.Height);
+        }
+    }
+
     /// <summary>Chooses the ball for play and saves the choice.</summary>
     public void SetBall(GoodsKind ball)
     {

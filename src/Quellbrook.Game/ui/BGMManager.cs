@@ -39,6 +39,7 @@ public class BGMManager : Component
         var source = obj.AddComponent<AudioSource>();
         source.loop = true;
         source.volume = 0.6f;
+        source.channel = AudioChannel.Music;
         var manager = obj.AddComponent(new BGMManager
         {
             audioSource = source,
@@ -73,6 +74,31 @@ public class BGMManager : Component
         var profile = PlayerProfile.Of(Host);
         playBGM = profile.MusicOn;
         playSound = profile.SoundOn;
+        var mix = AudioMix.Of(Host);
+        mix.Set(AudioChannel.Music, profile.MusicVolume / 100f);
+        mix.Set(AudioChannel.Effects, profile.SoundVolume / 100f);
+        audioSource?.ApplyMix();
+    }
+
+    /// <summary>The music's volume in percent (the settings' slider); the music playing follows at once.</summary>
+    public static int musicVolume => (int)MathF.Round(AudioMix.Of(CurrentHost).Music * 100);
+
+    /// <summary>The sound effects' volume in percent; every effect source plays at it.</summary>
+    public static int soundVolume => (int)MathF.Round(AudioMix.Of(CurrentHost).Effects * 100);
+
+    private static GameHost CurrentHost => GameHost.Current ?? throw new InvalidOperationException("the volumes were asked for with no host running");
+
+    public void SetMusicVolume(int percent)
+    {
+        AudioMix.Of(Host).Set(AudioChannel.Music, Math.Clamp(percent, 0, 100) / 100f);
+        PlayerProfile.Of(Host).SetMusicVolume(percent);
+        audioSource?.ApplyMix();
+    }
+
+    public void SetSoundVolume(int percent)
+    {
+        AudioMix.Of(Host).Set(AudioChannel.Effects, Math.Clamp(percent, 0, 100) / 100f);
+        PlayerProfile.Of(Host).SetSoundVolume(percent);
     }
 
     protected override void OnDestroy()

@@ -23,6 +23,11 @@ public sealed class SettingScene : MenuScreen
     public Image? switch_Sound;
     public OnOffSwitch? bgmSwitch;
     public OnOffSwitch? soundSwitch;
+    public VolumeSlider? bgmVolume;
+    public VolumeSlider? soundVolume;
+
+    /// <summary>Full screen, kept in the profile; the desktop window follows it (and F11 changes it too).</summary>
+    public OnOffSwitch? fullScreenSwitch;
 
     /// <summary>The launch marker and the swing guide in battle.</summary>
     public OnOffSwitch? guidesSwitch;
@@ -116,6 +121,27 @@ public sealed class SettingScene : MenuScreen
         if (GameManager.Instance is { } gm)
             gm.Guides = !gm.Guides;
         RefreshGuidesStatus();
+    }
+
+    public void SetMusicVolume(int percent) => BGMManager.Instance?.SetMusicVolume(percent);
+
+    public void SetSoundVolume(int percent) => BGMManager.Instance?.SetSoundVolume(percent);
+
+    public void ToggleFullScreen()
+    {
+        if (GameManager.Instance is { } gm)
+            gm.Profile.FullScreen = !gm.Profile.FullScreen;
+        RefreshFullScreen();
+    }
+
+    public void RefreshFullScreen() => fullScreenSwitch?.SetIsOn(GameManager.Instance?.Profile.FullScreen ?? false);
+
+    // F11 changes full screen behind the screen's back.
+    protected override void Update()
+    {
+        base.Update();
+        if (fullScreenSwitch != null && GameManager.Instance is { } gm && fullScreenSwitch.isOn != gm.Profile.FullScreen)
+            RefreshFullScreen();
     }
 
     public void ToggleBGM()
@@ -213,32 +239,35 @@ public sealed class SettingScene : MenuScreen
         var gm = GameManager.Instance!;
 
         // The player: flag, name and the pencil that edits it.
-        var profile = Kit.Box(Body, "Profile", 1000, 300);
+        var profile = Kit.Box(Body, "Profile", 1000, 230);
         Kit.Panel(profile, dark: true);
         Kit.MakeRow(profile, 36, TextAnchor.MiddleLeft, new Padding(40, 40, 30, 30));
         var flagFrame = Kit.Box(profile, "btn_country", 240, 170);
         var frame = Ui.Panel(flagFrame, host.Resources.LoadTexture(AssetPaths.Panel), Color.White, 24, raycast: true);
         Kit.Pressable(flagFrame, frame, OpenCountryPopup);
         countryFlag = Ui.Picture(Ui.Stretch(flagFrame, "countryFlag", 18), null);
-        var who = Kit.Column(profile, "Who", 460, 220, spacing: 8, align: TextAnchor.MiddleLeft);
-        Kit.Label(who, "Caption", "Player", 460, 60, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
-        text_setting_name = Kit.Label(who, "text_setting_name", "", 460, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        var who = Kit.Column(profile, "Who", 460, 170, spacing: 0, align: TextAnchor.MiddleLeft);
+        Kit.Label(who, "Caption", "Player", 460, 50, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
+        text_setting_name = Kit.Label(who, "text_setting_name", "", 460, 80, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         // A name is shown as typed, never read as markup.
         text_setting_name.richText = false;
         text_setting_name.enableWordWrapping = false;
-        Kit.Label(who, "Hint", "Tap the flag to change country", 460, 50, Theme.SmallSize * 0.8f, Theme.InkDim, TextAnchor.MiddleLeft);
+        Kit.Label(who, "Hint", "Tap the flag to change country", 460, 40, Theme.SmallSize * 0.8f, Theme.InkDim, TextAnchor.MiddleLeft);
         HubLook.IconButton(profile, "btn_edit_name", "", "edit", Theme.Accent, 130, 130, OpenNamePopup);
 
-        // Music and sound.
-        var audio = Kit.Box(Body, "Audio", 1000, 610);
+        // Music and sound, each a switch with its volume under it, and the other switches.
+        var audio = Kit.Box(Body, "Audio", 1000, 770);
         Kit.Panel(audio, dark: true);
-        Kit.MakeColumn(audio, 10, TextAnchor.MiddleCenter, new Padding(40, 40, 30, 30));
+        Kit.MakeColumn(audio, 2, TextAnchor.MiddleCenter, new Padding(40, 40, 20, 20));
         bgmSwitch = SwitchRow(audio, "Music", "music", "switch_BGM", BGMManager.playBGM, ToggleBGM);
         switch_BGM = bgmSwitch.image;
+        bgmVolume = VolumeSlider.Create(audio, "volume_BGM", 920, 84, BGMManager.musicVolume, SetMusicVolume);
         soundSwitch = SwitchRow(audio, "Sound", "sound", "switch_Sound", BGMManager.playSound, ToggleSound);
         switch_Sound = soundSwitch.image;
+        soundVolume = VolumeSlider.Create(audio, "volume_Sound", 920, 84, BGMManager.soundVolume, SetSoundVolume);
         guidesSwitch = SwitchRow(audio, "Guides", "play", "switch_Guides", gm.Guides, ToggleGuides);
         adsSwitch = SwitchRow(audio, "Ads", "shop", "switch_Ads", gm.Profile.HouseAdsOn, ToggleAds);
+        fullScreenSwitch = SwitchRow(audio, "Full screen", "setting", "switch_FullScreen", gm.Profile.FullScreen, ToggleFullScreen);
 
         // Assist: slower battles for whoever needs them; such runs are marked and send no challenge score.
         var assist = Kit.Box(Body, "Assist", 1000, 300);
@@ -250,20 +279,20 @@ public sealed class SettingScene : MenuScreen
         assistSwitch = AssistSwitch.Create(assist, "switch_Assist", 920, 110);
 
         // The account.
-        var account = Kit.Box(Body, "Account", 1000, 300);
+        var account = Kit.Box(Body, "Account", 1000, 240);
         Kit.Panel(account, dark: true);
-        Kit.MakeColumn(account, 16, TextAnchor.MiddleCenter, new Padding(40, 40, 30, 30));
-        text_account = Kit.Label(account, "text_account", "", 900, 70, Theme.BodySize * 0.9f, Theme.Ink);
+        Kit.MakeColumn(account, 12, TextAnchor.MiddleCenter, new Padding(40, 40, 24, 24));
+        text_account = Kit.Label(account, "text_account", "", 900, 64, Theme.BodySize * 0.9f, Theme.Ink);
         text_account.richText = false;
-        btn_logout = HubLook.IconButton(account, "btn_logout", "Sign out", "logout", Theme.Danger, 520, Theme.SmallButtonHeight, Logout, Theme.BodySize);
+        btn_logout = HubLook.IconButton(account, "btn_logout", "Sign out", "logout", Theme.Danger, 520, 110, Logout, Theme.BodySize);
     }
 
     private OnOffSwitch SwitchRow(GameObject parent, string caption, string icon, string name, bool on, Action toggle)
     {
-        var row = Kit.Row(parent, caption, 920, 130, spacing: 30, align: TextAnchor.MiddleLeft);
-        Kit.Picture(row, "Icon", Host.Resources.LoadTexture(AssetPaths.Icon(icon)), 90, 90);
-        Kit.Label(row, "Caption", caption, 500, 110, Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
-        var sw = OnOffSwitch.Create(row, name, 220, 110, on);
+        var row = Kit.Row(parent, caption, 920, 110, spacing: 30, align: TextAnchor.MiddleLeft);
+        Kit.Picture(row, "Icon", Host.Resources.LoadTexture(AssetPaths.Icon(icon)), 84, 84);
+        Kit.Label(row, "Caption", caption, 500, 100, Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
+        var sw = OnOffSwitch.Create(row, name, 200, 100, on);
         var button = sw.GameObject.GetComponent<Button>()!;
         button.onClick.RemoveAllListeners();
         button.onClick.AddListener(toggle);
