@@ -86,6 +86,9 @@ internal sealed class GameRun : IDisposable
         return run;
     }
 
+    /// <summary>How the process ended, once it has (its output then complete), or "running".</summary>
+    public string Ending => _process.HasExited && _process.WaitForExit(5_000) ? $"exit code {_process.ExitCode}" : "running";
+
     /// <summary>True when the process ended within the time; its output is then complete.</summary>
     public bool WaitForExit(TimeSpan within)
     {

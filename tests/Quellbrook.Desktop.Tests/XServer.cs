@@ -61,7 +61,7 @@ internal sealed class XServer : IDisposable
         {
             var found = Tool("xdotool", "search", "--onlyvisible", "--name", "^Quellbrook$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
             return found.Length > 0 && long.TryParse(found[0], out id);
-        }, TimeSpan.FromSeconds(60)), $"no game window; stderr: {game.Stderr}");
+        }, TimeSpan.FromSeconds(60)), $"no game window; the game: {game.Ending}; stderr: {game.Stderr}");
         return id;
     }
 
