@@ -35,9 +35,9 @@ internal static class BattleAidsLayout
         var words = Ui.Node(ready, "Text", new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, -16));
         Ui.Label(words, GameScene.PracticeReadyText, 48, Gold, TextAnchor.MiddleCenter, bold: true);
         var buttons = Ui.Node(ready, "Buttons", new Vector2(0.5f, 0), new Vector2(1000, 130), new Vector2(0, 20));
-        Kit.MakeRow(buttons, 40);
-        Kit.Button(buttons, "btn_practiceGo", GameScene.PracticeGoCaption, Theme.Primary, 440, 130, scene.GoToFirstStage, 52);
-        Kit.Button(buttons, "btn_practiceStay", GameScene.PracticeStayCaption, Theme.Quiet, 440, 130, scene.KeepPractising, 52);
+        Widgets.MakeRow(buttons, 40);
+        Widgets.Button(buttons, "btn_practiceGo", GameScene.PracticeGoCaption, Theme.Primary, 440, 130, scene.GoToFirstStage, 52);
+        Widgets.Button(buttons, "btn_practiceStay", GameScene.PracticeStayCaption, Theme.Quiet, 440, 130, scene.KeepPractising, 52);
         ready.SetActive(false);
         scene.practiceReady = ready;
     }

@@ -74,7 +74,7 @@ public sealed class Coach : BattlePiece
             return;
         var rect = panel.GetComponent<RectTransform>()!;
         rect.sizeDelta += new Vector2(0, 170);
-        btn_hintsOff = Kit.Button(panel, "btn_hintsOff", TurnOffCaption, Theme.Quiet, 600, Theme.SmallButtonHeight, TurnOff, 52);
+        btn_hintsOff = Widgets.Button(panel, "btn_hintsOff", TurnOffCaption, Theme.Quiet, 600, Theme.SmallButtonHeight, TurnOff, 52);
         btn_hintsOff.GameObject.SetActive(false);
     }
 

@@ -22,14 +22,14 @@ public static class GameEvents
 
     private static readonly JsonSerializerOptions OneLine = new() { WriteIndented = false };
 
-    private static Log S => HostState.Of<Log>();
+    private static Log InHost => HostState.Of<Log>();
 
-    private static List<JsonObject> Recent => S.recent;
+    private static List<JsonObject> Recent => InHost.recent;
 
     private static StreamWriter? _writer
     {
-        get => S.writer;
-        set => S.writer = value;
+        get => InHost.writer;
+        set => InHost.writer = value;
     }
 
     /// <summary>Events kept in memory since the last <see cref="Clear"/>, oldest first.</summary>
@@ -58,10 +58,10 @@ public static class GameEvents
     /// </summary>
     public static bool KeptInMemory
     {
-        get => S.keep;
+        get => InHost.keep;
         set
         {
-            S.keep = value;
+            InHost.keep = value;
             if (!value)
                 Recent.Clear();
         }
@@ -71,7 +71,7 @@ public static class GameEvents
 
     public static void Emit(string name, params (string Key, object? Value)[] fields)
     {
-        var log = S;
+        var log = InHost;
         if (!log.keep && log.writer == null)
             return;
         var host = GameHost.Current;

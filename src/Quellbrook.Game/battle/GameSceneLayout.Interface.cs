@@ -119,11 +119,11 @@ public static partial class GameSceneLayout
         // The dim takes every press, so nothing reaches the field while the battle is paused.
         Ui.Picture(root, Texture.White, Theme.Dim, raycast: true);
         var panel = Ui.Node(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(820, 640), new Vector2(0, 60));
-        Kit.Panel(panel, dark: false, tint: new Color(0.32f, 0.26f, 0.36f));
-        Kit.MakeColumn(panel, Theme.Gap * 1.5f, TextAnchor.UpperCenter, new Padding(50, 50, 60, 50));
-        Kit.Label(panel, "Title", "Paused", 700, 130, Theme.TitleSize, Theme.Gold, bold: true);
-        scene.btn_resume = Kit.Button(panel, "btn_resume", "Resume", Theme.Primary, 600, Theme.BigButtonHeight, () => scene.Resume(), 64);
-        scene.btn_pauseLeave = Kit.Button(panel, "btn_pauseLeave", "Leave", Theme.Quiet, 600, Theme.BigButtonHeight, () => scene.LeaveFromPause(), 64);
+        Widgets.Panel(panel, dark: false, tint: new Color(0.32f, 0.26f, 0.36f));
+        Widgets.MakeColumn(panel, Theme.Gap * 1.5f, TextAnchor.UpperCenter, new Padding(50, 50, 60, 50));
+        Widgets.Label(panel, "Title", "Paused", 700, 130, Theme.TitleSize, Theme.Gold, bold: true);
+        scene.btn_resume = Widgets.Button(panel, "btn_resume", "Resume", Theme.Primary, 600, Theme.BigButtonHeight, () => scene.Resume(), 64);
+        scene.btn_pauseLeave = Widgets.Button(panel, "btn_pauseLeave", "Leave", Theme.Quiet, 600, Theme.BigButtonHeight, () => scene.LeaveFromPause(), 64);
         root.SetActive(false);
         scene.pausePanel = root;
     }

@@ -20,19 +20,19 @@ public static class CustomStage
         public LevelManager.Battle? bossBattle;
     }
 
-    private static State S => HostState.Of<State>();
+    private static State InHost => HostState.Of<State>();
 
     /// <summary>The file name of the stage in the slots, or null when a campaign stage is there.</summary>
-    public static string? Name => S.name;
+    public static string? Name => InHost.name;
 
     /// <summary>The stage's own name, as its maker gave it.</summary>
-    public static string? Title => S.level?.Name;
+    public static string? Title => InHost.level?.Name;
 
     /// <summary>Battles of the stage in the slots: 3, or 4 with a boss battle.</summary>
-    public static int BattleCount => S.battles;
+    public static int BattleCount => InHost.battles;
 
     /// <summary>The fourth battle of a stage that has one; the loader's slots hold the first three.</summary>
-    public static LevelManager.Battle? BossBattle => S.bossBattle;
+    public static LevelManager.Battle? BossBattle => InHost.bossBattle;
 
     /// <summary>Reads <c>&lt;data&gt;/levels/NAME.json</c> into the slots; one line saying why when it cannot.</summary>
     public static string? LoadNamed(GameHost host, string name)
@@ -50,15 +50,15 @@ public static class CustomStage
     /// <summary>Puts a checked level into the slots (an editor's play-test passes the one it holds).</summary>
     public static void Load(CustomLevel level, string name)
     {
-        S.name = name;
-        S.level = level;
-        S.battles = level.Battles.Count;
+        InHost.name = name;
+        InHost.level = level;
+        InHost.battles = level.Battles.Count;
         LevelManager.monstersCount = 0;
-        S.bossBattle = null;
+        InHost.bossBattle = null;
         for (var i = 0; i < level.Battles.Count; i++)
         {
             var data = level.Battles[i];
-            var record = i < LevelManager.currentBattle.Length ? LevelManager.currentBattle[i] ??= new LevelManager.Battle() : S.bossBattle = new LevelManager.Battle();
+            var record = i < LevelManager.currentBattle.Length ? LevelManager.currentBattle[i] ??= new LevelManager.Battle() : InHost.bossBattle = new LevelManager.Battle();
             record.bricks = data.Bricks ?? new string('0', ContentRules.BrickCount);
             record.targetsInfo = data.Targets.Select(LevelFile.ToInfo).ToList();
             foreach (var info in record.targetsInfo)
@@ -74,16 +74,16 @@ public static class CustomStage
     /// <summary>The held stage into the slots again, fresh (a retry, or the battle opened once more).</summary>
     public static void Reload()
     {
-        if (S.level is { } level && S.name is { } name)
+        if (InHost.level is { } level && InHost.name is { } name)
             Load(level, name);
     }
 
     /// <summary>Back to campaign stages.</summary>
     public static void Forget()
     {
-        S.name = null;
-        S.level = null;
-        S.bossBattle = null;
-        S.battles = 3;
+        InHost.name = null;
+        InHost.level = null;
+        InHost.bossBattle = null;
+        InHost.battles = 3;
     }
 }

@@ -23,18 +23,18 @@ public static class LevelManager
     /// <summary>Floors in each dungeon: the first value of <see cref="maxFloor"/>.</summary>
     public const int FloorsPerDungeon = 66;
 
-    private static LevelManagerState S => HostState.Of<LevelManagerState>();
+    private static LevelManagerState InHost => HostState.Of<LevelManagerState>();
 
     /// <summary>The three battle slots of the current host.</summary>
-    public static Battle?[] currentBattle => S.currentBattle;
-    public static int monstersCount { get => S.monstersCount; set => S.monstersCount = value; }
-    public static int maxFloor { get => S.maxFloor; set => S.maxFloor = value; }
-    public static int currentDungeon { get => S.currentDungeon; set => S.currentDungeon = value; }
-    public static int currentFloor { get => S.currentFloor; set => S.currentFloor = value; }
-    public static int currentStage { get => S.currentStage; set => S.currentStage = value; }
+    public static Battle?[] currentBattle => InHost.currentBattle;
+    public static int monstersCount { get => InHost.monstersCount; set => InHost.monstersCount = value; }
+    public static int maxFloor { get => InHost.maxFloor; set => InHost.maxFloor = value; }
+    public static int currentDungeon { get => InHost.currentDungeon; set => InHost.currentDungeon = value; }
+    public static int currentFloor { get => InHost.currentFloor; set => InHost.currentFloor = value; }
+    public static int currentStage { get => InHost.currentStage; set => InHost.currentStage = value; }
     private const string FallbackBricks = "5666666555555555555555555555555533733733";
     private static readonly string WallOfUnbreakable = new('6', 40);
-    private static HashSet<string> ReportedBadFiles => S.reportedBadFiles;
+    private static HashSet<string> ReportedBadFiles => InHost.reportedBadFiles;
 
     private static readonly string[,] ElementMix =
     {

@@ -18,12 +18,12 @@ public static class Scenes
         public readonly List<(string Name, Dictionary<string, string>? Parameters)> history = new();
     }
 
-    private static Navigation S => HostState.Of<Navigation>();
+    private static Navigation InHost => HostState.Of<Navigation>();
 
     public static Dictionary<string, string>? parameters
     {
-        get => S.parameters;
-        set => S.parameters = value;
+        get => InHost.parameters;
+        set => InHost.parameters = value;
     }
 
     public static void Load(string sceneName, Dictionary<string, string> parameters)
@@ -56,10 +56,10 @@ public static class Scenes
         int.TryParse(getParam(paramKey), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
     /// <summary>The screens that led to the open one, oldest first, the open one last.</summary>
-    public static IReadOnlyList<string> History => S.history.Select(h => h.Name).ToList();
+    public static IReadOnlyList<string> History => InHost.history.Select(h => h.Name).ToList();
 
     /// <summary>The screen that opened the current one, or null at the bottom of the stack.</summary>
-    public static string? Previous => S.history.Count >= 2 ? S.history[^2].Name : null;
+    public static string? Previous => InHost.history.Count >= 2 ? InHost.history[^2].Name : null;
 
     /// <summary>
     /// Returns one step: opens the screen that opened this one, with the parameters it had. False (and nothing
@@ -67,7 +67,7 @@ public static class Scenes
     /// </summary>
     public static bool Back()
     {
-        var history = S.history;
+        var history = InHost.history;
         if (history.Count < 2)
             return false;
         var (name, saved) = history[^2];
@@ -84,7 +84,7 @@ public static class Scenes
     }
 
     /// <summary>Forgets the way back (a fresh start).</summary>
-    public static void ClearHistory() => S.history.Clear();
+    public static void ClearHistory() => InHost.history.Clear();
 
     private static void Open(string sceneName)
     {
@@ -105,7 +105,7 @@ public static class Scenes
 
     internal static void Record(string sceneName, Dictionary<string, string>? sceneParameters)
     {
-        var history = S.history;
+        var history = InHost.history;
         var at = history.FindLastIndex(h => h.Name == sceneName);
         if (at >= 0)
             history.RemoveRange(at, history.Count - at);

@@ -35,14 +35,14 @@ public class AssistSwitch : Component
 
     public static AssistSwitch Create(GameObject parent, string name, float width, float height)
     {
-        var row = Kit.Row(parent, name, width, height, spacing: 16);
+        var row = Widgets.Row(parent, name, width, height, spacing: 16);
         var sw = row.AddComponent<AssistSwitch>();
         var speeds = PlayerProfile.AssistSpeeds;
         var each = (width - 16 * (speeds.Count - 1)) / speeds.Count;
         for (var i = 0; i < speeds.Count; i++)
         {
             var percent = speeds[i];
-            sw.segments[i] = Kit.Button(row, $"btn_assist{percent}", Caption(percent), Theme.Accent, each, height, () => sw.Choose(percent), Theme.BodySize);
+            sw.segments[i] = Widgets.Button(row, $"btn_assist{percent}", Caption(percent), Theme.Accent, each, height, () => sw.Choose(percent), Theme.BodySize);
         }
         sw.Refresh();
         return sw;

@@ -13,19 +13,19 @@ public class BGMManager : Component
     public const string prefKey_BGM = PlayerProfile.prefKey_BGM;
     public const string prefKey_Sound = PlayerProfile.prefKey_Sound;
 
-    private static BGMManagerState S => HostState.Of<BGMManagerState>();
+    private static BGMManagerState InHost => HostState.Of<BGMManagerState>();
 
-    public static bool playBGM { get => S.playBGM; set => S.playBGM = value; }
-    public static bool playSound { get => S.playSound; set => S.playSound = value; }
-    public static bool isSystemMute { get => S.isSystemMute; set => S.isSystemMute = value; }
-    public static bool isPlaying { get => S.isPlaying; set => S.isPlaying = value; }
+    public static bool playBGM { get => InHost.playBGM; set => InHost.playBGM = value; }
+    public static bool playSound { get => InHost.playSound; set => InHost.playSound = value; }
+    public static bool isSystemMute { get => InHost.isSystemMute; set => InHost.isSystemMute = value; }
+    public static bool isPlaying { get => InHost.isPlaying; set => InHost.isPlaying = value; }
     public AudioSource? audioSource;
     public AudioClip? bgm_main;
     public AudioClip? bgm_dungeon;
     public AudioClip? bgm_star;
     public AudioClip? bgm_disco;
 
-    public static BGMManager? Instance => S.instance is { IsDestroyed: false } i ? i : null;
+    public static BGMManager? Instance => InHost.instance is { IsDestroyed: false } i ? i : null;
 
     /// <summary>Sound effects play only when the player wants them and the system is not muted.</summary>
     public static bool SoundAllowed => playSound && !isSystemMute;
@@ -59,7 +59,7 @@ public class BGMManager : Component
             Destroy(GameObject);
             return;
         }
-        S.instance = this;
+        InHost.instance = this;
         Host.KeepAcrossScenes(GameObject);
         isPlaying = false;
         isSystemMute = false;
@@ -103,8 +103,8 @@ public class BGMManager : Component
 
     protected override void OnDestroy()
     {
-        if (S.instance == this)
-            S.instance = null;
+        if (InHost.instance == this)
+            InHost.instance = null;
     }
 
     public void PlayMainBGM() => Switch(bgm_main);

@@ -53,13 +53,13 @@ public class DifficultySwitch : Component
 
     public static DifficultySwitch Create(GameObject parent, string name, float width, float height)
     {
-        var row = Kit.Row(parent, name, width, height, spacing: 16);
+        var row = Widgets.Row(parent, name, width, height, spacing: 16);
         var sw = row.AddComponent<DifficultySwitch>();
         var each = (width - 32) / 3;
         for (var i = 0; i < 3; i++)
         {
             var d = i;
-            sw.segments[i] = Kit.Button(row, $"btn_difficulty{i}", Names[i], Theme.Accent, each, height, () => sw.Choose(d), Theme.BodySize);
+            sw.segments[i] = Widgets.Button(row, $"btn_difficulty{i}", Names[i], Theme.Accent, each, height, () => sw.Choose(d), Theme.BodySize);
         }
         sw.Refresh();
         return sw;

@@ -23,24 +23,24 @@ public class FlagGrid : Component
     public static FlagGrid Create(GameObject parent, string name, IEnumerable<string> codes, int columns = 5)
     {
         var host = parent.Host;
-        var area = Kit.Fill(parent, name);
+        var area = Widgets.Fill(parent, name);
         var grid = area.AddComponent<FlagGrid>();
-        var content = Kit.ScrollList(area, "Scroll", out _, spacing: 16, padding: new Padding(10, 10, 10, 10));
+        var content = Widgets.ScrollList(area, "Scroll", out _, spacing: 16, padding: new Padding(10, 10, 10, 10));
         GameObject? row = null;
         var i = 0;
         foreach (var code in codes)
         {
             if (i % columns == 0)
             {
-                row = Kit.Box(content, $"Row{i / columns}", 0, 110);
-                Kit.MakeRow(row, 16, TextAnchor.MiddleCenter);
+                row = Widgets.Box(content, $"Row{i / columns}", 0, 110);
+                Widgets.MakeRow(row, 16, TextAnchor.MiddleCenter);
             }
             var c = code;
-            var cell = Kit.Box(row!, $"btn_flag_{code}", 150, 104);
+            var cell = Widgets.Box(row!, $"btn_flag_{code}", 150, 104);
             var frame = Ui.Panel(cell, host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 20, raycast: true);
             var flag = Ui.Stretch(cell, "Flag", 10);
             Ui.Picture(flag, host.Resources.LoadTexture(AssetPaths.Flag(code)));
-            var button = Kit.Pressable(cell, frame, () => grid.onPick.Invoke(c));
+            var button = Widgets.Pressable(cell, frame, () => grid.onPick.Invoke(c));
             grid.buttons.Add(button);
             i++;
         }

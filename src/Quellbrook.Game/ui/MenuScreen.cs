@@ -15,7 +15,7 @@ namespace Quellbrook.Game.UI;
 /// sealed class HelloScene : MenuScreen
 /// {
 ///     protected override string Title => "Hello";
-///     protected override void Build() => Kit.Button(Body, "btn_ok", "OK", Theme.Primary, 600, Theme.BigButtonHeight, GoBack);
+///     protected override void Build() => Widgets.Button(Body, "btn_ok", "OK", Theme.Primary, 600, Theme.BigButtonHeight, GoBack);
 /// }
 /// MenuScreen.Register&lt;HelloScene&gt;(host, "HelloScene");
 /// </code>
@@ -98,10 +98,10 @@ public abstract class MenuScreen : Component
         var bg = Ui.Stretch(canvas, "Background");
         Ui.Picture(bg, host.Resources.LoadTexture(AssetPaths.BoxTexture(1, 'f')), Theme.BackdropTint);
 
-        var safe = Kit.Fill(canvas, "SafeArea");
+        var safe = Widgets.Fill(canvas, "SafeArea");
         safe.AddComponent<SafeAreaInsets>();
 
-        var header = Kit.Fill(safe, "Header");
+        var header = Widgets.Fill(safe, "Header");
         var headerRt = header.GetComponent<RectTransform>()!;
         headerRt.anchorMin = new Vector2(0, 1);
         headerRt.anchorMax = new Vector2(1, 1);
@@ -109,7 +109,7 @@ public abstract class MenuScreen : Component
         headerRt.sizeDelta = new Vector2(0, Theme.HeaderHeight);
         headerRt.anchoredPosition = Vector2.Zero;
 
-        var body = Kit.Fill(safe, "Body", Theme.Margin, Theme.Margin, Theme.HeaderHeight + Theme.Gap, Theme.Margin);
+        var body = Widgets.Fill(safe, "Body", Theme.Margin, Theme.Margin, Theme.HeaderHeight + Theme.Gap, Theme.Margin);
 
         var screen = canvas.AddComponent<T>();
         screen.Canvas = canvas;
@@ -119,7 +119,7 @@ public abstract class MenuScreen : Component
         screen.Prepare();
         screen.BuildHeader();
         if (screen.BodyIsColumn)
-            Kit.MakeColumn(body, Theme.Gap, screen.BodyAlignment);
+            Widgets.MakeColumn(body, Theme.Gap, screen.BodyAlignment);
         screen.Build();
         return screen;
     }
@@ -145,7 +145,7 @@ public abstract class MenuScreen : Component
     {
         if (HasBackButton)
         {
-            var back = Kit.Button(Header, "btn_back", "<", Theme.Quiet, 150, 130, () => GoBack(), Theme.TitleSize * 0.8f);
+            var back = Widgets.Button(Header, "btn_back", "<", Theme.Quiet, 150, 130, () => GoBack(), Theme.TitleSize * 0.8f);
             back.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(150, 130), new Vector2(Theme.Margin, 0));
             BackButton = back;
         }

@@ -58,7 +58,7 @@ public class ModalPopup : Component
         string? cancelCaption = "Cancel", Action? onCancel = null, float contentHeight = 0, bool withInput = false, string inputText = "")
     {
         var host = canvas.Host;
-        var root = Kit.Fill(canvas, name);
+        var root = Widgets.Fill(canvas, name);
         // Drawn over everything else of the canvas.
         root.GetComponent<RectTransform>()!.ignoreLayout = true;
         Ui.Picture(root, Texture.White, Theme.Dim, raycast: true);
@@ -68,18 +68,18 @@ public class ModalPopup : Component
 
         var messageHeight = string.IsNullOrEmpty(message) ? 0 : 80 + 60 * message.Count(c => c == '\n');
         var height = 120 + Theme.HeadingSize * 1.4f + messageHeight + contentHeight + (withInput ? 150 : 0) + Theme.BigButtonHeight + 4 * Theme.Gap;
-        var panel = Kit.Box(root, "Popup_bg", 900, height);
+        var panel = Widgets.Box(root, "Popup_bg", 900, height);
         panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(900, height), Vector2.Zero);
         Ui.Panel(panel, host.Resources.LoadTexture(Catalogue.AssetPaths.Panel), new Color(0.32f, 0.26f, 0.36f), Theme.PanelBorder, raycast: true);
-        Kit.MakeColumn(panel, Theme.Gap, TextAnchor.MiddleCenter, new Padding(50, 50, 50, 50));
-        popup.text_title = Kit.Label(panel, "Text_title", title, 800, Theme.HeadingSize * 1.4f, Theme.HeadingSize, Theme.Gold, bold: true);
+        Widgets.MakeColumn(panel, Theme.Gap, TextAnchor.MiddleCenter, new Padding(50, 50, 50, 50));
+        popup.text_title = Widgets.Label(panel, "Text_title", title, 800, Theme.HeadingSize * 1.4f, Theme.HeadingSize, Theme.Gold, bold: true);
         if (messageHeight > 0)
-            popup.text_message = Kit.Label(panel, "Text_desc", message, 800, messageHeight, Theme.BodySize, Theme.Ink);
+            popup.text_message = Widgets.Label(panel, "Text_desc", message, 800, messageHeight, Theme.BodySize, Theme.Ink);
         if (contentHeight > 0)
-            popup.content = Kit.Box(panel, "Content", 800, contentHeight);
+            popup.content = Widgets.Box(panel, "Content", 800, contentHeight);
         if (withInput)
         {
-            var field = Kit.Box(panel, "Input", 800, 130);
+            var field = Widgets.Box(panel, "Input", 800, 130);
             Ui.Panel(field, host.Resources.LoadTexture(Catalogue.AssetPaths.PanelDark), Color.White, 30, raycast: true);
             var textObj = Ui.Stretch(field, "Text", 24);
             var text = Ui.Label(textObj, inputText, Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);
@@ -89,10 +89,10 @@ public class ModalPopup : Component
             input.text = inputText;
             popup.input = input;
         }
-        var buttons = Kit.Row(panel, "Buttons", 800, Theme.BigButtonHeight, spacing: 40);
+        var buttons = Widgets.Row(panel, "Buttons", 800, Theme.BigButtonHeight, spacing: 40);
         if (cancelCaption != null)
-            popup.btn_cancel = Kit.Button(buttons, "btn_cancel", cancelCaption, Theme.Quiet, 360, Theme.BigButtonHeight, popup.Cancel);
-        popup.btn_confirm = Kit.Button(buttons, "btn_confirm", confirmCaption, Theme.Primary, 360, Theme.BigButtonHeight, popup.Confirm);
+            popup.btn_cancel = Widgets.Button(buttons, "btn_cancel", cancelCaption, Theme.Quiet, 360, Theme.BigButtonHeight, popup.Cancel);
+        popup.btn_confirm = Widgets.Button(buttons, "btn_confirm", confirmCaption, Theme.Primary, 360, Theme.BigButtonHeight, popup.Confirm);
         return popup;
     }
 

@@ -33,10 +33,10 @@ public class OnOffSwitch : Component
 
     public static OnOffSwitch Create(GameObject parent, string name, float width, float height, bool on)
     {
-        var obj = Kit.Box(parent, name, width, height);
+        var obj = Widgets.Box(parent, name, width, height);
         var sw = obj.AddComponent<OnOffSwitch>();
         sw.image = Ui.Picture(obj, parent.Host.Resources.LoadTexture(AssetPaths.Switch), raycast: true);
-        Kit.Pressable(obj, sw.image, sw.Toggle);
+        Widgets.Pressable(obj, sw.image, sw.Toggle);
         sw.isOn = !on;
         sw.SetIsOn(on);
         return sw;

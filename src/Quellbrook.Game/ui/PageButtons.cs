@@ -29,13 +29,13 @@ public class PageButtons : Component
 
     public static PageButtons Create(GameObject parent, string name, float width, float height, string prevCaption = "<", string nextCaption = ">")
     {
-        var row = Kit.Box(parent, name, width, height);
+        var row = Widgets.Box(parent, name, width, height);
         var pages = row.AddComponent<PageButtons>();
         var side = Math.Min(height * 1.6f, width * 0.3f);
         // Fixed places at the two ends (the pivot is the anchor), so the label does not jump when an arrow hides.
-        pages.btn_prev = Kit.Button(row, "btn_prev", prevCaption, Theme.Quiet, side, height, () => pages.onPage.Invoke(-1));
+        pages.btn_prev = Widgets.Button(row, "btn_prev", prevCaption, Theme.Quiet, side, height, () => pages.onPage.Invoke(-1));
         pages.btn_prev.GameObject.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(side, height), System.Numerics.Vector2.Zero);
-        pages.btn_next = Kit.Button(row, "btn_next", nextCaption, Theme.Quiet, side, height, () => pages.onPage.Invoke(+1));
+        pages.btn_next = Widgets.Button(row, "btn_next", nextCaption, Theme.Quiet, side, height, () => pages.onPage.Invoke(+1));
         pages.btn_next.GameObject.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(1, 0.5f), new System.Numerics.Vector2(side, height), System.Numerics.Vector2.Zero);
         var label = Ui.Stretch(row, "Text_page");
         label.GetComponent<RectTransform>()!.Stretch(side + 10, side + 10, 0, 0);

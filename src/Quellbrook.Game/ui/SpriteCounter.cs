@@ -33,7 +33,7 @@ public class SpriteCounter : Component
 
     public static SpriteCounter Create(GameObject parent, string name, int sprite, float width, float height, Func<int>? source = null)
     {
-        var obj = Kit.Box(parent, name, width, height);
+        var obj = Widgets.Box(parent, name, width, height);
         Ui.Panel(obj, parent.Host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 30);
         var label = Ui.Stretch(obj, "Text", 8);
         var counter = obj.AddComponent<SpriteCounter>();

@@ -21,14 +21,14 @@ public class Stars : Component
     public static Stars Create(GameObject parent, string name, float width, float height)
     {
         var host = parent.Host;
-        var row = Kit.Row(parent, name, width, height, spacing: width * 0.04f);
+        var row = Widgets.Row(parent, name, width, height, spacing: width * 0.04f);
         var widget = row.AddComponent<Stars>();
         var size = Math.Min(height, width / 3.2f);
         var off = host.Resources.LoadTexture(AssetPaths.StarEmpty);
         var on = host.Resources.LoadTexture(AssetPaths.StarFilled);
         for (var i = 0; i < 3; i++)
         {
-            var slot = Kit.Picture(row, $"Slot{i}", off, size, size).GameObject;
+            var slot = Widgets.Picture(row, $"Slot{i}", off, size, size).GameObject;
             var star = Ui.Stretch(slot, $"Star{i}");
             Ui.Picture(star, on);
             widget.stars[i] = star;

@@ -39,13 +39,13 @@ public class TabBar : Component
     /// <summary>Tabs with the given object names and captions.</summary>
     public static TabBar Create(GameObject parent, string name, float width, float height, (string Name, string Caption)[] tabs, float fontSize = Theme.BodySize)
     {
-        var row = Kit.Row(parent, name, width, height, spacing: 12);
+        var row = Widgets.Row(parent, name, width, height, spacing: 12);
         var bar = row.AddComponent<TabBar>();
         var tabWidth = (width - 12 * (tabs.Length - 1)) / Math.Max(1, tabs.Length);
         for (var i = 0; i < tabs.Length; i++)
         {
             var index = i;
-            bar.tabs.Add(Kit.Button(row, tabs[i].Name, tabs[i].Caption, Theme.Secondary, tabWidth, height, () => bar.Select(index), fontSize));
+            bar.tabs.Add(Widgets.Button(row, tabs[i].Name, tabs[i].Caption, Theme.Secondary, tabWidth, height, () => bar.Select(index), fontSize));
         }
         bar.Select(0, notify: false);
         return bar;

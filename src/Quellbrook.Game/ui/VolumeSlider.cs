@@ -25,10 +25,10 @@ public sealed class VolumeSlider : Component
 
     public static VolumeSlider Create(GameObject parent, string name, float width, float height, int percent, Action<int> changed)
     {
-        var row = Kit.Row(parent, name, width, height, spacing: 30, align: TextAnchor.MiddleRight);
+        var row = Widgets.Row(parent, name, width, height, spacing: 30, align: TextAnchor.MiddleRight);
         var volume = row.AddComponent<VolumeSlider>();
         var trackWidth = width - 220;
-        var track = Kit.Box(row, "slider", trackWidth, height);
+        var track = Widgets.Box(row, "slider", trackWidth, height);
         // The bar is thinner than the element, which stays tall enough to hit.
         var hit = Ui.Picture(track, Texture.White, new Color(1, 1, 1, 0), raycast: true);
         var bar = Ui.Stretch(track, "Track");
@@ -47,7 +47,7 @@ public sealed class VolumeSlider : Component
         slider.fill = fill;
         slider.handle = knobRt;
         volume.slider = slider;
-        volume.text_value = Kit.Label(row, "text_value", "", 160, height, Theme.BodySize, Theme.Ink, TextAnchor.MiddleRight);
+        volume.text_value = Widgets.Label(row, "text_value", "", 160, height, Theme.BodySize, Theme.Ink, TextAnchor.MiddleRight);
         volume.SetPercent(percent);
         slider.onValueChanged.AddListener(_ =>
         {

@@ -21,10 +21,10 @@ public class KitTests
         {
             tabs = TabBar.Create(Body, "Tabs", 1000, 120, "One", "Two", "Three");
             tabs.onTabChanged.AddListener(tabEvents.Add);
-            var area = Kit.Box(Body, "Area", 1000, 1200);
-            var content = Kit.ScrollList(area, "List", out scroll);
+            var area = Widgets.Box(Body, "Area", 1000, 1200);
+            var content = Widgets.ScrollList(area, "List", out scroll);
             for (var i = 0; i < 40; i++)
-                Kit.Label(content, $"Row{i}", $"Row {i}", 0, 120);
+                Widgets.Label(content, $"Row{i}", $"Row {i}", 0, 120);
         }
     }
 

@@ -95,7 +95,7 @@ public class StageSelectTests
         Assert.Equal(points * 578 / 32, screen.starBar!.sizeDelta.Y);
         Assert.Equal(jewels > 0, screen.btn_starReward!.interactable);
         Assert.Equal(jewels > 0, screen.btn_starReward.GameObject.GetComponent<Bounce>()!.isBouncing);
-        Assert.Equal(jewels > 0 ? $"<sprite=0>+{jewels}" : "<sprite=0>", Kit.Caption(screen.btn_starReward));
+        Assert.Equal(jewels > 0 ? $"<sprite=0>+{jewels}" : "<sprite=0>", Widgets.Caption(screen.btn_starReward));
         c.Press("btn_starReward");
         Assert.Equal(jewels, c.Manager.Jewel);
         Assert.Equal(jewels, c.Prefs.GetInt("jewel"));

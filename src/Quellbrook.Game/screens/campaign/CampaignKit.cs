@@ -17,7 +17,7 @@ internal static class CampaignKit
     /// <summary>A node placed at a fixed point of its parent (a map, a card), outside any layout group.</summary>
     public static GameObject At(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
     {
-        var obj = Kit.Box(parent, name, size.X, size.Y);
+        var obj = Widgets.Box(parent, name, size.X, size.Y);
         var rt = obj.GetComponent<RectTransform>()!;
         rt.Place(anchor, size, position);
         rt.ignoreLayout = true;

@@ -59,9 +59,9 @@ public class DungeonSelectScene : MenuScreen
         for (var d = 1; d <= DungeonCount; d++)
         {
             var dungeon = d;
-            var obj = Kit.Box(list, $"btn_dungeon{d}", 1000, 500);
-            var frameImage = Kit.Panel(obj, dark: true);
-            var button = Kit.Pressable(obj, frameImage, () => screen.SelectDungeon(dungeon));
+            var obj = Widgets.Box(list, $"btn_dungeon{d}", 1000, 500);
+            var frameImage = Widgets.Panel(obj, dark: true);
+            var button = Widgets.Pressable(obj, frameImage, () => screen.SelectDungeon(dungeon));
             screen.btn_dungeon[d - 1] = button;
 
             // Each dungeon shows its own far wall: the earthy cave, the volcano, the ice.

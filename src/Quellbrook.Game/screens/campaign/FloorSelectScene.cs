@@ -104,7 +104,7 @@ public class FloorSelectScene : MenuScreen
         difficulty.onChanged.AddListener(screen.SelectDifficulty);
         for (var i = 0; i < 3; i++)
             screen.btn_difficulty[i] = difficulty.segments[i];
-        var panel = Kit.Column(column, "floorPanel", 1000, 6 * 190 + 5 * 22, spacing: 22);
+        var panel = Widgets.Column(column, "floorPanel", 1000, 6 * 190 + 5 * 22, spacing: 22);
         screen.floorPanel = panel;
         var pages = PageButtons.Create(column, "Pages", 1000, 150);
         pages.onPage.AddListener(screen.MovePage);
@@ -125,7 +125,7 @@ public class FloorSelectScene : MenuScreen
             var rt = obj.AddComponent<RectTransform>();
             rt.sizeDelta = new Vector2(1000, 190);
             var image = Ui.Panel(obj, buttonTexture, Color.White, 48, raycast: true);
-            var button = Kit.Pressable(obj, image);
+            var button = Widgets.Pressable(obj, image);
             var floorButton = obj.AddComponent<FloorButton>();
             var caption = Ui.Node(obj, "Caption", new Vector2(0, 0.5f), new Vector2(220, 160), new Vector2(150, 0));
             Ui.Label(caption, "Floor", Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);

@@ -38,7 +38,7 @@ public class HuntSelectScene : MenuScreen
     {
         if (huntPanel == null || huntButton == null)
             return;
-        Kit.Clear(huntPanel);
+        Widgets.Clear(huntPanel);
         var last = Math.Min(huntsPerPage * (currentPage + 1), maxHunt);
         var first = currentPage * huntsPerPage + 1;
         // Two to a row.
@@ -46,7 +46,7 @@ public class HuntSelectScene : MenuScreen
         for (var h = first; h <= last; h++)
         {
             if ((h - first) % 2 == 0)
-                row = Kit.Row(huntPanel, $"Row{(h - first) / 2}", 1000, 300, spacing: 40);
+                row = Widgets.Row(huntPanel, $"Row{(h - first) / 2}", 1000, 300, spacing: 40);
             var obj = Host.Instantiate(huntButton, row);
             obj.LocalScale = Vector3.One;
             obj.Name = $"btn_hunt{h}";
@@ -79,7 +79,7 @@ public class HuntSelectScene : MenuScreen
         var host = Host;
         var screen = this;
         var column = Body;
-        screen.huntPanel = Kit.Column(column, "huntPanel", 1000, 4 * 300 + 3 * 30, spacing: 30);
+        screen.huntPanel = Widgets.Column(column, "huntPanel", 1000, 4 * 300 + 3 * 30, spacing: 30);
         var pages = PageButtons.Create(column, "Pages", 1000, 150);
         pages.onPage.AddListener(screen.MovePage);
         screen.pages = pages;
@@ -98,7 +98,7 @@ public class HuntSelectScene : MenuScreen
             var rt = obj.AddComponent<RectTransform>();
             rt.sizeDelta = new Vector2(460, 300);
             var image = Ui.Panel(obj, texture, Color.White, 48, raycast: true);
-            var button = Kit.Pressable(obj, image);
+            var button = Widgets.Pressable(obj, image);
             var hunt = obj.AddComponent<HuntButton>();
             var caption = Ui.Node(obj, "Caption", new Vector2(0.5f, 1), new Vector2(400, 70), new Vector2(0, -20));
             Ui.Label(caption, "Map", Theme.BodySize, Theme.Ink);

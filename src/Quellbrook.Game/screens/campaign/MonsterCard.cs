@@ -112,7 +112,7 @@ public sealed class MonsterCard : Component
         if (frame != null)
         {
             frame.raycastTarget = true;
-            Kit.Pressable(GameObject, frame, () => pinned = !pinned);
+            Widgets.Pressable(GameObject, frame, () => pinned = !pinned);
         }
         var panel = Ui.Node(GameObject, "Info", new Vector2(0.5f, 0), new Vector2(300, 150), new Vector2(0, 10));
         Ui.Panel(panel, Texture.White, new Color(0.05f, 0.03f, 0.08f, 0.88f), 0);

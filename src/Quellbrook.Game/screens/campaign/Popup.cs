@@ -22,7 +22,7 @@ public class Popup : Component
 
     public static Popup Create(GameObject canvas, string name, string title, string listName, float width = 960, float height = 1100)
     {
-        var root = Kit.Fill(canvas, name);
+        var root = Widgets.Fill(canvas, name);
         root.GetComponent<RectTransform>()!.ignoreLayout = true;
         var popup = root.AddComponent<Popup>();
         // A press on the dim closes the popup, as on a phone.
@@ -35,11 +35,11 @@ public class Popup : Component
         popup.panel = panel;
         var heading = CampaignKit.At(panel, "Text_title", new Vector2(0.5f, 1), new Vector2(width - 220, 130), new Vector2(0, -30));
         Ui.Label(heading, title, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
-        var close = Kit.Button(panel, "btn_close", "X", Theme.Danger, 110, 110, popup.Hide, Theme.HeadingSize);
+        var close = Widgets.Button(panel, "btn_close", "X", Theme.Danger, 110, 110, popup.Hide, Theme.HeadingSize);
         close.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(110, 110), new Vector2(-30, -30));
-        var view = Kit.Fill(panel, "View", 50, 50, 190, 50);
+        var view = Widgets.Fill(panel, "View", 50, 50, 190, 50);
         view.AddComponent<RectMask2D>();
-        popup.list = Kit.ScrollList(view, "Scroll", out _, spacing: 16);
+        popup.list = Widgets.ScrollList(view, "Scroll", out _, spacing: 16);
         popup.list.Name = listName;
         return popup;
     }

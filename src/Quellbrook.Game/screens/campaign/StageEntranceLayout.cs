@@ -15,29 +15,29 @@ internal static class StageEntranceLayout
 
         var column = screen.Body;
 
-        Kit.Label(column, "Text_monsters", "Monsters", 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        var strip = Kit.Box(column, "Monsters", 1000, 380);
-        Kit.Panel(strip, dark: true);
-        var view = Kit.Fill(strip, "View", 20, 20, 20, 20);
+        Widgets.Label(column, "Text_monsters", "Monsters", 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        var strip = Widgets.Box(column, "Monsters", 1000, 380);
+        Widgets.Panel(strip, dark: true);
+        var view = Widgets.Fill(strip, "View", 20, 20, 20, 20);
         view.AddComponent<RectMask2D>();
-        var content = Kit.ScrollRow(view, "monsterPanel", out var scroll, 10, new Padding(10, 10, 0, 0));
+        var content = Widgets.ScrollRow(view, "monsterPanel", out var scroll, 10, new Padding(10, 10, 0, 0));
         screen.scrollRect = scroll;
         screen.monsterPanel = content;
         screen.monsterCard = MonsterCard(host);
 
-        Kit.Label(column, "Text_equipment", "Equipment", 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        var slots = Kit.Row(column, "Slots", 1000, 270, spacing: 40);
+        Widgets.Label(column, "Text_equipment", "Equipment", 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        var slots = Widgets.Row(column, "Slots", 1000, 270, spacing: 40);
         for (var i = 0; i < 3; i++)
         {
             var slot = i;
-            var button = Kit.Button(slots, $"btn_slot{i}", "+", Theme.Quiet, 260, 260, () => screen.OpenInventory(slot), Theme.TitleSize);
+            var button = Widgets.Button(slots, $"btn_slot{i}", "+", Theme.Quiet, 260, 260, () => screen.OpenInventory(slot), Theme.TitleSize);
             var image = Ui.Stretch(button.GameObject, "equipImage", 30);
             screen.equipImage[i] = Ui.Picture(image, goods, new Color(0, 0, 0, 0));
         }
 
-        Kit.Label(column, "Text_ball", "Ball", 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        var ballRow = Kit.Row(column, "BallRow", 1000, 270, spacing: 40, align: TextAnchor.MiddleLeft);
-        var ball = Kit.Button(ballRow, "btn_ball", "", Theme.Secondary, 260, 260, screen.OpenBallInventory);
+        Widgets.Label(column, "Text_ball", "Ball", 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        var ballRow = Widgets.Row(column, "BallRow", 1000, 270, spacing: 40, align: TextAnchor.MiddleLeft);
+        var ball = Widgets.Button(ballRow, "btn_ball", "", Theme.Secondary, 260, 260, screen.OpenBallInventory);
         var ballImage = Ui.Stretch(ball.GameObject, "equippedBall", 30);
         screen.equippedBall = Ui.Picture(ballImage, goods);
         var remain = CampaignKit.At(ball.GameObject, "TM_ballsRemain", new Vector2(1, 0), new Vector2(130, 80), new Vector2(10, -10));
@@ -45,10 +45,10 @@ internal static class StageEntranceLayout
         var remainText = Ui.Stretch(remain, "Text", 4);
         screen.TM_ballsRemain = Ui.Label(remainText, "", Theme.BodySize, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
         screen.counter_ballsRemain = remain;
-        Kit.Label(ballRow, "Text_ballHint", "Tap to change the ball.\nA ball other than rubber\nis used up when the stage starts.", 640, 260, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
+        Widgets.Label(ballRow, "Text_ballHint", "Tap to change the ball.\nA ball other than rubber\nis used up when the stage starts.", 640, 260, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
 
-        Kit.Box(column, "Gap", 10, 40);
-        Kit.Button(column, "btn_start", "Start", Theme.Primary, 760, Theme.BigButtonHeight, screen.StartStage, Theme.TitleSize * 0.8f);
+        Widgets.Box(column, "Gap", 10, 40);
+        Widgets.Button(column, "btn_start", "Start", Theme.Primary, 760, Theme.BigButtonHeight, screen.StartStage, Theme.TitleSize * 0.8f);
 
         var inventory = Popup.Create(screen.Canvas, "inventoryPopup", "Items", "inventoryPanel");
         screen.inventoryPopup = inventory;
@@ -84,7 +84,7 @@ internal static class StageEntranceLayout
             var rt = obj.AddComponent<RectTransform>();
             rt.sizeDelta = new Vector2(0, 150);
             var bg = Ui.Panel(obj, panel, Color.White, 30, raycast: true);
-            var button = Kit.Pressable(obj, bg);
+            var button = Widgets.Pressable(obj, bg);
             var image = Ui.Node(obj, "Image", new Vector2(0, 0.5f), new Vector2(120, 120), new Vector2(20, 0));
             Ui.Picture(image, goods);
             var name = Ui.Node(obj, "Name", new Vector2(0, 0.5f), new Vector2(500, 120), new Vector2(170, 0));

@@ -147,7 +147,7 @@ public class StageEntranceScene : MenuScreen
     {
         if (inventoryPanel == null || Gm == null)
             return;
-        Kit.Clear(inventoryPanel);
+        Widgets.Clear(inventoryPanel);
         var any = false;
         foreach (var item in Gm._items.ToList())
         {
@@ -164,7 +164,7 @@ public class StageEntranceScene : MenuScreen
     {
         if (ballPanel == null || Gm == null)
             return;
-        Kit.Clear(ballPanel);
+        Widgets.Clear(ballPanel);
         Entry(ballPanel, GoodsKind.Rubber_ball, null, () => EquipBall(GoodsKind.Rubber_ball));
         foreach (var item in Gm._items.ToList())
         {

@@ -20,13 +20,13 @@ internal static class StageSelectLayout
         var dungeon = CampaignKit.IntParam("dungeon", 1, 1, DungeonSelectScene.DungeonCount);
 
         var top = CampaignKit.At(body, "Top", new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero);
-        Kit.MakeRow(top);
+        Widgets.MakeRow(top);
         var difficulty = DifficultySwitch.Create(top, "Difficulty", 1000, 120);
         difficulty.onChanged.AddListener(screen.SelectDifficulty);
         for (var i = 0; i < 3; i++)
             screen.btn_difficulty[i] = difficulty.segments[i];
 
-        var map = Kit.Fill(body, "Map", 0, 0, 160, 0);
+        var map = Widgets.Fill(body, "Map", 0, 0, 160, 0);
         var floorLook = Ui.Stretch(map, "Ground");
         Ui.Panel(floorLook, host.Resources.LoadTexture(AssetPaths.PanelDark), new Color(0.85f, 0.8f, 0.9f, 0.8f), Theme.PanelBorder);
 
@@ -48,7 +48,7 @@ internal static class StageSelectLayout
         var obj = CampaignKit.At(map, $"btn_stage{stage}", new Vector2(0.5f, 0), size, DoorPlaces[stage - 1]);
         // Each dungeon's doors are of its own stone; the boss door is the same in every dungeon.
         var arch = Ui.Picture(obj, host.Resources.LoadTexture(boss ? AssetPaths.BossDoor : AssetPaths.Door(dungeon)), Color.White, raycast: true);
-        var button = Kit.Pressable(obj, arch);
+        var button = Widgets.Pressable(obj, arch);
 
         var unlit = host.Resources.LoadTexture(AssetPaths.TorchUnlit);
         var lit = host.Resources.LoadTexture(AssetPaths.TorchLit);
@@ -118,7 +118,7 @@ internal static class StageSelectLayout
         Ui.Picture(star, host.Resources.LoadTexture(AssetPaths.StarFilled));
 
         StageSelectScene s = screen;
-        var reward = Kit.Button(map, "btn_starReward", "<sprite=0>", Theme.Accent, 190, 150, () => s.GiveFloorPointReward(), Theme.BodySize);
+        var reward = Widgets.Button(map, "btn_starReward", "<sprite=0>", Theme.Accent, 190, 150, () => s.GiveFloorPointReward(), Theme.BodySize);
         reward.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(190, 150), new Vector2(12, 80));
         reward.GameObject.AddComponent<Bounce>();
         screen.btn_starReward = reward;
@@ -143,7 +143,7 @@ internal static class StageSelectLayout
         var obj = CampaignKit.At(map, name, anchor, new Vector2(190, 240), at);
         var image = Ui.Picture(CampaignKit.At(obj, "Picture", new Vector2(0.5f, 1), new Vector2(190, 190), Vector2.Zero),
             map.Host.Resources.LoadTexture(picture), Color.White, raycast: true);
-        var button = Kit.Pressable(obj, image, onClick);
+        var button = Widgets.Pressable(obj, image, onClick);
         var label = CampaignKit.At(obj, "Label", new Vector2(0.5f, 0), new Vector2(240, 50), Vector2.Zero);
         Ui.Label(label, caption, Theme.SmallSize * 0.9f, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
         return obj;

@@ -128,7 +128,7 @@ public class StageSelectScene : MenuScreen
         {
             btn_starReward.interactable = due;
             // The button tells what it pays before it is pressed.
-            Kit.SetCaption(btn_starReward, due ? RewardCaption((newFloorPoint / 4 - oldFloorPoint / 4) * 10) : "<sprite=0>");
+            Widgets.SetCaption(btn_starReward, due ? RewardCaption((newFloorPoint / 4 - oldFloorPoint / 4) * 10) : "<sprite=0>");
         }
         if (due)
             bounce?.StartBounce(1.2f, 0.5f);
@@ -157,7 +157,7 @@ public class StageSelectScene : MenuScreen
         if (btn_starReward != null)
         {
             btn_starReward.interactable = false;
-            Kit.SetCaption(btn_starReward, "<sprite=0>");
+            Widgets.SetCaption(btn_starReward, "<sprite=0>");
         }
         btn_starReward?.GameObject.GetComponent<Bounce>()?.Stop();
     }

@@ -87,12 +87,12 @@ public class TutorialScene : MenuScreen
     {
         var screen = this;
         var column = Body;
-        screen.TM_title = Kit.Label(column, "TM_title", "", 1000, 130, Theme.TitleSize, Theme.Gold, bold: true);
-        var pictureFrame = Kit.Box(column, "Picture", 900, 700);
-        Kit.Panel(pictureFrame, dark: true);
+        screen.TM_title = Widgets.Label(column, "TM_title", "", 1000, 130, Theme.TitleSize, Theme.Gold, bold: true);
+        var pictureFrame = Widgets.Box(column, "Picture", 900, 700);
+        Widgets.Panel(pictureFrame, dark: true);
         var picture = Ui.Stretch(pictureFrame, "tut_image", 24);
         screen.tut_image = Ui.Picture(picture, null);
-        screen.TM_text = Kit.Label(column, "TM_text", "", 1000, 200, Theme.BodySize, Theme.Ink);
+        screen.TM_text = Widgets.Label(column, "TM_text", "", 1000, 200, Theme.BodySize, Theme.Ink);
         TutorialScene s = screen;
         var pages = PageButtons.Create(column, "Pages", 1000, 150);
         pages.onPage.AddListener(s.Navigate);
@@ -100,8 +100,8 @@ public class TutorialScene : MenuScreen
         screen.text_page = pages.text_page;
         screen.btn_prev = pages.btn_prev!.GameObject;
         screen.btn_next = pages.btn_next!.GameObject;
-        var buttons = Kit.Row(column, "Buttons", 1000, Theme.BigButtonHeight);
-        Kit.Button(buttons, "btn_practice", "Practice", Theme.Accent, 460, Theme.BigButtonHeight, s.OpenPractice, Theme.TitleSize * 0.7f);
-        Kit.Button(buttons, "btn_close", "OK", Theme.Primary, 460, Theme.BigButtonHeight, s.ExitTutorial, Theme.TitleSize * 0.8f);
+        var buttons = Widgets.Row(column, "Buttons", 1000, Theme.BigButtonHeight);
+        Widgets.Button(buttons, "btn_practice", "Practice", Theme.Accent, 460, Theme.BigButtonHeight, s.OpenPractice, Theme.TitleSize * 0.7f);
+        Widgets.Button(buttons, "btn_close", "OK", Theme.Primary, 460, Theme.BigButtonHeight, s.ExitTutorial, Theme.TitleSize * 0.8f);
     }
 }

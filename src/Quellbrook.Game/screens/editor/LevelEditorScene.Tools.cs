@@ -193,13 +193,13 @@ public sealed partial class LevelEditorScene
     private void AskCopy()
     {
         var popup = ModalPopup.Open(Canvas, "copyPopup", "Copy this battle to", "", "Close", null, null, contentHeight: 130);
-        var row = Kit.Row(popup.content!, "Targets", 800, 120);
+        var row = Widgets.Row(popup.content!, "Targets", 800, 120);
         for (var b = 0; b < Doc.Battles.Count; b++)
         {
             if (b == _session.battle)
                 continue;
             var to = b;
-            Kit.Button(row, $"btn_copy_{b + 1}", b == 3 ? "Boss" : $"{b + 1}", Theme.Secondary, 170, 120, () =>
+            Widgets.Button(row, $"btn_copy_{b + 1}", b == 3 ? "Boss" : $"{b + 1}", Theme.Secondary, 170, 120, () =>
             {
                 popup.Cancel();
                 Change(() => Doc.CopyBattle(_session.battle, to));

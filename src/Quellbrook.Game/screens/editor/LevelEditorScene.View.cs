@@ -12,20 +12,20 @@ public sealed partial class LevelEditorScene
 {
     protected override void Build()
     {
-        var tabs = Kit.Box(Body, "BattleTabs", Wide, 100);
+        var tabs = Widgets.Box(Body, "BattleTabs", Wide, 100);
         _battleTabs = TabBar.Create(tabs, "tabs", Wide, 100, "Battle 1", "Battle 2", "Battle 3", "Boss");
         _battleTabs.onTabChanged.AddListener(SelectBattle);
 
-        var names = Kit.Row(Body, "Names", Wide, 100);
-        _nameText = Kit.Label(names, "text_name", "", 600, 100, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        Kit.Button(names, "btn_name", "Name", Theme.Quiet, 180, 96, AskName, Theme.SmallSize);
-        Kit.Button(names, "btn_author", "Author", Theme.Quiet, 196, 96, AskAuthor, Theme.SmallSize);
+        var names = Widgets.Row(Body, "Names", Wide, 100);
+        _nameText = Widgets.Label(names, "text_name", "", 600, 100, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        Widgets.Button(names, "btn_name", "Name", Theme.Quiet, 180, 96, AskName, Theme.SmallSize);
+        Widgets.Button(names, "btn_author", "Author", Theme.Quiet, 196, 96, AskAuthor, Theme.SmallSize);
 
-        var gridBox = Kit.Box(Body, "GridBox", CellSize * EditorDocument.Columns, CellSize * EditorDocument.Rows);
-        Kit.Panel(gridBox, dark: true);
-        _grid = Kit.Fill(gridBox, "Grid");
+        var gridBox = Widgets.Box(Body, "GridBox", CellSize * EditorDocument.Columns, CellSize * EditorDocument.Rows);
+        Widgets.Panel(gridBox, dark: true);
+        _grid = Widgets.Fill(gridBox, "Grid");
 
-        var palette = Kit.Row(Body, "Palette", Wide, 96, 8);
+        var palette = Widgets.Row(Body, "Palette", Wide, 96, 8);
         (string Name, string Caption, EditorTool Tool)[] tools =
         [
             ("tool_brick", "Brick", EditorTool.Brick), ("tool_block", "Block", EditorTool.Unbreakable), ("tool_item", "Item", EditorTool.ItemSpot),
@@ -33,32 +33,32 @@ public sealed partial class LevelEditorScene
             ("tool_monster", "Monster", EditorTool.Monster), ("tool_erase", "Erase", EditorTool.Erase),
         ];
         foreach (var (name, caption, tool) in tools)
-            _toolButtons.Add(Kit.Button(palette, name, caption, Theme.Secondary, 118, 96, () => SelectTool(tool), 23));
+            _toolButtons.Add(Widgets.Button(palette, name, caption, Theme.Secondary, 118, 96, () => SelectTool(tool), 23));
 
-        var monster = Kit.Row(Body, "MonsterRow", Wide, 96, 8);
-        Kit.Button(monster, "btn_kind_prev", "<", Theme.Quiet, 70, 96, () => ChangeMonster(m => m.Kind = PaletteKind(m.Kind, -1, BossBattle)), 40);
-        _monsterText = Kit.Label(monster, "text_monster", "", 330, 96, 30, Theme.Ink);
-        Kit.Button(monster, "btn_kind_next", ">", Theme.Quiet, 70, 96, () => ChangeMonster(m => m.Kind = PaletteKind(m.Kind, 1, BossBattle)), 40);
-        Kit.Button(monster, "btn_element", "Element", Theme.Quiet, 150, 96, () => ChangeMonster(m => m.Type = Elements[(Array.IndexOf(Elements, m.Type) + 1) % 4]), 30);
-        Kit.Button(monster, "btn_hp", "HP+", Theme.Quiet, 110, 96, () => ChangeMonster(m => m.Hp = m.Hp >= 200 ? 0 : m.Hp + 5), 30);
-        Kit.Button(monster, "btn_reward", "Gems", Theme.Quiet, 120, 96, () => ChangeMonster(m => m.Reward = m.Reward >= 20 ? 0 : m.Reward + 1), 30);
-        _startButton = Kit.Button(monster, "btn_start", "Start", Theme.Quiet, 120, 96, () => ChangeMonster(m => m.SpawnAtStart = !m.SpawnAtStart), 30);
+        var monster = Widgets.Row(Body, "MonsterRow", Wide, 96, 8);
+        Widgets.Button(monster, "btn_kind_prev", "<", Theme.Quiet, 70, 96, () => ChangeMonster(m => m.Kind = PaletteKind(m.Kind, -1, BossBattle)), 40);
+        _monsterText = Widgets.Label(monster, "text_monster", "", 330, 96, 30, Theme.Ink);
+        Widgets.Button(monster, "btn_kind_next", ">", Theme.Quiet, 70, 96, () => ChangeMonster(m => m.Kind = PaletteKind(m.Kind, 1, BossBattle)), 40);
+        Widgets.Button(monster, "btn_element", "Element", Theme.Quiet, 150, 96, () => ChangeMonster(m => m.Type = Elements[(Array.IndexOf(Elements, m.Type) + 1) % 4]), 30);
+        Widgets.Button(monster, "btn_hp", "HP+", Theme.Quiet, 110, 96, () => ChangeMonster(m => m.Hp = m.Hp >= 200 ? 0 : m.Hp + 5), 30);
+        Widgets.Button(monster, "btn_reward", "Gems", Theme.Quiet, 120, 96, () => ChangeMonster(m => m.Reward = m.Reward >= 20 ? 0 : m.Reward + 1), 30);
+        _startButton = Widgets.Button(monster, "btn_start", "Start", Theme.Quiet, 120, 96, () => ChangeMonster(m => m.SpawnAtStart = !m.SpawnAtStart), 30);
 
-        var edit = Kit.Row(Body, "EditRow", Wide, 96, 8);
-        Kit.Button(edit, "btn_undo", "Undo", Theme.Quiet, 158, 96, Undo, 34);
-        Kit.Button(edit, "btn_redo", "Redo", Theme.Quiet, 158, 96, Redo, 34);
-        Kit.Button(edit, "btn_mirror", "Mirror", Theme.Quiet, 158, 96, () => Change(() => Doc.Mirror(_session.battle)), 34);
-        Kit.Button(edit, "btn_clear", "Clear", Theme.Quiet, 158, 96, () => Change(() => Doc.Clear(_session.battle)), 34);
-        Kit.Button(edit, "btn_copy", "Copy to", Theme.Quiet, 170, 96, AskCopy, 34);
-        Kit.Button(edit, "btn_boss", "Boss +/-", Theme.Quiet, 170, 96, ToggleBoss, 34);
+        var edit = Widgets.Row(Body, "EditRow", Wide, 96, 8);
+        Widgets.Button(edit, "btn_undo", "Undo", Theme.Quiet, 158, 96, Undo, 34);
+        Widgets.Button(edit, "btn_redo", "Redo", Theme.Quiet, 158, 96, Redo, 34);
+        Widgets.Button(edit, "btn_mirror", "Mirror", Theme.Quiet, 158, 96, () => Change(() => Doc.Mirror(_session.battle)), 34);
+        Widgets.Button(edit, "btn_clear", "Clear", Theme.Quiet, 158, 96, () => Change(() => Doc.Clear(_session.battle)), 34);
+        Widgets.Button(edit, "btn_copy", "Copy to", Theme.Quiet, 170, 96, AskCopy, 34);
+        Widgets.Button(edit, "btn_boss", "Boss +/-", Theme.Quiet, 170, 96, ToggleBoss, 34);
 
-        var actions = Kit.Row(Body, "Actions", Wide, 110, 12);
-        Kit.Button(actions, "btn_test_battle", "Test battle", Theme.Primary, 240, 110, () => PlayTest(wholeStage: false), 38);
-        Kit.Button(actions, "btn_test_stage", "Test stage", Theme.Primary, 240, 110, () => PlayTest(wholeStage: true), 38);
-        Kit.Button(actions, "btn_save", "Save", Theme.Accent, 240, 110, () => Save(), 42);
-        Kit.Button(actions, "btn_share", "Share", Theme.Secondary, 240, 110, Share, 42);
+        var actions = Widgets.Row(Body, "Actions", Wide, 110, 12);
+        Widgets.Button(actions, "btn_test_battle", "Test battle", Theme.Primary, 240, 110, () => PlayTest(wholeStage: false), 38);
+        Widgets.Button(actions, "btn_test_stage", "Test stage", Theme.Primary, 240, 110, () => PlayTest(wholeStage: true), 38);
+        Widgets.Button(actions, "btn_save", "Save", Theme.Accent, 240, 110, () => Save(), 42);
+        Widgets.Button(actions, "btn_share", "Share", Theme.Secondary, 240, 110, Share, 42);
 
-        _status = Kit.Label(Body, "text_status", "", Wide, 110, Theme.SmallSize, Theme.InkDim);
+        _status = Widgets.Label(Body, "text_status", "", Wide, 110, Theme.SmallSize, Theme.InkDim);
         _battleTabs.Select(Math.Min(_session.battle, 3), notify: false);
         Refresh();
     }
@@ -104,7 +104,7 @@ public sealed partial class LevelEditorScene
     {
         if (_session.battle >= Doc.Battles.Count)
             _session.battle = Doc.Battles.Count - 1;
-        Kit.Clear(_grid);
+        Widgets.Clear(_grid);
         var battle = Doc.Battles[_session.battle];
         for (var y = 0; y < EditorDocument.Rows; y++)
         {
@@ -143,10 +143,10 @@ public sealed partial class LevelEditorScene
             _battleTabs.tabs[b].interactable = b < Doc.Battles.Count;
         for (var i = 0; i < _toolButtons.Count; i++)
             _toolButtons[i].GameObject.GetComponent<Image>()!.color = i == (int)_session.tool ? Theme.Highlight : Color.White;
-        Kit.SetCaption(_toolButtons[0], $"Brick {_session.brickNumber}");
+        Widgets.SetCaption(_toolButtons[0], $"Brick {_session.brickNumber}");
         var m = MonsterInEdit;
         _monsterText.text = $"{KindName(m.Kind)}, {BandName(m.Kind)}, {ElementName(m.Type)}\nHP {(m.Hp == 0 ? "auto" : m.Hp)}, gems {(m.Reward == 0 ? "auto" : m.Reward)}";
-        Kit.SetCaption(_startButton, m.SpawnAtStart ? "Start" : "Later");
+        Widgets.SetCaption(_startButton, m.SpawnAtStart ? "Start" : "Later");
         if (_check == null)
             _status.text = problems.Count == 0 ? (Doc.Dirty ? "Unsaved changes." : "Ready to play and share.") : Words(CustomLevelFile.Describe(problems));
     }

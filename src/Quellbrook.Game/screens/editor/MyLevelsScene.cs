@@ -30,23 +30,23 @@ public sealed class MyLevelsScene : MenuScreen
 
     protected override void Build()
     {
-        var top = Kit.Row(Body, "Top", Wide, Theme.SmallButtonHeight, 16);
-        Kit.Button(top, "btn_new", "New level", Theme.Primary, 322, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.LevelEditorScene, "custom", ""), 44);
-        Kit.Button(top, "btn_import", "Import", Theme.Secondary, 322, Theme.SmallButtonHeight, AskImport, 44);
-        Kit.Button(top, "btn_shared", "Shared levels", Theme.Accent, 322, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.SharedLevelsScene), 40);
-        _status = Kit.Label(Body, "text_status", "Drop a level file on the window to import it.", Wide, 80, Theme.SmallSize, Theme.InkDim);
-        var box = Kit.Box(Body, "ListBox", Wide, 1380);
-        _list = Kit.ScrollList(box, "List", out _, 16);
+        var top = Widgets.Row(Body, "Top", Wide, Theme.SmallButtonHeight, 16);
+        Widgets.Button(top, "btn_new", "New level", Theme.Primary, 322, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.LevelEditorScene, "custom", ""), 44);
+        Widgets.Button(top, "btn_import", "Import", Theme.Secondary, 322, Theme.SmallButtonHeight, AskImport, 44);
+        Widgets.Button(top, "btn_shared", "Shared levels", Theme.Accent, 322, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.SharedLevelsScene), 40);
+        _status = Widgets.Label(Body, "text_status", "Drop a level file on the window to import it.", Wide, 80, Theme.SmallSize, Theme.InkDim);
+        var box = Widgets.Box(Body, "ListBox", Wide, 1380);
+        _list = Widgets.ScrollList(box, "List", out _, 16);
         Refresh();
     }
 
     public void Refresh()
     {
-        Kit.Clear(_list);
+        Widgets.Clear(_list);
         var folder = Folder;
         var names = folder == null ? [] : CustomLevels.List(folder);
         if (names.Count == 0)
-            Kit.Label(_list, "text_empty", "No levels yet: make one with New level.", Wide, 160, Theme.BodySize, Theme.InkDim);
+            Widgets.Label(_list, "text_empty", "No levels yet: make one with New level.", Wide, 160, Theme.BodySize, Theme.InkDim);
         foreach (var name in names)
             AddRow(folder!, name);
     }
@@ -54,23 +54,23 @@ public sealed class MyLevelsScene : MenuScreen
     private void AddRow(string folder, string name)
     {
         var level = CustomLevels.ReadNamed(folder, name, out var error);
-        var row = Kit.Box(_list, $"level_{name}", Wide, 230);
-        Kit.Panel(row);
-        Kit.MakeColumn(row, 8, TextAnchor.MiddleCenter, new Padding(20, 20, 16, 16));
+        var row = Widgets.Box(_list, $"level_{name}", Wide, 230);
+        Widgets.Panel(row);
+        Widgets.MakeColumn(row, 8, TextAnchor.MiddleCenter, new Padding(20, 20, 16, 16));
         var title = level == null ? $"{name}: not a valid level" : $"{level.Name}  by {level.Author}";
         var desc = level == null ? error : $"{name}.json, {level.Battles.Count} battles{(level.Battles.Count == 4 ? " with a boss" : "")}";
-        Kit.Label(row, "text_title", title, 940, 56, Theme.BodySize, level == null ? Theme.Alert : Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        Kit.Label(row, "text_desc", desc, 940, 44, 32, Theme.InkDim, TextAnchor.MiddleLeft);
-        var buttons = Kit.Row(row, "Buttons", 940, 90, 10);
+        Widgets.Label(row, "text_title", title, 940, 56, Theme.BodySize, level == null ? Theme.Alert : Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        Widgets.Label(row, "text_desc", desc, 940, 44, 32, Theme.InkDim, TextAnchor.MiddleLeft);
+        var buttons = Widgets.Row(row, "Buttons", 940, 90, 10);
         if (level != null)
         {
-            Kit.Button(buttons, "btn_play", "Play", Theme.Primary, 150, 90, () => Scenes.Load(SceneNames.GameScene, "custom", name), 34);
-            Kit.Button(buttons, "btn_edit", "Edit", Theme.Secondary, 150, 90, () => Scenes.Load(SceneNames.LevelEditorScene, "custom", name), 34);
-            Kit.Button(buttons, "btn_duplicate", "Copy", Theme.Quiet, 150, 90, () => Duplicate(name), 34);
-            Kit.Button(buttons, "btn_rename", "Rename", Theme.Quiet, 150, 90, () => AskRename(name), 28);
-            Kit.Button(buttons, "btn_export", "Export", Theme.Quiet, 150, 90, () => AskExport(name), 34);
+            Widgets.Button(buttons, "btn_play", "Play", Theme.Primary, 150, 90, () => Scenes.Load(SceneNames.GameScene, "custom", name), 34);
+            Widgets.Button(buttons, "btn_edit", "Edit", Theme.Secondary, 150, 90, () => Scenes.Load(SceneNames.LevelEditorScene, "custom", name), 34);
+            Widgets.Button(buttons, "btn_duplicate", "Copy", Theme.Quiet, 150, 90, () => Duplicate(name), 34);
+            Widgets.Button(buttons, "btn_rename", "Rename", Theme.Quiet, 150, 90, () => AskRename(name), 28);
+            Widgets.Button(buttons, "btn_export", "Export", Theme.Quiet, 150, 90, () => AskExport(name), 34);
         }
-        Kit.Button(buttons, "btn_delete", "Delete", Theme.Danger, 150, 90, () => AskDelete(name), 34);
+        Widgets.Button(buttons, "btn_delete", "Delete", Theme.Danger, 150, 90, () => AskDelete(name), 34);
     }
 
     private void Say(string? error, string done)

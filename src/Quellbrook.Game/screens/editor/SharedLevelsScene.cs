@@ -41,21 +41,21 @@ public sealed class SharedLevelsScene : MenuScreen
 
     protected override void Build()
     {
-        var tabsBox = Kit.Box(Body, "SortTabs", Wide, 110);
+        var tabsBox = Widgets.Box(Body, "SortTabs", Wide, 110);
         _tabs = TabBar.Create(tabsBox, "tabs", Wide, 110, "Newest", "Most played", "Best rated");
         _tabs.onTabChanged.AddListener(_ =>
         {
             _page = 1;
             Load();
         });
-        _status = Kit.Label(Body, "text_status", "", Wide, 70, Theme.SmallSize, Theme.InkDim);
-        var box = Kit.Box(Body, "ListBox", Wide, 1240);
-        _list = Kit.ScrollList(box, "List", out _, 16);
-        var pages = Kit.Row(Body, "Pages", Wide, Theme.SmallButtonHeight, 24);
-        Kit.Button(pages, "btn_prev", "<", Theme.Quiet, 170, Theme.SmallButtonHeight, () => Turn(-1));
-        _pageText = Kit.Label(pages, "text_page", "Page 1", 300, Theme.SmallButtonHeight, Theme.BodySize, Theme.Ink);
-        Kit.Button(pages, "btn_next", ">", Theme.Quiet, 170, Theme.SmallButtonHeight, () => Turn(1));
-        Kit.Button(pages, "btn_search", "Search", Theme.Secondary, 260, Theme.SmallButtonHeight, AskSearch, 44);
+        _status = Widgets.Label(Body, "text_status", "", Wide, 70, Theme.SmallSize, Theme.InkDim);
+        var box = Widgets.Box(Body, "ListBox", Wide, 1240);
+        _list = Widgets.ScrollList(box, "List", out _, 16);
+        var pages = Widgets.Row(Body, "Pages", Wide, Theme.SmallButtonHeight, 24);
+        Widgets.Button(pages, "btn_prev", "<", Theme.Quiet, 170, Theme.SmallButtonHeight, () => Turn(-1));
+        _pageText = Widgets.Label(pages, "text_page", "Page 1", 300, Theme.SmallButtonHeight, Theme.BodySize, Theme.Ink);
+        Widgets.Button(pages, "btn_next", ">", Theme.Quiet, 170, Theme.SmallButtonHeight, () => Turn(1));
+        Widgets.Button(pages, "btn_search", "Search", Theme.Secondary, 260, Theme.SmallButtonHeight, AskSearch, 44);
         var rated = Scenes.getParam("rate");
         if (rated.Length > 0)
             AskRating(rated);
@@ -109,7 +109,7 @@ public sealed class SharedLevelsScene : MenuScreen
         }
         _rows = SharedLevels.ParseList(reply.Body);
         _status.text = _rows.Count > 0 ? "" : _query.Length > 0 ? $"No level matches \"{_query}\"." : _page == 1 ? "Nobody has shared a level yet." : "No more levels.";
-        Kit.Clear(_list);
+        Widgets.Clear(_list);
         foreach (var row in _rows)
             AddCard(row);
     }
@@ -118,15 +118,15 @@ public sealed class SharedLevelsScene : MenuScreen
 
     private void AddCard(SharedLevels.Row r)
     {
-        var card = Kit.Box(_list, $"card_{r.Id}", Wide, 250);
-        Kit.Panel(card);
-        Kit.MakeColumn(card, 6, TextAnchor.MiddleCenter, new Padding(24, 24, 16, 16));
-        Kit.Label(card, "text_name", r.Name, 940, 60, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        var card = Widgets.Box(_list, $"card_{r.Id}", Wide, 250);
+        Widgets.Panel(card);
+        Widgets.MakeColumn(card, 6, TextAnchor.MiddleCenter, new Padding(24, 24, 16, 16));
+        Widgets.Label(card, "text_name", r.Name, 940, 60, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         var stars = r.Ratings == 0 ? "no ratings" : $"{r.Rating.ToString("0.0", CultureInfo.InvariantCulture)} / 5 ({r.Ratings})";
-        Kit.Label(card, "text_desc", $"by {r.Author} - {stars} - {ClearRate(r)}", 940, 50, 32, Theme.Ink, TextAnchor.MiddleLeft);
-        var buttons = Kit.Row(card, "Buttons", 940, 90, 16);
-        Kit.Button(buttons, "btn_play", "Play", Theme.Primary, 220, 90, () => StartCoroutine(Play(r)), 38);
-        Kit.Button(buttons, "btn_report", "Report", Theme.Quiet, 220, 90, () => StartCoroutine(Report(r)), 34);
+        Widgets.Label(card, "text_desc", $"by {r.Author} - {stars} - {ClearRate(r)}", 940, 50, 32, Theme.Ink, TextAnchor.MiddleLeft);
+        var buttons = Widgets.Row(card, "Buttons", 940, 90, 16);
+        Widgets.Button(buttons, "btn_play", "Play", Theme.Primary, 220, 90, () => StartCoroutine(Play(r)), 38);
+        Widgets.Button(buttons, "btn_report", "Report", Theme.Quiet, 220, 90, () => StartCoroutine(Report(r)), 34);
     }
 
     /// <summary>Downloads the level into My levels (checked like any import), counts the play and plays it.</summary>
@@ -176,11 +176,11 @@ public sealed class SharedLevelsScene : MenuScreen
     public void AskRating(string id)
     {
         var popup = ModalPopup.Open(Canvas, "ratePopup", "Rate this level", "How much did you like it?", "Later", null, null, contentHeight: 130);
-        var row = Kit.Row(popup.content!, "Stars", 800, 120, 16);
+        var row = Widgets.Row(popup.content!, "Stars", 800, 120, 16);
         for (var s = 1; s <= 5; s++)
         {
             var stars = s;
-            Kit.Button(row, $"btn_rate_{s}", $"{s}", Theme.Accent, 140, 120, () =>
+            Widgets.Button(row, $"btn_rate_{s}", $"{s}", Theme.Accent, 140, 120, () =>
             {
                 popup.Cancel();
                 StartCoroutine(Rate(id, stars));

@@ -43,7 +43,7 @@ internal static class HubLook
     public static Button IconButton(GameObject parent, string name, string caption, string icon, Theme.ButtonLook look, float width, float height,
         Action onClick, float fontSize = Theme.ButtonTextSize)
     {
-        var button = Kit.Button(parent, name, caption, look, width, height, onClick, fontSize);
+        var button = Widgets.Button(parent, name, caption, look, width, height, onClick, fontSize);
         var texture = parent.Host.Resources.LoadTexture(AssetPaths.Icon(icon));
         var label = button.GameObject.Find("Label")!;
         var room = width - 24;

@@ -136,7 +136,7 @@ public class ItemShopScene : MenuScreen
         if (off != null)
             off.color = TabBar.Off;
         if (itemPanel != null)
-            Kit.Clear(itemPanel);
+            Widgets.Clear(itemPanel);
         foreach (var info in offers)
             SetItem(info);
         if (itemScroll != null)
@@ -216,7 +216,7 @@ public class ItemShopScene : MenuScreen
     {
         if (inventoryPanel == null)
             return;
-        Kit.Clear(inventoryPanel);
+        Widgets.Clear(inventoryPanel);
         var shown = 0;
         foreach (var owned in GameManager.Instance?._items ?? [])
         {
@@ -257,25 +257,25 @@ public class ItemShopScene : MenuScreen
         cp_text_title = popup.text_title;
         cp_text_desc = popup.text_message;
         var content = popup.content!;
-        Kit.MakeRow(content, 40, TextAnchor.MiddleCenter);
-        var frame = Kit.Box(content, "cp_itemFrame", 240, 240);
-        Kit.Panel(frame, dark: true);
+        Widgets.MakeRow(content, 40, TextAnchor.MiddleCenter);
+        var frame = Widgets.Box(content, "cp_itemFrame", 240, 240);
+        Widgets.Panel(frame, dark: true);
         var picture = Ui.Stretch(frame, "cp_itemImage", 20);
         cp_itemImage = Ui.Picture(picture, goodsAtlas);
         cp_itemImage.uvRect = FieldLook.ToImageRegion(GetImageRect(info.goodsKind));
-        var right = Kit.Column(content, "Amount", 500, 240, spacing: 20, align: TextAnchor.MiddleCenter);
-        var stepper = Kit.Row(right, "Stepper", 500, 130, spacing: 20);
-        btn_minus = Kit.Button(stepper, "btn_minus", "-", Theme.Quiet, 130, 130, () => AddCurrentGoodsCount(-1), 72);
-        cp_TM_count = Kit.Label(stepper, "cp_TM_count", "", 200, 130, Theme.HeadingSize, Theme.Ink, bold: true);
-        btn_plus = Kit.Button(stepper, "btn_plus", "+", Theme.Quiet, 130, 130, () => AddCurrentGoodsCount(+1), 72);
-        cp_TM_price = Kit.Label(right, "cp_TM_price", "", 500, 90, Theme.HeadingSize, Theme.Gold, bold: true);
+        var right = Widgets.Column(content, "Amount", 500, 240, spacing: 20, align: TextAnchor.MiddleCenter);
+        var stepper = Widgets.Row(right, "Stepper", 500, 130, spacing: 20);
+        btn_minus = Widgets.Button(stepper, "btn_minus", "-", Theme.Quiet, 130, 130, () => AddCurrentGoodsCount(-1), 72);
+        cp_TM_count = Widgets.Label(stepper, "cp_TM_count", "", 200, 130, Theme.HeadingSize, Theme.Ink, bold: true);
+        btn_plus = Widgets.Button(stepper, "btn_plus", "+", Theme.Quiet, 130, 130, () => AddCurrentGoodsCount(+1), 72);
+        cp_TM_price = Widgets.Label(right, "cp_TM_price", "", 500, 90, Theme.HeadingSize, Theme.Gold, bold: true);
     }
 
     private void InventoryEntry(GameObject parent, GoodsKind kind, int count)
     {
-        var entry = Kit.Box(parent, "InventoryItem", 130, 130);
+        var entry = Widgets.Box(parent, "InventoryItem", 130, 130);
         entry.LocalScale = Vector3.One;
-        Kit.Panel(entry, dark: true);
+        Widgets.Panel(entry, dark: true);
         var image = Ui.Stretch(entry, "Image", 14);
         Ui.Picture(image, goodsAtlas).uvRect = FieldLook.ToImageRegion(GetImageRect(kind));
         var countObj = Ui.Node(entry, "Count", new Vector2(1, 0), new Vector2(110, 50), new Vector2(-12, 4));
@@ -309,16 +309,16 @@ public class ItemShopScene : MenuScreen
         tab_item = (Image)tabs.tabs[0].targetGraphic!;
         tab_ball = (Image)tabs.tabs[1].targetGraphic!;
 
-        var listArea = Kit.Fill(Body, "ItemList", 0, 0, 165, 315);
-        itemPanel = Kit.ScrollList(listArea, "itemPanel", out var scroll, spacing: 18);
+        var listArea = Widgets.Fill(Body, "ItemList", 0, 0, 165, 315);
+        itemPanel = Widgets.ScrollList(listArea, "itemPanel", out var scroll, spacing: 18);
         itemScroll = scroll;
 
         var strip = Ui.Node(Body, "Inventory", new Vector2(0.5f, 0), new Vector2(1000, 290), Vector2.Zero);
-        Kit.Panel(strip, dark: true);
+        Widgets.Panel(strip, dark: true);
         var caption = Ui.Node(strip, "Caption", new Vector2(0.5f, 1), new Vector2(920, 70), new Vector2(0, -18));
         Ui.Label(caption, "Your goods", Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         var stripView = Ui.Node(strip, "InventoryView", new Vector2(0.5f, 0), new Vector2(920, 150), new Vector2(0, 28));
-        inventoryPanel = Kit.ScrollRow(stripView, "inventoryPanel", out _, 14);
+        inventoryPanel = Widgets.ScrollRow(stripView, "inventoryPanel", out _, 14);
         var empty = Ui.Stretch(stripView, "InventoryEmpty");
         Ui.Label(empty, "Nothing yet: buy something above!", Theme.SmallSize, Theme.InkDim);
         inventoryEmpty = empty;

@@ -42,29 +42,29 @@ public sealed class MainMenuScene : MenuScreen
             backdrop.color = new Color(0.85f, 0.82f, 0.88f);
         }
         BuildPlayerChip();
-        Kit.Label(Body, "Logo", "Quellbrook", 1000, 190, 150, Theme.Gold, bold: true);
-        Kit.Label(Body, "Subtitle", "Smash the wall. Slay the monsters.", 1000, 90, Theme.BodySize, Theme.Ink);
-        Kit.Box(Body, "Gap", 10, 40);
+        Widgets.Label(Body, "Logo", "Quellbrook", 1000, 190, 150, Theme.Gold, bold: true);
+        Widgets.Label(Body, "Subtitle", "Smash the wall. Slay the monsters.", 1000, 90, Theme.BodySize, Theme.Ink);
+        Widgets.Box(Body, "Gap", 10, 40);
         HubLook.IconButton(Body, "btn_play", "Play", "play", Theme.Primary, Wide, Theme.BigButtonHeight + 20, Play, 72);
-        var modes = Kit.Row(Body, "Modes", Wide, Theme.BigButtonHeight);
+        var modes = Widgets.Row(Body, "Modes", Wide, Theme.BigButtonHeight);
         HubLook.IconButton(modes, "btn_hunt", "Hunts", "hunt", Theme.Secondary, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.HuntSelectScene));
         HubLook.IconButton(modes, "btn_challenge", "Challenge", "challenge", Theme.Danger, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.ChallengeSelectScene));
-        var more = Kit.Row(Body, "More", Wide, Theme.BigButtonHeight);
+        var more = Widgets.Row(Body, "More", Wide, Theme.BigButtonHeight);
         HubLook.IconButton(more, "btn_shop", "Shop", "shop", Theme.Accent, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.ItemShopScene));
         HubLook.IconButton(more, "btn_ranking", "Rankings", "ranking", Theme.Secondary, Half, Theme.BigButtonHeight,
             () => Scenes.Load(SceneNames.RankingScene));
-        var make = Kit.Row(Body, "Make", Wide, Theme.SmallButtonHeight);
-        Kit.Button(make, "btn_practice", "Practice", Theme.Accent, Third, Theme.SmallButtonHeight, OpenPractice, Theme.BodySize);
-        Kit.Button(make, "btn_create", "Create", Theme.Primary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.LevelEditorScene, "custom", ""), Theme.BodySize);
-        Kit.Button(make, "btn_my_levels", "My levels", Theme.Secondary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.MyLevelsScene), Theme.BodySize);
-        var setup = Kit.Row(Body, "Setup", Wide, Theme.BigButtonHeight);
+        var make = Widgets.Row(Body, "Make", Wide, Theme.SmallButtonHeight);
+        Widgets.Button(make, "btn_practice", "Practice", Theme.Accent, Third, Theme.SmallButtonHeight, OpenPractice, Theme.BodySize);
+        Widgets.Button(make, "btn_create", "Create", Theme.Primary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.LevelEditorScene, "custom", ""), Theme.BodySize);
+        Widgets.Button(make, "btn_my_levels", "My levels", Theme.Secondary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.MyLevelsScene), Theme.BodySize);
+        var setup = Widgets.Row(Body, "Setup", Wide, Theme.BigButtonHeight);
         HubLook.IconButton(setup, "btn_setting", "Settings", "setting", Theme.Quiet, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.SettingScene));
         HubLook.IconButton(setup, "btn_tutorial", "How to play", "tutorial", Theme.Quiet, Half, Theme.BigButtonHeight,
             () => Scenes.Load(SceneNames.TutorialScene), Theme.BodySize);
-        Kit.Box(Body, "Gap2", 10, 20);
+        Widgets.Box(Body, "Gap2", 10, 20);
         btn_email = HubLook.IconButton(Body, "btn_email", "Link an e-mail: +500 <sprite=0>", "email", Theme.Accent, Wide, Theme.SmallButtonHeight,
             OpenSignIn, Theme.BodySize);
-        var bottom = Kit.Row(Body, "Bottom", Wide, Theme.SmallButtonHeight);
+        var bottom = Widgets.Row(Body, "Bottom", Wide, Theme.SmallButtonHeight);
         HubLook.IconButton(bottom, "btn_account", "Account", "account", Theme.Quiet, Half, Theme.SmallButtonHeight, OpenSignIn, Theme.BodySize);
         HubLook.IconButton(bottom, "btn_quit", "Quit", "quit", Theme.Quiet, Half, Theme.SmallButtonHeight, AskToQuit, Theme.BodySize);
     }
@@ -98,7 +98,7 @@ public sealed class MainMenuScene : MenuScreen
         var chip = Ui.Node(Header, "btn_player", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(480, 96),
             new System.Numerics.Vector2(Theme.Margin, 0));
         var frame = Ui.Panel(chip, Host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 30, raycast: true);
-        Kit.Pressable(chip, frame, () => Scenes.Load(SceneNames.SettingScene));
+        Widgets.Pressable(chip, frame, () => Scenes.Load(SceneNames.SettingScene));
         playerFlag = Ui.Picture(Ui.Node(chip, "Flag", new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(78, 52),
             new System.Numerics.Vector2(30, 0)), null);
         var name = Ui.Stretch(chip, "Name");

@@ -239,26 +239,26 @@ public sealed class SettingScene : MenuScreen
         var gm = GameManager.Instance!;
 
         // The player: flag, name and the pencil that edits it.
-        var profile = Kit.Box(Body, "Profile", 1000, 230);
-        Kit.Panel(profile, dark: true);
-        Kit.MakeRow(profile, 36, TextAnchor.MiddleLeft, new Padding(40, 40, 30, 30));
-        var flagFrame = Kit.Box(profile, "btn_country", 240, 170);
+        var profile = Widgets.Box(Body, "Profile", 1000, 230);
+        Widgets.Panel(profile, dark: true);
+        Widgets.MakeRow(profile, 36, TextAnchor.MiddleLeft, new Padding(40, 40, 30, 30));
+        var flagFrame = Widgets.Box(profile, "btn_country", 240, 170);
         var frame = Ui.Panel(flagFrame, host.Resources.LoadTexture(AssetPaths.Panel), Color.White, 24, raycast: true);
-        Kit.Pressable(flagFrame, frame, OpenCountryPopup);
+        Widgets.Pressable(flagFrame, frame, OpenCountryPopup);
         countryFlag = Ui.Picture(Ui.Stretch(flagFrame, "countryFlag", 18), null);
-        var who = Kit.Column(profile, "Who", 460, 170, spacing: 0, align: TextAnchor.MiddleLeft);
-        Kit.Label(who, "Caption", "Player", 460, 50, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
-        text_setting_name = Kit.Label(who, "text_setting_name", "", 460, 80, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        var who = Widgets.Column(profile, "Who", 460, 170, spacing: 0, align: TextAnchor.MiddleLeft);
+        Widgets.Label(who, "Caption", "Player", 460, 50, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
+        text_setting_name = Widgets.Label(who, "text_setting_name", "", 460, 80, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         // A name is shown as typed, never read as markup.
         text_setting_name.richText = false;
         text_setting_name.enableWordWrapping = false;
-        Kit.Label(who, "Hint", "Tap the flag to change country", 460, 40, Theme.SmallSize * 0.8f, Theme.InkDim, TextAnchor.MiddleLeft);
+        Widgets.Label(who, "Hint", "Tap the flag to change country", 460, 40, Theme.SmallSize * 0.8f, Theme.InkDim, TextAnchor.MiddleLeft);
         HubLook.IconButton(profile, "btn_edit_name", "", "edit", Theme.Accent, 130, 130, OpenNamePopup);
 
         // Music and sound, each a switch with its volume under it, and the other switches.
-        var audio = Kit.Box(Body, "Audio", 1000, 770);
-        Kit.Panel(audio, dark: true);
-        Kit.MakeColumn(audio, 2, TextAnchor.MiddleCenter, new Padding(40, 40, 20, 20));
+        var audio = Widgets.Box(Body, "Audio", 1000, 770);
+        Widgets.Panel(audio, dark: true);
+        Widgets.MakeColumn(audio, 2, TextAnchor.MiddleCenter, new Padding(40, 40, 20, 20));
         bgmSwitch = SwitchRow(audio, "Music", "music", "switch_BGM", BGMManager.playBGM, ToggleBGM);
         switch_BGM = bgmSwitch.image;
         bgmVolume = VolumeSlider.Create(audio, "volume_BGM", 920, 84, BGMManager.musicVolume, SetMusicVolume);
@@ -270,28 +270,28 @@ public sealed class SettingScene : MenuScreen
         fullScreenSwitch = SwitchRow(audio, "Full screen", "setting", "switch_FullScreen", gm.Profile.FullScreen, ToggleFullScreen);
 
         // Assist: slower battles for whoever needs them; such runs are marked and send no challenge score.
-        var assist = Kit.Box(Body, "Assist", 1000, 300);
-        Kit.Panel(assist, dark: true);
-        Kit.MakeColumn(assist, 10, TextAnchor.MiddleCenter, new Padding(40, 40, 24, 24));
-        var assistTitle = Kit.Row(assist, "Title", 920, 80, spacing: 20, align: TextAnchor.MiddleLeft);
-        Kit.Label(assistTitle, "Caption", "Assist: game speed", 600, 80, Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
-        Kit.Label(assist, "Note", "Slower battles still earn stars, but send no challenge score.", 920, 56, Theme.SmallSize * 0.85f, Theme.InkDim, TextAnchor.MiddleLeft);
+        var assist = Widgets.Box(Body, "Assist", 1000, 300);
+        Widgets.Panel(assist, dark: true);
+        Widgets.MakeColumn(assist, 10, TextAnchor.MiddleCenter, new Padding(40, 40, 24, 24));
+        var assistTitle = Widgets.Row(assist, "Title", 920, 80, spacing: 20, align: TextAnchor.MiddleLeft);
+        Widgets.Label(assistTitle, "Caption", "Assist: game speed", 600, 80, Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
+        Widgets.Label(assist, "Note", "Slower battles still earn stars, but send no challenge score.", 920, 56, Theme.SmallSize * 0.85f, Theme.InkDim, TextAnchor.MiddleLeft);
         assistSwitch = AssistSwitch.Create(assist, "switch_Assist", 920, 110);
 
         // The account.
-        var account = Kit.Box(Body, "Account", 1000, 240);
-        Kit.Panel(account, dark: true);
-        Kit.MakeColumn(account, 12, TextAnchor.MiddleCenter, new Padding(40, 40, 24, 24));
-        text_account = Kit.Label(account, "text_account", "", 900, 64, Theme.BodySize * 0.9f, Theme.Ink);
+        var account = Widgets.Box(Body, "Account", 1000, 240);
+        Widgets.Panel(account, dark: true);
+        Widgets.MakeColumn(account, 12, TextAnchor.MiddleCenter, new Padding(40, 40, 24, 24));
+        text_account = Widgets.Label(account, "text_account", "", 900, 64, Theme.BodySize * 0.9f, Theme.Ink);
         text_account.richText = false;
         btn_logout = HubLook.IconButton(account, "btn_logout", "Sign out", "logout", Theme.Danger, 520, 110, Logout, Theme.BodySize);
     }
 
     private OnOffSwitch SwitchRow(GameObject parent, string caption, string icon, string name, bool on, Action toggle)
     {
-        var row = Kit.Row(parent, caption, 920, 110, spacing: 30, align: TextAnchor.MiddleLeft);
-        Kit.Picture(row, "Icon", Host.Resources.LoadTexture(AssetPaths.Icon(icon)), 84, 84);
-        Kit.Label(row, "Caption", caption, 500, 100, Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
+        var row = Widgets.Row(parent, caption, 920, 110, spacing: 30, align: TextAnchor.MiddleLeft);
+        Widgets.Picture(row, "Icon", Host.Resources.LoadTexture(AssetPaths.Icon(icon)), 84, 84);
+        Widgets.Label(row, "Caption", caption, 500, 100, Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
         var sw = OnOffSwitch.Create(row, name, 200, 100, on);
         var button = sw.GameObject.GetComponent<Button>()!;
         button.onClick.RemoveAllListeners();

@@ -44,13 +44,13 @@ public sealed class LoginScene : MenuScreen
 
     protected override void Build()
     {
-        loginPanel = Kit.Column(Body, "loginPanel", 1000, 1470, spacing: Theme.Gap);
-        Kit.Panel(loginPanel, dark: true);
+        loginPanel = Widgets.Column(Body, "loginPanel", 1000, 1470, spacing: Theme.Gap);
+        Widgets.Panel(loginPanel, dark: true);
         loginPanel.GetComponent<VerticalLayoutGroup>()!.padding = new Padding(40, 40, 50, 40);
-        Kit.Label(loginPanel, "Text_intro", "Attach an e-mail account to this game and receive 500 jewels the first time.", 900, 150,
+        Widgets.Label(loginPanel, "Text_intro", "Attach an e-mail account to this game and receive 500 jewels the first time.", 900, 150,
             Theme.BodySize, Theme.Ink);
-        Kit.Label(loginPanel, "Text_emailLabel", "E-mail address", 900, 60, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
-        var field = Kit.Box(loginPanel, "input_email", 900, 130);
+        Widgets.Label(loginPanel, "Text_emailLabel", "E-mail address", 900, 60, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
+        var field = Widgets.Box(loginPanel, "input_email", 900, 130);
         Ui.Panel(field, Host.Resources.LoadTexture(AssetPaths.Panel), new Color(0.25f, 0.2f, 0.25f), 30, raycast: true);
         var textObj = Ui.Stretch(field, "Text", 28);
         var typed = Ui.Label(textObj, "", Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);
@@ -59,23 +59,23 @@ public sealed class LoginScene : MenuScreen
         input_email.textComponent = typed;
         input_email.characterLimit = 254;
         // What went wrong, in words, under the field rather than over it.
-        text_message = Kit.Label(loginPanel, "text_message", "", 900, 96, Theme.SmallSize, Theme.Alert);
+        text_message = Widgets.Label(loginPanel, "text_message", "", 900, 96, Theme.SmallSize, Theme.Alert);
         text_message.richText = false;
-        btn_create = Kit.Button(loginPanel, "btn_create", "Create account", Theme.Primary, 900, Theme.BigButtonHeight, CreateEmailAccount);
-        btn_login = Kit.Button(loginPanel, "btn_login", "Sign in", Theme.Secondary, 900, Theme.BigButtonHeight, AccountLogin);
-        Kit.Box(loginPanel, "Gap", 900, 20);
-        btn_goggleLogin = Kit.Button(loginPanel, "btn_goggleLogin", "Sign in with Google", Theme.Danger, 900, Theme.SmallButtonHeight, GoogleLogin, Theme.BodySize);
-        btn_facebookLogin = Kit.Button(loginPanel, "btn_facebookLogin", "Sign in with Facebook", Theme.Secondary, 900, Theme.SmallButtonHeight, FacebookLogin, Theme.BodySize);
+        btn_create = Widgets.Button(loginPanel, "btn_create", "Create account", Theme.Primary, 900, Theme.BigButtonHeight, CreateEmailAccount);
+        btn_login = Widgets.Button(loginPanel, "btn_login", "Sign in", Theme.Secondary, 900, Theme.BigButtonHeight, AccountLogin);
+        Widgets.Box(loginPanel, "Gap", 900, 20);
+        btn_goggleLogin = Widgets.Button(loginPanel, "btn_goggleLogin", "Sign in with Google", Theme.Danger, 900, Theme.SmallButtonHeight, GoogleLogin, Theme.BodySize);
+        btn_facebookLogin = Widgets.Button(loginPanel, "btn_facebookLogin", "Sign in with Facebook", Theme.Secondary, 900, Theme.SmallButtonHeight, FacebookLogin, Theme.BodySize);
         // A desktop host has no Google or Facebook side; a mobile host enables them through its bridge.
         SetGoogleLoginEnabled(false);
         SetFacebookLoginEnabled(false);
-        Kit.Label(loginPanel, "Text_providers", ProvidersCaption, 900, 110, Theme.SmallSize, Theme.InkDim);
+        Widgets.Label(loginPanel, "Text_providers", ProvidersCaption, 900, 110, Theme.SmallSize, Theme.InkDim);
 
-        loggedPanel = Kit.Column(Body, "loggedPanel", 1000, 600, spacing: Theme.Gap, align: TextAnchor.MiddleCenter);
-        Kit.Panel(loggedPanel, dark: true);
-        Kit.Label(loggedPanel, "Text_signedIn", "Signed in as", 900, 80, Theme.BodySize, Theme.InkDim);
-        text_email = Kit.Label(loggedPanel, "text_email", "", 900, 120, Theme.HeadingSize, Theme.Gold, bold: true);
-        Kit.Label(loggedPanel, "Text_kept", "Your record is attached to this address.", 900, 80, Theme.SmallSize, Theme.Ink);
+        loggedPanel = Widgets.Column(Body, "loggedPanel", 1000, 600, spacing: Theme.Gap, align: TextAnchor.MiddleCenter);
+        Widgets.Panel(loggedPanel, dark: true);
+        Widgets.Label(loggedPanel, "Text_signedIn", "Signed in as", 900, 80, Theme.BodySize, Theme.InkDim);
+        text_email = Widgets.Label(loggedPanel, "text_email", "", 900, 120, Theme.HeadingSize, Theme.Gold, bold: true);
+        Widgets.Label(loggedPanel, "Text_kept", "Your record is attached to this address.", 900, 80, Theme.SmallSize, Theme.Ink);
         loggedPanel.SetActive(false);
     }
 

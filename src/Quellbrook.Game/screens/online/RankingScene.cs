@@ -51,28 +51,28 @@ public sealed class RankingScene : MenuScreen
         btn_tab_challenge = _tabs.tabs[1];
         _tabs.onTabChanged.AddListener(SelectMode);
 
-        var periodRow = Kit.Box(Body, "Period", 1000, 120);
-        nav = Kit.Row(periodRow, "nav", 1000, 120);
+        var periodRow = Widgets.Box(Body, "Period", 1000, 120);
+        nav = Widgets.Row(periodRow, "nav", 1000, 120);
         nav.GetComponent<RectTransform>()!.Stretch();
-        btn_prev = Kit.Button(nav, "btn_prev", "<", Theme.Quiet, 150, 110, () => RequestNavigation(-1), Theme.HeadingSize);
-        Kit.Box(nav, "Gap", 560, 110);
-        btn_next = Kit.Button(nav, "btn_next", ">", Theme.Quiet, 150, 110, () => RequestNavigation(1), Theme.HeadingSize);
-        var label = Kit.Fill(periodRow, "Text_period");
+        btn_prev = Widgets.Button(nav, "btn_prev", "<", Theme.Quiet, 150, 110, () => RequestNavigation(-1), Theme.HeadingSize);
+        Widgets.Box(nav, "Gap", 560, 110);
+        btn_next = Widgets.Button(nav, "btn_next", ">", Theme.Quiet, 150, 110, () => RequestNavigation(1), Theme.HeadingSize);
+        var label = Widgets.Fill(periodRow, "Text_period");
         text_period = Ui.Label(label, "", Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
 
         // The heading's columns line up with the rows' (the list sits 16 units inside its panel).
-        var heading = Kit.Row(Body, "Heading", 1000, 70, spacing: 0, align: TextAnchor.MiddleLeft);
+        var heading = Widgets.Row(Body, "Heading", 1000, 70, spacing: 0, align: TextAnchor.MiddleLeft);
         heading.GetComponent<HorizontalLayoutGroup>()!.padding = new Padding(16, 16, 0, 0);
-        Kit.Label(heading, "Text_rank", "Rank", RankWidth, 70, Theme.SmallSize, Theme.InkDim);
-        Kit.Label(heading, "Text_flag", "", FlagWidth, 70, Theme.SmallSize, Theme.InkDim);
-        Kit.Label(heading, "Text_name", "Name", NameWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
-        text_score = Kit.Label(heading, "Text_score", "Stars", ScoreWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleRight);
+        Widgets.Label(heading, "Text_rank", "Rank", RankWidth, 70, Theme.SmallSize, Theme.InkDim);
+        Widgets.Label(heading, "Text_flag", "", FlagWidth, 70, Theme.SmallSize, Theme.InkDim);
+        Widgets.Label(heading, "Text_name", "Name", NameWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
+        text_score = Widgets.Label(heading, "Text_score", "Stars", ScoreWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleRight);
 
-        var listBox = Kit.Box(Body, "List", 1000, 1180);
-        Kit.Panel(listBox, dark: true, tint: new Color(1, 1, 1, 0.7f));
-        var inner = Kit.Fill(listBox, "Inner", 16, 16, 16, 16);
+        var listBox = Widgets.Box(Body, "List", 1000, 1180);
+        Widgets.Panel(listBox, dark: true, tint: new Color(1, 1, 1, 0.7f));
+        var inner = Widgets.Fill(listBox, "Inner", 16, 16, 16, 16);
         inner.AddComponent<RectMask2D>();
-        rankingPanel = Kit.ScrollList(inner, "RankingList", out scroll, spacing: 8);
+        rankingPanel = Widgets.ScrollList(inner, "RankingList", out scroll, spacing: 8);
         RefreshButtons();
     }
 
@@ -167,16 +167,16 @@ public sealed class RankingScene : MenuScreen
 
     public void InsertRank(int rank, string country, string playerName, int score, bool isSelf)
     {
-        var row = Kit.Box(rankingPanel, "Row", 0, 110);
-        Kit.Panel(row, dark: !isSelf, tint: isSelf ? new Color(0.55f, 0.42f, 0.3f) : new Color(1, 1, 1, 0.85f));
-        Kit.MakeRow(row, 0, TextAnchor.MiddleLeft, new Padding(0, 16, 0, 0));
+        var row = Widgets.Box(rankingPanel, "Row", 0, 110);
+        Widgets.Panel(row, dark: !isSelf, tint: isSelf ? new Color(0.55f, 0.42f, 0.3f) : new Color(1, 1, 1, 0.85f));
+        Widgets.MakeRow(row, 0, TextAnchor.MiddleLeft, new Padding(0, 16, 0, 0));
         var shown = rank == 0 ? "-" : rank.ToString(CultureInfo.InvariantCulture);
-        var rankText = Kit.Label(row, "Rank", shown, RankWidth, 100, Theme.BodySize, Theme.Ink, bold: true);
-        var flagBox = Kit.Box(row, "FlagBox", FlagWidth, 100);
+        var rankText = Widgets.Label(row, "Rank", shown, RankWidth, 100, Theme.BodySize, Theme.Ink, bold: true);
+        var flagBox = Widgets.Box(row, "FlagBox", FlagWidth, 100);
         var flag = Ui.Node(flagBox, "Country", new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(96, 64), System.Numerics.Vector2.Zero);
         Ui.Picture(flag, Host.Resources.LoadTexture(AssetPaths.Flag(country)) ?? Host.Resources.LoadTexture(AssetPaths.Flag("un")));
-        var nameText = Kit.Label(row, "Name", Util.TrimStr(playerName, NameLength), NameWidth, 100, Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);
-        var scoreText = Kit.Label(row, "Score", rank == 0 ? "-" : score.ToString(CultureInfo.InvariantCulture), ScoreWidth, 100, Theme.BodySize, Theme.Gold, TextAnchor.MiddleRight, bold: true);
+        var nameText = Widgets.Label(row, "Name", Util.TrimStr(playerName, NameLength), NameWidth, 100, Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);
+        var scoreText = Widgets.Label(row, "Score", rank == 0 ? "-" : score.ToString(CultureInfo.InvariantCulture), ScoreWidth, 100, Theme.BodySize, Theme.Gold, TextAnchor.MiddleRight, bold: true);
         if (isSelf)
         {
             rankText.color = SelfColor;

@@ -7,7 +7,7 @@ namespace Quellbrook.Game.UI;
 /// Builders for menu screens whose pieces are placed by layout groups: a node only says how big it is, the column
 /// or row it sits in says where.
 /// </summary>
-public static class Kit
+public static class Widgets
 {
     /// <summary>A node of a fixed size, for a layout group to place (0 along an axis the group controls).</summary>
     public static GameObject Box(GameObject parent, string name, float width, float height)
