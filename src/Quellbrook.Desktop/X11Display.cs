@@ -39,6 +39,8 @@ internal static unsafe class X11Display
         }
     }
 
+    // Xlib keeps one I/O error handler for the whole process, and it calls a static function: the action it runs is
+    // the process's too, not a host's.
     private static Action? _lost;
 
     /// <summary>

@@ -291,6 +291,8 @@ internal sealed unsafe class X11Events : IDisposable
             XCloseDisplay(_display);
     }
 
+    // Errors while the events are set up, counted by the process-wide handler installed only for that time (Xlib calls
+    // a static function and keeps one handler per process).
     private static int _errors;
 
     // Xlib's own handler ends the process; an error here only means the events are not to be had.

@@ -151,7 +151,7 @@ public sealed class CatchMarker : BattlePiece
     }
 
     /// <summary>Flies the ball's flight ahead to the catch depth; false when it does not get there in time.</summary>
-    public bool Foresee(Marble ball)
+    private bool Foresee(Marble ball)
     {
         _flownFor = 0;
         if (Host.Physics is not PhysicsWorld world || Scene is not { } scene)

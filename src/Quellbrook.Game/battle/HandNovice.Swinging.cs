@@ -95,10 +95,8 @@ public sealed partial class HandNovice
             at = Heading(ref seen, MoveFrames(Vector2.Distance(Host.Input.PointerPosition, Screen(at)), Width(20f, at)) / 60f);
         }
         var goal = Goal(seen, monsters, new Vector2(at.X, at.Y));
-        _aim = RuleOfThumb(at, goal);
-        _bestAim = _aim;
-        _bestError = float.MaxValue;
-        _bestOnTarget = false;
+        _aim = SwingAim.RuleOfThumb(at, goal);
+        _swing.Start(_aim);
         _looks = 0;
         var depth = marked ? CatchMarker.CatchDepth : at.Z;
         MoveTo(Land(new Vector2(at.X, at.Y) + _aim, depth), Width(20f, at));
@@ -148,28 +146,19 @@ public sealed partial class HandNovice
         {
             var end = seen.GuideEnd;
             var on = OnAMonster(monsters, seen.Monsters, end, 3.5f);
-            var want = goal ?? new Vector2(0, 50);
-            var error = on ? 0f : Vector2.Distance(want, new Vector2(end.X, end.Y));
-            if (on && !_bestOnTarget || error < _bestError && (on || !_bestOnTarget))
-            {
-                _bestError = error;
-                _bestAim = offset;
-                _bestOnTarget = on;
-            }
-            if (!on)
-                _aim = offset - (want - new Vector2(end.X, end.Y)) * 0.15f;
+            if (_swing.Read(offset, new Vector2(end.X, end.Y), on, goal ?? new Vector2(0, 50)) is { } next)
+                _aim = next;
         }
         else if (seen.Guide == SwingGuide.State.Miss && seen.GuidePlanned)
         {
-            _aim = offset * 0.6f;
+            _aim = SwingAim.Missed(offset);
         }
-        if (_aim.Length() > 24f)
-            _aim = Vector2.Normalize(_aim) * 24f;
+        _aim = SwingAim.Held(_aim);
         _looks++;
         var room = arrival - _frame - ViewLagFrames - small;
-        if (_bestOnTarget || room <= 0 || _looks >= 6)
+        if (_swing.BestOnTarget || room <= 0 || _looks >= 6)
         {
-            var final = _bestError < float.MaxValue ? _bestAim : _aim;
+            var final = _swing.Seen ? _swing.Best : _aim;
             if (Vector2.Distance(final, offset) > 3f)
                 MoveTo(Land(new Vector2(at.X, at.Y) + final, CatchMarker.CatchDepth, 2.5f), Width(20f, at));
             ClickOnArrival(arrival);
@@ -190,7 +179,7 @@ public sealed partial class HandNovice
         if (at.Z <= Battle.endLine + 10)
             return;
         var goal = Goal(seen, monsters, new Vector2(at.X, at.Y));
-        var offset = RuleOfThumb(at, goal);
+        var offset = SwingAim.RuleOfThumb(at, goal);
         MoveTo(Land(new Vector2(at.X, at.Y) + offset, at.Z), Width(20f, at));
         _clickAt = _frame + _moveFrames;
         _phase = Phase.Timing;
@@ -213,15 +202,6 @@ public sealed partial class HandNovice
     {
         var scene = Scene!;
         return scene.TryBoxPoint(pointer, ball.Z, out var p) ? new Vector2(p.X - ball.X, p.Y - ball.Y) : Vector2.Zero;
-    }
-
-    /// <summary>What a newcomer does without a guide: click on the side away from the monster, lower to lift the ball.</summary>
-    private static Vector2 RuleOfThumb(Vector3 ball, Vector2? goal)
-    {
-        var want = goal ?? new Vector2(0, 50);
-        var way = want - new Vector2(ball.X, ball.Y);
-        var offset = -way * 0.16f + new Vector2(0, -4f);
-        return offset.Length() > 20f ? Vector2.Normalize(offset) * 20f : offset;
     }
 
     /// <summary>The monster to go for, as seen: the one nearest that looks weakest.</summary>

@@ -82,6 +82,10 @@ public sealed partial class HandNovice : BattlePiece
     private readonly MonsterSeen[][] _monsters = Enumerable.Range(0, ViewLagFrames + 8).Select(_ => new MonsterSeen[MaxMonsters]).ToArray();
     private int _frame;
 
+    private CatchMarker? _catchMarker;
+    private SwingGuide? _guide;
+    private LaunchAim? _launchAim;
+
     private void Look(GameScene scene)
     {
         var slot = _frame % _seen.Length;
@@ -100,7 +104,8 @@ public sealed partial class HandNovice : BattlePiece
             s.BallAt = nearest.GameObject.Position;
             s.BallGlows = nearest.halo is { ActiveSelf: true };
         }
-        var catchMarker = Host.FindFirst<CatchMarker>();
+        // The marks the battle screen draws stay for the battle: looked up once, not every frame.
+        var catchMarker = _catchMarker ??= Host.FindFirst<CatchMarker>();
         if (catchMarker is { IsShown: true, Ring: { } ring, Closing: { } closing })
         {
             s.CatchShown = true;
@@ -109,14 +114,14 @@ public sealed partial class HandNovice : BattlePiece
             // The ring closes on the marker as the ball arrives: its width tells the time left.
             s.CatchSeconds = MathF.Max(0f, (closing.LocalScale.X - CatchMarker.RingSize) / CatchMarker.ClosingPerSecond);
         }
-        var guide = Host.FindFirst<SwingGuide>();
+        var guide = _guide ??= Host.FindFirst<SwingGuide>();
         if (guide is { Marker: { } end } && guide.Shown != SwingGuide.State.Hidden)
         {
             s.Guide = guide.Shown;
             s.GuidePlanned = guide.Planned;
             s.GuideEnd = end.ActiveInHierarchy ? end.Position : Vector3.Zero;
         }
-        var aim = Host.FindFirst<LaunchAim>();
+        var aim = _launchAim ??= Host.FindFirst<LaunchAim>();
         if (aim is { IsShown: true, marker: { } wall })
         {
             s.LaunchShown = true;
@@ -164,9 +169,7 @@ public sealed partial class HandNovice : BattlePiece
     {
         _from = Host.Input.PointerPosition;
         _to = to;
-        var d = Vector2.Distance(_from, _to);
-        var seconds = d < 1f ? 0f : MoveBaseSeconds + MoveSecondsPerBit * MathF.Log2(d / MathF.Max(width, 1f) + 1f);
-        _moveFrames = (int)MathF.Ceiling(seconds * 60f);
+        _moveFrames = MoveFrames(Vector2.Distance(_from, _to), width);
         _moved = 0;
     }
 
@@ -230,7 +233,7 @@ public sealed partial class HandNovice : BattlePiece
     private Vector2 _aim;
     private Vector2 _bestAim;
     private float _bestError;
-    private bool _bestOnTarget;
+    private SwingAim _swing;
     private Marble? _ball;
     private int _attempts;
     private int _lookFrom;

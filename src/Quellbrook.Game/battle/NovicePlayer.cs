@@ -47,7 +47,7 @@ public sealed class NovicePlayer : BattlePiece
     private Vector2 _try;
     private Vector2 _best;
     private float _bestError;
-    private bool _bestOnTarget;
+    private SwingAim _swing;
     private Marble? _ball;
     private int _attempts;
     private int _cooldown;
@@ -202,16 +202,14 @@ public sealed class NovicePlayer : BattlePiece
                 if (--_wait > 0 && !late)
                     return;
                 var goal = Goal(scene, new Vector2(p.X, p.Y));
-                var first = RuleOfThumb(p, goal);
+                var first = SwingAim.RuleOfThumb(p, goal is { } g ? Face(g) : null);
                 if (!Guides || late)
                 {
                     SwingAt(ball, first);
                     return;
                 }
                 _try = first;
-                _best = first;
-                _bestError = float.MaxValue;
-                _bestOnTarget = false;
+                _swing.Start(first);
                 _looks = 0;
                 _phase = Phase.Looking;
                 Look(BallScreen(ball, _try));
@@ -227,31 +225,18 @@ public sealed class NovicePlayer : BattlePiece
                     var end = marker.Position;
                     var on = OnAMonster(scene, end, ball.Radius);
                     var want = target is { } t ? Face(t) : new Vector2(0, 50);
-                    var error = on ? 0f : Vector2.Distance(want, new Vector2(end.X, end.Y));
-                    if (on && !_bestOnTarget || error < _bestError && (on || !_bestOnTarget))
-                    {
-                        _bestError = error;
-                        _best = _try;
-                        _bestOnTarget = on;
-                    }
-                    if (!on)
-                    {
-                        // The end is off by this much: the ball goes away from the click, so the click moves the
-                        // other way, by about a sixth of the miss.
-                        var miss = want - new Vector2(end.X, end.Y);
-                        _try -= miss * 0.15f;
-                    }
+                    if (_swing.Read(_try, new Vector2(end.X, end.Y), on, want) is { } next)
+                        _try = next;
                 }
                 else if (guide is { Shown: SwingGuide.State.Miss })
                 {
-                    _try *= 0.6f;
+                    _try = SwingAim.Missed(_try);
                 }
-                if (_try.Length() > 24f)
-                    _try = Vector2.Normalize(_try) * 24f;
+                _try = SwingAim.Held(_try);
                 var inReach = ball.isInRange && p.Z < Battle.touchableLine;
-                if (late || inReach && (_bestOnTarget || ++_looks >= MaxLooks))
+                if (late || inReach && (_swing.BestOnTarget || ++_looks >= MaxLooks))
                 {
-                    SwingAt(ball, _bestError < float.MaxValue ? _best : _try);
+                    SwingAt(ball, _swing.Seen ? _swing.Best : _try);
                     return;
                 }
                 if (!inReach)
@@ -259,16 +244,6 @@ public sealed class NovicePlayer : BattlePiece
                 Look(BallScreen(ball, _try));
                 return;
         }
-    }
-
-    /// <summary>What a newcomer does without a guide: click on the side away from the monster, lower to lift the ball.</summary>
-    private static Vector2 RuleOfThumb(Vector3 ball, Target? goal)
-    {
-        var want = goal is { } g ? Face(g) : new Vector2(0, 50);
-        var way = want - new Vector2(ball.X, ball.Y);
-        // About a sixth of the way across, and a little lower: the ball drops on its way.
-        var offset = -way * 0.16f + new Vector2(0, -4f);
-        return offset.Length() > 20f ? Vector2.Normalize(offset) * 20f : offset;
     }
 
     private void SwingAt(Marble ball, Vector2 offset)

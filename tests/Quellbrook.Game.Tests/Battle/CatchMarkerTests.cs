@@ -102,8 +102,9 @@ public class CatchMarkerTests
         // Flown once again within a few frames (once the ball is off by more than the tolerance), and not again.
         Assert.Equal(1, marker.Moves);
         Assert.True(marker.Point.X > first.X + 20, $"the marker stayed at {marker.Point}");
+        var moved = marker.Point;
         var crossed = Crossing(fx, ball);
-        Assert.True(Vector3.Distance(marker.Point with { Z = crossed.Z }, crossed) <= 2f || !marker.IsShown);
+        Assert.True(Vector3.Distance(moved, crossed) <= 2f, $"marker {moved}, ball passed at {crossed}");
     }
 
     [Fact]
