@@ -11,6 +11,17 @@ namespace Quellbrook.Game.Battle;
 /// </summary>
 public sealed class BattleFlow
 {
+    /// <summary>1 star, plus one for each smash limit of the stage that the total stays within.</summary>
+    public static int ComputeStars(int difficulty, int totalSmashes)
+    {
+        var stars = 1;
+        if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 2))
+            stars++;
+        if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 3))
+            stars++;
+        return stars;
+    }
+
     /// <summary>Seconds from a battle's start to its first spawn, and between the spawns of the opening entries.</summary>
     public const float FirstSpawnDelay = 1.7f;
     public const float OpeningSpawnSpacing = 0.1f;
@@ -112,7 +123,7 @@ public sealed class BattleFlow
             Battle.AdvanceBattle();
             return AfterWin.NextBattle;
         }
-        Battle.Clear(BattleState.ComputeStars(Battle.Setup.Difficulty, Battle.totalSmashes));
+        Battle.Clear(ComputeStars(Battle.Setup.Difficulty, Battle.totalSmashes));
         return Battle.mode == BattleMode.Hunt ? AfterWin.HuntCleared : AfterWin.StageCleared;
     }
 

@@ -189,7 +189,7 @@ public partial class GameScene
     }
 
     /// <summary>1 star, plus one for each smash limit of the stage that the total stays within.</summary>
-    public static int ComputeStars(int difficulty, int totalSmashes) => BattleState.ComputeStars(difficulty, totalSmashes);
+    public static int ComputeStars(int difficulty, int totalSmashes) => BattleFlow.ComputeStars(difficulty, totalSmashes);
 
     public void GameOver()
     {

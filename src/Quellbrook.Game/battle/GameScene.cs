@@ -14,7 +14,7 @@ namespace Quellbrook.Game.Battle;
 /// runs the battles of a stage one after another, spawns, plays the effects and sounds, keeps the labels, and turns
 /// a press into a launch or a swing; the battle keeps the flags, counters and mode.
 /// </summary>
-public partial class GameScene : Component
+public partial class GameScene : Component, IFieldScene
 {
     public const string SceneName = SceneNames.GameScene;
 
@@ -123,11 +123,16 @@ public partial class GameScene : Component
     public string BannerText => tm_gameOver == null ? "" : Look.GetText(tm_gameOver);
 
     /// <summary>Makes <paramref name="battle"/> this screen's battle and the host's current one.</summary>
-    public void Bind(BattleState battle)
+    /// <summary>
+    /// Makes <paramref name="battle"/> this screen's battle, played from <paramref name="slots"/>: the battle slots the
+    /// level loader filled for it (the stage entrance's, or the battle's own).
+    /// </summary>
+    public void Bind(BattleState battle, IReadOnlyList<LevelManager.Battle?>? slots = null)
     {
         // A battle without its player would play on defaults: refuse it here, at setup.
         _ = battle.Setup.Player;
         battleState = battle;
+        _slots = slots ?? [];
         flow = new BattleFlow(battle);
         BattleSlot.Open(battle);
         battle.MissionChanged += _ => RefreshTargetRemain();
@@ -136,7 +141,7 @@ public partial class GameScene : Component
     }
 
     /// <summary>Hands this screen and its battle to a piece it is making, before the piece wakes.</summary>
-    public T Piece<T>(T piece) where T : BattlePiece
+    public T Piece<T>(T piece) where T : FieldPiece
     {
         piece.battleState = battleState;
         piece.view = this;
@@ -160,13 +165,15 @@ public partial class GameScene : Component
 
     public int GetBattleIndex() => battleState.GetBattleIndex();
 
+    private IReadOnlyList<LevelManager.Battle?> _slots = [];
+
     private LevelManager.Battle CurrentBattle
     {
         get
         {
             if (IsPractice)
                 return _practiceBattle;
-            var slots = battleState.Setup.Battles;
+            var slots = _slots;
             var record = GetBattleIndex() < slots.Count ? slots[GetBattleIndex()] : CustomStage.BossBattle;
             if (record == null)
             {

@@ -24,8 +24,8 @@ public static partial class GameSceneLayout
     public const float CameraFieldOfView = 55f;
 
     /// <summary>The inner faces of the box's floor, walls and ceiling; the wall of bricks stands at z 0.</summary>
-    public const float PlayHalfWidth = 80f;
-    public const float PlayHeight = 100f;
+    public const float PlayHalfWidth = FieldBox.HalfWidth;
+    public const float PlayHeight = FieldBox.Height;
 
     /// <summary>How much larger than its footprint the mascot's picture is drawn.</summary>
     public const float MolePictureScale = 2f;
@@ -37,12 +37,11 @@ public static partial class GameSceneLayout
     {
         var manager = GameManager.Create(host);
         BGMManager.Create(host);
-        // The battle's setup: one battle, made from what the screen was opened with, handed to all it builds.
-        var battle = new BattleState(BattleSetup.FromScene(manager));
         var res = host.Resources;
         var root = host.CreateObject(SceneNames.GameScene);
         var scene = root.AddComponent<GameScene>();
-        scene.Bind(battle);
+        // One battle, made from what the screen was opened with, handed to all it builds.
+        BattleWiring.Bind(scene, manager);
         if (RunSwitches.Autoplay)
             root.AddComponent(scene.Piece(new Autoplayer()));
 

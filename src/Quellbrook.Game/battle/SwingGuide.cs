@@ -46,7 +46,7 @@ public sealed partial class SwingGuide : BattlePiece
     public const float StepSeconds = 1f / 20f;
 
     /// <summary>Farthest offset of a swing that reaches the ball.</summary>
-    public const float Reach = 30f;
+    public const float Reach = FieldBox.SwingReach;
 
     public Texture? ringTexture;
     public Texture? dotTexture;

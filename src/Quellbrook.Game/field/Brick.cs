@@ -9,7 +9,7 @@ namespace Quellbrook.Game.Field;
 /// One brick of the wall: a trigger volume that turns the ball back itself, wears down row by row of its atlas, and
 /// may hide an item, thorns or a tomb.
 /// </summary>
-public class Brick : BattlePiece, ITriggerEnterHandler
+public class Brick : FieldPiece, ITriggerEnterHandler
 {
     public enum BrickKind
     {

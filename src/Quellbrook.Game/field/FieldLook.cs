@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellbrook.Engine;
+using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Field;
 
@@ -74,7 +75,7 @@ public static class FieldLook
     }
 
     /// <summary>An atlas cell counted from the lower-left corner (as the catalogues give them) as an interface picture region (top-left origin).</summary>
-    public static Rect ToImageRegion(Rect lowerLeft) => new(lowerLeft.x, 1f - lowerLeft.y - lowerLeft.height, lowerLeft.width, lowerLeft.height);
+    public static Rect ToImageRegion(Rect lowerLeft) => Look.ToImageRegion(lowerLeft);
 
     public static void SetMainTexture(GameObject obj, Texture? texture)
     {

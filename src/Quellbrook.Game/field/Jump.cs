@@ -1,12 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Quellbrook.Engine;
-using Quellbrook.Game.Battle;
 
 namespace Quellbrook.Game.Field;
 
 /// <summary>The hop of a thrown spider egg onto a grid cell, where it hatches a spider.</summary>
-public class Jump : BattlePiece
+public class Jump : FieldPiece
 {
     public Vector3 _startPosition;
     public Vector3 _vectorToMove;

@@ -10,7 +10,7 @@ namespace Quellbrook.Game.Field;
 /// A ball in play. The physics world flies it between contacts; the ball decides its kind, element and speed,
 /// whether a swing reaches it, its reach and loss lines, its combo and its attack strength.
 /// </summary>
-public class Marble : BattlePiece, ICollisionEnterHandler
+public class Marble : FieldPiece, ICollisionEnterHandler
 {
     public enum Type
     {
@@ -105,12 +105,9 @@ public class Marble : BattlePiece, ICollisionEnterHandler
     protected override void Start()
     {
         ResetMarble();
-        var scene = Scene;
-        var consumable = scene?.GetEffect(GoodsCategory.ball_consume);
-        if (consumable != null && consumable.GetGoodsKind() == GoodsKind.Bomb)
+        if (Scene?.TakeBomb() == true)
         {
             SetMarble(GoodsKind.Bomb);
-            consumable.Consume(1);
         }
         else if (type == Type.Bomb)
         {
@@ -140,10 +137,10 @@ public class Marble : BattlePiece, ICollisionEnterHandler
     /// <summary>The nearest point to <paramref name="p"/> where a ball of <paramref name="radius"/> lies wholly inside the box.</summary>
     public static Vector3 InsidePlaySpace(Vector3 p, float radius)
     {
-        var w = MathF.Max(0, GameSceneLayout.PlayHalfWidth - radius);
+        var w = MathF.Max(0, FieldBox.HalfWidth - radius);
         return new Vector3(
             Math.Clamp(p.X, -w, w),
-            Math.Clamp(p.Y, MathF.Min(radius, GameSceneLayout.PlayHeight / 2), MathF.Max(GameSceneLayout.PlayHeight - radius, GameSceneLayout.PlayHeight / 2)),
+            Math.Clamp(p.Y, MathF.Min(radius, FieldBox.Height / 2), MathF.Max(FieldBox.Height - radius, FieldBox.Height / 2)),
             MathF.Min(p.Z, -radius));
     }
 
@@ -339,16 +336,16 @@ public class Marble : BattlePiece, ICollisionEnterHandler
         var p = GameObject.Position;
         var r = Radius;
         const float slack = 0.5f;
-        var sunk = p.Y < r - slack || p.Y > GameSceneLayout.PlayHeight - r + slack
-                   || MathF.Abs(p.X) > GameSceneLayout.PlayHalfWidth - r + slack;
+        var sunk = p.Y < r - slack || p.Y > FieldBox.Height - r + slack
+                   || MathF.Abs(p.X) > FieldBox.HalfWidth - r + slack;
         if (!sunk)
             return;
         var v = Velocity;
         if (p.Y < r - slack)
             v.Y = MathF.Abs(v.Y);
-        else if (p.Y > GameSceneLayout.PlayHeight - r + slack)
+        else if (p.Y > FieldBox.Height - r + slack)
             v.Y = -MathF.Abs(v.Y);
-        if (MathF.Abs(p.X) > GameSceneLayout.PlayHalfWidth - r + slack)
+        if (MathF.Abs(p.X) > FieldBox.HalfWidth - r + slack)
             v.X = -MathF.Sign(p.X) * MathF.Abs(v.X);
         SetPosition(InsidePlaySpace(p, r) with { Z = p.Z });
         Velocity = v;

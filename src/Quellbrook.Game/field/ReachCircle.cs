@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quellbrook.Engine;
-using Quellbrook.Game.Battle;
 
 namespace Quellbrook.Game.Field;
 
@@ -21,7 +20,7 @@ public class ReachCircle : Component
         var s = parent.LossyScale;
         if (s.X <= 0 || s.Y <= 0)
             return;
-        var d = 2 * SwingGuide.Reach * widthOverReach;
+        var d = 2 * FieldBox.SwingReach * widthOverReach;
         GameObject.LocalScale = new Vector3(d / s.X, d / s.Y, 1);
         GameObject.LocalPosition = new Vector3(0, 0, -0.4f / MathF.Max(s.Z, 1e-3f));
     }

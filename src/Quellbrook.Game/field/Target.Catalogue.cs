@@ -1,7 +1,6 @@
 using System.Collections.Immutable;
 using Quellbrook.Contracts.Levels;
 using Quellbrook.Engine;
-using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
 
 namespace Quellbrook.Game.Field;

@@ -10,7 +10,7 @@ namespace Quellbrook.Game.Field;
 /// A monster, a pick-up item or the vanishing picture of an expired item on the battle field: sets itself up from
 /// its record, takes hits by element, shows its hit points, dies and pays, and acts once a second.
 /// </summary>
-public partial class Target : BattlePiece, ICollisionEnterHandler
+public partial class Target : FieldPiece, ICollisionEnterHandler
 {
     public GameObject? image_material;
     public GameObject? box;
@@ -235,7 +235,7 @@ public partial class Target : BattlePiece, ICollisionEnterHandler
         UseItem(scene);
     }
 
-    private void UseItem(GameScene? scene)
+    private void UseItem(IFieldScene? scene)
     {
         var kind = info.targetKind;
         if (kind is >= TargetKind.item_jewel and <= TargetKind.item_slow)

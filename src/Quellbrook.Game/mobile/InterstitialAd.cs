@@ -2,7 +2,6 @@ using Quellbrook.Engine;
 using Quellbrook.Game.Ads;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Core;
-using Quellbrook.Game.Profile;
 
 namespace Quellbrook.Game.Mobile;
 
@@ -30,6 +29,9 @@ public sealed class InterstitialAd
 
     public string AdUnitId { get; }
 
+    /// <summary>How this ad loads; the provider's defaults unless the game hands its own.</summary>
+    public AdNetwork Network { get; init; } = new();
+
     /// <summary>The promoted part of the game, once a load has picked it.</summary>
     public string? Promotion { get; private set; }
 
@@ -49,7 +51,7 @@ public sealed class InterstitialAd
         Promotion = AssetPaths.HouseAds[rotation.next++ % AssetPaths.HouseAds.Count];
         IsLoading = true;
         _runner = AdsRunner.For(_host);
-        _runner.After(Math.Max(0f, OnlineSettings.Current.AdLoadSeconds), FinishLoad);
+        _runner.After(Math.Max(0f, Network.LoadSeconds), FinishLoad);
     }
 
     private void FinishLoad()
@@ -58,7 +60,7 @@ public sealed class InterstitialAd
             return;
         IsLoading = false;
         var picture = _host.Resources.LoadTexture(AssetPaths.HouseAd(Promotion!));
-        if (OnlineSettings.Current.AdsFailLoads || picture == null)
+        if (Network.FailLoads || picture == null)
         {
             LoadFailed = true;
             _host.Log.Info($"interstitial {AdUnitId}: load failed");

@@ -8,12 +8,12 @@ public partial class GameManager
     public const string HintsOffKey = PlayerProfile.HintsOffKey;
 
     /// <summary>
-    /// The launch marker and the swing guide are drawn: on unless the player switched them off, and always in the
-    /// practice room, which is there to learn the swing.
+    /// The player's switch for the launch marker and the swing guide (a battle's setup also draws them in the
+    /// practice room, which is there to learn the swing).
     /// </summary>
     public bool Guides
     {
-        get => Profile.Guides || Battle.GameScene.Instance?.battleState.mode == Battle.BattleMode.Practice;
+        get => Profile.Guides;
         set => Profile.Guides = value;
     }
 

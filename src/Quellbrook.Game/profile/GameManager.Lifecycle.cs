@@ -1,7 +1,6 @@
 using System.Globalization;
 using Quellbrook.Engine;
 using Quellbrook.Game.Mobile;
-using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Profile;
 
@@ -13,6 +12,12 @@ public partial class GameManager : IApplicationFocusHandler
 
     public const string AdAppId = HouseAds.AdAppId;
     public const string InterstitialAdUnitId = HouseAds.InterstitialAdUnitId;
+
+    /// <summary>
+    /// The system wants sound off (true: the phone's ringer is silent, or an interstitial covers the screen) or back
+    /// on; the music player follows it.
+    /// </summary>
+    public event Action<bool>? SystemMuteRequested;
 
     /// <summary>The host's current activity on a mobile host; null on the desktop.</summary>
     public IJavaObject? activity;
@@ -37,6 +42,7 @@ public partial class GameManager : IApplicationFocusHandler
     {
         var ads = new HouseAds(Profile, Host.WallClock, OnlineSettings.Current);
         ads.Closed += AfterInterstitial;
+        ads.Showing += () => SystemMuteRequested?.Invoke(true);
         return ads;
     }
 
@@ -56,7 +62,7 @@ public partial class GameManager : IApplicationFocusHandler
             return;
         var mode = audio.Call<int>("getRingerMode");
         Host.Log.Info("audio state:" + mode.ToString(CultureInfo.InvariantCulture));
-        BGMManager.Instance?.SetSystemMute(mode <= 1);
+        SystemMuteRequested?.Invoke(mode <= 1);
     }
 
     public void RequestInterstitial() => Ads.RequestInterstitial();
@@ -72,6 +78,6 @@ public partial class GameManager : IApplicationFocusHandler
             ApplyRingerMode();
         else
             // Without a ringer to read, the mute this interstitial set is lifted again.
-            BGMManager.Instance?.SetSystemMute(false);
+            SystemMuteRequested?.Invoke(false);
     }
 }

@@ -1,6 +1,5 @@
 using Quellbrook.Engine;
 using Quellbrook.Game.Mobile;
-using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Profile;
 
@@ -33,6 +32,9 @@ public sealed class HouseAds
     /// <summary>Raised when the player has closed a shown interstitial (the next one is already loading).</summary>
     public event Action? Closed;
 
+    /// <summary>Raised just before an interstitial covers the screen: the music stops under it.</summary>
+    public event Action? Showing;
+
     public void Start()
     {
         MobileAds.Initialize(AdAppId);
@@ -47,7 +49,7 @@ public sealed class HouseAds
         if (!On)
             return;
         interstitial?.Destroy();
-        interstitial = new InterstitialAd(InterstitialAdUnitId);
+        interstitial = new InterstitialAd(InterstitialAdUnitId) { Network = _settings.AdNetwork };
         interstitial.OnAdClosed += HandleOnAdClosed;
         interstitial.LoadAd(new AdRequest.Builder().Build());
     }
@@ -68,7 +70,7 @@ public sealed class HouseAds
         var now = _clock.UtcNow.ToUnixTimeSeconds();
         if (now <= _profile.lastInterstitialTime + InterstitialPacingSeconds)
             return;
-        BGMManager.Instance?.SetSystemMute(true);
+        Showing?.Invoke();
         _profile.RecordInterstitialShown(now);
         interstitial.Show();
     }

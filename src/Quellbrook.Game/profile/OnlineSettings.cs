@@ -1,6 +1,7 @@
 using Quellbrook.Contracts.Service;
 
 using Quellbrook.Game.Core;
+using Quellbrook.Game.Mobile;
 
 namespace Quellbrook.Game.Profile;
 
@@ -43,9 +44,20 @@ public sealed class OnlineSettings
     /// <summary>House interstitials between plays; on unless the player's build turns them off.</summary>
     public bool AdsEnabled = true;
 
+    /// <summary>How the ad provider loads: the interstitials this game requests read it.</summary>
+    public readonly AdNetwork AdNetwork = new();
+
     /// <summary>Every interstitial load fails (tests of the no-ad path).</summary>
-    public bool AdsFailLoads;
+    public bool AdsFailLoads
+    {
+        get => AdNetwork.FailLoads;
+        set => AdNetwork.FailLoads = value;
+    }
 
     /// <summary>How long an interstitial takes to load.</summary>
-    public float AdLoadSeconds = 1.5f;
+    public float AdLoadSeconds
+    {
+        get => AdNetwork.LoadSeconds;
+        set => AdNetwork.LoadSeconds = value;
+    }
 }

@@ -5,6 +5,9 @@ namespace Quellbrook.Game.UI;
 /// <summary>Texts and named animation states of interface objects, found on the object itself.</summary>
 public static class Look
 {
+    /// <summary>An atlas cell counted from the lower-left corner (as the catalogues give them) as an interface picture region (top-left origin).</summary>
+    public static Rect ToImageRegion(Rect lowerLeft) => new(lowerLeft.x, 1f - lowerLeft.y - lowerLeft.height, lowerLeft.width, lowerLeft.height);
+
     public static void SetText(GameObject obj, string text)
     {
         var t = obj.GetComponentInChildren<Text>(true);

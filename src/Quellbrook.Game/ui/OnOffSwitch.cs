@@ -1,6 +1,5 @@
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
-using Quellbrook.Game.Field;
 
 namespace Quellbrook.Game.UI;
 
@@ -24,7 +23,7 @@ public class OnOffSwitch : Component
         var changed = on != isOn;
         isOn = on;
         if (image != null)
-            image.uvRect = FieldLook.ToImageRegion(on ? OnRect : OffRect);
+            image.uvRect = Look.ToImageRegion(on ? OnRect : OffRect);
         if (changed && notify)
             onValueChanged.Invoke(on);
     }

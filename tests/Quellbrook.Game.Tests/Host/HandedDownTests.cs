@@ -9,8 +9,11 @@ public partial class HandedDownTests
     /// <summary>The one file that defines the documented static names of the battle.</summary>
     private const string Facade = "GameScene.Documented.cs";
 
-    /// <summary>Where a battle is wired from the host: the scene parameters, the level loader's slots and the player, read once.</summary>
+    /// <summary>Where a battle is wired from the host: the scene parameters and the player, read once.</summary>
     private const string Setup = "BattleSetup.cs";
+
+    /// <summary>Where the battle screen is handed its battle and the level loader's slots, once, as it is built.</summary>
+    private const string Wiring = "BattleWiring.cs";
 
     private const string StaticNames = "touchableLine|endLine|bricksWidth|bricksHeight|zDepth|smashesMax|isPlaying|isStarted|isCleared|isGameOver|isStarMode|isBallRecovered|preventQuit|angolmois_hp|gameMode|angolmois_s_count|Instance";
 
@@ -50,7 +53,7 @@ public partial class HandedDownTests
     public void No_piece_of_the_battle_looks_up_the_profile_or_a_documented_static_name(string folder)
     {
         var offenders = Sources(Path.Combine(Game(), folder))
-            .Where(s => Path.GetFileName(s.File) is not (Facade or Setup))
+            .Where(s => Path.GetFileName(s.File) is not (Facade or Setup or Wiring))
             .SelectMany(s => LookedUp().Matches(s.Code)
                 .Concat(Path.GetFileName(s.File).StartsWith("GameScene.", StringComparison.Ordinal) ? BareName().Matches(s.Code) : [])
                 .Select(m => $"{Path.GetFileName(s.File)}: {m.Value}"))

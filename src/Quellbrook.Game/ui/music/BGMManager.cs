@@ -78,7 +78,13 @@ public class BGMManager : Component
         mix.Set(AudioChannel.Music, profile.MusicVolume / 100f);
         mix.Set(AudioChannel.Effects, profile.SoundVolume / 100f);
         audioSource?.ApplyMix();
+        // The system's mute (the phone's ringer, an interstitial on screen) reaches the music through the game manager.
+        _manager = GameManager.Instance;
+        if (_manager != null)
+            _manager.SystemMuteRequested += SetSystemMute;
     }
+
+    private GameManager? _manager;
 
     /// <summary>The music's volume in percent (the settings' slider); the music playing follows at once.</summary>
     public static int musicVolume => (int)MathF.Round(AudioMix.Of(CurrentHost).Music * 100);
@@ -103,6 +109,8 @@ public class BGMManager : Component
 
     protected override void OnDestroy()
     {
+        if (_manager != null)
+            _manager.SystemMuteRequested -= SetSystemMute;
         if (InHost.instance == this)
             InHost.instance = null;
     }

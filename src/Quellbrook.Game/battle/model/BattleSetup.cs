@@ -18,9 +18,6 @@ public sealed record BattleSetup(BattleMode Mode, int Dungeon, int Floor, int St
     /// <summary>The player the battle plays for; none only in <see cref="Default"/>.</summary>
     public GameManager? PlayerOrNone { get; init; }
 
-    /// <summary>The battle slots the level loader filled for this battle (the stage entrance's, or the battle's own).</summary>
-    public IReadOnlyList<LevelManager.Battle?> Battles { get; init; } = [];
-
     /// <summary>The player the battle plays for.</summary>
     public GameManager Player => PlayerOrNone ?? throw new InvalidOperationException("The battle was set up without a player: make its setup with BattleSetup.FromScene.");
 
@@ -51,7 +48,6 @@ public sealed record BattleSetup(BattleMode Mode, int Dungeon, int Floor, int St
             profile._equip.ToArray())
         {
             PlayerOrNone = player,
-            Battles = LevelManager.currentBattle,
         };
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quellbrook.Game.Catalogue;
 
 namespace Quellbrook.Game.Battle;
 
@@ -249,17 +248,6 @@ public sealed class BattleState
 
     /// <summary>The battle is won when its mission is done while play runs: a kill outside play waits for the next.</summary>
     public bool IsWon => isPlaying && mission <= 0;
-
-    /// <summary>1 star, plus one for each smash limit of the stage that the total stays within.</summary>
-    public static int ComputeStars(int difficulty, int totalSmashes)
-    {
-        var stars = 1;
-        if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 2))
-            stars++;
-        if (totalSmashes <= LevelManager.GetStageStarLimit(difficulty, 3))
-            stars++;
-        return stars;
-    }
 
     /// <summary>Changes the smash counter: never below 0, and within the ceiling unless the ceiling rises with it.</summary>
     public void AddSmashes(int add, bool increaseMax)

@@ -1,6 +1,8 @@
 using Quellbrook.Game.Battle;
 
-namespace Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Catalogue;
+
+namespace Quellbrook.Game;
 
 /// <summary>
 /// The screens a player passes on the way from the main menu to a screen. A screen opened first (from the command
