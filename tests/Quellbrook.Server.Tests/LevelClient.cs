@@ -11,17 +11,13 @@ namespace Quellbrook.Server.Tests;
 /// <summary>
 /// The shared levels' API as a player's client uses it, against one service (in the test's process or on its own):
 /// accounts made and confirmed through the mailed link, a name to share under, uploads that wait for the service's
-/// check, and every other call with its status and JSON answer.
+/// check, and every other call with its status and JSON answer. It uses no fixture of the service's tests: the
+/// game's tests link this file too.
 /// </summary>
 public sealed partial class LevelClient(HttpClient http, string baseUrl, string outboxDir)
 {
     public const string Password = "Tpw-0123456789abcdef";
     const string Wall = "1111111111177111111111111111111111111111";
-
-    public LevelClient(TestService s)
-        : this(s.Http, s.Service.BaseUrl, s.Service.OutboxDir)
-    {
-    }
 
     public HttpClient Http => http;
 
@@ -64,6 +60,13 @@ public sealed partial class LevelClient(HttpClient http, string baseUrl, string 
     public async Task<string> ConfirmedAccountAsync(string email)
     {
         var token = await AccountAsync(email);
+        await ConfirmAsync(email, token);
+        return token;
+    }
+
+    /// <summary>Has the service mail the account its link and opens it, as its owner would.</summary>
+    public async Task ConfirmAsync(string email, string token)
+    {
         using var send = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/quellbrook/auth/send-verification") { Content = new StringContent("{}") };
         send.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using (var sent = await http.SendAsync(send))
@@ -78,7 +81,6 @@ public sealed partial class LevelClient(HttpClient http, string baseUrl, string 
         Assert.False(string.IsNullOrEmpty(link), $"no verification mail to {email}");
         using var opened = await http.GetAsync(link);
         Assert.Equal(200, (int)opened.StatusCode);
-        return token;
     }
 
     [GeneratedRegex(@"http://\S+/quellbrook/auth/verify\?token=[A-Za-z0-9_-]+")]

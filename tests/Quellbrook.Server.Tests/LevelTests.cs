@@ -18,7 +18,7 @@ public sealed class LevelTests
     public async Task An_upload_is_listed_after_the_services_check_under_its_accounts_name_and_downloads_as_it_was_sent(string backend)
     {
         await using var s = await TestService.StartAsync(backend);
-        var api = new LevelClient(s);
+        var api = s.Levels;
         var bo = await api.AuthorAsync("bo@example.com", "Bo");
         // The file says Mira wrote it: the list says who shared it.
         var body = Level(author: "Mira");
@@ -46,7 +46,7 @@ public sealed class LevelTests
     {
         // Runs cut at 40 game seconds: the easy level clears in about 30, the hard one in none.
         await using var s = await TestService.StartAsync(backend, o => o.Levels.CheckSecondsPerRun = 40);
-        var api = new LevelClient(s);
+        var api = s.Levels;
         var mira = await api.AuthorAsync("mira@example.com", "Mira");
         var hard = await api.UploadAsync(mira, Level("Wall of iron", hp: 1000));
         var easy = await api.ShareAsync(mira, Level());
@@ -77,7 +77,7 @@ public sealed class LevelTests
         string backend, string body, string? token, string code, string reason)
     {
         await using var s = await TestService.StartAsync(backend);
-        var api = new LevelClient(s);
+        var api = s.Levels;
         token = token switch
         {
             "*" => await api.AuthorAsync("mira@example.com", "Mira"),
@@ -96,7 +96,7 @@ public sealed class LevelTests
     public async Task Plays_and_clears_count_once_per_account_and_a_rating_needs_a_clear_and_is_never_the_owners(string backend)
     {
         await using var s = await TestService.StartAsync(backend);
-        var api = new LevelClient(s);
+        var api = s.Levels;
         var mira = await api.AuthorAsync("mira@example.com", "Mira");
         var bo = await api.AuthorAsync("bo@example.com", "Bo");
         var first = await api.ShareAsync(mira, Level("Castle run"));
@@ -144,7 +144,7 @@ public sealed class LevelTests
     public async Task Sixty_uploads_at_once_from_one_account_store_the_days_allowance_and_no_more(string backend)
     {
         await using var s = await TestService.StartAsync(backend, o => o.Levels.UploadsPerAddressPerMinute = 1000);
-        var api = new LevelClient(s);
+        var api = s.Levels;
         var mira = await api.AuthorAsync("mira@example.com", "Mira");
         var answers = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => api.PostAsync("", Level($"Level {i}"), mira)));
 
@@ -167,7 +167,7 @@ public sealed class LevelTests
             o.Urls = network.ServiceUrl(ipv6: true);
             o.Clock = clock;
         });
-        var api = new LevelClient(s);
+        var api = s.Levels;
         var mira = await api.AuthorAsync("mira@example.com", "Mira");
         var id = await api.ShareAsync(mira, Level());
         // Clients 0 and 1 share a /64; 2 and 3 have one each.
@@ -231,7 +231,7 @@ public sealed class LevelTests
             o.Levels.UploadsPerAddressPerMinute = 2;
             o.Levels.RequestsPerAddressPerMinute = 3;
         });
-        var api = new LevelClient(s);
+        var api = s.Levels;
         var mira = await api.AuthorAsync("mira@example.com", "Mira");
         var from = network.ClientAddresses6;
         var clients = from.Select(network.Client).ToArray();

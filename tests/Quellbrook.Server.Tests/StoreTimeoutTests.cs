@@ -11,7 +11,7 @@ public sealed class StoreTimeoutTests
     public async Task With_its_tables_locked_by_another_connection_the_service_answers_503_in_its_own_words_within_the_timeout()
     {
         await using var s = await TestService.StartAsync("postgres", o => o.StoreTimeoutSeconds = 2);
-        var api = new LevelClient(s);
+        var api = s.Levels;
         Assert.Empty(await api.ListAsync());
         await s.NewPlayerAsync();
 

@@ -68,6 +68,9 @@ public sealed class TestService : IAsyncDisposable
         return await StartAsync(Options.Storage, configure, DataDir, Schema);
     }
 
+    /// <summary>The shared levels' API of this service, as a player's client uses it.</summary>
+    public LevelClient Levels => new(Http, Service.BaseUrl, Service.OutboxDir);
+
     public async Task<(int Status, string Body)> GetAsync(string query)
     {
         using var response = await Http.GetAsync(new Uri(Service.GetPath + query));
