@@ -76,7 +76,7 @@ public sealed partial class LevelEditorScene
         if (auth.SessionToken == null)
         {
             _status.text = "Sharing needs an account.";
-            OfferSignIn("Sign in to share", "Levels are shared from an account with a confirmed e-mail address.");
+            OfferSignIn("Sign in to share", "Levels are shared from an account\nwith a confirmed e-mail address.");
             return;
         }
         _sharing = true;
@@ -111,9 +111,12 @@ public sealed partial class LevelEditorScene
         if (!named.Result.IsSuccessStatus)
         {
             _sharing = false;
-            _status.text = SharedLevels.CodeOf(named.Result) is LevelError.NameTaken or LevelError.InvalidName
-                ? $"Not shared: another player already shares levels as \"{name}\". Change your name in Settings to share."
-                : $"Not shared: {SharedLevels.ErrorOf(named.Result)}.";
+            _status.text = SharedLevels.CodeOf(named.Result) switch
+            {
+                LevelError.NameTaken => $"Not shared: another player already shares levels as \"{name}\". Change your name in Settings to share.",
+                LevelError.InvalidName => "Not shared: your levels are listed under your player name. Choose one in Settings first.",
+                _ => $"Not shared: {SharedLevels.ErrorOf(named.Result)}.",
+            };
             yield break;
         }
         _checkCancel = new CancellationTokenSource();

@@ -169,7 +169,8 @@ public sealed class SharedLevelsScene : MenuScreen
     /// only a listed one can be played from here.</summary>
     private void AddCard(SharedLevels.Row r, SharedLevels.OwnRow? own)
     {
-        var card = Widgets.Box(_list, $"card_{r.Id}", Wide, own == null ? 250 : 330);
+        var playable = own == null || own.State == "listed";
+        var card = Widgets.Box(_list, $"card_{r.Id}", Wide, own == null ? 250 : playable ? 330 : 240);
         Widgets.Panel(card);
         Widgets.MakeColumn(card, 6, TextAnchor.MiddleCenter, new Padding(24, 24, 16, 16));
         Widgets.Label(card, "text_name", r.Name, 940, 60, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
@@ -180,9 +181,10 @@ public sealed class SharedLevelsScene : MenuScreen
             var state = Widgets.Label(card, "text_state", SharedLevels.StateText(own), 940, 80, 30, own.State == "listed" ? Theme.InkDim : Theme.Alert, TextAnchor.MiddleLeft);
             state.richText = false;
         }
+        if (!playable)
+            return;
         var buttons = Widgets.Row(card, "Buttons", 940, 90, 16);
-        if (own == null || own.State == "listed")
-            Widgets.Button(buttons, "btn_play", "Play", Theme.Primary, 220, 90, () => StartCoroutine(Play(r)), 38);
+        Widgets.Button(buttons, "btn_play", "Play", Theme.Primary, 220, 90, () => StartCoroutine(Play(r)), 38);
         if (own == null)
             Widgets.Button(buttons, "btn_report", "Report", Theme.Quiet, 220, 90, () => AskReport(r), 34);
     }
@@ -226,11 +228,11 @@ public sealed class SharedLevelsScene : MenuScreen
     {
         if (Token == null)
         {
-            OfferSignIn("Sign in to report", "Levels are reported from an account with a confirmed e-mail address.");
+            OfferSignIn("Sign in to report", "Reports come from an account\nwith a confirmed e-mail address.");
             return;
         }
         ModalPopup.Open(Canvas, "reportPopup", "Report this level?",
-            $"Report \"{r.Name}\" as offensive or broken?\nLevels several players report are hidden\nuntil the game service's operator looks at them.",
+            $"\"{r.Name}\"\nReport it as offensive or broken?\nLevels that several players report\nstay hidden until the operator\nof the game service looks at them.",
             "Report", () => StartCoroutine(Report(r))).text_message!.richText = false;
     }
 
@@ -253,7 +255,7 @@ public sealed class SharedLevelsScene : MenuScreen
     {
         if (Token == null)
         {
-            OfferSignIn("Sign in to rate", "Sign in with an account to rate this level: ratings are kept for your account.");
+            OfferSignIn("Sign in to rate", "Ratings are kept for an account:\nsign in to rate this level.");
             return;
         }
         var popup = ModalPopup.Open(Canvas, "ratePopup", "Rate this level", "How much did you like it?", "Later", null, null, contentHeight: 130);
