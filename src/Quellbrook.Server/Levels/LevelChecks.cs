@@ -121,22 +121,27 @@ public sealed class LevelChecks(IServiceProvider services, ServiceOptions option
             }
         }
         var runs = Enumerable.Range(1, AutoplayCheck.Runs).Select(PlayAsync).ToArray();
+        Exception? failed = null;
         try
         {
             await Task.WhenAll(runs);
         }
-        catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
+        catch (OperationCanceledException)
         {
-            // One run cleared it: the others were stopped.
+            // One run cleared it and the others were stopped, or the service is stopping (below).
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (Exception e)
         {
-            log.LogError(e, "The autoplayer failed on an upload");
-            return (false, "the service could not play it");
+            failed = e;
         }
         stopping.ThrowIfCancellationRequested();
-        return cleared > 0
-            ? (true, "cleared by the service's autoplayer")
-            : (false, $"the service's autoplayer cleared it in none of {AutoplayCheck.Runs} runs");
+        if (cleared > 0)
+            return (true, "cleared by the service's autoplayer");
+        if (failed is not null)
+        {
+            log.LogError(failed, "The autoplayer failed on an upload");
+            return (false, "the service could not play it");
+        }
+        return (false, $"the service's autoplayer cleared it in none of {AutoplayCheck.Runs} runs");
     }
 }

@@ -118,13 +118,13 @@ public static class LevelEndpoints
         var body = await ReadBodyAsync(ctx.Request, CustomLevelFile.MaxBytes);
         if (body is null)
         {
-            await ErrorAsync(ctx, 413, LevelError.InvalidLevel, $"the file is larger than {CustomLevelFile.MaxBytes} bytes");
+            await ErrorAsync(ctx, 413, $"the file is larger than {CustomLevelFile.MaxBytes} bytes");
             return;
         }
         var level = CustomLevelFile.TryRead(body, out var error);
         if (level is null)
         {
-            await ErrorAsync(ctx, 400, LevelError.InvalidLevel, error);
+            await ErrorAsync(ctx, 400, error);
             return;
         }
         // Listed names are cleaned as player names are; the file itself is kept as it came. Its author is not
@@ -132,7 +132,7 @@ public static class LevelEndpoints
         var name = TextRules.CleanName(level.Name);
         if (name.Length == 0)
         {
-            await ErrorAsync(ctx, 400, LevelError.InvalidLevel, "the level needs a name");
+            await ErrorAsync(ctx, 400, "the level needs a name");
             return;
         }
         var now = Now(ctx);
@@ -396,6 +396,9 @@ public static class LevelEndpoints
     }
 
     static Task NotFoundAsync(HttpContext ctx) => ErrorAsync(ctx, 404, LevelError.NotFound, "no such level");
+
+    /// <summary>A file that is no valid level, with the reason.</summary>
+    static Task ErrorAsync(HttpContext ctx, int status, string error) => ErrorAsync(ctx, status, LevelError.InvalidLevel, error);
 
     /// <summary>A refusal: a sentence for the player and the code the game branches on.</summary>
     static Task ErrorAsync(HttpContext ctx, int status, LevelError code, string error) => JsonAsync(ctx, status, w => WriteError(w, code, error));
