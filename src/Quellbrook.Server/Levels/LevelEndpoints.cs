@@ -137,7 +137,7 @@ public static class LevelEndpoints
         }
         var now = Now(ctx);
         var id = NewId();
-        var (outcome, _) = await Store(ctx).AddAsync(id, account.Id, name, body, now, now - (long)TimeSpan.FromDays(1).TotalMilliseconds,
+        var outcome = await Store(ctx).AddAsync(id, account.Id, name, body, now, now - (long)TimeSpan.FromDays(1).TotalMilliseconds,
             Options(ctx).Levels.UploadsPerAccountPerDay);
         switch (outcome)
         {

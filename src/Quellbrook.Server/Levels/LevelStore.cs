@@ -265,24 +265,24 @@ public sealed class LevelStore : IAsyncDisposable
     /// insert's transaction, after the account's name row is locked, so uploads sent at once by one account queue
     /// there and the last of the day's allowance is given once.
     /// </summary>
-    public Task<(UploadOutcome Outcome, string Author)> AddAsync(string id, int accountId, string name, byte[] body, long now, long since, int perDay) =>
+    public Task<UploadOutcome> AddAsync(string id, int accountId, string name, byte[] body, long now, long since, int perDay) =>
         WriteAsync(async (c, tx) =>
         {
             string? author;
             await using (var own = Cmd(c, tx, "UPDATE level_authors SET name = name WHERE account_id = @a RETURNING name", ("@a", accountId)))
                 author = await own.ExecuteScalarAsync() as string;
             if (author is null)
-                return (UploadOutcome.NoAuthorName, "");
+                return UploadOutcome.NoAuthorName;
             await using (var count = Cmd(c, tx, "SELECT COUNT(*) FROM shared_levels WHERE account_id = @a AND created_at >= @t", ("@a", accountId), ("@t", since)))
             {
                 if (Convert.ToInt32(await count.ExecuteScalarAsync()) >= perDay)
-                    return (UploadOutcome.DailyLimit, author);
+                    return UploadOutcome.DailyLimit;
             }
             await using var add = Cmd(c, tx,
                 "INSERT INTO shared_levels (id, account_id, name, author, search_key, body, created_at, state) VALUES (@id, @a, @n, @au, @k, @b, @t, @s)",
                 ("@id", id), ("@a", accountId), ("@n", name), ("@au", author), ("@k", SearchKey(name, author)), ("@b", body), ("@t", now), ("@s", Checking));
             await add.ExecuteNonQueryAsync();
-            return (UploadOutcome.Added, author);
+            return UploadOutcome.Added;
         });
 
     /// <summary>
