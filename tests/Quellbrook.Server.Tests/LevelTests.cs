@@ -95,7 +95,7 @@ public sealed class LevelTests
     [Theory, MemberData(nameof(Backends))]
     public async Task Plays_and_clears_count_once_per_account_and_a_rating_needs_a_clear_and_is_never_the_owners(string backend)
     {
-        await using var s = await TestService.StartAsync(backend);
+        await using var s = await TestService.StartAsync(backend, TestService.Crowded);
         var api = s.Levels;
         var mira = await api.AuthorAsync("mira@example.com", "Mira");
         var bo = await api.AuthorAsync("bo@example.com", "Bo");
@@ -143,7 +143,11 @@ public sealed class LevelTests
     [Theory, MemberData(nameof(Backends))]
     public async Task Sixty_uploads_at_once_from_one_account_store_the_days_allowance_and_no_more(string backend)
     {
-        await using var s = await TestService.StartAsync(backend, o => o.Levels.UploadsPerAddressPerMinute = 1000);
+        await using var s = await TestService.StartAsync(backend, o =>
+        {
+            TestService.Crowded(o);
+            o.Levels.UploadsPerAddressPerMinute = 1000;
+        });
         var api = s.Levels;
         var mira = await api.AuthorAsync("mira@example.com", "Mira");
         var answers = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => api.PostAsync("", Level($"Level {i}"), mira)));

@@ -77,9 +77,14 @@ public sealed class TwoProcessTests
         var services = new List<StandaloneService>();
         try
         {
-            var settings = new Dictionary<string, string> { ["RateLimit__AccountPermitsPerMinute"] = "100000", ["Levels__UploadsPerAddressPerMinute"] = "100" };
+            var settings = new Dictionary<string, string>
+            {
+                ["RateLimit__AccountPermitsPerMinute"] = "100000",
+                ["Levels__UploadsPerAddressPerMinute"] = "100",
+                ["StoreTimeoutSeconds"] = "30",
+            };
             for (var i = 0; i < 2; i++)
-                services.Add(await StandaloneService.StartAsync("postgres", connectionString, settings));
+                services.Add(await StandaloneService.StartAsync("postgres", TestService.SmallPool(connectionString), settings));
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
             var apis = services.Select(s => new LevelClient(http, s.BaseUrl, Path.Combine(s.DataDir, "outbox"))).ToArray();
             var maker = await apis[0].AuthorAsync("maker@example.com", "Maker");
