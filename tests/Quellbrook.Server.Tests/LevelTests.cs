@@ -158,6 +158,28 @@ public sealed class LevelTests
         Assert.Equal(allowance, (await api.MineAsync(mira)).Length);
     }
 
+    [Theory, MemberData(nameof(Backends))]
+    public async Task Ratings_sent_at_once_are_all_counted(string backend)
+    {
+        await using var s = await TestService.StartAsync(backend, o =>
+        {
+            TestService.Crowded(o);
+            o.RateLimit.AccountPermitsPerMinute = 1000;
+        });
+        var api = s.Levels;
+        var id = await api.ShareAsync(await api.AuthorAsync("mira@example.com", "Mira"), Level());
+        var raters = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
+        {
+            var token = await api.ConfirmedAccountAsync($"rater{i}@example.com");
+            Assert.Equal(200, (await api.PostAsync($"/{id}/clear", token: token)).Status);
+            return (Token: token, Stars: i % 3 == 0 ? 1 : 5);
+        }));
+        var answers = await Task.WhenAll(raters.Select(r => api.PostAsync($"/{id}/rate", $"{{\"stars\":{r.Stars}}}", r.Token)));
+        Assert.All(answers, a => Assert.Equal(200, a.Status));
+        var row = Assert.Single(await api.ListAsync());
+        Assert.Equal((40, Math.Round(raters.Average(r => r.Stars), 2)), (row.GetProperty("ratings").GetInt32(), row.GetProperty("rating").GetDouble()));
+    }
+
     /// <summary>Accounts made at once at the start, confirmed, each sending from its own client.</summary>
     sealed record Reporter(HttpClient Http, string Token);
 
