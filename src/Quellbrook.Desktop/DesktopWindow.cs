@@ -332,7 +332,7 @@ internal sealed class DesktopWindow
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
             input.Wheel(mouse, wheel);
-        PollEditingInput(input, mouse);
+        PollEditingInput(input, mouse, polledButtons: _windowEvents == null);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(c));
         // A script or the autoplayer drives the game, not the person at the screen: a window left in the
@@ -345,11 +345,16 @@ internal sealed class DesktopWindow
             _host.SetApplicationFocus(focused);
     }
 
-    /// <summary>What the level editor takes beyond presses: the right button, undo and redo, files dropped on the window.</summary>
-    private static void PollEditingInput(InputService input, Vector2 mouse)
+    /// <summary>
+    /// What the level editor takes beyond presses: the right button (polled only without window events, which keep
+    /// a quick right click's press and release apart), undo and redo, files dropped on the window.
+    /// </summary>
+    private static void PollEditingInput(InputService input, Vector2 mouse, bool polledButtons)
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        if (polledButtons && Raylib.IsMouseButtonPressed(MouseButton.Right))
             input.PressSecondary(mouse);
+        if (polledButtons && Raylib.IsMouseButtonReleased(MouseButton.Right))
+            input.ReleaseSecondary(mouse);
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);

@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 namespace Quellbrook.Desktop;
 
 /// <summary>
-/// The left button's and the keys' events for raylib's window, read on a connection of our own to the X server, so
+/// The left and right buttons' and the keys' events for raylib's window, read on a connection of our own to the X server, so
 /// a press and release inside one frame stay two events whatever raylib's library is built or stripped like.
 /// Keys are selected on the window itself (any number of clients may). Button presses may be selected by one client
 /// only, and raylib's GLFW holds that, so the button comes from XInput2's raw events on the root window, which every
@@ -25,6 +25,7 @@ internal sealed unsafe class X11Events : IDisposable
     private Vector2 _pointer;
     private bool _inside;
     private bool _held;
+    private bool _heldSecondary;
 
     private X11Events(WindowEvents sink, nint display, int xiOpcode, byte[] buttonMap)
     {
@@ -251,17 +252,19 @@ internal sealed unsafe class X11Events : IDisposable
         {
             var raw = (XIRawEvent*)cookie->Data;
             var button = raw->Detail >= 1 && raw->Detail <= _buttonMap.Length ? _buttonMap[raw->Detail - 1] : raw->Detail;
-            if (button != 1)
+            // Button 3 is the right button; the wheel's 4 to 7 come through raylib.
+            if (button is not (1 or 3))
                 return;
-            if (cookie->EventType == XiRawButtonPress && _inside && !_held)
+            ref var held = ref button == 1 ? ref _held : ref _heldSecondary;
+            if (cookie->EventType == XiRawButtonPress && _inside && !held)
             {
-                _held = true;
-                _sink.Button(true, _pointer);
+                held = true;
+                _sink.Button(true, _pointer, secondary: button == 3);
             }
-            else if (cookie->EventType == XiRawButtonRelease && _held)
+            else if (cookie->EventType == XiRawButtonRelease && held)
             {
-                _held = false;
-                _sink.Button(false, pointer);
+                held = false;
+                _sink.Button(false, pointer, secondary: button == 3);
             }
         }
         finally
