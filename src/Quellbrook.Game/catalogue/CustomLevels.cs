@@ -29,6 +29,13 @@ public static class CustomLevels
     public static string PathOf(string folder, string name) =>
         IsSafeName(name) ? Path.Combine(folder, name + ".json") : throw new ArgumentException($"'{name}' is not a level name: letters, digits, - and _ only");
 
+    /// <summary>Removes what saves into the folder that a kill cut short left behind (full-size temporary files).</summary>
+    public static void RemoveLeftovers(GameHost host)
+    {
+        if (Directory(host) is { } folder)
+            AtomicFile.RemoveLeftovers(folder, host.Log);
+    }
+
     /// <summary>The names of the level files in the folder, in order.</summary>
     public static List<string> List(string folder)
     {
