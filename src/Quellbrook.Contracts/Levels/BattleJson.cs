@@ -93,15 +93,15 @@ public static class BattleJson
         {
             switch (p.Name)
             {
-                case "x": info.X = Int(p, index, "column"); break;
-                case "y": info.Y = Int(p, index, "row"); break;
-                case "z": info.Z = Int(p, index, "depth"); break;
-                case "targetKind": info.Kind = Int(p, index, "kind"); break;
-                case "hp": info.Hp = Int(p, index, "hit points"); break;
-                case "reward": info.Reward = Int(p, index, "gems"); break;
-                case "act": info.Act = Int(p, index, "skill period"); break;
-                case "spawnAtStart": info.SpawnAtStart = Bool(p, index, "start"); break;
-                case "isBoss": info.IsBoss = Bool(p, index, "boss mark"); break;
+                case "x": info.X = Int(p, index, "column is"); break;
+                case "y": info.Y = Int(p, index, "row is"); break;
+                case "z": info.Z = Int(p, index, "depth is"); break;
+                case "targetKind": info.Kind = Int(p, index, "kind is"); break;
+                case "hp": info.Hp = Int(p, index, "hit points are"); break;
+                case "reward": info.Reward = Int(p, index, "gems are"); break;
+                case "act": info.Act = Int(p, index, "skill period is"); break;
+                case "spawnAtStart": info.SpawnAtStart = Bool(p, index, "start is"); break;
+                case "isBoss": info.IsBoss = Bool(p, index, "boss mark is"); break;
                 case "type": info.Type = Char(p, index); break;
             }
         }
@@ -109,13 +109,13 @@ public static class BattleJson
     }
 
     private static int Int(JsonProperty p, int index, string what) =>
-        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v) ? v : throw new FormatException($"Monster {index + 1}'s {what} is not a whole number.");
+        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v) ? v : throw new FormatException($"Monster {index + 1}'s {what} not a whole number.");
 
     private static bool Bool(JsonProperty p, int index, string what) => p.Value.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        _ => throw new FormatException($"Monster {index + 1}'s {what} is neither true nor false."),
+        _ => throw new FormatException($"Monster {index + 1}'s {what} neither true nor false."),
     };
 
     private static char Char(JsonProperty p, int index)

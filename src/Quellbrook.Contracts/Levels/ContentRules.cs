@@ -48,13 +48,24 @@ public static class ContentRules
     public const string Elements = "nfwg";
 
     /// <summary>
-    /// The problems of one battle (numbered <paramref name="battle"/> in the answer), each a sentence for a player with
-    /// monsters, columns and rows counted from 1; empty when it is playable and can be won. <paramref name="bossBattle"/>
-    /// false refuses bosses, true or null (a hunt) lets them in.
+    /// The problems of one battle file of the campaign (numbered <paramref name="battle"/> in the answer): what makes
+    /// it unplayable or unwinnable. Each is a sentence for a player, monsters, columns and rows counted from 1.
+    /// Places and letters the field settles itself pass here: a column or row of -1 (the field chooses), an element
+    /// letter it reads as plain, entries of one place (the later ones spawn when the field has room).
     /// </summary>
-    public static List<ContentProblem> Check(BattleData data, int battle = 0, SpeciesCatalogue? species = null, bool? bossBattle = null)
+    public static List<ContentProblem> Check(BattleData data, int battle = 0, SpeciesCatalogue? species = null) =>
+        Check(data, battle, species ?? SpeciesCatalogue.Shipped, placed: null);
+
+    /// <summary>
+    /// The problems of a battle of a player's stage: the campaign's rules, and every monster placed as the editor
+    /// places it: its whole footprint on the grid, no two of one depth sharing a cell, a known element letter (or none),
+    /// and bosses only in the boss battle (<paramref name="bossBattle"/>).
+    /// </summary>
+    public static List<ContentProblem> CheckPlaced(BattleData data, int battle, bool bossBattle, SpeciesCatalogue? species = null) =>
+        Check(data, battle, species ?? SpeciesCatalogue.Shipped, placed: bossBattle);
+
+    private static List<ContentProblem> Check(BattleData data, int battle, SpeciesCatalogue species, bool? placed)
     {
-        species ??= SpeciesCatalogue.Shipped;
         var problems = new List<ContentProblem>();
         void Add(int target, string text) => problems.Add(new ContentProblem(battle, target, text));
         // A file may leave the wall out (the record keeps its earlier one), but a wall it gives must be whole.
@@ -77,21 +88,22 @@ public static class ContentRules
             var who = LevelWords.Monster(i, kind, species);
             if (!CountsOffMission(kind, species))
                 Add(i, $"{who} can never be slain for good, so the battle could not be won.");
-            if (bossBattle == false && (IsBossKind(kind, species) || t.IsBoss))
+            if (placed == false && (IsBossKind(kind, species) || t.IsBoss))
                 Add(i, IsBossKind(kind, species) ? $"{who} is a boss: bosses fight only in the boss battle." : $"{who} carries the boss mark: only the boss battle has a boss.");
             var w = Footprint.Width(kind, species);
             var h = Footprint.Height(kind, species);
-            if (t.X < 0)
+            // -1 leaves the column or row to the field, in the campaign's files.
+            if (t.X < 0 && (placed != null || t.X != -1))
                 Add(i, $"{who} stands left of the grid, at column {t.X + 1}; columns run from 1 to {Columns}.");
             else if (t.X + w > Columns)
-                Add(i, $"{who} is {w} cells wide and sticks out of the grid from column {t.X + 1}; it fits from column 1 to {Columns - w + 1}.");
-            if (t.Y < 0)
+                Add(i, $"{who} is {LevelWords.Cells(w)} wide and sticks out of the grid from column {t.X + 1}; it fits from column 1 to {Columns - w + 1}.");
+            if (t.Y < 0 && (placed != null || t.Y != -1))
                 Add(i, $"{who} stands below the grid, at row {t.Y + 1}; rows run from 1 at the bottom to {Rows}.");
             else if (t.Y + h > Rows)
-                Add(i, $"{who} is {h} cells tall and sticks out of the grid from row {t.Y + 1}; it fits from row 1 to {Rows - h + 1}.");
+                Add(i, $"{who} is {LevelWords.Cells(h)} tall and sticks out of the grid from row {t.Y + 1}; it fits from row 1 to {Rows - h + 1}.");
             if (t.Z is < 0 or >= DepthSlots)
                 Add(i, $"{who} is at depth {t.Z}; depths run from 0, by the wall, to {DepthSlots - 1}.");
-            if (t.Type != '\0' && !Elements.Contains(t.Type))
+            if (placed != null && t.Type != '\0' && !Elements.Contains(t.Type))
                 Add(i, $"{who} has the element {LevelWords.Letter(t.Type)}, which this game does not know: use n (plain), f (fire), w (water) or g (grass).");
             if (t.Hp is < 0 or > MaxHp)
                 Add(i, $"{who} has {t.Hp} hit points; give it 1 to {MaxHp}, or 0 for its usual.");
@@ -99,7 +111,7 @@ public static class ContentRules
                 Add(i, $"{who} pays {t.Reward} gems; it may pay 1 to {MaxReward}, or 0 for its usual.");
             if (t.Act is < -MaxAct or > MaxAct)
                 Add(i, $"{who} has a skill period of {t.Act} steps; it may be {-MaxAct} to {MaxAct}.");
-            if (Overlapped(targets, i, species) is var (other, x, y) && other >= 0)
+            if (placed != null && Overlapped(targets, i, species) is var (other, x, y) && other >= 0)
                 Add(i, $"{who} stands on {LevelWords.Monster(other, targets[other].Kind, species, capital: false)} at column {x + 1}, row {y + 1}: move one of them.");
         }
         return problems;

@@ -99,8 +99,8 @@ public static class CustomLevelFile
             var battle = battles[b];
             // A stage's battle has no earlier wall to keep.
             if (battle.Bricks == null)
-                problems.Add(new ContentProblem(b, -1, "The battle has no brick wall."));
-            problems.AddRange(ContentRules.Check(battle, b, bossBattle: b == MaxBattles - 1));
+                problems.Add(new ContentProblem(b, -1, "There is no brick wall."));
+            problems.AddRange(ContentRules.CheckPlaced(battle, b, bossBattle: b == MaxBattles - 1));
         }
         return problems;
     }

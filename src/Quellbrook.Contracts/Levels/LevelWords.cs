@@ -11,6 +11,8 @@ public static class LevelWords
     public static string Title(int kind, SpeciesCatalogue? species = null) =>
         kind >= 5000 ? "an item" : (species ?? SpeciesCatalogue.Shipped).OfKind(kind)?.Title ?? $"kind {kind}";
 
+    public static string Cells(int n) => n == 1 ? "1 cell" : $"{n} cells";
+
     /// <summary>A letter as it can be shown: quoted when printable, else by its code.</summary>
     public static string Letter(char c) => c is > ' ' and < '\x7f' ? $"\"{c}\"" : $"with character code {(int)c}";
 }

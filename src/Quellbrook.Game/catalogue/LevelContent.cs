@@ -38,10 +38,7 @@ public static class LevelContent
     /// </summary>
     public static bool CountsOffMission(int kind) => ContentRules.CountsOffMission(kind, Target.SpeciesTable);
 
-    /// <summary>
-    /// The problems of one parsed level file; empty when the battle it makes is playable and can be won.
-    /// <paramref name="bossBattle"/> false refuses bosses (a stage's ordinary battles); null lets them in (a hunt).
-    /// </summary>
-    public static List<string> Check(LevelFile.Contents contents, bool? bossBattle = null) =>
-        ContentRules.Check(LevelFile.ToData(contents), species: Target.SpeciesTable, bossBattle: bossBattle).Select(p => p.Text).ToList();
+    /// <summary>The problems of one parsed level file; empty when the battle it makes is playable and can be won.</summary>
+    public static List<string> Check(LevelFile.Contents contents) =>
+        ContentRules.Check(LevelFile.ToData(contents), species: Target.SpeciesTable).Select(p => p.Text).ToList();
 }

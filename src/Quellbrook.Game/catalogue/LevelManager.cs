@@ -93,8 +93,7 @@ public static class LevelManager
         var difficulty = GameManager.Instance?.difficulty ?? 0;
         var letter = difficulty is >= 0 and <= 2 ? "enh"[difficulty] : 'e';
         var path = $"Battles/1_{floor}_{stage}_{battle}_{letter}";
-        // Only the fourth stage's last battle is a boss battle.
-        if (!ReadInto(record, path, bossBattle: stage == 4 && battle == 3))
+        if (!ReadInto(record, path))
         {
             SetFallback(record, FallbackBricks);
             return false;
@@ -132,7 +131,7 @@ public static class LevelManager
     public static bool LoadHuntBattle(int hunt)
     {
         var record = Slot(0);
-        if (!ReadInto(record, $"Challenges/chal_{hunt}", bossBattle: null))
+        if (!ReadInto(record, $"Challenges/chal_{hunt}"))
         {
             SetFallback(record, WallOfUnbreakable);
             monstersCount = 2;
@@ -172,7 +171,7 @@ public static class LevelManager
     /// Reads a level file into the record in place. A file that exists but cannot be read as a level, or whose battle could not
     /// be played or won, counts as missing (false), and is reported once.
     /// </summary>
-    private static bool ReadInto(Battle record, string path, bool? bossBattle)
+    private static bool ReadInto(Battle record, string path)
     {
         var host = GameHost.Current;
         var text = host?.Resources.LoadText(path);
@@ -185,7 +184,7 @@ public static class LevelManager
                 host!.Log.Warn($"level file {path} is unreadable ({error}); using the built-in battle");
             return false;
         }
-        var problems = LevelContent.Check(parsed.Value, bossBattle);
+        var problems = LevelContent.Check(parsed.Value);
         if (problems.Count > 0)
         {
             if (ReportedBadFiles.Add(path))

@@ -126,7 +126,11 @@ public sealed class EditorDocument
         return -1;
     }
 
-    /// <summary>Sets one cell of the wall; false (and no history step) when it already is that brick.</summary>
+    /// <summary>
+    /// Sets one cell of the wall; false (and no history step) when it already is that brick. A stroke of painting
+    /// starts a step with its first change and adds the rest to it (<paramref name="newStep"/> false), so one undo
+    /// takes back the whole drag.
+    /// </summary>
     public bool SetBrick(int battle, int x, int y, char digit, bool newStep = true)
     {
         var bricks = Battles[battle].Bricks;
@@ -137,9 +141,6 @@ public sealed class EditorDocument
         bricks[Cell(x, y)] = digit;
         return true;
     }
-
-    /// <summary>Starts one history step for a stroke of painting, so that one undo takes back the whole drag.</summary>
-    public void BeginStroke() => Record();
 
     /// <summary>
     /// What placing a monster at a cell would do: the monster (its footprint moved in where it would stick out of the
@@ -165,7 +166,7 @@ public sealed class EditorDocument
         if (Battles[battle].Targets.Count - replaced >= ContentRules.MaxTargets)
             return $"A battle holds at most {ContentRules.MaxTargets} monsters.";
         // Whatever else the rules say of it alone (a kind no level may hold, numbers out of range).
-        var alone = ContentRules.Check(new BattleData(null, [t]), bossBattle: battle == CustomLevelFile.MaxBattles - 1);
+        var alone = ContentRules.CheckPlaced(new BattleData(null, [t]), 0, bossBattle: battle == CustomLevelFile.MaxBattles - 1);
         return alone.Count > 0 ? alone[0].Text : null;
     }
 
