@@ -71,6 +71,9 @@ public sealed partial class LevelEditorScene
 
     public bool Checking => _check != null;
 
+    /// <summary>A dropped file is being read.</summary>
+    public bool Opening => _import != null;
+
     private void CheckDone()
     {
         var found = _check!.IsCompletedSuccessfully ? _check.Result : EditorScreens.CheckOf(Host).Unfinished;
