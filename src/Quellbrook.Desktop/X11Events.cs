@@ -181,6 +181,15 @@ internal sealed unsafe class X11Events : IDisposable
         return XGetWindowAttributes(display, window, &attributes) != 0 && attributes.Class == InputOutput;
     }
 
+    /// <summary>Where the pointer is in the window now, by asking the server; null when it cannot say.</summary>
+    private Vector2? PointerNow()
+    {
+        nint root, child;
+        int rootX, rootY, x, y;
+        uint state;
+        return XQueryPointer(_display, Window, &root, &child, &rootX, &rootY, &x, &y, &state) == 0 ? null : new Vector2(x, y);
+    }
+
     /// <summary>Whether the pointer is in the window now, and where: crossing events tell only of changes.</summary>
     private void FindPointer()
     {
@@ -204,9 +213,10 @@ internal sealed unsafe class X11Events : IDisposable
     }
 
     /// <summary>
-    /// Hands everything the server sent since the last call to the sink, in order. A release is placed at
-    /// <paramref name="pointer"/>, where raylib has the pointer now: while the button is held, the motion goes to
-    /// the client holding the press, not to us.
+    /// Hands everything the server sent since the last call to the sink, in order. A release is placed where the
+    /// server has the pointer as it is read: while the button is held, the motion goes to the client holding the
+    /// press, not to us, and raylib's <paramref name="pointer"/> is a frame old (a quick move and click would land
+    /// the release where the move began); that stands in only when the server cannot be asked.
     /// </summary>
     public void Read(Vector2 pointer)
     {
@@ -264,7 +274,7 @@ internal sealed unsafe class X11Events : IDisposable
             else if (cookie->EventType == XiRawButtonRelease && held)
             {
                 held = false;
-                _sink.Button(false, pointer, secondary: button == 3);
+                _sink.Button(false, PointerNow() ?? pointer, secondary: button == 3);
             }
         }
         finally

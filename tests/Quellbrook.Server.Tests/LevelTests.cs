@@ -83,11 +83,11 @@ public sealed class LevelTests
         { "sqlite", Level(), null, 401, "sign in" },
         { "sqlite", Level(), "not-a-session", 401, "sign in" },
         { "sqlite", "{ not json", "*", 400, "not JSON" },
-        { "sqlite", Level().Replace("\"version\": 1", "\"version\": 7"), "*", 400, "version 7 is unknown" },
-        { "sqlite", Level(extraTarget: ",{\"x\":0,\"y\":0,\"targetKind\":4242}"), "*", 400, "battle 1: target 1: unknown kind 4242" },
+        { "sqlite", Level().Replace("\"version\": 1", "\"version\": 7"), "*", 400, "This level is of version 7; this game reads version 1 levels." },
+        { "sqlite", Level(extraTarget: ",{\"x\":0,\"y\":0,\"targetKind\":4242}"), "*", 400, "Battle 1: Monster 2 is of a kind this game does not know (number 4242)." },
         { "sqlite", Level() + new string(' ', 70_000), "*", 413, "larger than" },
         { "postgres", Level(), null, 401, "sign in" },
-        { "postgres", Level(extraTarget: ",{\"x\":7,\"y\":0,\"targetKind\":1002}"), "*", 400, "2 wide at column 7 leaves the grid" },
+        { "postgres", Level(extraTarget: ",{\"x\":7,\"y\":0,\"targetKind\":1002}"), "*", 400, "Battle 1: Monster 2 (chestnut slime) is 2 cells wide and sticks out of the grid from column 8; it fits from column 1 to 7." },
     };
 
     [Theory, MemberData(nameof(Refusals))]
@@ -209,7 +209,7 @@ public sealed class LevelTests
             bad.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var refused = await http.SendAsync(bad);
             Assert.Equal(400, (int)refused.StatusCode);
-            Assert.Contains("the brick string is not 40 digits", await refused.Content.ReadAsStringAsync());
+            Assert.Contains("The brick wall must be 40 cells, each a digit from 0 to 9.", await refused.Content.ReadAsStringAsync());
 
             using var up = new HttpRequestMessage(HttpMethod.Post, baseUrl + LevelEndpoints.Prefix) { Content = new StringContent(body) };
             up.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);

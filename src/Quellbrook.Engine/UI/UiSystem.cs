@@ -272,6 +272,9 @@ public sealed partial class UiSystem : IPointerConsumer
             return true;
         if (_pressedHandler is IUiPointerHandler surface)
         {
+            // Where the button came up is a sample too: a press, a move and a release inside one frame is a drag.
+            if (_pressedHandler.IsActiveAndEnabled && p != _lastPoint)
+                surface.OnUiPointerDrag(_lastPoint, p);
             if (_pressedHandler.IsActiveAndEnabled)
                 surface.OnUiPointerUp(p);
         }

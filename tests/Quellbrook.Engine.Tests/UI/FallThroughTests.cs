@@ -86,6 +86,13 @@ public class FallThroughTests
         host.Input.ClickSecondary(new Vector2(50, y));
         host.Step();
         Assert.Equal(["down Primary 10", "drag 10-300", "drag 300-700", "up 700", "down Secondary 50", "up 50"], surface.events);
+
+        // A release away from the last sample is the end of a drag.
+        surface.events.Clear();
+        host.Input.Press(new Vector2(10, y));
+        host.Input.Release(new Vector2(500, y));
+        host.Step();
+        Assert.Equal(["down Primary 10", "drag 10-500", "up 500"], surface.events);
         Assert.False(host.Input.PointerHeld || host.Input.SecondaryHeld);
     }
 }

@@ -102,6 +102,8 @@ public sealed partial class LevelEditorScene
         var problems = Doc.Problems();
         var broken = problems.Where(p => p.Battle == _session.battle && p.Target >= 0).Select(p => p.Target).ToHashSet();
         _grid.Draw(Doc.Battles[_session.battle], broken, _selectedTarget);
+        Battle.GameEvents.Emit("editor_battle_shown", ("battle", _session.battle), ("bricks", new string(Doc.Battles[_session.battle].Bricks)),
+            ("monsters", Doc.Battles[_session.battle].Targets.Count), ("problems", problems.Count));
         ShowProblems(problems);
         _nameText.text = $"{Doc.Name}  by {Doc.Author}";
         for (var b = 0; b < _battleTabs.tabs.Count; b++)

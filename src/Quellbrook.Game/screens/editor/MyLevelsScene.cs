@@ -107,6 +107,7 @@ public sealed class MyLevelsScene : MenuScreen
         _importing = Path.GetFileName(path);
         _importStarted = Host.Time.UnscaledTimeAsDouble;
         _import = Task.Run(() => CustomLevels.PrepareImport(path));
+        Battle.GameEvents.Emit("level_import_started", ("path", path));
         _status.text = $"Reading {_importing}...";
         _status.color = Theme.InkDim;
     }
@@ -118,6 +119,7 @@ public sealed class MyLevelsScene : MenuScreen
         if (Folder is not { } folder)
             return;
         var error = CustomLevels.Import(folder, candidate, out var name);
+        Battle.GameEvents.Emit("level_import_finished", ("name", name), ("refused", error));
         Say(error, $"Imported as {name}.");
     }
 
