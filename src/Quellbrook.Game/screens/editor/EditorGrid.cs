@@ -16,7 +16,7 @@ namespace Quellbrook.Game.Screens.Editor;
 public sealed class EditorGrid : Component, IUiPointerHandler
 {
     public const float CellSize = 116;
-    private const float BadgeSize = 28;
+    private const float BadgeSize = 27;
 
     /// <summary>A press on a cell: the cell and the button.</summary>
     public Action<int, int, PointerButton>? pressed;
@@ -141,32 +141,36 @@ public sealed class EditorGrid : Component, IUiPointerHandler
             Ui.Picture(Ui.Node(node, "Boss", new Vector2(0.5f, 1), new Vector2(64, 40), new Vector2(0, -38)), res.LoadTexture(AssetPaths.BossMarker));
 
         var started = t.SpawnAtStart || index < 2;
-        Badge(node, "Number", new Vector2(0, 1), $"{index + 1}", Theme.Gold, new Color(0, 0, 0, 0.7f));
-        Badge(node, "Start", new Vector2(0.5f, 1), started ? "Start" : "Later", started ? Theme.Ink : Theme.InkDim, new Color(0, 0, 0, 0.7f), wide: true);
-        Badge(node, "Band", new Vector2(1, 1), BandLetter(t.Kind), Theme.Ink, BandColour(t.Kind));
         var hp = t.Hp != 0 ? t.Hp : Target.SpeciesTable.DefaultHp(t.Kind, 0);
         var gems = t.Reward != 0 ? t.Reward : (int)Math.Ceiling(Target.SpeciesTable.DefaultHp(t.Kind, 0) / 10.0);
-        Badge(node, "Hp", new Vector2(0, 0), $"HP {hp}", t.Hp != 0 ? Theme.Ink : Theme.InkDim, new Color(0, 0, 0, 0.7f), wide: true);
-        Badge(node, "Gems", new Vector2(1, 0), $"<sprite=0>{gems}", t.Reward != 0 ? Theme.Ink : Theme.InkDim, new Color(0, 0, 0, 0.7f), wide: true);
+        // Number and variant top left, start top right, hit points and gems below: it fits a one-cell monster too.
+        Badge(node, "Number", new Vector2(0, 1), $"{index + 1} {BandLetter(t.Kind)}", Theme.Ink, BandColour(t.Kind));
+        Badge(node, "Start", new Vector2(1, 1), started ? "Start" : "Later", started ? Theme.Ink : Theme.Gold, Chip);
+        Badge(node, "Hp", new Vector2(0, 0), $"HP {hp}", t.Hp != 0 ? Theme.Ink : Theme.InkDim, Chip);
+        Badge(node, "Gems", new Vector2(1, 0), $"<sprite=0>{gems}", t.Reward != 0 ? Theme.Ink : Theme.InkDim, Chip);
         if (broken)
             Badge(node, "Problem", new Vector2(0.5f, 0.5f), "!", Theme.Ink, Theme.Alert);
     }
 
-    /// <summary>A small label on a dark chip at a corner (or edge) of a monster's footprint.</summary>
-    private static void Badge(GameObject node, string name, Vector2 anchor, string text, Color ink, Color chip, bool wide = false)
+    private static readonly Color Chip = new(0f, 0f, 0f, 0.72f);
+
+    /// <summary>A small label on a dark chip, as wide as its text, at a corner (or the middle) of a monster's footprint.</summary>
+    private static void Badge(GameObject node, string name, Vector2 anchor, string text, Color ink, Color chip)
     {
-        var size = new Vector2(wide ? 58 : BadgeSize, BadgeSize);
-        var badge = Ui.Node(node, name, anchor, size, new Vector2((0.5f - anchor.X) * 8, (0.5f - anchor.Y) * 8));
+        // A sprite tag draws one cell; bold letters at this size are about 11 units wide.
+        var letters = text.StartsWith("<sprite=", StringComparison.Ordinal) ? text.Length - text.IndexOf('>') + 1 : text.Length;
+        var size = new Vector2(8 + 11 * letters, BadgeSize);
+        var badge = Ui.Node(node, name, anchor, size, new Vector2((0.5f - anchor.X) * 4, (0.5f - anchor.Y) * 4));
         Ui.Picture(badge, Texture.White, chip);
-        Ui.Label(badge, text, 22, ink, TextAnchor.MiddleCenter, bold: true);
+        Ui.Label(badge, text, 21, ink, TextAnchor.MiddleCenter, bold: true);
     }
 
     public static string BandLetter(int kind) => (kind / 1000) switch { 2 => "N", 3 => "H", _ => "E" };
 
     private static Color BandColour(int kind) => (kind / 1000) switch
     {
-        2 => new Color(0.2f, 0.45f, 0.8f, 0.9f),
-        3 => new Color(0.75f, 0.2f, 0.2f, 0.9f),
-        _ => new Color(0.25f, 0.6f, 0.3f, 0.9f),
+        2 => new Color(0.15f, 0.35f, 0.75f, 0.92f),
+        3 => new Color(0.7f, 0.15f, 0.15f, 0.92f),
+        _ => new Color(0.2f, 0.5f, 0.25f, 0.92f),
     };
 }

@@ -48,7 +48,7 @@ public sealed partial class LevelEditorScene
 
         var monster = Widgets.Row(Body, "MonsterRow", Wide, 92, 8);
         Widgets.Button(monster, "btn_kind_prev", "<", Theme.Quiet, 64, 92, () => StepKind(-1), 40);
-        _monsterText = Widgets.Label(monster, "text_monster", "", 258, 92, 26, Theme.Ink);
+        _monsterText = Widgets.Label(monster, "text_monster", "", 258, 92, 22, Theme.Ink);
         Widgets.Button(monster, "btn_kind_next", ">", Theme.Quiet, 64, 92, () => StepKind(1), 40);
         Widgets.Button(monster, "btn_element", "Element", Theme.Quiet, 130, 92, () => ChangeMonster(m => m.Type = Elements[(Array.IndexOf(Elements, m.Type) + 1) % 4]), 28);
         Widgets.Button(monster, "btn_hp_down", "HP\u2212", Theme.Quiet, 96, 92, () => ChangeMonster(m => m.Hp = HpStep(m.Hp, -1)), 30);
@@ -105,7 +105,8 @@ public sealed partial class LevelEditorScene
         Battle.GameEvents.Emit("editor_battle_shown", ("battle", _session.battle), ("bricks", new string(Doc.Battles[_session.battle].Bricks)),
             ("monsters", Doc.Battles[_session.battle].Targets.Count), ("problems", problems.Count));
         ShowProblems(problems);
-        _nameText.text = $"{Doc.Name}  by {Doc.Author}";
+        // A name or author that shows nothing (a file being mended) is said so, not drawn as a blank.
+        _nameText.text = $"{CustomLevelFile.CleanText(Doc.Name, CustomLevelFile.MaxNameLength) ?? "(no name)"}  by {CustomLevelFile.CleanText(Doc.Author, CustomLevelFile.MaxNameLength) ?? "(no one)"}";
         for (var b = 0; b < _battleTabs.tabs.Count; b++)
             _battleTabs.tabs[b].interactable = b < Doc.Battles.Count;
         for (var i = 0; i < _toolButtons.Count; i++)
@@ -113,8 +114,8 @@ public sealed partial class LevelEditorScene
         Widgets.SetCaption(_toolButtons[0], $"Brick {_session.brickNumber}");
         var m = MonsterInEdit;
         var usualHp = Target.SpeciesTable.DefaultHp(m.Kind, 0);
-        _monsterText.text = $"{KindName(m.Kind)}, {BandName(m.Kind)}, {ElementName(m.Type)}\n"
-            + $"HP {(m.Hp == 0 ? $"{usualHp} (usual)" : m.Hp)}, gems {(m.Reward == 0 ? $"{(int)Math.Ceiling(usualHp / 10.0)} (usual)" : m.Reward)}";
+        _monsterText.text = $"{KindName(m.Kind)}, {BandName(m.Kind)}\n{ElementName(m.Type)}, HP {(m.Hp == 0 ? $"{usualHp} (usual)" : m.Hp)}\n"
+            + $"gems {(m.Reward == 0 ? $"{(int)Math.Ceiling(usualHp / 10.0)} (usual)" : m.Reward)}";
         Widgets.SetCaption(_startButton, m.SpawnAtStart ? "Start" : "Later");
         if (_check == null && _import == null)
             Say(problems.Count == 0 ? (Doc.Dirty ? "Unsaved changes." : "Ready to play and share.")
