@@ -203,14 +203,8 @@ public static class CustomLevels
     public static string? Duplicate(string folder, string name, out string copy)
     {
         copy = FreeName(folder, name.Length > MaxFileNameLength - 3 ? name[..(MaxFileNameLength - 3)] : name);
-        try
-        {
-            return WriteBytes(folder, copy, File.ReadAllBytes(PathOf(folder, name)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return e.Message;
-        }
+        var bytes = ReadBytes(PathOf(folder, name), $"{name}.json", out var error);
+        return bytes == null ? error : WriteBytes(folder, copy, bytes);
     }
 
     /// <summary>The name itself when no file has it, else the first free "name_2", "name_3" ...</summary>

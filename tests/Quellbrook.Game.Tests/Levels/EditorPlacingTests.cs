@@ -108,9 +108,9 @@ public sealed class EditorPlacingTests : IDisposable
         Assert.Equal(4, Targets(d, 0).Count);
         var placed = Targets(d, 0)[^1];
         Assert.Equal((2002, 5, 2, false), (placed.Kind, placed.Hp, placed.Reward, placed.SpawnAtStart));
-        Assert.Equal(("4", "N", "Later", "HP 5", "<sprite=0>2"), (Badge(d, 3, "Number"), Badge(d, 3, "Band"), Badge(d, 3, "Start"), Badge(d, 3, "Hp"), Badge(d, 3, "Gems")));
+        Assert.Equal(("4 N", "Later", "HP 5", "<sprite=0>2"), (Badge(d, 3, "Number"), Badge(d, 3, "Start"), Badge(d, 3, "Hp"), Badge(d, 3, "Gems")));
         // The first two always stand at the start, whatever their flag; a usual value shows the species' own.
-        Assert.Equal(("1", "E", "Start", "HP 10", "<sprite=0>1"), (Badge(d, 0, "Number"), Badge(d, 0, "Band"), Badge(d, 0, "Start"), Badge(d, 0, "Hp"), Badge(d, 0, "Gems")));
+        Assert.Equal(("1 E", "Start", "HP 10", "<sprite=0>1"), (Badge(d, 0, "Number"), Badge(d, 0, "Start"), Badge(d, 0, "Hp"), Badge(d, 0, "Gems")));
         Assert.Equal("Start", Badge(d, 1, "Start"));
 
         // The picked monster's hit points step down to its usual and up again, each press one undo step.
