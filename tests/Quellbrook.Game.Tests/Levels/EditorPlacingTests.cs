@@ -126,6 +126,26 @@ public sealed class EditorPlacingTests : IDisposable
         Assert.Equal(5, Targets(d, 0)[3].Hp);
     }
 
+    [Fact]
+    public void Stepping_the_kind_of_a_monster_in_a_corner_passes_over_the_kinds_too_big_for_it()
+    {
+        var d = Open();
+        d.Type("m");
+        // The palette's monoeyes are one cell: pick one, put it in the top right corner, select it.
+        while (!d.Find(Row + "text_monster").GetComponent<Text>()!.text.StartsWith("monoeye, easy", StringComparison.Ordinal))
+            d.Press(Row + "btn_kind_prev");
+        Click(d, 7, 4);
+        Click(d, 7, 4);
+        var seen = new List<int>();
+        for (var i = 0; i < 6; i++)
+        {
+            d.Press(Row + "btn_kind_next");
+            seen.Add(Targets(d, 0)[^1].Kind);
+        }
+        Assert.Equal([2015, 3015, 1016, 2016, 3016, 1015], seen);
+        Assert.Empty(Editor(d).Document.Problems());
+    }
+
     [Theory]
     [InlineData(0, -1, 0)]
     [InlineData(0, 1, 5)]

@@ -190,6 +190,9 @@ public sealed class EditorDocument
         return plan.Covers.Count > 0 ? -1 : Place(battle, plan);
     }
 
+    private static bool Same(BattleTarget a, BattleTarget b) =>
+        (a.X, a.Y, a.Z, a.Kind, a.Hp, a.Reward, a.Act, a.SpawnAtStart, a.IsBoss, a.Type) == (b.X, b.Y, b.Z, b.Kind, b.Hp, b.Reward, b.Act, b.SpawnAtStart, b.IsBoss, b.Type);
+
     private static bool Overlaps(BattleTarget a, BattleTarget b) =>
         a.X < b.X + Footprint.Width(b.Kind) && b.X < a.X + Footprint.Width(a.Kind) && a.Y < b.Y + Footprint.Height(b.Kind) && b.Y < a.Y + Footprint.Height(a.Kind);
 
@@ -203,6 +206,8 @@ public sealed class EditorDocument
         var targets = Battles[battle].Targets;
         var changed = targets[index].Copy();
         change(changed);
+        if (Same(changed, targets[index]))
+            return null;
         var w = Footprint.Width(changed.Kind);
         var h = Footprint.Height(changed.Kind);
         if (changed.X + w > Columns || changed.Y + h > Rows)

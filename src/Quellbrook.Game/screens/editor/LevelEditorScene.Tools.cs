@@ -69,27 +69,22 @@ public sealed partial class LevelEditorScene
     /// <summary>The next or previous species and band; for a placed monster, the next one that fits where it stands.</summary>
     private void StepKind(int step)
     {
+        if (_selectedTarget < 0 || _selectedTarget >= Doc.Battles[_session.battle].Targets.Count)
+        {
+            var next = PaletteKind(_session.monster.Kind, step, BossBattle);
+            ChangeMonster(m => (m.Kind, m.IsBoss) = (next, BossBattle && ContentRules.IsBossKind(next)));
+            return;
+        }
         var kind = MonsterInEdit.Kind;
-        var selected = _selectedTarget >= 0 && _selectedTarget < Doc.Battles[_session.battle].Targets.Count;
-        for (var tries = 0; tries < 200; tries++)
+        // Every kind of the palette is tried once at most; the monster's own comes round last.
+        for (var tries = 0; tries < 3 * (Species.Count + BossSpecies.Count); tries++)
         {
             kind = PaletteKind(kind, step, BossBattle);
-            var next = kind;
-            if (!selected)
-            {
-                ChangeMonster(m =>
-                {
-                    m.Kind = next;
-                    m.IsBoss = BossBattle && ContentRules.IsBossKind(next);
-                });
-                return;
-            }
-            if (Doc.UpdateTarget(_session.battle, _selectedTarget, m => m.Kind = next) == null)
-            {
-                Refresh();
-                return;
-            }
+            var candidate = kind;
+            if (Doc.UpdateTarget(_session.battle, _selectedTarget, m => m.Kind = candidate) == null)
+                break;
         }
+        Refresh();
     }
 
     public void Undo()
