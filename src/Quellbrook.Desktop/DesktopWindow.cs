@@ -49,6 +49,9 @@ internal sealed class DesktopWindow
     /// <summary>Told each frame's time in milliseconds, from reading input to the end of drawing.</summary>
     public Action<double>? FrameTimed { get; init; }
 
+    /// <summary>Frames of the start (fonts, textures, the first shaders) left out of the longest frame.</summary>
+    private const int SettledFrames = 60;
+
     /// <summary>Told each frame's breakdown (benchmarks): where the frame's time went.</summary>
     public Action<FramePhases>? PhasesTimed { get; init; }
 
@@ -120,6 +123,8 @@ internal sealed class DesktopWindow
         {
             var watch = new System.Diagnostics.Stopwatch();
             var framesStill = 0;
+            // The longest frame once the start is behind: a frame that takes long is a window that stopped drawing.
+            var longest = (Ms: 0.0, Frame: 0);
             var lastDirect = false;
             while (!Raylib.WindowShouldClose() && !_host.QuitRequested)
             {
@@ -188,6 +193,8 @@ internal sealed class DesktopWindow
                 CollectYoung();
                 var total = watch.Elapsed.TotalMilliseconds;
                 FrameTimed?.Invoke(total);
+                if (frame >= SettledFrames && total > longest.Ms)
+                    longest = (total, frame);
                 PhasesTimed?.Invoke(new FramePhases(total, stepStart, drawStart - stepStart, renderer.Times, total - presentStart));
                 if (FirstFrameAt == null)
                 {
@@ -202,6 +209,8 @@ internal sealed class DesktopWindow
                 if (_options.Frames is { } n && frame >= n)
                     break;
             }
+            if (frame > SettledFrames)
+                _host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"longest frame {longest.Ms:0.0} ms (frame {longest.Frame} of {frame})"));
             if (_options.ScreenshotPath != null)
                 SaveScreenshot(target, _options.ScreenshotPath);
         }
@@ -332,7 +341,7 @@ internal sealed class DesktopWindow
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
             input.Wheel(mouse, wheel);
-        PollEditingInput(input, mouse);
+        PollEditingInput(input, mouse, polledButtons: _windowEvents == null);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(c));
         // A script or the autoplayer drives the game, not the person at the screen: a window left in the
@@ -345,11 +354,16 @@ internal sealed class DesktopWindow
             _host.SetApplicationFocus(focused);
     }
 
-    /// <summary>What the level editor takes beyond presses: the right button, undo and redo, files dropped on the window.</summary>
-    private static void PollEditingInput(InputService input, Vector2 mouse)
+    /// <summary>
+    /// What the level editor takes beyond presses: the right button (polled only without window events, which keep
+    /// a quick right click's press and release apart), undo and redo, files dropped on the window.
+    /// </summary>
+    private static void PollEditingInput(InputService input, Vector2 mouse, bool polledButtons)
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        if (polledButtons && Raylib.IsMouseButtonPressed(MouseButton.Right))
             input.PressSecondary(mouse);
+        if (polledButtons && Raylib.IsMouseButtonReleased(MouseButton.Right))
+            input.ReleaseSecondary(mouse);
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);

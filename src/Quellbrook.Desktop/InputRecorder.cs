@@ -5,8 +5,8 @@ namespace Quellbrook.Desktop;
 
 /// <summary>
 /// Writes the pointer events that reach the game as JSON lines in the <c>--input</c> format (frame, x and y in
-/// reference canvas coordinates, type): every press and release, and the moves while the pointer is held (a drag
-/// scrolls a list); and, because they pause a battle, key presses (<c>"type":"key","key":"Escape"</c>) and focus
+/// reference canvas coordinates, type, <c>"button":"right"</c> for the right button): every press and release, and the
+/// moves while a button is held (a drag scrolls a list or paints); and, because they pause a battle, key presses (<c>"type":"key","key":"Escape"</c>) and focus
 /// changes (<c>"type":"focus","focused":false</c>). Replayed with the same seed and a fixed step, a game played by
 /// hand runs again frame for frame.
 /// </summary>
@@ -42,11 +42,11 @@ internal sealed class InputRecorder : IDisposable
         {
             case PointerEventType.Down:
                 _held = true;
-                type = "down";
+                type = e.Button == PointerButton.Secondary ? "down\",\"button\":\"right" : "down";
                 break;
             case PointerEventType.Up:
                 _held = false;
-                type = "up";
+                type = e.Button == PointerButton.Secondary ? "up\",\"button\":\"right" : "up";
                 break;
             case PointerEventType.Move when _held:
                 type = "move";

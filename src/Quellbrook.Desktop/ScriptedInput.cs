@@ -5,9 +5,10 @@ using Quellbrook.Engine;
 namespace Quellbrook.Desktop;
 
 /// <summary>
-/// Pointer presses from a file of JSON lines {"frame":F,"x":X,"y":Y,"type":"down"|"up"|"move"}, in reference
-/// canvas coordinates (1080 × 1920), with key presses {"frame":F,"type":"key","key":"Escape"} and focus changes
-/// {"frame":F,"type":"focus","focused":false} as <c>--record</c> writes them. An event of frame F is queued just
+/// Pointer presses from a file of JSON lines {"frame":F,"x":X,"y":Y,"type":"down"|"up"|"move"} (with
+/// "button":"right" for the right button), in reference canvas coordinates (1080 × 1920), with key presses
+/// {"frame":F,"type":"key","key":"Escape"} and focus changes {"frame":F,"type":"focus","focused":false} as
+/// <c>--record</c> writes them, and typed text {"frame":F,"type":"text","text":"levels/a.json"}. An event of frame F is queued just
 /// before the host's step F (the first step is 0).
 /// </summary>
 internal sealed class ScriptedInput
@@ -19,9 +20,10 @@ internal sealed class ScriptedInput
         Move,
         Key,
         Focus,
+        Text,
     }
 
-    private readonly record struct Scripted(int Frame, Kind Kind, Vector2 Point, Key Key, bool Focused);
+    private readonly record struct Scripted(int Frame, Kind Kind, Vector2 Point, Key Key, bool Focused, bool Secondary = false, string Text = "");
 
     private readonly List<Scripted> _events;
     private int _next;
@@ -55,14 +57,17 @@ internal sealed class ScriptedInput
                     "move" => Kind.Move,
                     "key" => Kind.Key,
                     "focus" => Kind.Focus,
+                    "text" => Kind.Text,
                     var t => throw new FormatException($"unknown type '{t}'"),
                 };
+                var secondary = r.TryGetProperty("button", out var button) && (button.GetString() == "right" ? true : button.GetString() == "left" ? false : throw new FormatException("button is left or right"));
                 events.Add(kind switch
                 {
                     Kind.Key => new Scripted(frame, kind, default,
                         Enum.TryParse<Key>(r.GetProperty("key").GetString(), out var key) ? key : throw new FormatException("unknown key"), false),
                     Kind.Focus => new Scripted(frame, kind, default, default, r.GetProperty("focused").GetBoolean()),
-                    _ => new Scripted(frame, kind, new Vector2(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle()), default, false),
+                    Kind.Text => new Scripted(frame, kind, default, default, false, Text: r.GetProperty("text").GetString() ?? ""),
+                    _ => new Scripted(frame, kind, new Vector2(r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle()), default, false, secondary),
                 });
             }
             catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
@@ -119,8 +124,14 @@ internal sealed class ScriptedInput
             var screen = new Vector2(e.Point.X * sx, e.Point.Y * sy);
             switch (e.Kind)
             {
+                case Kind.Down when e.Secondary:
+                    host.Input.PressSecondary(screen);
+                    break;
                 case Kind.Down:
                     host.Input.Press(screen);
+                    break;
+                case Kind.Up when e.Secondary:
+                    host.Input.ReleaseSecondary(screen);
                     break;
                 case Kind.Up:
                     host.Input.Release(screen);
@@ -133,6 +144,9 @@ internal sealed class ScriptedInput
                     break;
                 case Kind.Focus:
                     host.SetApplicationFocus(e.Focused);
+                    break;
+                case Kind.Text:
+                    host.Input.TypeText(e.Text);
                     break;
             }
         }

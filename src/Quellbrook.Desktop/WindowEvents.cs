@@ -28,15 +28,15 @@ internal sealed class WindowEvents
     public const int ActionPress = 1;
     public const int ActionRepeat = 2;
 
-    private readonly List<(PointerEventType Type, Vector2 Window)> _pointer = new();
+    private readonly List<(PointerEventType Type, Vector2 Window, bool Secondary)> _pointer = new();
     private readonly List<Key> _keys = new();
 
     /// <summary>F11 was pressed since the last drain (the window toggles full screen for it).</summary>
     public bool FullScreenToggled { get; private set; }
 
-    /// <summary>A left-button press or release at a point in window pixels.</summary>
-    public void Button(bool down, Vector2 window) =>
-        _pointer.Add((down ? PointerEventType.Down : PointerEventType.Up, window));
+    /// <summary>A press or release of the left (or right) button at a point in window pixels.</summary>
+    public void Button(bool down, Vector2 window, bool secondary = false) =>
+        _pointer.Add((down ? PointerEventType.Down : PointerEventType.Up, window, secondary));
 
     /// <summary>A key event with GLFW's key code, action and modifiers; only the keys the game knows are kept.</summary>
     public void KeyEvent(int key, int action, int mods)
@@ -73,13 +73,24 @@ internal sealed class WindowEvents
     /// </summary>
     public void Drain(InputService input, Vector2 origin)
     {
-        foreach (var (type, window) in _pointer)
+        foreach (var (type, window, secondary) in _pointer)
         {
             var p = window - origin;
-            if (type == PointerEventType.Down)
-                input.Press(p);
-            else
-                input.Release(p);
+            switch (type == PointerEventType.Down, secondary)
+            {
+                case (true, false):
+                    input.Press(p);
+                    break;
+                case (false, false):
+                    input.Release(p);
+                    break;
+                case (true, true):
+                    input.PressSecondary(p);
+                    break;
+                default:
+                    input.ReleaseSecondary(p);
+                    break;
+            }
         }
         _pointer.Clear();
         foreach (var k in _keys)

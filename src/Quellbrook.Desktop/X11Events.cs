@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 namespace Quellbrook.Desktop;
 
 /// <summary>
-/// The left button's and the keys' events for raylib's window, read on a connection of our own to the X server, so
+/// The left and right buttons' and the keys' events for raylib's window, read on a connection of our own to the X server, so
 /// a press and release inside one frame stay two events whatever raylib's library is built or stripped like.
 /// Keys are selected on the window itself (any number of clients may). Button presses may be selected by one client
 /// only, and raylib's GLFW holds that, so the button comes from XInput2's raw events on the root window, which every
@@ -25,6 +25,7 @@ internal sealed unsafe class X11Events : IDisposable
     private Vector2 _pointer;
     private bool _inside;
     private bool _held;
+    private bool _heldSecondary;
 
     private X11Events(WindowEvents sink, nint display, int xiOpcode, byte[] buttonMap)
     {
@@ -180,6 +181,15 @@ internal sealed unsafe class X11Events : IDisposable
         return XGetWindowAttributes(display, window, &attributes) != 0 && attributes.Class == InputOutput;
     }
 
+    /// <summary>Where the pointer is in the window now, by asking the server; null when it cannot say.</summary>
+    private Vector2? PointerNow()
+    {
+        nint root, child;
+        int rootX, rootY, x, y;
+        uint state;
+        return XQueryPointer(_display, Window, &root, &child, &rootX, &rootY, &x, &y, &state) == 0 ? null : new Vector2(x, y);
+    }
+
     /// <summary>Whether the pointer is in the window now, and where: crossing events tell only of changes.</summary>
     private void FindPointer()
     {
@@ -203,9 +213,10 @@ internal sealed unsafe class X11Events : IDisposable
     }
 
     /// <summary>
-    /// Hands everything the server sent since the last call to the sink, in order. A release is placed at
-    /// <paramref name="pointer"/>, where raylib has the pointer now: while the button is held, the motion goes to
-    /// the client holding the press, not to us.
+    /// Hands everything the server sent since the last call to the sink, in order. A release is placed where the
+    /// server has the pointer as it is read: while the button is held, the motion goes to the client holding the
+    /// press, not to us, and raylib's <paramref name="pointer"/> is a frame old (a quick move and click would land
+    /// the release where the move began); that stands in only when the server cannot be asked.
     /// </summary>
     public void Read(Vector2 pointer)
     {
@@ -251,17 +262,19 @@ internal sealed unsafe class X11Events : IDisposable
         {
             var raw = (XIRawEvent*)cookie->Data;
             var button = raw->Detail >= 1 && raw->Detail <= _buttonMap.Length ? _buttonMap[raw->Detail - 1] : raw->Detail;
-            if (button != 1)
+            // Button 3 is the right button; the wheel's 4 to 7 come through raylib.
+            if (button is not (1 or 3))
                 return;
-            if (cookie->EventType == XiRawButtonPress && _inside && !_held)
+            ref var held = ref button == 1 ? ref _held : ref _heldSecondary;
+            if (cookie->EventType == XiRawButtonPress && _inside && !held)
             {
-                _held = true;
-                _sink.Button(true, _pointer);
+                held = true;
+                _sink.Button(true, _pointer, secondary: button == 3);
             }
-            else if (cookie->EventType == XiRawButtonRelease && _held)
+            else if (cookie->EventType == XiRawButtonRelease && held)
             {
-                _held = false;
-                _sink.Button(false, pointer);
+                held = false;
+                _sink.Button(false, PointerNow() ?? pointer, secondary: button == 3);
             }
         }
         finally

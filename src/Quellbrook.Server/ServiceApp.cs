@@ -69,6 +69,7 @@ public static class ServiceApp
         else
         {
             OutboxMailSender.TightenExisting(Path.Combine(options.DataDir, "outbox"));
+            OutboxMailSender.RemoveLeftovers(Path.Combine(options.DataDir, "outbox"));
             services.AddSingleton<IMailSender>(sp => new OutboxMailSender(Path.Combine(options.DataDir, "outbox"), sp.GetRequiredService<ILogger<OutboxMailSender>>()));
         }
 

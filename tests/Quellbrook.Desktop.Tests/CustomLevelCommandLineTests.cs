@@ -36,13 +36,41 @@ public sealed class CustomLevelCommandLineTests : IDisposable
         WriteLevel("broken", "{\"name\":\"Broken\",\"author\":\"Mira\",\"version\":1,\"created\":\"2026-12-25T12:00:00Z\",\"battles\":[]}");
         (code, stderr) = Run("--scene", "GameScene", "--param", "custom=broken", "--autoplay");
         Assert.Equal(2, code);
-        Assert.Equal(["quellbrook: level broken: 0 battles: a level has 3, or 4 with a boss battle"], stderr.Trim().Split('\n'));
+        Assert.Equal(["quellbrook: level broken: A level has 3 battles, or 4 with the boss battle; this one has 0."], stderr.Trim().Split('\n'));
 
         (code, stderr) = Run("--scene", "GameScene", "--param", "custom=missing");
         Assert.Equal(2, code);
-        Assert.StartsWith("quellbrook: level missing: no level file ", stderr.Trim());
+        Assert.Equal(["quellbrook: level missing: There is no file missing.json."], stderr.Trim().Split('\n'));
         (code, stderr) = Run("--scene", "GameScene", "--param", "custom=../prefs");
         Assert.Equal(2, code);
         Assert.Contains("is no level name", stderr);
+    }
+
+    [Theory]
+    [InlineData("zero", "zero.json is not a file of its own (a device, a pipe or the like), so it holds no level.")]
+    [InlineData("fifo", "fifo.json is not a file of its own (a device, a pipe or the like), so it holds no level.")]
+    [InlineData("sparse", "sparse.json is larger than a level file can be (64 KB at most).")]
+    public void A_level_that_is_a_device_a_pipe_or_a_huge_file_is_refused_with_one_line_before_the_window(string name, string line)
+    {
+        var levels = Path.Combine(_dir, "data", "levels");
+        Directory.CreateDirectory(levels);
+        var path = Path.Combine(levels, name + ".json");
+        switch (name)
+        {
+            case "zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "fifo":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path))
+                    mk.WaitForExit();
+                break;
+            default:
+                using (var f = File.Create(path))
+                    f.SetLength(1L << 30);
+                break;
+        }
+        var (code, stderr) = Run("--scene", "GameScene", "--param", $"custom={name}");
+        Assert.Equal(2, code);
+        Assert.Equal([$"quellbrook: level {name}: {line}"], stderr.Trim().Split('\n'));
     }
 }

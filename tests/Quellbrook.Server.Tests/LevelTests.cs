@@ -65,11 +65,11 @@ public sealed class LevelTests
         { "sqlite", Level(), "unconfirmed", "403 EmailNotConfirmed", "confirm your e-mail address" },
         { "sqlite", Level(), "nameless", "409 NoAuthorName", "choose the name" },
         { "sqlite", "{ not json", "*", "400 InvalidLevel", "not JSON" },
-        { "sqlite", Level().Replace("\"version\": 1", "\"version\": 7"), "*", "400 InvalidLevel", "version 7 is unknown" },
-        { "sqlite", Level(extraTarget: ",{\"x\":0,\"y\":0,\"targetKind\":4242}"), "*", "400 InvalidLevel", "battle 1: target 1: unknown kind 4242" },
+        { "sqlite", Level().Replace("\"version\": 1", "\"version\": 7"), "*", "400 InvalidLevel", "This level is of version 7; this game reads version 1 levels." },
+        { "sqlite", Level(extraTarget: ",{\"x\":0,\"y\":0,\"targetKind\":4242}"), "*", "400 InvalidLevel", "Battle 1: Monster 2 is of a kind this game does not know (number 4242)." },
         { "sqlite", Level() + new string(' ', 70_000), "*", "413 InvalidLevel", "larger than" },
         { "postgres", Level(), "unconfirmed", "403 EmailNotConfirmed", "confirm your e-mail address" },
-        { "postgres", Level(extraTarget: ",{\"x\":7,\"y\":0,\"targetKind\":1002}"), "*", "400 InvalidLevel", "2 wide at column 7 leaves the grid" },
+        { "postgres", Level(extraTarget: ",{\"x\":7,\"y\":0,\"targetKind\":1002}"), "*", "400 InvalidLevel", "Battle 1: Monster 2 (chestnut slime) is 2 cells wide and sticks out of the grid from column 8; it fits from column 1 to 7." },
     };
 
     [Theory, MemberData(nameof(Refusals))]
@@ -298,7 +298,7 @@ public sealed class LevelTests
             var token = await api.AuthorAsync("mira@example.com", "Mira");
             var refused = await api.PostAsync("", Level().Replace("1111111111177111111111111111111111111111", "12"), token);
             Assert.Equal("400 InvalidLevel", Code(refused));
-            Assert.Contains("the brick string is not 40 digits", refused.Json.GetProperty("error").GetString());
+            Assert.Contains("The brick wall must be 40 cells, each a digit from 0 to 9.", refused.Json.GetProperty("error").GetString());
 
             var body = Level();
             var id = await api.ShareAsync(token, body);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quellbrook.Contracts.Levels;
 using Quellbrook.Game;
 using Quellbrook.Game.Catalogue;
 
@@ -7,13 +8,23 @@ namespace Quellbrook.LevelCheck;
 /// <summary>A player's level file, played by the autoplayer as the editor checks it before an upload.</summary>
 public static class FileCheck
 {
-    /// <summary>0 when some run cleared the stage, 1 when none did, 2 when the file is no valid level.</summary>
+    /// <summary>
+    /// 0 when some run cleared the stage, 1 when none did, 2 when the file is no valid level: then one line for each
+    /// rule it breaks, in the words the editor and the game use.
+    /// </summary>
     public static int Run(string path, double maxSeconds, TextWriter output, TextWriter error)
     {
-        var level = CustomLevels.Read(path, out var why);
+        var level = CustomLevels.ReadToMend(path, out var why);
         if (level == null)
         {
             error.WriteLine($"{path}: {why}");
+            return 2;
+        }
+        var problems = CustomLevelFile.Check(level);
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems)
+                error.WriteLine($"{path}: {CustomLevelFile.Sentence(p)}");
             return 2;
         }
         var runs = Enumerable.Range(1, AutoplayCheck.Runs).AsParallel().AsOrdered()

@@ -20,7 +20,12 @@ public static class BattleJson
             using var doc = JsonDocument.Parse(text, Options);
             return Read(doc.RootElement);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (JsonException e)
+        {
+            error = e.LineNumber is { } line ? $"Its text is not JSON (line {line + 1})." : "Its text is not JSON.";
+            return null;
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
         {
             error = e.Message;
             return null;
@@ -30,7 +35,7 @@ public static class BattleJson
     public static BattleData Read(JsonElement battle)
     {
         if (battle.ValueKind != JsonValueKind.Object)
-            throw new FormatException("not a JSON object");
+            throw new FormatException("The battle is not written as a JSON object.");
         string? bricks = null;
         var targets = new List<BattleTarget>();
         foreach (var prop in battle.EnumerateObject())
@@ -39,14 +44,14 @@ public static class BattleJson
             {
                 case "bricks":
                     if (prop.Value.ValueKind != JsonValueKind.String)
-                        throw new FormatException("bricks is not a text");
+                        throw new FormatException("The brick wall is not written as text.");
                     bricks = prop.Value.GetString();
                     break;
                 case "targetsInfo":
                     if (prop.Value.ValueKind != JsonValueKind.Array)
-                        throw new FormatException("targetsInfo is not a list");
+                        throw new FormatException("The monsters are not written as a list.");
                     foreach (var entry in prop.Value.EnumerateArray())
-                        targets.Add(ReadTarget(entry));
+                        targets.Add(ReadTarget(entry, targets.Count));
                     break;
             }
         }
@@ -79,41 +84,41 @@ public static class BattleJson
         w.WriteEndObject();
     }
 
-    private static BattleTarget ReadTarget(JsonElement entry)
+    private static BattleTarget ReadTarget(JsonElement entry, int index)
     {
         if (entry.ValueKind != JsonValueKind.Object)
-            throw new FormatException("a target is not an object");
+            throw new FormatException($"Monster {index + 1} is not written as a JSON object.");
         var info = new BattleTarget();
         foreach (var p in entry.EnumerateObject())
         {
             switch (p.Name)
             {
-                case "x": info.X = Int(p); break;
-                case "y": info.Y = Int(p); break;
-                case "z": info.Z = Int(p); break;
-                case "targetKind": info.Kind = Int(p); break;
-                case "hp": info.Hp = Int(p); break;
-                case "reward": info.Reward = Int(p); break;
-                case "act": info.Act = Int(p); break;
-                case "spawnAtStart": info.SpawnAtStart = Bool(p); break;
-                case "isBoss": info.IsBoss = Bool(p); break;
-                case "type": info.Type = Char(p); break;
+                case "x": info.X = Int(p, index, "column is"); break;
+                case "y": info.Y = Int(p, index, "row is"); break;
+                case "z": info.Z = Int(p, index, "depth is"); break;
+                case "targetKind": info.Kind = Int(p, index, "kind is"); break;
+                case "hp": info.Hp = Int(p, index, "hit points are"); break;
+                case "reward": info.Reward = Int(p, index, "gems are"); break;
+                case "act": info.Act = Int(p, index, "skill period is"); break;
+                case "spawnAtStart": info.SpawnAtStart = Bool(p, index, "start is"); break;
+                case "isBoss": info.IsBoss = Bool(p, index, "boss mark is"); break;
+                case "type": info.Type = Char(p, index); break;
             }
         }
         return info;
     }
 
-    private static int Int(JsonProperty p) =>
-        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v) ? v : throw new FormatException($"{p.Name} is not a 32-bit integer");
+    private static int Int(JsonProperty p, int index, string what) =>
+        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v) ? v : throw new FormatException($"Monster {index + 1}'s {what} not a whole number.");
 
-    private static bool Bool(JsonProperty p) => p.Value.ValueKind switch
+    private static bool Bool(JsonProperty p, int index, string what) => p.Value.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        _ => throw new FormatException($"{p.Name} is not true or false"),
+        _ => throw new FormatException($"Monster {index + 1}'s {what} neither true nor false."),
     };
 
-    private static char Char(JsonProperty p)
+    private static char Char(JsonProperty p, int index)
     {
         if (p.Value.ValueKind == JsonValueKind.String)
         {
@@ -122,11 +127,11 @@ public static class BattleJson
             {
                 0 => '\0',
                 1 => s[0],
-                _ => throw new FormatException("type is longer than one letter"),
+                _ => throw new FormatException($"Monster {index + 1}'s element is longer than one letter."),
             };
         }
         if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var code) && code is >= 0 and <= char.MaxValue)
             return (char)code;
-        throw new FormatException("type is neither a letter nor a character code");
+        throw new FormatException($"Monster {index + 1}'s element is neither a letter nor a character code.");
     }
 }

@@ -44,47 +44,97 @@ public static class ContentRules
     public static bool IsBossKind(int kind, SpeciesCatalogue? species = null) =>
         IsKnownKind(kind, species) && (species ?? SpeciesCatalogue.Shipped).OfKind(kind) is { BossBattleOnly: true };
 
-    /// <summary>The problems of one battle (numbered <paramref name="battle"/> in the answer); empty when it is playable and can be won.</summary>
-    public static List<ContentProblem> Check(BattleData data, int battle = 0, SpeciesCatalogue? species = null)
+    /// <summary>The element letters a level may give: plain, fire, water, grass ('\0', no letter, leaves it to the dungeon).</summary>
+    public const string Elements = "nfwg";
+
+    /// <summary>
+    /// The problems of one battle file of the campaign (numbered <paramref name="battle"/> in the answer): what makes
+    /// it unplayable or unwinnable. Each is a sentence for a player, monsters, columns and rows counted from 1.
+    /// Places and letters the field settles itself pass here: a column or row of -1 (the field chooses), an element
+    /// letter it reads as plain, entries of one place (the later ones spawn when the field has room).
+    /// </summary>
+    public static List<ContentProblem> Check(BattleData data, int battle = 0, SpeciesCatalogue? species = null) =>
+        Check(data, battle, species ?? SpeciesCatalogue.Shipped, placed: null);
+
+    /// <summary>
+    /// The problems of a battle of a player's stage: the campaign's rules, and every monster placed as the editor
+    /// places it: its whole footprint on the grid, no two of one depth sharing a cell, a known element letter (or none),
+    /// and bosses only in the boss battle (<paramref name="bossBattle"/>).
+    /// </summary>
+    public static List<ContentProblem> CheckPlaced(BattleData data, int battle, bool bossBattle, SpeciesCatalogue? species = null) =>
+        Check(data, battle, species ?? SpeciesCatalogue.Shipped, placed: bossBattle);
+
+    private static List<ContentProblem> Check(BattleData data, int battle, SpeciesCatalogue species, bool? placed)
     {
         var problems = new List<ContentProblem>();
         void Add(int target, string text) => problems.Add(new ContentProblem(battle, target, text));
         // A file may leave the wall out (the record keeps its earlier one), but a wall it gives must be whole.
         if (data.Bricks is { } bricks && (bricks.Length != BrickCount || bricks.Any(c => c is < '0' or > '9')))
-            Add(-1, $"the brick string is not {BrickCount} digits");
+            Add(-1, $"The brick wall must be {BrickCount} cells, each a digit from 0 to 9.");
         var targets = data.Targets;
         if (targets.Count == 0)
-            Add(-1, "no targets: the mission would be 0");
+            Add(-1, "There is no monster to slay: place at least one.");
         else if (targets.Count > MaxTargets)
-            Add(-1, $"{targets.Count} targets: at most {MaxTargets}");
+            Add(-1, $"There are {targets.Count} monsters; a battle holds at most {MaxTargets}.");
         for (var i = 0; i < targets.Count; i++)
         {
             var t = targets[i];
             var kind = t.Kind;
-            var where = $"target {i}";
             if (!IsKnownKind(kind, species))
             {
-                Add(i, $"{where}: unknown kind {kind}");
+                Add(i, $"Monster {i + 1} is of a kind this game does not know (number {kind}).");
                 continue;
             }
+            var who = LevelWords.Monster(i, kind, species);
             if (!CountsOffMission(kind, species))
-                Add(i, $"{where}: kind {kind} counts towards the mission but can never be counted off");
+                Add(i, $"{who} can never be slain for good, so the battle could not be won.");
+            if (placed == false && (IsBossKind(kind, species) || t.IsBoss))
+                Add(i, IsBossKind(kind, species) ? $"{who} is a boss: bosses fight only in the boss battle." : $"{who} carries the boss mark: only the boss battle has a boss.");
             var w = Footprint.Width(kind, species);
             var h = Footprint.Height(kind, species);
-            // -1 leaves the column or row to the field.
-            if (t.X != -1 && (t.X < 0 || t.X + w > Columns))
-                Add(i, $"{where}: {w} wide at column {t.X} leaves the grid");
-            if (t.Y != -1 && (t.Y < 0 || t.Y + h > Rows))
-                Add(i, $"{where}: {h} high at row {t.Y} leaves the grid");
+            // -1 leaves the column or row to the field, in the campaign's files.
+            if (t.X < 0 && (placed != null || t.X != -1))
+                Add(i, $"{who} stands left of the grid, at column {t.X + 1}; columns run from 1 to {Columns}.");
+            else if (t.X + w > Columns)
+                Add(i, $"{who} is {LevelWords.Cells(w)} wide and sticks out of the grid from column {t.X + 1}; it fits from column 1 to {Columns - w + 1}.");
+            if (t.Y < 0 && (placed != null || t.Y != -1))
+                Add(i, $"{who} stands below the grid, at row {t.Y + 1}; rows run from 1 at the bottom to {Rows}.");
+            else if (t.Y + h > Rows)
+                Add(i, $"{who} is {LevelWords.Cells(h)} tall and sticks out of the grid from row {t.Y + 1}; it fits from row 1 to {Rows - h + 1}.");
             if (t.Z is < 0 or >= DepthSlots)
-                Add(i, $"{where}: depth {t.Z} is not 0 to {DepthSlots - 1}");
+                Add(i, $"{who} is at depth {t.Z}; depths run from 0, by the wall, to {DepthSlots - 1}.");
+            if (placed != null && t.Type != '\0' && !Elements.Contains(t.Type))
+                Add(i, $"{who} has the element {LevelWords.Letter(t.Type)}, which this game does not know: use n (plain), f (fire), w (water) or g (grass).");
             if (t.Hp is < 0 or > MaxHp)
-                Add(i, $"{where}: hp {t.Hp} is not 0 to {MaxHp}");
+                Add(i, $"{who} has {t.Hp} hit points; give it 1 to {MaxHp}, or 0 for its usual.");
             if (t.Reward is < 0 or > MaxReward)
-                Add(i, $"{where}: reward {t.Reward} is not 0 to {MaxReward}");
+                Add(i, $"{who} pays {t.Reward} gems; it may pay 1 to {MaxReward}, or 0 for its usual.");
             if (t.Act is < -MaxAct or > MaxAct)
-                Add(i, $"{where}: act {t.Act} is beyond {MaxAct}");
+                Add(i, $"{who} has a skill period of {t.Act} steps; it may be {-MaxAct} to {MaxAct}.");
+            if (placed != null && Overlapped(targets, i, species) is var (other, x, y) && other >= 0)
+                Add(i, $"{who} stands on {LevelWords.Monster(other, targets[other].Kind, species, capital: false)} at column {x + 1}, row {y + 1}: move one of them.");
         }
         return problems;
+    }
+
+    /// <summary>
+    /// The first earlier entry of the same depth slot that shares a cell with entry <paramref name="index"/>, and
+    /// that cell; (-1, 0, 0) when none does. Entries in different slots may stand in front of one another.
+    /// </summary>
+    public static (int Other, int X, int Y) Overlapped(IReadOnlyList<BattleTarget> targets, int index, SpeciesCatalogue? species = null)
+    {
+        var t = targets[index];
+        for (var j = 0; j < index; j++)
+        {
+            var o = targets[j];
+            if (o.Z != t.Z || !IsKnownKind(o.Kind, species))
+                continue;
+            var left = Math.Max(t.X, o.X);
+            var bottom = Math.Max(t.Y, o.Y);
+            if (left < Math.Min(t.X + Footprint.Width(t.Kind, species), o.X + Footprint.Width(o.Kind, species))
+                && bottom < Math.Min(t.Y + Footprint.Height(t.Kind, species), o.Y + Footprint.Height(o.Kind, species)))
+                return (j, left, bottom);
+        }
+        return (-1, 0, 0);
     }
 }

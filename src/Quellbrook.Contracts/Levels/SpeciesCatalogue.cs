@@ -112,6 +112,9 @@ public sealed record SpeciesRow(int Number, string Name, int Width, int Height, 
     /// <summary>The content generator's key for its drawing and its natural colour.</summary>
     public string Art { get; init; } = Name;
 
+    /// <summary>What a player calls it: the editor's palette and the level rules' sentences use it.</summary>
+    public string Title { get; init; } = Name;
+
     /// <summary>The sheet of one element ('n', 'f', 'w', 'g').</summary>
     public string SheetFor(char element) => $"{Sheet}_{element}";
 
@@ -212,32 +215,32 @@ public sealed class SpeciesCatalogue
     /// <summary>The species of the game, one row each.</summary>
     public static SpeciesCatalogue Shipped { get; } = new(
     [
-        Monster(1, "yeonburi", 2, 2, 10, null) with { Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(2, "bamburi", 2, 2, 10, Movement.Slide(20, 15, 1, 0)) with { Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(3, "kingburi", 2, 2, 10, Movement.Slide(20, 20, 0, 1)) with { Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(4, "nutria", 3, 3, 15, Movement.Slide(20, 15, 1, 0)) with { Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(5, "rat", 2, 2, 10, Movement.Slide(20, 20, 1, 1)) with { Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(6, "devilling", 2, 3, 15, Movement.Slide(20, 20, 2, 0)) with { Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(7, "spider", 2, 2, 10, Movement.Slide(20, 20, 0, 2)) with { Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(8, "meowtula", 2, 1, 10, Movement.Slide(20, 15, 2, 0)) with { Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(9, "bat", 2, 1, 10, Movement.Slide(20, 15, 2, 2)) with { Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(10, "rabbitBat", 2, 1, 10, Movement.Slide(30, 20, 1, 1)) with { Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(11, "zombie", 2, 4, 15, Movement.Slide(20, 15, 1, 0)) with { Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(12, "bossZombie", 3, 3, 15, Movement.Slide(20, 15, 1, 0)) with { Summonable = true },
-        Monster(13, "ghost", 2, 2, 10, Movement.Warp(20, 10)) with { Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(14, "fatGhost", 2, 2, 15, Movement.Slide(20, 15, 2, 2)) with { Summonable = true, Palette = EditorPalette.Monsters },
-        Monster(15, "monoeye", 1, 1, 5, null) with { Unlimited = UnlimitedDraw.Common, Palette = EditorPalette.Monsters },
-        Monster(16, "monoeye2", 1, 1, 10, null) with { Unlimited = UnlimitedDraw.Common, Palette = EditorPalette.Monsters },
-        Monster(25, "rat_s", 1, 1, 10, Movement.Slide(20, 20, 1, 1)),
-        Monster(27, "spider_s", 1, 1, 10, Movement.Slide(20, 20, 0, 1)),
-        Boss(51, "boss1", 4, 4, SpeciesSkill.Barrier),
-        Boss(52, "boss2", 4, 3, SpeciesSkill.None) with { FrontSlot = true },
-        Boss(53, "boss3", 4, 4, SpeciesSkill.Summon) with { FrontSlot = true },
-        Boss(54, "boss4", 2, 3, SpeciesSkill.Drain),
-        Boss(55, "boss5", 4, 4, SpeciesSkill.Darken),
-        Boss(56, "angolmois", 4, 4, SpeciesSkill.FinalBoss) with { Hp = new DefaultHp(75), FrontSlot = true, Unlimited = UnlimitedDraw.None },
-        Monster(100, "bat_t", 2, 1, 10, Movement.Slide(30, 20, 1, 1)) with { Bands = [1], AlwaysPlain = true },
-        Monster(101, "boss2_t", 3, 2, 16, Movement.Slide(20, 20, 1, 1)) with { Bands = [1], BossBattleOnly = true, AlwaysPlain = true },
-        Monster(102, "angolmois_s", 1, 1, 10, Movement.Slide(20, 20, 1, 1)) with { Bands = [1], BossBattleOnly = true, CountsOffMission = false },
+        Monster(1, "yeonburi", 2, 2, 10, null) with { Title = "slime", Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(2, "bamburi", 2, 2, 10, Movement.Slide(20, 15, 1, 0)) with { Title = "chestnut slime", Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(3, "kingburi", 2, 2, 10, Movement.Slide(20, 20, 0, 1)) with { Title = "crowned slime", Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(4, "nutria", 3, 3, 15, Movement.Slide(20, 15, 1, 0)) with { Title = "nutria", Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(5, "rat", 2, 2, 10, Movement.Slide(20, 20, 1, 1)) with { Title = "rat", Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(6, "devilling", 2, 3, 15, Movement.Slide(20, 20, 2, 0)) with { Title = "devilling", Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(7, "spider", 2, 2, 10, Movement.Slide(20, 20, 0, 2)) with { Title = "spider", Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(8, "meowtula", 2, 1, 10, Movement.Slide(20, 15, 2, 0)) with { Title = "meowtula", Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(9, "bat", 2, 1, 10, Movement.Slide(20, 15, 2, 2)) with { Title = "bat", Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(10, "rabbitBat", 2, 1, 10, Movement.Slide(30, 20, 1, 1)) with { Title = "rabbit bat", Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(11, "zombie", 2, 4, 15, Movement.Slide(20, 15, 1, 0)) with { Title = "zombie", Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(12, "bossZombie", 3, 3, 15, Movement.Slide(20, 15, 1, 0)) with { Title = "boss zombie", Summonable = true },
+        Monster(13, "ghost", 2, 2, 10, Movement.Warp(20, 10)) with { Title = "ghost", Unlimited = UnlimitedDraw.Common, Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(14, "fatGhost", 2, 2, 15, Movement.Slide(20, 15, 2, 2)) with { Title = "fat ghost", Summonable = true, Palette = EditorPalette.Monsters },
+        Monster(15, "monoeye", 1, 1, 5, null) with { Title = "monoeye", Unlimited = UnlimitedDraw.Common, Palette = EditorPalette.Monsters },
+        Monster(16, "monoeye2", 1, 1, 10, null) with { Title = "monoeye 2", Unlimited = UnlimitedDraw.Common, Palette = EditorPalette.Monsters },
+        Monster(25, "rat_s", 1, 1, 10, Movement.Slide(20, 20, 1, 1)) with { Title = "small rat" },
+        Monster(27, "spider_s", 1, 1, 10, Movement.Slide(20, 20, 0, 1)) with { Title = "small spider" },
+        Boss(51, "boss1", 4, 4, SpeciesSkill.Barrier) with { Title = "golem" },
+        Boss(52, "boss2", 4, 3, SpeciesSkill.None) with { Title = "bat lord", FrontSlot = true },
+        Boss(53, "boss3", 4, 4, SpeciesSkill.Summon) with { Title = "lich", FrontSlot = true },
+        Boss(54, "boss4", 2, 3, SpeciesSkill.Drain) with { Title = "vampire" },
+        Boss(55, "boss5", 4, 4, SpeciesSkill.Darken) with { Title = "shadow king" },
+        Boss(56, "angolmois", 4, 4, SpeciesSkill.FinalBoss) with { Title = "Angolmois", Hp = new DefaultHp(75), FrontSlot = true, Unlimited = UnlimitedDraw.None },
+        Monster(100, "bat_t", 2, 1, 10, Movement.Slide(30, 20, 1, 1)) with { Title = "lesser bat", Bands = [1], AlwaysPlain = true },
+        Monster(101, "boss2_t", 3, 2, 16, Movement.Slide(20, 20, 1, 1)) with { Title = "lesser lord", Bands = [1], BossBattleOnly = true, AlwaysPlain = true },
+        Monster(102, "angolmois_s", 1, 1, 10, Movement.Slide(20, 20, 1, 1)) with { Title = "piece of Angolmois", Bands = [1], BossBattleOnly = true, CountsOffMission = false },
     ]);
 }

@@ -475,7 +475,8 @@ public sealed class GameHost
                     break;
                 }
             }
-            if (consumed || e.Type != PointerEventType.Down)
+            Input.Settle(e, consumed);
+            if (consumed || e.Type != PointerEventType.Down || e.Button != PointerButton.Primary)
                 continue;
             var camera = MainCamera;
             if (camera == null || Physics == null)

@@ -3,6 +3,56 @@ namespace Quellbrook.Engine;
 /// <summary>Writes a file so a crash leaves either the old or the new contents: temporary file, flush to disk, rename.</summary>
 public static class AtomicFile
 {
+    /// <summary>A temporary file older than this is left over whoever wrote it: a write takes milliseconds.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// Removes the temporary files of writes in <paramref name="directory"/> that a kill cut short: those whose writer
+    /// (the process number in the name) has ended, or that are older than <see cref="LeftoverAge"/>. A write of a
+    /// process still running is left alone. Returns how many went.
+    /// </summary>
+    public static int RemoveLeftovers(string directory, Logger log)
+    {
+        var removed = 0;
+        try
+        {
+            if (!Directory.Exists(directory))
+                return 0;
+            foreach (var tmp in Directory.EnumerateFiles(directory, ".*.tmp"))
+            {
+                var parts = Path.GetFileName(tmp).Split('.');
+                var writerGone = parts.Length >= 4 && int.TryParse(parts[^3], out var pid) && !IsRunning(pid);
+                if (!writerGone && DateTime.UtcNow - File.GetLastWriteTimeUtc(tmp) < LeftoverAge)
+                    continue;
+                File.Delete(tmp);
+                removed++;
+                log.Info($"removed {Path.GetFileName(tmp)}, left by a write that did not finish");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"leftovers in {directory} could not all be removed: {e.Message}");
+        }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId)
+            return true;
+        if (OperatingSystem.IsLinux())
+            return Directory.Exists($"/proc/{pid}");
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     public static void WriteAllText(string path, string contents, UnixFileMode? mode = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;

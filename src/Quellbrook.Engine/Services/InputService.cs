@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Quellbrook.Engine;
 
 /// <summary>
-/// The finger (left mouse button) and the keyboard. Events queued between frames are handled in the input step
-/// of the next frame; the state properties describe the pointer as of that step.
+/// The finger (left mouse button), the right button and the keyboard. Events queued between frames are handled in
+/// the input step of the next frame; the state properties describe the pointer as of that step. A press the interface
+/// took (a button, a popup, a list) is the interface's alone: it never counts as a press of this frame's field.
 /// </summary>
 public sealed class InputService
 {
@@ -18,7 +19,14 @@ public sealed class InputService
     /// <summary>The pointer is over the window (it moved, pressed or released there and has not left since).</summary>
     public bool PointerInside { get; private set; }
     public bool PointerHeld { get; private set; }
+
+    /// <summary>The right button is down.</summary>
+    public bool SecondaryHeld { get; private set; }
+
+    /// <summary>A press this frame that no interface element took: it reached the field.</summary>
     public bool PointerPressedThisFrame { get; private set; }
+
+    /// <summary>The release of a press that reached the field, this frame.</summary>
     public bool PointerReleasedThisFrame { get; private set; }
     public string TextThisFrame { get; private set; } = "";
     public IReadOnlyList<Key> KeysThisFrame => _keysThisFrame;
@@ -59,6 +67,17 @@ public sealed class InputService
         Release(screen);
     }
 
+    public void PressSecondary(Vector2 screen) => Enqueue(new PointerEvent(PointerEventType.Down, screen, Button: PointerButton.Secondary));
+
+    public void ReleaseSecondary(Vector2 screen) => Enqueue(new PointerEvent(PointerEventType.Up, screen, Button: PointerButton.Secondary));
+
+    /// <summary>A right click: press and release at one point, both handled in the next frame.</summary>
+    public void ClickSecondary(Vector2 screen)
+    {
+        PressSecondary(screen);
+        ReleaseSecondary(screen);
+    }
+
     public void TypeText(string text) => _pendingText += text;
 
     /// <summary>Told of every key press as it is queued (recorded for replays, as pointer events are).</summary>
@@ -72,17 +91,14 @@ public sealed class InputService
 
     public bool KeyPressed(Key key) => _keysThisFrame.Contains(key);
 
-    private Vector2? _pendingSecondary;
     private readonly List<string> _pendingDrops = [];
     private readonly List<string> _dropsThisFrame = [];
 
-    /// <summary>Where the secondary (right) button went down this frame, if it did; it never presses a button.</summary>
+    /// <summary>Where the right button went down this frame outside the interface, if it did; it never presses a button.</summary>
     public Vector2? SecondaryPressThisFrame { get; private set; }
 
     /// <summary>Files dropped on the window this frame, by path.</summary>
     public IReadOnlyList<string> FilesDroppedThisFrame => _dropsThisFrame;
-
-    public void PressSecondary(Vector2 screen) => _pendingSecondary = screen;
 
     /// <summary>The wheel's turn this frame, all its events added up.</summary>
     public float WheelThisFrame { get; private set; }
@@ -97,8 +113,7 @@ public sealed class InputService
         _keysThisFrame.Clear();
         _keysThisFrame.AddRange(_pendingKeys);
         _pendingKeys.Clear();
-        SecondaryPressThisFrame = _pendingSecondary;
-        _pendingSecondary = null;
+        SecondaryPressThisFrame = null;
         _dropsThisFrame.Clear();
         _dropsThisFrame.AddRange(_pendingDrops);
         _pendingDrops.Clear();
@@ -128,16 +143,43 @@ public sealed class InputService
             PointerPosition = e.Position;
             PointerInside = true;
         }
+        var primary = e.Button == PointerButton.Primary;
         if (e.Type == PointerEventType.Down)
         {
-            PointerHeld = true;
-            PointerPressedThisFrame = true;
+            if (primary)
+                PointerHeld = true;
+            else
+                SecondaryHeld = true;
         }
         else if (e.Type == PointerEventType.Up)
         {
-            PointerHeld = false;
-            PointerReleasedThisFrame = true;
+            if (primary)
+                PointerHeld = false;
+            else
+                SecondaryHeld = false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The host's word on an event after the interface had it: only a press or release it did not take counts
+    /// for the field's state of this frame.
+    /// </summary>
+    internal void Settle(in PointerEvent e, bool consumed)
+    {
+        if (consumed)
+            return;
+        switch (e.Type, e.Button)
+        {
+            case (PointerEventType.Down, PointerButton.Primary):
+                PointerPressedThisFrame = true;
+                break;
+            case (PointerEventType.Up, PointerButton.Primary):
+                PointerReleasedThisFrame = true;
+                break;
+            case (PointerEventType.Down, PointerButton.Secondary):
+                SecondaryPressThisFrame = e.Position;
+                break;
+        }
     }
 }

@@ -21,6 +21,7 @@ public sealed partial class UiSystem : IPointerConsumer
     private Vector2 _pressPoint;
     private Vector2 _lastPoint;
     private bool _dragging;
+    private PointerButton _pressedButton;
 
     private UiSystem(GameHost host) => _host = host;
 
@@ -172,9 +173,9 @@ public sealed partial class UiSystem : IPointerConsumer
         switch (e.Type)
         {
             case PointerEventType.Down:
-                return Down(e.Position);
+                return Down(e.Position, e.Button);
             case PointerEventType.Up:
-                return Up(e.Position);
+                return Up(e.Position, e.Button);
             case PointerEventType.Move:
                 return Move(e.Position);
             case PointerEventType.Leave:
@@ -196,14 +197,17 @@ public sealed partial class UiSystem : IPointerConsumer
         for (var o = obj; o != null; o = o.Parent)
         {
             foreach (var c in o.Components)
-                if (!c.IsDestroyed && c.Enabled && (c is Selectable || c is IUiClickHandler))
+                if (!c.IsDestroyed && c.Enabled && (c is Selectable || c is IUiClickHandler || c is IUiPointerHandler))
                     return c;
         }
         return null;
     }
 
-    private bool Down(Vector2 p)
+    private bool Down(Vector2 p, PointerButton button)
     {
+        // One press at a time: the other button, while one is held, is the interface's and does nothing.
+        if (_pressedObject != null)
+            return true;
         var hit = Raycast(p);
         var handler = hit == null ? null : HandlerOf(hit.GameObject);
         // The mouse or a finger took over: the keys' focus ring goes.
@@ -212,11 +216,22 @@ public sealed partial class UiSystem : IPointerConsumer
             FocusedInput.DeactivateInputField();
         if (hit == null)
             return false;
+        // The right button presses no button and scrolls no list; over the interface it is swallowed.
+        if (button == PointerButton.Secondary && handler is not IUiPointerHandler)
+            return true;
         _pressedObject = hit.GameObject;
         _pressedHandler = handler;
-        _pressedScroll = hit.GameObject.GetComponentInParent<ScrollRect>();
+        _pressedButton = button;
         _pressPoint = _lastPoint = p;
         _dragging = false;
+        if (handler is IUiPointerHandler surface)
+        {
+            _pressedScroll = null;
+            PressedSelectable = null;
+            surface.OnUiPointerDown(p, button);
+            return true;
+        }
+        _pressedScroll = hit.GameObject.GetComponentInParent<ScrollRect>();
         PressedSelectable = handler is Selectable s && s.IsInteractable() ? s : null;
         PressedSelectable?.OnPress();
         return true;
@@ -228,6 +243,13 @@ public sealed partial class UiSystem : IPointerConsumer
         HoveredSelectable = over == null ? null : HandlerOf(over.GameObject) as Selectable;
         if (_pressedObject == null)
             return over != null;
+        if (_pressedHandler is IUiPointerHandler surface)
+        {
+            if (_pressedHandler.IsActiveAndEnabled)
+                surface.OnUiPointerDrag(_lastPoint, p);
+            _lastPoint = p;
+            return true;
+        }
         if (!_dragging && _pressedScroll != null && Vector2.Distance(p, _pressPoint) > DragThreshold)
         {
             _dragging = true;
@@ -242,11 +264,21 @@ public sealed partial class UiSystem : IPointerConsumer
         return true;
     }
 
-    private bool Up(Vector2 p)
+    private bool Up(Vector2 p, PointerButton button)
     {
         if (_pressedObject == null)
             return false;
-        if (_dragging)
+        if (button != _pressedButton)
+            return true;
+        if (_pressedHandler is IUiPointerHandler surface)
+        {
+            // Where the button came up is a sample too: a press, a move and a release inside one frame is a drag.
+            if (_pressedHandler.IsActiveAndEnabled && p != _lastPoint)
+                surface.OnUiPointerDrag(_lastPoint, p);
+            if (_pressedHandler.IsActiveAndEnabled)
+                surface.OnUiPointerUp(p);
+        }
+        else if (_dragging)
         {
             _pressedScroll?.Drag(p - _lastPoint);
             _pressedScroll?.EndDrag();

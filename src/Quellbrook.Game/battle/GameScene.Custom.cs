@@ -16,6 +16,9 @@ public partial class GameScene
     /// <summary>The game service's id of a shared level being played, or empty.</summary>
     private string sharedLevel = "";
 
+    /// <summary>An editor's play-test: it goes back to the editor, with no interstitial in between.</summary>
+    private bool IsPlayTest => customLevel != null && customReturn == SceneNames.LevelEditorScene;
+
     private string? CustomCaption => customLevel == null ? null : CustomStage.Title ?? customLevel;
 
     private int StageBattles => customLevel != null ? CustomStage.BattleCount : 3;

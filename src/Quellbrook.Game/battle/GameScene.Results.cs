@@ -61,7 +61,8 @@ public partial class GameScene
         }
         BGMManager.Instance?.StopBGM();
         Player.SaveJewels();
-        Player.ShowInterstitialIfNeeded();
+        if (!IsPlayTest)
+            Player.ShowInterstitialIfNeeded();
         GameEvents.Emit("scene_left", ("mode", (int)battleState.mode));
         switch (battleState.mode)
         {

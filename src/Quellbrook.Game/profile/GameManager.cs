@@ -80,6 +80,7 @@ public partial class GameManager : Component, IApplicationQuitHandler
         var manager = obj.AddComponent<GameManager>();
         manager.WatchStorage();
         manager.LoadProfile();
+        Catalogue.CustomLevels.RemoveLeftovers(host);
         return manager;
     }
 

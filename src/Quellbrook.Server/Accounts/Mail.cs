@@ -40,11 +40,43 @@ public sealed class OutboxMailSender(string folder, ILogger<OutboxMailSender> lo
             OwnerOnly.Tighten(file);
     }
 
+    /// <summary>A mail being written older than this is left over whoever wrote it.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// Removes the half-written mails a kill left in the outbox: those whose writer (the process number in the
+    /// name) has ended, or older than <see cref="LeftoverAge"/>; another process's mail being written stays.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return 0;
+        var removed = 0;
+        foreach (var temp in Directory.EnumerateFiles(folder, "*.tmp"))
+        {
+            var parts = System.IO.Path.GetFileName(temp).Split('.');
+            var writerGone = parts.Length >= 3 && int.TryParse(parts[^2], out var pid) && pid != Environment.ProcessId
+                && OperatingSystem.IsLinux() && !Directory.Exists($"/proc/{pid}");
+            if (!writerGone && DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) < LeftoverAge)
+                continue;
+            try
+            {
+                File.Delete(temp);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return removed;
+    }
+
     public async Task SendAsync(MimeMessage message)
     {
         OwnerOnly.Folder(Folder);
         var path = System.IO.Path.Combine(Folder, $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Guid.NewGuid():N}.eml");
-        var temp = path + ".tmp";
+        // The writer's process number in the name tells a later start whose half-written mail it is.
+        var temp = $"{path}.{Environment.ProcessId}.tmp";
         await using (var file = OwnerOnly.Create(temp))
             await message.WriteToAsync(file);
         File.Move(temp, path);

@@ -23,31 +23,34 @@ public class CustomLevelFileTests
 
     public static TheoryData<string, string> BadFiles() => new()
     {
-        { "not json {", "not JSON" },
-        { "[1,2,3]", "not a JSON object" },
-        { LevelSamples.Stage(l => l["version"] = 2), "version 2 is unknown" },
-        { LevelSamples.Stage(l => l.Remove("version")), "no version" },
-        { LevelSamples.Stage(l => l["name"] = "  "), "the name is empty" },
-        { LevelSamples.Stage(l => l["author"] = "a|b"), "the author" },
-        { LevelSamples.Stage(l => l["created"] = "yesterday"), "is not a time" },
-        { LevelSamples.Stage(l => l["battles"]!.AsArray().RemoveAt(2)), "2 battles: a level has 3, or 4" },
-        { LevelSamples.Stage(l => l["battles"]![1]!["bricks"] = "123"), "battle 2: the brick string is not 40 digits" },
-        { LevelSamples.Stage(l => l["battles"]![0]!.AsObject().Remove("bricks")), "battle 1: no brick wall" },
-        { LevelSamples.Stage(l => l["battles"]![2]!["targetsInfo"]![0]!["targetKind"] = 77), "battle 3: target 0: unknown kind 77" },
-        { LevelSamples.Stage(l => l["battles"]![0]!["targetsInfo"]![0]!["x"] = 8), "battle 1: target 0: 1 wide at column 8 leaves the grid" },
-        { LevelSamples.Stage(l => l["battles"]![0]!["targetsInfo"]![0]!["hp"] = "lots"), "battle 1: hp is not a 32-bit integer" },
-        { LevelSamples.Stage(l => l["battles"]![0]!["targetsInfo"]![0] = JsonNode.Parse("{\"x\":0,\"y\":0,\"targetKind\":1051}")), "battle 1: target 0: a boss belongs in the fourth, boss battle" },
-        { LevelSamples.Stage(l => l["battles"]![0]!["targetsInfo"] = new JsonArray()), "battle 1: no targets" },
-        { "{\"version\":1} trailing", "not JSON" },
+        { "not json {", "This file is not a level: its text is not JSON (line 1)." },
+        { "{\n\"version\": 1,\n\"name\" \"x\"}", "This file is not a level: its text is not JSON (line 3)." },
+        { "[1,2,3]", "This file is not a level: it is JSON, but not one level object." },
+        { LevelSamples.Stage(l => l["version"] = 2), "This level is of version 2; this game reads version 1 levels." },
+        { LevelSamples.Stage(l => l.Remove("version")), "This file is not a level: it says no version." },
+        { LevelSamples.Stage(l => l["name"] = "  "), "The level needs a name a player can see." },
+        { LevelSamples.Stage(l => l["author"] = "\u200B"), "The level needs an author a player can see." },
+        { LevelSamples.Stage(l => l["author"] = "a|b"), "The level's author has characters a level cannot show: line breaks, \"|\", invisible ones or spaces at its ends." },
+        { LevelSamples.Stage(l => l["name"] = "Mira\u200B"), "The level's name has characters a level cannot show: line breaks, \"|\", invisible ones or spaces at its ends." },
+        { LevelSamples.Stage(l => l["name"] = new string('a', 33)), "The level's name is longer than 32 letters." },
+        { LevelSamples.Stage(l => l["created"] = "yesterday"), "The level's time of making, \"yesterday\", is not a time." },
+        { LevelSamples.Stage(l => l["battles"]!.AsArray().RemoveAt(2)), "A level has 3 battles, or 4 with the boss battle; this one has 2." },
+        { LevelSamples.Stage(l => l["battles"]![1]!["bricks"] = "123"), "Battle 2: The brick wall must be 40 cells, each a digit from 0 to 9." },
+        { LevelSamples.Stage(l => l["battles"]![0]!.AsObject().Remove("bricks")), "Battle 1: There is no brick wall." },
+        { LevelSamples.Stage(l => l["battles"]![2]!["targetsInfo"]![0]!["targetKind"] = 77), "Battle 3: Monster 1 is of a kind this game does not know (number 77)." },
+        { LevelSamples.Stage(l => l["battles"]![0]!["targetsInfo"]![0]!["x"] = 8), "Battle 1: Monster 1 (monoeye) is 1 cell wide and sticks out of the grid from column 9; it fits from column 1 to 8." },
+        { LevelSamples.Stage(l => l["battles"]![0]!["targetsInfo"]![0]!["hp"] = "lots"), "Battle 1: Monster 1's hit points are not a whole number." },
+        { LevelSamples.Stage(l => l["battles"]![0]!["targetsInfo"]![0] = JsonNode.Parse("{\"x\":0,\"y\":0,\"targetKind\":1051}")), "Battle 1: Monster 1 (golem) is a boss: bosses fight only in the boss battle." },
+        { LevelSamples.Stage(l => l["battles"]![0]!["targetsInfo"] = new JsonArray()), "Battle 1: There is no monster to slay: place at least one." },
+        { "{\"version\":1} trailing", "This file is not a level: its text is not JSON (line 1)." },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_file_that_is_no_valid_level_is_refused_with_one_line_saying_why(string text, string reason)
+    public void A_file_that_is_no_valid_level_is_refused_with_one_sentence_saying_why(string text, string reason)
     {
         Assert.Null(CustomLevelFile.TryRead(text, out var error));
-        Assert.Contains(reason, error);
-        Assert.DoesNotContain('\n', error);
+        Assert.Equal(reason, error);
     }
 
     [Fact]
@@ -60,7 +63,7 @@ public class CustomLevelFileTests
 
         var padded = LevelSamples.Stage(l => l["note"] = new string(' ', CustomLevelFile.MaxBytes));
         Assert.Null(CustomLevelFile.TryRead(padded, out error));
-        Assert.StartsWith("the file is ", error);
+        Assert.StartsWith("The file is ", error);
     }
 
     [Fact]
@@ -78,7 +81,7 @@ public class CustomLevelFileTests
             File.WriteAllText(source, LevelSamples.Stage(l => l["version"] = 9));
 
             var error = CustomLevels.Import(folder, source, out var name);
-            Assert.Contains("version 9 is unknown", error);
+            Assert.Equal("This level is of version 9; this game reads version 1 levels.", error);
             Assert.Equal(["mine.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
             Assert.Equal(before, File.ReadAllBytes(Path.Combine(folder, "mine.json")));
 

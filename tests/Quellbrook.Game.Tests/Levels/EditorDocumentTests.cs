@@ -72,8 +72,7 @@ public sealed class EditorDocumentTests
     [InlineData(2004, 3, 3)]
     [InlineData(1006, 2, 3)]
     [InlineData(3011, 2, 4)]
-    [InlineData(1051, 4, 4)]
-    [InlineData(5001, 1, 1)] // an item
+    [InlineData(3012, 3, 3)]
     public void A_monster_covers_its_footprint_and_erasing_any_cell_of_it_removes_the_monster_before_the_brick_under_it(int kind, int width, int height)
     {
         var doc = Blank();
@@ -106,8 +105,14 @@ public sealed class EditorDocumentTests
         doc.PlaceTarget(0, 1, 3, Monster(1015));
         var template = new BattleTarget { Kind = 2004, Hp = 35, Reward = 3, Type = 'f', SpawnAtStart = false, X = 7, Y = 4 };
 
-        // Three wide and three high from (1, 1): it covers a corner of the 2 × 2 at (0, 0) and the one at (1, 3).
-        var index = doc.PlaceTarget(0, 1, 1, template);
+        // Three wide and three high from (1, 1): it covers a corner of the 2 × 2 at (0, 0) and the one at (1, 3),
+        // so it is not placed without being asked; the plan names both.
+        Assert.Equal(-1, doc.PlaceTarget(0, 1, 1, template));
+        Assert.Equal("1002@0,0 1015@5,0 1015@1,3", Placed(doc));
+        var plan = doc.Plan(0, 1, 1, template);
+        Assert.Equal([0, 2], plan.Covers);
+        Assert.Null(plan.Refusal);
+        var index = doc.Place(0, plan);
         Assert.Equal("1015@5,0 2004@1,1", Placed(doc));
         Assert.Equal(1, index);
         var placed = doc.Battles[0].Targets[index];
@@ -121,14 +126,58 @@ public sealed class EditorDocumentTests
     }
 
     [Fact]
-    public void A_footprint_that_leaves_the_grid_is_kept_and_named_as_a_problem_of_its_battle_and_monster()
+    public void A_monster_placed_at_the_edge_is_moved_in_to_fit_and_one_that_sticks_out_of_an_opened_file_is_named_as_its_problem()
     {
         var doc = Blank();
-        doc.PlaceTarget(1, 0, 0, Monster(1015));
-        doc.PlaceTarget(1, 7, 1, Monster(1002));
-        var problem = Assert.Single(doc.Problems(), p => p.Target >= 0);
+        Assert.Equal(0, doc.PlaceTarget(1, 7, 4, Monster(2004)));
+        Assert.Equal("2004@5,2", Placed(doc, 1));
+        Assert.DoesNotContain(doc.Problems(), p => p.Target >= 0);
+
+        var opened = EditorDocument.From(new CustomLevel("Edge", "Ann", 1, "2026-01-01T00:00:00Z",
+            [new BattleData(EmptyWall, [Monster(1015)]), new BattleData(EmptyWall, [Monster(1015), Monster(1002, 7, 1)]), new BattleData(EmptyWall, [Monster(1015)])]), null);
+        var problem = Assert.Single(opened.Problems());
         Assert.Equal((1, 1), (problem.Battle, problem.Target));
-        Assert.Contains("2 wide at column 7 leaves the grid", problem.Text);
+        Assert.Equal("Monster 2 (chestnut slime) is 2 cells wide and sticks out of the grid from column 8; it fits from column 1 to 7.", problem.Text);
+    }
+
+    public static TheoryData<int, int, bool, int, string> Refused() => new()
+    {
+        { 0, 1051, true, 0, "Bosses fight only in the boss battle: add one with Boss +/-." },
+        { 2, 1002, true, 0, "Bosses fight only in the boss battle: add one with Boss +/-." }, // the boss mark alone
+        { 0, 5001, false, 0, "Monster 1 (an item) can never be slain for good, so the battle could not be won." },
+        { 0, 1002, false, 20, "A battle holds at most 20 monsters." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void What_the_loader_would_refuse_is_never_placed_and_the_plan_says_why(int battle, int kind, bool bossMark, int alreadyPlaced, string why)
+    {
+        var doc = Blank(4);
+        for (var i = 0; i < alreadyPlaced; i++)
+            doc.Battles[battle].Targets.Add(Monster(1015, i % 8, i / 8));
+        var template = Monster(kind);
+        template.IsBoss = bossMark;
+        var plan = doc.Plan(battle, 6, 3, template);
+        Assert.Equal(why, plan.Refusal);
+        Assert.Equal(-1, doc.Place(battle, plan));
+        Assert.Equal(alreadyPlaced, doc.Battles[battle].Targets.Count);
+        Assert.False(doc.CanUndo);
+
+        // The boss battle takes the boss.
+        Assert.Equal(0, doc.PlaceTarget(3, 2, 0, new BattleTarget { Kind = 1051, IsBoss = true, Type = 'n' }));
+    }
+
+    [Fact]
+    public void A_change_to_a_placed_monster_that_would_not_fit_or_would_stand_on_another_is_refused_and_changes_nothing()
+    {
+        var doc = Blank();
+        doc.PlaceTarget(0, 7, 0, Monster(1015));
+        doc.PlaceTarget(0, 4, 0, Monster(1015));
+        Assert.Equal("A nutria is 3 × 3 cells and does not fit at column 8, row 1.", doc.UpdateTarget(0, 0, t => t.Kind = 1004));
+        Assert.Equal("A chestnut slime there would stand on monster 1 (monoeye).", doc.UpdateTarget(0, 1, t => (t.Kind, t.X) = (1002, 6)));
+        Assert.Equal("1015@7,0 1015@4,0", Placed(doc));
+        doc.Undo();
+        Assert.Equal("1015@7,0", Placed(doc));
     }
 
     [Fact]
@@ -205,9 +254,8 @@ public sealed class EditorDocumentTests
     {
         var doc = Blank();
         doc.SetBrick(0, 5, 0, '4');
-        doc.BeginStroke();
         for (var x = 0; x < 4; x++)
-            doc.SetBrick(0, x, 0, '2', newStep: false);
+            doc.SetBrick(0, x, 0, '2', newStep: x == 0);
         doc.Erase(0, 5, 0, newStep: false);
         Assert.Equal("22220000", Wall(doc)[..8]);
 
@@ -266,14 +314,15 @@ public sealed class EditorDocumentTests
     [Theory]
     [InlineData(1, "1015@0,3")]
     [InlineData(2, "1015@0,3")]
-    [InlineData(3, "1015@0,3 1051@2,0")] // only the boss battle takes a boss
+    [InlineData(3, "1051@2,0 1015@0,3")] // only the boss battle takes a boss
     public void Copy_carries_a_battle_over_as_an_independent_copy(int to, string expected)
     {
-        var doc = Blank(4);
+        // A boss outside the boss battle comes only from a file being mended.
+        var doc = EditorDocument.From(new CustomLevel("Copy", "Ann", 1, "2026-01-01T00:00:00Z",
+            [.. Enumerable.Range(0, 4).Select(b => new BattleData(EmptyWall, b == 0 ? [new BattleTarget { Kind = 1051, IsBoss = true, Type = 'n', SpawnAtStart = true, X = 2 }] : []))]), null);
         doc.SetBrick(0, 0, 0, '2');
         doc.SetBrick(0, 7, 4, '9');
         doc.PlaceTarget(0, 0, 3, Monster(1015));
-        doc.PlaceTarget(0, 2, 0, new BattleTarget { Kind = 1051, IsBoss = true, Type = 'n', SpawnAtStart = true });
         var wall = Wall(doc);
         var untouched = Enumerable.Range(1, 3).Where(b => b != to).Select(b => Wall(doc, b) + Placed(doc, b)).ToList();
 
@@ -284,7 +333,7 @@ public sealed class EditorDocumentTests
 
         // Later edits of the source leave the copy as it was.
         doc.SetBrick(0, 0, 0, '5');
-        doc.UpdateTarget(0, 0, t => t.X = 6);
+        doc.UpdateTarget(0, 1, t => t.X = 6);
         Assert.Equal(wall, Wall(doc, to));
         Assert.Equal(expected, Placed(doc, to));
 

@@ -20,7 +20,7 @@ public class FileCheckTests
             File.WriteAllText(broken, LevelSamples.Stage(l => l["version"] = 3));
             var error = new StringWriter();
             Assert.Equal(2, FileCheck.Run(broken, 300, TextWriter.Null, error));
-            Assert.Equal([$"{broken}: version 3 is unknown: this game reads version 1"], error.ToString().TrimEnd().Split('\n'));
+            Assert.Equal([$"{broken}: This level is of version 3; this game reads version 1 levels."], error.ToString().TrimEnd().Split('\n'));
         }
         finally
         {

@@ -43,6 +43,19 @@ public sealed class LevelEditorTests : IDisposable
         d.Step(2);
     }
 
+    /// <summary>Steps My levels until its import, read on another thread, is taken in (real seconds at most).</summary>
+    internal static void WaitForImport(ScreenDriver d, double seconds = 10)
+    {
+        var screen = d.Host.FindFirst<MyLevelsScene>()!;
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (screen.Importing && DateTime.UtcNow < end)
+        {
+            d.Step();
+            Thread.Sleep(1);
+        }
+        Assert.False(screen.Importing, "the import never finished");
+    }
+
     private static string Wall(ScreenDriver d) => new(Editor(d).Document.Battles[Editor(d).CurrentBattle].Bricks);
 
     [Fact]
@@ -73,9 +86,9 @@ public sealed class LevelEditorTests : IDisposable
         d.Key(Key.Redo);
         Assert.Equal("3333", Wall(d)[..4]);
 
-        // The right button erases; the wheel changes the brick's number.
-        d.Host.Input.PressSecondary(Cell(d, 2, 0));
-        d.Step(2);
+        // A quick right click, press and release in one frame, erases; the wheel changes the brick's number.
+        d.Host.Input.ClickSecondary(Cell(d, 2, 0));
+        d.Step();
         Assert.Equal("3303", Wall(d)[..4]);
         d.Host.Input.Wheel(Cell(d, 5, 0), 1);
         d.Step();
@@ -87,6 +100,67 @@ public sealed class LevelEditorTests : IDisposable
         d.Press("Canvas/SafeArea/Body/EditRow/btn_mirror");
         Assert.Equal("06", Wall(d)[..2]);
         Assert.Equal('3', Wall(d)[7]);
+    }
+
+    [Fact]
+    public void A_fast_drag_paints_every_cell_it_crosses_and_a_right_drag_erases_its_whole_path_as_one_step()
+    {
+        var d = Open();
+        d.Type("2");
+        // From the first cell of the bottom row to the last in one sample, then up the last column, then a diagonal.
+        d.Host.Input.Press(Cell(d, 0, 0));
+        d.Host.Input.Move(Cell(d, 7, 0));
+        d.Host.Input.Move(Cell(d, 7, 2));
+        d.Host.Input.Release(Cell(d, 7, 2));
+        d.Step();
+        Assert.Equal("22222222", Wall(d)[..8]);
+        Assert.Equal('2', Wall(d)[EditorDocumentCell(7, 1)]);
+        Assert.Equal('2', Wall(d)[EditorDocumentCell(7, 2)]);
+        d.Host.Input.Press(Cell(d, 0, 4));
+        d.Step();
+        d.Host.Input.Move(Cell(d, 4, 0));
+        d.Step();
+        d.Host.Input.Release(Cell(d, 4, 0));
+        d.Step();
+        // A diagonal crosses a cell beside each corner it passes: every cell it touches is painted, none skipped.
+        foreach (var (x, y) in new[] { (0, 4), (1, 3), (2, 2), (3, 1), (4, 0) })
+            Assert.Equal('2', Wall(d)[EditorDocumentCell(x, y)]);
+
+        var painted = Wall(d);
+        d.Host.Input.PressSecondary(Cell(d, 1, 0));
+        d.Step();
+        d.Host.Input.Move(Cell(d, 6, 0));
+        d.Step();
+        d.Host.Input.ReleaseSecondary(Cell(d, 6, 0));
+        d.Step();
+        // The new stage's monster stands on cells 3 and 4: the drag takes it at the first, the brick under it stays.
+        Assert.Equal("20020002", Wall(d)[..8]);
+        Assert.Empty(Editor(d).Document.Battles[0].Targets);
+        d.Key(Key.Undo);
+        Assert.Equal(painted, Wall(d));
+    }
+
+    private static int EditorDocumentCell(int x, int y) => EditorDocument.Cell(x, y);
+
+    [Fact]
+    public void A_one_frame_click_on_a_popup_button_acts_on_the_popup_only_never_on_the_grid_below()
+    {
+        var d = Open();
+        d.Type("5");
+        for (var x = 0; x < 8; x++)
+            for (var y = 0; y < 5; y++)
+                Click(d, x, y);
+        var wall = Wall(d);
+        // The eraser is the tool: a press that fell through to the grid would take a brick away.
+        d.Type("x");
+        d.Press("Canvas/SafeArea/Body/EditRow/btn_copy");
+        var button = d.Find("Canvas/copyPopup/Popup_bg/Content/Targets/btn_copy_2").GetComponent<RectTransform>()!.GetScreenRect().center;
+        Assert.True(d.Find("Canvas/SafeArea/Body/GridBox/Grid").GetComponent<RectTransform>()!.ContainsScreenPoint(button), "the button should lie over the grid");
+        d.Host.Input.Click(button);
+        d.Step();
+        Assert.Null(d.Host.Find("Canvas/copyPopup"));
+        Assert.Equal(wall, Wall(d));
+        Assert.Equal(wall, new string(Editor(d).Document.Battles[1].Bricks));
     }
 
     [Theory]
@@ -110,25 +184,47 @@ public sealed class LevelEditorTests : IDisposable
     }
 
     [Fact]
-    public void A_placement_that_breaks_a_rule_is_named_at_its_cell_and_the_stage_cannot_be_saved_until_it_is_mended()
+    public void A_file_that_breaks_rules_opens_with_every_problem_listed_in_sentences_and_cannot_be_saved_until_it_is_mended()
     {
-        var d = Open();
-        d.Type("m");
-        // The palette's monster is two cells wide: at the last column it leaves the grid.
-        Click(d, 7, 1);
-        var callout = d.Find("Canvas/SafeArea/Body/GridBox/Grid/problem/Text").GetComponent<Text>()!.text;
-        Assert.Contains("2 wide at column 7 leaves the grid", callout);
-        d.Find("Canvas/SafeArea/Body/GridBox/Grid/problem_cell");
+        Directory.CreateDirectory(Levels);
+        File.WriteAllText(Path.Combine(Levels, "messy.json"), LevelSamples.Stage(l =>
+        {
+            var first = l["battles"]![0]!["targetsInfo"]!;
+            // The monoeye moves under the slime.
+            first[0]!["x"] = first[1]!["x"]!.GetValue<int>();
+            first[0]!["y"] = first[1]!["y"]!.GetValue<int>();
+            l["battles"]![2]!["targetsInfo"]![0]!["type"] = "q";
+        }, name: "Messy"));
+        var d = Open("messy");
+        Assert.Equal("Messy", Editor(d).Document.Name);
+        Assert.Equal(
+        [
+            "Battle 1: Monster 2 (slime) stands on monster 1 (monoeye) at column 5, row 1: move one of them.",
+            "Battle 3: Monster 1 (monoeye) has the element \"q\", which this game does not know: use n (plain), f (fire), w (water) or g (grass).",
+        ], Editor(d).ProblemLines);
+        Assert.Equal("2 things to mend before the stage can be played:", Editor(d).StatusText);
+        // The list stands below the grid: it covers no cell.
+        var grid = d.Find("Canvas/SafeArea/Body/GridBox").GetComponent<RectTransform>()!.GetScreenRect();
+        var list = d.Find("Canvas/SafeArea/Body/Messages").GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(list.y >= grid.yMax, $"the list at {list.y} overlaps the grid ending at {grid.yMax}");
+        // The offending monster carries a mark on the grid.
+        d.Find("Canvas/SafeArea/Body/GridBox/Grid/monster_1/Problem");
 
         d.Press("Canvas/SafeArea/Body/Actions/btn_save");
-        Assert.StartsWith("Not saved: battle 1: monster 2: 2 wide at column 7", Editor(d).StatusText);
-        Assert.False(Directory.Exists(Levels) && Directory.GetFiles(Levels).Length > 0);
+        Assert.StartsWith("Not saved: Battle 1: Monster 2 (slime) stands on monster 1 (monoeye)", Editor(d).StatusText);
+        d.Press("Canvas/SafeArea/Body/Actions/btn_test_stage");
+        Assert.Equal(SceneNames.LevelEditorScene, d.Scene);
 
-        d.Key(Key.Undo);
-        Assert.Null(d.Host.Find("Canvas/SafeArea/Body/GridBox/Grid/problem"));
+        // A row of the list opens its battle with its monster picked; the row of buttons then mends it.
+        d.Press("Canvas/SafeArea/Body/Messages/ProblemBox/Problems/Content/problem_1");
+        Assert.Equal(2, Editor(d).CurrentBattle);
+        d.Press("Canvas/SafeArea/Body/MonsterRow/btn_element");
+        d.Press("Canvas/SafeArea/Body/BattleTabs/tabs/tab_0");
+        d.Type("x");
+        Click(d, 4, 0);
+        Assert.Empty(Editor(d).ProblemLines);
         d.Press("Canvas/SafeArea/Body/Actions/btn_save");
-        var saved = Assert.Single(Directory.GetFiles(Levels));
-        Assert.NotNull(CustomLevels.Read(saved, out var error));
+        Assert.NotNull(CustomLevels.Read(Path.Combine(Levels, "messy.json"), out var error));
         Assert.Equal("", error);
     }
 
@@ -196,8 +292,12 @@ public sealed class LevelEditorTests : IDisposable
         File.WriteAllText(broken, "{\"version\": 1}");
         var before = File.ReadAllBytes(Path.Combine(Levels, "castle.json"));
         m.Host.Input.DropFiles([broken]);
-        m.Step(2);
-        Assert.Equal("Refused: no name", m.Host.FindFirst<MyLevelsScene>()!.StatusText);
+        m.Step();
+        var screen = m.Host.FindFirst<MyLevelsScene>()!;
+        Assert.True(screen.Importing);
+        Assert.StartsWith("Reading castle.json.", screen.StatusText);
+        WaitForImport(m);
+        Assert.Equal("Refused: The file gives no level name.", screen.StatusText);
         Assert.Equal(["castle.json"], Directory.GetFiles(Levels).Select(Path.GetFileName));
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(Levels, "castle.json")));
     }

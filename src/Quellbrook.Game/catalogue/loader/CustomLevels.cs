@@ -29,6 +29,13 @@ public static class CustomLevels
     public static string PathOf(string folder, string name) =>
         IsSafeName(name) ? Path.Combine(folder, name + ".json") : throw new ArgumentException($"'{name}' is not a level name: letters, digits, - and _ only");
 
+    /// <summary>Removes what saves into the folder that a kill cut short left behind (full-size temporary files).</summary>
+    public static void RemoveLeftovers(GameHost host)
+    {
+        if (Directory(host) is { } folder)
+            AtomicFile.RemoveLeftovers(folder, host.Log);
+    }
+
     /// <summary>The names of the level files in the folder, in order.</summary>
     public static List<string> List(string folder)
     {
@@ -41,84 +48,125 @@ public static class CustomLevels
             .ToList();
     }
 
-    /// <summary>Reads and checks one file; null with one line saying why.</summary>
-    public static CustomLevel? Read(string path, out string error) => Read(path, out error, out _);
+    /// <summary>Reads and checks one file; null with one sentence saying why.</summary>
+    public static CustomLevel? Read(string path, out string error) => Read(path, path, out error, out _, mend: false);
 
-    private static CustomLevel? Read(string path, out string error, out byte[] bytes)
+    /// <summary>
+    /// Reads a file written as a level even when it breaks a rule, for the editor to mend (<see cref="CustomLevelFile.Check(CustomLevel)"/>
+    /// lists what is wrong); null with one sentence saying why when it is not written as a level at all.
+    /// </summary>
+    public static CustomLevel? ReadToMend(string path, out string error) => Read(path, path, out error, out _, mend: true);
+
+    private static CustomLevel? Read(string path, string shown, out string error, out byte[] bytes, bool mend)
     {
-        bytes = [];
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                error = $"no level file {path}";
-                return null;
-            }
-            if (info.Length > CustomLevelFile.MaxBytes)
-            {
-                error = $"the file is {info.Length} bytes: a level is at most {CustomLevelFile.MaxBytes}";
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
-            // The file may have grown since it was measured.
-            if (bytes.Length > CustomLevelFile.MaxBytes)
-            {
-                error = $"the file is {bytes.Length} bytes: a level is at most {CustomLevelFile.MaxBytes}";
-                return null;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"{path} cannot be read: {e.Message}";
+        bytes = ReadBytes(path, shown, out error) ?? [];
+        if (error.Length > 0)
             return null;
-        }
-        return CustomLevelFile.TryRead(bytes, out error);
+        return mend ? CustomLevelFile.TryParse(bytes, out error) : CustomLevelFile.TryRead(bytes, out error);
     }
 
-    public static CustomLevel? ReadNamed(string folder, string name, out string error)
+    /// <summary>The bytes of a level file: only a regular file of at most the level's size is read, whatever it claims.</summary>
+    private static byte[]? ReadBytes(string path, string shown, out string error)
+    {
+        var read = UntrustedFile.Read(path, CustomLevelFile.MaxBytes);
+        error = read.Outcome switch
+        {
+            UntrustedFile.Outcome.Read => "",
+            UntrustedFile.Outcome.Missing => $"There is no file {shown}.",
+            UntrustedFile.Outcome.NotAFile => $"{shown} is not a file of its own ({(read.Detail.Length > 0 ? read.Detail : "a device, a pipe or the like")}), so it holds no level.",
+            UntrustedFile.Outcome.TooLarge => $"{shown} is larger than a level file can be ({CustomLevelFile.MaxBytes / 1024} KB at most).",
+            _ => $"{shown} cannot be read: {read.Detail}.",
+        };
+        return read.Outcome == UntrustedFile.Outcome.Read ? read.Bytes : null;
+    }
+
+    public static CustomLevel? ReadNamed(string folder, string name, out string error) => ReadNamed(folder, name, out error, mend: false);
+
+    public static CustomLevel? ReadNamedToMend(string folder, string name, out string error) => ReadNamed(folder, name, out error, mend: true);
+
+    private static CustomLevel? ReadNamed(string folder, string name, out string error, bool mend)
     {
         if (!IsSafeName(name))
         {
-            error = $"'{name}' is not a level name: letters, digits, - and _ only";
+            error = NotALevelName(name);
             return null;
         }
-        return Read(PathOf(folder, name), out error);
+        return Read(PathOf(folder, name), $"{name}.json", out error, out _, mend);
     }
+
+    public static string NotALevelName(string name) => $"\"{name}\" is not a level name: letters, digits, - and _ only.";
 
     /// <summary>Writes a level that keeps the rules; null when written, else why not (nothing was changed).</summary>
     public static string? Write(string folder, string name, CustomLevel level)
     {
-        var problems = CustomLevelFile.Check(level.Battles);
+        var problems = CustomLevelFile.Check(level);
         if (problems.Count > 0)
             return CustomLevelFile.Describe(problems);
         return WriteBytes(folder, name, CustomLevelFile.Write(level));
     }
 
-    /// <summary>Copies a file from anywhere into the folder once it reads as a valid level; null when done.</summary>
-    public static string? Import(string folder, string sourcePath, out string name)
+    /// <summary>A file from outside read and checked for an import: the bytes to copy and the name to give them, or why not.</summary>
+    public readonly record struct ImportCandidate(byte[] Bytes, string Name, string? Error);
+
+    /// <summary>Reads and checks a file for an import; touches no folder, so it may run off the main thread.</summary>
+    public static ImportCandidate PrepareImport(string sourcePath)
     {
-        name = "";
         // The bytes that were checked are the bytes written.
-        var level = Read(sourcePath, out var error, out var bytes);
-        if (level == null)
-            return error;
-        name = FreeName(folder, FileNameFor(Path.GetFileNameWithoutExtension(sourcePath)));
-        return WriteBytes(folder, name, bytes);
+        var level = Read(sourcePath, sourcePath, out var error, out var bytes, mend: false);
+        return level == null ? new ImportCandidate([], "", error) : new ImportCandidate(bytes, FileNameFor(Path.GetFileNameWithoutExtension(sourcePath)), null);
     }
 
-    /// <summary>Writes the level's file to a path outside the folder.</summary>
+    /// <summary>Copies a checked file into the folder under a free name; null when done.</summary>
+    public static string? Import(string folder, ImportCandidate candidate, out string name)
+    {
+        name = "";
+        if (candidate.Error != null)
+            return candidate.Error;
+        name = FreeName(folder, candidate.Name);
+        return WriteBytes(folder, name, candidate.Bytes);
+    }
+
+    /// <summary>Copies a file from anywhere into the folder once it reads as a valid level; null when done.</summary>
+    public static string? Import(string folder, string sourcePath, out string name) => Import(folder, PrepareImport(sourcePath), out name);
+
+    /// <summary>What stands at a path a level is to be exported to.</summary>
+    public enum ExportTarget
+    {
+        Free,
+
+        /// <summary>A file is there: the player is asked before it is replaced.</summary>
+        Taken,
+
+        /// <summary>A folder, a device or the like: nothing to write a level over.</summary>
+        NotAFile,
+    }
+
+    public static ExportTarget CheckExportTarget(string targetPath) => UntrustedFile.Inspect(targetPath) switch
+    {
+        UntrustedFile.Outcome.Read => ExportTarget.Taken,
+        UntrustedFile.Outcome.NotAFile => ExportTarget.NotAFile,
+        _ => ExportTarget.Free,
+    };
+
+    /// <summary>
+    /// Writes the level's file to a path outside the folder, through a temporary file and a rename, so a file that is
+    /// replaced is whole before or after and a pipe or device of that name is never written into.
+    /// </summary>
     public static string? Export(string folder, string name, string targetPath)
     {
+        if (CheckExportTarget(targetPath) == ExportTarget.NotAFile)
+            return $"{targetPath} is a folder or a device, not a file a level can be written to.";
+        var bytes = ReadBytes(PathOf(folder, name), $"{name}.json", out var error);
+        if (bytes == null)
+            return error;
         try
         {
-            var bytes = File.ReadAllBytes(PathOf(folder, name));
-            File.WriteAllBytes(targetPath, bytes);
+            AtomicFile.WriteAllText(targetPath, System.Text.Encoding.UTF8.GetString(bytes));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"cannot export to {targetPath}: {e.Message}";
+            return $"The level cannot be written to {targetPath}: {e.Message}";
         }
     }
 
@@ -155,14 +203,8 @@ public static class CustomLevels
     public static string? Duplicate(string folder, string name, out string copy)
     {
         copy = FreeName(folder, name.Length > MaxFileNameLength - 3 ? name[..(MaxFileNameLength - 3)] : name);
-        try
-        {
-            return WriteBytes(folder, copy, File.ReadAllBytes(PathOf(folder, name)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return e.Message;
-        }
+        var bytes = ReadBytes(PathOf(folder, name), $"{name}.json", out var error);
+        return bytes == null ? error : WriteBytes(folder, copy, bytes);
     }
 
     /// <summary>The name itself when no file has it, else the first free "name_2", "name_3" ...</summary>

@@ -75,7 +75,7 @@ public sealed class EditorDocument
     public CustomLevel ToLevel() => new(Name, Author, CustomLevelFile.Version, Created, Battles.Select(b => b.ToData()).ToList());
 
     /// <summary>Every broken rule of the stage, as the loader and the game service see it.</summary>
-    public List<ContentProblem> Problems() => CustomLevelFile.Check(Battles.Select(b => b.ToData()).ToList());
+    public List<ContentProblem> Problems() => CustomLevelFile.Check(ToLevel());
 
     public void MarkSaved() => Dirty = false;
 
@@ -126,7 +126,11 @@ public sealed class EditorDocument
         return -1;
     }
 
-    /// <summary>Sets one cell of the wall; false (and no history step) when it already is that brick.</summary>
+    /// <summary>
+    /// Sets one cell of the wall; false (and no history step) when it already is that brick. A stroke of painting
+    /// starts a step with its first change and adds the rest to it (<paramref name="newStep"/> false), so one undo
+    /// takes back the whole drag.
+    /// </summary>
     public bool SetBrick(int battle, int x, int y, char digit, bool newStep = true)
     {
         var bricks = Battles[battle].Bricks;
@@ -138,30 +142,84 @@ public sealed class EditorDocument
         return true;
     }
 
-    /// <summary>Starts one history step for a stroke of painting, so that one undo takes back the whole drag.</summary>
-    public void BeginStroke() => Record();
+    /// <summary>
+    /// What placing a monster at a cell would do: the monster (its footprint moved in where it would stick out of the
+    /// grid), the monsters of its depth it would stand on (placing replaces them, so the editor asks first), and why
+    /// it may not stand there at all (a boss outside the boss battle, a battle that is full), else null.
+    /// </summary>
+    public sealed record Placement(BattleTarget Target, IReadOnlyList<int> Covers, string? Refusal);
 
-    /// <summary>Puts a monster with its footprint's lower left at the cell; a monster it would overlap is replaced.</summary>
-    public int PlaceTarget(int battle, int x, int y, BattleTarget template)
+    public Placement Plan(int battle, int x, int y, BattleTarget template)
     {
-        Record();
         var t = template.Copy();
-        t.X = x;
-        t.Y = y;
+        t.X = Math.Clamp(x, 0, Math.Max(0, Columns - Footprint.Width(t.Kind)));
+        t.Y = Math.Clamp(y, 0, Math.Max(0, Rows - Footprint.Height(t.Kind)));
         var targets = Battles[battle].Targets;
-        targets.RemoveAll(o => Overlaps(o, t));
-        targets.Add(t);
+        var covers = Enumerable.Range(0, targets.Count).Where(i => targets[i].Z == t.Z && Overlaps(targets[i], t)).ToList();
+        return new Placement(t, covers, Refusal(battle, t, covers.Count));
+    }
+
+    private string? Refusal(int battle, BattleTarget t, int replaced)
+    {
+        if (battle != CustomLevelFile.MaxBattles - 1 && (ContentRules.IsBossKind(t.Kind) || t.IsBoss))
+            return "Bosses fight only in the boss battle: add one with Boss +/-.";
+        if (Battles[battle].Targets.Count - replaced >= ContentRules.MaxTargets)
+            return $"A battle holds at most {ContentRules.MaxTargets} monsters.";
+        // Whatever else the rules say of it alone (a kind no level may hold, numbers out of range).
+        var alone = ContentRules.CheckPlaced(new BattleData(null, [t]), 0, bossBattle: battle == CustomLevelFile.MaxBattles - 1);
+        return alone.Count > 0 ? alone[0].Text : null;
+    }
+
+    /// <summary>Places a planned monster, replacing what it covers, as one step; its index, or -1 when it is refused.</summary>
+    public int Place(int battle, Placement placement)
+    {
+        if (placement.Refusal != null)
+            return -1;
+        Record();
+        var targets = Battles[battle].Targets;
+        foreach (var i in placement.Covers.OrderDescending())
+            targets.RemoveAt(i);
+        targets.Add(placement.Target.Copy());
         return targets.Count - 1;
     }
+
+    /// <summary>Places a monster at a cell when it covers no other and may stand there; its index, else -1.</summary>
+    public int PlaceTarget(int battle, int x, int y, BattleTarget template)
+    {
+        var plan = Plan(battle, x, y, template);
+        return plan.Covers.Count > 0 ? -1 : Place(battle, plan);
+    }
+
+    private static bool Same(BattleTarget a, BattleTarget b) =>
+        (a.X, a.Y, a.Z, a.Kind, a.Hp, a.Reward, a.Act, a.SpawnAtStart, a.IsBoss, a.Type) == (b.X, b.Y, b.Z, b.Kind, b.Hp, b.Reward, b.Act, b.SpawnAtStart, b.IsBoss, b.Type);
 
     private static bool Overlaps(BattleTarget a, BattleTarget b) =>
         a.X < b.X + Footprint.Width(b.Kind) && b.X < a.X + Footprint.Width(a.Kind) && a.Y < b.Y + Footprint.Height(b.Kind) && b.Y < a.Y + Footprint.Height(a.Kind);
 
-    /// <summary>Changes a placed monster in place (kind, element, hit points, reward, start).</summary>
-    public void UpdateTarget(int battle, int index, Action<BattleTarget> change)
+    /// <summary>
+    /// Changes a placed monster (kind, element, hit points, reward, start) as one step, unless the changed monster
+    /// could not stand where it is (too wide there, on another monster, a boss outside the boss battle): then
+    /// nothing changes and the answer says why.
+    /// </summary>
+    public string? UpdateTarget(int battle, int index, Action<BattleTarget> change)
     {
+        var targets = Battles[battle].Targets;
+        var changed = targets[index].Copy();
+        change(changed);
+        if (Same(changed, targets[index]))
+            return null;
+        var w = Footprint.Width(changed.Kind);
+        var h = Footprint.Height(changed.Kind);
+        if (changed.X + w > Columns || changed.Y + h > Rows)
+            return $"A {LevelWords.Title(changed.Kind)} is {w} × {h} cells and does not fit at column {changed.X + 1}, row {changed.Y + 1}.";
+        for (var i = 0; i < targets.Count; i++)
+            if (i != index && targets[i].Z == changed.Z && Overlaps(targets[i], changed))
+                return $"A {LevelWords.Title(changed.Kind)} there would stand on {LevelWords.Monster(i, targets[i].Kind, capital: false)}.";
+        if (Refusal(battle, changed, 1) is { } refusal)
+            return refusal;
         Record();
-        change(Battles[battle].Targets[index]);
+        targets[index] = changed;
+        return null;
     }
 
     /// <summary>Removes the monster at the cell, or else empties the brick; false when there was nothing.</summary>

@@ -10,41 +10,50 @@ namespace Quellbrook.Game.Screens.Editor;
 
 /// <summary>
 /// The editor's commands on the whole stage: open a dropped file, save, play-test, and share (the autoplayer's check
-/// in the background, then the upload). Each refuses a stage that breaks a rule and says why in the status line.
+/// in the background, then the upload). Each refuses a stage that breaks a rule and says why.
 /// </summary>
 public sealed partial class LevelEditorScene
 {
+    private Task<(CustomLevel? Level, string Error)>? _import;
+    private string _importName = "";
+
     /// <summary>Writes the stage to My levels; false (with the reason shown) when it breaks a rule or cannot be written.</summary>
     public bool Save()
     {
         var folder = CustomLevels.Directory(Host);
         if (folder == null)
         {
-            _status.text = "This game has no data folder to save in.";
+            Say("This game has no data folder to save in.", alert: true);
             return false;
         }
         Doc.FileName ??= CustomLevels.FreeName(folder, CustomLevels.FileNameFor(Doc.Name));
         var error = CustomLevels.Write(folder, Doc.FileName, Doc.ToLevel());
         if (error != null)
         {
-            _status.text = $"Not saved: {Words(error)}";
-            GameManager.Instance?.Toast("Error", $"Not saved: {Words(error)}");
+            Say($"Not saved: {error}", alert: true);
+            GameManager.Instance?.Toast("Error", $"Not saved: {error}");
             return false;
         }
         Doc.MarkSaved();
         Refresh();
-        _status.text = $"Saved as {Doc.FileName}.json in My levels.";
+        Say($"Saved as {Doc.FileName}.json in My levels.");
         return true;
+    }
+
+    /// <summary>Refuses (and says so) when the stage breaks a rule; the list below names every one.</summary>
+    private bool Playable()
+    {
+        var problems = Doc.Problems();
+        if (problems.Count == 0)
+            return true;
+        Say($"Mend these first: {CustomLevelFile.Describe(problems)}", alert: true);
+        return false;
     }
 
     public void PlayTest(bool wholeStage)
     {
-        var problems = Doc.Problems();
-        if (problems.Count > 0)
-        {
-            _status.text = $"Fix first: {Words(CustomLevelFile.Describe(problems))}";
+        if (!Playable())
             return;
-        }
         var level = Doc.ToLevel();
         if (!wholeStage)
             level = level with { Battles = [level.Battles[_session.battle]] };
@@ -59,14 +68,8 @@ public sealed partial class LevelEditorScene
     /// </summary>
     public void Share()
     {
-        if (_sharing)
+        if (_sharing || _check != null || !Playable())
             return;
-        var problems = Doc.Problems();
-        if (problems.Count > 0)
-        {
-            _status.text = $"Fix first: {Words(CustomLevelFile.Describe(problems))}";
-            return;
-        }
         var auth = GameManager.Instance?.auth;
         if (SharedLevels.LevelsUrl.Length == 0 || auth == null)
         {
@@ -121,7 +124,7 @@ public sealed partial class LevelEditorScene
         }
         _checkCancel = new CancellationTokenSource();
         _check = EditorScreens.CheckOf(Host).PlayAllAsync(Doc.ToLevel(), _checkCancel.Token);
-        _status.text = "Checking with the autoplayer...";
+        Say("Checking with the autoplayer...");
     }
 
     /// <summary>A sign-in first: the sign-in screen, and back to this stage as it is (saved or not).</summary>
@@ -152,6 +155,9 @@ public sealed partial class LevelEditorScene
         then();
     }
 
+    /// <summary>A dropped file is being read.</summary>
+    public bool Opening => _import != null;
+
     private void CheckDone()
     {
         var found = _check!.IsCompletedSuccessfully ? _check.Result : EditorScreens.CheckOf(Host).Unfinished;
@@ -160,10 +166,10 @@ public sealed partial class LevelEditorScene
         if (found.Cleared == 0)
         {
             _sharing = false;
-            _status.text = $"Not shared: {verdict}. A stage nobody can clear is no fun to share.";
+            Say($"Not shared: {verdict}. A stage nobody can clear is no fun to share.", alert: true);
             return;
         }
-        _status.text = $"{char.ToUpperInvariant(verdict[0])}{verdict[1..]}. Sharing...";
+        Say($"{char.ToUpperInvariant(verdict[0])}{verdict[1..]}. Sharing...");
         StartCoroutine(Upload(verdict));
     }
 
@@ -191,18 +197,34 @@ public sealed partial class LevelEditorScene
         }
     }
 
-    /// <summary>A level file dropped on the editor opens in it once it is checked (the file itself is not copied).</summary>
+    /// <summary>
+    /// A level file dropped on the editor is read off the main thread (the window keeps drawing, the wait shows) and
+    /// opens once read, to be mended when it breaks a rule; the file itself is not copied.
+    /// </summary>
     private void OpenDropped(string path)
     {
-        var level = CustomLevels.Read(path, out var error);
+        if (_import != null)
+            return;
+        _importName = Path.GetFileName(path);
+        _import = Task.Run(() => (CustomLevels.ReadToMend(path, out var error), error));
+        Say($"Reading {_importName}...");
+    }
+
+    private void ImportDone()
+    {
+        var (level, error) = _import!.IsCompletedSuccessfully ? _import.Result : (null, $"{_importName} could not be read.");
+        _import = null;
         if (level == null)
         {
-            _status.text = $"Not opened: {error}";
+            Refresh();
+            Say($"Not opened: {error}", alert: true);
             return;
         }
         _session.document = EditorDocument.From(level, null);
         _session.battle = 0;
+        _battleTabs.Select(0, notify: false);
         Change(() => { });
-        _status.text = $"Opened {Path.GetFileName(path)}; Save keeps it in My levels.";
+        if (Doc.Problems().Count == 0)
+            Say($"Opened {_importName}; Save keeps it in My levels.");
     }
 }

@@ -1,11 +1,14 @@
-using System.Numerics;
 using Quellbrook.Contracts.Levels;
 using Quellbrook.Engine;
 using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Screens.Editor;
 
-/// <summary>The editor's tools: what a press, a drag, a key, the wheel or an edit button does to the document.</summary>
+/// <summary>
+/// The editor's tools: what a press, a drag, a key, the wheel or an edit button does to the document. Nothing is
+/// placed that the loader would refuse: a monster is moved in to fit the grid, a boss only goes into the boss
+/// battle, and a monster that would stand on another asks first.
+/// </summary>
 public sealed partial class LevelEditorScene
 {
     private bool BossBattle => _session.battle == CustomLevelFile.MaxBattles - 1;
@@ -30,9 +33,15 @@ public sealed partial class LevelEditorScene
         }
         _session.battle = battle;
         _selectedTarget = -1;
-        _session.monster.Kind = PaletteKind(_session.monster.Kind, 0, BossBattle);
-        _session.monster.IsBoss = BossBattle;
+        FitPalette();
         Refresh();
+    }
+
+    /// <summary>The palette's monster as this battle offers it: the boss battle starts on a boss, the others never hold one.</summary>
+    private void FitPalette()
+    {
+        _session.monster.Kind = PaletteKind(_session.monster.Kind, 0, BossBattle);
+        _session.monster.IsBoss = BossBattle && ContentRules.IsBossKind(_session.monster.Kind);
     }
 
     public void SelectTool(EditorTool tool)
@@ -43,18 +52,38 @@ public sealed partial class LevelEditorScene
         Refresh();
     }
 
+    /// <summary>Changes the selected monster, or the palette's when none is selected; a change that cannot stand is refused with its reason.</summary>
     private void ChangeMonster(Action<BattleTarget> change)
     {
+        string? refused = null;
         if (_selectedTarget >= 0 && _selectedTarget < Doc.Battles[_session.battle].Targets.Count)
-            Doc.UpdateTarget(_session.battle, _selectedTarget, change);
+            refused = Doc.UpdateTarget(_session.battle, _selectedTarget, change);
         else
             change(_session.monster);
-        SelectToolKeepingSelection();
+        _session.tool = EditorTool.Monster;
+        Refresh();
+        if (refused != null)
+            Say(refused, alert: true);
     }
 
-    private void SelectToolKeepingSelection()
+    /// <summary>The next or previous species and band; for a placed monster, the next one that fits where it stands.</summary>
+    private void StepKind(int step)
     {
-        _session.tool = EditorTool.Monster;
+        if (_selectedTarget < 0 || _selectedTarget >= Doc.Battles[_session.battle].Targets.Count)
+        {
+            var next = PaletteKind(_session.monster.Kind, step, BossBattle);
+            ChangeMonster(m => (m.Kind, m.IsBoss) = (next, BossBattle && ContentRules.IsBossKind(next)));
+            return;
+        }
+        var kind = MonsterInEdit.Kind;
+        // Every kind of the palette is tried once at most; the monster's own comes round last.
+        for (var tries = 0; tries < 3 * (Species.Count + BossSpecies.Count); tries++)
+        {
+            kind = PaletteKind(kind, step, BossBattle);
+            var candidate = kind;
+            if (Doc.UpdateTarget(_session.battle, _selectedTarget, m => m.Kind = candidate) == null)
+                break;
+        }
         Refresh();
     }
 
@@ -75,6 +104,8 @@ public sealed partial class LevelEditorScene
         Doc.SetBossBattle(Doc.Battles.Count < CustomLevelFile.MaxBattles);
         _session.battle = Math.Min(_session.battle, Doc.Battles.Count - 1);
         _battleTabs.Select(_session.battle, notify: false);
+        // The boss battle gone, its boss leaves the palette too.
+        FitPalette();
     });
 
     private char ToolDigit => _session.tool switch
@@ -87,54 +118,61 @@ public sealed partial class LevelEditorScene
         _ => '0',
     };
 
-    /// <summary>A press on the grid's cell (x, y) with the current tool; a drag continues with <see cref="PaintAt"/>.</summary>
-    public void PressAt(int x, int y)
+    /// <summary>A press on the grid's cell (x, y): the right button erases, else the current tool acts; a drag goes on in <see cref="PaintAt"/>.</summary>
+    public void PressAt(int x, int y, PointerButton button = PointerButton.Primary)
     {
-        var b = _session.battle;
-        switch (_session.tool)
+        if (button == PointerButton.Primary && _session.tool == EditorTool.Monster)
         {
-            case EditorTool.Monster:
-                var hit = Doc.TargetAt(b, x, y);
-                if (hit >= 0 && hit != _selectedTarget)
-                {
-                    _selectedTarget = hit;
-                    Refresh();
-                    return;
-                }
-                var template = _selectedTarget >= 0 ? Doc.Battles[b].Targets[_selectedTarget] : _session.monster;
-                _selectedTarget = Doc.PlaceTarget(b, x, y, template);
-                _selectedTarget = -1;
-                Refresh();
-                return;
-            case EditorTool.Erase:
-                Doc.BeginStroke();
-                Doc.Erase(b, x, y, newStep: false);
-                break;
-            default:
-                Doc.BeginStroke();
-                Doc.SetBrick(b, x, y, ToolDigit, newStep: false);
-                break;
+            PressMonster(x, y);
+            return;
         }
-        _painting = true;
-        _lastPaintedCell = EditorDocument.Cell(x, y);
+        _stroke = button == PointerButton.Secondary || _session.tool == EditorTool.Erase ? Stroke.Erase : Stroke.Paint;
+        _strokeChanged = false;
+        PaintAt(x, y);
+    }
+
+    /// <summary>A cell the held pointer crossed: painted or erased as the stroke began, all of a stroke one undo step.</summary>
+    public void PaintAt(int x, int y)
+    {
+        if (_stroke == Stroke.None)
+            return;
+        var b = _session.battle;
+        var changed = _stroke == Stroke.Erase ? Doc.Erase(b, x, y, newStep: !_strokeChanged) : Doc.SetBrick(b, x, y, ToolDigit, newStep: !_strokeChanged);
+        if (!changed)
+            return;
+        _strokeChanged = true;
+        _selectedTarget = -1;
         Refresh();
     }
 
-    public void PaintAt(int x, int y)
-    {
-        var cell = EditorDocument.Cell(x, y);
-        if (!_painting || cell == _lastPaintedCell)
-            return;
-        _lastPaintedCell = cell;
-        var changed = _session.tool == EditorTool.Erase ? Doc.Erase(_session.battle, x, y, newStep: false) : Doc.SetBrick(_session.battle, x, y, ToolDigit, newStep: false);
-        if (changed)
-            Refresh();
-    }
+    public void EndStroke() => _stroke = Stroke.None;
 
-    public void EraseAt(int x, int y)
+    private void PressMonster(int x, int y)
     {
-        if (Doc.Erase(_session.battle, x, y))
-            Change(() => { });
+        var b = _session.battle;
+        var hit = Doc.TargetAt(b, x, y);
+        if (hit >= 0)
+        {
+            // A press on a monster picks it (the row then changes it); on the picked one, lets it go.
+            _selectedTarget = hit == _selectedTarget ? -1 : hit;
+            Refresh();
+            return;
+        }
+        var template = _selectedTarget >= 0 ? Doc.Battles[b].Targets[_selectedTarget] : _session.monster;
+        var plan = Doc.Plan(b, x, y, template);
+        if (plan.Refusal != null)
+        {
+            Say(plan.Refusal, alert: true);
+            return;
+        }
+        if (plan.Covers.Count == 0)
+        {
+            Change(() => Doc.Place(b, plan));
+            return;
+        }
+        var covered = string.Join(" and ", plan.Covers.Select(i => LevelWords.Monster(i, Doc.Battles[b].Targets[i].Kind, capital: false)));
+        ModalPopup.Open(Canvas, "replacePopup", "Replace?", $"The {KindName(plan.Target.Kind)} would stand on\n{covered}.", "Replace",
+            () => Change(() => Doc.Place(b, plan)), "Keep");
     }
 
     public void TurnWheel(float delta)
@@ -143,19 +181,6 @@ public sealed partial class LevelEditorScene
         _session.brickNumber = Math.Clamp(_session.brickNumber + step, 1, 5);
         _session.tool = EditorTool.Brick;
         Refresh();
-    }
-
-    /// <summary>The grid cell under a screen point, or null.</summary>
-    private (int X, int Y)? CellAt(Vector2 screen)
-    {
-        var rt = _grid.GetComponent<RectTransform>()!;
-        if (!rt.ContainsScreenPoint(screen))
-            return null;
-        var r = rt.GetScreenRect();
-        var x = (int)((screen.X - r.x) / r.width * EditorDocument.Columns);
-        // Screen rows run downwards, the grid's upwards.
-        var y = (int)((r.yMax - screen.Y) / r.height * EditorDocument.Rows);
-        return (Math.Clamp(x, 0, EditorDocument.Columns - 1), Math.Clamp(y, 0, EditorDocument.Rows - 1));
     }
 
     private void ShortcutKey(char c)
@@ -176,19 +201,21 @@ public sealed partial class LevelEditorScene
         }
     }
 
-    private void AskName() => ModalPopup.Prompt(Canvas, "namePopup", "Level name", "", Doc.Name, text =>
-    {
-        var clean = CustomLevelFile.CleanText(text, CustomLevelFile.MaxNameLength);
-        if (clean != null)
-            Change(() => Doc.Rename(clean));
-    }, CustomLevelFile.MaxNameLength);
+    private void AskName() => ModalPopup.Prompt(Canvas, "namePopup", "Level name", "", Doc.Name, text => SetText(text, Doc.Rename, "name"), CustomLevelFile.MaxNameLength);
 
-    private void AskAuthor() => ModalPopup.Prompt(Canvas, "authorPopup", "Author", "", Doc.Author, text =>
+    private void AskAuthor() => ModalPopup.Prompt(Canvas, "authorPopup", "Author", "", Doc.Author, text => SetText(text, Doc.SetAuthor, "author"), CustomLevelFile.MaxNameLength);
+
+    /// <summary>A typed name or author, cleaned as the rules clean it; text that shows nothing is refused, not kept.</summary>
+    private void SetText(string text, Action<string> set, string what)
     {
         var clean = CustomLevelFile.CleanText(text, CustomLevelFile.MaxNameLength);
-        if (clean != null)
-            Change(() => Doc.SetAuthor(clean));
-    }, CustomLevelFile.MaxNameLength);
+        if (clean == null)
+        {
+            Say(CustomLevelFile.TextProblem(text, what) ?? "", alert: true);
+            return;
+        }
+        Change(() => set(clean));
+    }
 
     private void AskCopy()
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quellbrook.Contracts.Levels;
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
@@ -7,25 +6,37 @@ using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Screens.Editor;
 
-/// <summary>The editor's interface: the rows it builds once, and the grid, captions and problem redrawn after every change.</summary>
+/// <summary>
+/// The editor's interface: the rows it builds once, and the grid, captions and the list of problems redrawn after
+/// every change. The problems stand in a list of their own under the buttons, never over a cell of the grid.
+/// </summary>
 public sealed partial class LevelEditorScene
 {
+    private const float ProblemTextSize = 30;
+
     protected override void Build()
     {
-        var tabs = Widgets.Box(Body, "BattleTabs", Wide, 100);
-        _battleTabs = TabBar.Create(tabs, "tabs", Wide, 100, "Battle 1", "Battle 2", "Battle 3", "Boss");
+        var tabs = Widgets.Box(Body, "BattleTabs", Wide, 92);
+        _battleTabs = TabBar.Create(tabs, "tabs", Wide, 92, "Battle 1", "Battle 2", "Battle 3", "Boss");
         _battleTabs.onTabChanged.AddListener(SelectBattle);
 
-        var names = Widgets.Row(Body, "Names", Wide, 100);
-        _nameText = Widgets.Label(names, "text_name", "", 600, 100, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        Widgets.Button(names, "btn_name", "Name", Theme.Quiet, 180, 96, AskName, Theme.SmallSize);
-        Widgets.Button(names, "btn_author", "Author", Theme.Quiet, 196, 96, AskAuthor, Theme.SmallSize);
+        var names = Widgets.Row(Body, "Names", Wide, 84);
+        _nameText = Widgets.Label(names, "text_name", "", 600, 84, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        Widgets.Button(names, "btn_name", "Name", Theme.Quiet, 180, 84, AskName, Theme.SmallSize);
+        Widgets.Button(names, "btn_author", "Author", Theme.Quiet, 196, 84, AskAuthor, Theme.SmallSize);
 
-        var gridBox = Widgets.Box(Body, "GridBox", CellSize * EditorDocument.Columns, CellSize * EditorDocument.Rows);
-        Widgets.Panel(gridBox, dark: true);
-        _grid = Widgets.Fill(gridBox, "Grid");
+        var gridBox = Widgets.Box(Body, "GridBox", EditorGrid.CellSize * EditorDocument.Columns, EditorGrid.CellSize * EditorDocument.Rows);
+        // The battle's far wall behind the grid: an empty cell shows it, as the battle does.
+        Ui.Picture(gridBox, Host.Resources.LoadTexture(AssetPaths.BoxTexture(1, 'f')), new Color(0.8f, 0.8f, 0.8f));
+        var gridObject = Widgets.Fill(gridBox, "Grid");
+        // Transparent, but it takes the pointer: presses on the grid are the grid's own.
+        Ui.Picture(gridObject, Texture.White, Color.Clear, raycast: true);
+        _grid = gridObject.AddComponent<EditorGrid>();
+        _grid.pressed = PressAt;
+        _grid.crossed = PaintAt;
+        _grid.released = EndStroke;
 
-        var palette = Widgets.Row(Body, "Palette", Wide, 96, 8);
+        var palette = Widgets.Row(Body, "Palette", Wide, 92, 8);
         (string Name, string Caption, EditorTool Tool)[] tools =
         [
             ("tool_brick", "Brick", EditorTool.Brick), ("tool_block", "Block", EditorTool.Unbreakable), ("tool_item", "Item", EditorTool.ItemSpot),
@@ -33,68 +44,52 @@ public sealed partial class LevelEditorScene
             ("tool_monster", "Monster", EditorTool.Monster), ("tool_erase", "Erase", EditorTool.Erase),
         ];
         foreach (var (name, caption, tool) in tools)
-            _toolButtons.Add(Widgets.Button(palette, name, caption, Theme.Secondary, 118, 96, () => SelectTool(tool), 23));
+            _toolButtons.Add(Widgets.Button(palette, name, caption, Theme.Secondary, 118, 92, () => SelectTool(tool), 23));
 
-        var monster = Widgets.Row(Body, "MonsterRow", Wide, 96, 8);
-        Widgets.Button(monster, "btn_kind_prev", "<", Theme.Quiet, 70, 96, () => ChangeMonster(m => m.Kind = PaletteKind(m.Kind, -1, BossBattle)), 40);
-        _monsterText = Widgets.Label(monster, "text_monster", "", 330, 96, 30, Theme.Ink);
-        Widgets.Button(monster, "btn_kind_next", ">", Theme.Quiet, 70, 96, () => ChangeMonster(m => m.Kind = PaletteKind(m.Kind, 1, BossBattle)), 40);
-        Widgets.Button(monster, "btn_element", "Element", Theme.Quiet, 150, 96, () => ChangeMonster(m => m.Type = Elements[(Array.IndexOf(Elements, m.Type) + 1) % 4]), 30);
-        Widgets.Button(monster, "btn_hp", "HP+", Theme.Quiet, 110, 96, () => ChangeMonster(m => m.Hp = m.Hp >= 200 ? 0 : m.Hp + 5), 30);
-        Widgets.Button(monster, "btn_reward", "Gems", Theme.Quiet, 120, 96, () => ChangeMonster(m => m.Reward = m.Reward >= 20 ? 0 : m.Reward + 1), 30);
-        _startButton = Widgets.Button(monster, "btn_start", "Start", Theme.Quiet, 120, 96, () => ChangeMonster(m => m.SpawnAtStart = !m.SpawnAtStart), 30);
+        var monster = Widgets.Row(Body, "MonsterRow", Wide, 92, 8);
+        Widgets.Button(monster, "btn_kind_prev", "<", Theme.Quiet, 64, 92, () => StepKind(-1), 40);
+        _monsterText = Widgets.Label(monster, "text_monster", "", 258, 92, 22, Theme.Ink);
+        Widgets.Button(monster, "btn_kind_next", ">", Theme.Quiet, 64, 92, () => StepKind(1), 40);
+        Widgets.Button(monster, "btn_element", "Element", Theme.Quiet, 130, 92, () => ChangeMonster(m => m.Type = Elements[(Array.IndexOf(Elements, m.Type) + 1) % 4]), 28);
+        Widgets.Button(monster, "btn_hp_down", "HP\u2212", Theme.Quiet, 96, 92, () => ChangeMonster(m => m.Hp = HpStep(m.Hp, -1)), 30);
+        Widgets.Button(monster, "btn_hp", "HP+", Theme.Quiet, 96, 92, () => ChangeMonster(m => m.Hp = HpStep(m.Hp, 1)), 30);
+        Widgets.Button(monster, "btn_reward", "Gems", Theme.Quiet, 112, 92, () => ChangeMonster(m => m.Reward = m.Reward >= 20 ? 0 : m.Reward + 1), 28);
+        _startButton = Widgets.Button(monster, "btn_start", "Start", Theme.Quiet, 112, 92, () => ChangeMonster(m => m.SpawnAtStart = !m.SpawnAtStart), 28);
 
-        var edit = Widgets.Row(Body, "EditRow", Wide, 96, 8);
-        Widgets.Button(edit, "btn_undo", "Undo", Theme.Quiet, 158, 96, Undo, 34);
-        Widgets.Button(edit, "btn_redo", "Redo", Theme.Quiet, 158, 96, Redo, 34);
-        Widgets.Button(edit, "btn_mirror", "Mirror", Theme.Quiet, 158, 96, () => Change(() => Doc.Mirror(_session.battle)), 34);
-        Widgets.Button(edit, "btn_clear", "Clear", Theme.Quiet, 158, 96, () => Change(() => Doc.Clear(_session.battle)), 34);
-        Widgets.Button(edit, "btn_copy", "Copy to", Theme.Quiet, 170, 96, AskCopy, 34);
-        Widgets.Button(edit, "btn_boss", "Boss +/-", Theme.Quiet, 170, 96, ToggleBoss, 34);
+        var edit = Widgets.Row(Body, "EditRow", Wide, 92, 8);
+        Widgets.Button(edit, "btn_undo", "Undo", Theme.Quiet, 158, 92, Undo, 34);
+        Widgets.Button(edit, "btn_redo", "Redo", Theme.Quiet, 158, 92, Redo, 34);
+        Widgets.Button(edit, "btn_mirror", "Mirror", Theme.Quiet, 158, 92, () => Change(() => Doc.Mirror(_session.battle)), 34);
+        Widgets.Button(edit, "btn_clear", "Clear", Theme.Quiet, 158, 92, () => Change(() => Doc.Clear(_session.battle)), 34);
+        Widgets.Button(edit, "btn_copy", "Copy to", Theme.Quiet, 170, 92, AskCopy, 34);
+        Widgets.Button(edit, "btn_boss", "Boss +/-", Theme.Quiet, 170, 92, ToggleBoss, 34);
 
-        var actions = Widgets.Row(Body, "Actions", Wide, 110, 12);
-        Widgets.Button(actions, "btn_test_battle", "Test battle", Theme.Primary, 240, 110, () => PlayTest(wholeStage: false), 38);
-        Widgets.Button(actions, "btn_test_stage", "Test stage", Theme.Primary, 240, 110, () => PlayTest(wholeStage: true), 38);
-        Widgets.Button(actions, "btn_save", "Save", Theme.Accent, 240, 110, () => Save(), 42);
-        Widgets.Button(actions, "btn_share", "Share", Theme.Secondary, 240, 110, Share, 42);
+        var actions = Widgets.Row(Body, "Actions", Wide, 104, 12);
+        Widgets.Button(actions, "btn_test_battle", "Test battle", Theme.Primary, 240, 104, () => PlayTest(wholeStage: false), 38);
+        Widgets.Button(actions, "btn_test_stage", "Test stage", Theme.Primary, 240, 104, () => PlayTest(wholeStage: true), 38);
+        Widgets.Button(actions, "btn_save", "Save", Theme.Accent, 240, 104, () => Save(), 42);
+        Widgets.Button(actions, "btn_share", "Share", Theme.Secondary, 240, 104, Share, 42);
 
-        _status = Widgets.Label(Body, "text_status", "", Wide, 110, Theme.SmallSize, Theme.InkDim);
+        var messages = Widgets.Column(Body, "Messages", Wide, 330, 4);
+        Widgets.Panel(messages);
+        _status = Widgets.Label(messages, "text_status", "", Wide - 40, 56, ProblemTextSize, Theme.Ink);
+        var listBox = Widgets.Box(messages, "ProblemBox", Wide - 40, 262);
+        _problemList = Widgets.ScrollList(listBox, "Problems", out _, 6);
         _battleTabs.Select(Math.Min(_session.battle, 3), notify: false);
         Refresh();
     }
 
-    private static Color BrickColor(char c) => c switch
+    /// <summary>Hit points a press of − or + gives: 0 is the monster's usual; steps of 5, then 10, then 50, up to the rules' cap.</summary>
+    public static int HpStep(int hp, int direction)
     {
-        '1' => new Color(0.62f, 0.48f, 0.32f),
-        '2' => new Color(0.7f, 0.42f, 0.25f),
-        '3' => new Color(0.76f, 0.36f, 0.2f),
-        '4' => new Color(0.8f, 0.3f, 0.18f),
-        '5' => new Color(0.84f, 0.22f, 0.16f),
-        '6' => new Color(0.4f, 0.42f, 0.48f),
-        '7' => new Color(0.9f, 0.78f, 0.25f),
-        '8' => new Color(0.45f, 0.7f, 0.3f),
-        '9' => new Color(0.5f, 0.38f, 0.55f),
-        _ => new Color(0.1f, 0.08f, 0.12f, 0.6f),
-    };
-
-    private static string BrickCaption(char c) => c switch
-    {
-        >= '1' and <= '5' => c.ToString(),
-        '6' => "Block",
-        '7' => "Item",
-        '8' => "Thorns",
-        '9' => "Tomb",
-        _ => "",
-    };
-
-    public static string KindName(int kind)
-    {
-        var name = Enum.GetName((Target.TargetKind)kind) ?? kind.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (name.StartsWith("monster_", StringComparison.Ordinal))
-            name = name[8..];
-        var cut = name.LastIndexOf('_');
-        return cut > 0 ? name[..cut] : name;
+        int[] steps = [.. Enumerable.Range(0, 11).Select(i => 5 * i), .. Enumerable.Range(1, 15).Select(i => 50 + 10 * i), .. Enumerable.Range(1, 16).Select(i => 200 + 50 * i)];
+        var at = Array.FindLastIndex(steps, v => v <= Math.Max(0, hp));
+        if (direction < 0 && steps[at] < hp)
+            return steps[at];
+        return steps[Math.Clamp(at + Math.Sign(direction), 0, steps.Length - 1)];
     }
+
+    public static string KindName(int kind) => LevelWords.Title(kind, Target.SpeciesTable);
 
     private static string ElementName(char e) => e switch { 'f' => "fire", 'w' => "water", 'g' => "grass", _ => "plain" };
 
@@ -104,88 +99,68 @@ public sealed partial class LevelEditorScene
     {
         if (_session.battle >= Doc.Battles.Count)
             _session.battle = Doc.Battles.Count - 1;
-        Widgets.Clear(_grid);
-        var battle = Doc.Battles[_session.battle];
-        for (var y = 0; y < EditorDocument.Rows; y++)
-        {
-            for (var x = 0; x < EditorDocument.Columns; x++)
-            {
-                var c = battle.Bricks[EditorDocument.Cell(x, y)];
-                var cell = Ui.Node(_grid, $"cell_{x}_{y}", Vector2.Zero, new Vector2(CellSize - 6, CellSize - 6), new Vector2(x * CellSize + 3, y * CellSize + 3));
-                Ui.Picture(cell, Texture.White, BrickColor(c));
-                var caption = BrickCaption(c);
-                if (caption.Length > 0)
-                    Ui.Label(Ui.Stretch(cell, "Label"), caption, caption.Length == 1 ? 52 : 26, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
-            }
-        }
         var problems = Doc.Problems();
-        for (var i = 0; i < battle.Targets.Count; i++)
-        {
-            var t = battle.Targets[i];
-            var w = Footprint.Width(t.Kind);
-            var h = Footprint.Height(t.Kind);
-            var x = Math.Clamp(t.X, 0, EditorDocument.Columns - 1);
-            var y = Math.Clamp(t.Y, 0, EditorDocument.Rows - 1);
-            // A footprint that leaves the grid is drawn cut at its edge (and marked as a problem).
-            w = Math.Min(w, EditorDocument.Columns - x);
-            h = Math.Min(h, EditorDocument.Rows - y);
-            var node = Ui.Node(_grid, $"monster_{i}", Vector2.Zero, new Vector2(w * CellSize - 10, h * CellSize - 10), new Vector2(x * CellSize + 5, y * CellSize + 5));
-            var bad = problems.Any(p => p.Battle == _session.battle && p.Target == i);
-            Ui.Picture(node, Texture.White, bad ? new Color(0.9f, 0.2f, 0.2f, 0.55f) : i == _selectedTarget ? new Color(1f, 0.9f, 0.4f, 0.45f) : new Color(0f, 0f, 0f, 0.35f));
-            var picture = Ui.Picture(Ui.Stretch(node, "Picture", 6), Host.Resources.LoadTexture(AssetPaths.MonsterSheet(t.Kind % 1000, RegulatedType(t.Type))));
-            picture.uvRect = new Rect(0, 0, 1f / 3f, 1f);
-            var tag = Ui.Node(node, "Tag", new Vector2(0.5f, 0), new Vector2(w * CellSize - 10, 40), Vector2.Zero);
-            Ui.Label(tag, $"{i + 1}{(t.SpawnAtStart || i < 2 ? "" : " later")}", 30, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
-        }
-        ShowProblem(problems);
-        _nameText.text = $"{Doc.Name}  by {Doc.Author}";
+        var broken = problems.Where(p => p.Battle == _session.battle && p.Target >= 0).Select(p => p.Target).ToHashSet();
+        _grid.Draw(Doc.Battles[_session.battle], broken, _selectedTarget);
+        Battle.GameEvents.Emit("editor_battle_shown", ("battle", _session.battle), ("bricks", new string(Doc.Battles[_session.battle].Bricks)),
+            ("monsters", Doc.Battles[_session.battle].Targets.Count), ("problems", problems.Count));
+        ShowProblems(problems);
+        // A name or author that shows nothing (a file being mended) is said so, not drawn as a blank.
+        _nameText.text = $"{CustomLevelFile.CleanText(Doc.Name, CustomLevelFile.MaxNameLength) ?? "(no name)"}  by {CustomLevelFile.CleanText(Doc.Author, CustomLevelFile.MaxNameLength) ?? "(no one)"}";
         for (var b = 0; b < _battleTabs.tabs.Count; b++)
             _battleTabs.tabs[b].interactable = b < Doc.Battles.Count;
         for (var i = 0; i < _toolButtons.Count; i++)
             _toolButtons[i].GameObject.GetComponent<Image>()!.color = i == (int)_session.tool ? Theme.Highlight : Color.White;
         Widgets.SetCaption(_toolButtons[0], $"Brick {_session.brickNumber}");
         var m = MonsterInEdit;
-        _monsterText.text = $"{KindName(m.Kind)}, {BandName(m.Kind)}, {ElementName(m.Type)}\nHP {(m.Hp == 0 ? "auto" : m.Hp)}, gems {(m.Reward == 0 ? "auto" : m.Reward)}";
+        var usualHp = Target.SpeciesTable.DefaultHp(m.Kind, 0);
+        _monsterText.text = $"{KindName(m.Kind)}, {BandName(m.Kind)}\n{ElementName(m.Type)}, HP {(m.Hp == 0 ? $"{usualHp} (usual)" : m.Hp)}\n"
+            + $"gems {(m.Reward == 0 ? $"{(int)Math.Ceiling(usualHp / 10.0)} (usual)" : m.Reward)}";
         Widgets.SetCaption(_startButton, m.SpawnAtStart ? "Start" : "Later");
-        if (_check == null)
-            _status.text = problems.Count == 0 ? (Doc.Dirty ? "Unsaved changes." : "Ready to play and share.") : Words(CustomLevelFile.Describe(problems));
+        if (_check == null && _import == null)
+            Say(problems.Count == 0 ? (Doc.Dirty ? "Unsaved changes." : "Ready to play and share.")
+                : $"{problems.Count} {(problems.Count == 1 ? "thing" : "things")} to mend before the stage can be played:", problems.Count > 0);
     }
 
-    /// <summary>The rules count targets from 0; the grid's tags count monsters from 1, as a player does.</summary>
-    public static string Words(string problem) =>
-        System.Text.RegularExpressions.Regex.Replace(problem, @"target (\d+)", m => $"monster {int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 1}");
-
-    private static char RegulatedType(char t) => t is 'f' or 'w' or 'g' ? t : 'n';
-
-    /// <summary>The first broken rule of the battle shown, written under (or over) its cell.</summary>
-    private void ShowProblem(List<ContentProblem> problems)
+    /// <summary>The line above the list: what just happened, or what the stage needs.</summary>
+    private void Say(string text, bool alert = false)
     {
-        var here = problems.FirstOrDefault(p => p.Battle == _session.battle);
-        if (here.Text == null)
+        _status.text = text;
+        _status.color = alert ? Theme.Alert : Theme.Ink;
+    }
+
+    /// <summary>Every broken rule, one row each, those of the battle shown first; a row opens its battle and picks its monster.</summary>
+    private void ShowProblems(List<ContentProblem> problems)
+    {
+        Widgets.Clear(_problemList);
+        var ordered = problems.OrderBy(p => p.Battle == _session.battle ? 0 : 1).ToList();
+        for (var i = 0; i < ordered.Count; i++)
         {
-            var elsewhere = problems.FirstOrDefault();
-            if (elsewhere.Text == null)
-                return;
-            here = elsewhere;
+            var p = ordered[i];
+            var text = CustomLevelFile.Sentence(p);
+            // About 60 letters fit in a line of the list.
+            var height = 12 + 38 * (int)Math.Ceiling(text.Length / 58.0);
+            var row = Widgets.Box(_problemList, $"problem_{i}", Wide - 60, height);
+            var image = Ui.Picture(row, Texture.White, new Color(0.5f, 0.1f, 0.1f, 0.35f), raycast: true);
+            Widgets.Pressable(row, image, () => GoToProblem(p));
+            Ui.Label(Ui.Stretch(row, "Text", 8), text, ProblemTextSize, Theme.Ink, TextAnchor.MiddleLeft);
         }
-        var battle = here.Battle >= 0 && here.Battle < Doc.Battles.Count ? Doc.Battles[here.Battle] : null;
-        var (x, y) = here.Target >= 0 && battle != null && here.Battle == _session.battle
-            ? (Math.Clamp(battle.Targets[here.Target].X, 0, 7), Math.Clamp(battle.Targets[here.Target].Y, 0, 4))
-            : (0, 0);
-        var text = Words(here.Battle == _session.battle || here.Battle < 0 ? here.Text : $"battle {here.Battle + 1}: {here.Text}");
-        const float width = 560;
-        var left = Math.Clamp(x * CellSize + CellSize / 2 - width / 2, 0, CellSize * EditorDocument.Columns - width);
-        var bottom = y >= 2 ? y * CellSize - 96 : (y + 1) * CellSize + 4;
-        if (here.Target < 0)
-            bottom = CellSize * EditorDocument.Rows / 2 - 48;
-        var callout = Ui.Node(_grid, "problem", Vector2.Zero, new Vector2(width, 92), new Vector2(left, Math.Max(0, bottom)));
-        Ui.Panel(callout, Host.Resources.LoadTexture(AssetPaths.PanelDark), new Color(0.95f, 0.35f, 0.3f), 20);
-        Ui.Label(Ui.Stretch(callout, "Text", 10), text, 28, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
-        if (here.Target >= 0)
+    }
+
+    public IReadOnlyList<string> ProblemLines => _problemList.Children.Select(c => c.Find("Text")?.GetComponent<Text>()?.text ?? "").ToList();
+
+    private void GoToProblem(ContentProblem p)
+    {
+        if (p.Battle >= 0 && p.Battle < Doc.Battles.Count && p.Battle != _session.battle)
         {
-            var mark = Ui.Node(_grid, "problem_cell", Vector2.Zero, new Vector2(CellSize, CellSize), new Vector2(x * CellSize, y * CellSize));
-            Ui.Picture(Ui.Node(mark, "Dot", new Vector2(1, 1), new Vector2(44, 44), new Vector2(-4, -4)), Texture.White, Theme.Alert);
-            Ui.Label(Ui.Node(mark, "Bang", new Vector2(1, 1), new Vector2(44, 44), new Vector2(-4, -4)), "!", 40, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
+            _battleTabs.Select(Math.Min(p.Battle, 3), notify: false);
+            SelectBattle(p.Battle);
+        }
+        if (p.Target >= 0 && p.Battle == _session.battle && p.Target < Doc.Battles[p.Battle].Targets.Count)
+        {
+            _selectedTarget = p.Target;
+            _session.tool = EditorTool.Monster;
+            Refresh();
         }
     }
 }

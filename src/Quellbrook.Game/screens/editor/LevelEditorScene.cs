@@ -8,30 +8,31 @@ using Quellbrook.Game.UI;
 namespace Quellbrook.Game.Screens.Editor;
 
 /// <summary>
-/// "LevelEditorScene": a stage of three battles (and an optional boss battle) made on the battle files' grid. The
-/// mouse paints (click, drag, right button to erase, wheel for the brick's number), keys pick the tool ("1" to "5",
-/// B, I, T, G, E, M, X) and undo (Ctrl+Z) or redo (Ctrl+Y). Every change is checked with the loader's rules and the
-/// first broken rule is written at its cell; a stage that breaks one is neither saved nor played. This file holds
-/// the state, the input and the way out; the interface is in <c>.View</c>, the tools in <c>.Tools</c>, save, test
-/// and share in <c>.Commands</c>, and every change itself in <see cref="EditorDocument"/>.
+/// "LevelEditorScene": a stage of three battles (and an optional boss battle) made on the battle files' grid, drawn
+/// as the battle draws it. The mouse paints (click, drag, the right button or its drag to erase, the wheel for the
+/// brick's number), keys pick the tool ("1" to "5", B, I, T, G, E, M, X) and undo (Ctrl+Z) or redo (Ctrl+Y). The
+/// editor places only what the loader accepts; a file that breaks a rule opens to be mended, every broken rule
+/// listed below the grid, and a stage that breaks one is neither saved nor played. This file holds the state, the
+/// keys and the way out; the interface is in <c>.View</c>, the tools in <c>.Tools</c>, save, test and share in
+/// <c>.Commands</c>, the grid in <see cref="EditorGrid"/> and every change itself in <see cref="EditorDocument"/>.
 /// </summary>
 public sealed partial class LevelEditorScene : MenuScreen
 {
     public const string SceneName = SceneNames.LevelEditorScene;
-    private const float CellSize = 116;
     private const float Wide = 1000;
 
     private EditorSession _session = null!;
     private EditorDocument Doc => _session.document!;
-    private GameObject _grid = null!;
+    private EditorGrid _grid = null!;
     private TabBar _battleTabs = null!;
     private Text _nameText = null!;
     private Text _status = null!;
+    private GameObject _problemList = null!;
     private Text _monsterText = null!;
     private readonly List<Button> _toolButtons = [];
     private Button _startButton = null!;
-    private bool _painting;
-    private int _lastPaintedCell = -1;
+    private Stroke _stroke;
+    private bool _strokeChanged;
     private int _selectedTarget = -1;
     private Task<StageVerdict>? _check;
     private CancellationTokenSource? _checkCancel;
@@ -40,6 +41,14 @@ public sealed partial class LevelEditorScene : MenuScreen
     public static IReadOnlyList<int> Species => Target.SpeciesTable.InPalette(EditorPalette.Monsters);
     public static IReadOnlyList<int> BossSpecies => Target.SpeciesTable.InPalette(EditorPalette.Bosses);
     private static readonly char[] Elements = ['n', 'f', 'w', 'g'];
+
+    /// <summary>What a drag over the grid does while the button is held.</summary>
+    private enum Stroke
+    {
+        None,
+        Paint,
+        Erase,
+    }
 
     protected override string Title => "Create";
 
@@ -62,7 +71,8 @@ public sealed partial class LevelEditorScene : MenuScreen
         var folder = CustomLevels.Directory(Host);
         if (name.Length > 0 && folder != null && CustomLevels.IsSafeName(name) && File.Exists(CustomLevels.PathOf(folder, name)))
         {
-            var level = CustomLevels.ReadNamed(folder, name, out var error);
+            // A file that breaks a rule opens all the same, its problems listed, so the player can mend it.
+            var level = CustomLevels.ReadNamedToMend(folder, name, out var error);
             if (level != null)
                 _session.document = EditorDocument.From(level, name);
             else
@@ -90,21 +100,12 @@ public sealed partial class LevelEditorScene : MenuScreen
     protected override void Update()
     {
         base.Update();
+        if (_import is { IsCompleted: true })
+            ImportDone();
         if (ModalPopup.Top(Host) != null)
-        {
-            _painting = false;
             return;
-        }
         var input = Host.Input;
-        if (input.PointerPressedThisFrame && CellAt(input.PointerPosition) is { } pressed)
-            PressAt(pressed.X, pressed.Y);
-        else if (input.PointerHeld && _painting && CellAt(input.PointerPosition) is { } held)
-            PaintAt(held.X, held.Y);
-        if (!input.PointerHeld)
-            _painting = false;
-        if (input.SecondaryPressThisFrame is { } right && CellAt(right) is { } erased)
-            EraseAt(erased.X, erased.Y);
-        if (input.WheelThisFrame != 0 && CellAt(input.PointerPosition) != null)
+        if (input.WheelThisFrame != 0 && _grid.CellAt(input.PointerPosition) != null)
             TurnWheel(input.WheelThisFrame);
         if (input.KeyPressed(Key.Undo))
             Undo();

@@ -8,7 +8,8 @@ namespace Quellbrook.Game.Screens.Editor;
 /// <summary>
 /// "My levels": the player's stages in <c>&lt;data&gt;/levels</c>, each to play, edit, duplicate, rename, delete or
 /// export; new stages, imports from a typed path or a file dropped on the window, and the way to the shared levels.
-/// A file that is no valid level is listed with the reason and can only be deleted.
+/// A file that breaks a rule is listed with the reason and can be mended in the editor or deleted; one that is no
+/// level at all can only be deleted. An import is read off the main thread, the wait shown, the window drawing on.
 /// </summary>
 public sealed class MyLevelsScene : MenuScreen
 {
@@ -17,6 +18,9 @@ public sealed class MyLevelsScene : MenuScreen
 
     private GameObject _list = null!;
     private Text _status = null!;
+    private Task<CustomLevels.ImportCandidate>? _import;
+    private string _importing = "";
+    private double _importStarted;
 
     protected override string Title => "My levels";
 
@@ -54,14 +58,18 @@ public sealed class MyLevelsScene : MenuScreen
     private void AddRow(string folder, string name)
     {
         var level = CustomLevels.ReadNamed(folder, name, out var error);
-        var row = Widgets.Box(_list, $"level_{name}", Wide, 230);
+        // One that breaks a rule but is written as a level can still be opened in the editor and mended.
+        var mendable = level == null && CustomLevels.ReadNamedToMend(folder, name, out _) != null;
+        var row = Widgets.Box(_list, $"level_{name}", Wide, level == null ? 270 : 230);
         Widgets.Panel(row);
         Widgets.MakeColumn(row, 8, TextAnchor.MiddleCenter, new Padding(20, 20, 16, 16));
-        var title = level == null ? $"{name}: not a valid level" : $"{level.Name}  by {level.Author}";
+        var title = level == null ? $"{name}: {(mendable ? "needs mending" : "not a level")}" : $"{level.Name}  by {level.Author}";
         var desc = level == null ? error : $"{name}.json, {level.Battles.Count} battles{(level.Battles.Count == 4 ? " with a boss" : "")}";
         Widgets.Label(row, "text_title", title, 940, 56, Theme.BodySize, level == null ? Theme.Alert : Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        Widgets.Label(row, "text_desc", desc, 940, 44, 32, Theme.InkDim, TextAnchor.MiddleLeft);
+        Widgets.Label(row, "text_desc", desc, 940, level == null ? 84 : 44, 32, Theme.InkDim, TextAnchor.MiddleLeft);
         var buttons = Widgets.Row(row, "Buttons", 940, 90, 10);
+        if (mendable)
+            Widgets.Button(buttons, "btn_edit", "Mend", Theme.Secondary, 150, 90, () => Scenes.Load(SceneNames.LevelEditorScene, "custom", name), 34);
         if (level != null)
         {
             Widgets.Button(buttons, "btn_play", "Play", Theme.Primary, 150, 90, () => Scenes.Load(SceneNames.GameScene, "custom", name), 34);
@@ -88,15 +96,38 @@ public sealed class MyLevelsScene : MenuScreen
         Say(error, $"Copied to {copy}.");
     }
 
+    public bool Importing => _import != null;
+
+    /// <summary>Reads and checks the file on another thread; the list takes it in when it is done.</summary>
     public void Import(string path)
     {
+        if (Folder == null || _import != null)
+            return;
+        path = path.Trim();
+        _importing = Path.GetFileName(path);
+        _importStarted = Host.Time.UnscaledTimeAsDouble;
+        _import = Task.Run(() => CustomLevels.PrepareImport(path));
+        Battle.GameEvents.Emit("level_import_started", ("path", path));
+        _status.text = $"Reading {_importing}...";
+        _status.color = Theme.InkDim;
+    }
+
+    private void ImportDone()
+    {
+        var candidate = _import!.IsCompletedSuccessfully ? _import.Result : new CustomLevels.ImportCandidate([], "", $"{_importing} could not be read.");
+        _import = null;
         if (Folder is not { } folder)
             return;
-        var error = CustomLevels.Import(folder, path.Trim(), out var name);
+        var error = CustomLevels.Import(folder, candidate, out var name);
+        Battle.GameEvents.Emit("level_import_finished", ("name", name), ("refused", error));
         Say(error, $"Imported as {name}.");
     }
 
-    private void AskImport() => ModalPopup.Prompt(Canvas, "importPopup", "Import a level", "The path of a level file:", "", Import, 400);
+    private void AskImport()
+    {
+        if (_import == null)
+            ModalPopup.Prompt(Canvas, "importPopup", "Import a level", "The path of a level file:", "", Import, 400);
+    }
 
     private void AskRename(string name) => ModalPopup.Prompt(Canvas, "renamePopup", "Rename", "Letters, digits, - and _:", name, to =>
     {
@@ -107,11 +138,21 @@ public sealed class MyLevelsScene : MenuScreen
     private void AskExport(string name)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        ModalPopup.Prompt(Canvas, "exportPopup", "Export", "Write the level file to:", Path.Combine(home, name + ".json"), to =>
+        ModalPopup.Prompt(Canvas, "exportPopup", "Export", "Write the level file to:", Path.Combine(home, name + ".json"), to => Export(name, to.Trim()), 400);
+    }
+
+    /// <summary>Writes the level out; a file already at the path is replaced only when the player says so.</summary>
+    public void Export(string name, string to)
+    {
+        if (Folder is not { } folder)
+            return;
+        if (CustomLevels.CheckExportTarget(to) != CustomLevels.ExportTarget.Taken)
         {
-            if (Folder is { } folder)
-                Say(CustomLevels.Export(folder, name, to.Trim()), $"Exported to {to.Trim()}.");
-        }, 400);
+            Say(CustomLevels.Export(folder, name, to), $"Exported to {to}.");
+            return;
+        }
+        ModalPopup.Open(Canvas, "replacePopup", "Replace the file?", $"{Path.GetFileName(to)} is already there.", "Replace",
+            () => Say(CustomLevels.Export(folder, name, to), $"Exported to {to}."), "Keep");
     }
 
     public void AskDelete(string name) => ModalPopup.Open(Canvas, "deletePopup", "Delete level?", $"{name} will be gone for good.", "Delete", () =>
@@ -123,6 +164,11 @@ public sealed class MyLevelsScene : MenuScreen
     protected override void Update()
     {
         base.Update();
+        if (_import is { IsCompleted: true })
+            ImportDone();
+        else if (_import != null)
+            // The wait shows: a dot more every half second while the file is read.
+            _status.text = $"Reading {_importing}{new string('.', 1 + (int)((Host.Time.UnscaledTimeAsDouble - _importStarted) * 2) % 3)}";
         foreach (var path in Host.Input.FilesDroppedThisFrame)
             Import(path);
     }
