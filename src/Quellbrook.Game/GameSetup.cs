@@ -81,6 +81,8 @@ public static class GameSetup
 
     public static void RegisterScenes(GameHost host)
     {
+        // Saves a kill cut short left their temporary files in the levels folder: the game's start removes them.
+        CustomLevels.RemoveLeftovers(host);
         host.Scenes.Register(GameScene.SceneName, GameSceneLayout.Build);
         host.Scenes.Register(EventScene.SceneName, EventScene.Build);
         MenuScreens.Register(host);

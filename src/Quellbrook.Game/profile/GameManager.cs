@@ -80,7 +80,6 @@ public partial class GameManager : Component, IApplicationQuitHandler
         var manager = obj.AddComponent<GameManager>();
         manager.WatchStorage();
         manager.LoadProfile();
-        Catalogue.CustomLevels.RemoveLeftovers(host);
         return manager;
     }
 

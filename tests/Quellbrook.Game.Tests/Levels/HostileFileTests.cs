@@ -115,7 +115,7 @@ public sealed class HostileFileTests : IDisposable
         File.WriteAllText(Path.Combine(Levels, "castle.json"), LevelSamples.Stage());
 
         var host = new GameHost(new HostOptions { DataDirectory = Data });
-        GameManager.Create(host);
+        GameSetup.RegisterScenes(host);
         Assert.Equal([writing, Path.Combine(Levels, "castle.json")], Directory.GetFiles(Levels).Order(StringComparer.Ordinal));
         Assert.Equal(2, host.Log.Lines.Count(l => l.Text.Contains("left by a write that did not finish")));
     }

@@ -114,10 +114,17 @@ public sealed partial class OneRuleBookTests : IDisposable
         Assert.Empty(EditorDocument.From(CustomLevels.ReadNamedToMend(levels, "shipped", out _)!, "shipped").Problems());
         using var fx = new OnlineFixture();
         using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Post, fx.Service!.BaseUrl + "/quellbrook/levels") { Content = new StringContent(LevelSamples.Stage(), Encoding.UTF8) };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await VerifiedTokenAsync(fx, http, "bo@example.com"));
+        var token = await VerifiedTokenAsync(fx, http, "bo@example.com");
+        // Levels are listed under the account's name, so the account takes one first.
+        using var naming = new HttpRequestMessage(HttpMethod.Post, fx.Service!.BaseUrl + "/quellbrook/levels/author") { Content = new StringContent("{\"name\":\"Bo\"}", Encoding.UTF8, "application/json") };
+        naming.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var named = await http.SendAsync(naming);
+        Assert.True(named.IsSuccessStatusCode, await named.Content.ReadAsStringAsync());
+        using var request = new HttpRequestMessage(HttpMethod.Post, fx.Service.BaseUrl + "/quellbrook/levels") { Content = new StringContent(LevelSamples.Stage(), Encoding.UTF8) };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var sent = await http.SendAsync(request);
-        Assert.True(201 == (int)sent.StatusCode, await sent.Content.ReadAsStringAsync());
+        // Taken to be checked by the service's own autoplayer before it is listed.
+        Assert.True(202 == (int)sent.StatusCode, await sent.Content.ReadAsStringAsync());
         Assert.Equal("", error);
     }
 
