@@ -23,6 +23,7 @@ public partial class GameScene
         SetText(tm_rp_smashesRemain, "");
         btn_retry?.SetActive(false);
         btn_ok?.SetActive(false);
+        btn_watchAgain?.SetActive(false);
         resultPanel?.SetActive(true);
         tm_rp_battleScore?.GetComponent<NumberAnimator>()?.AnimateTo(battleScore, 20, 0);
         tm_rp_ballsRemain?.GetComponent<NumberAnimator>()?.AnimateTo(marblesRemain * 30, 20, 1.2f);
@@ -45,6 +46,8 @@ public partial class GameScene
         }
         btn_retry?.SetActive(true);
         btn_ok?.SetActive(true);
+        // Only where the run was kept, and never inside a replay.
+        btn_watchAgain?.SetActive(BattleRuns.CanWatchAgain(Host) && !RunSwitches.Replay);
         EnableQuit();
     }
 
@@ -88,6 +91,13 @@ public partial class GameScene
                 Scenes.Load(SceneNames.MainMenuScene);
                 break;
         }
+    }
+
+    /// <summary>The result panel's "Watch again": the window plays this battle's replay, and the panel is here after it.</summary>
+    public void WatchAgain()
+    {
+        if (!RunSwitches.Replay)
+            BattleRuns.WatchAgain(Host);
     }
 
     /// <summary>The result panel's retry button: the same stage, hunt or challenge again from its first battle.</summary>

@@ -60,6 +60,9 @@ public partial class GameScene : Component, IFieldScene
     public GameObject? tm_assist;
     public GameObject? btn_retry;
     public GameObject? btn_ok;
+
+    /// <summary>The result panel's "Watch again": the replay of the battle just played.</summary>
+    public GameObject? btn_watchAgain;
     public Prefab? prefab_brick;
     public Prefab? prefab_marble;
     public Prefab? prefab_target;

@@ -43,6 +43,7 @@ public sealed class ReplayRecorder
     {
         var recorder = new ReplayRecorder(host, library, gameVersion);
         host.SetService(recorder);
+        BattleRuns.OnWatchAgain(host, () => recorder.LastKept is { } path && ReplayWatch.Request(host, path, out _));
         // A window closed in the middle of a battle leaves it: that run is kept too.
         var keeper = host.CreateObject("ReplayKeeper");
         host.KeepAcrossScenes(keeper);

@@ -59,6 +59,7 @@ public static class BattleRuns
         public BattleRun? current;
         public Action<BattleRun>? opened;
         public Action<BattleRun>? ended;
+        public Func<bool>? watchAgain;
     }
 
     private static InHost Of(GameHost host) => host.State<InHost>();
@@ -82,6 +83,14 @@ public static class BattleRuns
 
     /// <summary>Told once of every battle as it ends.</summary>
     public static void OnEnded(GameHost host, Action<BattleRun> handler) => Of(host).ended += handler;
+
+    /// <summary>What "Watch again" does: plays the last battle kept; false when none was.</summary>
+    public static void OnWatchAgain(GameHost host, Func<bool> handler) => Of(host).watchAgain = handler;
+
+    /// <summary>A battle of this host is kept and can be watched again.</summary>
+    public static bool CanWatchAgain(GameHost host) => Of(host).watchAgain != null;
+
+    public static bool WatchAgain(GameHost host) => Of(host).watchAgain?.Invoke() ?? false;
 
     /// <summary>The battle screen is being built: its seed (handed in, or begun now) and a fresh physics world.</summary>
     internal static BattleRun Open(GameHost host, BattleState battle)
