@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Quellbrook.Contracts.Replays;
 using Quellbrook.Server.Accounts;
 using Quellbrook.Server.Storage;
 
@@ -19,7 +20,7 @@ namespace Quellbrook.Server.Runs;
 public static class RunEndpoints
 {
     public const string Prefix = "/quellbrook/runs";
-    public const string ChallengeMode = "chal_unlimited";
+    public const string ChallengeMode = ReplayDocument.ModeUnlimited;
     const int IdLength = 16;
     const string IdLetters = "abcdefghijkmnpqrstuvwxyz23456789";
 
@@ -129,13 +130,17 @@ public static class RunEndpoints
             await ErrorAsync(ctx, 413, $"a replay is at most {options.MaxReplayBytes} bytes");
             return;
         }
-        var claim = ctx.RequestServices.GetRequiredService<IRunReplayer>().Read(body, out var error);
-        if (claim is null)
+        ReplayDocument claim;
+        try
         {
-            await ErrorAsync(ctx, 400, error);
+            claim = ReplayDocument.Parse(body);
+        }
+        catch (ReplayFormatException e)
+        {
+            await ErrorAsync(ctx, 400, e.Message);
             return;
         }
-        if (await PlayerAsync(ctx, query, claim.Score) is not { } player)
+        if (await PlayerAsync(ctx, query, claim.Outcome.Score) is not { } player)
             return;
         var store = Store(ctx);
         var ticket = await store.FindAsync(id);
@@ -150,9 +155,20 @@ public static class RunEndpoints
             await ErrorAsync(ctx, 403, "this run was issued to another player");
             return;
         }
-        if (claim.Seed != ticket.Seed || claim.Version != ticket.Version || claim.Mode != ticket.Mode)
+        if (claim.Seed != ticket.Seed || claim.GameVersion != ticket.Version || claim.Mode != ticket.Mode)
         {
             await ErrorAsync(ctx, 422, "the replay is not of this run's seed, version and mode");
+            return;
+        }
+        if (ticket.UserId != 0 && claim.UserId != ticket.UserId.ToString(CultureInfo.InvariantCulture))
+        {
+            await ErrorAsync(ctx, 422, "the replay is of another player");
+            return;
+        }
+        // A run that Assist slowed is not ranked with the others, so it is not checked either.
+        if (claim.Assist != 100)
+        {
+            await ErrorAsync(ctx, 422, "a run played with Assist is not ranked");
             return;
         }
         if (ticket.State != RunState.Issued)
@@ -161,7 +177,7 @@ public static class RunEndpoints
             return;
         }
         var now = Clock(ctx).GetUtcNow();
-        switch (await store.AcceptReplayAsync(id, body, claim.Score, GameProtocol.MonthOf(now, 0), now.ToUnixTimeMilliseconds(), options.QueueLimit))
+        switch (await store.AcceptReplayAsync(id, body, claim.Outcome.Score, GameProtocol.MonthOf(now, 0), now.ToUnixTimeMilliseconds(), options.QueueLimit))
         {
             case UploadOutcome.Queued:
                 await JsonAsync(ctx, 202, w => w.WriteString("state", "waiting"));

@@ -27,7 +27,7 @@ public sealed class RunOptions
     public int TicketHours { get; set; } = 24;
 
     /// <summary>The largest replay taken, in bytes.</summary>
-    public int MaxReplayBytes { get; set; } = 512 * 1024;
+    public int MaxReplayBytes { get; set; } = 1024 * 1024;
 
     public int WorkersFor(string storage) => InProcessWorkers >= 0 ? InProcessWorkers : storage == "sqlite" ? 1 : 0;
 

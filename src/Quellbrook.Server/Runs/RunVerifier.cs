@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Quellbrook.Contracts.Replays;
 
 namespace Quellbrook.Server.Runs;
 
@@ -36,23 +37,39 @@ public sealed class RunVerifier(RunStore store, IRunReplayer replayer, RunOption
             log.LogWarning("Run {RunId} failed {Attempts} checks; left unchecked", job.RunId, job.Attempts - 1);
             state = RunState.Unchecked;
         }
-        else if (replayer.Read(job.Replay, out var error) is not { } claim || claim.Version != job.Version || claim.Seed != job.Seed
-            || claim.Version != replayer.GameVersion)
+        else if (Readable(job, out var replay, out var reason) is false)
         {
-            log.LogInformation("Run {RunId} left unchecked: {Reason}", job.RunId, error.Length > 0 ? error : "not the ticket's seed or version");
+            log.LogInformation("Run {RunId} left unchecked: {Reason}", job.RunId, reason);
             state = RunState.Unchecked;
         }
         else
         {
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-            var matches = replayer.Play(job.Replay, out var score);
+            var outcome = replayer.Play(replay!);
             PlayTime += Process.GetCurrentProcess().TotalProcessorTime - cpu;
-            played = score;
-            state = matches && score == job.ClaimedScore ? RunState.Verified : RunState.Mismatched;
+            played = outcome.Score;
+            state = outcome == replay!.Outcome && outcome.Score == job.ClaimedScore ? RunState.Verified : RunState.Mismatched;
         }
         if (await store.FinishAsync(job.RunId, job.Lease, state, played, Now))
             Done++;
         return true;
+    }
+
+    bool Readable(VerifyJob job, out ReplayDocument? replay, out string reason)
+    {
+        replay = null;
+        try
+        {
+            replay = ReplayDocument.Parse(job.Replay);
+        }
+        catch (ReplayFormatException e)
+        {
+            reason = e.Message;
+            return false;
+        }
+        reason = replay.GameVersion != replayer.GameVersion ? $"version {replay.GameVersion}, and this worker plays {replayer.GameVersion}"
+            : replay.Seed != job.Seed || replay.GameVersion != job.Version ? "not the ticket's seed or version" : "";
+        return reason.Length == 0;
     }
 
     /// <summary>Works until <paramref name="ct"/> ends (or, with <paramref name="untilIdle"/>, until the queue is empty),
