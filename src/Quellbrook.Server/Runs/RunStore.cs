@@ -285,6 +285,14 @@ public sealed class RunStore : IAsyncDisposable
         return Convert.ToInt64(await cmd.ExecuteScalarAsync());
     }
 
+    /// <summary>Jobs a worker holds at <paramref name="now"/> (their lease runs), for the operator and the tests.</summary>
+    public async Task<long> HeldAsync(long now)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Cmd(c, null, "SELECT COUNT(*) FROM verify_jobs WHERE lease_until >= @now", ("@now", now));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
     /// <summary>The oldest job whose lease is free, now held by <paramref name="lease"/> until now + <paramref name="leaseMs"/>;
     /// null when there is none.</summary>
     public async Task<VerifyJob?> TakeAsync(string lease, long now, long leaseMs)

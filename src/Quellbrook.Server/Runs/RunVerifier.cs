@@ -72,6 +72,18 @@ public sealed class RunVerifier(RunStore store, IRunReplayer replayer, RunOption
         return reason.Length == 0;
     }
 
+    async Task<bool> QueueEmptyAsync()
+    {
+        try
+        {
+            return await store.QueueLengthAsync() == 0;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Works until <paramref name="ct"/> ends (or, with <paramref name="untilIdle"/>, until the queue is empty),
     /// looking again every <paramref name="idle"/> while there is nothing to do.</summary>
     public async Task RunAsync(TimeSpan idle, bool untilIdle, CancellationToken ct)
@@ -91,7 +103,8 @@ public sealed class RunVerifier(RunStore store, IRunReplayer replayer, RunOption
             }
             if (!worked)
             {
-                if (untilIdle)
+                // Held jobs count as work left: one whose worker died comes back when its lease runs out.
+                if (untilIdle && await QueueEmptyAsync())
                     return;
                 try
                 {
