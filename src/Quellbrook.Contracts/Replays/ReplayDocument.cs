@@ -54,6 +54,9 @@ public sealed record ReplayDocument
     /// <summary>Assist's game speed in percent at the start (100 is Assist off).</summary>
     public int Assist { get; init; } = 100;
 
+    /// <summary>The player's guides switch: the guides look ahead through the physics world.</summary>
+    public bool Guides { get; init; } = true;
+
     public string PlayerName { get; init; } = "";
     public string UserId { get; init; } = "";
 
@@ -112,6 +115,7 @@ public sealed record ReplayDocument
             w.WriteEndArray();
             w.WriteNumber("ball", Ball);
             w.WriteNumber("assist", Assist);
+            w.WriteBoolean("guides", Guides);
             w.WriteString("playerName", PlayerName);
             w.WriteString("userId", UserId);
             w.WriteString("playedAt", PlayedAt.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture));
@@ -265,6 +269,7 @@ public sealed record ReplayDocument
             Equipment = equipment,
             Ball = Need(r, "ball").GetInt32(),
             Assist = r.TryGetProperty("assist", out var assist) ? assist.GetInt32() : 100,
+            Guides = !r.TryGetProperty("guides", out var guides) || guides.ValueKind != JsonValueKind.False,
             PlayerName = Need(r, "playerName").GetString() ?? "",
             UserId = r.TryGetProperty("userId", out var user) ? user.GetString() ?? "" : "",
             PlayedAt = DateTimeOffset.Parse(Need(r, "playedAt").GetString() ?? "", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal),

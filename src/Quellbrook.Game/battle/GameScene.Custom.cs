@@ -1,4 +1,5 @@
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Core;
 using Quellbrook.Game.Profile;
 
 namespace Quellbrook.Game.Battle;
@@ -61,7 +62,7 @@ public partial class GameScene
         GameEvents.Emit("stage_cleared", ("stars", starPoint), ("totalSmashes", totalSmashes), ("custom", customLevel));
         // The service counts the clear; a failed report changes nothing here.
         var url = OnlineSettings.Current.LevelsUrl;
-        if (sharedLevel.Length > 0 && url.Length > 0)
+        if (sharedLevel.Length > 0 && url.Length > 0 && !RunSwitches.Replay)
             _ = Host.State<Engine.WebRequests>().PostJson($"{url}/{sharedLevel}/clear", "{}");
     }
 

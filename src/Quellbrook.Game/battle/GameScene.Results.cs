@@ -1,5 +1,6 @@
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Core;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 
@@ -61,7 +62,8 @@ public partial class GameScene
         }
         BGMManager.Instance?.StopBGM();
         Player.SaveJewels();
-        Player.ShowInterstitialIfNeeded();
+        if (!RunSwitches.Replay)
+            Player.ShowInterstitialIfNeeded();
         GameEvents.Emit("scene_left", ("mode", (int)battleState.mode));
         switch (battleState.mode)
         {
@@ -96,6 +98,8 @@ public partial class GameScene
         BGMManager.Instance?.StopBGM();
         Player.SaveJewels();
         GameEvents.Emit("scene_retried", ("mode", (int)battleState.mode));
+        // The next run gets its own seed before its place is loaded, as from the stage entrance.
+        BattleRuns.Begin(Host);
         if (battleState.mode == BattleMode.Stage && customLevel != null)
             CustomStage.Reload();
         else if (battleState.mode == BattleMode.Stage)
