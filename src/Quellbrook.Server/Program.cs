@@ -15,9 +15,11 @@ internal static class Program
     // over the same database (see Runs.VerifyCommand).
     static async Task<int> Main(string[] args)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // A command's own switches are not settings: "--until-idle" would take the next argument as its value.
+        var settings = args.Where(a => a != Runs.VerifyCommand.UntilIdle).ToArray();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = settings, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables("QUELLBROOK_");
-        builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = "DataDir" });
+        builder.Configuration.AddCommandLine(settings, new Dictionary<string, string> { ["--data-dir"] = "DataDir" });
         var options = ServiceConfiguration.Bind(builder.Configuration);
         options.Validate();
         if (Levels.LevelCommands.IsCommand(args))

@@ -146,7 +146,8 @@ public sealed class RunTests
         // An old game's request reads the same list in the old lines.
         var old = await s.OkAsync($"?a=r{s.Auth(bare)}&m=1&b=0&s=1");
         Assert.All(old.Split('\n').Skip(1), line => Assert.True(line.Split('|').Length <= 4, line));
-        Assert.Equal(verifiedOnly, !old.Contains("|NoReplay|", StringComparison.Ordinal));
+        var oldRows = RankingsReply.Parse(old)!.Rows.OfType<RankingListRow>().Select(r => r.Name).ToArray();
+        Assert.Equal(verifiedOnly ? ["Honest"] : ["NoReplay", "Raised", "Honest"], oldRows);
 
         // The verified run can be watched; the others cannot.
         using var watch = await s.Http.GetAsync(new Uri($"{s.Service.BaseUrl}{RunEndpoints.Prefix}/{runId}/replay"));
@@ -170,7 +171,8 @@ public sealed class RunTests
         await using var store = RunStore.For(s.Options);
         // The first worker is killed as soon as it holds a job.
         // Leases shorter than the default, longer than a job takes: the test waits for one to run out.
-        await using (var doomed = WorkerProcess.Start(s.Options, untilIdle: false, leaseSeconds: 3))
+        var doomed = WorkerProcess.Start(s.Options, untilIdle: false, leaseSeconds: 3);
+        await using (doomed)
         {
             while (await store.HeldAsync(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) == 0)
             {
@@ -183,7 +185,8 @@ public sealed class RunTests
         await using (var next = WorkerProcess.Start(s.Options, untilIdle: true, leaseSeconds: 3))
         {
             // Until the dead worker's lease runs out the job waits; this worker keeps looking until the queue is empty.
-            Assert.True(await next.ExitAsync() == 0, next.Output);
+            var code = await Task.WhenAny(next.ExitAsync(), Task.Delay(TimeSpan.FromSeconds(50)));
+            Assert.True(next.Process.HasExited && next.Process.ExitCode == 0, doomed.Output + "\n---\n" + next.Output);
         }
         foreach (var id in runs)
             Assert.Equal(RunState.Verified, (await store.FindAsync(id))?.State);

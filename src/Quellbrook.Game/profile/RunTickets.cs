@@ -153,7 +153,7 @@ public sealed class RunTickets
 
     /// <summary>Pending replays in the outbox (for the screens and tests).</summary>
     public IReadOnlyList<string> Pending =>
-        OutboxDir is { } dir && Directory.Exists(dir) ? Directory.GetFiles(dir, "*" + Extension).Select(Path.GetFileNameWithoutExtension).ToArray()! : [];
+        OutboxDir is { } dir && Directory.Exists(dir) ? Directory.GetFiles(dir, "*" + Extension).Select(f => Path.GetFileNameWithoutExtension(f)).ToArray() : [];
 
     private IEnumerator Cr_Send(string runId, byte[] document)
     {

@@ -98,7 +98,7 @@ public sealed class RunVerifier(RunStore store, IRunReplayer replayer, RunOption
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 // The database went away for a moment: the job (if one was taken) comes back after its lease.
-                log.LogWarning("Verification failed: {Error}", e.GetType().Name);
+                log.LogWarning("Verification failed: {Error} {Message}", e.GetType().Name, e.Message);
                 worked = false;
             }
             if (!worked)

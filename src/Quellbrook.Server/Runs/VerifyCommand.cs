@@ -12,11 +12,13 @@ namespace Quellbrook.Server.Runs;
 /// </summary>
 public static class VerifyCommand
 {
+    public const string UntilIdle = "--until-idle";
+
     public static bool IsCommand(string[] args) => args.Length > 0 && args[0] == "verify";
 
     public static async Task<int> RunAsync(string[] args, ServiceOptions options, ILoggerFactory? logs, TextWriter output)
     {
-        var untilIdle = args.Contains("--until-idle");
+        var untilIdle = args.Contains(UntilIdle);
         await using var store = RunStore.For(options);
         var replayer = options.Replayer ?? GameReplayer.Create();
         var log = (logs ?? NullLoggerFactory.Instance).CreateLogger<RunVerifier>();
