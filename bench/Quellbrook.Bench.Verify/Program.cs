@@ -55,7 +55,7 @@ try
         replays.AddRange(Directory.GetFiles(replayDir).Order(StringComparer.Ordinal).Select(File.ReadAllBytes));
     else
         for (var i = 0; i < makeCount; i++)
-            replays.Add(GameReplayer.PlayUnlimited(7000 + i, minutes * 3600).Format());
+            replays.Add(Quellbrook.Server.Tests.ReplayMaker.Unlimited(7000 + i, 0, minutes * 3600));
     double playMinutes = 0, playCpu = 0, worstPerMinute = 0;
     var perRun = new List<object>();
     foreach (var bytes in replays)

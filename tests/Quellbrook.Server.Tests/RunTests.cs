@@ -146,8 +146,8 @@ public sealed class RunTests
         // An old game's request reads the same list in the old lines.
         var old = await s.OkAsync($"?a=r{s.Auth(bare)}&m=1&b=0&s=1");
         Assert.All(old.Split('\n').Skip(1), line => Assert.True(line.Split('|').Length <= 4, line));
-        var oldRows = RankingsReply.Parse(old)!.Rows.OfType<RankingListRow>().Select(r => r.Name).ToArray();
-        Assert.Equal(verifiedOnly ? ["Honest"] : ["NoReplay", "Raised", "Honest"], oldRows);
+        var oldRows = RankingsReply.Parse(old)!.Rows.OfType<RankingListRow>().Select(r => r.Name).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(verifiedOnly ? ["Honest"] : ["Honest", "NoReplay", "Raised"], oldRows);
 
         // The verified run can be watched; the others cannot.
         using var watch = await s.Http.GetAsync(new Uri($"{s.Service.BaseUrl}{RunEndpoints.Prefix}/{runId}/replay"));

@@ -18,6 +18,14 @@ public sealed class RunTickets
     public const string OutboxFolder = "run-outbox";
     const string Extension = ".replay";
 
+    /// <summary>How long the player waits for a ticket before the run starts unchecked.</summary>
+    public const double TicketWaitSeconds = 4;
+
+    /// <summary>The version the game writes into its replays and asks tickets for: the release without the build's suffix.</summary>
+    public static string GameVersion { get; } =
+        typeof(RunTickets).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion.Split('+')[0] : "unknown";
+
     private readonly PlayerProfile _profile;
     private readonly Component _owner;
     private readonly OnlineSettings _settings;
@@ -57,6 +65,9 @@ public sealed class RunTickets
             : "";
     }
 
+    /// <summary>True when a ticket can be asked for: a service, and a user number or an account's session.</summary>
+    public bool CanAsk => RunsUrl.Length > 0 && (Proof(0).Length > 0 || _session() != null);
+
     /// <summary>Asks for a ticket; <paramref name="done"/> gets it, or null when the game is offline, has no player
     /// the service knows, or was refused: the run is then played with a seed of its own and stays unchecked.</summary>
     public IEnumerator Cr_RequestTicket(string gameVersion, Action<Ticket?> done)
@@ -70,7 +81,16 @@ public sealed class RunTickets
         }
         var query = $"?{(proof.Length > 0 ? proof + "&" : "")}v={ServiceProtocol.Encode(gameVersion)}&m={ReplayDocument.ModeUnlimited}";
         var request = _owner.Host.State<WebRequests>().PostJson(RunsUrl + query, "{}", session);
-        yield return request;
+        // The player waits a few seconds at most: a slow service lets the run start unchecked, and its late ticket goes unused.
+        var deadline = _owner.Host.Time.UnscaledTimeAsDouble + TicketWaitSeconds;
+        while (!request.IsCompleted && _owner.Host.Time.UnscaledTimeAsDouble < deadline)
+            yield return null;
+        if (!request.IsCompleted)
+        {
+            _owner.Host.Log.Info("no run ticket in time: the run stays unchecked");
+            done(null);
+            yield break;
+        }
         var ticket = request.Result.IsSuccessStatus ? ParseTicket(request.Result.Body) : null;
         if (ticket == null)
             _owner.Host.Log.Info($"no run ticket ({(request.Result.NetworkError ? "offline" : request.Result.Status.ToString(System.Globalization.CultureInfo.InvariantCulture))}): the run stays unchecked");

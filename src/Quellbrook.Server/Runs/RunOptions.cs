@@ -23,8 +23,8 @@ public sealed class RunOptions
     /// none for PostgreSQL, whose workers are processes of their own (`Quellbrook.Server verify`).</summary>
     public int InProcessWorkers { get; set; } = -1;
 
-    /// <summary>How long a ticket waits for its replay.</summary>
-    public int TicketHours { get; set; } = 24;
+    /// <summary>How long a ticket waits for its replay: a week, so that a run played offline can still be sent.</summary>
+    public int TicketHours { get; set; } = 7 * 24;
 
     /// <summary>The largest replay taken, in bytes.</summary>
     public int MaxReplayBytes { get; set; } = 1024 * 1024;
