@@ -19,11 +19,11 @@ using Quellbrook.Server.Runs;
 // QUELLBROOK_BENCH_PG (a schema of its own, dropped afterwards) with --backend postgres.
 //
 //   dotnet run -c Release --project bench/Quellbrook.Bench.Verify -- [--make 4] [--minutes 5] [--replays DIR]
-//       [--jobs 32] [--rounds 2] [--load-seconds 8] [--connections 32] [--backend sqlite|postgres] [--json PATH]
+//       [--jobs 48] [--worker PATH] [--rounds 2] [--load-seconds 8] [--connections 32] [--backend sqlite|postgres] [--json PATH]
 
 var makeCount = Option("--make", 4);
 var minutes = Option("--minutes", 5);
-var jobs = Option("--jobs", 32);
+var jobs = Option("--jobs", 48);
 var rounds = Option("--rounds", 2);
 var loadSeconds = Option("--load-seconds", 8);
 var connections = Option("--connections", 32);
@@ -42,8 +42,14 @@ if (Environment.ProcessorCount < 9)
     return 2;
 }
 
+// The benchmark's own load and its replays run on cores 9 and up: workers have 1-4, the service 5-8.
+if (OperatingSystem.IsLinux())
+    Process.GetCurrentProcess().ProcessorAffinity = (nint)(((1L << Environment.ProcessorCount) - 1) & ~0x1FFL);
 var replayer = GameReplayer.Create();
 var serverDll = Path.Combine(AppContext.BaseDirectory, "Quellbrook.Server.dll");
+// A native build of the service (`dotnet publish src/Quellbrook.Server -c Release -r linux-x64 -p:PublishAot=true`)
+// as the workers, as an operator would run them; else the JIT build beside the benchmark.
+var workerBinary = OptionText("--worker", "");
 var root = Directory.CreateTempSubdirectory("qb-bench-verify-").FullName;
 var children = new List<Process>();
 var result = new Dictionary<string, object> { ["backend"] = backend, ["cores"] = Environment.ProcessorCount, ["version"] = replayer.GameVersion };
@@ -79,8 +85,11 @@ try
     result["cpuSecondsPerMinute"] = Math.Round(perMinute, 4);
     result["cpuSecondsPerFiveMinutes"] = Math.Round(perMinute * 5, 3);
 
-    // 2. Throughput of pinned worker processes over one queue.
+    // 2. Throughput of pinned worker processes over one queue: from the start of the processes to the last check
+    // (what a burst of uploads waits), and steadily, from the check by which every worker has done its first job
+    // (the process has started and compiled the rules) to the last.
     var rates = new Dictionary<int, List<double>> { [1] = [], [2] = [], [4] = [] };
+    var steady = new Dictionary<int, List<double>> { [1] = [], [2] = [], [4] = [] };
     for (var r = 0; r < rounds; r++)
     {
         foreach (var workers in new[] { 1, 2, 4 })
@@ -94,14 +103,29 @@ try
             var wall = watch.Elapsed.TotalSeconds;
             if (await store.Runs.QueueLengthAsync() != 0 || procs.Any(p => p.ExitCode != 0))
                 throw new InvalidOperationException("a worker failed or left jobs in the queue");
+            if (await store.Runs.CountAsync(RunState.Verified) != jobs)
+                throw new InvalidOperationException("the workers did not verify every run: they play the rules differently from this process");
             rates[workers].Add(jobs / wall);
-            Console.WriteLine(FormattableString.Invariant($"round {r + 1}: {workers} worker(s) verified {jobs} runs in {wall:0.00} s: {jobs / wall:0.00} runs/s"));
+            var times = await store.Runs.CheckTimesAsync();
+            var warm = times[workers - 1];
+            var rate = (times.Count - workers) / Math.Max((times[^1] - warm) / 1000.0, 1e-3);
+            steady[workers].Add(rate);
+            Console.WriteLine(FormattableString.Invariant(
+                $"round {r + 1}: {workers} worker(s) verified {jobs} runs in {wall:0.00} s: {jobs / wall:0.00} runs/s from start, {rate:0.00} runs/s steady"));
         }
     }
     var one = rates[1].Max();
+    var oneSteady = steady[1].Max();
     foreach (var (w, list) in rates)
-        Console.WriteLine(FormattableString.Invariant($"{w} worker(s): best {list.Max():0.00} runs/s, {list.Max() / one:0.00}x one"));
-    result["throughput"] = rates.ToDictionary(kv => kv.Key.ToString(CultureInfo.InvariantCulture), kv => (object)new { best = Math.Round(kv.Value.Max(), 3), ratio = Math.Round(kv.Value.Max() / one, 3) });
+        Console.WriteLine(FormattableString.Invariant(
+            $"{w} worker(s): best {list.Max():0.00} runs/s from start ({list.Max() / one:0.00}x one), {steady[w].Max():0.00} runs/s steady ({steady[w].Max() / oneSteady:0.00}x one; target for 4: >= 3.4x)"));
+    result["throughput"] = rates.ToDictionary(kv => kv.Key.ToString(CultureInfo.InvariantCulture), kv => (object)new
+    {
+        fromStart = Math.Round(kv.Value.Max(), 3),
+        fromStartRatio = Math.Round(kv.Value.Max() / one, 3),
+        steady = Math.Round(steady[kv.Key].Max(), 3),
+        steadyRatio = Math.Round(steady[kv.Key].Max() / oneSteady, 3),
+    });
 
     // 3. The service's request rate with and without verification beside it.
     {
@@ -117,6 +141,8 @@ try
             var reply = NewUserReply.Parse((await http.GetStringAsync(baseUrl + "?a=n&c=us"))[4..])!;
             players.Add((reply.UserId, reply.Password));
         }
+        // One unmeasured round: the service compiles its request paths.
+        await LoadAsync(http, baseUrl, players, connections, Math.Max(2, loadSeconds / 2));
         var alone = new List<double>();
         var beside = new List<double>();
         for (var r = 0; r < rounds; r++)
@@ -197,10 +223,13 @@ static async Task FillAsync(RunStore runs, List<byte[]> replays, int count, stri
 Process Worker(ServiceOptions options, int core)
 {
     var psi = new ProcessStartInfo("taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { "-c", core.ToString(CultureInfo.InvariantCulture), "dotnet", serverDll, "verify", "--until-idle", "--data-dir", options.DataDir })
+    string[] program = workerBinary.Length > 0 ? [workerBinary] : ["dotnet", serverDll];
+    foreach (var a in new[] { "-c", core.ToString(CultureInfo.InvariantCulture) }.Concat(program).Concat(["verify", "--until-idle", "--data-dir", options.DataDir]))
         psi.ArgumentList.Add(a);
     psi.Environment["QUELLBROOK_Storage"] = options.Storage;
     psi.Environment["QUELLBROOK_ConnectionString"] = options.ConnectionString;
+    // A native worker has no assets beside it: the game's, as this process found them.
+    psi.Environment["QUELLBROOK_ASSETS"] = Quellbrook.Engine.ResourceService.LocateAssets() ?? "";
     return Start(psi);
 }
 

@@ -354,6 +354,26 @@ public sealed class RunStore : IAsyncDisposable
         return await cmd.ExecuteScalarAsync() as byte[];
     }
 
+    /// <summary>Runs in <paramref name="state"/>.</summary>
+    public async Task<long> CountAsync(RunState state)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Cmd(c, null, "SELECT COUNT(*) FROM runs WHERE state = @s", ("@s", (int)state));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
+    /// <summary>When each run was checked, in order (the benchmark's steady rate).</summary>
+    public async Task<IReadOnlyList<long>> CheckTimesAsync()
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Cmd(c, null, "SELECT checked_at FROM runs WHERE checked_at IS NOT NULL ORDER BY checked_at");
+        await using var r = await cmd.ExecuteReaderAsync();
+        var times = new List<long>();
+        while (await r.ReadAsync())
+            times.Add(Convert.ToInt64(r.GetValue(0)));
+        return times;
+    }
+
     /// <summary>Drops tickets that never got their replay.</summary>
     public Task<int> PurgeTicketsAsync(long issuedBefore) =>
         WriteAsync(async (c, tx) =>
