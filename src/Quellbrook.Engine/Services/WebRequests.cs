@@ -35,20 +35,27 @@ public sealed class WebRequests
     /// <summary>A POST of a JSON body.</summary>
     public Task<WebReply> PostJson(string url, string json, string? bearer = null) => Send(HttpMethod.Post, url, json, bearer);
 
+    /// <summary>A POST of a file's bytes as they are (a packed replay).</summary>
+    public Task<WebReply> PostBytes(string url, byte[] body, string contentType, string? bearer = null)
+    {
+        Sending?.Invoke(url);
+        return SendAsync(HttpMethod.Post, url, new ByteArrayContent(body) { Headers = { ContentType = new MediaTypeHeaderValue(contentType) } }, bearer, Timeout);
+    }
+
     private Task<WebReply> Send(HttpMethod method, string url, string? json, string? bearer)
     {
         Sending?.Invoke(url);
-        return SendAsync(method, url, json, bearer, Timeout);
+        return SendAsync(method, url, json == null ? null : new StringContent(json, Encoding.UTF8, "application/json"), bearer, Timeout);
     }
 
-    private static async Task<WebReply> SendAsync(HttpMethod method, string url, string? json, string? bearer, TimeSpan timeout)
+    private static async Task<WebReply> SendAsync(HttpMethod method, string url, HttpContent? content, string? bearer, TimeSpan timeout)
     {
         using var limit = new CancellationTokenSource(timeout);
         try
         {
             using var request = new HttpRequestMessage(method, url);
-            if (json != null)
-                request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+            if (content != null)
+                request.Content = content;
             if (bearer != null)
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
             using var response = await Shared.SendAsync(request, limit.Token).ConfigureAwait(false);
