@@ -127,10 +127,35 @@ public sealed class SharedLevelsScene : MenuScreen
         var buttons = Widgets.Row(card, "Buttons", 940, 90, 16);
         Widgets.Button(buttons, "btn_play", "Play", Theme.Primary, 220, 90, () => StartCoroutine(Play(r)), 38);
         Widgets.Button(buttons, "btn_report", "Report", Theme.Quiet, 220, 90, () => StartCoroutine(Report(r)), 34);
+        // Offered once the level was cleared; the service says whether a clear of it was checked.
+        if (r.Clears > 0)
+            Widgets.Button(buttons, "btn_watch_clear", "Watch a clear", Theme.Secondary, 300, 90, () => StartCoroutine(WatchClear(r)), 34);
+    }
+
+    /// <summary>Downloads the level into My levels, as Play does, then its first checked clear, and plays that in replay mode.</summary>
+    private IEnumerator WatchClear(SharedLevels.Row r)
+    {
+        var name = "shared_" + r.Id;
+        var saved = false;
+        yield return Download(r, name, () => saved = true);
+        if (saved)
+            yield return Replays.ReplayDownloads.Watch(Host, Replays.ReplayDownloads.LevelClearUrl(SharedLevels.LevelsUrl, r.Id), line => _status.text = line, name);
     }
 
     /// <summary>Downloads the level into My levels (checked like any import), counts the play and plays it.</summary>
     private IEnumerator Play(SharedLevels.Row r)
+    {
+        var name = "shared_" + r.Id;
+        var saved = false;
+        yield return Download(r, name, () => saved = true);
+        if (!saved)
+            yield break;
+        _ = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{r.Id}/play", "{}");
+        Scenes.Load(SceneNames.GameScene, new Dictionary<string, string> { ["custom"] = name, ["shared"] = r.Id });
+    }
+
+    /// <summary>Downloads the level into My levels as <paramref name="name"/>, checked like any import.</summary>
+    private IEnumerator Download(SharedLevels.Row r, string name, Action saved)
     {
         var url = SharedLevels.LevelsUrl;
         var task = Host.State<WebRequests>().Get($"{url}/{r.Id}");
@@ -148,15 +173,13 @@ public sealed class SharedLevelsScene : MenuScreen
             _status.text = $"Refused: {error}";
             yield break;
         }
-        var name = "shared_" + r.Id;
         var written = CustomLevels.Write(folder, name, level);
         if (written != null)
         {
             _status.text = written;
             yield break;
         }
-        _ = Host.State<WebRequests>().PostJson($"{url}/{r.Id}/play", "{}");
-        Scenes.Load(SceneNames.GameScene, new Dictionary<string, string> { ["custom"] = name, ["shared"] = r.Id });
+        saved();
     }
 
     private IEnumerator Report(SharedLevels.Row r)
