@@ -177,7 +177,8 @@ internal sealed class ReplayViewer : IDisposable
         var titleSize = MathF.Round(area.Height * 0.024f);
         var title = Over ? $"{Title} · the end" : Title;
         var titleWidth = TextWidth(title, titleSize);
-        var titleBox = new Rectangle(area.X + (area.Width - titleWidth) / 2 - titleSize * 0.6f, area.Y + area.Height * 0.095f, titleWidth + titleSize * 1.2f, titleSize * 1.6f);
+        // Just above the bar, over the near floor, where nothing of the battle is shown.
+        var titleBox = new Rectangle(area.X + (area.Width - titleWidth) / 2 - titleSize * 0.6f, bar.Y - titleSize * 2.4f, titleWidth + titleSize * 1.2f, titleSize * 1.6f);
         Raylib.DrawRectangleRounded(titleBox, 0.5f, 8, new Raylib_cs.Color(0, 0, 0, 170));
         DrawText(title, new Vector2(titleBox.X + titleSize * 0.6f, titleBox.Y + titleSize * 0.3f), titleSize, new Raylib_cs.Color(255, 236, 160, 255));
 
