@@ -77,4 +77,34 @@ public sealed class WindowReplayTests : IDisposable
         File.WriteAllBytes(cut, File.ReadAllBytes(kept)[..100]);
         Assert.Equal(2, Verify(cut));
     }
+
+    [Fact]
+    public void A_replay_watched_in_the_window_is_left_from_its_bar_and_leaves_the_profile_as_it_was()
+    {
+        // A kept run, made headless from a recording the way the window keeps one.
+        var data = Path.Combine(_dir, "data");
+        var replays = Path.Combine(AppContext.BaseDirectory, "Replays");
+        Assert.Equal(0, Program.Main([.. File.ReadAllText(Path.Combine(replays, "stage-1-1-1.args")).Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            "--headless", "--input", Path.Combine(replays, "stage-1-1-1.input.jsonl"), "--data-dir", data]));
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.qbreplay"));
+        var prefs = Path.Combine(data, "prefs.json");
+        var before = File.ReadAllText(prefs);
+
+        var events = Path.Combine(_dir, "events.jsonl");
+        var env = new Dictionary<string, string?>(_x.Environment) { ["QUELLBROOK_ASSETS"] = ResourceService.LocateAssets() };
+        using var game = GameRun.Start(["--replay", kept, "--data-dir", data, "--events", events], env);
+        var window = _x.GameWindow(game);
+        var log = Path.Combine(data, "logs", "quellbrook.log");
+        Assert.True(game.WaitUntil(() => GameRun.ReadShared(log).Contains(" first frame ", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), game.Stderr);
+        Thread.Sleep(2000);
+        // Leave, the last of the bar's six buttons along the bottom of the 540 × 960 window.
+        var id = window.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _x.Tool("xdotool", "mousemove", "--window", id, "495", "924", "click", "1");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "Leave did not end the replay");
+        Assert.Equal(0, game.ExitCode);
+        Assert.Equal(before, File.ReadAllText(prefs));
+        Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.qbreplay"));
+        // The player's game never played: its event log saw the main menu open and nothing of a battle.
+        Assert.DoesNotContain("battle_started", GameRun.ReadShared(events));
+    }
 }
