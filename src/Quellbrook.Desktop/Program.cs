@@ -145,6 +145,11 @@ public static class Program
     private static int Play(DesktopOptions options, ScriptedInput? script, ProfileFolder place, Quellbrook.Contracts.Replays.ReplayDocument? replay)
     {
         var dataDir = place.Path;
+        if (replay is { Place.Custom.Length: > 0 } && Quellbrook.Game.Replays.ReplayWatch.LevelOf(replay, dataDir, out var missing) == null)
+        {
+            Console.Error.WriteLine($"quellbrook: --replay {options.ReplayPath} cannot be played: {missing}");
+            return 2;
+        }
         if (dataDir != null && GameSetup.CheckCustomLevel(dataDir, options.Scene, options.Parameters) is { } badLevel)
         {
             Console.Error.WriteLine($"quellbrook: {badLevel}");

@@ -137,7 +137,7 @@ public sealed class ReplayRecorder
         {
             PlayedAt = _host.WallClock.UtcNow,
             Place = _start.Mode == ReplayDocument.ModeUnlimited
-                ? _start.Place with { Month = _host.WallClock.UtcNow.ToLocalTime().ToString("yyyy-MM", CultureInfo.InvariantCulture) }
+                ? _start.Place with { Month = _host.WallClock.UtcNow.UtcDateTime.ToString("yyyy-MM", CultureInfo.InvariantCulture) }
                 : _start.Place,
             Outcome = ReplaySetup.OutcomeOf(run),
             Inputs = _inputs.ToArray(),
