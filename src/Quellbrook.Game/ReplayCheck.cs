@@ -87,6 +87,8 @@ public static class ReplayCheck
         RunSwitches.Coaching = false;
         RunSwitches.Replay = true;
         GameSetup.RegisterScenes(host);
+        // Nobody reads the events back unless the caller opens a file for them (Prepare).
+        GameEvents.KeptInMemory = false;
         options.Prepare?.Invoke(host);
         ReplaySetup.Open(host, doc, options.Level);
         return host;
