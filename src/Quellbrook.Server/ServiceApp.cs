@@ -25,7 +25,7 @@ public static class ServiceApp
     {
         if (options.Storage == "postgres")
         {
-            var pg = new PostgresGameStore(options.ConnectionString);
+            var pg = new PostgresGameStore(PostgresTimeouts.Apply(options.ConnectionString, options.StoreTimeoutSeconds));
             try
             {
                 await pg.MigrateAsync(ct);
@@ -148,6 +148,11 @@ public static class ServiceApp
                         ctx.Response.ContentType = "application/json; charset=utf-8";
                         await ctx.Response.WriteAsync(AccountEndpoints.Json(new AccountResult(AccountError.InvalidRequest)));
                     }
+                    else if (ctx.Request.Path.StartsWithSegments(Levels.LevelEndpoints.Prefix))
+                    {
+                        ctx.Response.ContentType = "application/json; charset=utf-8";
+                        await ctx.Response.WriteAsync(Levels.LevelEndpoints.ErrorJson(LevelError.InvalidRequest, "the request could not be read"));
+                    }
                     else
                     {
                         ctx.Response.ContentType = "text/plain; charset=utf-8";
@@ -166,6 +171,11 @@ public static class ServiceApp
                     {
                         ctx.Response.ContentType = "application/json; charset=utf-8";
                         await ctx.Response.WriteAsync("{\"ok\":false,\"error\":\"ServiceUnavailable\"}");
+                    }
+                    else if (ctx.Request.Path.StartsWithSegments(Levels.LevelEndpoints.Prefix))
+                    {
+                        ctx.Response.ContentType = "application/json; charset=utf-8";
+                        await ctx.Response.WriteAsync(Levels.LevelEndpoints.ErrorJson(LevelError.ServiceUnavailable, "the shared levels are not available right now: try again later"));
                     }
                     else
                     {

@@ -13,6 +13,7 @@ public static class ServiceConfiguration
         o.DataDir = Text(config, "DataDir", o.DataDir);
         o.Storage = Text(config, "Storage", o.Storage).ToLowerInvariant();
         o.ConnectionString = Text(config, "ConnectionString", o.ConnectionString);
+        o.StoreTimeoutSeconds = Number(config, "StoreTimeoutSeconds", o.StoreTimeoutSeconds);
         o.Urls = Text(config, "Urls", "http://127.0.0.1:5080");
         o.KeyPasswordOffset = Number(config, "KeyPasswordOffset", o.KeyPasswordOffset);
         o.KeyDigestOffset = Number(config, "KeyDigestOffset", o.KeyDigestOffset);

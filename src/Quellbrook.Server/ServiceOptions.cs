@@ -16,6 +16,10 @@ public sealed class ServiceOptions
     /// <summary>PostgreSQL connection string; ignored for SQLite.</summary>
     public string ConnectionString { get; set; } = "";
 
+    /// <summary>How long a PostgreSQL statement, connection or wait for a pooled connection may take before the
+    /// request fails with 503 (unless the connection string sets its own).</summary>
+    public int StoreTimeoutSeconds { get; set; } = 5;
+
     /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
@@ -71,6 +75,8 @@ public sealed class ServiceOptions
         // most of a megabyte. In a method of its own, since compiling this one would load the library anyway.
         if (Smtp.Host.Length > 0 && !IsMailAddress(Smtp.From))
             throw new InvalidOperationException("Smtp:From must be a mail address.");
+        if (StoreTimeoutSeconds < 1)
+            throw new InvalidOperationException("StoreTimeoutSeconds must be at least 1.");
         if (PasswordHashIterations < 1000)
             throw new InvalidOperationException("PasswordHashIterations must be at least 1000.");
     }

@@ -25,6 +25,11 @@ public sealed class TestNetwork : IDisposable
     public IPAddress ServiceAddress { get; }
     public IReadOnlyList<IPAddress> ClientAddresses { get; }
 
+    /// <summary>With <c>ipv6</c>: the service's IPv6 address (a /64 of its own) and the clients': two in one /64, then one in each of two
+    /// other /64s (all of one random unique-local /48).</summary>
+    public IPAddress? ServiceAddress6 { get; private init; }
+    public IReadOnlyList<IPAddress> ClientAddresses6 { get; private init; } = [];
+
     TestNetwork(string ns, IPAddress service, IPAddress[] clients)
     {
         _namespace = ns;
@@ -32,7 +37,7 @@ public sealed class TestNetwork : IDisposable
         ClientAddresses = clients;
     }
 
-    public static TestNetwork Create()
+    public static TestNetwork Create(bool ipv6 = false)
     {
         if (!OperatingSystem.IsLinux())
             Assert.Fail("Remote-client tests need Linux network namespaces (ip netns); this system has none.");
@@ -57,6 +62,13 @@ public sealed class TestNetwork : IDisposable
                 Ip("-n", ns, "addr", "add", At(host) + "/29", "dev", inner);
             Ip("-n", ns, "link", "set", inner, "up");
             Ip("-n", ns, "link", "set", "lo", "up");
+            if (ipv6)
+            {
+                // No duplicate detection: the pair is ours alone, and the addresses work at once.
+                Ip("addr", "add", Six(9, 1) + "/48", "dev", outer, "nodad");
+                foreach (var (subnet, host) in Clients6)
+                    Ip("-n", ns, "addr", "add", Six(subnet, host) + "/48", "dev", inner, "nodad");
+            }
         }
         catch (Exception e) when (e is not Xunit.Sdk.FailException)
         {
@@ -70,17 +82,26 @@ public sealed class TestNetwork : IDisposable
             TryIp("netns", "del", ns);
             throw;
         }
-        return new TestNetwork(ns, IPAddress.Parse(At(1)), [IPAddress.Parse(At(2)), IPAddress.Parse(At(3))]);
+        return new TestNetwork(ns, IPAddress.Parse(At(1)), [IPAddress.Parse(At(2)), IPAddress.Parse(At(3))])
+        {
+            ServiceAddress6 = ipv6 ? IPAddress.Parse(Six(9, 1)) : null,
+            ClientAddresses6 = ipv6 ? Clients6.Select(c => IPAddress.Parse(Six(c.Subnet, c.Host))).ToArray() : [],
+        };
+
+        string Six(int subnet, int host) => $"fd{net[0]:x2}:{net[1]:x2}{id[..2]}:{id[2..6]}:{subnet}::{host}";
     }
 
+    static readonly (int Subnet, int Host)[] Clients6 = [(1, 2), (1, 3), (2, 2), (3, 2)];
+
     /// <summary>The service's listening address, on a port that was free a moment ago.</summary>
-    public string ServiceUrl()
+    public string ServiceUrl(bool ipv6 = false)
     {
-        using var probe = new TcpListener(ServiceAddress, 0);
+        var address = ipv6 ? ServiceAddress6 ?? throw new InvalidOperationException("the network was made without IPv6") : ServiceAddress;
+        using var probe = new TcpListener(address, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        return $"http://{ServiceAddress}:{port}";
+        return ipv6 ? $"http://[{address}]:{port}" : $"http://{address}:{port}";
     }
 
     /// <summary>An HTTP client whose requests come from <paramref name="from"/>, inside the namespace.</summary>
@@ -117,7 +138,7 @@ public sealed class TestNetwork : IDisposable
                 using var handle = File.OpenHandle("/run/netns/" + _namespace, FileMode.Open, FileAccess.Read);
                 if (setns((int)handle.DangerousGetHandle(), CloneNewNet) != 0)
                     throw new Win32Exception(Marshal.GetLastPInvokeError());
-                socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
                 socket.Bind(new IPEndPoint(from, 0));
             }
             catch (Exception e)

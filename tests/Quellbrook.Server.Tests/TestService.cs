@@ -41,6 +41,20 @@ public sealed class TestService : IAsyncDisposable
         return new TestService { Service = service, Options = options, DataDir = dataDir, Schema = schema };
     }
 
+    /// <summary>
+    /// For a test that sends many requests at once: the test PostgreSQL's connection slots are shared by every test
+    /// class running at the same time, so the pools stay small (requests wait for a connection instead of taking
+    /// slots from the others), and a busy machine's queue is not taken for a database that stopped answering.
+    /// </summary>
+    public static void Crowded(ServiceOptions o)
+    {
+        if (o.Storage == "postgres")
+            o.ConnectionString = SmallPool(o.ConnectionString);
+        o.StoreTimeoutSeconds = 30;
+    }
+
+    public static string SmallPool(string connectionString) => new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = 16 }.ToString();
+
     /// <summary>A fresh schema in the test database and a connection string that uses it.</summary>
     public static async Task<(string ConnectionString, string Schema)> NewSchemaAsync()
     {
@@ -67,6 +81,9 @@ public sealed class TestService : IAsyncDisposable
         await Service.StopAsync();
         return await StartAsync(Options.Storage, configure, DataDir, Schema);
     }
+
+    /// <summary>The shared levels' API of this service, as a player's client uses it.</summary>
+    public LevelClient Levels => new(Http, Service.BaseUrl, Service.OutboxDir);
 
     public async Task<(int Status, string Body)> GetAsync(string query)
     {

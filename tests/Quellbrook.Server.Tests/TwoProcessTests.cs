@@ -3,7 +3,8 @@ using Quellbrook.Contracts.Service;
 
 namespace Quellbrook.Server.Tests;
 
-/// <summary>Two service processes on one PostgreSQL database: writes through either, ranks through either, all exact.</summary>
+/// <summary>Two service processes on one PostgreSQL database: writes through either, ranks and ratings through
+/// either, all exact.</summary>
 public sealed class TwoProcessTests
 {
     [Fact]
@@ -59,6 +60,60 @@ public sealed class TwoProcessTests
                 var challenge = challengeLines[1].Split('|');
                 var expected = scores.TryGetValue(p.Id, out var own) ? 1 + scores.Values.Count(v => v > own) : 0;
                 Assert.Equal((expected.ToString(CultureInfo.InvariantCulture), own.ToString(CultureInfo.InvariantCulture)), (challenge[0], challenge[3]));
+            }
+        }
+        finally
+        {
+            foreach (var service in services)
+                await service.DisposeAsync();
+            await TestService.DropSchemaAsync(schema);
+        }
+    }
+
+    [Fact]
+    public async Task Ratings_sent_at_once_through_two_processes_give_every_level_its_exact_total_and_count()
+    {
+        var (connectionString, schema) = await TestService.NewSchemaAsync();
+        var services = new List<StandaloneService>();
+        try
+        {
+            var settings = new Dictionary<string, string>
+            {
+                ["RateLimit__AccountPermitsPerMinute"] = "100000",
+                ["Levels__UploadsPerAddressPerMinute"] = "100",
+                ["StoreTimeoutSeconds"] = "30",
+            };
+            for (var i = 0; i < 2; i++)
+                services.Add(await StandaloneService.StartAsync("postgres", TestService.SmallPool(connectionString), settings));
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+            var apis = services.Select(s => new LevelClient(http, s.BaseUrl, Path.Combine(s.DataDir, "outbox"))).ToArray();
+            var maker = await apis[0].AuthorAsync("maker@example.com", "Maker");
+            var levels = new List<string>();
+            for (var i = 0; i < 4; i++)
+                levels.Add(await apis[i % 2].ShareAsync(maker, LevelClient.Level($"Level {i}")));
+            var raters = new string[50];
+            await Parallel.ForEachAsync(Enumerable.Range(0, raters.Length), new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (i, _) =>
+            {
+                raters[i] = await apis[i % 2].ConfirmedAccountAsync($"rater{i}@example.com");
+                foreach (var level in levels)
+                    Assert.Equal(200, (await apis[(i + 1) % 2].PostAsync($"/{level}/clear", token: raters[i])).Status);
+            });
+
+            // 200 ratings at once, each level's spread over both processes.
+            var rng = new Random(11);
+            var ratings = raters.SelectMany((token, i) => levels.Select((level, j) => (Api: apis[(i + j) % 2], Token: token, Level: level, Stars: rng.Next(1, 6)))).ToList();
+            var answers = await Task.WhenAll(ratings.Select(r => r.Api.PostAsync($"/{r.Level}/rate", $"{{\"stars\":{r.Stars}}}", r.Token)));
+            Assert.All(answers, a => Assert.Equal(200, a.Status));
+
+            foreach (var api in apis)
+            {
+                var rows = (await api.ListAsync()).ToDictionary(r => r.GetProperty("id").GetString()!);
+                foreach (var level in levels)
+                {
+                    var mine = ratings.Where(r => r.Level == level).ToList();
+                    var expected = Math.Round((double)mine.Sum(r => r.Stars) / mine.Count, 2);
+                    Assert.Equal((level, 50, expected), (level, rows[level].GetProperty("ratings").GetInt32(), rows[level].GetProperty("rating").GetDouble()));
+                }
             }
         }
         finally

@@ -60,10 +60,11 @@ public partial class GameScene
     {
         SetBanner("Stage Clear!");
         GameEvents.Emit("stage_cleared", ("stars", starPoint), ("totalSmashes", totalSmashes), ("custom", customLevel));
-        // The service counts the clear; a failed report changes nothing here.
+        // The service counts the clear, once per account (without one it is not counted); a failed report changes
+        // nothing here.
         var url = OnlineSettings.Current.LevelsUrl;
-        if (sharedLevel.Length > 0 && url.Length > 0 && !RunSwitches.Replay)
-            _ = Host.State<Engine.WebRequests>().PostJson($"{url}/{sharedLevel}/clear", "{}");
+        if (sharedLevel.Length > 0 && url.Length > 0 && !RunSwitches.Replay && Player.auth?.SessionToken is { } token)
+            _ = Host.State<Engine.WebRequests>().PostJson($"{url}/{sharedLevel}/clear", "{}", token);
     }
 
     private void LeaveCustomStage()

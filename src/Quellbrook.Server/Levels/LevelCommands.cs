@@ -1,9 +1,12 @@
+using System.Globalization;
 using Quellbrook.Server.Storage;
 
 namespace Quellbrook.Server.Levels;
 
 /// <summary>The operator's commands for shared levels, run by the service's program instead of serving:
-/// <c>levels hidden</c> lists the hidden levels, <c>levels restore ID</c> shows a hidden level again.</summary>
+/// <c>levels hidden</c> lists the hidden levels, each with the reports that hid it, <c>levels restore ID</c> shows a
+/// hidden level again and dismisses its reports. They reach the store directly, so only whoever may read the data
+/// folder (owner-only) or the database's credentials can run them: the service offers them to nobody over HTTP.</summary>
 public static class LevelCommands
 {
     public static bool IsCommand(string[] args) => args.Length > 0 && args[0] == "levels";
@@ -21,8 +24,16 @@ public static class LevelCommands
         await using var levels = LevelStore.For(options, store);
         if (words[0] == "hidden")
         {
-            foreach (var row in await levels.HiddenAsync())
-                await output.WriteLineAsync($"{row.Id}\t{row.Name}\t{row.Author}");
+            foreach (var hidden in await levels.HiddenAsync())
+            {
+                var row = hidden.Level;
+                await output.WriteLineAsync($"{row.Id}\t{row.Name}\t{row.Author}\t{hidden.Reports.Count} reports");
+                foreach (var r in hidden.Reports)
+                {
+                    var at = DateTimeOffset.FromUnixTimeMilliseconds(r.At).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+                    await output.WriteLineAsync($"\treport by account {r.AccountId} from {r.Address} at {at} UTC{(r.Counts ? "" : " (a new account: not counted)")}");
+                }
+            }
             return 0;
         }
         if (!await levels.RestoreAsync(words[1]))
@@ -30,7 +41,7 @@ public static class LevelCommands
             await error.WriteLineAsync($"no level {words[1]}");
             return 1;
         }
-        await output.WriteLineAsync($"level {words[1]} is shown again");
+        await output.WriteLineAsync($"level {words[1]} is shown again; its reports are dismissed");
         return 0;
     }
 }

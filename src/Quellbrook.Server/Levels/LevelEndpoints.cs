@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Quellbrook.Contracts.Levels;
+using Quellbrook.Contracts.Service;
 using Quellbrook.Server.Accounts;
 using Quellbrook.Server.Storage;
 
@@ -18,7 +19,11 @@ namespace Quellbrook.Server.Levels;
 /// <summary>
 /// Levels players share: upload with an account's session, list with pages, sort and search, download as
 /// uploaded, plays and clears, one rating per account, reports that hide a level until an operator restores it.
-/// An upload is checked with the rules the game's loader uses (<see cref="CustomLevelFile"/>).
+/// An upload is checked with the rules the game's loader uses (<see cref="CustomLevelFile"/>), then played by the
+/// service's own autoplayer (<see cref="LevelChecks"/>) before it is listed.
+/// Trust: uploads, ratings and reports need an account with a confirmed e-mail address; a play or a clear counts
+/// once per account; a rating needs the account's clear; nobody rates or reports their own level; the author shown
+/// is the name the account shares under, never the file's text; every limit counts an IPv6 /64 as one address.
 /// </summary>
 public static class LevelEndpoints
 {
@@ -27,15 +32,18 @@ public static class LevelEndpoints
     public const string RequestPolicy = "levels";
     const int IdLength = 12;
     const string IdLetters = "abcdefghijkmnpqrstuvwxyz23456789";
+    const int MineLimit = 200;
 
     public static void AddServices(IServiceCollection services, ServiceOptions options)
     {
         services.AddSingleton(sp => LevelStore.For(options, sp.GetRequiredService<IGameStore>()));
+        services.AddSingleton<LevelChecks>();
+        services.AddHostedService(sp => sp.GetRequiredService<LevelChecks>());
         var limits = options.Levels;
         services.AddRateLimiter(o =>
         {
             o.AddPolicy(UploadPolicy, http =>
-                RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
+                RateLimitPartition.GetFixedWindowLimiter(ClientAddress.Key(http.Connection.RemoteIpAddress), _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = limits.UploadsPerAddressPerMinute,
                     Window = TimeSpan.FromMinutes(1),
@@ -46,7 +54,7 @@ public static class LevelEndpoints
                 var ip = http.Connection.RemoteIpAddress;
                 if (ip is null || IPAddress.IsLoopback(ip))
                     return RateLimitPartition.GetNoLimiter("loopback");
-                return RateLimitPartition.GetFixedWindowLimiter(ip.ToString(), _ => new FixedWindowRateLimiterOptions
+                return RateLimitPartition.GetFixedWindowLimiter(ClientAddress.Key(ip), _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = limits.RequestsPerAddressPerMinute,
                     Window = TimeSpan.FromMinutes(1),
@@ -61,6 +69,8 @@ public static class LevelEndpoints
         // Plain request delegates, as the account API has them (no handler compiled at start).
         app.MapPost(Prefix, new RequestDelegate(UploadAsync)).RequireRateLimiting(UploadPolicy);
         app.MapGet(Prefix, new RequestDelegate(ListAsync)).RequireRateLimiting(RequestPolicy);
+        app.MapGet(Prefix + "/mine", new RequestDelegate(MineAsync)).RequireRateLimiting(RequestPolicy);
+        app.MapPost(Prefix + "/author", new RequestDelegate(AuthorAsync)).RequireRateLimiting(RequestPolicy);
         app.MapGet(Prefix + "/{id}", new RequestDelegate(DownloadAsync)).RequireRateLimiting(RequestPolicy);
         app.MapPost(Prefix + "/{id}/play", new RequestDelegate(ctx => CountAsync(ctx, clear: false))).RequireRateLimiting(RequestPolicy);
         app.MapPost(Prefix + "/{id}/clear", new RequestDelegate(ctx => CountAsync(ctx, clear: true))).RequireRateLimiting(RequestPolicy);
@@ -82,14 +92,29 @@ public static class LevelEndpoints
         return await ctx.RequestServices.GetRequiredService<AccountService>().SessionAsync(value[7..].Trim());
     }
 
-    static async Task UploadAsync(HttpContext ctx)
+    /// <summary>The caller's account, or null once the refusal is written: 401 without a session, 403 when
+    /// <paramref name="confirmed"/> asks for a confirmed address and the account has none yet.</summary>
+    static async Task<AccountRecord?> RequireAccountAsync(HttpContext ctx, string toDo, bool confirmed)
     {
         var account = await AccountAsync(ctx);
         if (account is null)
         {
-            await ErrorAsync(ctx, 401, "sign in with an account to share a level");
-            return;
+            await ErrorAsync(ctx, 401, LevelError.NotSignedIn, $"sign in with an account to {toDo}");
+            return null;
         }
+        if (confirmed && !account.Verified)
+        {
+            await ErrorAsync(ctx, 403, LevelError.EmailNotConfirmed, $"confirm your e-mail address to {toDo}: open the link in the mail the game sent you");
+            return null;
+        }
+        return account;
+    }
+
+    static async Task UploadAsync(HttpContext ctx)
+    {
+        var account = await RequireAccountAsync(ctx, "share a level", confirmed: true);
+        if (account is null)
+            return;
         var body = await ReadBodyAsync(ctx.Request, CustomLevelFile.MaxBytes);
         if (body is null)
         {
@@ -102,24 +127,54 @@ public static class LevelEndpoints
             await ErrorAsync(ctx, 400, error);
             return;
         }
-        // Listed names are cleaned as player names are; the file itself is kept as it came.
+        // Listed names are cleaned as player names are; the file itself is kept as it came. Its author is not
+        // read: a level is listed under the name its account shares under.
         var name = TextRules.CleanName(level.Name);
-        var author = TextRules.CleanName(level.Author);
-        if (name.Length == 0 || author.Length == 0)
+        if (name.Length == 0)
         {
-            await ErrorAsync(ctx, 400, "the level needs a name and an author");
+            await ErrorAsync(ctx, 400, "the level needs a name");
             return;
         }
-        var store = Store(ctx);
         var now = Now(ctx);
-        if (await store.UploadsSinceAsync(account.Id, now - (long)TimeSpan.FromDays(1).TotalMilliseconds) >= Options(ctx).Levels.UploadsPerAccountPerDay)
+        var id = NewId();
+        var outcome = await Store(ctx).AddAsync(id, account.Id, name, body, now, now - (long)TimeSpan.FromDays(1).TotalMilliseconds,
+            Options(ctx).Levels.UploadsPerAccountPerDay);
+        switch (outcome)
         {
-            await ErrorAsync(ctx, 429, "this account has shared as many levels as it may today");
+            case UploadOutcome.NoAuthorName:
+                await ErrorAsync(ctx, 409, LevelError.NoAuthorName, "choose the name your levels are listed under first");
+                return;
+            case UploadOutcome.DailyLimit:
+                await ErrorAsync(ctx, 429, LevelError.DailyLimit, "this account has shared as many levels as it may today");
+                return;
+        }
+        ctx.RequestServices.GetRequiredService<LevelChecks>().Wake();
+        await JsonAsync(ctx, 202, w =>
+        {
+            w.WriteString("id", id);
+            w.WriteString("state", StateName(OwnLevelState.Checking));
+        });
+    }
+
+    /// <summary>Sets the name the account's levels are listed under (<c>{"name": …}</c>), cleaned as player names are.</summary>
+    static async Task AuthorAsync(HttpContext ctx)
+    {
+        var account = await RequireAccountAsync(ctx, "share levels under a name", confirmed: true);
+        if (account is null)
+            return;
+        var body = await ReadBodyAsync(ctx.Request, 1024);
+        var name = TextRules.CleanName(body is null ? "" : TextField(body, "name") ?? "");
+        if (name.Length == 0)
+        {
+            await ErrorAsync(ctx, 400, LevelError.InvalidName, "a name needs at least one letter that shows");
             return;
         }
-        var id = NewId();
-        await store.AddAsync(id, account.Id, name, author, body, now);
-        await JsonAsync(ctx, 201, w => w.WriteString("id", id));
+        if (!await Store(ctx).SetAuthorAsync(account.Id, name))
+        {
+            await ErrorAsync(ctx, 409, LevelError.NameTaken, $"another player already shares levels as {name}");
+            return;
+        }
+        await JsonAsync(ctx, 200, w => w.WriteString("name", name));
     }
 
     static async Task ListAsync(HttpContext ctx)
@@ -134,13 +189,13 @@ public static class LevelEndpoints
         };
         if (sort is null)
         {
-            await ErrorAsync(ctx, 400, "sort is new, played or rated");
+            await ErrorAsync(ctx, 400, LevelError.InvalidRequest, "sort is new, played or rated");
             return;
         }
         var page = 1;
         if (query["page"].Count > 0 && (!int.TryParse(query["page"][0], NumberStyles.None, CultureInfo.InvariantCulture, out page) || page is < 1 or > 10_000))
         {
-            await ErrorAsync(ctx, 400, "page is a number from 1");
+            await ErrorAsync(ctx, 400, LevelError.InvalidRequest, "page is a number from 1");
             return;
         }
         var q = query["q"].Count > 0 ? TextRules.CleanName(query["q"][0] ?? "") : "";
@@ -151,14 +206,48 @@ public static class LevelEndpoints
             w.WriteNumber("page", page);
             w.WriteStartArray("levels");
             foreach (var r in rows)
+            {
+                w.WriteStartObject();
                 WriteRow(w, r);
+                w.WriteEndObject();
+            }
             w.WriteEndArray();
         });
     }
 
+    /// <summary>The caller's own levels in every state, so an uploader sees one that waits or is under review.</summary>
+    static async Task MineAsync(HttpContext ctx)
+    {
+        var account = await RequireAccountAsync(ctx, "see your levels", confirmed: false);
+        if (account is null)
+            return;
+        var rows = await Store(ctx).MineAsync(account.Id, MineLimit);
+        await JsonAsync(ctx, 200, w =>
+        {
+            w.WriteStartArray("levels");
+            foreach (var r in rows)
+            {
+                w.WriteStartObject();
+                WriteRow(w, r.Level);
+                w.WriteString("state", StateName(r.State));
+                if (r.State == OwnLevelState.Refused)
+                    w.WriteString("reason", r.Verdict);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        });
+    }
+
+    public static string StateName(OwnLevelState state) => state switch
+    {
+        OwnLevelState.Checking => "checking",
+        OwnLevelState.UnderReview => "review",
+        OwnLevelState.Refused => "refused",
+        _ => "listed",
+    };
+
     static void WriteRow(Utf8JsonWriter w, SharedLevelRow r)
     {
-        w.WriteStartObject();
         w.WriteString("id", r.Id);
         w.WriteString("name", r.Name);
         w.WriteString("author", r.Author);
@@ -166,7 +255,6 @@ public static class LevelEndpoints
         w.WriteNumber("ratings", r.Ratings);
         w.WriteNumber("plays", r.Plays);
         w.WriteNumber("clears", r.Clears);
-        w.WriteEndObject();
     }
 
     static async Task DownloadAsync(HttpContext ctx)
@@ -175,7 +263,7 @@ public static class LevelEndpoints
         var body = id is null ? null : await Store(ctx).BodyAsync(id);
         if (body is null)
         {
-            await ErrorAsync(ctx, 404, "no such level");
+            await NotFoundAsync(ctx);
             return;
         }
         ctx.Response.StatusCode = 200;
@@ -184,12 +272,17 @@ public static class LevelEndpoints
         await ctx.Response.Body.WriteAsync(body);
     }
 
+    /// <summary>A play or a clear, counted once per account and level. A clear is taken on the account's word for
+    /// now; the store keeps room for the id of a replay that proves it.</summary>
     static async Task CountAsync(HttpContext ctx, bool clear)
     {
+        var account = await RequireAccountAsync(ctx, clear ? "count a clear" : "count a play", confirmed: false);
+        if (account is null)
+            return;
         var id = Id(ctx);
-        if (id is null || !await Store(ctx).CountAsync(id, clear))
+        if (id is null || !await Store(ctx).CountAsync(id, account.Id, clear, Now(ctx)))
         {
-            await ErrorAsync(ctx, 404, "no such level");
+            await NotFoundAsync(ctx);
             return;
         }
         await JsonAsync(ctx, 200, w => w.WriteBoolean("ok", true));
@@ -197,12 +290,9 @@ public static class LevelEndpoints
 
     static async Task RateAsync(HttpContext ctx)
     {
-        var account = await AccountAsync(ctx);
+        var account = await RequireAccountAsync(ctx, "rate a level", confirmed: true);
         if (account is null)
-        {
-            await ErrorAsync(ctx, 401, "sign in with an account to rate a level");
             return;
-        }
         var body = await ReadBodyAsync(ctx.Request, 256);
         int stars = 0;
         try
@@ -219,39 +309,60 @@ public static class LevelEndpoints
         }
         if (stars is < 1 or > 5)
         {
-            await ErrorAsync(ctx, 400, "a rating is {\"stars\": 1 to 5}");
+            await ErrorAsync(ctx, 400, LevelError.InvalidRating, "a rating is {\"stars\": 1 to 5}");
             return;
         }
         var id = Id(ctx);
-        var row = id is null ? null : await Store(ctx).RateAsync(id, account.Id, stars);
-        if (row is null)
+        if (id is null)
         {
-            await ErrorAsync(ctx, 404, "no such level");
+            await NotFoundAsync(ctx);
             return;
+        }
+        var (outcome, row) = await Store(ctx).RateAsync(id, account.Id, stars);
+        switch (outcome)
+        {
+            case RateOutcome.NotFound:
+                await NotFoundAsync(ctx);
+                return;
+            case RateOutcome.OwnLevel:
+                await ErrorAsync(ctx, 403, LevelError.OwnLevel, "you cannot rate a level of your own");
+                return;
+            case RateOutcome.NotCleared:
+                await ErrorAsync(ctx, 403, LevelError.NotCleared, "clear the level before you rate it");
+                return;
         }
         await JsonAsync(ctx, 200, w =>
         {
-            w.WriteNumber("rating", row.Rating);
+            w.WriteNumber("rating", row!.Rating);
             w.WriteNumber("ratings", row.Ratings);
         });
     }
 
     static async Task ReportAsync(HttpContext ctx)
     {
-        var account = await AccountAsync(ctx);
+        var account = await RequireAccountAsync(ctx, "report a level", confirmed: true);
         if (account is null)
-        {
-            await ErrorAsync(ctx, 401, "sign in with an account to report a level");
             return;
-        }
         var id = Id(ctx);
-        var row = id is null ? null : await Store(ctx).ReportAsync(id, account.Id, Now(ctx), Options(ctx).Levels.ReportsToHide);
-        if (row is null)
+        if (id is null)
         {
-            await ErrorAsync(ctx, 404, "no such level");
+            await NotFoundAsync(ctx);
             return;
         }
-        await JsonAsync(ctx, 200, w => w.WriteBoolean("hidden", row.Hidden));
+        var limits = Options(ctx).Levels;
+        var now = Now(ctx);
+        var (outcome, hidden) = await Store(ctx).ReportAsync(id, account.Id, ClientAddress.Key(ctx.Connection.RemoteIpAddress), now,
+            now - (long)TimeSpan.FromHours(limits.ReporterMinAgeHours).TotalMilliseconds, limits.ReportsToHide);
+        switch (outcome)
+        {
+            case ReportOutcome.NotFound:
+                await NotFoundAsync(ctx);
+                return;
+            case ReportOutcome.OwnLevel:
+                await ErrorAsync(ctx, 403, LevelError.OwnLevel, "you cannot report a level of your own");
+                return;
+        }
+        await JsonAsync(ctx, 200, w => w.WriteBoolean("hidden", hidden));
     }
 
     /// <summary>The route's id when it can be one of ours; anything else names no level.</summary>
@@ -284,7 +395,46 @@ public static class LevelEndpoints
         return total > max ? null : buffer[..total];
     }
 
-    static Task ErrorAsync(HttpContext ctx, int status, string error) => JsonAsync(ctx, status, w => w.WriteString("error", error));
+    static Task NotFoundAsync(HttpContext ctx) => ErrorAsync(ctx, 404, LevelError.NotFound, "no such level");
+
+    /// <summary>A file that is no valid level, with the reason.</summary>
+    static Task ErrorAsync(HttpContext ctx, int status, string error) => ErrorAsync(ctx, status, LevelError.InvalidLevel, error);
+
+    /// <summary>A refusal: a sentence for the player and the code the game branches on.</summary>
+    static Task ErrorAsync(HttpContext ctx, int status, LevelError code, string error) => JsonAsync(ctx, status, w => WriteError(w, code, error));
+
+    public static void WriteError(Utf8JsonWriter w, LevelError code, string error)
+    {
+        w.WriteString("error", error);
+        w.WriteString("code", code.ToString());
+    }
+
+    /// <summary>The answer of a failure that no handler wrote (the store failed, the request could not be read).</summary>
+    public static string ErrorJson(LevelError code, string error)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            WriteError(w, code, error);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    static string? TextField(byte[] body, string name)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
+                ? v.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 
     static async Task JsonAsync(HttpContext ctx, int status, Action<Utf8JsonWriter> write)
     {

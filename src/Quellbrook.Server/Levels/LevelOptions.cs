@@ -9,14 +9,26 @@ public sealed class LevelOptions
     /// <summary>Levels one account may upload in 24 hours.</summary>
     public int UploadsPerAccountPerDay { get; set; } = 20;
 
-    /// <summary>Uploads one address may send per minute, loopback included.</summary>
+    /// <summary>Uploads one address (an IPv4 address, or an IPv6 /64) may send per minute, loopback included.</summary>
     public int UploadsPerAddressPerMinute { get; set; } = 10;
 
-    /// <summary>Level requests (lists, downloads, plays, ratings) per minute and address; loopback is not limited.</summary>
+    /// <summary>Level requests (lists, downloads, plays, ratings) per minute and address (an IPv6 /64 is one);
+    /// loopback is not limited.</summary>
     public int RequestsPerAddressPerMinute { get; set; } = 600;
 
-    /// <summary>Accounts whose reports hide a level until an operator restores it.</summary>
+    /// <summary>Reports that hide a level until an operator restores it: each from an established account (see
+    /// <see cref="ReporterMinAgeHours"/>) and each from an address of its own (an IPv4 address or an IPv6 /64).</summary>
     public int ReportsToHide { get; set; } = 3;
+
+    /// <summary>How old an account with a confirmed address must be when it reports for the report to count
+    /// towards hiding; a younger account's report is kept for the operator but hides nothing.</summary>
+    public int ReporterMinAgeHours { get; set; } = 7 * 24;
+
+    /// <summary>Autoplayer runs the service plays at once, over all uploads waiting for their check.</summary>
+    public int CheckRunsAtOnce { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>Game seconds one autoplayer run of an upload's check may take before it counts as not cleared.</summary>
+    public int CheckSecondsPerRun { get; set; } = 600;
 
     public int PageSize { get; set; } = 20;
 
@@ -26,6 +38,9 @@ public sealed class LevelOptions
         o.UploadsPerAddressPerMinute = Number(config, "Levels:UploadsPerAddressPerMinute", o.UploadsPerAddressPerMinute);
         o.RequestsPerAddressPerMinute = Number(config, "Levels:RequestsPerAddressPerMinute", o.RequestsPerAddressPerMinute);
         o.ReportsToHide = Number(config, "Levels:ReportsToHide", o.ReportsToHide);
+        o.ReporterMinAgeHours = Number(config, "Levels:ReporterMinAgeHours", o.ReporterMinAgeHours);
+        o.CheckRunsAtOnce = Number(config, "Levels:CheckRunsAtOnce", o.CheckRunsAtOnce);
+        o.CheckSecondsPerRun = Number(config, "Levels:CheckSecondsPerRun", o.CheckSecondsPerRun);
         o.PageSize = Number(config, "Levels:PageSize", o.PageSize);
     }
 

@@ -9,15 +9,18 @@ using Quellbrook.Game.UI;
 namespace Quellbrook.Game.Screens.Editor;
 
 /// <summary>
-/// "Shared levels": the game service's list, newest, most played or best rated, page by page. A level's card shows its
-/// name, author, rating, plays and clear rate; Play downloads it into My levels and plays it, and after a clear it
-/// can be rated. With no service the screen says so and the rest of the game goes on.
+/// "Shared levels": the game service's list, newest, most played or best rated, page by page, and the player's own
+/// ("Mine", with each level's state: being checked, listed, under review or refused). A level's card shows its name,
+/// author, rating, plays and clear rate; Play downloads it into My levels and plays it, and after a clear it can be
+/// rated. Rating and reporting need an account: without one the screen offers the sign-in first; a report asks
+/// before it is sent. With no service the screen says so and the rest of the game goes on.
 /// </summary>
 public sealed class SharedLevelsScene : MenuScreen
 {
     public const string SceneName = SceneNames.SharedLevelsScene;
     private const float Wide = 1000;
     private static readonly string[] Sorts = ["new", "played", "rated"];
+    private const int MineTab = 3;
 
     private TabBar _tabs = null!;
     private GameObject _list = null!;
@@ -33,6 +36,16 @@ public sealed class SharedLevelsScene : MenuScreen
 
     public IReadOnlyList<SharedLevels.Row> Rows => _rows;
 
+    /// <summary>The player's own levels as last listed under "Mine".</summary>
+    public IReadOnlyList<SharedLevels.OwnRow> OwnRows => _own;
+
+    private List<SharedLevels.OwnRow> _own = [];
+
+    private static string? Token => GameManager.Instance?.auth?.SessionToken;
+
+    /// <summary>What the status line says once the list that is loading has come.</summary>
+    private string? _notice;
+
     private int _fetches;
 
     public string StatusText => _status.text;
@@ -42,7 +55,7 @@ public sealed class SharedLevelsScene : MenuScreen
     protected override void Build()
     {
         var tabsBox = Widgets.Box(Body, "SortTabs", Wide, 110);
-        _tabs = TabBar.Create(tabsBox, "tabs", Wide, 110, "Newest", "Most played", "Best rated");
+        _tabs = TabBar.Create(tabsBox, "tabs", Wide, 110, "Newest", "Most played", "Best rated", "Mine");
         _tabs.onTabChanged.AddListener(_ =>
         {
             _page = 1;
@@ -89,9 +102,43 @@ public sealed class SharedLevelsScene : MenuScreen
             _status.text = "No game service: shared levels are not available.";
             return;
         }
+        if (_tabs.Selected == MineTab)
+        {
+            _pageText.text = "Mine";
+            var token = Token;
+            if (token == null)
+            {
+                ++_fetches;
+                Widgets.Clear(_list);
+                _status.text = "Sign in with an account to see the levels you shared.";
+                return;
+            }
+            _status.text = "Loading...";
+            StartCoroutine(FetchMine($"{url}/mine", token, ++_fetches));
+            return;
+        }
         _status.text = "Loading...";
         var q = _query.Length > 0 ? "&q=" + Uri.EscapeDataString(_query) : "";
         StartCoroutine(Fetch($"{url}?sort={Sorts[_tabs.Selected]}&page={_page.ToString(CultureInfo.InvariantCulture)}{q}", ++_fetches));
+    }
+
+    private IEnumerator FetchMine(string url, string token, int fetch)
+    {
+        var task = Host.State<WebRequests>().Get(url, token);
+        yield return new WaitUntil(() => task.IsCompleted);
+        if (fetch != _fetches)
+            yield break;
+        if (!task.Result.IsSuccessStatus)
+        {
+            _status.text = $"Cannot list your levels: {SharedLevels.ErrorOf(task.Result)}.";
+            yield break;
+        }
+        _own = SharedLevels.ParseMine(task.Result.Body);
+        _rows = [];
+        _status.text = _own.Count > 0 ? "" : "You have not shared a level yet: Share is in the editor.";
+        Widgets.Clear(_list);
+        foreach (var row in _own)
+            AddCard(row.Level, row);
     }
 
     private IEnumerator Fetch(string url, int fetch)
@@ -108,25 +155,38 @@ public sealed class SharedLevelsScene : MenuScreen
             yield break;
         }
         _rows = SharedLevels.ParseList(reply.Body);
-        _status.text = _rows.Count > 0 ? "" : _query.Length > 0 ? $"No level matches \"{_query}\"." : _page == 1 ? "Nobody has shared a level yet." : "No more levels.";
+        var notice = _notice;
+        _notice = null;
+        _status.text = _rows.Count > 0 ? notice ?? "" : _query.Length > 0 ? $"No level matches \"{_query}\"." : _page == 1 ? "Nobody has shared a level yet." : "No more levels.";
         Widgets.Clear(_list);
         foreach (var row in _rows)
-            AddCard(row);
+            AddCard(row, null);
     }
 
     public static string ClearRate(SharedLevels.Row r) => r.Plays == 0 ? "not played yet" : $"cleared {100 * Math.Min(r.Clears, r.Plays) / r.Plays}% of {r.Plays} plays";
 
-    private void AddCard(SharedLevels.Row r)
+    /// <summary>A level's card; one of the player's own (<paramref name="own"/>) says what state it is in, and
+    /// only a listed one can be played from here.</summary>
+    private void AddCard(SharedLevels.Row r, SharedLevels.OwnRow? own)
     {
-        var card = Widgets.Box(_list, $"card_{r.Id}", Wide, 250);
+        var playable = own == null || own.State == "listed";
+        var card = Widgets.Box(_list, $"card_{r.Id}", Wide, own == null ? 250 : playable ? 330 : 240);
         Widgets.Panel(card);
         Widgets.MakeColumn(card, 6, TextAnchor.MiddleCenter, new Padding(24, 24, 16, 16));
         Widgets.Label(card, "text_name", r.Name, 940, 60, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         var stars = r.Ratings == 0 ? "no ratings" : $"{r.Rating.ToString("0.0", CultureInfo.InvariantCulture)} / 5 ({r.Ratings})";
         Widgets.Label(card, "text_desc", $"by {r.Author} - {stars} - {ClearRate(r)}", 940, 50, 32, Theme.Ink, TextAnchor.MiddleLeft);
+        if (own != null)
+        {
+            var state = Widgets.Label(card, "text_state", SharedLevels.StateText(own), 940, 80, 30, own.State == "listed" ? Theme.InkDim : Theme.Alert, TextAnchor.MiddleLeft);
+            state.richText = false;
+        }
+        if (!playable)
+            return;
         var buttons = Widgets.Row(card, "Buttons", 940, 90, 16);
         Widgets.Button(buttons, "btn_play", "Play", Theme.Primary, 220, 90, () => StartCoroutine(Play(r)), 38);
-        Widgets.Button(buttons, "btn_report", "Report", Theme.Quiet, 220, 90, () => StartCoroutine(Report(r)), 34);
+        if (own == null)
+            Widgets.Button(buttons, "btn_report", "Report", Theme.Quiet, 220, 90, () => AskReport(r), 34);
         // Offered once the level was cleared; the service says whether a clear of it was checked.
         if (r.Clears > 0)
             Widgets.Button(buttons, "btn_watch_clear", "Watch a clear", Theme.Secondary, 300, 90, () => StartCoroutine(WatchClear(r)), 34);
@@ -150,7 +210,9 @@ public sealed class SharedLevelsScene : MenuScreen
         yield return Download(r, name, () => saved = true);
         if (!saved)
             yield break;
-        _ = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{r.Id}/play", "{}");
+        // Counted once per account; without one the play is not counted.
+        if (Token is { } token)
+            _ = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{r.Id}/play", "{}", token);
         Scenes.Load(SceneNames.GameScene, new Dictionary<string, string> { ["custom"] = name, ["shared"] = r.Id });
     }
 
@@ -173,6 +235,8 @@ public sealed class SharedLevelsScene : MenuScreen
             _status.text = $"Refused: {error}";
             yield break;
         }
+        // The copy names who shared it, as the list does, whatever the file itself says.
+        level = level with { Author = r.Author };
         var written = CustomLevels.Write(folder, name, level);
         if (written != null)
         {
@@ -182,22 +246,41 @@ public sealed class SharedLevelsScene : MenuScreen
         saved();
     }
 
+    /// <summary>Report: the sign-in first without an account, then a question before anything is sent.</summary>
+    public void AskReport(SharedLevels.Row r)
+    {
+        if (Token == null)
+        {
+            OfferSignIn("Sign in to report", "Reports come from an account\nwith a confirmed e-mail address.");
+            return;
+        }
+        ModalPopup.Open(Canvas, "reportPopup", "Report this level?",
+            $"\"{r.Name}\"\nReport it as offensive or broken?\nLevels that several players report\nstay hidden until the operator\nof the game service looks at them.",
+            "Report", () => StartCoroutine(Report(r))).text_message!.richText = false;
+    }
+
     private IEnumerator Report(SharedLevels.Row r)
     {
-        var token = GameManager.Instance?.auth?.SessionToken;
+        var token = Token;
         if (token == null)
-        {
-            _status.text = "Sign in with an account to report a level.";
             yield break;
-        }
         var task = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{r.Id}/report", "{}", token);
         yield return new WaitUntil(() => task.IsCompleted);
         _status.text = task.Result.IsSuccessStatus ? $"Reported {r.Name}. Thank you." : $"Not reported: {SharedLevels.ErrorOf(task.Result)}.";
     }
 
-    /// <summary>After a clear of a shared level: one to five stars.</summary>
+    /// <summary>The sign-in screen; back from it returns here, with what this screen was opened for.</summary>
+    private void OfferSignIn(string title, string message) =>
+        ModalPopup.Open(Canvas, "signInPopup", title, message, "Sign in", () => Scenes.Load(SceneNames.LoginScene), "Later");
+
+    /// <summary>After a clear of a shared level: one to five stars, or the sign-in first without an account.</summary>
     public void AskRating(string id)
     {
+        if (Token == null)
+        {
+            OfferSignIn("Sign in to rate", "Ratings are kept for an account:\nsign in to rate this level.");
+            return;
+        }
         var popup = ModalPopup.Open(Canvas, "ratePopup", "Rate this level", "How much did you like it?", "Later", null, null, contentHeight: 130);
         var row = Widgets.Row(popup.content!, "Stars", 800, 120, 16);
         for (var s = 1; s <= 5; s++)
@@ -213,15 +296,22 @@ public sealed class SharedLevelsScene : MenuScreen
 
     private IEnumerator Rate(string id, int stars)
     {
-        var token = GameManager.Instance?.auth?.SessionToken;
+        var token = Token;
         if (token == null)
         {
             _status.text = "Sign in with an account to rate a level.";
             yield break;
         }
+        // A rating needs the account's clear: the battle reported it on its way out, but that report may still be
+        // under way, or may have been sent before the sign-in. Counted once, so sending it again is harmless.
+        var clear = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{id}/clear", "{}", token);
+        yield return new WaitUntil(() => clear.IsCompleted);
         var task = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{id}/rate", $"{{\"stars\":{stars}}}", token);
         yield return new WaitUntil(() => task.IsCompleted);
-        _status.text = task.Result.IsSuccessStatus ? $"Rated {stars} of 5." : $"Not rated: {SharedLevels.ErrorOf(task.Result)}.";
+        var said = task.Result.IsSuccessStatus ? $"Rated {stars} of 5." : $"Not rated: {SharedLevels.ErrorOf(task.Result)}.";
         Load();
+        // Said again once the list with the new rating is in.
+        _notice = said;
+        _status.text = said;
     }
 }
