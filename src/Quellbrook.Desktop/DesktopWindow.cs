@@ -267,6 +267,7 @@ internal sealed class DesktopWindow
             }
             if (_options.ScreenshotPath != null)
                 SaveScreenshot(target, _options.ScreenshotPath);
+            _host.Log.Info($"window: {frame} frames shown, {_host.Time.FrameCount} steps of the game");
         }
         finally
         {

@@ -54,6 +54,10 @@ public sealed class WindowReplayTests : IDisposable
         game.Signal("TERM");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end");
         Assert.Equal(0, game.ExitCode);
+        // The frames were uneven: the game took more steps than frames were shown, some frames several.
+        var counts = System.Text.RegularExpressions.Regex.Match(GameRun.ReadShared(log), @"window: (\d+) frames shown, (\d+) steps");
+        Assert.True(counts.Success, "the window did not say how it stepped");
+        Assert.True(int.Parse(counts.Groups[2].Value) > int.Parse(counts.Groups[1].Value) * 1.2, counts.Value);
 
         var kept = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.qbreplay"));
         var doc = ReplayDocument.Load(kept);
