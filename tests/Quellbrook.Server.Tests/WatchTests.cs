@@ -51,6 +51,7 @@ public sealed class WatchTests
         try
         {
             OnlineSettings.Current.GetPath = s.Service.GetPath;
+            OnlineSettings.Current.AccountsUrl = s.Service.AccountsUrl;
             GameSetup.RegisterScenes(host);
             GameSetup.OpenFirstScene(host, SceneNames.RankingScene, null);
             host.Step();
@@ -67,6 +68,13 @@ public sealed class WatchTests
             Assert.True(Until(host, () => (wanted = ReplayWatch.Take(host)) != null), "Watch played nothing");
             Assert.Equal(claimed, wanted!.Outcome);
             Assert.Equal(claimed, ReplayCheck.Run(wanted));
+
+            // A shared level nobody cleared with a checked run has nothing to watch, and says so.
+            var said = new List<string>();
+            scene.StartCoroutine(ReplayDownloads.Watch(host, ReplayDownloads.LevelClearUrl(OnlineSettings.Current.LevelsUrl, "nolevel"), said.Add, "shared_nolevel"));
+            Assert.True(Until(host, () => said.Count >= 2), string.Join(" / ", said));
+            Assert.Equal("No checked run to watch here yet.", said[^1]);
+            Assert.Null(ReplayWatch.Take(host));
         }
         finally
         {
