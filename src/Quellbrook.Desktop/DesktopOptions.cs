@@ -16,6 +16,15 @@ public sealed record DesktopOptions
     public string? DataDirectory { get; init; }
     public bool Autoplay { get; init; }
 
+    /// <summary>A kept battle to watch (or, with <see cref="Verify"/>, to re-simulate).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>With a replay and no window: re-simulate it and print its outcome, exit 0 when it is the claimed one.</summary>
+    public bool Verify { get; init; }
+
+    /// <summary>Up to this many milliseconds of random sleep after each shown frame: tests of an uneven frame rate.</summary>
+    public int FrameJitterMs { get; init; }
+
     /// <summary>Show the new player's hints even in a scripted run (for screenshots of them).</summary>
     public bool Hints { get; init; }
     public bool Headless { get; init; }
@@ -40,6 +49,9 @@ public sealed record DesktopOptions
           --data-dir PATH      where preferences, credentials and logs live
           --memory-log PATH    write the process's memory every 10 s as CSV (soak runs)
           --autoplay           the game plays itself
+          --replay FILE        watch a kept battle (a replay file) in replay mode
+          --verify             with --replay and --headless: re-simulate it, print its outcome as JSON,
+                               exit 0 when it is the outcome the file claims, 1 when not, 2 when unreadable
           --hints              show the new player's hints even with --input (screenshots of them)
           --headless           run without a window (no drawing, no sound)
           --window WxH         open the window at this size (e.g. 900x900; at least 270x480)
@@ -121,6 +133,18 @@ public sealed record DesktopOptions
                 case "--data-dir":
                     o = o with { DataDirectory = Value() ?? Fail(ref error, a) };
                     break;
+                case "--replay":
+                    o = o with { ReplayPath = Value() ?? Fail(ref error, a) };
+                    break;
+                case "--verify":
+                    o = o with { Verify = true };
+                    break;
+                case "--frame-jitter":
+                    if (int.TryParse(Value(), out var jitter) && jitter is >= 0 and <= 1000)
+                        o = o with { FrameJitterMs = jitter };
+                    else
+                        error ??= "--frame-jitter needs milliseconds, 0 to 1000";
+                    break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
                     break;
@@ -152,6 +176,8 @@ public sealed record DesktopOptions
             if (inline != null && !valueTaken)
                 error ??= $"{a} takes no value";
         }
+        if (o.Verify && (o.ReplayPath == null || !o.Headless))
+            error ??= "--verify needs --replay FILE and --headless";
         return o with { Parameters = parameters };
     }
 

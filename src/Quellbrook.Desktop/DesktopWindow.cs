@@ -6,7 +6,10 @@ namespace Quellbrook.Desktop;
 
 /// <summary>
 /// The window and its loop: the 9 : 16 play area letterboxed in a resizable window, mouse and keyboard into the
-/// host's input, one host step and one drawn frame per loop at 60 frames per second.
+/// host's input, and one drawn frame per loop at 60 frames per second. The game advances in whole steps of 1/60 s:
+/// as many as the real time since the last frame owes (zero, one or several, at most <see cref="MaxStepsPerFrame"/>
+/// after a stall), so a battle played by hand is the same battle a replay plays headless. With --fixed-step every
+/// frame is one step, however long it took.
 /// </summary>
 internal sealed class DesktopWindow
 {
@@ -29,6 +32,20 @@ internal sealed class DesktopWindow
     private bool _cursorInside;
     private readonly KeyboardPointer _keysAndPad = new();
     private WindowPlacement? _placement;
+    private ReplayViewer? _viewer;
+    private readonly Random _jitter = new();
+
+    /// <summary>One step of the game: 1/60 s.</summary>
+    public const double StepSeconds = 1.0 / 60.0;
+
+    /// <summary>Steps one frame may catch up; time owed beyond them (a stall, a dragged window) is let go.</summary>
+    public const int MaxStepsPerFrame = 6;
+
+    /// <summary>A replay watched from the start (--replay): leaving it ends the run.</summary>
+    public Quellbrook.Contracts.Replays.ReplayDocument? StartReplay { get; init; }
+
+    /// <summary>The player's stage a watched replay plays, looked up where the game keeps them.</summary>
+    public Func<Quellbrook.Contracts.Replays.ReplayDocument, Quellbrook.Contracts.Levels.CustomLevel?>? LevelOf { get; init; }
 
     public DesktopWindow(GameHost host, DesktopOptions options, ScriptedInput? script)
     {
@@ -119,9 +136,14 @@ internal sealed class DesktopWindow
         RenderTexture2D target = default;
         var frame = 0;
         BeforeFirstFrame?.Invoke();
+        if (StartReplay != null)
+            _viewer = new ReplayViewer(StartReplay, fonts, LevelOf?.Invoke(StartReplay));
         try
         {
             var watch = new System.Diagnostics.Stopwatch();
+            var realTime = System.Diagnostics.Stopwatch.StartNew();
+            var lastTime = 0.0;
+            var owed = StepSeconds;
             var framesStill = 0;
             // The longest frame once the start is behind: a frame that takes long is a window that stopped drawing.
             var longest = (Ms: 0.0, Frame: 0);
@@ -132,64 +154,105 @@ internal sealed class DesktopWindow
                 var area = PlayArea();
                 _host.Screen.Width = (int)area.Width;
                 _host.Screen.Height = (int)area.Height;
-                ReadInput(area);
+                if (_viewer != null)
+                    ReadViewerInput(area);
+                else
+                    ReadInput(area, _host.Input);
                 _placement.Follow();
-                _script?.Feed(frame, _host);
-                var stepStart = watch.Elapsed.TotalMilliseconds;
-                _host.Step();
-                audio?.Update();
-                var drawStart = watch.Elapsed.TotalMilliseconds;
-                double presentStart;
-                var direct = _options.ScreenshotPath == null && area.X == 0 && area.Y == 0
-                    && (int)area.Width == Raylib.GetScreenWidth() && (int)area.Height == Raylib.GetScreenHeight();
-                // A frame that would look exactly as the one on screen is not drawn again; the screen is still
-                // refreshed now and then, in case the window system lost what it showed.
-                var still = renderer.Prepare((int)area.Width, (int)area.Height) && direct == lastDirect && framesStill < RefreshFrames;
-                lastDirect = direct;
-                if (still)
+                var steps = 1;
+                if (!_options.FixedStep)
                 {
-                    framesStill++;
-                    renderer.Skip();
-                    presentStart = watch.Elapsed.TotalMilliseconds;
-                    Raylib.PollInputEvents();
-                    WaitForNextFrame(watch);
+                    var now = realTime.Elapsed.TotalSeconds;
+                    owed += now - lastTime;
+                    lastTime = now;
+                    steps = (int)Math.Floor(owed / StepSeconds + 1e-9);
+                    owed -= steps * StepSeconds;
+                    if (steps > MaxStepsPerFrame)
+                    {
+                        steps = MaxStepsPerFrame;
+                        owed = 0;
+                    }
                 }
-                // When the play area fills the window, draw straight into it: an off-screen pass and its copy cost
-                // as much as the scene. Letterboxed windows and screenshot runs keep the off-screen target.
-                else if (direct)
+                var stepStart = watch.Elapsed.TotalMilliseconds;
+                if (_viewer != null)
                 {
-                    framesStill = 0;
-                    Raylib.BeginDrawing();
-                    renderer.Draw((int)area.Width, (int)area.Height);
-                    presentStart = watch.Elapsed.TotalMilliseconds;
-                    Raylib.EndDrawing();
+                    _viewer.Advance(steps);
+                    _host.MakeCurrent();
                 }
                 else
                 {
-                    if (target.Texture.Width != (int)area.Width || target.Texture.Height != (int)area.Height)
+                    for (var s = 0; s < steps && !_host.QuitRequested; s++)
                     {
-                        if (target.Id != 0)
-                            Raylib.UnloadRenderTexture(target);
-                        target = Raylib.LoadRenderTexture((int)area.Width, (int)area.Height);
-                        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                        _script?.Feed((int)_host.Time.FrameCount, _host);
+                        _host.Step();
                     }
-                    framesStill = 0;
-                    Raylib.BeginTextureMode(target);
-                    renderer.Draw((int)area.Width, (int)area.Height);
-                    Raylib.EndTextureMode();
-                    presentStart = watch.Elapsed.TotalMilliseconds;
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(Raylib_cs.Color.Black);
-                    // Copied, not blended: blending into the target left its alpha below 1 wherever something
-                    // translucent was drawn (every glyph's edge), and blending that over black drew dark rims round
-                    // text in every letterboxed or resized window.
-                    Rlgl.DisableColorBlend();
-                    Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), area, Vector2.Zero, 0,
-                        Raylib_cs.Color.White);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
-                    Raylib.EndDrawing();
                 }
+                FollowReplays(fonts);
+                audio?.Update();
+                var drawStart = watch.Elapsed.TotalMilliseconds;
+                double presentStart;
+                if (_viewer != null)
+                {
+                    DrawViewer(ref target, area);
+                    presentStart = watch.Elapsed.TotalMilliseconds;
+                    framesStill = 0;
+                    lastDirect = false;
+                }
+                else
+                {
+                    var direct = _options.ScreenshotPath == null && area.X == 0 && area.Y == 0
+                        && (int)area.Width == Raylib.GetScreenWidth() && (int)area.Height == Raylib.GetScreenHeight();
+                    // A frame that would look exactly as the one on screen is not drawn again; the screen is still
+                    // refreshed now and then, in case the window system lost what it showed.
+                    var still = renderer.Prepare((int)area.Width, (int)area.Height) && direct == lastDirect && framesStill < RefreshFrames;
+                    lastDirect = direct;
+                    if (still)
+                    {
+                        framesStill++;
+                        renderer.Skip();
+                        presentStart = watch.Elapsed.TotalMilliseconds;
+                        Raylib.PollInputEvents();
+                        WaitForNextFrame(watch);
+                    }
+                    // When the play area fills the window, draw straight into it: an off-screen pass and its copy cost
+                    // as much as the scene. Letterboxed windows and screenshot runs keep the off-screen target.
+                    else if (direct)
+                    {
+                        framesStill = 0;
+                        Raylib.BeginDrawing();
+                        renderer.Draw((int)area.Width, (int)area.Height);
+                        presentStart = watch.Elapsed.TotalMilliseconds;
+                        Raylib.EndDrawing();
+                    }
+                    else
+                    {
+                        if (target.Texture.Width != (int)area.Width || target.Texture.Height != (int)area.Height)
+                        {
+                            if (target.Id != 0)
+                                Raylib.UnloadRenderTexture(target);
+                            target = Raylib.LoadRenderTexture((int)area.Width, (int)area.Height);
+                            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                        }
+                        framesStill = 0;
+                        Raylib.BeginTextureMode(target);
+                        renderer.Draw((int)area.Width, (int)area.Height);
+                        Raylib.EndTextureMode();
+                        presentStart = watch.Elapsed.TotalMilliseconds;
+                        Raylib.BeginDrawing();
+                        Raylib.ClearBackground(Raylib_cs.Color.Black);
+                        // Copied, not blended: blending into the target left its alpha below 1 wherever something
+                        // translucent was drawn (every glyph's edge), and blending that over black drew dark rims round
+                        // text in every letterboxed or resized window.
+                        Rlgl.DisableColorBlend();
+                        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), area, Vector2.Zero, 0,
+                            Raylib_cs.Color.White);
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableColorBlend();
+                        Raylib.EndDrawing();
+                    }
+                }
+                if (_options.FrameJitterMs > 0)
+                    Thread.Sleep(_jitter.Next(_options.FrameJitterMs + 1));
                 CollectYoung();
                 var total = watch.Elapsed.TotalMilliseconds;
                 FrameTimed?.Invoke(total);
@@ -213,9 +276,13 @@ internal sealed class DesktopWindow
                 _host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"longest frame {longest.Ms:0.0} ms (frame {longest.Frame} of {frame})"));
             if (_options.ScreenshotPath != null)
                 SaveScreenshot(target, _options.ScreenshotPath);
+            _host.Log.Info($"window: {frame} frames shown, {_host.Time.FrameCount} steps of the game");
         }
         finally
         {
+            _viewer?.Dispose();
+            _viewer = null;
+            _host.MakeCurrent();
             _placement.Keep();
             renderer.Dispose();
             fonts.Dispose();
@@ -315,9 +382,86 @@ internal sealed class DesktopWindow
         return new Rectangle(MathF.Floor((w - aw) / 2), MathF.Floor((h - ah) / 2), Math.Max(1, aw), Math.Max(1, ah));
     }
 
-    private void ReadInput(Rectangle area)
+    /// <summary>Opens a replay the game asked for, and closes the one watched when its bar's Leave was pressed.</summary>
+    private void FollowReplays(RaylibFonts fonts)
     {
-        var input = _host.Input;
+        if (_viewer is { LeaveRequested: true })
+        {
+            _viewer.Dispose();
+            _viewer = null;
+            _host.MakeCurrent();
+            _lastMouse = new Vector2(float.NaN);
+            if (StartReplay != null)
+                _host.Quit();
+            return;
+        }
+        if (_viewer == null && Quellbrook.Game.Replays.ReplayWatch.Take(_host) is { } doc)
+        {
+            try
+            {
+                _viewer = new ReplayViewer(doc, fonts, LevelOf?.Invoke(doc));
+            }
+            catch (Quellbrook.Contracts.Replays.ReplayFormatException e)
+            {
+                _host.Log.Warn($"the replay cannot be watched: {e.Message}");
+            }
+            _host.MakeCurrent();
+        }
+    }
+
+    /// <summary>
+    /// Input while a replay is watched: the window's mouse and keys reach only the replay bar, never the replay's
+    /// battle, which plays its recorded inputs alone.
+    /// </summary>
+    private void ReadViewerInput(Rectangle area)
+    {
+        var viewer = _viewer!;
+        var scratch = new InputService();
+        var target = new Vector2(viewer.Host.Screen.Width, viewer.Host.Screen.Height);
+        var scale = new Vector2(target.X / area.Width, target.Y / area.Height);
+        scratch.Queued += e =>
+        {
+            if (e.Type == PointerEventType.Down)
+                viewer.Press(e.Position * scale, new Rectangle(0, 0, target.X, target.Y));
+        };
+        scratch.KeyQueued += viewer.Key;
+        ReadInput(area, scratch, followFocus: false);
+        _viewerMouse = (Raylib.GetMousePosition() - new Vector2(area.X, area.Y)) * scale;
+    }
+
+    private Vector2 _viewerMouse;
+
+    /// <summary>The replay's host drawn at its own play area's size, the bar over it, then letterboxed into the window.</summary>
+    private void DrawViewer(ref RenderTexture2D target, Rectangle area)
+    {
+        var viewer = _viewer!;
+        var host = viewer.Host;
+        int w = host.Screen.Width, h = host.Screen.Height;
+        if (target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (target.Id != 0)
+                Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        }
+        host.MakeCurrent();
+        viewer.Renderer.Prepare(w, h);
+        Raylib.BeginTextureMode(target);
+        viewer.Renderer.Draw(w, h);
+        viewer.DrawOverlay(new Rectangle(0, 0, w, h), _viewerMouse);
+        Raylib.EndTextureMode();
+        _host.MakeCurrent();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), area, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndDrawing();
+    }
+
+    private void ReadInput(Rectangle area, InputService input, bool followFocus = true)
+    {
         var origin = new Vector2(area.X, area.Y);
         var mouse = Raylib.GetMousePosition() - origin;
         if (_windowEvents != null)
@@ -346,7 +490,7 @@ internal sealed class DesktopWindow
             input.TypeText(char.ConvertFromUtf32(c));
         // A script or the autoplayer drives the game, not the person at the screen: a window left in the
         // background must not pause their battle (and a scripted run stays the same as its headless replay).
-        if (_script != null || _options.Autoplay)
+        if (_script != null || _options.Autoplay || !followFocus)
             return;
         // A minimised window keeps running but is away like an unfocused one: its battle pauses.
         var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();

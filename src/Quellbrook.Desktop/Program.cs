@@ -62,10 +62,26 @@ public static class Program
             }
         }
 
+        Quellbrook.Contracts.Replays.ReplayDocument? replay = null;
+        if (options.ReplayPath != null)
+        {
+            try
+            {
+                replay = Quellbrook.Contracts.Replays.ReplayDocument.Load(options.ReplayPath);
+            }
+            catch (Quellbrook.Contracts.Replays.ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"quellbrook: --replay {options.ReplayPath} cannot be used: {e.Message}");
+                return 2;
+            }
+            if (options.Headless)
+                return Resimulate(options, replay);
+        }
+
         var place = ProfileFolder.Resolve(options.DataDirectory, Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
         try
         {
-            return Play(options, script, place);
+            return Play(options, script, place, replay);
         }
         finally
         {
@@ -73,9 +89,67 @@ public static class Program
         }
     }
 
-    private static int Play(DesktopOptions options, ScriptedInput? script, ProfileFolder place)
+    /// <summary>Exit code of --verify when the replay plays to another outcome than the one it claims.</summary>
+    public const int MismatchExit = 1;
+
+    /// <summary>
+    /// --replay FILE --headless: plays the replay on a host of its own (no profile is opened, nothing is sent) and
+    /// prints the outcome it plays to as one line of JSON; with --verify the exit code says whether that is the claim.
+    /// </summary>
+    private static int Resimulate(DesktopOptions options, Quellbrook.Contracts.Replays.ReplayDocument replay)
+    {
+        var level = Quellbrook.Game.Replays.ReplayWatch.LevelOf(replay, options.DataDirectory, out var levelError);
+        if (replay.Place.Custom.Length > 0 && level == null)
+        {
+            Console.Error.WriteLine($"quellbrook: --replay {options.ReplayPath} cannot be played: {levelError}");
+            return 2;
+        }
+        string? eventsProblem = null;
+        Quellbrook.Contracts.Replays.ReplayOutcome outcome;
+        try
+        {
+            outcome = ReplayCheck.Run(replay, new ReplayCheck.Options
+            {
+                Level = level,
+                Prepare = host =>
+                {
+                    if (options.EventsPath == null)
+                        return;
+                    try
+                    {
+                        Quellbrook.Game.Battle.GameEvents.OpenFile(options.EventsPath);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        eventsProblem = e.Message;
+                    }
+                },
+            });
+        }
+        catch (Quellbrook.Contracts.Replays.ReplayFormatException e)
+        {
+            Console.Error.WriteLine($"quellbrook: --replay {options.ReplayPath} cannot be played: {e.Message}");
+            return 2;
+        }
+        if (eventsProblem != null)
+            Console.Error.WriteLine($"quellbrook: --events {options.EventsPath} cannot be written: {eventsProblem}");
+        Console.WriteLine(outcome.ToJson());
+        if (!options.Verify)
+            return 0;
+        if (ReplayCheck.Matches(replay.Outcome, outcome))
+            return 0;
+        Console.Error.WriteLine($"quellbrook: the replay plays to {outcome.ToJson()}, not to the {replay.Outcome.ToJson()} it claims");
+        return MismatchExit;
+    }
+
+    private static int Play(DesktopOptions options, ScriptedInput? script, ProfileFolder place, Quellbrook.Contracts.Replays.ReplayDocument? replay)
     {
         var dataDir = place.Path;
+        if (replay is { Place.Custom.Length: > 0 } && Quellbrook.Game.Replays.ReplayWatch.LevelOf(replay, dataDir, out var missing) == null)
+        {
+            Console.Error.WriteLine($"quellbrook: --replay {options.ReplayPath} cannot be played: {missing}");
+            return 2;
+        }
         if (dataDir != null && GameSetup.CheckCustomLevel(dataDir, options.Scene, options.Parameters) is { } badLevel)
         {
             Console.Error.WriteLine($"quellbrook: {badLevel}");
@@ -118,7 +192,8 @@ public static class Program
         var online = OnlineSetup.Begin(settings, dataDir, log);
         var host = new GameHost(new HostOptions
         {
-            Clock = options.FixedStep || options.Headless ? new FixedClock() : new RealClock(),
+            // Always whole steps of 1/60 s: the window decides how many a shown frame takes.
+            Clock = new FixedClock(),
             Seed = options.Seed ?? Environment.TickCount,
             DataDirectory = dataDir,
             Log = log,
@@ -143,6 +218,8 @@ public static class Program
         GameSetup.Autoplay = options.Autoplay;
         // Hints are for a person at the screen; a script replays the game as recorded, without them.
         GameSetup.Coaching = !options.Autoplay && (options.InputPath == null || options.Hints);
+        if (dataDir != null)
+            Quellbrook.Game.Replays.ReplayRecorder.Install(host, Quellbrook.Game.Replays.ReplayLibrary.In(dataDir, log), Version);
         HostDemoScene.Register(host);
         GameSetup.RegisterScenes(host);
         if (!GameSetup.OpenFirstScene(host, options.Scene, options.Parameters))
@@ -195,6 +272,8 @@ public static class Program
         {
             var window = new DesktopWindow(host, options, script)
             {
+                StartReplay = replay,
+                LevelOf = doc => Quellbrook.Game.Replays.ReplayWatch.LevelOf(doc, dataDir, out _),
                 BeforeFirstFrame = Started,
                 CountsTaken = memoryLog == null ? null : counts => memoryLog.Counts = counts,
                 RaiseRequested = profileLock == null ? null : profileLock.RaiseRequested,

@@ -24,7 +24,8 @@ internal sealed class WindowPlacement
     }
 
     public static bool Remembers(DesktopOptions options) =>
-        options.WindowSize == null && options.InputPath == null && options.ScreenshotPath == null && !options.Autoplay && options.Frames == null;
+        options.WindowSize == null && options.InputPath == null && options.ScreenshotPath == null && !options.Autoplay && options.Frames == null
+        && options.ReplayPath == null;
 
     /// <summary>The size to open the window at.</summary>
     public (int Width, int Height) OpeningSize(DesktopOptions options)

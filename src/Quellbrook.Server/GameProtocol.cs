@@ -12,7 +12,7 @@ namespace Quellbrook.Server;
 /// The game's GET protocol (<see cref="ServiceProtocol"/>). Every action answers the accepted prefix and its
 /// fields on success; a refusal answers a text beginning "err:" with a 4xx status and changes nothing.
 /// </summary>
-public sealed class GameProtocol(IGameStore store, ServiceOptions options, VerifiedPasswordCache cache, WrongPasswordGuard guard, TimeProvider clock, ILogger<GameProtocol> log)
+public sealed class GameProtocol(IGameStore store, ServiceOptions options, VerifiedPasswordCache cache, WrongPasswordGuard guard, TimeProvider clock, ILogger<GameProtocol> log, Runs.RunStore runs)
 {
     public const string Path = ServiceProtocol.Path;
     public const int TopRows = 100;
@@ -166,6 +166,22 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
         return (id, password, null);
     }
 
+    /// <summary>The user of `i` and `p` whose `k` is the request key of <paramref name="value"/>, for the run endpoints.</summary>
+    public async ValueTask<(int Id, Reply? Refused)> KeyedPlayerAsync(IQueryCollection q, long value)
+    {
+        try
+        {
+            var (id, password, refused) = await SignedInAsync(q);
+            if (refused is not null)
+                return (id, refused);
+            return _key.Matches(password, id, value, Text(q, "k")) ? (id, null) : (id, Reply.BadKey);
+        }
+        catch (Refusal r)
+        {
+            return (0, r.Reply);
+        }
+    }
+
     static string Country(IQueryCollection q) =>
         TextRules.CleanCountry(Text(q, "c")) ?? throw new Refusal(Reply.BadParameter("c"));
 
@@ -255,6 +271,11 @@ public sealed class GameProtocol(IGameStore store, ServiceOptions options, Verif
             return no;
         var mode = Number(q, "m", 1);
         var back = Number(q, "b", MaxMonthsBack);
+        // A game that knows score checks asks for them ("v=1"); an older one gets the lines it has always read.
+        var checks = q["v"] is { Count: 1 } v && v[0] == "1";
+        if (mode == RankingsReply.ChallengeMode && (checks || options.Runs.VerifiedOnly))
+            return await Runs.CheckedRankings.ReplyAsync(runs, store, id, back, MonthOf(clock.GetUtcNow(), back), TopRows, options.Runs.VerifiedOnly, checks)
+                ?? Reply.Denied;
         Ranking? ranking;
         // Stars have no periods: the reply says period 0 whatever was asked.
         var (period, label) = (0, "");

@@ -11,16 +11,24 @@ internal static class Program
 {
     // Standalone: settings from appsettings.json, QUELLBROOK_ environment variables, then the command line
     // (--urls, --data-dir PATH and any setting as --Name value). "levels hidden" and "levels restore ID" are the
-    // operator's commands for shared levels: they run and exit instead of serving.
+    // operator's commands for shared levels: they run and exit instead of serving. "verify" is a verification worker
+    // over the same database (see Runs.VerifyCommand).
     static async Task<int> Main(string[] args)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // A command's own switches are not settings: "--until-idle" would take the next argument as its value.
+        var settings = args.Where(a => a != Runs.VerifyCommand.UntilIdle).ToArray();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = settings, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables("QUELLBROOK_");
-        builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = "DataDir" });
+        builder.Configuration.AddCommandLine(settings, new Dictionary<string, string> { ["--data-dir"] = "DataDir" });
         var options = ServiceConfiguration.Bind(builder.Configuration);
         options.Validate();
         if (Levels.LevelCommands.IsCommand(args))
             return await Levels.LevelCommands.RunAsync(args, options, Console.Out, Console.Error);
+        if (Runs.VerifyCommand.IsCommand(args))
+        {
+            using var logs = LoggerFactory.Create(l => l.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
+            return await Runs.VerifyCommand.RunAsync(args, options, logs, Console.Out);
+        }
         builder.WebHost.UseUrls(options.Urls);
 
         var store = await ServiceApp.OpenStoreAsync(options);

@@ -74,6 +74,7 @@ public static class ServiceApp
         }
 
         Levels.LevelEndpoints.AddServices(services, options);
+        Runs.RunEndpoints.AddServices(services, options);
         var limits = options.RateLimit;
         services.AddRateLimiter(o =>
         {
@@ -81,7 +82,8 @@ public static class ServiceApp
             o.OnRejected = async (context, ct) =>
             {
                 var response = context.HttpContext.Response;
-                if (context.HttpContext.Request.Path.StartsWithSegments(AccountEndpoints.Prefix) || context.HttpContext.Request.Path.StartsWithSegments(Levels.LevelEndpoints.Prefix))
+                if (context.HttpContext.Request.Path.StartsWithSegments(AccountEndpoints.Prefix) || context.HttpContext.Request.Path.StartsWithSegments(Levels.LevelEndpoints.Prefix)
+                    || context.HttpContext.Request.Path.StartsWithSegments(Runs.RunEndpoints.Prefix))
                 {
                     response.ContentType = "application/json; charset=utf-8";
                     await response.WriteAsync(AccountEndpoints.TooManyRequestsJson, ct);
@@ -209,6 +211,7 @@ public static class ServiceApp
 
         AccountEndpoints.Map(app);
         Levels.LevelEndpoints.Map(app);
+        Runs.RunEndpoints.Map(app);
     }
 
     /// <summary>After the server listens: fixes the base address for mailed links and returns it.</summary>

@@ -33,6 +33,7 @@ public static class ServiceConfiguration
         smtp.Password = Text(config, "Smtp:Password", smtp.Password);
         smtp.From = Text(config, "Smtp:From", smtp.From);
         Levels.LevelOptions.Read(config, o.Levels);
+        Runs.RunOptions.Read(config, o.Runs);
         return o;
     }
 

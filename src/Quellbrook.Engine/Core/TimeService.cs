@@ -28,6 +28,19 @@ public sealed class TimeService
 
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// Starts a host's clock where another one stood (a replay of a battle that began after some minutes of play):
+    /// the same start adds up to the same running times, bit for bit. Only before the first frame.
+    /// </summary>
+    public void StartAt(long frameCount, double time, double unscaledTime)
+    {
+        if (FrameCount != 0)
+            throw new InvalidOperationException("the clock already runs");
+        FrameCount = frameCount;
+        TimeAsDouble = time;
+        UnscaledTimeAsDouble = unscaledTime;
+    }
+
     internal void Advance(double dt)
     {
         unscaledDeltaTime = (float)dt;

@@ -53,7 +53,17 @@ public static class AtomicFile
         }
     }
 
-    public static void WriteAllText(string path, string contents, UnixFileMode? mode = null)
+    public static void WriteAllText(string path, string contents, UnixFileMode? mode = null) =>
+        Write(path, stream =>
+        {
+            using var writer = new StreamWriter(stream, leaveOpen: true);
+            writer.Write(contents);
+        }, mode);
+
+    public static void WriteAllBytes(string path, byte[] contents, UnixFileMode? mode = null) =>
+        Write(path, stream => stream.Write(contents), mode);
+
+    private static void Write(string path, Action<Stream> fill, UnixFileMode? mode)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -64,10 +74,8 @@ public static class AtomicFile
             if (mode.HasValue && !OperatingSystem.IsWindows())
                 options.UnixCreateMode = mode.Value;
             using (var stream = new FileStream(tmp, options))
-            using (var writer = new StreamWriter(stream))
             {
-                writer.Write(contents);
-                writer.Flush();
+                fill(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);

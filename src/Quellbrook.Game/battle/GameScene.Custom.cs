@@ -1,4 +1,5 @@
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Core;
 using Quellbrook.Game.Profile;
 
 namespace Quellbrook.Game.Battle;
@@ -65,7 +66,7 @@ public partial class GameScene
         // The service counts the clear, once per account (without one it is not counted); a failed report changes
         // nothing here.
         var url = OnlineSettings.Current.LevelsUrl;
-        if (sharedLevel.Length > 0 && url.Length > 0 && Player.auth?.SessionToken is { } token)
+        if (sharedLevel.Length > 0 && url.Length > 0 && !RunSwitches.Replay && Player.auth?.SessionToken is { } token)
             _ = Host.State<Engine.WebRequests>().PostJson($"{url}/{sharedLevel}/clear", "{}", token);
     }
 

@@ -1,3 +1,4 @@
+using Quellbrook.Game.Core;
 using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Battle;
@@ -178,6 +179,7 @@ public partial class GameScene
             player.SetStagePoint(battleState.Setup.Difficulty, dungeon, floor, stage, starPoint);
             GameEvents.Emit("stage_cleared", ("stars", starPoint), ("totalSmashes", totalSmashes));
         }
+        BattleRuns.End(Host, run, BattleRuns.Won);
         tm_gameOver?.SetActive(true);
         if (!(floor == 66 && stage == 4))
         {
@@ -198,13 +200,17 @@ public partial class GameScene
         tm_gameOver?.SetActive(true);
         _pendingPlacements.Clear();
         GameEvents.Emit("game_over", ("battle", battle), ("score", battleScore));
+        BattleRuns.End(Host, run, BattleRuns.Lost);
         if (battleState.mode != BattleMode.Unlimited)
         {
             Invoke(QuitGameScene, 3f);
             return;
         }
         // A run that Assist slowed is not ranked with the others.
-        if (battleState.IsAssisted)
+        // A replay's score was sent, or not, when it was played.
+        if (RunSwitches.Replay)
+            Host.Log.Info($"challenge score {battleScore} of a replay: not sent");
+        else if (battleState.IsAssisted)
             Host.Log.Info($"challenge score {battleScore} not sent: the run was played with {AssistCaption(battleState.assistPercent)}");
         else
             Player.RegisterChallengeScore(battleScore);

@@ -1,5 +1,6 @@
 using Quellbrook.Engine;
 using Quellbrook.Game.Catalogue;
+using Quellbrook.Game.Core;
 using Quellbrook.Game.Profile;
 using Quellbrook.Game.UI;
 
@@ -22,6 +23,7 @@ public partial class GameScene
         SetText(tm_rp_smashesRemain, "");
         btn_retry?.SetActive(false);
         btn_ok?.SetActive(false);
+        btn_watchAgain?.SetActive(false);
         resultPanel?.SetActive(true);
         tm_rp_battleScore?.GetComponent<NumberAnimator>()?.AnimateTo(battleScore, 20, 0);
         tm_rp_ballsRemain?.GetComponent<NumberAnimator>()?.AnimateTo(marblesRemain * 30, 20, 1.2f);
@@ -44,6 +46,8 @@ public partial class GameScene
         }
         btn_retry?.SetActive(true);
         btn_ok?.SetActive(true);
+        // Only where the run was kept, and never inside a replay.
+        btn_watchAgain?.SetActive(BattleRuns.CanWatchAgain(Host) && !RunSwitches.Replay);
         EnableQuit();
     }
 
@@ -61,7 +65,8 @@ public partial class GameScene
         }
         BGMManager.Instance?.StopBGM();
         Player.SaveJewels();
-        if (!IsPlayTest)
+        // No house ad between the editor and its test plays, nor in a replay.
+        if (!IsPlayTest && !RunSwitches.Replay)
             Player.ShowInterstitialIfNeeded();
         GameEvents.Emit("scene_left", ("mode", (int)battleState.mode));
         switch (battleState.mode)
@@ -89,6 +94,13 @@ public partial class GameScene
         }
     }
 
+    /// <summary>The result panel's "Watch again": the window plays this battle's replay, and the panel is here after it.</summary>
+    public void WatchAgain()
+    {
+        if (!RunSwitches.Replay)
+            BattleRuns.WatchAgain(Host);
+    }
+
     /// <summary>The result panel's retry button: the same stage, hunt or challenge again from its first battle.</summary>
     public void RetryGameScene()
     {
@@ -97,6 +109,8 @@ public partial class GameScene
         BGMManager.Instance?.StopBGM();
         Player.SaveJewels();
         GameEvents.Emit("scene_retried", ("mode", (int)battleState.mode));
+        // The next run gets its own seed before its place is loaded, as from the stage entrance.
+        BattleRuns.Begin(Host);
         if (battleState.mode == BattleMode.Stage && customLevel != null)
             CustomStage.Reload();
         else if (battleState.mode == BattleMode.Stage)

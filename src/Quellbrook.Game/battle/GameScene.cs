@@ -60,6 +60,9 @@ public partial class GameScene : Component, IFieldScene
     public GameObject? tm_assist;
     public GameObject? btn_retry;
     public GameObject? btn_ok;
+
+    /// <summary>The result panel's "Watch again": the replay of the battle just played.</summary>
+    public GameObject? btn_watchAgain;
     public Prefab? prefab_brick;
     public Prefab? prefab_marble;
     public Prefab? prefab_target;
@@ -132,6 +135,7 @@ public partial class GameScene : Component, IFieldScene
         // A battle without its player would play on defaults: refuse it here, at setup.
         _ = battle.Setup.Player;
         battleState = battle;
+        run = BattleRuns.Open(Host, battle);
         _slots = slots ?? [];
         flow = new BattleFlow(battle);
         BattleSlot.Open(battle);
@@ -157,8 +161,12 @@ public partial class GameScene : Component, IFieldScene
         targets = new List<Target>();
     }
 
+    /// <summary>This screen's run as a replay keeps it: its seed, its start and how it ended.</summary>
+    public BattleRun? run { get; private set; }
+
     protected override void OnDestroy()
     {
+        BattleRuns.End(Host, run, BattleRuns.Left);
         ReleasePause();
         InstanceSlot<GameScene>.Clear(this);
     }

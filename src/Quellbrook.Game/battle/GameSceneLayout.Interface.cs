@@ -178,9 +178,11 @@ public static partial class GameSceneLayout
         scene.tm_rp_earned = earned;
         scene.tm_totalScore = scene.tm_rp_battleScore;
 
-        scene.btn_retry = Ui.Button(result, "btn_retry", new Vector2(0.5f, 0), new Vector2(360, 150), new Vector2(-200, 60),
+        scene.btn_retry = Ui.Button(result, "btn_retry", new Vector2(0.5f, 0), new Vector2(260, 150), new Vector2(-285, 60),
             res.LoadTexture(AssetPaths.Button("blue")), "Retry", 60, () => scene.RetryGameScene()).GameObject;
-        scene.btn_ok = Ui.Button(result, "btn_ok", new Vector2(0.5f, 0), new Vector2(360, 150), new Vector2(200, 60),
+        scene.btn_watchAgain = Ui.Button(result, "btn_watchAgain", new Vector2(0.5f, 0), new Vector2(260, 150), new Vector2(0, 60),
+            res.LoadTexture(AssetPaths.Button("blue")), "Watch again", 40, () => scene.WatchAgain()).GameObject;
+        scene.btn_ok = Ui.Button(result, "btn_ok", new Vector2(0.5f, 0), new Vector2(260, 150), new Vector2(285, 60),
             res.LoadTexture(AssetPaths.Button("green")), "OK", 60, () => scene.QuitGameScene()).GameObject;
         result.SetActive(false);
         scene.resultPanel = result;

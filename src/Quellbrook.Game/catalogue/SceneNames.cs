@@ -20,4 +20,5 @@ public static class SceneNames
     public const string LevelEditorScene = "LevelEditorScene";
     public const string MyLevelsScene = "MyLevelsScene";
     public const string SharedLevelsScene = "SharedLevelsScene";
+    public const string MyRunsScene = "MyRunsScene";
 }

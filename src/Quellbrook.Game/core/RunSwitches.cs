@@ -33,8 +33,19 @@ public static class RunSwitches
         set => HostState.Of<Flags>().coaching = value;
     }
 
+    /// <summary>
+    /// The host plays a replay: what the battle would earn, send or teach is left out (no stars, jewels or progress
+    /// kept, no score sent, no hints, no advertisement).
+    /// </summary>
+    public static bool Replay
+    {
+        get => HostState.Of<Flags>().replay;
+        set => HostState.Of<Flags>().replay = value;
+    }
+
     private sealed class Flags
     {
+        public bool replay;
         public bool autoplay;
         public bool coaching;
         public string? profileNotice;

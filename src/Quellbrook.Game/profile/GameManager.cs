@@ -42,6 +42,11 @@ public partial class GameManager : Component, IApplicationQuitHandler
     /// <summary>The account service and the mobile host's sign-in bridge.</summary>
     public Accounts Accounts => _accounts ??= new Accounts(() => activity);
 
+    /// <summary>Run tickets and the outbox of challenge replays waiting to be sent.</summary>
+    public RunTickets Runs => _runs ??= new RunTickets(Profile, this, OnlineSettings.Current, () => Accounts.auth?.SessionToken);
+
+    private RunTickets? _runs;
+
     /// <summary>The house interstitials.</summary>
     public HouseAds Ads => _ads ??= NewAds();
 

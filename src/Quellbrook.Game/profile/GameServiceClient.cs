@@ -125,9 +125,10 @@ public sealed class GameServiceClient
                 })
             : Nothing();
 
-    // A reply for a screen the player has left finds no listener and is dropped.
+    // A reply for a screen the player has left finds no listener and is dropped. "v=1" asks for each challenge
+    // score's check (the verified mark); a service that does not know it answers the plain lines.
     public IEnumerator Cr_RequestRankings(int mode, int periodsBefore) =>
-        Exchange(ServiceProtocol.Query(ServiceAction.Rankings, ("i", UserId), ("p", Password), ("m", mode), ("b", periodsBefore), ("s", 1)),
+        Exchange(ServiceProtocol.Query(ServiceAction.Rankings, ("i", UserId), ("p", Password), ("m", mode), ("b", periodsBefore), ("s", 1), ("v", 1)),
             (_, reply) => RankingsReceived?.Invoke(reply));
 
     // Star totals go out one at a time, in the order they were reached: sent side by side, an older total could

@@ -3,6 +3,7 @@ using Quellbrook.Engine;
 using Quellbrook.Game.Battle;
 using Quellbrook.Game.Catalogue;
 using Quellbrook.Game.Profile;
+using Quellbrook.Game.Replays;
 using Quellbrook.Game.UI;
 
 namespace Quellbrook.Game.Screens;
@@ -24,7 +25,38 @@ public class ChallengeSelectScene : MenuScreen
         BGMManager.Instance?.PlayMainBGM();
     }
 
-    public void StartUnlimited() => Scenes.Load(SceneNames.GameScene, BattleModes.Key, BattleModes.ToParameter(BattleMode.Unlimited));
+    private bool _asking;
+
+    /// <summary>Opens the unlimited challenge. A registered or signed-in player first asks the service for a run
+    /// ticket: the battle plays with its seed, and its replay goes to the service to be checked. Offline, refused or
+    /// slow, the run starts with a seed of its own and stays unchecked.</summary>
+    public void StartUnlimited()
+    {
+        var runs = GameManager.Instance?.Runs;
+        var recorder = Host.GetService<ReplayRecorder>();
+        if (runs == null || recorder == null || !runs.CanAsk)
+        {
+            OpenUnlimited();
+            return;
+        }
+        if (_asking)
+            return;
+        _asking = true;
+        if (Host.Find("btn_unlimited")?.GetComponentInChildren<Text>() is { } label)
+            label.text = "Getting a ticket…";
+        StartCoroutine(runs.Cr_RequestTicket(RunTickets.GameVersion, ticket =>
+        {
+            _asking = false;
+            if (ticket != null)
+            {
+                BattleRuns.Begin(Host, ticket.Seed);
+                CheckedRun.Watch(recorder, runs, ticket);
+            }
+            OpenUnlimited();
+        }));
+    }
+
+    private static void OpenUnlimited() => Scenes.Load(SceneNames.GameScene, BattleModes.Key, BattleModes.ToParameter(BattleMode.Unlimited));
 
     public void OpenHunts() => Scenes.Load(SceneNames.HuntSelectScene);
 

@@ -77,6 +77,8 @@ public class StageEntranceScene : MenuScreen
         else
         {
             SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Dungeon {0}-{1}", _currentFloor, _currentStage));
+            // The battle's seed is set before its monsters' elements are drawn: a replay loads the same stage.
+            BattleRuns.Begin(Host);
             LevelManager.LoadStage(_currentDungeon, _currentFloor, _currentStage);
             for (var b = 0; b < 3; b++)
             {

@@ -187,10 +187,37 @@ public sealed class SharedLevelsScene : MenuScreen
         Widgets.Button(buttons, "btn_play", "Play", Theme.Primary, 220, 90, () => StartCoroutine(Play(r)), 38);
         if (own == null)
             Widgets.Button(buttons, "btn_report", "Report", Theme.Quiet, 220, 90, () => AskReport(r), 34);
+        // Offered once the level was cleared; the service says whether a clear of it was checked.
+        if (r.Clears > 0)
+            Widgets.Button(buttons, "btn_watch_clear", "Watch a clear", Theme.Secondary, 300, 90, () => StartCoroutine(WatchClear(r)), 34);
+    }
+
+    /// <summary>Downloads the level into My levels, as Play does, then its first checked clear, and plays that in replay mode.</summary>
+    private IEnumerator WatchClear(SharedLevels.Row r)
+    {
+        var name = "shared_" + r.Id;
+        var saved = false;
+        yield return Download(r, name, () => saved = true);
+        if (saved)
+            yield return Replays.ReplayDownloads.Watch(Host, Replays.ReplayDownloads.LevelClearUrl(SharedLevels.LevelsUrl, r.Id), line => _status.text = line, name);
     }
 
     /// <summary>Downloads the level into My levels (checked like any import), counts the play and plays it.</summary>
     private IEnumerator Play(SharedLevels.Row r)
+    {
+        var name = "shared_" + r.Id;
+        var saved = false;
+        yield return Download(r, name, () => saved = true);
+        if (!saved)
+            yield break;
+        // Counted once per account; without one the play is not counted.
+        if (Token is { } token)
+            _ = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{r.Id}/play", "{}", token);
+        Scenes.Load(SceneNames.GameScene, new Dictionary<string, string> { ["custom"] = name, ["shared"] = r.Id });
+    }
+
+    /// <summary>Downloads the level into My levels as <paramref name="name"/>, checked like any import.</summary>
+    private IEnumerator Download(SharedLevels.Row r, string name, Action saved)
     {
         var url = SharedLevels.LevelsUrl;
         var task = Host.State<WebRequests>().Get($"{url}/{r.Id}");
@@ -210,17 +237,13 @@ public sealed class SharedLevelsScene : MenuScreen
         }
         // The copy names who shared it, as the list does, whatever the file itself says.
         level = level with { Author = r.Author };
-        var name = "shared_" + r.Id;
         var written = CustomLevels.Write(folder, name, level);
         if (written != null)
         {
             _status.text = written;
             yield break;
         }
-        // Counted once per account; without one the play is not counted.
-        if (Token is { } token)
-            _ = Host.State<WebRequests>().PostJson($"{url}/{r.Id}/play", "{}", token);
-        Scenes.Load(SceneNames.GameScene, new Dictionary<string, string> { ["custom"] = name, ["shared"] = r.Id });
+        saved();
     }
 
     /// <summary>Report: the sign-in first without an account, then a question before anything is sent.</summary>

@@ -11,5 +11,6 @@ public static class HubScreens
     {
         MenuScreen.Register<ItemShopScene>(host, ItemShopScene.SceneName);
         MenuScreen.Register<SettingScene>(host, SceneNames.SettingScene);
+        MenuScreen.Register<MyRunsScene>(host, MyRunsScene.SceneName);
     }
 }

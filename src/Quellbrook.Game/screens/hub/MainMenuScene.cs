@@ -65,8 +65,9 @@ public sealed class MainMenuScene : MenuScreen
         btn_email = HubLook.IconButton(Body, "btn_email", "Link an e-mail: +500 <sprite=0>", "email", Theme.Accent, Wide, Theme.SmallButtonHeight,
             OpenSignIn, Theme.BodySize);
         var bottom = Widgets.Row(Body, "Bottom", Wide, Theme.SmallButtonHeight);
-        HubLook.IconButton(bottom, "btn_account", "Account", "account", Theme.Quiet, Half, Theme.SmallButtonHeight, OpenSignIn, Theme.BodySize);
-        HubLook.IconButton(bottom, "btn_quit", "Quit", "quit", Theme.Quiet, Half, Theme.SmallButtonHeight, AskToQuit, Theme.BodySize);
+        HubLook.IconButton(bottom, "btn_account", "Account", "account", Theme.Quiet, Third, Theme.SmallButtonHeight, OpenSignIn, Theme.BodySize);
+        Widgets.Button(bottom, "btn_my_runs", "My runs", Theme.Secondary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.MyRunsScene), Theme.BodySize);
+        HubLook.IconButton(bottom, "btn_quit", "Quit", "quit", Theme.Quiet, Third, Theme.SmallButtonHeight, AskToQuit, Theme.BodySize);
     }
 
     protected override void Start()

@@ -21,8 +21,14 @@ public sealed class RankingScene : MenuScreen
 
     private const float RankWidth = 130;
     private const float FlagWidth = 124;
-    private const float NameWidth = 456;
+    private const float NameWidth = 290;
+    private const float WatchWidth = 120;
+    private const float CheckWidth = 46;
     private const float ScoreWidth = 220;
+
+    /// <summary>Shown beside a score whose replay the service played to that score.</summary>
+    public const string VerifiedMark = "\u2713";
+    public static readonly Color VerifiedColor = new(0.36f, 0.8f, 0.42f, 1f);
 
     public GameObject rankingPanel = null!;
     public GameObject nav = null!;
@@ -66,6 +72,8 @@ public sealed class RankingScene : MenuScreen
         Widgets.Label(heading, "Text_rank", "Rank", RankWidth, 70, Theme.SmallSize, Theme.InkDim);
         Widgets.Label(heading, "Text_flag", "", FlagWidth, 70, Theme.SmallSize, Theme.InkDim);
         Widgets.Label(heading, "Text_name", "Name", NameWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
+        Widgets.Label(heading, "Text_check", "", CheckWidth, 70, Theme.SmallSize, Theme.InkDim);
+        Widgets.Label(heading, "Text_watch", "", WatchWidth, 70, Theme.SmallSize, Theme.InkDim);
         text_score = Widgets.Label(heading, "Text_score", "Stars", ScoreWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleRight);
 
         var listBox = Widgets.Box(Body, "List", 1000, 1180);
@@ -73,6 +81,8 @@ public sealed class RankingScene : MenuScreen
         var inner = Widgets.Fill(listBox, "Inner", 16, 16, 16, 16);
         inner.AddComponent<RectMask2D>();
         rankingPanel = Widgets.ScrollList(inner, "RankingList", out scroll, spacing: 8);
+        Widgets.Button(Body, "btn_my_runs", "My runs", Theme.Secondary, 400, Theme.SmallButtonHeight,
+            () => Scenes.Load(SceneNames.MyRunsScene, "from", Screens.MyRunsScene.FromRanking), Theme.BodySize);
         RefreshButtons();
     }
 
@@ -135,7 +145,7 @@ public sealed class RankingScene : MenuScreen
         RefreshButtons();
 
         if (reply.Own is { } own)
-            InsertRank(own.Rank, own.Country, own.Name, own.Score, true);
+            InsertRank(own.Rank, own.Country, own.Name, own.Score, true, own.Check == ScoreCheck.Verified, own.RunId);
 
         // Equal scores share the rank of the first of them; the next lower score takes its own position.
         var lowest = 99_999_999;
@@ -149,7 +159,7 @@ public sealed class RankingScene : MenuScreen
                 rank = i + 1;
                 lowest = row.Score;
             }
-            InsertRank(rank, row.Country, row.Name, row.Score, false);
+            InsertRank(rank, row.Country, row.Name, row.Score, false, row.Check == ScoreCheck.Verified, row.RunId);
         }
 
         // The service counts its months in UTC; a local date would name the wrong month near a month's end.
@@ -165,7 +175,24 @@ public sealed class RankingScene : MenuScreen
         return date.ToString("MMM", EnUs) + ", " + date.ToString("yyyy", EnUs);
     }
 
-    public void InsertRank(int rank, string country, string playerName, int score, bool isSelf)
+    /// <summary>Downloads the verified run <paramref name="runId"/> and plays it in replay mode.</summary>
+    public void Watch(string runId)
+    {
+        var runs = GameManager.Instance?.Runs.RunsUrl ?? "";
+        StartCoroutine(Replays.ReplayDownloads.Watch(Host, runs.Length == 0 ? "" : Replays.ReplayDownloads.RunReplayUrl(runs, runId), Say));
+    }
+
+    private void Say(string line)
+    {
+        if (line.Length > 0 && !line.EndsWith('…'))
+            GameManager.Instance?.Toast("Watch", line);
+    }
+
+    /// <summary>
+    /// One row; <paramref name="verified"/> puts <see cref="VerifiedMark"/> (child "Verified") before the score, and a
+    /// verified run's id a "Watch" button (child "btn_watch") after it.
+    /// </summary>
+    public void InsertRank(int rank, string country, string playerName, int score, bool isSelf, bool verified = false, string runId = "")
     {
         var row = Widgets.Box(rankingPanel, "Row", 0, 110);
         Widgets.Panel(row, dark: !isSelf, tint: isSelf ? new Color(0.55f, 0.42f, 0.3f) : new Color(1, 1, 1, 0.85f));
@@ -176,7 +203,16 @@ public sealed class RankingScene : MenuScreen
         var flag = Ui.Node(flagBox, "Country", new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(96, 64), System.Numerics.Vector2.Zero);
         Ui.Picture(flag, Host.Resources.LoadTexture(AssetPaths.Flag(country)) ?? Host.Resources.LoadTexture(AssetPaths.Flag("un")));
         var nameText = Widgets.Label(row, "Name", Util.TrimStr(playerName, NameLength), NameWidth, 100, Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);
+        var check = Widgets.Box(row, "Check", CheckWidth, 100);
+        if (verified && rank != 0)
+            Ui.Label(Widgets.Fill(check, "Verified"), VerifiedMark, Theme.BodySize, VerifiedColor, TextAnchor.MiddleCenter, bold: true);
         var scoreText = Widgets.Label(row, "Score", rank == 0 ? "-" : score.ToString(CultureInfo.InvariantCulture), ScoreWidth, 100, Theme.BodySize, Theme.Gold, TextAnchor.MiddleRight, bold: true);
+        var watch = Widgets.Box(row, "Watch", WatchWidth, 100);
+        if (verified && runId.Length > 0 && rank != 0)
+        {
+            Widgets.MakeRow(watch, 0);
+            Widgets.Button(watch, "btn_watch", "Watch", Theme.Primary, 110, 80, () => Watch(runId), 30);
+        }
         if (isSelf)
         {
             rankText.color = SelfColor;
