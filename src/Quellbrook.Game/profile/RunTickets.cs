@@ -181,17 +181,17 @@ public sealed class RunTickets
 
     private IEnumerator Cr_Send(string runId, byte[] document)
     {
-        int score;
+        int seed;
         try
         {
-            score = ReplayDocument.Parse(document).Outcome.Score;
+            seed = ReplayDocument.Parse(document).Seed;
         }
         catch (ReplayFormatException)
         {
             Forget(runId);
             yield break;
         }
-        var proof = Proof(score);
+        var proof = Proof(seed);
         var session = _session();
         if (RunsUrl.Length == 0 || (proof.Length == 0 && session == null))
             yield break;
