@@ -27,7 +27,7 @@ public static class RunEndpoints
     public static void AddServices(IServiceCollection services, ServiceOptions options)
     {
         services.AddSingleton(options.Runs);
-        services.AddSingleton(_ => options.Replayer ?? GameReplayer.Create());
+        services.AddSingleton(GameReplayer.Create());
         services.AddSingleton(sp => RunStore.For(options, sp.GetRequiredService<IGameStore>()));
         services.AddHostedService<InProcessVerifiers>();
     }
