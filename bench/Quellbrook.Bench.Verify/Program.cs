@@ -167,6 +167,10 @@ try
         service.Kill();
         await service.WaitForExitAsync();
     }
+    // The machine may be shared: its load says how much of it the figures had.
+    var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "";
+    result["loadAverage"] = load;
+    Console.WriteLine($"1-minute load average at the end: {load}");
     if (jsonPath.Length > 0)
         await File.WriteAllTextAsync(jsonPath, JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true }));
     return 0;

@@ -49,9 +49,6 @@ public sealed class ServiceOptions
     /// <summary>Run tickets, their verification and "Rankings:VerifiedOnly".</summary>
     public Runs.RunOptions Runs { get; set; } = new();
 
-    /// <summary>The game's rules the service plays replays with; null means the game's own headless entry.</summary>
-    public Runs.IRunReplayer? Replayer { get; set; }
-
     /// <summary>Clock of the service (verification expiry, sign-in lock-out, ranking months).</summary>
     public TimeProvider? Clock { get; set; }
 

@@ -30,8 +30,9 @@ public sealed class RunTests
         return (body.GetProperty("runId").GetString()!, body.GetProperty("seed").GetInt32());
     }
 
-    static async Task<int> UploadAsync(TestService s, Player p, string runId, byte[] replay) =>
-        (await PostAsync(s, $"{RunEndpoints.Prefix}/{runId}/replay?{Proof(s, p, ReplayDocument.Parse(replay).Outcome.Score)}", replay)).Status;
+    /// <summary>Sends a replay to a ticket, the key made over the ticket's seed (<paramref name="seed"/>, else the replay's).</summary>
+    static async Task<int> UploadAsync(TestService s, Player p, string runId, byte[] replay, int? seed = null) =>
+        (await PostAsync(s, $"{RunEndpoints.Prefix}/{runId}/replay?{Proof(s, p, seed ?? ReplayDocument.Parse(replay).Seed)}", replay)).Status;
 
     /// <summary>Plays the worker's part in this process until the queue is empty.</summary>
     static async Task VerifyAllAsync(TestService s)
@@ -69,8 +70,8 @@ public sealed class RunTests
             ("another player's run", doc with { UserId = other.Id.ToString(CultureInfo.InvariantCulture) }),
             ("a run played with Assist", doc with { Assist = 85 }),
         })
-            Assert.True(await UploadAsync(s, p, runId, forged.Format()) == 422, what);
-        var (garbage, _) = await PostAsync(s, $"{RunEndpoints.Prefix}/{runId}/replay?{Proof(s, p, 0)}", "{\"kind\":\"level\"}"u8.ToArray());
+            Assert.True(await UploadAsync(s, p, runId, forged.Format(), seed) == 422, what);
+        var (garbage, _) = await PostAsync(s, $"{RunEndpoints.Prefix}/{runId}/replay?{Proof(s, p, seed)}", "{\"kind\":\"level\"}"u8.ToArray());
         Assert.Equal(400, garbage);
         var (noKey, _) = await PostAsync(s, $"{RunEndpoints.Prefix}/{runId}/replay?i={p.Id}&p={TestService.E(p.Password)}&k=0000000000", honest);
         Assert.Equal(403, noKey);

@@ -42,6 +42,9 @@ public sealed class RunTickets
 
     public sealed record Ticket(string RunId, int Seed);
 
+    /// <summary>The last ticket the service gave this game.</summary>
+    public Ticket? LastTicket { get; private set; }
+
     /// <summary>"…/quellbrook/runs" beside the GET protocol's address; empty without a service.</summary>
     public string RunsUrl
     {
@@ -92,6 +95,7 @@ public sealed class RunTickets
             yield break;
         }
         var ticket = request.Result.IsSuccessStatus ? ParseTicket(request.Result.Body) : null;
+        LastTicket = ticket ?? LastTicket;
         if (ticket == null)
             _owner.Host.Log.Info($"no run ticket ({(request.Result.NetworkError ? "offline" : request.Result.Status.ToString(System.Globalization.CultureInfo.InvariantCulture))}): the run stays unchecked");
         done(ticket);
@@ -177,17 +181,17 @@ public sealed class RunTickets
 
     private IEnumerator Cr_Send(string runId, byte[] document)
     {
-        int score;
+        int seed;
         try
         {
-            score = ReplayDocument.Parse(document).Outcome.Score;
+            seed = ReplayDocument.Parse(document).Seed;
         }
         catch (ReplayFormatException)
         {
             Forget(runId);
             yield break;
         }
-        var proof = Proof(score);
+        var proof = Proof(seed);
         var session = _session();
         if (RunsUrl.Length == 0 || (proof.Length == 0 && session == null))
             yield break;

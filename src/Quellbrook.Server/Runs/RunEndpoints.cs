@@ -13,7 +13,7 @@ namespace Quellbrook.Server.Runs;
 
 /// <summary>
 /// Run tickets and replays. A player (the game's user number, password and request key in the query, as the GET
-/// protocol sends them, or an account's bearer session) asks for a ticket before an unlimited challenge and plays
+/// protocol sends them: the key of 0 for a ticket, of the ticket's seed for its replay; or an account's bearer session) asks for a ticket before an unlimited challenge and plays
 /// with its seed; after the run the replay comes to the ticket, once, and waits in the queue for a worker to play it.
 /// Verified runs' replays can be downloaded.
 /// </summary>
@@ -27,7 +27,7 @@ public static class RunEndpoints
     public static void AddServices(IServiceCollection services, ServiceOptions options)
     {
         services.AddSingleton(options.Runs);
-        services.AddSingleton(_ => options.Replayer ?? GameReplayer.Create());
+        services.AddSingleton(GameReplayer.Create());
         services.AddSingleton(sp => RunStore.For(options, sp.GetRequiredService<IGameStore>()));
         services.AddHostedService<InProcessVerifiers>();
     }
@@ -124,6 +124,27 @@ public static class RunEndpoints
             await ErrorAsync(ctx, id is null ? 404 : 400, id is null ? "no such run" : "the query is not valid UTF-8 percent-encoding");
             return;
         }
+        // Who sends it is settled before the body is read: the key is made over the ticket's seed.
+        var store = Store(ctx);
+        var ticket = await store.FindAsync(id);
+        if (ticket is null)
+        {
+            await ErrorAsync(ctx, 404, "no such run");
+            return;
+        }
+        if (await PlayerAsync(ctx, query, ticket.Seed) is not { } player)
+            return;
+        // Both ways of asking must name the ticket's owner: the user number it was issued to, the account it was issued to.
+        if (ticket.UserId != 0 && ticket.UserId != player.UserId || ticket.AccountId != 0 && ticket.AccountId != player.AccountId)
+        {
+            await ErrorAsync(ctx, 403, "this run was issued to another player");
+            return;
+        }
+        if (ticket.State != RunState.Issued)
+        {
+            await ErrorAsync(ctx, 409, "this run's replay has been sent already");
+            return;
+        }
         var body = await ReadBodyAsync(ctx.Request, options.MaxReplayBytes);
         if (body is null)
         {
@@ -140,21 +161,6 @@ public static class RunEndpoints
             await ErrorAsync(ctx, 400, e.Message);
             return;
         }
-        if (await PlayerAsync(ctx, query, claim.Outcome.Score) is not { } player)
-            return;
-        var store = Store(ctx);
-        var ticket = await store.FindAsync(id);
-        if (ticket is null)
-        {
-            await ErrorAsync(ctx, 404, "no such run");
-            return;
-        }
-        // Both ways of asking must name the ticket's owner: the user number it was issued to, the account it was issued to.
-        if (ticket.UserId != 0 && ticket.UserId != player.UserId || ticket.AccountId != 0 && ticket.AccountId != player.AccountId)
-        {
-            await ErrorAsync(ctx, 403, "this run was issued to another player");
-            return;
-        }
         if (claim.Seed != ticket.Seed || claim.GameVersion != ticket.Version || claim.Mode != ticket.Mode)
         {
             await ErrorAsync(ctx, 422, "the replay is not of this run's seed, version and mode");
@@ -169,11 +175,6 @@ public static class RunEndpoints
         if (claim.Assist != 100)
         {
             await ErrorAsync(ctx, 422, "a run played with Assist is not ranked");
-            return;
-        }
-        if (ticket.State != RunState.Issued)
-        {
-            await ErrorAsync(ctx, 409, "this run's replay has been sent already");
             return;
         }
         var now = Clock(ctx).GetUtcNow();

@@ -297,6 +297,13 @@ public sealed class RunStore : IAsyncDisposable
     /// null when there is none.</summary>
     public async Task<VerifyJob?> TakeAsync(string lease, long now, long leaseMs)
     {
+        // An idle queue is looked at with a read: a worker polling an empty queue takes no write lock.
+        await using (var c0 = await OpenAsync())
+        await using (var any = Cmd(c0, null, "SELECT COUNT(*) FROM verify_jobs WHERE lease_until < @now", ("@now", now)))
+        {
+            if (Convert.ToInt64(await any.ExecuteScalarAsync()) == 0)
+                return null;
+        }
         var taken = await WriteAsync<(string Id, int Attempts)?>(async (c, tx) =>
         {
             var sql = _postgres

@@ -125,14 +125,25 @@ public sealed class InProcessVerifiers(RunStore store, IRunReplayer replayer, Se
 {
     public static readonly TimeSpan Idle = TimeSpan.FromSeconds(1);
 
-    protected override Task ExecuteAsync(CancellationToken stoppingToken)
+    /// <summary>The first look at the queue waits until the game embedding the service has started.</summary>
+    public static readonly TimeSpan FirstLook = TimeSpan.FromSeconds(3);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var options = service.Runs;
         var log = logs.CreateLogger<RunVerifier>();
+        try
+        {
+            await Task.Delay(FirstLook, stoppingToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
         var workers = Enumerable.Range(0, options.WorkersFor(service.Storage))
             .Select(_ => Task.Run(() => new RunVerifier(store, replayer, options, clock, log).RunAsync(Idle, false, stoppingToken), stoppingToken))
             .Append(PurgeAsync(options, log, stoppingToken));
-        return Task.WhenAll(workers);
+        await Task.WhenAll(workers);
     }
 
     async Task PurgeAsync(RunOptions options, ILogger log, CancellationToken ct)

@@ -20,7 +20,7 @@ public static class VerifyCommand
     {
         var untilIdle = args.Contains(UntilIdle);
         await using var store = RunStore.For(options);
-        var replayer = options.Replayer ?? GameReplayer.Create();
+        var replayer = GameReplayer.Create();
         var log = (logs ?? NullLoggerFactory.Instance).CreateLogger<RunVerifier>();
         var worker = new RunVerifier(store, replayer, options.Runs, options.Clock ?? TimeProvider.System, log);
         using var stop = new CancellationTokenSource();

@@ -191,4 +191,17 @@ public class RankingSceneTests
         Assert.Equal(before, scene.rankingPanel.ChildCount);
         Assert.Equal(0, host.ErrorCount);
     }
+
+    [Fact]
+    public void Only_scores_the_service_verified_carry_the_mark_and_a_plain_reply_shows_none()
+    {
+        using var fx = new OnlineFixture(withService: false);
+        var scene = Open(fx, out _, out _);
+        bool[] Marks() => scene.rankingPanel.Children.Where(r => r.IsAlive && !r.IsDestroyed).Select(r => r.Find("Check/Verified") != null).ToArray();
+
+        scene.DisplayRankings("scs:1|0|2027-01|1\n4|us|Me|500|v|abcdefghijkmnpqr\nus|Ann|900|v|bcdefghijkmnpqrs\nkr|Bob|700|x|\nde|Cid|600|u|\nfr|Dan|500|v|cdefghijkmnpqrst");
+        Assert.Equal([true, true, false, false, true], Marks());
+        scene.DisplayRankings("scs:1|0|2027-01|1\n2|us|Me|500\nus|Ann|900\nkr|Bob|500");
+        Assert.Equal([false, false, false], Marks());
+    }
 }
