@@ -175,6 +175,8 @@ public sealed class WindowLifecycleTests : IDisposable
         Assert.True(game.WaitUntil(() => GameRun.ReadShared(events).Contains("\"scene\":\"MainMenuScene\"", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
             $"no main menu; stderr: {game.Stderr}");
         const string at = "playing on a temporary profile in ";
+        // The error output is read on its own thread: the line may trail the event log by a moment.
+        Assert.True(game.WaitUntil(() => game.Stderr.Contains(at, StringComparison.Ordinal), TimeSpan.FromSeconds(10)), $"no notice; stderr: {game.Stderr}");
         var notice = game.Stderr.Split('\n').Single(l => l.Contains(at, StringComparison.Ordinal));
         var temporary = notice[(notice.IndexOf(at, StringComparison.Ordinal) + at.Length)..].Split(',')[0];
         // The player is told on the screen too.

@@ -33,10 +33,12 @@ public sealed class WatchTests
         string Proof(long value) => $"i={p.Id}&p={TestService.E(p.Password)}&k={s.Key(p, value)}";
         var ticket = await PostAsync(s, $"{RunEndpoints.Prefix}?{Proof(0)}&v={TestService.E(GameReplayer.Version)}&m={ReplayDocument.ModeUnlimited}", []);
         var runId = ticket.GetProperty("runId").GetString()!;
-        var replay = ReplayMaker.Unlimited(ticket.GetProperty("seed").GetInt32(), p.Id, 900);
+        var seed = ticket.GetProperty("seed").GetInt32();
+        var replay = ReplayMaker.Unlimited(seed, p.Id, 900);
         var claimed = ReplayDocument.Parse(replay).Outcome;
         await s.ScoreAsync(p, claimed.Score);
-        await PostAsync(s, $"{RunEndpoints.Prefix}/{runId}/replay?{Proof(claimed.Score)}", replay);
+        // The upload's key is made over the ticket's seed.
+        await PostAsync(s, $"{RunEndpoints.Prefix}/{runId}/replay?{Proof(seed)}", replay);
         await using (var store = RunStore.For(s.Options))
         {
             var worker = new RunVerifier(store, GameReplayer.Create(), s.Options.Runs, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
