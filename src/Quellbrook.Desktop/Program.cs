@@ -142,7 +142,7 @@ public static class Program
                 return 2;
             }
         }
-        GameSetup.ProfileNotice = place.Temporary ? ProfileFolder.TemporaryNotice : null;
+        GameSetup.ProfileNotice = place.Temporary ? Tr.Mark(ProfileFolder.TemporaryNotice) : null;
         GameSetup.Autoplay = options.Autoplay;
         // Hints are for a person at the screen; a script replays the game as recorded, without them.
         GameSetup.Coaching = !options.Autoplay && (options.InputPath == null || options.Hints);

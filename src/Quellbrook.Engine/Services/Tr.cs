@@ -19,6 +19,9 @@ public static class Tr
     /// <summary>The translation of the format <paramref name="id"/>, filled with <paramref name="args"/>.</summary>
     public static string F(string id, params object?[] args) => Format(T(id), id, args);
 
+    /// <summary>The translation of the format <paramref name="id"/> in <paramref name="context"/>, filled with <paramref name="args"/>.</summary>
+    public static string CF(string context, string id, params object?[] args) => Format(C(context, id), id, args);
+
     /// <summary>The form of a plural message for <paramref name="n"/>, filled with <paramref name="args"/> (n itself when none are given).</summary>
     public static string N(string singular, string plural, long n, params object?[] args)
     {

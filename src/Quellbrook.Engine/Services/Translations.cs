@@ -39,7 +39,8 @@ public sealed class Translations
 
     public string Get(string? context, string id)
     {
-        if (Catalog == null)
+        // The empty id is the catalogue's header, never a text.
+        if (Catalog == null || id.Length == 0)
             return id;
         var found = Catalog.Find(context, id);
         if (found == null)
@@ -92,7 +93,7 @@ public sealed class Translations
     /// </summary>
     public static string Choose(GameHost host, string setting)
     {
-        var available = Available(host).Select(a => a.Code).ToList();
+        var available = Codes(host);
         if (setting.Length > 0)
             return Match(setting, available) ?? SourceLanguage;
         foreach (var wanted in host.GetService<LocaleEnvironment>()?.Languages ?? [])
@@ -115,19 +116,23 @@ public sealed class Translations
     public static IReadOnlyList<(string Code, string Name)> Available(GameHost host)
     {
         var list = new List<(string, string)> { (SourceLanguage, SourceName) };
+        foreach (var code in Codes(host))
+            if (Load(host, code) is { } catalog)
+                list.Add((code, catalog.Find(NameContext, SourceName) ?? code));
+        return list;
+    }
+
+    /// <summary>The languages the assets hold a catalogue file for, by file name.</summary>
+    private static List<string> Codes(GameHost host)
+    {
         var folder = host.Resources.Root == null ? null : Path.Combine(host.Resources.Root, Folder);
         if (folder == null || !Directory.Exists(folder))
-            return list;
-        foreach (var file in Directory.GetFiles(folder, "*.po").Order(StringComparer.Ordinal))
-        {
-            var code = Path.GetFileNameWithoutExtension(file);
-            if (IsSource(code) || !IsTag(code))
-                continue;
-            var catalog = Load(host, code);
-            if (catalog != null)
-                list.Add((code, catalog.Find(NameContext, SourceName) ?? code));
-        }
-        return list;
+            return [];
+        return Directory.GetFiles(folder, "*.po")
+            .Select(f => Path.GetFileNameWithoutExtension(f))
+            .Where(code => !IsSource(code) && IsTag(code))
+            .Order(StringComparer.Ordinal)
+            .ToList();
     }
 
     // File names become resource paths: only tags such as "de" or "pt_BR".

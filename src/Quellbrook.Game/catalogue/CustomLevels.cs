@@ -52,25 +52,25 @@ public static class CustomLevels
             var info = new FileInfo(path);
             if (!info.Exists)
             {
-                error = $"no level file {path}";
+                error = Tr.F("no level file {0}", path);
                 return null;
             }
             if (info.Length > CustomLevelFile.MaxBytes)
             {
-                error = $"the file is {info.Length} bytes: a level is at most {CustomLevelFile.MaxBytes}";
+                error = Tr.F("the file is {0} bytes: a level is at most {1}", info.Length, CustomLevelFile.MaxBytes);
                 return null;
             }
             bytes = File.ReadAllBytes(path);
             // The file may have grown since it was measured.
             if (bytes.Length > CustomLevelFile.MaxBytes)
             {
-                error = $"the file is {bytes.Length} bytes: a level is at most {CustomLevelFile.MaxBytes}";
+                error = Tr.F("the file is {0} bytes: a level is at most {1}", bytes.Length, CustomLevelFile.MaxBytes);
                 return null;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"{path} cannot be read: {e.Message}";
+            error = Tr.F("{0} cannot be read: {1}", path, e.Message);
             return null;
         }
         return CustomLevelFile.TryRead(bytes, out error);
@@ -80,7 +80,7 @@ public static class CustomLevels
     {
         if (!IsSafeName(name))
         {
-            error = $"'{name}' is not a level name: letters, digits, - and _ only";
+            error = Tr.F("'{0}' is not a level name: letters, digits, - and _ only", name);
             return null;
         }
         return Read(PathOf(folder, name), out error);
@@ -118,7 +118,7 @@ public static class CustomLevels
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"cannot export to {targetPath}: {e.Message}";
+            return Tr.F("cannot export to {0}: {1}", targetPath, e.Message);
         }
     }
 
@@ -138,9 +138,9 @@ public static class CustomLevels
     public static string? Rename(string folder, string from, string to)
     {
         if (!IsSafeName(to))
-            return $"'{to}' is not a level name: letters, digits, - and _ only";
+            return Tr.F("'{0}' is not a level name: letters, digits, - and _ only", to);
         if (File.Exists(PathOf(folder, to)))
-            return $"a level named {to} is already there";
+            return Tr.F("a level named {0} is already there", to);
         try
         {
             File.Move(PathOf(folder, from), PathOf(folder, to));
@@ -188,7 +188,7 @@ public static class CustomLevels
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"cannot write {name}: {e.Message}";
+            return Tr.F("cannot write {0}: {1}", name, e.Message);
         }
     }
 }

@@ -35,7 +35,7 @@ public sealed class EditorDocument
     private readonly Stack<Snapshot> _redo = new();
 
     public List<BattleDraft> Battles { get; private set; } = [];
-    public string Name { get; private set; } = "My level";
+    public string Name { get; private set; } = Engine.Tr.T("My level");
     public string Author { get; private set; } = "";
     public string Created { get; private set; } = DateTimeOffset.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
 

@@ -18,20 +18,20 @@ public sealed partial class LevelEditorScene
         var folder = CustomLevels.Directory(Host);
         if (folder == null)
         {
-            _status.text = "This game has no data folder to save in.";
+            _status.text = Tr.T("This game has no data folder to save in.");
             return false;
         }
         Doc.FileName ??= CustomLevels.FreeName(folder, CustomLevels.FileNameFor(Doc.Name));
         var error = CustomLevels.Write(folder, Doc.FileName, Doc.ToLevel());
         if (error != null)
         {
-            _status.text = $"Not saved: {Words(error)}";
-            GameManager.Instance?.Toast("Error", $"Not saved: {Words(error)}");
+            _status.text = Tr.F("Not saved: {0}", Words(error));
+            GameManager.Instance?.Toast(Tr.T("Error"), Tr.F("Not saved: {0}", Words(error)));
             return false;
         }
         Doc.MarkSaved();
         Refresh();
-        _status.text = $"Saved as {Doc.FileName}.json in My levels.";
+        _status.text = Tr.F("Saved as {0}.json in My levels.", Doc.FileName);
         return true;
     }
 
@@ -40,7 +40,7 @@ public sealed partial class LevelEditorScene
         var problems = Doc.Problems();
         if (problems.Count > 0)
         {
-            _status.text = $"Fix first: {Words(CustomLevelFile.Describe(problems))}";
+            _status.text = Tr.F("Fix first: {0}", Words(CustomLevelFile.Describe(problems)));
             return;
         }
         var level = Doc.ToLevel();
@@ -56,14 +56,14 @@ public sealed partial class LevelEditorScene
         var problems = Doc.Problems();
         if (problems.Count > 0)
         {
-            _status.text = $"Fix first: {Words(CustomLevelFile.Describe(problems))}";
+            _status.text = Tr.F("Fix first: {0}", Words(CustomLevelFile.Describe(problems)));
             return;
         }
         if (_check != null)
             return;
         _checkCancel = new CancellationTokenSource();
         _check = EditorScreens.CheckOf(Host).PlayAllAsync(Doc.ToLevel(), _checkCancel.Token);
-        _status.text = "Checking with the autoplayer...";
+        _status.text = Tr.T("Checking with the autoplayer...");
     }
 
     public bool Checking => _check != null;
@@ -72,13 +72,14 @@ public sealed partial class LevelEditorScene
     {
         var found = _check!.IsCompletedSuccessfully ? _check.Result : EditorScreens.CheckOf(Host).Unfinished;
         _check = null;
-        var verdict = found.Text;
+        // The verdict's own text is the log's; the player reads it in their language.
+        var verdict = Tr.F("cleared by the autoplayer in {0} of {1} runs", found.Cleared, found.Runs);
         if (found.Cleared == 0)
         {
-            _status.text = $"Not shared: {verdict}. A stage nobody can clear is no fun to share.";
+            _status.text = Tr.F("Not shared: {0}. A stage nobody can clear is no fun to share.", verdict);
             return;
         }
-        _status.text = $"{char.ToUpperInvariant(verdict[0])}{verdict[1..]}. Sharing...";
+        _status.text = Tr.F("{0}. Sharing...", $"{char.ToUpperInvariant(verdict[0])}{verdict[1..]}");
         StartCoroutine(Upload(verdict));
     }
 
@@ -88,7 +89,7 @@ public sealed partial class LevelEditorScene
         var url = SharedLevels.LevelsUrl;
         if (token == null || url.Length == 0)
         {
-            _status.text = $"{char.ToUpperInvariant(verdict[0])}{verdict[1..]}. Sign in with an account to share.";
+            _status.text = Tr.F("{0}. Sign in with an account to share.", $"{char.ToUpperInvariant(verdict[0])}{verdict[1..]}");
             yield break;
         }
         var body = System.Text.Encoding.UTF8.GetString(CustomLevelFile.Write(Doc.ToLevel()));
@@ -96,8 +97,8 @@ public sealed partial class LevelEditorScene
         yield return new WaitUntil(() => task.IsCompleted);
         var reply = task.Result;
         _status.text = reply.Status == 201
-            ? $"Shared! {char.ToUpperInvariant(verdict[0])}{verdict[1..]}."
-            : $"Not shared: {SharedLevels.ErrorOf(reply)}";
+            ? Tr.F("Shared! {0}.", $"{char.ToUpperInvariant(verdict[0])}{verdict[1..]}")
+            : Tr.F("Not shared: {0}", SharedLevels.ErrorOf(reply));
     }
 
     /// <summary>A level file dropped on the editor opens in it once it is checked (the file itself is not copied).</summary>
@@ -106,12 +107,12 @@ public sealed partial class LevelEditorScene
         var level = CustomLevels.Read(path, out var error);
         if (level == null)
         {
-            _status.text = $"Not opened: {error}";
+            _status.text = Tr.F("Not opened: {0}", error);
             return;
         }
         _session.document = EditorDocument.From(level, null);
         _session.battle = 0;
         Change(() => { });
-        _status.text = $"Opened {Path.GetFileName(path)}; Save keeps it in My levels.";
+        _status.text = Tr.F("Opened {0}; Save keeps it in My levels.", Path.GetFileName(path));
     }
 }

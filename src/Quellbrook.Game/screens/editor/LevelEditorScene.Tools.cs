@@ -176,14 +176,14 @@ public sealed partial class LevelEditorScene
         }
     }
 
-    private void AskName() => ModalPopup.Prompt(Canvas, "namePopup", "Level name", "", Doc.Name, text =>
+    private void AskName() => ModalPopup.Prompt(Canvas, "namePopup", Tr.T("Level name"), "", Doc.Name, text =>
     {
         var clean = CustomLevelFile.CleanText(text, CustomLevelFile.MaxNameLength);
         if (clean != null)
             Change(() => Doc.Rename(clean));
     }, CustomLevelFile.MaxNameLength);
 
-    private void AskAuthor() => ModalPopup.Prompt(Canvas, "authorPopup", "Author", "", Doc.Author, text =>
+    private void AskAuthor() => ModalPopup.Prompt(Canvas, "authorPopup", Tr.T("Author"), "", Doc.Author, text =>
     {
         var clean = CustomLevelFile.CleanText(text, CustomLevelFile.MaxNameLength);
         if (clean != null)
@@ -192,14 +192,14 @@ public sealed partial class LevelEditorScene
 
     private void AskCopy()
     {
-        var popup = ModalPopup.Open(Canvas, "copyPopup", "Copy this battle to", "", "Close", null, null, contentHeight: 130);
+        var popup = ModalPopup.Open(Canvas, "copyPopup", Tr.T("Copy this battle to"), "", Tr.T("Close"), null, null, contentHeight: 130);
         var row = Widgets.Row(popup.content!, "Targets", 800, 120);
         for (var b = 0; b < Doc.Battles.Count; b++)
         {
             if (b == _session.battle)
                 continue;
             var to = b;
-            Widgets.Button(row, $"btn_copy_{b + 1}", b == 3 ? "Boss" : $"{b + 1}", Theme.Secondary, 170, 120, () =>
+            Widgets.Button(row, $"btn_copy_{b + 1}", b == 3 ? Tr.T("Boss") : $"{b + 1}", Theme.Secondary, 170, 120, () =>
             {
                 popup.Cancel();
                 Change(() => Doc.CopyBattle(_session.battle, to));

@@ -13,13 +13,13 @@ public sealed partial class LevelEditorScene
     protected override void Build()
     {
         var tabs = Widgets.Box(Body, "BattleTabs", Wide, 100);
-        _battleTabs = TabBar.Create(tabs, "tabs", Wide, 100, "Battle 1", "Battle 2", "Battle 3", "Boss");
+        _battleTabs = TabBar.Create(tabs, "tabs", Wide, 100, Tr.F("Battle {0}", 1), Tr.F("Battle {0}", 2), Tr.F("Battle {0}", 3), Tr.T("Boss"));
         _battleTabs.onTabChanged.AddListener(SelectBattle);
 
         var names = Widgets.Row(Body, "Names", Wide, 100);
         _nameText = Widgets.Label(names, "text_name", "", 600, 100, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        Widgets.Button(names, "btn_name", "Name", Theme.Quiet, 180, 96, AskName, Theme.SmallSize);
-        Widgets.Button(names, "btn_author", "Author", Theme.Quiet, 196, 96, AskAuthor, Theme.SmallSize);
+        Widgets.Button(names, "btn_name", Tr.T("Name"), Theme.Quiet, 180, 96, AskName, Theme.SmallSize);
+        Widgets.Button(names, "btn_author", Tr.T("Author"), Theme.Quiet, 196, 96, AskAuthor, Theme.SmallSize);
 
         var gridBox = Widgets.Box(Body, "GridBox", CellSize * EditorDocument.Columns, CellSize * EditorDocument.Rows);
         Widgets.Panel(gridBox, dark: true);
@@ -28,35 +28,35 @@ public sealed partial class LevelEditorScene
         var palette = Widgets.Row(Body, "Palette", Wide, 96, 8);
         (string Name, string Caption, EditorTool Tool)[] tools =
         [
-            ("tool_brick", "Brick", EditorTool.Brick), ("tool_block", "Block", EditorTool.Unbreakable), ("tool_item", "Item", EditorTool.ItemSpot),
-            ("tool_thorns", "Thorns", EditorTool.Thorns), ("tool_tomb", "Tomb", EditorTool.Tombs), ("tool_empty", "Empty", EditorTool.Empty),
-            ("tool_monster", "Monster", EditorTool.Monster), ("tool_erase", "Erase", EditorTool.Erase),
+            ("tool_brick", Tr.Mark("Brick"), EditorTool.Brick), ("tool_block", Tr.Mark("Block"), EditorTool.Unbreakable), ("tool_item", Tr.Mark("Item"), EditorTool.ItemSpot),
+            ("tool_thorns", Tr.Mark("Thorns"), EditorTool.Thorns), ("tool_tomb", Tr.Mark("Tomb"), EditorTool.Tombs), ("tool_empty", Tr.Mark("Empty"), EditorTool.Empty),
+            ("tool_monster", Tr.Mark("Monster"), EditorTool.Monster), ("tool_erase", Tr.Mark("Erase"), EditorTool.Erase),
         ];
         foreach (var (name, caption, tool) in tools)
-            _toolButtons.Add(Widgets.Button(palette, name, caption, Theme.Secondary, 118, 96, () => SelectTool(tool), 23));
+            _toolButtons.Add(Widgets.Button(palette, name, Tr.T(caption), Theme.Secondary, 118, 96, () => SelectTool(tool), 23));
 
         var monster = Widgets.Row(Body, "MonsterRow", Wide, 96, 8);
         Widgets.Button(monster, "btn_kind_prev", "<", Theme.Quiet, 70, 96, () => ChangeMonster(m => m.Kind = PaletteKind(m.Kind, -1, BossBattle)), 40);
         _monsterText = Widgets.Label(monster, "text_monster", "", 330, 96, 30, Theme.Ink);
         Widgets.Button(monster, "btn_kind_next", ">", Theme.Quiet, 70, 96, () => ChangeMonster(m => m.Kind = PaletteKind(m.Kind, 1, BossBattle)), 40);
-        Widgets.Button(monster, "btn_element", "Element", Theme.Quiet, 150, 96, () => ChangeMonster(m => m.Type = Elements[(Array.IndexOf(Elements, m.Type) + 1) % 4]), 30);
-        Widgets.Button(monster, "btn_hp", "HP+", Theme.Quiet, 110, 96, () => ChangeMonster(m => m.Hp = m.Hp >= 200 ? 0 : m.Hp + 5), 30);
-        Widgets.Button(monster, "btn_reward", "Gems", Theme.Quiet, 120, 96, () => ChangeMonster(m => m.Reward = m.Reward >= 20 ? 0 : m.Reward + 1), 30);
-        _startButton = Widgets.Button(monster, "btn_start", "Start", Theme.Quiet, 120, 96, () => ChangeMonster(m => m.SpawnAtStart = !m.SpawnAtStart), 30);
+        Widgets.Button(monster, "btn_element", Tr.T("Element"), Theme.Quiet, 150, 96, () => ChangeMonster(m => m.Type = Elements[(Array.IndexOf(Elements, m.Type) + 1) % 4]), 30);
+        Widgets.Button(monster, "btn_hp", Tr.T("HP+"), Theme.Quiet, 110, 96, () => ChangeMonster(m => m.Hp = m.Hp >= 200 ? 0 : m.Hp + 5), 30);
+        Widgets.Button(monster, "btn_reward", Tr.T("Gems"), Theme.Quiet, 120, 96, () => ChangeMonster(m => m.Reward = m.Reward >= 20 ? 0 : m.Reward + 1), 30);
+        _startButton = Widgets.Button(monster, "btn_start", Tr.T("Start"), Theme.Quiet, 120, 96, () => ChangeMonster(m => m.SpawnAtStart = !m.SpawnAtStart), 30);
 
         var edit = Widgets.Row(Body, "EditRow", Wide, 96, 8);
-        Widgets.Button(edit, "btn_undo", "Undo", Theme.Quiet, 158, 96, Undo, 34);
-        Widgets.Button(edit, "btn_redo", "Redo", Theme.Quiet, 158, 96, Redo, 34);
-        Widgets.Button(edit, "btn_mirror", "Mirror", Theme.Quiet, 158, 96, () => Change(() => Doc.Mirror(_session.battle)), 34);
-        Widgets.Button(edit, "btn_clear", "Clear", Theme.Quiet, 158, 96, () => Change(() => Doc.Clear(_session.battle)), 34);
-        Widgets.Button(edit, "btn_copy", "Copy to", Theme.Quiet, 170, 96, AskCopy, 34);
-        Widgets.Button(edit, "btn_boss", "Boss +/-", Theme.Quiet, 170, 96, ToggleBoss, 34);
+        Widgets.Button(edit, "btn_undo", Tr.T("Undo"), Theme.Quiet, 158, 96, Undo, 34);
+        Widgets.Button(edit, "btn_redo", Tr.T("Redo"), Theme.Quiet, 158, 96, Redo, 34);
+        Widgets.Button(edit, "btn_mirror", Tr.T("Mirror"), Theme.Quiet, 158, 96, () => Change(() => Doc.Mirror(_session.battle)), 34);
+        Widgets.Button(edit, "btn_clear", Tr.T("Clear"), Theme.Quiet, 158, 96, () => Change(() => Doc.Clear(_session.battle)), 34);
+        Widgets.Button(edit, "btn_copy", Tr.T("Copy to"), Theme.Quiet, 170, 96, AskCopy, 34);
+        Widgets.Button(edit, "btn_boss", Tr.T("Boss +/-"), Theme.Quiet, 170, 96, ToggleBoss, 34);
 
         var actions = Widgets.Row(Body, "Actions", Wide, 110, 12);
-        Widgets.Button(actions, "btn_test_battle", "Test battle", Theme.Primary, 240, 110, () => PlayTest(wholeStage: false), 38);
-        Widgets.Button(actions, "btn_test_stage", "Test stage", Theme.Primary, 240, 110, () => PlayTest(wholeStage: true), 38);
-        Widgets.Button(actions, "btn_save", "Save", Theme.Accent, 240, 110, () => Save(), 42);
-        Widgets.Button(actions, "btn_share", "Share", Theme.Secondary, 240, 110, Share, 42);
+        Widgets.Button(actions, "btn_test_battle", Tr.T("Test battle"), Theme.Primary, 240, 110, () => PlayTest(wholeStage: false), 38);
+        Widgets.Button(actions, "btn_test_stage", Tr.T("Test stage"), Theme.Primary, 240, 110, () => PlayTest(wholeStage: true), 38);
+        Widgets.Button(actions, "btn_save", Tr.T("Save"), Theme.Accent, 240, 110, () => Save(), 42);
+        Widgets.Button(actions, "btn_share", Tr.T("Share"), Theme.Secondary, 240, 110, Share, 42);
 
         _status = Widgets.Label(Body, "text_status", "", Wide, 110, Theme.SmallSize, Theme.InkDim);
         _battleTabs.Select(Math.Min(_session.battle, 3), notify: false);
@@ -80,10 +80,10 @@ public sealed partial class LevelEditorScene
     private static string BrickCaption(char c) => c switch
     {
         >= '1' and <= '5' => c.ToString(),
-        '6' => "Block",
-        '7' => "Item",
-        '8' => "Thorns",
-        '9' => "Tomb",
+        '6' => Tr.T("Block"),
+        '7' => Tr.T("Item"),
+        '8' => Tr.T("Thorns"),
+        '9' => Tr.T("Tomb"),
         _ => "",
     };
 
@@ -96,9 +96,9 @@ public sealed partial class LevelEditorScene
         return cut > 0 ? name[..cut] : name;
     }
 
-    private static string ElementName(char e) => e switch { 'f' => "fire", 'w' => "water", 'g' => "grass", _ => "plain" };
+    private static string ElementName(char e) => e switch { 'f' => Tr.Mark("fire"), 'w' => Tr.Mark("water"), 'g' => Tr.Mark("grass"), _ => Tr.Mark("plain") };
 
-    private static string BandName(int kind) => (kind / 1000) switch { 2 => "normal", 3 => "hard", _ => "easy" };
+    private static string BandName(int kind) => (kind / 1000) switch { 2 => Tr.Mark("normal"), 3 => Tr.Mark("hard"), _ => Tr.Mark("easy") };
 
     private void Refresh()
     {
@@ -135,20 +135,21 @@ public sealed partial class LevelEditorScene
             var picture = Ui.Picture(Ui.Stretch(node, "Picture", 6), Host.Resources.LoadTexture(AssetPaths.MonsterSheet(t.Kind % 1000, RegulatedType(t.Type))));
             picture.uvRect = new Rect(0, 0, 1f / 3f, 1f);
             var tag = Ui.Node(node, "Tag", new Vector2(0.5f, 0), new Vector2(w * CellSize - 10, 40), Vector2.Zero);
-            Ui.Label(tag, $"{i + 1}{(t.SpawnAtStart || i < 2 ? "" : " later")}", 30, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
+            Ui.Label(tag, t.SpawnAtStart || i < 2 ? $"{i + 1}" : Tr.F("{0} later", i + 1), 30, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
         }
         ShowProblem(problems);
-        _nameText.text = $"{Doc.Name}  by {Doc.Author}";
+        _nameText.text = Tr.F("{0}  by {1}", Doc.Name, Doc.Author);
         for (var b = 0; b < _battleTabs.tabs.Count; b++)
             _battleTabs.tabs[b].interactable = b < Doc.Battles.Count;
         for (var i = 0; i < _toolButtons.Count; i++)
             _toolButtons[i].GameObject.GetComponent<Image>()!.color = i == (int)_session.tool ? Theme.Highlight : Color.White;
-        Widgets.SetCaption(_toolButtons[0], $"Brick {_session.brickNumber}");
+        Widgets.SetCaption(_toolButtons[0], Tr.F("Brick {0}", _session.brickNumber));
         var m = MonsterInEdit;
-        _monsterText.text = $"{KindName(m.Kind)}, {BandName(m.Kind)}, {ElementName(m.Type)}\nHP {(m.Hp == 0 ? "auto" : m.Hp)}, gems {(m.Reward == 0 ? "auto" : m.Reward)}";
-        Widgets.SetCaption(_startButton, m.SpawnAtStart ? "Start" : "Later");
+        _monsterText.text = Tr.F("{0}, {1}, {2}\nHP {3}, gems {4}", KindName(m.Kind), Tr.T(BandName(m.Kind)), Tr.T(ElementName(m.Type)),
+            m.Hp == 0 ? Tr.T("auto") : (object)m.Hp, m.Reward == 0 ? Tr.T("auto") : (object)m.Reward);
+        Widgets.SetCaption(_startButton, m.SpawnAtStart ? Tr.T("Start") : Tr.T("Later"));
         if (_check == null)
-            _status.text = problems.Count == 0 ? (Doc.Dirty ? "Unsaved changes." : "Ready to play and share.") : Words(CustomLevelFile.Describe(problems));
+            _status.text = problems.Count == 0 ? (Doc.Dirty ? Tr.T("Unsaved changes.") : Tr.T("Ready to play and share.")) : Words(CustomLevelFile.Describe(problems));
     }
 
     /// <summary>The rules count targets from 0; the grid's tags count monsters from 1, as a player does.</summary>

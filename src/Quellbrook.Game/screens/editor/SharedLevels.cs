@@ -42,7 +42,7 @@ public static class SharedLevels
     public static string ErrorOf(WebReply reply)
     {
         if (reply.NetworkError)
-            return "the game service cannot be reached";
+            return Tr.T("the game service cannot be reached");
         try
         {
             using var doc = JsonDocument.Parse(reply.Body);
@@ -52,6 +52,6 @@ public static class SharedLevels
         catch (JsonException)
         {
         }
-        return $"the game service answered {reply.Status}";
+        return Tr.F("the game service answered {0}", reply.Status);
     }
 }

@@ -27,7 +27,7 @@ public sealed class SharedLevelsScene : MenuScreen
     private string _query = "";
     private List<SharedLevels.Row> _rows = [];
 
-    protected override string Title => "Shared levels";
+    protected override string Title => Tr.T("Shared levels");
 
     protected override bool ShowsJewels => false;
 
@@ -42,7 +42,7 @@ public sealed class SharedLevelsScene : MenuScreen
     protected override void Build()
     {
         var tabsBox = Widgets.Box(Body, "SortTabs", Wide, 110);
-        _tabs = TabBar.Create(tabsBox, "tabs", Wide, 110, "Newest", "Most played", "Best rated");
+        _tabs = TabBar.Create(tabsBox, "tabs", Wide, 110, Tr.T("Newest"), Tr.T("Most played"), Tr.T("Best rated"));
         _tabs.onTabChanged.AddListener(_ =>
         {
             _page = 1;
@@ -53,16 +53,16 @@ public sealed class SharedLevelsScene : MenuScreen
         _list = Widgets.ScrollList(box, "List", out _, 16);
         var pages = Widgets.Row(Body, "Pages", Wide, Theme.SmallButtonHeight, 24);
         Widgets.Button(pages, "btn_prev", "<", Theme.Quiet, 170, Theme.SmallButtonHeight, () => Turn(-1));
-        _pageText = Widgets.Label(pages, "text_page", "Page 1", 300, Theme.SmallButtonHeight, Theme.BodySize, Theme.Ink);
+        _pageText = Widgets.Label(pages, "text_page", Tr.F("Page {0}", 1), 300, Theme.SmallButtonHeight, Theme.BodySize, Theme.Ink);
         Widgets.Button(pages, "btn_next", ">", Theme.Quiet, 170, Theme.SmallButtonHeight, () => Turn(1));
-        Widgets.Button(pages, "btn_search", "Search", Theme.Secondary, 260, Theme.SmallButtonHeight, AskSearch, 44);
+        Widgets.Button(pages, "btn_search", Tr.T("Search"), Theme.Secondary, 260, Theme.SmallButtonHeight, AskSearch, 44);
         var rated = Scenes.getParam("rate");
         if (rated.Length > 0)
             AskRating(rated);
         Load();
     }
 
-    private void AskSearch() => ModalPopup.Prompt(Canvas, "searchPopup", "Search", "A level's name or its author (empty for all):", _query, Search);
+    private void AskSearch() => ModalPopup.Prompt(Canvas, "searchPopup", Tr.T("Search"), Tr.T("A level's name or its author (empty for all):"), _query, Search);
 
     /// <summary>Lists the levels whose name or author holds <paramref name="text"/>; empty lists all.</summary>
     public void Search(string text)
@@ -82,14 +82,14 @@ public sealed class SharedLevelsScene : MenuScreen
 
     private void Load()
     {
-        _pageText.text = _query.Length > 0 ? $"\"{_query}\" {_page}" : $"Page {_page}";
+        _pageText.text = _query.Length > 0 ? Tr.F("\"{0}\" {1}", _query, _page) : Tr.F("Page {0}", _page);
         var url = SharedLevels.LevelsUrl;
         if (url.Length == 0)
         {
-            _status.text = "No game service: shared levels are not available.";
+            _status.text = Tr.T("No game service: shared levels are not available.");
             return;
         }
-        _status.text = "Loading...";
+        _status.text = Tr.T("Loading...");
         var q = _query.Length > 0 ? "&q=" + Uri.EscapeDataString(_query) : "";
         StartCoroutine(Fetch($"{url}?sort={Sorts[_tabs.Selected]}&page={_page.ToString(CultureInfo.InvariantCulture)}{q}", ++_fetches));
     }
@@ -104,17 +104,17 @@ public sealed class SharedLevelsScene : MenuScreen
         var reply = task.Result;
         if (!reply.IsSuccessStatus)
         {
-            _status.text = $"Cannot list the shared levels: {SharedLevels.ErrorOf(reply)}.";
+            _status.text = Tr.F("Cannot list the shared levels: {0}.", SharedLevels.ErrorOf(reply));
             yield break;
         }
         _rows = SharedLevels.ParseList(reply.Body);
-        _status.text = _rows.Count > 0 ? "" : _query.Length > 0 ? $"No level matches \"{_query}\"." : _page == 1 ? "Nobody has shared a level yet." : "No more levels.";
+        _status.text = _rows.Count > 0 ? "" : _query.Length > 0 ? Tr.F("No level matches \"{0}\".", _query) : _page == 1 ? Tr.T("Nobody has shared a level yet.") : Tr.T("No more levels.");
         Widgets.Clear(_list);
         foreach (var row in _rows)
             AddCard(row);
     }
 
-    public static string ClearRate(SharedLevels.Row r) => r.Plays == 0 ? "not played yet" : $"cleared {100 * Math.Min(r.Clears, r.Plays) / r.Plays}% of {r.Plays} plays";
+    public static string ClearRate(SharedLevels.Row r) => r.Plays == 0 ? Tr.T("not played yet") : Tr.F("cleared {0}% of {1} plays", 100 * Math.Min(r.Clears, r.Plays) / r.Plays, r.Plays);
 
     private void AddCard(SharedLevels.Row r)
     {
@@ -122,11 +122,11 @@ public sealed class SharedLevelsScene : MenuScreen
         Widgets.Panel(card);
         Widgets.MakeColumn(card, 6, TextAnchor.MiddleCenter, new Padding(24, 24, 16, 16));
         Widgets.Label(card, "text_name", r.Name, 940, 60, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        var stars = r.Ratings == 0 ? "no ratings" : $"{r.Rating.ToString("0.0", CultureInfo.InvariantCulture)} / 5 ({r.Ratings})";
-        Widgets.Label(card, "text_desc", $"by {r.Author} - {stars} - {ClearRate(r)}", 940, 50, 32, Theme.Ink, TextAnchor.MiddleLeft);
+        var stars = r.Ratings == 0 ? Tr.T("no ratings") : Tr.F("{0} / 5 ({1})", r.Rating.ToString("0.0", CultureInfo.InvariantCulture).Replace(".", Tr.C("decimal separator", ".")), r.Ratings);
+        Widgets.Label(card, "text_desc", Tr.F("by {0} - {1} - {2}", r.Author, stars, ClearRate(r)), 940, 50, 32, Theme.Ink, TextAnchor.MiddleLeft);
         var buttons = Widgets.Row(card, "Buttons", 940, 90, 16);
-        Widgets.Button(buttons, "btn_play", "Play", Theme.Primary, 220, 90, () => StartCoroutine(Play(r)), 38);
-        Widgets.Button(buttons, "btn_report", "Report", Theme.Quiet, 220, 90, () => StartCoroutine(Report(r)), 34);
+        Widgets.Button(buttons, "btn_play", Tr.T("Play"), Theme.Primary, 220, 90, () => StartCoroutine(Play(r)), 38);
+        Widgets.Button(buttons, "btn_report", Tr.T("Report"), Theme.Quiet, 220, 90, () => StartCoroutine(Report(r)), 34);
     }
 
     /// <summary>Downloads the level into My levels (checked like any import), counts the play and plays it.</summary>
@@ -139,13 +139,13 @@ public sealed class SharedLevelsScene : MenuScreen
         var folder = CustomLevels.Directory(Host);
         if (!reply.IsSuccessStatus || folder == null)
         {
-            _status.text = $"Cannot download it: {SharedLevels.ErrorOf(reply)}.";
+            _status.text = Tr.F("Cannot download it: {0}.", SharedLevels.ErrorOf(reply));
             yield break;
         }
         var level = CustomLevelFile.TryRead(reply.Body, out var error);
         if (level == null)
         {
-            _status.text = $"Refused: {error}";
+            _status.text = Tr.F("Refused: {0}", error);
             yield break;
         }
         var name = "shared_" + r.Id;
@@ -164,18 +164,18 @@ public sealed class SharedLevelsScene : MenuScreen
         var token = GameManager.Instance?.auth?.SessionToken;
         if (token == null)
         {
-            _status.text = "Sign in with an account to report a level.";
+            _status.text = Tr.T("Sign in with an account to report a level.");
             yield break;
         }
         var task = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{r.Id}/report", "{}", token);
         yield return new WaitUntil(() => task.IsCompleted);
-        _status.text = task.Result.IsSuccessStatus ? $"Reported {r.Name}. Thank you." : $"Not reported: {SharedLevels.ErrorOf(task.Result)}.";
+        _status.text = task.Result.IsSuccessStatus ? Tr.F("Reported {0}. Thank you.", r.Name) : Tr.F("Not reported: {0}.", SharedLevels.ErrorOf(task.Result));
     }
 
     /// <summary>After a clear of a shared level: one to five stars.</summary>
     public void AskRating(string id)
     {
-        var popup = ModalPopup.Open(Canvas, "ratePopup", "Rate this level", "How much did you like it?", "Later", null, null, contentHeight: 130);
+        var popup = ModalPopup.Open(Canvas, "ratePopup", Tr.T("Rate this level"), Tr.T("How much did you like it?"), Tr.T("Later"), null, null, contentHeight: 130);
         var row = Widgets.Row(popup.content!, "Stars", 800, 120, 16);
         for (var s = 1; s <= 5; s++)
         {
@@ -193,12 +193,12 @@ public sealed class SharedLevelsScene : MenuScreen
         var token = GameManager.Instance?.auth?.SessionToken;
         if (token == null)
         {
-            _status.text = "Sign in with an account to rate a level.";
+            _status.text = Tr.T("Sign in with an account to rate a level.");
             yield break;
         }
         var task = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{id}/rate", $"{{\"stars\":{stars}}}", token);
         yield return new WaitUntil(() => task.IsCompleted);
-        _status.text = task.Result.IsSuccessStatus ? $"Rated {stars} of 5." : $"Not rated: {SharedLevels.ErrorOf(task.Result)}.";
+        _status.text = task.Result.IsSuccessStatus ? Tr.F("Rated {0} of 5.", stars) : Tr.F("Not rated: {0}.", SharedLevels.ErrorOf(task.Result));
         Load();
     }
 }
