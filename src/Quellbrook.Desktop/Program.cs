@@ -127,6 +127,9 @@ public static class Program
         // The first screen is built before the window opens: its texts are fitted with the face the window draws.
         if (!options.Headless && FontLocator.Find() is { } face && TrueTypeMetrics.ForInterface(face) is { } metrics)
             host.SetService<ITextMetrics>(metrics);
+        // The session's locale is what the "automatic" language follows; a headless run keeps the source texts.
+        if (!options.Headless)
+            host.SetService(LocaleEnvironment.FromProcess());
         // Nothing in the window reads the events back; a file (--events) still gets every one.
         Quellbrook.Game.Battle.GameEvents.KeptInMemory = false;
         host.SetService<IBrowser>(new SystemBrowser(log));

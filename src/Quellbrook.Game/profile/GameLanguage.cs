@@ -17,6 +17,7 @@ public static class GameLanguage
         var setting = PlayerProfile.Of(host).Language;
         var language = Translations.Choose(host, setting);
         Translations.Of(host).Use(host, language);
+        host.Log.Info($"language: {Translations.Of(host).Language} ({(setting == Automatic ? "automatic" : "chosen")})");
     }
 
     /// <summary>Keeps a new setting in the profile and speaks it.</summary>
@@ -24,7 +25,6 @@ public static class GameLanguage
     {
         PlayerProfile.Of(host).Language = setting;
         Apply(host);
-        host.Log.Info($"language: {Translations.Of(host).Language} ({(setting.Length == 0 ? "automatic" : "chosen")})");
     }
 
     /// <summary>The language the locale alone would give: what "automatic" means on this machine.</summary>
