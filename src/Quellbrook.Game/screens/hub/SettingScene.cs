@@ -298,8 +298,8 @@ public sealed class SettingScene : MenuScreen
     {
         var row = Widgets.Row(parent, "Language", 920, RowHeight, spacing: 30, align: TextAnchor.MiddleLeft);
         Widgets.Picture(row, "Icon", Host.Resources.LoadTexture(AssetPaths.Icon("language")), 84, 84);
-        Widgets.Label(row, "Caption", Tr.T("Language"), 376, RowHeight - 10, Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
-        return Widgets.Button(row, "btn_language", LanguageCaption(), Theme.Secondary, 370, RowHeight - 10, OpenLanguagePopup, Theme.BodySize);
+        Widgets.Label(row, "Caption", Tr.T("Language"), 320, RowHeight - 10, Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
+        return Widgets.Button(row, "btn_language", LanguageCaption(), Theme.Secondary, 426, RowHeight - 10, OpenLanguagePopup, Theme.BodySize);
     }
 
     /// <summary>What the language button says: the setting, and for "automatic" the language the locale gave.</summary>
