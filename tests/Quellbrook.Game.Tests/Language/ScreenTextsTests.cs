@@ -9,9 +9,9 @@ using Quellbrook.Game.Tests.Screens;
 namespace Quellbrook.Game.Tests.Language;
 
 /// <summary>
-/// Every screen, and the popups, panels and notices on them, in English and in German, measured with the face the
-/// window draws (its own metrics, as the window reads them): no text leaves its box or breaks a word, and German
-/// shows no English text the catalogue lacks.
+/// Every screen, and the popups, panels and notices on them, in English and in every shipped language (German),
+/// measured with the face the window draws (its own metrics, as the window reads them): no text leaves its box or
+/// breaks a word, and a translation shows no English text its catalogue lacks.
 /// </summary>
 public class ScreenTextsTests
 {
@@ -115,8 +115,11 @@ public class ScreenTextsTests
     public static TheoryData<string, string> Screens()
     {
         var data = new TheoryData<string, string>();
+        // English, and every language the game ships a catalogue of.
+        var languages = Directory.GetFiles(Path.Combine(ResourceService.LocateAssets()!, Translations.Folder), "*.po")
+            .Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).Prepend(Translations.SourceLanguage).ToList();
         foreach (var name in Cases.Keys)
-            foreach (var language in new[] { "en", "de" })
+            foreach (var language in languages)
                 data.Add(name, language);
         return data;
     }
