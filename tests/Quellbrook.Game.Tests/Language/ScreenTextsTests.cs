@@ -74,6 +74,12 @@ public class ScreenTextsTests
             GameScene.Instance!.ShowResultPanel();
             d.Seconds(4);
         }),
+        ["battle, the next battle"] = new(SceneNames.GameScene, Stage11, Then: d => GameScene.Instance!.ShowGoNextBattle()),
+        ["battle, a combo"] = new(SceneNames.GameScene, Stage11, Then: d =>
+        {
+            GameScene.Instance!.ShowComboText(12);
+            d.Seconds(0.3);
+        }),
         ["battle, a counter named"] = new(SceneNames.GameScene, Stage11, Then: d =>
         {
             d.Host.Input.Move(d.Find("Canvas/TopBar/tm_smashesRemain_bg").GetComponent<RectTransform>()!.GetScreenRect().center);
