@@ -138,7 +138,18 @@ public sealed class Translations
     // File names become resource paths: only tags such as "de" or "pt_BR".
     private static bool IsTag(string code) => code.Length is >= 2 and <= 12 && code.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 
+    // Read once per host: the Settings list and the language in use ask for the same files.
+    private readonly Dictionary<string, PoCatalog?> _read = new(StringComparer.Ordinal);
+
     private static PoCatalog? Load(GameHost host, string code)
+    {
+        var read = Of(host)._read;
+        if (!read.TryGetValue(code, out var catalog))
+            read[code] = catalog = Read(host, code);
+        return catalog;
+    }
+
+    private static PoCatalog? Read(GameHost host, string code)
     {
         if (!IsTag(code) || host.Resources.Root == null)
             return null;

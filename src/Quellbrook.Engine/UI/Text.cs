@@ -96,7 +96,8 @@ public sealed class Text : Graphic
         // An unsized rectangle holds nothing to fit into: such a text is placed by its anchor alone.
         if (!fitToBox || width <= 0 || height <= 0 || text.Length == 0)
             return (fontSize, wrap);
-        if (Measure(fontSize, width, height, wrap).FitsIn(width, height))
+        // Kept for drawing: most texts fit as they are.
+        if (LayoutFor(fontSize, width, height, wrap).FitsIn(width, height))
             return (fontSize, wrap);
         var floor = fontSize * Math.Clamp(fitFloor, 0.05f, 1f);
         var sizes = new List<float>();
