@@ -20,6 +20,9 @@ public class ScreenTextsTests
     private sealed record Case(string Scene, Dictionary<string, string>? Parameters = null, Action<PreferenceStore>? Profile = null,
         Action<ScreenDriver>? Then = null, bool Data = false);
 
+    // One of each good: the inventories list them all by name.
+    private static readonly string EveryGood = string.Concat(Enum.GetValues<Goods.GoodsKind>().Where(k => k != Goods.GoodsKind.None).Select(k => $"{(int)k}:1;"));
+
     private static readonly Dictionary<string, string> Stage11 = new() { ["dungeon"] = "1", ["floor"] = "1", ["stage"] = "1" };
 
     private static readonly Dictionary<string, Case> Cases = new()
@@ -39,8 +42,10 @@ public class ScreenTextsTests
         ["stage entrance"] = new(SceneNames.StageEntranceScene, Stage11),
         ["stage entrance, a monster's card"] = new(SceneNames.StageEntranceScene, Stage11, Then: d =>
             d.Press(d.Host.FindAll<MonsterCard>().First().GameObject)),
-        ["stage entrance, the items"] = new(SceneNames.StageEntranceScene, Stage11, Then: d => d.Press("btn_slot0")),
-        ["stage entrance, the balls"] = new(SceneNames.StageEntranceScene, Stage11, Profile: p => p.SetString("items", "13:2;21:1;"),
+        ["stage entrance, no items"] = new(SceneNames.StageEntranceScene, Stage11, Then: d => d.Press("btn_slot0")),
+        ["stage entrance, every item"] = new(SceneNames.StageEntranceScene, Stage11, Profile: p => p.SetString("items", EveryGood),
+            Then: d => d.Press("btn_slot0")),
+        ["stage entrance, every ball"] = new(SceneNames.StageEntranceScene, Stage11, Profile: p => p.SetString("items", EveryGood),
             Then: d => d.Press("btn_ball")),
         ["hunt entrance"] = new(SceneNames.StageEntranceScene, new() { ["mode"] = "chal_hunt", ["hunt"] = "12" }),
         ["tutorial"] = new(SceneNames.TutorialScene),
@@ -60,6 +65,8 @@ public class ScreenTextsTests
         ["settings, the language"] = new(SceneNames.SettingScene, Then: d => d.Press("btn_language")),
         ["rankings"] = new(SceneNames.RankingScene),
         ["account"] = new(SceneNames.LoginScene),
+        ["account, a refusal"] = new(SceneNames.LoginScene, Then: d =>
+            d.Host.FindAll<Game.Screens.Online.LoginScene>().Single().Say(Game.Screens.Online.AccountErrorText.Of(Contracts.Service.AccountError.WrongPassword))),
         ["account, signed in"] = new(SceneNames.LoginScene, Profile: p => p.SetString("userEmail", "mira@example.org")),
         ["ending"] = new(SceneNames.EventScene),
         ["battle"] = new(SceneNames.GameScene, Stage11),
@@ -169,6 +176,33 @@ public class ScreenTextsTests
             if (data != null)
                 Directory.Delete(data, recursive: true);
         }
+    }
+
+    public static TheoryData<string> Languages() => [.. Screens().Select(row => (string)row[1]).Distinct()];
+
+    /// <summary>A monster card holds any monster's name, the longest element line and three-digit hit points.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_monster_fits_its_card(string language)
+    {
+        var d = new ScreenDriver(SceneNames.StageEntranceScene, prefs => prefs.SetString(PlayerProfile.LanguageKey, language), Stage11,
+            setUp: host => host.SetService<ITextMetrics>(TrueTypeMetrics.ForInterface(Face)!));
+        d.Step(3);
+        var card = d.Host.FindAll<MonsterCard>().First();
+        var outside = new List<string>();
+        foreach (var kind in Enum.GetValues<Field.Target.TargetKind>().Where(k => (int)k / 1000 is >= 1 and <= 3))
+            foreach (var element in "nfwg")
+            {
+                card.monsterName = MonsterCard.NameOf(kind);
+                card.element = element;
+                (card.hpLow, card.hpHigh) = (120, 999);
+                card.text!.text = card.Describe();
+                var box = card.text.rectTransform.rect;
+                if (!card.text.GetLayout().FitsIn(box.width, box.height))
+                    outside.Add(card.text.text.Replace("\n", " | "));
+            }
+        Assert.True(outside.Count == 0, string.Join("\n", outside));
+        Assert.Empty(Translations.Of(d.Host).Missed);
     }
 
     private static void Pages(ScreenDriver d, int presses)
