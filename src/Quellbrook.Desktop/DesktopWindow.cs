@@ -111,7 +111,7 @@ internal sealed class DesktopWindow
         if (_windowEvents == null)
             _host.Log.Warn($"window events unavailable ({eventsFailure}): the mouse and keys are polled once per frame");
         _host.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
-        var fonts = new RaylibFonts(_host.Log);
+        var fonts = new RaylibFonts(_host.Log, _host.GetService<ITextMetrics>() as TrueTypeMetrics);
         _host.SetService<ITextMetrics>(fonts);
         var audio = RaylibAudio.TryOpen(_host.Log);
         _host.Audio = audio;
