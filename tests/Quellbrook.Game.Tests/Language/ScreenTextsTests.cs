@@ -121,6 +121,20 @@ public class ScreenTextsTests
             d.Press(d.Host.FindAll<Button>().First(b => b.GameObject.Name == "btn_delete").GameObject);
         }),
         ["my levels, importing"] = new(SceneNames.MyLevelsScene, Data: true, Then: d => d.Press("btn_import")),
+        ["my levels, a file to mend"] = new(SceneNames.MyLevelsScene, Data: true, Then: d =>
+        {
+            WriteAFileToMend(d);
+            d.Host.FindAll<Game.Screens.Editor.MyLevelsScene>().Single().Refresh();
+        }),
+        ["level editor, a file to mend"] = new(SceneNames.MyLevelsScene, Data: true, Then: d =>
+        {
+            WriteAFileToMend(d);
+            d.Host.FindAll<Game.Screens.Editor.MyLevelsScene>().Single().Refresh();
+            d.Press(d.Host.FindAll<Button>().First(b => b.GameObject.Name == "btn_edit").GameObject);
+            d.Step(3);
+            Assert.Equal(2, d.Host.FindAll<Game.Screens.Editor.LevelEditorScene>().Single().ProblemLines.Count);
+        }),
+        ["level editor, sharing"] = new(SceneNames.LevelEditorScene, new() { ["custom"] = "" }, Data: true, Then: d => d.Press("btn_share")),
         ["shared levels"] = new(SceneNames.SharedLevelsScene),
         ["shared levels, searching"] = new(SceneNames.SharedLevelsScene, Then: d => d.Press("btn_search")),
     };
@@ -220,6 +234,20 @@ public class ScreenTextsTests
         var doc = Game.Screens.Editor.EditorDocument.New("Mira Sonnenschein");
         Assert.Null(CustomLevels.Write(folder, "burg_am_see", doc.ToLevel()));
         d.Host.FindAll<Game.Screens.Editor.MyLevelsScene>().Single().Refresh();
+    }
+
+    /// <summary>A level whose first battle has one monster standing on another and whose third has an unknown element.</summary>
+    private static void WriteAFileToMend(ScreenDriver d)
+    {
+        var folder = CustomLevels.Directory(d.Host)!;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "messy.json"), Levels.LevelSamples.Stage(l =>
+        {
+            var first = l["battles"]![0]!["targetsInfo"]!;
+            first[0]!["x"] = first[1]!["x"]!.GetValue<int>();
+            first[0]!["y"] = first[1]!["y"]!.GetValue<int>();
+            l["battles"]![2]!["targetsInfo"]![0]!["type"] = "q";
+        }, name: "Messy"));
     }
 
     private static string PathOf(GameObject o) => o.Parent == null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
