@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The Debian package as a player gets it: lintian, appstreamcli and desktop-file-validate on its files, then
 # apt-get install of the .deb, /usr/games/quellbrook started under Xvfb with a fresh HOME (a non-blank main menu,
-# drawn with the packaged font), the binaries' needs against its Depends, and a purge that leaves nothing behind.
+# drawn with the packaged font, and in German for a German locale), the binaries' needs against its Depends, and a
+# purge that leaves nothing behind.
 # Builds the package with tools/release.sh --deb when artifacts/ has none for this version, or an older one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -76,6 +77,16 @@ grep -q 'INFO interface font: /usr/lib/quellbrook/assets/Fonts/DejaVuSans.ttf$' 
   || { grep 'font' "$log"; fail "the installed game did not draw with the packaged font"; }
 if grep 'INFO exit ' "$log" | grep -qv ' 0 errors$'; then grep ERROR "$log" | head; fail "the installed game logged errors"; fi
 echo "deb: $(grep -o 'first frame [0-9]* ms after process start' "$log"), packaged font"
+# The catalogue is in the package, and a German session gets the German interface from it.
+grep -qx /usr/share/games/quellbrook/assets/Locale/de.po "$work/files.txt" || fail "the package has no German catalogue"
+mkdir "$work/home-de"
+(cd "$work" && timeout 120 env -i DISPLAY="$display" HOME="$work/home-de" PATH=/usr/local/bin:/usr/bin:/bin:/usr/games LANG=de_DE.UTF-8 \
+  quellbrook --frames 60 --screenshot "$work/menu-de.png") >"$work/out-de.txt" 2>&1 \
+  || { tail -20 "$work/out-de.txt"; fail "the installed game failed in German"; }
+python3 .ci/pngcheck.py "$work/menu-de.png" "deb: installed game's main menu in German:"
+grep -q 'INFO language: de (automatic)$' "$work/home-de/.local/share/quellbrook/logs/quellbrook.log" \
+  || fail "LANG=de_DE.UTF-8 did not give the installed game's German interface"
+echo "deb: LANG=de_DE.UTF-8 speaks German"
 python3 tools/check-needs.py /usr/lib/quellbrook --control "$work/control/control" --display "$display"
 
 apt-get purge -y -qq quellbrook >/dev/null

@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # The release as a player runs it: tools/release.sh builds the linux-x64 archive, it is unpacked into an empty
 # folder and started there with a clean environment (no SDK on PATH, no DOTNET_ variables, a fresh HOME) under
-# Xvfb: the main menu draws a non-blank screenshot and the embedded service issues the first user ("n"), and an
-# autoplayed battle reaches battle_won headless.
+# Xvfb: the main menu draws a non-blank screenshot and the embedded service issues the first user ("n"), a German
+# locale gets the German interface from the catalogue the release carries, and an autoplayed battle reaches
+# battle_won headless.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -21,7 +22,8 @@ mkdir "$work/unpacked" "$work/home"
 tar -xzf "$archive" -C "$work/unpacked"
 [ "$(ls "$work/unpacked")" = "quellbrook-$version" ] || { echo "the archive does not unpack into one folder quellbrook-$version/"; ls "$work/unpacked"; exit 1; }
 game="$work/unpacked/quellbrook-$version"
-for f in quellbrook assets LICENSE README.txt quellbrook.desktop icons/hicolor/48x48/apps/quellbrook.png icons/hicolor/256x256/apps/quellbrook.png; do
+for f in quellbrook assets LICENSE README.txt quellbrook.desktop icons/hicolor/48x48/apps/quellbrook.png icons/hicolor/256x256/apps/quellbrook.png \
+  assets/Locale/de.po assets/Locale/quellbrook.pot; do
   [ -e "$game/$f" ] || { echo "the release lacks $f"; exit 1; }
 done
 grep -qx 'Icon=quellbrook' "$game/quellbrook.desktop" || { echo "the desktop entry names no icon"; exit 1; }
@@ -63,6 +65,15 @@ grep -q 'first frame [0-9]* ms after process start' "$data/logs/quellbrook.log" 
 echo "release: $(grep -o 'first frame [0-9]* ms after process start' "$data/logs/quellbrook.log"), user 1 issued by the embedded service"
 grep -q "INFO interface font: $game/assets/Fonts/DejaVuSans.ttf\$" "$data/logs/quellbrook.log" \
   || { grep font "$data/logs/quellbrook.log"; echo "the released game did not draw with its own font"; exit 1; }
+# A German session: the locale alone picks the catalogue, and the native build reads it whole.
+mkdir "$work/home-de"
+(cd "$game" && timeout 120 env -i DISPLAY="$display" HOME="$work/home-de" PATH=/usr/bin:/bin LANG=de_DE.UTF-8 ./quellbrook --frames 90 \
+  --screenshot "$work/menu-de.png") >"$work/out-de.txt" 2>&1 || { echo "the released game failed in German"; tail -20 "$work/out-de.txt"; exit 1; }
+python3 .ci/pngcheck.py "$work/menu-de.png" "release main menu in German:"
+log_de="$work/home-de/.local/share/quellbrook/logs/quellbrook.log"
+grep -q 'INFO language: de (automatic)$' "$log_de" || { grep -i 'language\|Locale' "$log_de"; echo "LANG=de_DE.UTF-8 did not give the German interface"; exit 1; }
+if grep -q 'Locale/' "$log_de"; then grep 'Locale/' "$log_de"; echo "the released catalogue did not read cleanly"; exit 1; fi
+echo "release: LANG=de_DE.UTF-8 speaks German ($(grep -c . "$game/assets/Locale/de.po") lines of catalogue)"
 # What the binaries need (glibc symbol versions, the libraries they link and load) against README.txt and Depends.
 python3 tools/check-needs.py "$game" --readme "$game/README.txt" --control packaging/debian/control --display "$display"
 

@@ -128,7 +128,7 @@ internal sealed class DesktopWindow
         if (_windowEvents == null)
             _host.Log.Warn($"window events unavailable ({eventsFailure}): the mouse and keys are polled once per frame");
         _host.Input.ClipboardReader = () => Raylib.GetClipboardText_() ?? "";
-        var fonts = new RaylibFonts(_host.Log);
+        var fonts = new RaylibFonts(_host.Log, _host.GetService<ITextMetrics>() as TrueTypeMetrics);
         _host.SetService<ITextMetrics>(fonts);
         var audio = RaylibAudio.TryOpen(_host.Log);
         _host.Audio = audio;
@@ -137,7 +137,7 @@ internal sealed class DesktopWindow
         var frame = 0;
         BeforeFirstFrame?.Invoke();
         if (StartReplay != null)
-            _viewer = new ReplayViewer(StartReplay, fonts, LevelOf?.Invoke(StartReplay));
+            _viewer = new ReplayViewer(StartReplay, fonts, LevelOf?.Invoke(StartReplay), Translations.Of(_host).Language);
         try
         {
             var watch = new System.Diagnostics.Stopwatch();
@@ -399,7 +399,7 @@ internal sealed class DesktopWindow
         {
             try
             {
-                _viewer = new ReplayViewer(doc, fonts, LevelOf?.Invoke(doc));
+                _viewer = new ReplayViewer(doc, fonts, LevelOf?.Invoke(doc), Translations.Of(_host).Language);
             }
             catch (Quellbrook.Contracts.Replays.ReplayFormatException e)
             {

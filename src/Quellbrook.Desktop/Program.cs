@@ -199,6 +199,12 @@ public static class Program
             Log = log,
         });
         host.SetService(options);
+        // The first screen is built before the window opens: its texts are fitted with the face the window draws.
+        if (!options.Headless && FontLocator.Find() is { } face && TrueTypeMetrics.ForInterface(face) is { } metrics)
+            host.SetService<ITextMetrics>(metrics);
+        // The session's locale is what the "automatic" language follows; a headless run keeps the source texts.
+        if (!options.Headless)
+            host.SetService(LocaleEnvironment.FromProcess());
         // Nothing in the window reads the events back; a file (--events) still gets every one.
         Quellbrook.Game.Battle.GameEvents.KeptInMemory = false;
         host.SetService<IBrowser>(new SystemBrowser(log));
@@ -214,7 +220,7 @@ public static class Program
                 return 2;
             }
         }
-        GameSetup.ProfileNotice = place.Temporary ? ProfileFolder.TemporaryNotice : null;
+        GameSetup.ProfileNotice = place.Temporary ? Tr.Mark(ProfileFolder.TemporaryNotice) : null;
         GameSetup.Autoplay = options.Autoplay;
         // Hints are for a person at the screen; a script replays the game as recorded, without them.
         GameSetup.Coaching = !options.Autoplay && (options.InputPath == null || options.Hints);

@@ -23,8 +23,7 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
     // again each time left the C heap a little more scattered each time, which a long battle added up.
     private const int UnusedFrames = 3600;
     private static readonly int[] StockSizes = [12, 16, 20, 24, 32, 40, 48, 56, 64, 72, 80, 88, 96, 108, 120, 136, 152, 168, 192, 216, 240, 272, 320];
-    private static readonly int[] Codepoints = BuildCodepoints();
-    private static readonly HashSet<int> Drawable = [.. Codepoints];
+    private static readonly int[] Codepoints = [.. InterfaceCharacters.Codepoints];
 
     private readonly Dictionary<int, Entry> _bySize = new();
     private readonly List<int> _shown = [.. Enumerable.Range(32, 95)];
@@ -37,6 +36,9 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
     private readonly Dictionary<int, float> _advance = new();
     private readonly string? _file;
     private readonly float _ascent;
+
+    /// <summary>The face's own metrics (null for raylib's built-in font): what headless layouts measure with too.</summary>
+    private readonly TrueTypeMetrics? _face;
     private readonly Font _builtinFont;
     private readonly bool _builtin;
 
@@ -51,16 +53,20 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
         public HashSet<int>? Glyphs;
     }
 
-    public RaylibFonts(Logger log)
+    /// <param name="face">The face's metrics when the host already measures with them (the first screen is built before the window opens).</param>
+    public RaylibFonts(Logger log, TrueTypeMetrics? face = null)
     {
-        _file = FontLocator.Find();
+        _file = face?.File ?? FontLocator.Find();
+        // A face whose tables read is one raylib loads: its metrics come from those tables, no atlas is made for them.
+        _face = face ?? (_file == null ? null : TrueTypeMetrics.ForInterface(_file));
         Font metrics = default;
-        if (_file != null)
+        if (_file != null && _face == null)
             metrics = Load(_file, MetricsSize, Codepoints);
-        if (_file == null || !Raylib.IsFontValid(metrics) || metrics.GlyphCount == 0)
+        if (_file == null || (_face == null && (!Raylib.IsFontValid(metrics) || metrics.GlyphCount == 0)))
         {
             log.Warn(_file == null ? "no TrueType font found; using raylib's built-in font" : $"font {_file} could not be loaded; using raylib's built-in font");
             _file = null;
+            _face = null;
             _builtin = true;
             _builtinFont = Raylib.GetFontDefault();
             _ascent = 0.8f;
@@ -70,25 +76,17 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
         {
             log.Info($"interface font: {_file}");
             _ascent = FontLocator.AscentRatio(_file);
-            // Only the advances are kept; the atlas is never drawn.
-            ReadAdvances(metrics);
-            Raylib.UnloadFont(metrics);
+            if (_face == null)
+            {
+                // Only the advances are kept; the atlas is never drawn.
+                ReadAdvances(metrics);
+                Raylib.UnloadFont(metrics);
+            }
         }
         FontPath = _file;
     }
 
     public string? FontPath { get; }
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++)
-            list.Add(c);
-        for (var c = 160; c < 384; c++)
-            list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2212, 0x2605, 0x2606, 0x2713, 0x00D7]);
-        return list.ToArray();
-    }
 
     private unsafe void ReadAdvances(Font font)
     {
@@ -102,9 +100,9 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
     }
 
     public float Advance(int codepoint, float size) =>
-        (_advance.TryGetValue(codepoint, out var a) ? a : _advance.GetValueOrDefault('?', 0.5f)) * size;
+        _face?.Advance(codepoint, size) ?? (_advance.TryGetValue(codepoint, out var a) ? a : _advance.GetValueOrDefault('?', 0.5f)) * size;
 
-    public float Ascent(float size) => size * _ascent;
+    public float Ascent(float size) => _face?.Ascent(size) ?? size * _ascent;
 
     public float LineHeight(float size) => size * 1.2f;
 
@@ -163,7 +161,7 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
             return;
         Note(codepoint);
         var e = EntryFor(pixelSize, out _);
-        if (e.Glyphs != null && Drawable.Contains(codepoint) && e.Glyphs.Add(codepoint))
+        if (e.Glyphs != null && InterfaceCharacters.Contains(codepoint) && e.Glyphs.Add(codepoint))
             e.Version = -1;
     }
 
@@ -174,7 +172,7 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
             return _builtinFont;
         Note(codepoint);
         var e = EntryFor(pixelSize, out var px);
-        if (e.Glyphs != null && Drawable.Contains(codepoint) && e.Glyphs.Add(codepoint))
+        if (e.Glyphs != null && InterfaceCharacters.Contains(codepoint) && e.Glyphs.Add(codepoint))
             e.Version = -1;
         if (e.Version != (e.Glyphs == null ? _shownVersion : 0))
         {
@@ -195,7 +193,7 @@ internal sealed class RaylibFonts : ITextMetrics, IDisposable
 
     private void Note(int codepoint)
     {
-        if (!_shownSet.Contains(codepoint) && Drawable.Contains(codepoint))
+        if (!_shownSet.Contains(codepoint) && InterfaceCharacters.Contains(codepoint))
         {
             // A character no atlas holds yet: every size is made again with it on next use.
             _shownSet.Add(codepoint);

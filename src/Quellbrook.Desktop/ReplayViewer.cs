@@ -26,10 +26,13 @@ internal sealed class ReplayViewer : IDisposable
     private ReplayInputs _inputs;
     private int _step;
     private int _endedAt = -1;
+    private readonly string _language;
 
-    public ReplayViewer(ReplayDocument doc, RaylibFonts fonts, Quellbrook.Contracts.Levels.CustomLevel? level)
+    /// <param name="language">The window's language: the replay's own host speaks it too, and the bar is drawn while that host is current.</param>
+    public ReplayViewer(ReplayDocument doc, RaylibFonts fonts, Quellbrook.Contracts.Levels.CustomLevel? level, string language = Translations.SourceLanguage)
     {
         _doc = doc;
+        _language = language;
         _fonts = fonts;
         _level = level;
         _inputs = new ReplayInputs(doc);
@@ -45,7 +48,7 @@ internal sealed class ReplayViewer : IDisposable
     /// <summary>The battle ended and its last steps were shown: the picture holds until restart or leave.</summary>
     public bool Over => _endedAt >= 0 && _step >= _endedAt + AfterEndSteps;
 
-    public string Title => $"Replay of {(_doc.PlayerName.Length > 0 ? _doc.PlayerName : "a player")}";
+    public string Title => _doc.PlayerName.Length > 0 ? Tr.F("Replay of {0}", _doc.PlayerName) : Tr.T("Replay of a player");
 
     private (GameHost, RaylibRenderer) Build()
     {
@@ -53,7 +56,13 @@ internal sealed class ReplayViewer : IDisposable
         {
             Level = _level,
             // Drawn with the window's fonts; the replay's sound is left out, so it never plays over the game's music.
-            Prepare = h => h.SetService<ITextMetrics>(_fonts),
+            Prepare = h =>
+            {
+                h.SetService<ITextMetrics>(_fonts);
+                // The replay's profile follows the locale: this one names the window's language.
+                h.SetService(new LocaleEnvironment([_language]));
+                Translations.Of(h).Use(h, _language);
+            },
         });
         return (host, new RaylibRenderer(host, _fonts));
     }
@@ -162,12 +171,12 @@ internal sealed class ReplayViewer : IDisposable
 
     private static string Label(Control c, bool paused) => c switch
     {
-        Control.Pause => paused ? "Play" : "Pause",
+        Control.Pause => paused ? Tr.C("replay bar", "Play") : Tr.T("Pause"),
         Control.Speed1 => "×1",
         Control.Speed2 => "×2",
         Control.Speed4 => "×4",
-        Control.Restart => "Restart",
-        _ => "Leave",
+        Control.Restart => Tr.T("Restart"),
+        _ => Tr.T("Leave"),
     };
 
     /// <summary>Draws "Replay of NAME" and the bar over the replay (window coordinates, inside the frame's drawing).</summary>
@@ -175,7 +184,7 @@ internal sealed class ReplayViewer : IDisposable
     {
         var (bar, buttons) = Layout(area);
         var titleSize = MathF.Round(area.Height * 0.024f);
-        var title = Over ? $"{Title} · the end" : Title;
+        var title = Over ? Tr.F("{0} · the end", Title) : Title;
         var titleWidth = TextWidth(title, titleSize);
         // Just above the bar, over the near floor, where nothing of the battle is shown.
         var titleBox = new Rectangle(area.X + (area.Width - titleWidth) / 2 - titleSize * 0.6f, bar.Y - titleSize * 2.4f, titleWidth + titleSize * 1.2f, titleSize * 1.6f);

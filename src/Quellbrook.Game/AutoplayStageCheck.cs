@@ -12,5 +12,5 @@ public sealed class AutoplayStageCheck : IStageCheck
         Verdict(await AutoplayCheck.PlayAllAsync(level, ct));
 
     private static StageVerdict Verdict(AutoplayCheck.Run[] runs) =>
-        new(runs.Count(r => r.Cleared), AutoplayCheck.Describe(runs));
+        new(runs.Count(r => r.Cleared), AutoplayCheck.Describe(runs)) { Runs = runs.Length };
 }

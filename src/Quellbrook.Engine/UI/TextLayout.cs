@@ -9,8 +9,10 @@ public sealed class TextLayout
     /// <summary>Extra pen advance of bold glyphs, as a share of their size (the desktop draws them thickened by as much).</summary>
     public const float BoldExtra = 0.04f;
 
-    private TextLayout(List<LaidGlyph> glyphs, float width, float height, int lines, List<float> lineTops)
+    private TextLayout(List<LaidGlyph> glyphs, float width, float height, int lines, List<float> lineTops, bool splitsWord, float inkHeight)
     {
+        SplitsWord = splitsWord;
+        InkHeight = inkHeight;
         Glyphs = glyphs;
         Width = width;
         Height = height;
@@ -27,6 +29,22 @@ public sealed class TextLayout
     public int LineCount { get; }
     public IReadOnlyList<float> LineTops { get; }
 
+    /// <summary>A word wider than the box was broken between two of its characters.</summary>
+    public bool SplitsWord { get; }
+
+    /// <summary>
+    /// Height from the top of the first line to the bottom of the last line's glyphs: <see cref="Height"/> less the
+    /// spacing under the last line, which holds no ink.
+    /// </summary>
+    public float InkHeight { get; }
+
+    /// <summary>The text stays inside a box of this size, every word whole.</summary>
+    public bool FitsIn(float boxWidth, float boxHeight) =>
+        !SplitsWord && Width <= boxWidth + FitSlack && InkHeight <= boxHeight + FitSlack;
+
+    // Rounding of the layout's sums, far below a pixel.
+    private const float FitSlack = 0.01f;
+
     public static TextLayout Build(IReadOnlyList<RichToken> tokens, ITextMetrics metrics, float baseSize, float boxWidth, float boxHeight,
         TextAnchor alignment, bool wrap)
     {
@@ -35,6 +53,7 @@ public sealed class TextLayout
         var lines = new List<List<(RichToken T, float A)>> { new() };
         var x = 0f;
         var i = 0;
+        var splits = false;
         while (i < tokens.Count)
         {
             var t = tokens[i];
@@ -67,8 +86,10 @@ public sealed class TextLayout
                 var a = AdvanceOf(tokens[k], metrics);
                 if (x + a > maxWidth + 1e-3f && lines[^1].Count > 0 && !lines[^1].All(p => IsSpace(p.T)))
                 {
+                    // A word that starts a line and still does not fit it.
                     lines.Add(new());
                     x = 0;
+                    splits = true;
                 }
                 lines[^1].Add((tokens[k], a));
                 x += a;
@@ -102,6 +123,12 @@ public sealed class TextLayout
             widths.Add(w);
         }
         var total = heights.Sum();
+        // A glyph of size s stands s tall (the face is scaled so); a line's height past its tallest glyph is spacing.
+        var lastTallest = 0f;
+        if (lines.Count > 0)
+            foreach (var (t, _) in lines[^1])
+                lastTallest = Math.Max(lastTallest, t.Size);
+        var ink = lines.Count == 0 ? 0 : total - heights[^1] + (lines[^1].Count == 0 ? 0 : lastTallest);
         var top = (boxHeight - total) * TextAnchorMath.Vertical(alignment);
         if (float.IsNaN(top) || float.IsInfinity(top))
             top = 0;
@@ -120,7 +147,7 @@ public sealed class TextLayout
             }
             top += heights[li];
         }
-        return new TextLayout(glyphs, widths.Count == 0 ? 0 : widths.Max(), total, lines.Count, lineTops);
+        return new TextLayout(glyphs, widths.Count == 0 ? 0 : widths.Max(), total, lines.Count, lineTops, splits, ink);
     }
 
     private static bool IsSpace(RichToken t) => t.Kind == RichTokenKind.Char && t.Codepoint == ' ';

@@ -80,7 +80,7 @@ internal static class UiDrawing
     {
         var tint = text.DrawTint;
         var r = node.Rect;
-        var layout = text.LayoutFor(r.width, r.height, text.enableWordWrapping);
+        var layout = text.Fitted(r.width, r.height);
         var scale = node.PixelScale;
         Texture? sheet = null;
         var glyphs = layout.Glyphs;
@@ -108,7 +108,7 @@ internal static class UiDrawing
         if (field != null && field.textComponent == text && field.CaretVisible)
         {
             var (x, top, _) = layout.CaretAt(field.caretPosition);
-            var h = UiSystem.For(text.Host).Metrics.LineHeight(text.fontSize);
+            var h = UiSystem.For(text.Host).Metrics.LineHeight(text.shownFontSize);
             Quad(list, Texture.White, node.ToScreen, new Rect(r.xMin + x, r.yMax - top - h, CaretWidth, h), new Rect(0, 0, 1, 1),
                 text.color * tint, clip);
         }

@@ -44,13 +44,13 @@ public sealed class HouseInterstitial : Component
 
         var (headline, line) = Words(promotion);
         var head = Ui.Node(canvas, "Text_headline", new Vector2(0.5f, 1), new Vector2(1000, 170), new Vector2(0, -260));
-        Ui.Label(head, headline, Theme.TitleSize * 1.15f, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
+        Ui.Label(head, Tr.T(headline), Theme.TitleSize * 1.15f, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
         var sub = Ui.Node(canvas, "Text_line", new Vector2(0.5f, 1), new Vector2(940, 160), new Vector2(0, -420));
-        Ui.Label(sub, line, Theme.HeadingSize, Theme.Ink);
+        Ui.Label(sub, Tr.T(line), Theme.HeadingSize, Theme.Ink);
 
         var tag = Ui.Node(canvas, "AdTag", new Vector2(0, 1), new Vector2(150, 64), new Vector2(40, -40));
         Ui.Panel(tag, host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 20);
-        Ui.Label(Ui.Stretch(tag, "Text"), "Ad", Theme.SmallSize, Theme.Gold, bold: true);
+        Ui.Label(Ui.Stretch(tag, "Text"), Tr.T("Ad"), Theme.SmallSize, Theme.Gold, bold: true);
 
         var countdown = Ui.Node(canvas, "Countdown", new Vector2(1, 1), new Vector2(120, 120), new Vector2(-40, -40));
         ad.text_countdown = Ui.Label(countdown, "3", Theme.HeadingSize, Theme.InkDim, bold: true);
@@ -63,10 +63,10 @@ public sealed class HouseInterstitial : Component
 
     private static (string Headline, string Line) Words(string promotion) => promotion switch
     {
-        "hunts" => ("Hunts", "The bosses are waiting. Take on a hunt!"),
-        "challenge" => ("Unlimited Challenge", "How long can you last? Beat your best score."),
-        "shop" => ("Item Shop", "Balls, potions and marbles for your next run."),
-        _ => ("Rankings", "Climb the monthly leader boards."),
+        "hunts" => (Tr.Mark("Hunts"), Tr.Mark("The bosses are waiting. Take on a hunt!")),
+        "challenge" => (Tr.Mark("Unlimited Challenge"), Tr.Mark("How long can you last? Beat your best score.")),
+        "shop" => (Tr.Mark("Item Shop"), Tr.Mark("Balls, potions and marbles for your next run.")),
+        _ => (Tr.Mark("Rankings"), Tr.Mark("Climb the monthly leader boards.")),
     };
 
     protected override void Update()

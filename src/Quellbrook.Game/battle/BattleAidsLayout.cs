@@ -33,11 +33,11 @@ internal static class BattleAidsLayout
         var ready = Ui.Node(canvas, "practiceReady", new Vector2(0.5f, 1), new Vector2(1040, 290), new Vector2(0, -146));
         Ui.Panel(ready, Texture.White, new Color(0.06f, 0.04f, 0.1f, 0.92f), 0);
         var words = Ui.Node(ready, "Text", new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, -16));
-        Ui.Label(words, GameScene.PracticeReadyText, 48, Gold, TextAnchor.MiddleCenter, bold: true);
+        Ui.Label(words, Tr.T(GameScene.PracticeReadyText), 48, Gold, TextAnchor.MiddleCenter, bold: true);
         var buttons = Ui.Node(ready, "Buttons", new Vector2(0.5f, 0), new Vector2(1000, 130), new Vector2(0, 20));
         Widgets.MakeRow(buttons, 40);
-        Widgets.Button(buttons, "btn_practiceGo", GameScene.PracticeGoCaption, Theme.Primary, 440, 130, scene.GoToFirstStage, 52);
-        Widgets.Button(buttons, "btn_practiceStay", GameScene.PracticeStayCaption, Theme.Quiet, 440, 130, scene.KeepPractising, 52);
+        Widgets.Button(buttons, "btn_practiceGo", Tr.T(GameScene.PracticeGoCaption), Theme.Primary, 440, 130, scene.GoToFirstStage, 52);
+        Widgets.Button(buttons, "btn_practiceStay", Tr.T(GameScene.PracticeStayCaption), Theme.Quiet, 440, 130, scene.KeepPractising, 52);
         ready.SetActive(false);
         scene.practiceReady = ready;
     }

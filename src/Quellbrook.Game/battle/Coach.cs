@@ -74,7 +74,7 @@ public sealed class Coach : BattlePiece
             return;
         var rect = panel.GetComponent<RectTransform>()!;
         rect.sizeDelta += new Vector2(0, 170);
-        btn_hintsOff = Widgets.Button(panel, "btn_hintsOff", TurnOffCaption, Theme.Quiet, 600, Theme.SmallButtonHeight, TurnOff, 52);
+        btn_hintsOff = Widgets.Button(panel, "btn_hintsOff", Tr.T(TurnOffCaption), Theme.Quiet, 600, Theme.SmallButtonHeight, TurnOff, 52);
         btn_hintsOff.GameObject.SetActive(false);
     }
 
@@ -110,20 +110,20 @@ public sealed class Coach : BattlePiece
             return;
         var guides = Battle.Setup.Guides;
         if (Battle.isPlaying && !Battle.isGameOver && scene.marbles.Count == 0 && !(scene.mole?.embarrassed ?? false))
-            Offer(Hint.Launch, guides ? LaunchText : LaunchTextNoGuides);
+            Offer(Hint.Launch, guides ? Tr.Mark(LaunchText) : Tr.Mark(LaunchTextNoGuides));
         // While the first ball flies out: the counter has just gone from 0 to 30, and the swing is still to come.
         if (scene.marbles.Count > 0 && scene.smashesRemain > 0 && !SwingMoment(scene) && !CatchMoment())
-            Offer(Hint.Smashes, SmashesText);
+            Offer(Hint.Smashes, Tr.Mark(SmashesText));
         if (guides && CatchMoment() && !SwingMoment(scene) && scene.smashesRemain > 0)
-            Offer(Hint.Catch, CatchText);
+            Offer(Hint.Catch, Tr.Mark(CatchText));
         if (SwingMoment(scene) && scene.smashesRemain > 0)
-            Offer(Hint.Swing, guides ? SwingTextGuides : SwingText);
+            Offer(Hint.Swing, guides ? Tr.Mark(SwingTextGuides) : Tr.Mark(SwingText));
         if (scene.mole is { embarrassed: true })
-            Offer(Hint.Lost, LostText);
+            Offer(Hint.Lost, Tr.Mark(LostText));
         if (scene.smashesRemain <= 0 && scene.marbles.Count > 0 && Battle.isPlaying)
-            Offer(Hint.NoSmashes, NoSmashesText);
+            Offer(Hint.NoSmashes, Tr.Mark(NoSmashesText));
         if (Battle.isPlaying && scene.itemPanel != null && scene.itemPanel.GetComponentsInChildren<EquipedItem>().Any())
-            Offer(Hint.Equipped, EquippedText);
+            Offer(Hint.Equipped, Tr.Mark(EquippedText));
     }
 
     /// <summary>The moment of a hint has passed: it goes before its time is up.</summary>
@@ -160,7 +160,7 @@ public sealed class Coach : BattlePiece
         _showing = hint;
         _shownFor = 0;
         if (text != null)
-            text.text = words;
+            text.text = Tr.T(words);
         ribbon?.SetActive(true);
     }
 

@@ -50,7 +50,7 @@ public partial class GameScene
             if (error != null)
             {
                 Host.Log.Error(error);
-                Player.Toast("Error", error);
+                Player.Toast(Engine.Tr.T("Error"), error);
                 Scenes.Load(customReturn, "custom", name);
                 return true;
             }
@@ -61,7 +61,7 @@ public partial class GameScene
 
     private void ClearCustomStage()
     {
-        SetBanner("Stage Clear!");
+        SetBanner(Engine.Tr.T("Stage Clear!"));
         GameEvents.Emit("stage_cleared", ("stars", starPoint), ("totalSmashes", totalSmashes), ("custom", customLevel));
         // The service counts the clear, once per account (without one it is not counted); a failed report changes
         // nothing here.

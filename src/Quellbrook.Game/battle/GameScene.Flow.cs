@@ -65,12 +65,12 @@ public partial class GameScene
         StopBanner();
         if (IsBossBattle && battleState.mode == BattleMode.Stage)
         {
-            SetBanner("Boss appeared!");
+            SetBanner(Engine.Tr.T("Boss appeared!"));
             BGMManager.Instance?.LoadBossBGM();
         }
         else
         {
-            SetBanner(IsPractice ? "Practice!" : $"Battle {battle} Start!");
+            SetBanner(IsPractice ? Engine.Tr.T("Practice!") : Engine.Tr.F("Battle {0} Start!", battle));
         }
         tm_gameOver?.SetActive(true);
         flow.HoldForBanner();
@@ -159,7 +159,7 @@ public partial class GameScene
         var player = Player;
         if (after == AfterWin.HuntCleared)
         {
-            SetBanner("Challenge Clear!");
+            SetBanner(Engine.Tr.T("Challenge Clear!"));
             // The jewels earned go to disk with the clear, so a crash right after keeps them too.
             player.StageJewels();
             player.SetHuntPoint(hunt, starPoint);
@@ -171,7 +171,7 @@ public partial class GameScene
         }
         else
         {
-            SetBanner(stage == 4 ? "Boss Clear!" : $"Stage {floor}-{stage} Clear!");
+            SetBanner(stage == 4 ? Engine.Tr.T("Boss Clear!") : Engine.Tr.F("Stage {0}-{1} Clear!", floor, stage));
             // Everything the clear earns is staged first and reaches the disk in SetStagePoint's one save.
             if (floor == 66 && stage == 4 && dungeon <= 2)
                 player.Profile.OpenDungeon(dungeon + 1);
@@ -196,7 +196,7 @@ public partial class GameScene
     public void GameOver()
     {
         flow.GameOver();
-        SetBanner("Game Over!");
+        SetBanner(Engine.Tr.T("Game Over!"));
         tm_gameOver?.SetActive(true);
         _pendingPlacements.Clear();
         GameEvents.Emit("game_over", ("battle", battle), ("score", battleScore));

@@ -64,9 +64,9 @@ public partial class GameScene
     }
 
     /// <summary>The mark a run played with Assist carries, on the battle's counters and its result.</summary>
-    public static string AssistCaption(int percent) => $"Assist {percent.ToString(CultureInfo.InvariantCulture)}%";
+    public static string AssistCaption(int percent) => Tr.F("Assist {0}%", percent);
 
-    private string PracticeCaption() => $"Practice {Math.Min(practiceReturns, PracticeReturnsNeeded)}/{PracticeReturnsNeeded}";
+    private string PracticeCaption() => Tr.F("Practice {0}/{1}", Math.Min(practiceReturns, PracticeReturnsNeeded), PracticeReturnsNeeded);
 
     /// <summary>A swing that hit the ball: one more good return, and at five the room says the player is ready.</summary>
     private void CountPracticeReturn()

@@ -124,7 +124,7 @@ public partial class GameScene
         if (tm_combo == null)
             return;
         Look.StopAnimation(tm_combo);
-        Look.SetText(tm_combo, $"{combo} Combo!!");
+        Look.SetText(tm_combo, Tr.F("{0} Combo!!", combo));
         tm_combo.SetActive(true);
         Look.Play(tm_combo, "Combo");
         GameEvents.Emit("combo_shown", ("combo", combo));
@@ -153,7 +153,7 @@ public partial class GameScene
 
     public void ShowGoNextBattle()
     {
-        SetBanner("Go Next Battle!");
+        SetBanner(Tr.T("Go Next Battle!"));
         tm_gameOver?.SetActive(true);
     }
 

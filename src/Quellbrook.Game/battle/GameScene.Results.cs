@@ -15,7 +15,7 @@ public partial class GameScene
     public void ShowResultPanel()
     {
         SetText(tm_rp_earned, $"<sprite=0> {totalEarned}");
-        SetText(tm_rp_assist, battleState.IsAssisted ? $"Played with {AssistCaption(battleState.assistPercent)}" : "");
+        SetText(tm_rp_assist, battleState.IsAssisted ? Tr.F("Played with {0}", AssistCaption(battleState.assistPercent)) : "");
         foreach (var star in stars)
             star?.SetActive(false);
         SetText(tm_rp_battleScore, "");

@@ -265,13 +265,13 @@ public partial class GameScene : Component, IFieldScene
 
     private string PlaceCaption()
     {
-        var difficulty = battleState.Setup.Difficulty switch { 1 => "Normal", 2 => "Hard", _ => "Easy" };
+        var difficulty = Tr.T(battleState.Setup.Difficulty switch { 1 => "Normal", 2 => "Hard", _ => "Easy" });
         return battleState.mode switch
         {
-            BattleMode.Hunt => $"Hunt {hunt}",
-            BattleMode.Unlimited => "Unlimited",
+            BattleMode.Hunt => Tr.F("Hunt {0}", hunt),
+            BattleMode.Unlimited => Tr.T("Unlimited"),
             BattleMode.Practice => PracticeCaption(),
-            _ => CustomCaption ?? $"{floor}-{stage} {difficulty}",
+            _ => CustomCaption ?? Tr.F("{0}-{1} {2}", floor, stage, difficulty),
         };
     }
 

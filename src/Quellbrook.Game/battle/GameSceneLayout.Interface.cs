@@ -121,9 +121,9 @@ public static partial class GameSceneLayout
         var panel = Ui.Node(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(820, 640), new Vector2(0, 60));
         Widgets.Panel(panel, dark: false, tint: new Color(0.32f, 0.26f, 0.36f));
         Widgets.MakeColumn(panel, Theme.Gap * 1.5f, TextAnchor.UpperCenter, new Padding(50, 50, 60, 50));
-        Widgets.Label(panel, "Title", "Paused", 700, 130, Theme.TitleSize, Theme.Gold, bold: true);
-        scene.btn_resume = Widgets.Button(panel, "btn_resume", "Resume", Theme.Primary, 600, Theme.BigButtonHeight, () => scene.Resume(), 64);
-        scene.btn_pauseLeave = Widgets.Button(panel, "btn_pauseLeave", "Leave", Theme.Quiet, 600, Theme.BigButtonHeight, () => scene.LeaveFromPause(), 64);
+        Widgets.Label(panel, "Title", Tr.T("Paused"), 700, 130, Theme.TitleSize, Theme.Gold, bold: true);
+        scene.btn_resume = Widgets.Button(panel, "btn_resume", Tr.T("Resume"), Theme.Primary, 600, Theme.BigButtonHeight, () => scene.Resume(), 64);
+        scene.btn_pauseLeave = Widgets.Button(panel, "btn_pauseLeave", Tr.T("Leave"), Theme.Quiet, 600, Theme.BigButtonHeight, () => scene.LeaveFromPause(), 64);
         root.SetActive(false);
         scene.pausePanel = root;
     }
@@ -144,7 +144,7 @@ public static partial class GameSceneLayout
         var result = Ui.Node(canvas, "resultPanel", new Vector2(0.5f, 0.5f), new Vector2(900, 1100), new Vector2(0, 0));
         Ui.Panel(result, panel, Color.White, 60, raycast: true);
         var title = Ui.Node(result, "Title", new Vector2(0.5f, 1), new Vector2(800, 120), new Vector2(0, -40));
-        Ui.Label(title, "Result", 84, new Color(0.3f, 0.2f, 0.1f), TextAnchor.MiddleCenter, bold: true);
+        Ui.Label(title, Tr.T("Result"), 84, new Color(0.3f, 0.2f, 0.1f), TextAnchor.MiddleCenter, bold: true);
 
         var starOn = res.LoadTexture(AssetPaths.StarFilled);
         var starOff = res.LoadTexture(AssetPaths.StarEmpty);
@@ -170,20 +170,20 @@ public static partial class GameSceneLayout
             value.AddComponent<NumberAnimator>();
             return value;
         }
-        scene.tm_rp_battleScore = Row("tm_rp_battleScore", "Score", -440);
-        scene.tm_rp_ballsRemain = Row("tm_rp_ballsRemain", "Ball bonus", -540);
-        scene.tm_rp_smashesRemain = Row("tm_rp_smashesRemain", "Smashes left", -640);
+        scene.tm_rp_battleScore = Row("tm_rp_battleScore", Tr.T("Score"), -440);
+        scene.tm_rp_ballsRemain = Row("tm_rp_ballsRemain", Tr.T("Ball bonus"), -540);
+        scene.tm_rp_smashesRemain = Row("tm_rp_smashesRemain", Tr.T("Smashes left"), -640);
         var earned = Ui.Node(result, "tm_rp_earned", new Vector2(0.5f, 1), new Vector2(780, 90), new Vector2(0, -750));
         Ui.Label(earned, "", 60, new Color(0.25f, 0.35f, 0.8f), TextAnchor.MiddleCenter, bold: true);
         scene.tm_rp_earned = earned;
         scene.tm_totalScore = scene.tm_rp_battleScore;
 
         scene.btn_retry = Ui.Button(result, "btn_retry", new Vector2(0.5f, 0), new Vector2(260, 150), new Vector2(-285, 60),
-            res.LoadTexture(AssetPaths.Button("blue")), "Retry", 60, () => scene.RetryGameScene()).GameObject;
+            res.LoadTexture(AssetPaths.Button("blue")), Tr.T("Retry"), 60, () => scene.RetryGameScene()).GameObject;
         scene.btn_watchAgain = Ui.Button(result, "btn_watchAgain", new Vector2(0.5f, 0), new Vector2(260, 150), new Vector2(0, 60),
-            res.LoadTexture(AssetPaths.Button("blue")), "Watch again", 40, () => scene.WatchAgain()).GameObject;
+            res.LoadTexture(AssetPaths.Button("blue")), Tr.T("Watch again"), 40, () => scene.WatchAgain()).GameObject;
         scene.btn_ok = Ui.Button(result, "btn_ok", new Vector2(0.5f, 0), new Vector2(260, 150), new Vector2(285, 60),
-            res.LoadTexture(AssetPaths.Button("green")), "OK", 60, () => scene.QuitGameScene()).GameObject;
+            res.LoadTexture(AssetPaths.Button("green")), Tr.T("OK"), 60, () => scene.QuitGameScene()).GameObject;
         result.SetActive(false);
         scene.resultPanel = result;
     }

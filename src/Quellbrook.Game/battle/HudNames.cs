@@ -39,11 +39,11 @@ public sealed class HudNames : Component
             if (pill != null)
                 names._counters.Add((pill, name));
         }
-        Add(scene.tm_jewel, () => JewelsName);
-        Add(scene.tm_marblesRemain, () => BallsName);
-        Add(scene.tm_targetsRemain, () => MonstersName);
+        Add(scene.tm_jewel, () => Tr.Mark(JewelsName));
+        Add(scene.tm_marblesRemain, () => Tr.Mark(BallsName));
+        Add(scene.tm_targetsRemain, () => Tr.Mark(MonstersName));
         Add(scene.tm_smashesRemain, () =>
-            scene.smashesRemain == 0 && !scene.battleState.thrownThisStage ? SmashesBeforeThrowName : SmashesName);
+            scene.smashesRemain == 0 && !scene.battleState.thrownThisStage ? Tr.Mark(SmashesBeforeThrowName) : Tr.Mark(SmashesName));
         var tip = Ui.Node(canvas, "hudName", new Vector2(0, 1), new Vector2(TipWidth, 70), Vector2.Zero);
         Ui.Panel(tip, Texture.White, new Color(0.05f, 0.03f, 0.08f, 0.9f), 0);
         var label = Ui.Stretch(tip, "Text", 6);
@@ -71,7 +71,7 @@ public sealed class HudNames : Component
         var tipWidth = TipWidth;
         if (tipText != null)
         {
-            tipText.text = over.Value.Name();
+            tipText.text = Tr.T(over.Value.Name());
             tipWidth = MathF.Max(TipWidth, tipText.preferredWidth + 40);
         }
         rect.sizeDelta = new Vector2(tipWidth, rect.sizeDelta.Y);

@@ -106,7 +106,7 @@ public static class AssetPaths
 
     /// <summary>Icons of the hub's buttons and settings (96 px square, white-rimmed so they read on every button colour).</summary>
     public static IReadOnlyList<string> IconNames { get; } =
-        ["play", "hunt", "challenge", "shop", "ranking", "setting", "tutorial", "email", "account", "quit", "music", "sound", "edit", "logout"];
+        ["play", "hunt", "challenge", "shop", "ranking", "setting", "tutorial", "email", "account", "quit", "music", "sound", "edit", "logout", "language"];
 
     public static string Icon(string name) => $"UI/icon_{name}";
 

@@ -83,6 +83,8 @@ public partial class GameManager : Component, IApplicationQuitHandler
         var obj = host.CreateObject("GameManager");
         host.KeepAcrossScenes(obj);
         var manager = obj.AddComponent<GameManager>();
+        // Before anything is said: the notices below are in the player's language.
+        GameLanguage.Apply(host);
         manager.WatchStorage();
         manager.LoadProfile();
         return manager;
@@ -101,11 +103,11 @@ public partial class GameManager : Component, IApplicationQuitHandler
         Host.Prefs.SaveFailed += _ => TellSaveFailure();
         Host.Credentials.SaveFailed += _ => TellSaveFailure();
         if (Host.Prefs.LoadProblem != null)
-            Toast(NoticeTitle, ProfileKeptAsideText);
+            Toast(Tr.T(NoticeTitle), Tr.T(ProfileKeptAsideText));
         if (Host.Credentials.LoadProblem != null)
-            Toast(NoticeTitle, CredentialsKeptAsideText);
+            Toast(Tr.T(NoticeTitle), Tr.T(CredentialsKeptAsideText));
         if (RunSwitches.ProfileNotice is { } notice)
-            Toast(NoticeTitle, notice);
+            Toast(Tr.T(NoticeTitle), Tr.T(notice));
     }
 
     private void TellSaveFailure()
@@ -113,7 +115,7 @@ public partial class GameManager : Component, IApplicationQuitHandler
         if (_toldSaveFailure || IsDestroyed)
             return;
         _toldSaveFailure = true;
-        Toast(NoticeTitle, SaveFailedText);
+        Toast(Tr.T(NoticeTitle), Tr.T(SaveFailedText));
     }
 
     protected override void Awake()

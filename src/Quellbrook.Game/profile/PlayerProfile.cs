@@ -490,6 +490,19 @@ public sealed class PlayerProfile
     public const string HintsSeenKey = "hintsSeen";
     public const string HintsOffKey = "hintsOff";
 
+    public const string LanguageKey = "language";
+
+    /// <summary>The interface's language as the player chose it ("de", "en"), or "" to follow the session's locale.</summary>
+    public string Language
+    {
+        get => _prefs.GetString(LanguageKey, "");
+        set
+        {
+            _prefs.SetString(LanguageKey, value);
+            _prefs.Save();
+        }
+    }
+
     /// <summary>The launch marker and the swing guide are drawn (on unless the player switched them off).</summary>
     public bool Guides
     {

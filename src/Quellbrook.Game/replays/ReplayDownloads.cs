@@ -25,21 +25,23 @@ public static class ReplayDownloads
     {
         if (url.Length == 0 || url.StartsWith('/'))
         {
-            say("There is no game service to watch runs from.");
+            say(Tr.T("There is no game service to watch runs from."));
             yield break;
         }
-        say("Downloading the run…");
+        // The progress line ends in "…" in every language: the rankings' toast leaves such lines out.
+        say(Tr.T("Downloading the run…"));
         var task = host.State<WebRequests>().GetBytes(url, ReplayDocument.MaxBytes);
         yield return new WaitUntil(() => task.IsCompleted);
         var reply = task.Result;
         if (reply.Status == 404)
         {
-            say("No checked run to watch here yet.");
+            say(Tr.T("No checked run to watch here yet."));
             yield break;
         }
         if (!reply.IsSuccessStatus)
         {
-            say(reply.TooLarge ? "The run is too large to be a replay." : reply.NetworkError ? "The game service cannot be reached." : $"The game service answered {reply.Status}.");
+            say(reply.TooLarge ? Tr.T("The run is too large to be a replay.") : reply.NetworkError ? Tr.T("The game service cannot be reached.")
+                : Tr.F("The game service answered {0}.", reply.Status));
             yield break;
         }
         ReplayDocument doc;
@@ -49,7 +51,7 @@ public static class ReplayDownloads
         }
         catch (ReplayFormatException e)
         {
-            say($"This run cannot be played: {e.Message}");
+            say(Tr.F("This run cannot be played: {0}", e.Message));
             yield break;
         }
         if (customName != null)

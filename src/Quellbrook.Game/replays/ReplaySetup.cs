@@ -71,10 +71,10 @@ public static class ReplaySetup
     public static string PlaceText(ReplayDocument doc) => ModeOf(doc) switch
     {
         _ when doc.Place.Custom.Length > 0 => doc.Place.Custom,
-        BattleMode.Hunt => $"Map {doc.Place.Hunt}",
-        BattleMode.Unlimited => "Unlimited",
-        BattleMode.Practice => "Practice",
-        _ => $"Dungeon {doc.Place.Dungeon}, {doc.Place.Floor}-{doc.Place.Stage}",
+        BattleMode.Hunt => Tr.F("Map {0}", doc.Place.Hunt),
+        BattleMode.Unlimited => Tr.T("Unlimited"),
+        BattleMode.Practice => Tr.T("Practice"),
+        _ => Tr.F("Dungeon {0}, {1}-{2}", doc.Place.Dungeon, doc.Place.Floor, doc.Place.Stage),
     };
 
     /// <summary>The scene parameters that open the battle <paramref name="doc"/> was played in.</summary>

@@ -53,7 +53,7 @@ public static class ReplayWatch
             return null;
         if (dataDirectory == null)
         {
-            error = $"the replay plays the stage '{doc.Place.Custom}', and there is no data folder to find it in";
+            error = Tr.F("the replay plays the stage '{0}', and there is no data folder to find it in", doc.Place.Custom);
             return null;
         }
         return CustomLevels.ReadNamed(Path.Combine(dataDirectory, CustomLevels.Folder), doc.Place.Custom, out error);

@@ -32,15 +32,15 @@ public class EventScene : Component
         Ui.Picture(bg, host.Resources.LoadTexture(AssetPaths.MenuBackground), new Color(0.75f, 0.72f, 0.8f), raycast: true);
         bg.AddComponent<Button>().onClick.AddListener(screen.OnClick);
         var title = Ui.Node(canvas, "Title", new Vector2(0.5f, 0.5f), new Vector2(1000, 200), new Vector2(0, 560));
-        Ui.Label(title, "Congratulations!", 110, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
+        Ui.Label(title, Tr.T("Congratulations!"), 110, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
         // The celebrating mascot, framed at its own proportions.
         var frame = Ui.Node(canvas, "Picture", new Vector2(0.5f, 0.5f), new Vector2(980, 510), new Vector2(0, 130));
         Ui.Panel(frame, host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, Theme.PanelBorder);
         Ui.Picture(Ui.Stretch(frame, "CutIn", 18), host.Resources.LoadTexture(AssetPaths.EffectScene(4)));
         var text = Ui.Node(canvas, "Message", new Vector2(0.5f, 0.5f), new Vector2(960, 260), new Vector2(0, -300));
-        Ui.Label(text, "The dungeon's last boss has fallen.\nA new path opens…", 60, Color.White);
+        Ui.Label(text, Tr.T("The dungeon's last boss has fallen.\nA new path opens…"), 60, Color.White);
         var hint = Ui.Node(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(900, 120), new Vector2(0, 160));
-        Ui.Label(hint, "Tap to continue", 52, new Color(0.8f, 0.8f, 0.9f));
+        Ui.Label(hint, Tr.T("Tap to continue"), 52, new Color(0.8f, 0.8f, 0.9f));
         hint.AddComponent<Animator>().AddClip(new AnimationClip("Pulse", 1.4f) { Loop = true }
             .Tween(AnimatedProperty.Alpha, new Vector4(1), new Vector4(0.35f), 0, 0.7f, Ease.InOutQuad)
             .Tween(AnimatedProperty.Alpha, new Vector4(0.35f), new Vector4(1), 0.7f, 1.4f, Ease.InOutQuad));

@@ -58,6 +58,9 @@ public class ModalPopup : Component
         string? cancelCaption = "Cancel", Action? onCancel = null, float contentHeight = 0, bool withInput = false, string inputText = "")
     {
         var host = canvas.Host;
+        // The default caption is translated here; the callers' own come translated.
+        if (cancelCaption == "Cancel")
+            cancelCaption = Tr.T("Cancel");
         var root = Widgets.Fill(canvas, name);
         // Drawn over everything else of the canvas.
         root.GetComponent<RectTransform>()!.ignoreLayout = true;
@@ -100,7 +103,7 @@ public class ModalPopup : Component
     public static ModalPopup Prompt(GameObject canvas, string name, string title, string message, string initial, Action<string> onText, int characterLimit = 24)
     {
         ModalPopup? popup = null;
-        popup = Open(canvas, name, title, message, "OK", () => onText(popup!.input!.text), withInput: true, inputText: initial);
+        popup = Open(canvas, name, title, message, Tr.T("OK"), () => onText(popup!.input!.text), withInput: true, inputText: initial);
         popup.input!.characterLimit = characterLimit;
         popup.input.ActivateInputField();
         return popup;

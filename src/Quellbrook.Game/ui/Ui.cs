@@ -58,7 +58,8 @@ public static class Ui
         button.targetGraphic = image;
         button.onClick.AddListener(onClick);
         var label = Stretch(obj, "Label", 8);
-        Label(label, caption, fontSize, Color.White, TextAnchor.MiddleCenter, bold: true);
+        // A caption too long for its button shrinks before it breaks over two lines.
+        Label(label, caption, fontSize, Color.White, TextAnchor.MiddleCenter, bold: true).enableWordWrapping = false;
         return button;
     }
 }

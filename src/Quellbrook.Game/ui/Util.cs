@@ -7,18 +7,21 @@ namespace Quellbrook.Game.UI;
 /// <summary>Small helpers the screens share.</summary>
 public static class Util
 {
-    /// <summary>The English ordinal suffix of <paramref name="n"/>: "st", "nd", "rd" or "th" (11th, 12th, 13th).</summary>
+    /// <summary>
+    /// The English ordinal suffix of <paramref name="n"/>: "st", "nd", "rd" or "th" (11th, 12th, 13th); a screen shows
+    /// it translated (German writes every ordinal with ".").
+    /// </summary>
     public static string GetOrdinal(int n)
     {
         var lastTwo = Math.Abs(n % 100);
         if (lastTwo is >= 11 and <= 13)
-            return "th";
+            return Tr.Mark("th");
         return Math.Abs(n % 10) switch
         {
-            1 => "st",
-            2 => "nd",
-            3 => "rd",
-            _ => "th",
+            1 => Tr.Mark("st"),
+            2 => Tr.Mark("nd"),
+            3 => Tr.Mark("rd"),
+            _ => Tr.Mark("th"),
         };
     }
 

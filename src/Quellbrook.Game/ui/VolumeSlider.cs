@@ -20,7 +20,7 @@ public sealed class VolumeSlider : Component
     private void Show()
     {
         if (text_value != null)
-            text_value.text = $"{Percent} %";
+            text_value.text = Tr.F("{0} %", Percent);
     }
 
     public static VolumeSlider Create(GameObject parent, string name, float width, float height, int percent, Action<int> changed)

@@ -84,7 +84,8 @@ public static class Widgets
         var image = Ui.Panel(obj, Theme.ButtonTexture(parent.Host, look), Color.White, 48, raycast: true);
         var button = Pressable(obj, image, onClick);
         var label = Ui.Stretch(obj, "Label", 12);
-        Ui.Label(label, caption, fontSize, look.Caption, TextAnchor.MiddleCenter, bold: true);
+        // A caption too long for its button shrinks before it breaks over two lines.
+        Ui.Label(label, caption, fontSize, look.Caption, TextAnchor.MiddleCenter, bold: true).enableWordWrapping = false;
         return button;
     }
 

@@ -7,9 +7,12 @@ public sealed class ScreenDriver
 {
     public GameHost Host { get; }
 
-    public ScreenDriver(string scene, Action<PreferenceStore>? profile = null, Dictionary<string, string>? parameters = null, string? dataDirectory = null)
+    /// <param name="setUp">Services the host has before the first screen is built (text metrics, a locale).</param>
+    public ScreenDriver(string scene, Action<PreferenceStore>? profile = null, Dictionary<string, string>? parameters = null, string? dataDirectory = null,
+        Action<GameHost>? setUp = null)
     {
         Host = new GameHost(new HostOptions { Seed = 1, DataDirectory = dataDirectory });
+        setUp?.Invoke(Host);
         profile?.Invoke(Host.Prefs);
         GameSetup.RegisterScenes(Host);
         Assert.True(GameSetup.OpenFirstScene(Host, scene, parameters));

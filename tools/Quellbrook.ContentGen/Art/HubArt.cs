@@ -135,6 +135,20 @@ internal static class HubArt
                 Shape(c, PolyPath(0.38f, 0.68f, 0.62f, 0.68f, 0.5f, 0.9f), Face, RimWidth);
                 c.Restore();
                 break;
+            case "language":
+                // A globe: the sign for a choice of language that needs no words.
+                Oval(c, 0.5f, 0.5f, 0.36f, 0.36f, Face, RimWidth);
+                using (var meridian = new SKPath())
+                {
+                    meridian.AddOval(new SKRect(0.33f, 0.14f, 0.67f, 0.86f));
+                    using var rim = Stroke(Rim, 0.05f);
+                    c.DrawPath(meridian, rim);
+                }
+                Line(c, Rim, 0.05f, 0.5f, 0.14f, 0.5f, 0.86f);
+                Line(c, Rim, 0.05f, 0.14f, 0.5f, 0.86f, 0.5f);
+                Line(c, Rim, 0.04f, 0.22f, 0.32f, 0.78f, 0.32f);
+                Line(c, Rim, 0.04f, 0.22f, 0.68f, 0.78f, 0.68f);
+                break;
             case "logout":
                 using (var door = RoundRect(0.16f, 0.14f, 0.4f, 0.72f, 0.05f))
                     Shape(c, door, Face, RimWidth);

@@ -72,10 +72,10 @@ public static class CustomLevels
         error = read.Outcome switch
         {
             UntrustedFile.Outcome.Read => "",
-            UntrustedFile.Outcome.Missing => $"There is no file {shown}.",
-            UntrustedFile.Outcome.NotAFile => $"{shown} is not a file of its own ({(read.Detail.Length > 0 ? read.Detail : "a device, a pipe or the like")}), so it holds no level.",
-            UntrustedFile.Outcome.TooLarge => $"{shown} is larger than a level file can be ({CustomLevelFile.MaxBytes / 1024} KB at most).",
-            _ => $"{shown} cannot be read: {read.Detail}.",
+            UntrustedFile.Outcome.Missing => Tr.F("There is no file {0}.", shown),
+            UntrustedFile.Outcome.NotAFile => Tr.F("{0} is not a file of its own ({1}), so it holds no level.", shown, read.Detail.Length > 0 ? read.Detail : Tr.T("a device, a pipe or the like")),
+            UntrustedFile.Outcome.TooLarge => Tr.F("{0} is larger than a level file can be ({1} KB at most).", shown, CustomLevelFile.MaxBytes / 1024),
+            _ => Tr.F("{0} cannot be read: {1}.", shown, read.Detail),
         };
         return read.Outcome == UntrustedFile.Outcome.Read ? read.Bytes : null;
     }
@@ -94,7 +94,7 @@ public static class CustomLevels
         return Read(PathOf(folder, name), $"{name}.json", out error, out _, mend);
     }
 
-    public static string NotALevelName(string name) => $"\"{name}\" is not a level name: letters, digits, - and _ only.";
+    public static string NotALevelName(string name) => Tr.F("\"{0}\" is not a level name: letters, digits, - and _ only.", name);
 
     /// <summary>Writes a level that keeps the rules; null when written, else why not (nothing was changed).</summary>
     public static string? Write(string folder, string name, CustomLevel level)
@@ -155,7 +155,7 @@ public static class CustomLevels
     public static string? Export(string folder, string name, string targetPath)
     {
         if (CheckExportTarget(targetPath) == ExportTarget.NotAFile)
-            return $"{targetPath} is a folder or a device, not a file a level can be written to.";
+            return Tr.F("{0} is a folder or a device, not a file a level can be written to.", targetPath);
         var bytes = ReadBytes(PathOf(folder, name), $"{name}.json", out var error);
         if (bytes == null)
             return error;
@@ -166,7 +166,7 @@ public static class CustomLevels
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"The level cannot be written to {targetPath}: {e.Message}";
+            return Tr.F("The level cannot be written to {0}: {1}", targetPath, e.Message);
         }
     }
 
@@ -186,9 +186,9 @@ public static class CustomLevels
     public static string? Rename(string folder, string from, string to)
     {
         if (!IsSafeName(to))
-            return $"'{to}' is not a level name: letters, digits, - and _ only";
+            return Tr.F("'{0}' is not a level name: letters, digits, - and _ only", to);
         if (File.Exists(PathOf(folder, to)))
-            return $"a level named {to} is already there";
+            return Tr.F("a level named {0} is already there", to);
         try
         {
             File.Move(PathOf(folder, from), PathOf(folder, to));
@@ -230,7 +230,7 @@ public static class CustomLevels
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"cannot write {name}: {e.Message}";
+            return Tr.F("cannot write {0}: {1}", name, e.Message);
         }
     }
 }

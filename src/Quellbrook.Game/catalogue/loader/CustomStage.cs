@@ -39,10 +39,10 @@ public static class CustomStage
     {
         var folder = CustomLevels.Directory(host);
         if (folder == null)
-            return "the game has no data folder for levels";
+            return Tr.T("the game has no data folder for levels");
         var level = CustomLevels.ReadNamed(folder, name, out var error);
         if (level == null)
-            return $"level {name}: {error}";
+            return Tr.F("level {0}: {1}", name, error);
         Load(level, name);
         return null;
     }

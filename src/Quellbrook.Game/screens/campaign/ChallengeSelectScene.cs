@@ -15,7 +15,7 @@ public class ChallengeSelectScene : MenuScreen
 
     public Text? TM_progress;
 
-    protected override string Title => "Challenges";
+    protected override string Title => Tr.T("Challenges");
     protected override TextAnchor BodyAlignment => TextAnchor.MiddleCenter;
 
     protected override void Start()
@@ -43,7 +43,7 @@ public class ChallengeSelectScene : MenuScreen
             return;
         _asking = true;
         if (Host.Find("btn_unlimited")?.GetComponentInChildren<Text>() is { } label)
-            label.text = "Getting a ticket…";
+            label.text = Tr.T("Getting a ticket…");
         StartCoroutine(runs.Cr_RequestTicket(RunTickets.GameVersion, ticket =>
         {
             _asking = false;
@@ -68,18 +68,18 @@ public class ChallengeSelectScene : MenuScreen
         var hunts = Widgets.Box(column, "Hunts", 960, 620);
         Widgets.Panel(hunts, dark: true);
         Widgets.MakeColumn(hunts, Theme.Gap, TextAnchor.MiddleCenter, new Padding(40, 40, 40, 40));
-        Widgets.Label(hunts, "Text_hunts", "Hunts", 860, 110, Theme.TitleSize, Theme.Gold, bold: true);
-        Widgets.Label(hunts, "Text_huntsAbout", "60 maps, one battle each.\nClear them for up to three stars.", 860, 140, Theme.BodySize, Theme.Ink);
+        Widgets.Label(hunts, "Text_hunts", Tr.T("Hunts"), 860, 110, Theme.TitleSize, Theme.Gold, bold: true);
+        Widgets.Label(hunts, "Text_huntsAbout", Tr.T("60 maps, one battle each.\nClear them for up to three stars."), 860, 140, Theme.BodySize, Theme.Ink);
         var progressRow = Widgets.Row(hunts, "Progress", 860, 100, spacing: 20);
-        Widgets.Label(progressRow, "Text_cleared", "Cleared", 300, 100, Theme.HeadingSize, Theme.InkDim, TextAnchor.MiddleRight);
+        Widgets.Label(progressRow, "Text_cleared", Tr.T("Cleared"), 300, 100, Theme.HeadingSize, Theme.InkDim, TextAnchor.MiddleRight);
         screen.TM_progress = Widgets.Label(progressRow, "TM_progress", "0/60", 300, 100, Theme.TitleSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        Widgets.Button(hunts, "btn_hunts", "Hunt", Theme.Secondary, 600, Theme.BigButtonHeight, screen.OpenHunts);
+        Widgets.Button(hunts, "btn_hunts", Tr.T("Hunt"), Theme.Secondary, 600, Theme.BigButtonHeight, screen.OpenHunts);
 
         var unlimited = Widgets.Box(column, "Unlimited", 960, 560);
         Widgets.Panel(unlimited, dark: true);
         Widgets.MakeColumn(unlimited, Theme.Gap, TextAnchor.MiddleCenter, new Padding(40, 40, 40, 40));
-        Widgets.Label(unlimited, "Text_unlimited", "Unlimited", 860, 110, Theme.TitleSize, Theme.Gold, bold: true);
-        Widgets.Label(unlimited, "Text_unlimitedAbout", "One endless battle.\nEvery monster slain scores its hit points.", 860, 160, Theme.BodySize, Theme.Ink);
-        Widgets.Button(unlimited, "btn_unlimited", "Start", Theme.Danger, 600, Theme.BigButtonHeight, screen.StartUnlimited);
+        Widgets.Label(unlimited, "Text_unlimited", Tr.T("Unlimited"), 860, 110, Theme.TitleSize, Theme.Gold, bold: true);
+        Widgets.Label(unlimited, "Text_unlimitedAbout", Tr.T("One endless battle.\nEvery monster slain scores its hit points."), 860, 160, Theme.BodySize, Theme.Ink);
+        Widgets.Button(unlimited, "btn_unlimited", Tr.T("Start"), Theme.Danger, 600, Theme.BigButtonHeight, screen.StartUnlimited);
     }
 }

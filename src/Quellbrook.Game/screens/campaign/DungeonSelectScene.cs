@@ -13,14 +13,14 @@ public class DungeonSelectScene : MenuScreen
     public const int DungeonCount = 3;
 
     /// <summary>The names the main menu announces the dungeons by.</summary>
-    public static readonly ImmutableArray<string> DungeonNames = ["Earth cave", "Volcano cave", "Ice tundra"];
+    public static readonly ImmutableArray<string> DungeonNames = [Tr.Mark("Earth cave"), Tr.Mark("Volcano cave"), Tr.Mark("Ice tundra")];
 
     public GameObject?[] lockImage = new GameObject?[2];
     public bool[] isDungeonOpen = [true, false, false];
     public Text?[] TM_progress = new Text?[DungeonCount];
     public Button?[] btn_dungeon = new Button?[DungeonCount];
 
-    protected override string Title => "Dungeons";
+    protected override string Title => Tr.T("Dungeons");
     protected override TextAnchor BodyAlignment => TextAnchor.MiddleCenter;
 
     protected override void Start()
@@ -70,7 +70,7 @@ public class DungeonSelectScene : MenuScreen
             var shade = Ui.Node(obj, "Shade", new Vector2(0.5f, 0), new Vector2(956, 150), new Vector2(0, 22));
             Ui.Picture(shade, Texture.White, new Color(0, 0, 0, 0.55f));
             var name = Ui.Node(shade, "Text_name", new Vector2(0, 0.5f), new Vector2(600, 140), new Vector2(30, 0));
-            Ui.Label(name, $"{d}. {DungeonNames[d - 1]}", Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+            Ui.Label(name, $"{d}. {Tr.T(DungeonNames[d - 1])}", Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
             var progress = Ui.Node(shade, "TM_progress", new Vector2(1, 0.5f), new Vector2(280, 140), new Vector2(-30, 0));
             screen.TM_progress[d - 1] = Ui.Label(progress, "0/198", Theme.HeadingSize, Theme.Ink, TextAnchor.MiddleRight, bold: true);
             if (d >= 2)

@@ -32,7 +32,7 @@ public class FloorSelectScene : MenuScreen
 
     protected override void OnDestroy() => InstanceSlot<FloorSelectScene>.Clear(this);
 
-    protected override string Title => DungeonSelectScene.DungeonNames[Math.Clamp(Scenes.GetIntParam("dungeon", 1), 1, 3) - 1];
+    protected override string Title => Tr.T(DungeonSelectScene.DungeonNames[Math.Clamp(Scenes.GetIntParam("dungeon", 1), 1, 3) - 1]);
 
 
     protected override void Start()
@@ -73,7 +73,7 @@ public class FloorSelectScene : MenuScreen
             obj.Find("AllStar")?.SetActive(allStar);
             obj.Find("AllClear")?.SetActive(!allStar && (gm?.GetStagePoint(difficulty, currentDungeon, f, 4) ?? -2) >= 1);
         }
-        pages?.SetState($"Floors {currentPage * floorsPerPage + 1}–{last}", currentPage > 0, currentPage < LastPage);
+        pages?.SetState(Tr.F("Floors {0}–{1}", currentPage * floorsPerPage + 1, last), currentPage > 0, currentPage < LastPage);
     }
 
     public void MovePage(int addPage)
@@ -128,7 +128,7 @@ public class FloorSelectScene : MenuScreen
             var button = Widgets.Pressable(obj, image);
             var floorButton = obj.AddComponent<FloorButton>();
             var caption = Ui.Node(obj, "Caption", new Vector2(0, 0.5f), new Vector2(220, 160), new Vector2(150, 0));
-            Ui.Label(caption, "Floor", Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);
+            Ui.Label(caption, Tr.T("Floor"), Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft);
             var number = Ui.Node(obj, "text_floor", new Vector2(0, 0.5f), new Vector2(240, 180), new Vector2(300, 0));
             floorButton.text_floor = Ui.Label(number, "", Theme.TitleSize, Color.White, TextAnchor.MiddleLeft, bold: true);
             var lk = Ui.Node(obj, "lockImage", new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(30, 0));
@@ -143,13 +143,13 @@ public class FloorSelectScene : MenuScreen
                 Ui.Picture(star, starTexture);
             }
             var allStarText = Ui.Node(allStar, "Text", new Vector2(1, 0.5f), new Vector2(190, 120), new Vector2(0, 0));
-            Ui.Label(allStarText, "ALL", Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleRight, bold: true);
+            Ui.Label(allStarText, Tr.T("ALL"), Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleRight, bold: true);
             allStar.SetActive(false);
 
             var allClear = Ui.Node(obj, "AllClear", new Vector2(1, 0.5f), new Vector2(300, 120), new Vector2(-30, 0));
             Ui.Panel(allClear, host.Resources.LoadTexture(AssetPaths.PanelDark), Color.White, 30);
             var clearText = Ui.Stretch(allClear, "Text", 8);
-            Ui.Label(clearText, "CLEAR", Theme.HeadingSize * 0.85f, new Color(0.55f, 1f, 0.55f), TextAnchor.MiddleCenter, bold: true);
+            Ui.Label(clearText, Tr.T("CLEAR"), Theme.HeadingSize * 0.85f, new Color(0.55f, 1f, 0.55f), TextAnchor.MiddleCenter, bold: true);
             allClear.SetActive(false);
         });
     }

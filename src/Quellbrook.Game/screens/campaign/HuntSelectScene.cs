@@ -23,7 +23,7 @@ public class HuntSelectScene : MenuScreen
     public PageButtons? pages;
     public int currentPage;
 
-    protected override string Title => "Hunts";
+    protected override string Title => Tr.T("Hunts");
 
 
     protected override void Start()
@@ -53,7 +53,7 @@ public class HuntSelectScene : MenuScreen
             obj.GetComponent<HuntButton>()!.SetHunt(h);
             obj.Find("Stars")?.GetComponent<Stars>()?.ShowStars(GameManager.Instance?.GetHuntPoint(h) ?? 0);
         }
-        pages?.SetState($"Maps {first}–{last}", currentPage > 0, currentPage < LastPage);
+        pages?.SetState(Tr.F("Maps {0}–{1}", first, last), currentPage > 0, currentPage < LastPage);
     }
 
     public void MovePage(int addPage)
@@ -101,7 +101,7 @@ public class HuntSelectScene : MenuScreen
             var button = Widgets.Pressable(obj, image);
             var hunt = obj.AddComponent<HuntButton>();
             var caption = Ui.Node(obj, "Caption", new Vector2(0.5f, 1), new Vector2(400, 70), new Vector2(0, -20));
-            Ui.Label(caption, "Map", Theme.BodySize, Theme.Ink);
+            Ui.Label(caption, Tr.T("Map"), Theme.BodySize, Theme.Ink);
             var num = Ui.Node(obj, "text_num", new Vector2(0.5f, 0.5f), new Vector2(400, 120), new Vector2(0, 10));
             hunt.text_num = Ui.Label(num, "", Theme.TitleSize, Color.White, TextAnchor.MiddleCenter, bold: true);
             var stars = Stars.Create(obj, "Stars", 300, 80);

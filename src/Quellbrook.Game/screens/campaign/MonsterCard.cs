@@ -58,23 +58,25 @@ public sealed class MonsterCard : Component
             ? hpLow.ToString(CultureInfo.InvariantCulture)
             : string.Create(CultureInfo.InvariantCulture, $"{hpLow}-{hpHigh}");
         var weak = WeakTo(element);
-        return $"{monsterName}\n{ElementName(element)}{(weak == null ? "" : $", weak to {weak}")}\n{hp} HP";
+        return weak == null
+            ? Tr.F("{0}\n{1}\n{2} HP", Tr.T(monsterName), Tr.T(ElementName(element)), hp)
+            : Tr.F("{0}\n{1}, weak to {2}\n{3} HP", Tr.T(monsterName), Tr.T(ElementName(element)), Tr.T(weak), hp);
     }
 
     public static string ElementName(char element) => element switch
     {
-        'f' => "Fire",
-        'w' => "Water",
-        'g' => "Grass",
-        _ => "No element",
+        'f' => Tr.Mark("Fire"),
+        'w' => Tr.Mark("Water"),
+        'g' => Tr.Mark("Grass"),
+        _ => Tr.Mark("No element"),
     };
 
     /// <summary>The ball element that beats this one: water beats fire, grass beats water, fire beats grass.</summary>
     public static string? WeakTo(char element) => element switch
     {
-        'f' => "water",
-        'w' => "grass",
-        'g' => "fire",
+        'f' => Tr.Mark("water"),
+        'w' => Tr.Mark("grass"),
+        'g' => Tr.Mark("fire"),
         _ => null,
     };
 

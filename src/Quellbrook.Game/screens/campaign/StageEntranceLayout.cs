@@ -15,7 +15,7 @@ internal static class StageEntranceLayout
 
         var column = screen.Body;
 
-        Widgets.Label(column, "Text_monsters", "Monsters", 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        Widgets.Label(column, "Text_monsters", Tr.T("Monsters"), 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         var strip = Widgets.Box(column, "Monsters", 1000, 380);
         Widgets.Panel(strip, dark: true);
         var view = Widgets.Fill(strip, "View", 20, 20, 20, 20);
@@ -25,7 +25,7 @@ internal static class StageEntranceLayout
         screen.monsterPanel = content;
         screen.monsterCard = MonsterCard(host);
 
-        Widgets.Label(column, "Text_equipment", "Equipment", 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        Widgets.Label(column, "Text_equipment", Tr.T("Equipment"), 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         var slots = Widgets.Row(column, "Slots", 1000, 270, spacing: 40);
         for (var i = 0; i < 3; i++)
         {
@@ -35,7 +35,7 @@ internal static class StageEntranceLayout
             screen.equipImage[i] = Ui.Picture(image, goods, new Color(0, 0, 0, 0));
         }
 
-        Widgets.Label(column, "Text_ball", "Ball", 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        Widgets.Label(column, "Text_ball", Tr.T("Ball"), 1000, 90, Theme.HeadingSize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         var ballRow = Widgets.Row(column, "BallRow", 1000, 270, spacing: 40, align: TextAnchor.MiddleLeft);
         var ball = Widgets.Button(ballRow, "btn_ball", "", Theme.Secondary, 260, 260, screen.OpenBallInventory);
         var ballImage = Ui.Stretch(ball.GameObject, "equippedBall", 30);
@@ -45,18 +45,18 @@ internal static class StageEntranceLayout
         var remainText = Ui.Stretch(remain, "Text", 4);
         screen.TM_ballsRemain = Ui.Label(remainText, "", Theme.BodySize, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
         screen.counter_ballsRemain = remain;
-        Widgets.Label(ballRow, "Text_ballHint", "Tap to change the ball.\nA ball other than rubber\nis used up when the stage starts.", 640, 260, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
+        Widgets.Label(ballRow, "Text_ballHint", Tr.T("Tap to change the ball.\nA ball other than rubber\nis used up when the stage starts."), 640, 260, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
 
         Widgets.Box(column, "Gap", 10, 40);
-        Widgets.Button(column, "btn_start", "Start", Theme.Primary, 760, Theme.BigButtonHeight, screen.StartStage, Theme.TitleSize * 0.8f);
+        Widgets.Button(column, "btn_start", Tr.T("Start"), Theme.Primary, 760, Theme.BigButtonHeight, screen.StartStage, Theme.TitleSize * 0.8f);
 
-        var inventory = Popup.Create(screen.Canvas, "inventoryPopup", "Items", "inventoryPanel");
+        var inventory = Popup.Create(screen.Canvas, "inventoryPopup", Tr.T("Items"), "inventoryPanel");
         screen.inventoryPopup = inventory;
         screen.inventoryPanel = inventory.list;
         var none = CampaignKit.At(inventory.panel!, "text_noItems", new Vector2(0.5f, 0.5f), new Vector2(800, 300), Vector2.Zero);
-        Ui.Label(none, "You have no items yet.\nThe shop sells gloves and more.", Theme.BodySize, Theme.InkDim);
+        Ui.Label(none, Tr.T("You have no items yet.\nThe shop sells gloves and more."), Theme.BodySize, Theme.InkDim);
         screen.text_noItems = none;
-        var balls = Popup.Create(screen.Canvas, "ballPopup", "Balls", "ballPanel");
+        var balls = Popup.Create(screen.Canvas, "ballPopup", Tr.T("Balls"), "ballPanel");
         screen.ballPopup = balls;
         screen.ballPanel = balls.list;
         screen.inventoryEntry = InventoryEntry(host, goods);

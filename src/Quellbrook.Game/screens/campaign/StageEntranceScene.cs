@@ -71,12 +71,12 @@ public class StageEntranceScene : MenuScreen
         hunt = CampaignKit.IntParam("hunt", 1, 1, HuntSelectScene.maxHunt);
         mode = BattleModes.FromScene();
         if (mode == BattleMode.Hunt)
-            SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Map {0}", hunt));
+            SetTitle(Tr.F("Map {0}", hunt));
         else if (mode == BattleMode.Unlimited)
-            SetTitle("Unlimited");
+            SetTitle(Tr.T("Unlimited"));
         else
         {
-            SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Dungeon {0}-{1}", _currentFloor, _currentStage));
+            SetTitle(Tr.F("Dungeon {0}-{1}", _currentFloor, _currentStage));
             // The battle's seed is set before its monsters' elements are drawn: a replay loads the same stage.
             BattleRuns.Begin(Host);
             LevelManager.LoadStage(_currentDungeon, _currentFloor, _currentStage);
@@ -189,7 +189,7 @@ public class StageEntranceScene : MenuScreen
             image.uvRect = FieldLook.ToImageRegion(GetImageRect(kind));
         var name = entry.Find("Name")?.GetComponent<Text>();
         if (name != null)
-            name.text = GetName(kind);
+            name.text = Tr.T(GetName(kind));
         var countObj = entry.Find("Count");
         if (count == null)
             countObj?.SetActive(false);

@@ -67,7 +67,7 @@ internal static class StageSelectLayout
         door.torch1 = Torch("torch1", -50);
         door.torch2 = Torch("torch2", 50);
         var caption = CampaignKit.At(obj, "text_desc", new Vector2(0.5f, 0.5f), new Vector2(size.X, 90), new Vector2(0, -10));
-        Ui.Label(caption, boss ? "BOSS" : $"Stage {stage}", boss ? Theme.HeadingSize : Theme.BodySize, boss ? Theme.Gold : Theme.Ink, TextAnchor.MiddleCenter, bold: true);
+        Ui.Label(caption, boss ? Tr.T("BOSS") : Tr.F("Stage {0}", stage), boss ? Theme.HeadingSize : Theme.BodySize, boss ? Theme.Gold : Theme.Ink, TextAnchor.MiddleCenter, bold: true);
         door.text_desc = caption;
         var lk = CampaignKit.At(obj, "lockImage", new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(0, 10));
         Ui.Picture(lk, host.Resources.LoadTexture(AssetPaths.Lock));
@@ -134,8 +134,8 @@ internal static class StageSelectLayout
     private static void Stairs(GameHost host, GameObject map, StageSelectScene screen)
     {
         StageSelectScene s = screen;
-        screen.btn_downstair = StairsButton(map, "btn_downstair", AssetPaths.StairsDown, "Next floor", new Vector2(0, 0), new Vector2(30, 1150), () => s.GoOtherStair(+1));
-        screen.btn_upstair = StairsButton(map, "btn_upstair", AssetPaths.StairsUp, "Floor above", new Vector2(1, 0), new Vector2(-30, 40), () => s.GoOtherStair(-1));
+        screen.btn_downstair = StairsButton(map, "btn_downstair", AssetPaths.StairsDown, Tr.T("Next floor"), new Vector2(0, 0), new Vector2(30, 1150), () => s.GoOtherStair(+1));
+        screen.btn_upstair = StairsButton(map, "btn_upstair", AssetPaths.StairsUp, Tr.T("Floor above"), new Vector2(1, 0), new Vector2(-30, 40), () => s.GoOtherStair(-1));
     }
 
     private static GameObject StairsButton(GameObject map, string name, string picture, string caption, Vector2 anchor, Vector2 at, Action onClick)

@@ -64,7 +64,7 @@ public class StageSelectScene : MenuScreen
     {
         var gm = GameManager.Instance;
         var current = gm?.difficulty ?? 0;
-        SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1} Basement", _currentFloor, Util.GetOrdinal(_currentFloor)));
+        SetTitle(Tr.F("{0}{1} Basement", _currentFloor, Tr.T(Util.GetOrdinal(_currentFloor))));
         newFloorPoint = 0;
         HideHexagolanShining();
         btn_upstair?.SetActive(_currentFloor > 1);

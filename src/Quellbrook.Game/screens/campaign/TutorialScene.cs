@@ -13,10 +13,10 @@ public class TutorialScene : MenuScreen
 
     private static readonly (string Title, string Text)[] Pages =
     [
-        ("How to start", "Click to throw; point lower to throw higher.\nThe ring on the wall shows where it lands."),
-        ("When to smash", "Past the pale line, the ball glows white.\nYou can smash it until it passes the red line."),
-        ("Touchable area", "Click around the ball to send it forward.\nIf you click outside its circle, you will miss."),
-        ("How to aim", "To send it in the direction you want,\nsimply hit the opposite side."),
+        (Tr.Mark("How to start"), Tr.Mark("Click to throw; point lower to throw higher.\nThe ring on the wall shows where it lands.")),
+        (Tr.Mark("When to smash"), Tr.Mark("Past the pale line, the ball glows white.\nYou can smash it until it passes the red line.")),
+        (Tr.Mark("Touchable area"), Tr.Mark("Click around the ball to send it forward.\nIf you click outside its circle, you will miss.")),
+        (Tr.Mark("How to aim"), Tr.Mark("To send it in the direction you want,\nsimply hit the opposite side.")),
     ];
 
     public GameObject? btn_prev;
@@ -32,7 +32,7 @@ public class TutorialScene : MenuScreen
     public int page;
     public int pageMax = 4;
 
-    protected override string Title => "How to play";
+    protected override string Title => Tr.T("How to play");
 
     protected override void Start()
     {
@@ -50,9 +50,9 @@ public class TutorialScene : MenuScreen
             tut_image.texture = Host.Resources.LoadTexture(AssetPaths.Tutorial(page));
         var (title, text) = Pages[page - 1];
         if (TM_title != null)
-            TM_title.text = title;
+            TM_title.text = Tr.T(title);
         if (TM_text != null)
-            TM_text.text = text;
+            TM_text.text = Tr.T(text);
         pages?.SetState($"{page} / {pageMax}", page > 1, page < pageMax);
     }
 
@@ -101,7 +101,7 @@ public class TutorialScene : MenuScreen
         screen.btn_prev = pages.btn_prev!.GameObject;
         screen.btn_next = pages.btn_next!.GameObject;
         var buttons = Widgets.Row(column, "Buttons", 1000, Theme.BigButtonHeight);
-        Widgets.Button(buttons, "btn_practice", "Practice", Theme.Accent, 460, Theme.BigButtonHeight, s.OpenPractice, Theme.TitleSize * 0.7f);
-        Widgets.Button(buttons, "btn_close", "OK", Theme.Primary, 460, Theme.BigButtonHeight, s.ExitTutorial, Theme.TitleSize * 0.8f);
+        Widgets.Button(buttons, "btn_practice", Tr.T("Practice"), Theme.Accent, 460, Theme.BigButtonHeight, s.OpenPractice, Theme.TitleSize * 0.7f);
+        Widgets.Button(buttons, "btn_close", Tr.T("OK"), Theme.Primary, 460, Theme.BigButtonHeight, s.ExitTutorial, Theme.TitleSize * 0.8f);
     }
 }

@@ -35,7 +35,7 @@ public sealed class EditorDocument
     private readonly Stack<Snapshot> _redo = new();
 
     public List<BattleDraft> Battles { get; private set; } = [];
-    public string Name { get; private set; } = "My level";
+    public string Name { get; private set; } = Engine.Tr.T("My level");
     public string Author { get; private set; } = "";
     public string Created { get; private set; } = DateTimeOffset.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
 
@@ -51,7 +51,7 @@ public sealed class EditorDocument
     /// <summary>A new stage: three battles, each with a wall of single bricks and one monster to slay.</summary>
     public static EditorDocument New(string author)
     {
-        var doc = new EditorDocument { Author = author.Length > 0 ? author : "Player" };
+        var doc = new EditorDocument { Author = author.Length > 0 ? author : Engine.Tr.T("Player") };
         for (var b = 0; b < 3; b++)
         {
             var battle = new BattleDraft();
@@ -162,9 +162,9 @@ public sealed class EditorDocument
     private string? Refusal(int battle, BattleTarget t, int replaced)
     {
         if (battle != CustomLevelFile.MaxBattles - 1 && (ContentRules.IsBossKind(t.Kind) || t.IsBoss))
-            return "Bosses fight only in the boss battle: add one with Boss +/-.";
+            return Engine.Tr.T("Bosses fight only in the boss battle: add one with Boss +/-.");
         if (Battles[battle].Targets.Count - replaced >= ContentRules.MaxTargets)
-            return $"A battle holds at most {ContentRules.MaxTargets} monsters.";
+            return Engine.Tr.F("A battle holds at most {0} monsters.", ContentRules.MaxTargets);
         // Whatever else the rules say of it alone (a kind no level may hold, numbers out of range).
         var alone = ContentRules.CheckPlaced(new BattleData(null, [t]), 0, bossBattle: battle == CustomLevelFile.MaxBattles - 1);
         return alone.Count > 0 ? alone[0].Text : null;
@@ -211,10 +211,10 @@ public sealed class EditorDocument
         var w = Footprint.Width(changed.Kind);
         var h = Footprint.Height(changed.Kind);
         if (changed.X + w > Columns || changed.Y + h > Rows)
-            return $"A {LevelWords.Title(changed.Kind)} is {w} × {h} cells and does not fit at column {changed.X + 1}, row {changed.Y + 1}.";
+            return Engine.Tr.F("A {0} is {1} × {2} cells and does not fit at column {3}, row {4}.", LevelWords.Title(changed.Kind), w, h, changed.X + 1, changed.Y + 1);
         for (var i = 0; i < targets.Count; i++)
             if (i != index && targets[i].Z == changed.Z && Overlaps(targets[i], changed))
-                return $"A {LevelWords.Title(changed.Kind)} there would stand on {LevelWords.Monster(i, targets[i].Kind, capital: false)}.";
+                return Engine.Tr.F("A {0} there would stand on monster {1} ({2}).", LevelWords.Title(changed.Kind), i + 1, LevelWords.Title(targets[i].Kind));
         if (Refusal(battle, changed, 1) is { } refusal)
             return refusal;
         Record();

@@ -145,8 +145,8 @@ public sealed class EditorGrid : Component, IUiPointerHandler
         var gems = t.Reward != 0 ? t.Reward : (int)Math.Ceiling(Target.SpeciesTable.DefaultHp(t.Kind, 0) / 10.0);
         // Number and variant top left, start top right, hit points and gems below: it fits a one-cell monster too.
         Badge(node, "Number", new Vector2(0, 1), $"{index + 1} {BandLetter(t.Kind)}", Theme.Ink, BandColour(t.Kind));
-        Badge(node, "Start", new Vector2(1, 1), started ? "Start" : "Later", started ? Theme.Ink : Theme.Gold, Chip);
-        Badge(node, "Hp", new Vector2(0, 0), $"HP {hp}", t.Hp != 0 ? Theme.Ink : Theme.InkDim, Chip);
+        Badge(node, "Start", new Vector2(1, 1), started ? Tr.T("Start") : Tr.T("Later"), started ? Theme.Ink : Theme.Gold, Chip);
+        Badge(node, "Hp", new Vector2(0, 0), Tr.F("HP {0}", hp), t.Hp != 0 ? Theme.Ink : Theme.InkDim, Chip);
         Badge(node, "Gems", new Vector2(1, 0), $"<sprite=0>{gems}", t.Reward != 0 ? Theme.Ink : Theme.InkDim, Chip);
         if (broken)
             Badge(node, "Problem", new Vector2(0.5f, 0.5f), "!", Theme.Ink, Theme.Alert);
@@ -165,7 +165,7 @@ public sealed class EditorGrid : Component, IUiPointerHandler
         Ui.Label(badge, text, 21, ink, TextAnchor.MiddleCenter, bold: true);
     }
 
-    public static string BandLetter(int kind) => (kind / 1000) switch { 2 => "N", 3 => "H", _ => "E" };
+    public static string BandLetter(int kind) => (kind / 1000) switch { 2 => Tr.C("normal, first letter", "N"), 3 => Tr.C("hard, first letter", "H"), _ => Tr.C("easy, first letter", "E") };
 
     private static Color BandColour(int kind) => (kind / 1000) switch
     {

@@ -23,20 +23,20 @@ public sealed partial class LevelEditorScene
         var folder = CustomLevels.Directory(Host);
         if (folder == null)
         {
-            Say("This game has no data folder to save in.", alert: true);
+            Say(Tr.T("This game has no data folder to save in."), alert: true);
             return false;
         }
         Doc.FileName ??= CustomLevels.FreeName(folder, CustomLevels.FileNameFor(Doc.Name));
         var error = CustomLevels.Write(folder, Doc.FileName, Doc.ToLevel());
         if (error != null)
         {
-            Say($"Not saved: {error}", alert: true);
-            GameManager.Instance?.Toast("Error", $"Not saved: {error}");
+            Say(Tr.F("Not saved: {0}", error), alert: true);
+            GameManager.Instance?.Toast(Tr.T("Error"), Tr.F("Not saved: {0}", error));
             return false;
         }
         Doc.MarkSaved();
         Refresh();
-        Say($"Saved as {Doc.FileName}.json in My levels.");
+        Say(Tr.F("Saved as {0}.json in My levels.", Doc.FileName));
         return true;
     }
 
@@ -46,7 +46,7 @@ public sealed partial class LevelEditorScene
         var problems = Doc.Problems();
         if (problems.Count == 0)
             return true;
-        Say($"Mend these first: {CustomLevelFile.Describe(problems)}", alert: true);
+        Say(Tr.F("Mend these first: {0}", CustomLevelFile.Describe(problems)), alert: true);
         return false;
     }
 
@@ -73,13 +73,13 @@ public sealed partial class LevelEditorScene
         var auth = GameManager.Instance?.auth;
         if (SharedLevels.LevelsUrl.Length == 0 || auth == null)
         {
-            _status.text = "This game has no game service to share with.";
+            _status.text = Tr.T("This game has no game service to share with.");
             return;
         }
         if (auth.SessionToken == null)
         {
-            _status.text = "Sharing needs an account.";
-            OfferSignIn("Sign in to share", "Levels are shared from an account\nwith a confirmed e-mail address.");
+            _status.text = Tr.T("Sharing needs an account.");
+            OfferSignIn(Tr.T("Sign in to share"), Tr.T("Levels are shared from an account\nwith a confirmed e-mail address."));
             return;
         }
         _sharing = true;
@@ -95,7 +95,7 @@ public sealed partial class LevelEditorScene
 
     private IEnumerator PrepareShare(AuthService auth)
     {
-        _status.text = "Checking your account...";
+        _status.text = Tr.T("Checking your account...");
         if (auth.CurrentUser is not { IsEmailVerified: true })
         {
             // The address may have been confirmed in the browser since the sign-in.
@@ -116,20 +116,20 @@ public sealed partial class LevelEditorScene
             _sharing = false;
             _status.text = SharedLevels.CodeOf(named.Result) switch
             {
-                LevelError.NameTaken => $"Not shared: another player already shares levels as \"{name}\". Change your name in Settings to share.",
-                LevelError.InvalidName => "Not shared: your levels are listed under your player name. Choose one in Settings first.",
-                _ => $"Not shared: {SharedLevels.ErrorOf(named.Result)}.",
+                LevelError.NameTaken => Tr.F("Not shared: another player already shares levels as \"{0}\". Change your name in Settings to share.", name),
+                LevelError.InvalidName => Tr.T("Not shared: your levels are listed under your player name. Choose one in Settings first."),
+                _ => Tr.F("Not shared: {0}.", SharedLevels.ErrorOf(named.Result)),
             };
             yield break;
         }
         _checkCancel = new CancellationTokenSource();
         _check = EditorScreens.CheckOf(Host).PlayAllAsync(Doc.ToLevel(), _checkCancel.Token);
-        Say("Checking with the autoplayer...");
+        Say(Tr.T("Checking with the autoplayer..."));
     }
 
     /// <summary>A sign-in first: the sign-in screen, and back to this stage as it is (saved or not).</summary>
     private void OfferSignIn(string title, string message) =>
-        ModalPopup.Open(Canvas, "signInPopup", title, message, "Sign in", () =>
+        ModalPopup.Open(Canvas, "signInPopup", title, message, Tr.T("Sign in"), () =>
         {
             // Back from the sign-in reopens the editor on the session's stage, not on the file it was opened with.
             Scenes.Record(SceneName, new Dictionary<string, string> { ["custom"] = EditorSession.PlayTestName });
@@ -138,16 +138,18 @@ public sealed partial class LevelEditorScene
 
     private void AskConfirmation(AuthService auth)
     {
-        var address = auth.CurrentUser?.Email ?? "your address";
-        _status.text = "Confirm your e-mail address to share.";
-        ModalPopup.Open(Canvas, "confirmPopup", "Confirm your address", $"Open the link in the mail sent to\n{address},\nthen press Share again.", "Send again", () =>
+        var address = auth.CurrentUser?.Email ?? Tr.T("your address");
+        _status.text = Tr.T("Confirm your e-mail address to share.");
+        ModalPopup.Open(Canvas, "confirmPopup", Tr.T("Confirm your address"), Tr.F("Open the link in the mail sent to\n{0},\nthen press Share again.", address), Tr.T("Send again"), () =>
         {
             var sent = auth.SendEmailVerificationAsync();
             StartCoroutine(Await(sent, () => _status.text = sent.IsCompletedSuccessfully
-                ? $"A new mail is on its way to {address}."
-                : "The mail could not be sent: try again later."));
-        }, "OK");
+                ? Tr.F("A new mail is on its way to {0}.", address)
+                : Tr.T("The mail could not be sent: try again later.")));
+        }, Tr.T("OK"));
     }
+
+    private static string Capitalized(string text) => text.Length == 0 ? text : $"{char.ToUpperInvariant(text[0])}{text[1..]}";
 
     private static IEnumerator Await(Task task, Action then)
     {
@@ -162,14 +164,15 @@ public sealed partial class LevelEditorScene
     {
         var found = _check!.IsCompletedSuccessfully ? _check.Result : EditorScreens.CheckOf(Host).Unfinished;
         _check = null;
-        var verdict = found.Text;
+        // The verdict's own text is the log's; the player reads it in their language.
+        var verdict = Tr.F("cleared by the autoplayer in {0} of {1} runs", found.Cleared, found.Runs);
         if (found.Cleared == 0)
         {
             _sharing = false;
-            Say($"Not shared: {verdict}. A stage nobody can clear is no fun to share.", alert: true);
+            Say(Tr.F("Not shared: {0}. A stage nobody can clear is no fun to share.", verdict), alert: true);
             return;
         }
-        Say($"{char.ToUpperInvariant(verdict[0])}{verdict[1..]}. Sharing...");
+        Say(Tr.F("{0}. Sharing...", Capitalized(verdict)));
         StartCoroutine(Upload(verdict));
     }
 
@@ -180,7 +183,7 @@ public sealed partial class LevelEditorScene
             var token = GameManager.Instance?.auth?.SessionToken;
             if (token == null)
             {
-                _status.text = $"{char.ToUpperInvariant(verdict[0])}{verdict[1..]}. Sign in with an account to share.";
+                _status.text = Tr.F("{0}. Sign in with an account to share.", Capitalized(verdict));
                 yield break;
             }
             var body = System.Text.Encoding.UTF8.GetString(CustomLevelFile.Write(Doc.ToLevel()));
@@ -188,8 +191,8 @@ public sealed partial class LevelEditorScene
             yield return new WaitUntil(() => task.IsCompleted);
             var reply = task.Result;
             _status.text = reply.Status == 202
-                ? $"Shared! {char.ToUpperInvariant(verdict[0])}{verdict[1..]}. Listed once the game service has checked it too."
-                : $"Not shared: {SharedLevels.ErrorOf(reply)}.";
+                ? Tr.F("Shared! {0}. Listed once the game service has checked it too.", Capitalized(verdict))
+                : Tr.F("Not shared: {0}.", SharedLevels.ErrorOf(reply));
         }
         finally
         {
@@ -207,17 +210,17 @@ public sealed partial class LevelEditorScene
             return;
         _importName = Path.GetFileName(path);
         _import = Task.Run(() => (CustomLevels.ReadToMend(path, out var error), error));
-        Say($"Reading {_importName}...");
+        Say(Tr.F("Reading {0}...", _importName));
     }
 
     private void ImportDone()
     {
-        var (level, error) = _import!.IsCompletedSuccessfully ? _import.Result : (null, $"{_importName} could not be read.");
+        var (level, error) = _import!.IsCompletedSuccessfully ? _import.Result : (null, Tr.F("{0} could not be read.", _importName));
         _import = null;
         if (level == null)
         {
             Refresh();
-            Say($"Not opened: {error}", alert: true);
+            Say(Tr.F("Not opened: {0}", error), alert: true);
             return;
         }
         _session.document = EditorDocument.From(level, null);
@@ -225,6 +228,6 @@ public sealed partial class LevelEditorScene
         _battleTabs.Select(0, notify: false);
         Change(() => { });
         if (Doc.Problems().Count == 0)
-            Say($"Opened {_importName}; Save keeps it in My levels.");
+            Say(Tr.F("Opened {0}; Save keeps it in My levels.", _importName));
     }
 }

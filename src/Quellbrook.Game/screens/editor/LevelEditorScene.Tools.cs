@@ -170,9 +170,9 @@ public sealed partial class LevelEditorScene
             Change(() => Doc.Place(b, plan));
             return;
         }
-        var covered = string.Join(" and ", plan.Covers.Select(i => LevelWords.Monster(i, Doc.Battles[b].Targets[i].Kind, capital: false)));
-        ModalPopup.Open(Canvas, "replacePopup", "Replace?", $"The {KindName(plan.Target.Kind)} would stand on\n{covered}.", "Replace",
-            () => Change(() => Doc.Place(b, plan)), "Keep");
+        var covered = string.Join(Tr.T(" and "), plan.Covers.Select(i => Tr.F("monster {0} ({1})", i + 1, LevelWords.Title(Doc.Battles[b].Targets[i].Kind))));
+        ModalPopup.Open(Canvas, "replacePopup", Tr.T("Replace?"), Tr.F("The {0} would stand on\n{1}.", KindName(plan.Target.Kind), covered), Tr.T("Replace"),
+            () => Change(() => Doc.Place(b, plan)), Tr.T("Keep"));
     }
 
     public void TurnWheel(float delta)
@@ -201,9 +201,9 @@ public sealed partial class LevelEditorScene
         }
     }
 
-    private void AskName() => ModalPopup.Prompt(Canvas, "namePopup", "Level name", "", Doc.Name, text => SetText(text, Doc.Rename, "name"), CustomLevelFile.MaxNameLength);
+    private void AskName() => ModalPopup.Prompt(Canvas, "namePopup", Tr.T("Level name"), "", Doc.Name, text => SetText(text, Doc.Rename, "name"), CustomLevelFile.MaxNameLength);
 
-    private void AskAuthor() => ModalPopup.Prompt(Canvas, "authorPopup", "Author", "", Doc.Author, text => SetText(text, Doc.SetAuthor, "author"), CustomLevelFile.MaxNameLength);
+    private void AskAuthor() => ModalPopup.Prompt(Canvas, "authorPopup", Tr.T("Author"), "", Doc.Author, text => SetText(text, Doc.SetAuthor, "author"), CustomLevelFile.MaxNameLength);
 
     /// <summary>A typed name or author, cleaned as the rules clean it; text that shows nothing is refused, not kept.</summary>
     private void SetText(string text, Action<string> set, string what)
@@ -219,14 +219,14 @@ public sealed partial class LevelEditorScene
 
     private void AskCopy()
     {
-        var popup = ModalPopup.Open(Canvas, "copyPopup", "Copy this battle to", "", "Close", null, null, contentHeight: 130);
+        var popup = ModalPopup.Open(Canvas, "copyPopup", Tr.T("Copy this battle to"), "", Tr.T("Close"), null, null, contentHeight: 130);
         var row = Widgets.Row(popup.content!, "Targets", 800, 120);
         for (var b = 0; b < Doc.Battles.Count; b++)
         {
             if (b == _session.battle)
                 continue;
             var to = b;
-            Widgets.Button(row, $"btn_copy_{b + 1}", b == 3 ? "Boss" : $"{b + 1}", Theme.Secondary, 170, 120, () =>
+            Widgets.Button(row, $"btn_copy_{b + 1}", b == 3 ? Tr.T("Boss") : $"{b + 1}", Theme.Secondary, 170, 120, () =>
             {
                 popup.Cancel();
                 Change(() => Doc.CopyBattle(_session.battle, to));

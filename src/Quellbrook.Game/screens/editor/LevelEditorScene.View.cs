@@ -17,13 +17,13 @@ public sealed partial class LevelEditorScene
     protected override void Build()
     {
         var tabs = Widgets.Box(Body, "BattleTabs", Wide, 92);
-        _battleTabs = TabBar.Create(tabs, "tabs", Wide, 92, "Battle 1", "Battle 2", "Battle 3", "Boss");
+        _battleTabs = TabBar.Create(tabs, "tabs", Wide, 92, Tr.F("Battle {0}", 1), Tr.F("Battle {0}", 2), Tr.F("Battle {0}", 3), Tr.T("Boss"));
         _battleTabs.onTabChanged.AddListener(SelectBattle);
 
         var names = Widgets.Row(Body, "Names", Wide, 84);
         _nameText = Widgets.Label(names, "text_name", "", 600, 84, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        Widgets.Button(names, "btn_name", "Name", Theme.Quiet, 180, 84, AskName, Theme.SmallSize);
-        Widgets.Button(names, "btn_author", "Author", Theme.Quiet, 196, 84, AskAuthor, Theme.SmallSize);
+        Widgets.Button(names, "btn_name", Tr.T("Name"), Theme.Quiet, 180, 84, AskName, Theme.SmallSize);
+        Widgets.Button(names, "btn_author", Tr.T("Author"), Theme.Quiet, 196, 84, AskAuthor, Theme.SmallSize);
 
         var gridBox = Widgets.Box(Body, "GridBox", EditorGrid.CellSize * EditorDocument.Columns, EditorGrid.CellSize * EditorDocument.Rows);
         // The battle's far wall behind the grid: an empty cell shows it, as the battle does.
@@ -39,36 +39,36 @@ public sealed partial class LevelEditorScene
         var palette = Widgets.Row(Body, "Palette", Wide, 92, 8);
         (string Name, string Caption, EditorTool Tool)[] tools =
         [
-            ("tool_brick", "Brick", EditorTool.Brick), ("tool_block", "Block", EditorTool.Unbreakable), ("tool_item", "Item", EditorTool.ItemSpot),
-            ("tool_thorns", "Thorns", EditorTool.Thorns), ("tool_tomb", "Tomb", EditorTool.Tombs), ("tool_empty", "Empty", EditorTool.Empty),
-            ("tool_monster", "Monster", EditorTool.Monster), ("tool_erase", "Erase", EditorTool.Erase),
+            ("tool_brick", Tr.Mark("Brick"), EditorTool.Brick), ("tool_block", Tr.Mark("Block"), EditorTool.Unbreakable), ("tool_item", Tr.Mark("Item"), EditorTool.ItemSpot),
+            ("tool_thorns", Tr.Mark("Thorns"), EditorTool.Thorns), ("tool_tomb", Tr.Mark("Tomb"), EditorTool.Tombs), ("tool_empty", Tr.Mark("Empty"), EditorTool.Empty),
+            ("tool_monster", Tr.Mark("Monster"), EditorTool.Monster), ("tool_erase", Tr.Mark("Erase"), EditorTool.Erase),
         ];
         foreach (var (name, caption, tool) in tools)
-            _toolButtons.Add(Widgets.Button(palette, name, caption, Theme.Secondary, 118, 92, () => SelectTool(tool), 23));
+            _toolButtons.Add(Widgets.Button(palette, name, Tr.T(caption), Theme.Secondary, 118, 92, () => SelectTool(tool), 23));
 
         var monster = Widgets.Row(Body, "MonsterRow", Wide, 92, 8);
         Widgets.Button(monster, "btn_kind_prev", "<", Theme.Quiet, 64, 92, () => StepKind(-1), 40);
         _monsterText = Widgets.Label(monster, "text_monster", "", 258, 92, 22, Theme.Ink);
         Widgets.Button(monster, "btn_kind_next", ">", Theme.Quiet, 64, 92, () => StepKind(1), 40);
-        Widgets.Button(monster, "btn_element", "Element", Theme.Quiet, 130, 92, () => ChangeMonster(m => m.Type = Elements[(Array.IndexOf(Elements, m.Type) + 1) % 4]), 28);
-        Widgets.Button(monster, "btn_hp_down", "HP\u2212", Theme.Quiet, 96, 92, () => ChangeMonster(m => m.Hp = HpStep(m.Hp, -1)), 30);
-        Widgets.Button(monster, "btn_hp", "HP+", Theme.Quiet, 96, 92, () => ChangeMonster(m => m.Hp = HpStep(m.Hp, 1)), 30);
-        Widgets.Button(monster, "btn_reward", "Gems", Theme.Quiet, 112, 92, () => ChangeMonster(m => m.Reward = m.Reward >= 20 ? 0 : m.Reward + 1), 28);
-        _startButton = Widgets.Button(monster, "btn_start", "Start", Theme.Quiet, 112, 92, () => ChangeMonster(m => m.SpawnAtStart = !m.SpawnAtStart), 28);
+        Widgets.Button(monster, "btn_element", Tr.T("Element"), Theme.Quiet, 130, 92, () => ChangeMonster(m => m.Type = Elements[(Array.IndexOf(Elements, m.Type) + 1) % 4]), 28);
+        Widgets.Button(monster, "btn_hp_down", Tr.T("HP\u2212"), Theme.Quiet, 96, 92, () => ChangeMonster(m => m.Hp = HpStep(m.Hp, -1)), 30);
+        Widgets.Button(monster, "btn_hp", Tr.T("HP+"), Theme.Quiet, 96, 92, () => ChangeMonster(m => m.Hp = HpStep(m.Hp, 1)), 30);
+        Widgets.Button(monster, "btn_reward", Tr.T("Gems"), Theme.Quiet, 112, 92, () => ChangeMonster(m => m.Reward = m.Reward >= 20 ? 0 : m.Reward + 1), 28);
+        _startButton = Widgets.Button(monster, "btn_start", Tr.T("Start"), Theme.Quiet, 112, 92, () => ChangeMonster(m => m.SpawnAtStart = !m.SpawnAtStart), 28);
 
         var edit = Widgets.Row(Body, "EditRow", Wide, 92, 8);
-        Widgets.Button(edit, "btn_undo", "Undo", Theme.Quiet, 158, 92, Undo, 34);
-        Widgets.Button(edit, "btn_redo", "Redo", Theme.Quiet, 158, 92, Redo, 34);
-        Widgets.Button(edit, "btn_mirror", "Mirror", Theme.Quiet, 158, 92, () => Change(() => Doc.Mirror(_session.battle)), 34);
-        Widgets.Button(edit, "btn_clear", "Clear", Theme.Quiet, 158, 92, () => Change(() => Doc.Clear(_session.battle)), 34);
-        Widgets.Button(edit, "btn_copy", "Copy to", Theme.Quiet, 170, 92, AskCopy, 34);
-        Widgets.Button(edit, "btn_boss", "Boss +/-", Theme.Quiet, 170, 92, ToggleBoss, 34);
+        Widgets.Button(edit, "btn_undo", Tr.T("Undo"), Theme.Quiet, 158, 92, Undo, 34);
+        Widgets.Button(edit, "btn_redo", Tr.T("Redo"), Theme.Quiet, 158, 92, Redo, 34);
+        Widgets.Button(edit, "btn_mirror", Tr.T("Mirror"), Theme.Quiet, 158, 92, () => Change(() => Doc.Mirror(_session.battle)), 34);
+        Widgets.Button(edit, "btn_clear", Tr.T("Clear"), Theme.Quiet, 158, 92, () => Change(() => Doc.Clear(_session.battle)), 34);
+        Widgets.Button(edit, "btn_copy", Tr.T("Copy to"), Theme.Quiet, 170, 92, AskCopy, 34);
+        Widgets.Button(edit, "btn_boss", Tr.T("Boss +/-"), Theme.Quiet, 170, 92, ToggleBoss, 34);
 
         var actions = Widgets.Row(Body, "Actions", Wide, 104, 12);
-        Widgets.Button(actions, "btn_test_battle", "Test battle", Theme.Primary, 240, 104, () => PlayTest(wholeStage: false), 38);
-        Widgets.Button(actions, "btn_test_stage", "Test stage", Theme.Primary, 240, 104, () => PlayTest(wholeStage: true), 38);
-        Widgets.Button(actions, "btn_save", "Save", Theme.Accent, 240, 104, () => Save(), 42);
-        Widgets.Button(actions, "btn_share", "Share", Theme.Secondary, 240, 104, Share, 42);
+        Widgets.Button(actions, "btn_test_battle", Tr.T("Test battle"), Theme.Primary, 240, 104, () => PlayTest(wholeStage: false), 38);
+        Widgets.Button(actions, "btn_test_stage", Tr.T("Test stage"), Theme.Primary, 240, 104, () => PlayTest(wholeStage: true), 38);
+        Widgets.Button(actions, "btn_save", Tr.T("Save"), Theme.Accent, 240, 104, () => Save(), 42);
+        Widgets.Button(actions, "btn_share", Tr.T("Share"), Theme.Secondary, 240, 104, Share, 42);
 
         var messages = Widgets.Column(Body, "Messages", Wide, 330, 4);
         Widgets.Panel(messages);
@@ -91,9 +91,9 @@ public sealed partial class LevelEditorScene
 
     public static string KindName(int kind) => LevelWords.Title(kind, Target.SpeciesTable);
 
-    private static string ElementName(char e) => e switch { 'f' => "fire", 'w' => "water", 'g' => "grass", _ => "plain" };
+    private static string ElementName(char e) => e switch { 'f' => Tr.Mark("fire"), 'w' => Tr.Mark("water"), 'g' => Tr.Mark("grass"), _ => Tr.Mark("plain") };
 
-    private static string BandName(int kind) => (kind / 1000) switch { 2 => "normal", 3 => "hard", _ => "easy" };
+    private static string BandName(int kind) => (kind / 1000) switch { 2 => Tr.Mark("normal"), 3 => Tr.Mark("hard"), _ => Tr.Mark("easy") };
 
     private void Refresh()
     {
@@ -106,20 +106,21 @@ public sealed partial class LevelEditorScene
             ("monsters", Doc.Battles[_session.battle].Targets.Count), ("problems", problems.Count));
         ShowProblems(problems);
         // A name or author that shows nothing (a file being mended) is said so, not drawn as a blank.
-        _nameText.text = $"{CustomLevelFile.CleanText(Doc.Name, CustomLevelFile.MaxNameLength) ?? "(no name)"}  by {CustomLevelFile.CleanText(Doc.Author, CustomLevelFile.MaxNameLength) ?? "(no one)"}";
+        _nameText.text = Tr.F("{0}  by {1}", CustomLevelFile.CleanText(Doc.Name, CustomLevelFile.MaxNameLength) ?? Tr.T("(no name)"),
+            CustomLevelFile.CleanText(Doc.Author, CustomLevelFile.MaxNameLength) ?? Tr.T("(no one)"));
         for (var b = 0; b < _battleTabs.tabs.Count; b++)
             _battleTabs.tabs[b].interactable = b < Doc.Battles.Count;
         for (var i = 0; i < _toolButtons.Count; i++)
             _toolButtons[i].GameObject.GetComponent<Image>()!.color = i == (int)_session.tool ? Theme.Highlight : Color.White;
-        Widgets.SetCaption(_toolButtons[0], $"Brick {_session.brickNumber}");
+        Widgets.SetCaption(_toolButtons[0], Tr.F("Brick {0}", _session.brickNumber));
         var m = MonsterInEdit;
         var usualHp = Target.SpeciesTable.DefaultHp(m.Kind, 0);
-        _monsterText.text = $"{KindName(m.Kind)}, {BandName(m.Kind)}\n{ElementName(m.Type)}, HP {(m.Hp == 0 ? $"{usualHp} (usual)" : m.Hp)}\n"
-            + $"gems {(m.Reward == 0 ? $"{(int)Math.Ceiling(usualHp / 10.0)} (usual)" : m.Reward)}";
-        Widgets.SetCaption(_startButton, m.SpawnAtStart ? "Start" : "Later");
+        _monsterText.text = Tr.F("{0}, {1}\n{2}, HP {3}\ngems {4}", KindName(m.Kind), Tr.T(BandName(m.Kind)), Tr.T(ElementName(m.Type)),
+            m.Hp == 0 ? Tr.F("{0} (usual)", usualHp) : (object)m.Hp, m.Reward == 0 ? Tr.F("{0} (usual)", (int)Math.Ceiling(usualHp / 10.0)) : (object)m.Reward);
+        Widgets.SetCaption(_startButton, m.SpawnAtStart ? Tr.T("Start") : Tr.T("Later"));
         if (_check == null && _import == null)
-            Say(problems.Count == 0 ? (Doc.Dirty ? "Unsaved changes." : "Ready to play and share.")
-                : $"{problems.Count} {(problems.Count == 1 ? "thing" : "things")} to mend before the stage can be played:", problems.Count > 0);
+            Say(problems.Count == 0 ? (Doc.Dirty ? Tr.T("Unsaved changes.") : Tr.T("Ready to play and share."))
+                : Tr.N("{0} thing to mend before the stage can be played:", "{0} things to mend before the stage can be played:", problems.Count), problems.Count > 0);
     }
 
     /// <summary>The line above the list: what just happened, or what the stage needs.</summary>

@@ -50,7 +50,7 @@ public sealed partial class LevelEditorScene : MenuScreen
         Erase,
     }
 
-    protected override string Title => "Create";
+    protected override string Title => Tr.T("Create");
 
     protected override bool ShowsJewels => false;
 
@@ -76,7 +76,7 @@ public sealed partial class LevelEditorScene : MenuScreen
             if (level != null)
                 _session.document = EditorDocument.From(level, name);
             else
-                GameManager.Instance?.Toast("Error", error);
+                GameManager.Instance?.Toast(Tr.T("Error"), error);
         }
         _session.document ??= EditorDocument.New(GameManager.Instance?.user_name ?? "");
         if (_session.document.FileName == null && name.Length > 0 && CustomLevels.IsSafeName(name))
@@ -130,11 +130,11 @@ public sealed partial class LevelEditorScene : MenuScreen
             Leave();
             return;
         }
-        ModalPopup.Open(Canvas, "savePopup", "Save changes?", "Your changes are not saved yet.", "Save", () =>
+        ModalPopup.Open(Canvas, "savePopup", Tr.T("Save changes?"), Tr.T("Your changes are not saved yet."), Tr.T("Save"), () =>
         {
             if (Save())
                 Leave();
-        }, "Discard", Leave);
+        }, Tr.T("Discard"), Leave);
     }
 
     private void Leave()

@@ -62,10 +62,10 @@ public static class SharedLevels
     /// <summary>What a state means to the player who shared the level.</summary>
     public static string StateText(OwnRow r) => r.State switch
     {
-        "checking" => "Being checked: the game service plays it before it is listed.",
-        "review" => "Under review: players reported it. It is hidden until the game service's operator has looked at it.",
-        "refused" => $"Not listed: {r.Reason}.",
-        _ => "Listed.",
+        "checking" => Tr.T("Being checked: the game service plays it before it is listed."),
+        "review" => Tr.T("Under review: players reported it. It is hidden until the game service's operator has looked at it."),
+        "refused" => Tr.F("Not listed: {0}.", r.Reason),
+        _ => Tr.T("Listed."),
     };
 
     /// <summary>The body of a name to share under.</summary>
@@ -109,7 +109,7 @@ public static class SharedLevels
     public static string ErrorOf(WebReply reply)
     {
         if (reply.NetworkError)
-            return "the game service cannot be reached";
+            return Tr.T("the game service cannot be reached");
         try
         {
             using var doc = JsonDocument.Parse(reply.Body);
@@ -119,6 +119,6 @@ public static class SharedLevels
         catch (JsonException)
         {
         }
-        return $"the game service answered {reply.Status}";
+        return Tr.F("the game service answered {0}", reply.Status);
     }
 }

@@ -30,7 +30,7 @@ public sealed class SharedLevelsScene : MenuScreen
     private string _query = "";
     private List<SharedLevels.Row> _rows = [];
 
-    protected override string Title => "Shared levels";
+    protected override string Title => Tr.T("Shared levels");
 
     protected override bool ShowsJewels => false;
 
@@ -55,7 +55,7 @@ public sealed class SharedLevelsScene : MenuScreen
     protected override void Build()
     {
         var tabsBox = Widgets.Box(Body, "SortTabs", Wide, 110);
-        _tabs = TabBar.Create(tabsBox, "tabs", Wide, 110, "Newest", "Most played", "Best rated", "Mine");
+        _tabs = TabBar.Create(tabsBox, "tabs", Wide, 110, Tr.T("Newest"), Tr.T("Most played"), Tr.T("Best rated"), Tr.T("Mine"));
         _tabs.onTabChanged.AddListener(_ =>
         {
             _page = 1;
@@ -66,16 +66,16 @@ public sealed class SharedLevelsScene : MenuScreen
         _list = Widgets.ScrollList(box, "List", out _, 16);
         var pages = Widgets.Row(Body, "Pages", Wide, Theme.SmallButtonHeight, 24);
         Widgets.Button(pages, "btn_prev", "<", Theme.Quiet, 170, Theme.SmallButtonHeight, () => Turn(-1));
-        _pageText = Widgets.Label(pages, "text_page", "Page 1", 300, Theme.SmallButtonHeight, Theme.BodySize, Theme.Ink);
+        _pageText = Widgets.Label(pages, "text_page", Tr.F("Page {0}", 1), 300, Theme.SmallButtonHeight, Theme.BodySize, Theme.Ink);
         Widgets.Button(pages, "btn_next", ">", Theme.Quiet, 170, Theme.SmallButtonHeight, () => Turn(1));
-        Widgets.Button(pages, "btn_search", "Search", Theme.Secondary, 260, Theme.SmallButtonHeight, AskSearch, 44);
+        Widgets.Button(pages, "btn_search", Tr.T("Search"), Theme.Secondary, 260, Theme.SmallButtonHeight, AskSearch, 44);
         var rated = Scenes.getParam("rate");
         if (rated.Length > 0)
             AskRating(rated);
         Load();
     }
 
-    private void AskSearch() => ModalPopup.Prompt(Canvas, "searchPopup", "Search", "A level's name or its author (empty for all):", _query, Search);
+    private void AskSearch() => ModalPopup.Prompt(Canvas, "searchPopup", Tr.T("Search"), Tr.T("A level's name or its author (empty for all):"), _query, Search);
 
     /// <summary>Lists the levels whose name or author holds <paramref name="text"/>; empty lists all.</summary>
     public void Search(string text)
@@ -95,29 +95,29 @@ public sealed class SharedLevelsScene : MenuScreen
 
     private void Load()
     {
-        _pageText.text = _query.Length > 0 ? $"\"{_query}\" {_page}" : $"Page {_page}";
+        _pageText.text = _query.Length > 0 ? Tr.F("\"{0}\" {1}", _query, _page) : Tr.F("Page {0}", _page);
         var url = SharedLevels.LevelsUrl;
         if (url.Length == 0)
         {
-            _status.text = "No game service: shared levels are not available.";
+            _status.text = Tr.T("No game service: shared levels are not available.");
             return;
         }
         if (_tabs.Selected == MineTab)
         {
-            _pageText.text = "Mine";
+            _pageText.text = Tr.T("Mine");
             var token = Token;
             if (token == null)
             {
                 ++_fetches;
                 Widgets.Clear(_list);
-                _status.text = "Sign in with an account to see the levels you shared.";
+                _status.text = Tr.T("Sign in with an account to see the levels you shared.");
                 return;
             }
-            _status.text = "Loading...";
+            _status.text = Tr.T("Loading...");
             StartCoroutine(FetchMine($"{url}/mine", token, ++_fetches));
             return;
         }
-        _status.text = "Loading...";
+        _status.text = Tr.T("Loading...");
         var q = _query.Length > 0 ? "&q=" + Uri.EscapeDataString(_query) : "";
         StartCoroutine(Fetch($"{url}?sort={Sorts[_tabs.Selected]}&page={_page.ToString(CultureInfo.InvariantCulture)}{q}", ++_fetches));
     }
@@ -130,12 +130,12 @@ public sealed class SharedLevelsScene : MenuScreen
             yield break;
         if (!task.Result.IsSuccessStatus)
         {
-            _status.text = $"Cannot list your levels: {SharedLevels.ErrorOf(task.Result)}.";
+            _status.text = Tr.F("Cannot list your levels: {0}.", SharedLevels.ErrorOf(task.Result));
             yield break;
         }
         _own = SharedLevels.ParseMine(task.Result.Body);
         _rows = [];
-        _status.text = _own.Count > 0 ? "" : "You have not shared a level yet: Share is in the editor.";
+        _status.text = _own.Count > 0 ? "" : Tr.T("You have not shared a level yet: Share is in the editor.");
         Widgets.Clear(_list);
         foreach (var row in _own)
             AddCard(row.Level, row);
@@ -151,19 +151,19 @@ public sealed class SharedLevelsScene : MenuScreen
         var reply = task.Result;
         if (!reply.IsSuccessStatus)
         {
-            _status.text = $"Cannot list the shared levels: {SharedLevels.ErrorOf(reply)}.";
+            _status.text = Tr.F("Cannot list the shared levels: {0}.", SharedLevels.ErrorOf(reply));
             yield break;
         }
         _rows = SharedLevels.ParseList(reply.Body);
         var notice = _notice;
         _notice = null;
-        _status.text = _rows.Count > 0 ? notice ?? "" : _query.Length > 0 ? $"No level matches \"{_query}\"." : _page == 1 ? "Nobody has shared a level yet." : "No more levels.";
+        _status.text = _rows.Count > 0 ? notice ?? "" : _query.Length > 0 ? Tr.F("No level matches \"{0}\".", _query) : _page == 1 ? Tr.T("Nobody has shared a level yet.") : Tr.T("No more levels.");
         Widgets.Clear(_list);
         foreach (var row in _rows)
             AddCard(row, null);
     }
 
-    public static string ClearRate(SharedLevels.Row r) => r.Plays == 0 ? "not played yet" : $"cleared {100 * Math.Min(r.Clears, r.Plays) / r.Plays}% of {r.Plays} plays";
+    public static string ClearRate(SharedLevels.Row r) => r.Plays == 0 ? Tr.T("not played yet") : Tr.F("cleared {0}% of {1} plays", 100 * Math.Min(r.Clears, r.Plays) / r.Plays, r.Plays);
 
     /// <summary>A level's card; one of the player's own (<paramref name="own"/>) says what state it is in, and
     /// only a listed one can be played from here.</summary>
@@ -174,8 +174,8 @@ public sealed class SharedLevelsScene : MenuScreen
         Widgets.Panel(card);
         Widgets.MakeColumn(card, 6, TextAnchor.MiddleCenter, new Padding(24, 24, 16, 16));
         Widgets.Label(card, "text_name", r.Name, 940, 60, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        var stars = r.Ratings == 0 ? "no ratings" : $"{r.Rating.ToString("0.0", CultureInfo.InvariantCulture)} / 5 ({r.Ratings})";
-        Widgets.Label(card, "text_desc", $"by {r.Author} - {stars} - {ClearRate(r)}", 940, 50, 32, Theme.Ink, TextAnchor.MiddleLeft);
+        var stars = r.Ratings == 0 ? Tr.T("no ratings") : Tr.F("{0} / 5 ({1})", r.Rating.ToString("0.0", CultureInfo.InvariantCulture).Replace(".", Tr.C("decimal separator", ".")), r.Ratings);
+        Widgets.Label(card, "text_desc", Tr.F("by {0} - {1} - {2}", r.Author, stars, ClearRate(r)), 940, 50, 32, Theme.Ink, TextAnchor.MiddleLeft);
         if (own != null)
         {
             var state = Widgets.Label(card, "text_state", SharedLevels.StateText(own), 940, 80, 30, own.State == "listed" ? Theme.InkDim : Theme.Alert, TextAnchor.MiddleLeft);
@@ -184,12 +184,12 @@ public sealed class SharedLevelsScene : MenuScreen
         if (!playable)
             return;
         var buttons = Widgets.Row(card, "Buttons", 940, 90, 16);
-        Widgets.Button(buttons, "btn_play", "Play", Theme.Primary, 220, 90, () => StartCoroutine(Play(r)), 38);
+        Widgets.Button(buttons, "btn_play", Tr.T("Play"), Theme.Primary, 220, 90, () => StartCoroutine(Play(r)), 38);
         if (own == null)
-            Widgets.Button(buttons, "btn_report", "Report", Theme.Quiet, 220, 90, () => AskReport(r), 34);
+            Widgets.Button(buttons, "btn_report", Tr.T("Report"), Theme.Quiet, 220, 90, () => AskReport(r), 34);
         // Offered once the level was cleared; the service says whether a clear of it was checked.
         if (r.Clears > 0)
-            Widgets.Button(buttons, "btn_watch_clear", "Watch a clear", Theme.Secondary, 300, 90, () => StartCoroutine(WatchClear(r)), 34);
+            Widgets.Button(buttons, "btn_watch_clear", Tr.T("Watch a clear"), Theme.Secondary, 300, 90, () => StartCoroutine(WatchClear(r)), 34);
     }
 
     /// <summary>Downloads the level into My levels, as Play does, then its first checked clear, and plays that in replay mode.</summary>
@@ -226,13 +226,13 @@ public sealed class SharedLevelsScene : MenuScreen
         var folder = CustomLevels.Directory(Host);
         if (!reply.IsSuccessStatus || folder == null)
         {
-            _status.text = $"Cannot download it: {SharedLevels.ErrorOf(reply)}.";
+            _status.text = Tr.F("Cannot download it: {0}.", SharedLevels.ErrorOf(reply));
             yield break;
         }
         var level = CustomLevelFile.TryRead(reply.Body, out var error);
         if (level == null)
         {
-            _status.text = $"Refused: {error}";
+            _status.text = Tr.F("Refused: {0}", error);
             yield break;
         }
         // The copy names who shared it, as the list does, whatever the file itself says.
@@ -251,12 +251,12 @@ public sealed class SharedLevelsScene : MenuScreen
     {
         if (Token == null)
         {
-            OfferSignIn("Sign in to report", "Reports come from an account\nwith a confirmed e-mail address.");
+            OfferSignIn(Tr.T("Sign in to report"), Tr.T("Reports come from an account\nwith a confirmed e-mail address."));
             return;
         }
-        ModalPopup.Open(Canvas, "reportPopup", "Report this level?",
-            $"\"{r.Name}\"\nReport it as offensive or broken?\nLevels that several players report\nstay hidden until the operator\nof the game service looks at them.",
-            "Report", () => StartCoroutine(Report(r))).text_message!.richText = false;
+        ModalPopup.Open(Canvas, "reportPopup", Tr.T("Report this level?"),
+            Tr.F("\"{0}\"\nReport it as offensive or broken?\nLevels that several players report\nstay hidden until the operator\nof the game service looks at them.", r.Name),
+            Tr.T("Report"), () => StartCoroutine(Report(r))).text_message!.richText = false;
     }
 
     private IEnumerator Report(SharedLevels.Row r)
@@ -266,22 +266,22 @@ public sealed class SharedLevelsScene : MenuScreen
             yield break;
         var task = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{r.Id}/report", "{}", token);
         yield return new WaitUntil(() => task.IsCompleted);
-        _status.text = task.Result.IsSuccessStatus ? $"Reported {r.Name}. Thank you." : $"Not reported: {SharedLevels.ErrorOf(task.Result)}.";
+        _status.text = task.Result.IsSuccessStatus ? Tr.F("Reported {0}. Thank you.", r.Name) : Tr.F("Not reported: {0}.", SharedLevels.ErrorOf(task.Result));
     }
 
     /// <summary>The sign-in screen; back from it returns here, with what this screen was opened for.</summary>
     private void OfferSignIn(string title, string message) =>
-        ModalPopup.Open(Canvas, "signInPopup", title, message, "Sign in", () => Scenes.Load(SceneNames.LoginScene), "Later");
+        ModalPopup.Open(Canvas, "signInPopup", title, message, Tr.T("Sign in"), () => Scenes.Load(SceneNames.LoginScene), Tr.T("Later"));
 
     /// <summary>After a clear of a shared level: one to five stars, or the sign-in first without an account.</summary>
     public void AskRating(string id)
     {
         if (Token == null)
         {
-            OfferSignIn("Sign in to rate", "Ratings are kept for an account:\nsign in to rate this level.");
+            OfferSignIn(Tr.T("Sign in to rate"), Tr.T("Ratings are kept for an account:\nsign in to rate this level."));
             return;
         }
-        var popup = ModalPopup.Open(Canvas, "ratePopup", "Rate this level", "How much did you like it?", "Later", null, null, contentHeight: 130);
+        var popup = ModalPopup.Open(Canvas, "ratePopup", Tr.T("Rate this level"), Tr.T("How much did you like it?"), Tr.T("Later"), null, null, contentHeight: 130);
         var row = Widgets.Row(popup.content!, "Stars", 800, 120, 16);
         for (var s = 1; s <= 5; s++)
         {
@@ -299,7 +299,7 @@ public sealed class SharedLevelsScene : MenuScreen
         var token = Token;
         if (token == null)
         {
-            _status.text = "Sign in with an account to rate a level.";
+            _status.text = Tr.T("Sign in with an account to rate a level.");
             yield break;
         }
         // A rating needs the account's clear: the battle reported it on its way out, but that report may still be
@@ -308,7 +308,7 @@ public sealed class SharedLevelsScene : MenuScreen
         yield return new WaitUntil(() => clear.IsCompleted);
         var task = Host.State<WebRequests>().PostJson($"{SharedLevels.LevelsUrl}/{id}/rate", $"{{\"stars\":{stars}}}", token);
         yield return new WaitUntil(() => task.IsCompleted);
-        var said = task.Result.IsSuccessStatus ? $"Rated {stars} of 5." : $"Not rated: {SharedLevels.ErrorOf(task.Result)}.";
+        var said = task.Result.IsSuccessStatus ? Tr.F("Rated {0} of 5.", stars) : Tr.F("Not rated: {0}.", SharedLevels.ErrorOf(task.Result));
         Load();
         // Said again once the list with the new rating is in.
         _notice = said;

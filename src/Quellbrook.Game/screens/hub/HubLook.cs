@@ -26,7 +26,7 @@ internal static class HubLook
     public static ModalPopup NamePopup(GameObject canvas, string name, string title, string message, Action onConfirm, string? cancelCaption,
         string inputText = "")
     {
-        var popup = ModalPopup.Open(canvas, name, title, message, "OK", onConfirm, cancelCaption, withInput: true, inputText: inputText);
+        var popup = ModalPopup.Open(canvas, name, title, message, Tr.T("OK"), onConfirm, cancelCaption, withInput: true, inputText: inputText);
         popup.keepOpenOnConfirm = true;
         // Without a cancel button the name is required: Escape does not get round it.
         popup.dismissable = cancelCaption != null;

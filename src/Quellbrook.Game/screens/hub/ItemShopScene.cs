@@ -42,29 +42,29 @@ public class ItemShopScene : MenuScreen
 
     public readonly List<GoodsInfo> allItems =
     [
-        new(GoodsKind.Rubber_Glove, "Adds 10 more smashes.", 20, 1),
-        new(GoodsKind.Mountain_Glove, "Adds 25 more smashes.", 40, 1),
-        new(GoodsKind.Firefighter_Glove, "Adds 50 more smashes.", 70, 1),
-        new(GoodsKind.Hellfire_Glove, "Adds power of fire to 10 smashes.", 50, 1),
-        new(GoodsKind.Poseidon_Glove, "Adds power of water to 10 smashes.", 50, 1),
-        new(GoodsKind.Grass_Glove, "Adds power of grass to 10 smashes.", 50, 1),
-        new(GoodsKind.Power_ball, "Probides wider hit range & endures thorn bricks in 10s.", 50, 1),
-        new(GoodsKind.Bomb, "Explodes with 2x Damage.", 50, 1),
+        new(GoodsKind.Rubber_Glove, Tr.Mark("Adds 10 more smashes."), 20, 1),
+        new(GoodsKind.Mountain_Glove, Tr.Mark("Adds 25 more smashes."), 40, 1),
+        new(GoodsKind.Firefighter_Glove, Tr.Mark("Adds 50 more smashes."), 70, 1),
+        new(GoodsKind.Hellfire_Glove, Tr.Mark("Adds power of fire to 10 smashes."), 50, 1),
+        new(GoodsKind.Poseidon_Glove, Tr.Mark("Adds power of water to 10 smashes."), 50, 1),
+        new(GoodsKind.Grass_Glove, Tr.Mark("Adds power of grass to 10 smashes."), 50, 1),
+        new(GoodsKind.Power_ball, Tr.Mark("Probides wider hit range & endures thorn bricks in 10s."), 50, 1),
+        new(GoodsKind.Bomb, Tr.Mark("Explodes with 2x Damage."), 50, 1),
     ];
 
     public readonly List<GoodsInfo> allBalls =
     [
-        new(GoodsKind.Tennis_ball, "Very cute(x1.2 Speed).", 50, 1),
-        new(GoodsKind.Golf_Ball, "Painful(x1.5 Damage, x1.5 Speed).", 50, 1),
-        new(GoodsKind.Baseball, "Hard and fast(x1.2 Damage, x1.2 Speed).", 50, 1),
-        new(GoodsKind.Soccer_ball_A, "Classic(x1.2 Damage).", 50, 1),
-        new(GoodsKind.Soccer_ball_B, "Cool(x1.2 Damage).", 50, 1),
-        new(GoodsKind.Soccer_ball_C, "Very cool(x1.2 Damage).", 50, 1),
-        new(GoodsKind.Basketball_A, "Classic(x1.2 Damage).", 50, 1),
-        new(GoodsKind.Basketball_B, "Funky(x1.2 Damage).", 50, 1),
-        new(GoodsKind.Basketball_C, "Stylish(x1.2 Damage).", 50, 1),
-        new(GoodsKind.VolleyBall_A, "Classic(x1.2 Damage, x1.2 Speed).", 50, 1),
-        new(GoodsKind.VolleyBall_B, "Striking(x1.2 Damage, x1.2 Speed).", 50, 1),
+        new(GoodsKind.Tennis_ball, Tr.Mark("Very cute(x1.2 Speed)."), 50, 1),
+        new(GoodsKind.Golf_Ball, Tr.Mark("Painful(x1.5 Damage, x1.5 Speed)."), 50, 1),
+        new(GoodsKind.Baseball, Tr.Mark("Hard and fast(x1.2 Damage, x1.2 Speed)."), 50, 1),
+        new(GoodsKind.Soccer_ball_A, Tr.Mark("Classic(x1.2 Damage)."), 50, 1),
+        new(GoodsKind.Soccer_ball_B, Tr.Mark("Cool(x1.2 Damage)."), 50, 1),
+        new(GoodsKind.Soccer_ball_C, Tr.Mark("Very cool(x1.2 Damage)."), 50, 1),
+        new(GoodsKind.Basketball_A, Tr.Mark("Classic(x1.2 Damage)."), 50, 1),
+        new(GoodsKind.Basketball_B, Tr.Mark("Funky(x1.2 Damage)."), 50, 1),
+        new(GoodsKind.Basketball_C, Tr.Mark("Stylish(x1.2 Damage)."), 50, 1),
+        new(GoodsKind.VolleyBall_A, Tr.Mark("Classic(x1.2 Damage, x1.2 Speed)."), 50, 1),
+        new(GoodsKind.VolleyBall_B, Tr.Mark("Striking(x1.2 Damage, x1.2 Speed)."), 50, 1),
     ];
 
     public GoodsInfo? currentGoodsInfo;
@@ -100,7 +100,7 @@ public class ItemShopScene : MenuScreen
 
     protected override void OnDestroy() => InstanceSlot<ItemShopScene>.Clear(this);
 
-    protected override string Title => "Item Shop";
+    protected override string Title => Tr.T("Item Shop");
 
     protected override bool BodyIsColumn => false;
 
@@ -250,7 +250,7 @@ public class ItemShopScene : MenuScreen
 
     private void BuildPopup(GoodsInfo info)
     {
-        var popup = ModalPopup.Open(Canvas, "confirmPopup", info.title, info.desc, "Buy", BuyCurrentPopup, "Cancel", contentHeight: 260);
+        var popup = ModalPopup.Open(Canvas, "confirmPopup", Tr.T(info.title), Tr.T(info.desc), Tr.T("Buy"), BuyCurrentPopup, Tr.T("Cancel"), contentHeight: 260);
         popup.keepOpenOnConfirm = true;
         popup.onCancel = () => confirmPopup = null;
         confirmPopup = popup;
@@ -297,7 +297,7 @@ public class ItemShopScene : MenuScreen
         }
 
         // Tabs on top, the owned goods at the bottom, the offers in between.
-        tabs = TabBar.Create(Body, "Tabs", 1000, 140, [("tab_item", "Items"), ("tab_ball", "Balls")], Theme.ButtonTextSize);
+        tabs = TabBar.Create(Body, "Tabs", 1000, 140, [("tab_item", Tr.T("Items")), ("tab_ball", Tr.T("Balls"))], Theme.ButtonTextSize);
         tabs.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(1000, 140), Vector2.Zero);
         tabs.onTabChanged.AddListener(i =>
         {
@@ -316,11 +316,11 @@ public class ItemShopScene : MenuScreen
         var strip = Ui.Node(Body, "Inventory", new Vector2(0.5f, 0), new Vector2(1000, 290), Vector2.Zero);
         Widgets.Panel(strip, dark: true);
         var caption = Ui.Node(strip, "Caption", new Vector2(0.5f, 1), new Vector2(920, 70), new Vector2(0, -18));
-        Ui.Label(caption, "Your goods", Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        Ui.Label(caption, Tr.T("Your goods"), Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         var stripView = Ui.Node(strip, "InventoryView", new Vector2(0.5f, 0), new Vector2(920, 150), new Vector2(0, 28));
         inventoryPanel = Widgets.ScrollRow(stripView, "inventoryPanel", out _, 14);
         var empty = Ui.Stretch(stripView, "InventoryEmpty");
-        Ui.Label(empty, "Nothing yet: buy something above!", Theme.SmallSize, Theme.InkDim);
+        Ui.Label(empty, Tr.T("Nothing yet: buy something above!"), Theme.SmallSize, Theme.InkDim);
         inventoryEmpty = empty;
     }
 }

@@ -43,31 +43,31 @@ public sealed class MainMenuScene : MenuScreen
         }
         BuildPlayerChip();
         Widgets.Label(Body, "Logo", "Quellbrook", 1000, 190, 150, Theme.Gold, bold: true);
-        Widgets.Label(Body, "Subtitle", "Smash the wall. Slay the monsters.", 1000, 90, Theme.BodySize, Theme.Ink);
+        Widgets.Label(Body, "Subtitle", Tr.T("Smash the wall. Slay the monsters."), 1000, 90, Theme.BodySize, Theme.Ink);
         Widgets.Box(Body, "Gap", 10, 40);
-        HubLook.IconButton(Body, "btn_play", "Play", "play", Theme.Primary, Wide, Theme.BigButtonHeight + 20, Play, 72);
+        HubLook.IconButton(Body, "btn_play", Tr.T("Play"), "play", Theme.Primary, Wide, Theme.BigButtonHeight + 20, Play, 72);
         var modes = Widgets.Row(Body, "Modes", Wide, Theme.BigButtonHeight);
-        HubLook.IconButton(modes, "btn_hunt", "Hunts", "hunt", Theme.Secondary, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.HuntSelectScene));
-        HubLook.IconButton(modes, "btn_challenge", "Challenge", "challenge", Theme.Danger, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.ChallengeSelectScene));
+        HubLook.IconButton(modes, "btn_hunt", Tr.T("Hunts"), "hunt", Theme.Secondary, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.HuntSelectScene));
+        HubLook.IconButton(modes, "btn_challenge", Tr.T("Challenge"), "challenge", Theme.Danger, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.ChallengeSelectScene));
         var more = Widgets.Row(Body, "More", Wide, Theme.BigButtonHeight);
-        HubLook.IconButton(more, "btn_shop", "Shop", "shop", Theme.Accent, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.ItemShopScene));
-        HubLook.IconButton(more, "btn_ranking", "Rankings", "ranking", Theme.Secondary, Half, Theme.BigButtonHeight,
+        HubLook.IconButton(more, "btn_shop", Tr.T("Shop"), "shop", Theme.Accent, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.ItemShopScene));
+        HubLook.IconButton(more, "btn_ranking", Tr.T("Rankings"), "ranking", Theme.Secondary, Half, Theme.BigButtonHeight,
             () => Scenes.Load(SceneNames.RankingScene));
         var make = Widgets.Row(Body, "Make", Wide, Theme.SmallButtonHeight);
-        Widgets.Button(make, "btn_practice", "Practice", Theme.Accent, Third, Theme.SmallButtonHeight, OpenPractice, Theme.BodySize);
-        Widgets.Button(make, "btn_create", "Create", Theme.Primary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.LevelEditorScene, "custom", ""), Theme.BodySize);
-        Widgets.Button(make, "btn_my_levels", "My levels", Theme.Secondary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.MyLevelsScene), Theme.BodySize);
+        Widgets.Button(make, "btn_practice", Tr.T("Practice"), Theme.Accent, Third, Theme.SmallButtonHeight, OpenPractice, Theme.BodySize);
+        Widgets.Button(make, "btn_create", Tr.T("Create"), Theme.Primary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.LevelEditorScene, "custom", ""), Theme.BodySize);
+        Widgets.Button(make, "btn_my_levels", Tr.T("My levels"), Theme.Secondary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.MyLevelsScene), Theme.BodySize);
         var setup = Widgets.Row(Body, "Setup", Wide, Theme.BigButtonHeight);
-        HubLook.IconButton(setup, "btn_setting", "Settings", "setting", Theme.Quiet, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.SettingScene));
-        HubLook.IconButton(setup, "btn_tutorial", "How to play", "tutorial", Theme.Quiet, Half, Theme.BigButtonHeight,
+        HubLook.IconButton(setup, "btn_setting", Tr.T("Settings"), "setting", Theme.Quiet, Half, Theme.BigButtonHeight, () => Scenes.Load(SceneNames.SettingScene));
+        HubLook.IconButton(setup, "btn_tutorial", Tr.T("How to play"), "tutorial", Theme.Quiet, Half, Theme.BigButtonHeight,
             () => Scenes.Load(SceneNames.TutorialScene), Theme.BodySize);
         Widgets.Box(Body, "Gap2", 10, 20);
-        btn_email = HubLook.IconButton(Body, "btn_email", "Link an e-mail: +500 <sprite=0>", "email", Theme.Accent, Wide, Theme.SmallButtonHeight,
+        btn_email = HubLook.IconButton(Body, "btn_email", Tr.T("Link an e-mail: +500 <sprite=0>"), "email", Theme.Accent, Wide, Theme.SmallButtonHeight,
             OpenSignIn, Theme.BodySize);
         var bottom = Widgets.Row(Body, "Bottom", Wide, Theme.SmallButtonHeight);
-        HubLook.IconButton(bottom, "btn_account", "Account", "account", Theme.Quiet, Third, Theme.SmallButtonHeight, OpenSignIn, Theme.BodySize);
-        Widgets.Button(bottom, "btn_my_runs", "My runs", Theme.Secondary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.MyRunsScene), Theme.BodySize);
-        HubLook.IconButton(bottom, "btn_quit", "Quit", "quit", Theme.Quiet, Third, Theme.SmallButtonHeight, AskToQuit, Theme.BodySize);
+        HubLook.IconButton(bottom, "btn_account", Tr.T("Account"), "account", Theme.Quiet, Third, Theme.SmallButtonHeight, OpenSignIn, Theme.BodySize);
+        Widgets.Button(bottom, "btn_my_runs", Tr.T("My runs"), Theme.Secondary, Third, Theme.SmallButtonHeight, () => Scenes.Load(SceneNames.MyRunsScene), Theme.BodySize);
+        HubLook.IconButton(bottom, "btn_quit", Tr.T("Quit"), "quit", Theme.Quiet, Third, Theme.SmallButtonHeight, AskToQuit, Theme.BodySize);
     }
 
     protected override void Start()
@@ -116,7 +116,7 @@ public sealed class MainMenuScene : MenuScreen
         if (gm == null)
             return;
         if (text_playerName != null)
-            text_playerName.text = gm.user_name.Length > 0 ? gm.user_name : "New player";
+            text_playerName.text = gm.user_name.Length > 0 ? gm.user_name : Tr.T("New player");
         if (playerFlag != null)
             playerFlag.texture = Host.Resources.LoadTexture(AssetPaths.Flag(gm.user_country)) ?? Host.Resources.LoadTexture(AssetPaths.Flag("un"));
     }
@@ -130,12 +130,12 @@ public sealed class MainMenuScene : MenuScreen
         if (profile.GetDungeonOpen(2) == 1)
         {
             profile.MarkDungeonAnnounced(2);
-            ShowMessage(VolcanoMessage);
+            ShowMessage(Tr.T(VolcanoMessage));
         }
         if (profile.GetDungeonOpen(3) == 1)
         {
             profile.MarkDungeonAnnounced(3);
-            ShowMessage(TundraMessage);
+            ShowMessage(Tr.T(TundraMessage));
         }
     }
 
@@ -143,7 +143,7 @@ public sealed class MainMenuScene : MenuScreen
     {
         if (messagePopup is not { IsOpen: true })
         {
-            messagePopup = ModalPopup.Open(Canvas, "messagePopup", "A new dungeon!", message, "OK", null, cancelCaption: null);
+            messagePopup = ModalPopup.Open(Canvas, "messagePopup", Tr.T("A new dungeon!"), message, Tr.T("OK"), null, cancelCaption: null);
             text_popupMessage = messagePopup.text_message;
         }
         if (text_popupMessage != null)
@@ -152,7 +152,7 @@ public sealed class MainMenuScene : MenuScreen
 
     private void ShowNamePopup()
     {
-        namePopup = HubLook.NamePopup(Canvas, "namePopup", "Welcome, hero!", "What shall we call you?", RegisterName, cancelCaption: null);
+        namePopup = HubLook.NamePopup(Canvas, "namePopup", Tr.T("Welcome, hero!"), Tr.T("What shall we call you?"), RegisterName, cancelCaption: null);
         input_name = namePopup.input;
     }
 
@@ -162,7 +162,7 @@ public sealed class MainMenuScene : MenuScreen
         var name = PlayerName.Clean(input_name?.text);
         if (name.Length == 0)
         {
-            GameManager.Instance?.Toast("Alert", "Player name is required!");
+            GameManager.Instance?.Toast(Tr.T("Alert"), Tr.T("Player name is required!"));
             return;
         }
         namePopup?.Close();
@@ -181,7 +181,7 @@ public sealed class MainMenuScene : MenuScreen
     {
         if (quitPopup is { IsOpen: true } open && open.GameObject.ActiveSelf)
             return;
-        quitPopup = ModalPopup.Open(Canvas, "quitPopup", "Leave the game?", "Come back soon!", "Quit", Host.Quit, "Stay");
+        quitPopup = ModalPopup.Open(Canvas, "quitPopup", Tr.T("Leave the game?"), Tr.T("Come back soon!"), Tr.T("Quit"), Host.Quit, Tr.T("Stay"));
     }
 
     // The bottom of the stack: Escape asks before quitting.

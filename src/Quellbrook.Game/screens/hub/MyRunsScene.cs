@@ -21,7 +21,7 @@ public sealed class MyRunsScene : MenuScreen
     private GameObject _list = null!;
     private Text _status = null!;
 
-    protected override string Title => "My runs";
+    protected override string Title => Tr.T("My runs");
 
     protected override bool ShowsJewels => false;
 
@@ -35,7 +35,7 @@ public sealed class MyRunsScene : MenuScreen
 
     protected override void Build()
     {
-        _status = Widgets.Label(Body, "text_status", "Your last 50 battles and your best of each stage, hunt and month's challenge.", Wide, 90, Theme.SmallSize, Theme.InkDim);
+        _status = Widgets.Label(Body, "text_status", Tr.T("Your last 50 battles and your best of each stage, hunt and month's challenge."), Wide, 90, Theme.SmallSize, Theme.InkDim);
         var box = Widgets.Box(Body, "ListBox", Wide, 1420);
         _list = Widgets.ScrollList(box, "List", out _, 12);
         Refresh();
@@ -46,7 +46,7 @@ public sealed class MyRunsScene : MenuScreen
         Widgets.Clear(_list);
         Runs = Host.DataDirectory == null ? [] : ReplayLibrary.In(Host.DataDirectory, Host.Log).List();
         if (Runs.Count == 0)
-            Widgets.Label(_list, "text_empty", "No runs yet: every battle you finish is kept here.", Wide, 160, Theme.BodySize, Theme.InkDim);
+            Widgets.Label(_list, "text_empty", Tr.T("No runs yet: every battle you finish is kept here."), Wide, 160, Theme.BodySize, Theme.InkDim);
         for (var i = 0; i < Runs.Count; i++)
             AddRow(i, Runs[i]);
     }
@@ -54,12 +54,12 @@ public sealed class MyRunsScene : MenuScreen
     /// <summary>"Won, 3 stars, 1,234 points" and the like.</summary>
     public static string OutcomeText(ReplayOutcome o) => o.Result switch
     {
-        ReplayOutcome.Won => o.Stars > 0 ? $"Won, {o.Stars} {(o.Stars == 1 ? "star" : "stars")}, {Points(o.Score)}" : $"Won, {Points(o.Score)}",
-        ReplayOutcome.Lost => $"Lost, {Points(o.Score)}",
-        _ => $"Left, {Points(o.Score)}",
+        ReplayOutcome.Won => o.Stars > 0
+            ? Tr.N("Won, {0} star, {1:N0} points", "Won, {0} stars, {1:N0} points", o.Stars, o.Stars, o.Score)
+            : Tr.F("Won, {0:N0} points", o.Score),
+        ReplayOutcome.Lost => Tr.F("Lost, {0:N0} points", o.Score),
+        _ => Tr.F("Left, {0:N0} points", o.Score),
     };
-
-    private static string Points(int score) => string.Create(CultureInfo.InvariantCulture, $"{score:N0} points");
 
     private static string Duration(ReplayOutcome o)
     {
@@ -75,11 +75,13 @@ public sealed class MyRunsScene : MenuScreen
         Widgets.MakeRow(row, 16, TextAnchor.MiddleLeft, new Padding(24, 20, 12, 12));
         var words = Widgets.Box(row, "Words", 700, 166);
         Widgets.MakeColumn(words, 4, TextAnchor.MiddleLeft);
-        var when = doc.PlayedAt.ToLocalTime().ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
+        var played = doc.PlayedAt.ToLocalTime();
+        var when = Tr.CF("day, month, year and time", "{0} {1} {2}, {3}", played.Day, Tr.T(Online.RankingScene.MonthNames[played.Month - 1]),
+            played.Year, played.ToString("HH:mm", CultureInfo.InvariantCulture));
         Widgets.Label(words, "text_place", ReplaySetup.PlaceText(doc), 700, 60, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         Widgets.Label(words, "text_outcome", OutcomeText(doc.Outcome), 700, 50, 38, Theme.Ink, TextAnchor.MiddleLeft);
         Widgets.Label(words, "text_date", $"{when}  ·  {Duration(doc.Outcome)}", 700, 44, 32, Theme.InkDim, TextAnchor.MiddleLeft);
-        Widgets.Button(row, "btn_watch", "Watch", Theme.Primary, 230, 120, () => Watch(entry.Path), Theme.BodySize);
+        Widgets.Button(row, "btn_watch", Tr.T("Watch"), Theme.Primary, 230, 120, () => Watch(entry.Path), Theme.BodySize);
     }
 
     /// <summary>Plays the run kept in <paramref name="path"/> in replay mode.</summary>
@@ -87,7 +89,7 @@ public sealed class MyRunsScene : MenuScreen
     {
         if (!ReplayWatch.Request(Host, path, out var error))
         {
-            _status.text = $"This run cannot be played: {error}";
+            _status.text = Tr.F("This run cannot be played: {0}", error);
             _status.color = Theme.Alert;
         }
     }

@@ -27,9 +27,9 @@ public class SellingItem : Component
         if (image != null)
             image.uvRect = FieldLook.ToImageRegion(GetImageRect(info.goodsKind));
         if (text_title != null)
-            text_title.text = info.title;
+            text_title.text = Tr.T(info.title);
         if (text_desc != null)
-            text_desc.text = info.desc;
+            text_desc.text = Tr.T(info.desc);
         if (TM_price != null)
             TM_price.text = $"<sprite=0> {info.price}";
         SetPurchasable(true);

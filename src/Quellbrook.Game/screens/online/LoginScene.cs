@@ -36,7 +36,7 @@ public sealed class LoginScene : MenuScreen
 
     private MobileSignIn? _accounts;
 
-    protected override string Title => "Account";
+    protected override string Title => Tr.T("Account");
 
     public static void Register(GameHost host) => Register<LoginScene>(host, SceneNames.LoginScene);
 
@@ -47,9 +47,9 @@ public sealed class LoginScene : MenuScreen
         loginPanel = Widgets.Column(Body, "loginPanel", 1000, 1470, spacing: Theme.Gap);
         Widgets.Panel(loginPanel, dark: true);
         loginPanel.GetComponent<VerticalLayoutGroup>()!.padding = new Padding(40, 40, 50, 40);
-        Widgets.Label(loginPanel, "Text_intro", "Attach an e-mail account to this game and receive 500 jewels the first time.", 900, 150,
+        Widgets.Label(loginPanel, "Text_intro", Tr.T("Attach an e-mail account to this game and receive 500 jewels the first time."), 900, 150,
             Theme.BodySize, Theme.Ink);
-        Widgets.Label(loginPanel, "Text_emailLabel", "E-mail address", 900, 60, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
+        Widgets.Label(loginPanel, "Text_emailLabel", Tr.T("E-mail address"), 900, 60, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
         var field = Widgets.Box(loginPanel, "input_email", 900, 130);
         Ui.Panel(field, Host.Resources.LoadTexture(AssetPaths.Panel), new Color(0.25f, 0.2f, 0.25f), 30, raycast: true);
         var textObj = Ui.Stretch(field, "Text", 28);
@@ -61,21 +61,21 @@ public sealed class LoginScene : MenuScreen
         // What went wrong, in words, under the field rather than over it.
         text_message = Widgets.Label(loginPanel, "text_message", "", 900, 96, Theme.SmallSize, Theme.Alert);
         text_message.richText = false;
-        btn_create = Widgets.Button(loginPanel, "btn_create", "Create account", Theme.Primary, 900, Theme.BigButtonHeight, CreateEmailAccount);
-        btn_login = Widgets.Button(loginPanel, "btn_login", "Sign in", Theme.Secondary, 900, Theme.BigButtonHeight, AccountLogin);
+        btn_create = Widgets.Button(loginPanel, "btn_create", Tr.T("Create account"), Theme.Primary, 900, Theme.BigButtonHeight, CreateEmailAccount);
+        btn_login = Widgets.Button(loginPanel, "btn_login", Tr.T("Sign in"), Theme.Secondary, 900, Theme.BigButtonHeight, AccountLogin);
         Widgets.Box(loginPanel, "Gap", 900, 20);
-        btn_goggleLogin = Widgets.Button(loginPanel, "btn_goggleLogin", "Sign in with Google", Theme.Danger, 900, Theme.SmallButtonHeight, GoogleLogin, Theme.BodySize);
-        btn_facebookLogin = Widgets.Button(loginPanel, "btn_facebookLogin", "Sign in with Facebook", Theme.Secondary, 900, Theme.SmallButtonHeight, FacebookLogin, Theme.BodySize);
+        btn_goggleLogin = Widgets.Button(loginPanel, "btn_goggleLogin", Tr.T("Sign in with Google"), Theme.Danger, 900, Theme.SmallButtonHeight, GoogleLogin, Theme.BodySize);
+        btn_facebookLogin = Widgets.Button(loginPanel, "btn_facebookLogin", Tr.T("Sign in with Facebook"), Theme.Secondary, 900, Theme.SmallButtonHeight, FacebookLogin, Theme.BodySize);
         // A desktop host has no Google or Facebook side; a mobile host enables them through its bridge.
         SetGoogleLoginEnabled(false);
         SetFacebookLoginEnabled(false);
-        Widgets.Label(loginPanel, "Text_providers", ProvidersCaption, 900, 110, Theme.SmallSize, Theme.InkDim);
+        Widgets.Label(loginPanel, "Text_providers", Tr.T(ProvidersCaption), 900, 110, Theme.SmallSize, Theme.InkDim);
 
         loggedPanel = Widgets.Column(Body, "loggedPanel", 1000, 600, spacing: Theme.Gap, align: TextAnchor.MiddleCenter);
         Widgets.Panel(loggedPanel, dark: true);
-        Widgets.Label(loggedPanel, "Text_signedIn", "Signed in as", 900, 80, Theme.BodySize, Theme.InkDim);
+        Widgets.Label(loggedPanel, "Text_signedIn", Tr.T("Signed in as"), 900, 80, Theme.BodySize, Theme.InkDim);
         text_email = Widgets.Label(loggedPanel, "text_email", "", 900, 120, Theme.HeadingSize, Theme.Gold, bold: true);
-        Widgets.Label(loggedPanel, "Text_kept", "Your record is attached to this address.", 900, 80, Theme.SmallSize, Theme.Ink);
+        Widgets.Label(loggedPanel, "Text_kept", Tr.T("Your record is attached to this address."), 900, 80, Theme.SmallSize, Theme.Ink);
         loggedPanel.SetActive(false);
     }
 
@@ -153,15 +153,15 @@ public sealed class LoginScene : MenuScreen
         if (task.IsCanceled)
         {
             Host.Log.Error("SignInWithCredentialAsync was canceled.");
-            gm.Toast("Error", "Sign in is canceled. Please try again.");
-            Say(AccountErrorText.Canceled);
+            gm.Toast(Tr.T("Error"), Tr.T("Sign in is canceled. Please try again."));
+            Say(Tr.Mark(AccountErrorText.Canceled));
             yield break;
         }
         if (task.IsFaulted)
         {
             Host.Log.Error("SignInWithCredentialAsync encountered an error: " + Describe(task.Exception));
-            gm.Toast("Error", "Sign in failed.");
-            Say(ErrorOf(task) is { } kind ? AccountErrorText.Of(kind) : AccountErrorText.ProviderFailed);
+            gm.Toast(Tr.T("Error"), Tr.T("Sign in failed."));
+            Say(ErrorOf(task) is { } kind ? AccountErrorText.Of(kind) : Tr.Mark(AccountErrorText.ProviderFailed));
             yield break;
         }
         var user = task.Result;
@@ -175,8 +175,8 @@ public sealed class LoginScene : MenuScreen
         var email = input_email.text;
         if (email.Length == 0)
         {
-            gm.Toast("Notice", "Email is required.");
-            Say(AccountErrorText.NoAddress);
+            gm.Toast(Tr.T("Notice"), Tr.T("Email is required."));
+            Say(Tr.Mark(AccountErrorText.NoAddress));
             return;
         }
         Say("");
@@ -190,8 +190,8 @@ public sealed class LoginScene : MenuScreen
         var gm = Gm;
         if (task.IsCanceled)
         {
-            gm.Toast("Notice", "Registering is canceled.");
-            Say(AccountErrorText.Canceled);
+            gm.Toast(Tr.T("Notice"), Tr.T("Registering is canceled."));
+            Say(Tr.Mark(AccountErrorText.Canceled));
             yield break;
         }
         if (task.IsFaulted)
@@ -199,7 +199,7 @@ public sealed class LoginScene : MenuScreen
             if (ErrorOf(task) is not { } error)
             {
                 Host.Log.Error("Creating EmailAccount failed without an error kind: " + Describe(task.Exception));
-                Say(AccountErrorText.Unreachable);
+                Say(Tr.Mark(AccountErrorText.Unreachable));
                 yield break;
             }
             if (error == AccountError.EmailAlreadyInUse)
@@ -207,7 +207,7 @@ public sealed class LoginScene : MenuScreen
                 AccountLogin();
                 yield break;
             }
-            gm.Toast("Error", error.ToString());
+            gm.Toast(Tr.T("Error"), error.ToString());
             Say(AccountErrorText.Of(error));
             Host.Log.Error($"Creating EmailAccount encountered an error ({error}): " + Describe(task.Exception));
             yield break;
@@ -221,8 +221,8 @@ public sealed class LoginScene : MenuScreen
         var email = input_email.text;
         if (email.Length == 0)
         {
-            gm.Toast("Notice", "Email is required.");
-            Say(AccountErrorText.NoAddress);
+            gm.Toast(Tr.T("Notice"), Tr.T("Email is required."));
+            Say(Tr.Mark(AccountErrorText.NoAddress));
             return;
         }
         Say("");
@@ -236,7 +236,7 @@ public sealed class LoginScene : MenuScreen
         if (task.IsCanceled)
         {
             Host.Log.Error("SignInWithEmailAndPasswordAsync was canceled.");
-            Say(AccountErrorText.Canceled);
+            Say(Tr.Mark(AccountErrorText.Canceled));
             yield break;
         }
         if (task.IsFaulted)
@@ -244,11 +244,11 @@ public sealed class LoginScene : MenuScreen
             if (ErrorOf(task) is not { } error)
             {
                 Host.Log.Error("Sign in failed without an error kind: " + Describe(task.Exception));
-                Say(AccountErrorText.Unreachable);
+                Say(Tr.Mark(AccountErrorText.Unreachable));
                 yield break;
             }
-            gm.Toast("Error", error is AccountError.MissingPassword or AccountError.WrongPassword
-                ? "The email account you entered already exists!"
+            gm.Toast(Tr.T("Error"), error is AccountError.MissingPassword or AccountError.WrongPassword
+                ? Tr.T("The email account you entered already exists!")
                 : error.ToString());
             Say(AccountErrorText.Of(error));
             Host.Log.Error($"Sign in encountered an error ({error}): " + Describe(task.Exception));
@@ -264,11 +264,11 @@ public sealed class LoginScene : MenuScreen
         var mail = auth!.SendEmailVerificationAsync();
         yield return mail;
         if (mail.IsCompletedSuccessfully)
-            gm.Toast("Verification mail has been sent", "Please check the sent mail and register again.");
+            gm.Toast(Tr.T("Verification mail has been sent"), Tr.T("Please check the sent mail and register again."));
         else
         {
-            gm.Toast("Error", "Failed sending verification mail.");
-            Say(AccountErrorText.MailFailed);
+            gm.Toast(Tr.T("Error"), Tr.T("Failed sending verification mail."));
+            Say(Tr.Mark(AccountErrorText.MailFailed));
         }
     }
 
@@ -299,7 +299,7 @@ public sealed class LoginScene : MenuScreen
     public void Say(string sentence)
     {
         if (!IsDestroyed && text_message != null)
-            text_message.text = sentence;
+            text_message.text = Tr.T(sentence);
     }
 
     private void ShowPanels(bool logged)

@@ -46,13 +46,13 @@ public sealed class RankingScene : MenuScreen
     private TabBar _tabs = null!;
     private GameManager? _listening;
 
-    protected override string Title => "Rankings";
+    protected override string Title => Tr.T("Rankings");
 
     public static void Register(GameHost host) => Register<RankingScene>(host, SceneNames.RankingScene);
 
     protected override void Build()
     {
-        _tabs = TabBar.Create(Body, "Tabs", 1000, Theme.SmallButtonHeight, "Stars", "Challenge");
+        _tabs = TabBar.Create(Body, "Tabs", 1000, Theme.SmallButtonHeight, Tr.T("Stars"), Tr.T("Challenge"));
         btn_tab_stars = _tabs.tabs[0];
         btn_tab_challenge = _tabs.tabs[1];
         _tabs.onTabChanged.AddListener(SelectMode);
@@ -69,19 +69,19 @@ public sealed class RankingScene : MenuScreen
         // The heading's columns line up with the rows' (the list sits 16 units inside its panel).
         var heading = Widgets.Row(Body, "Heading", 1000, 70, spacing: 0, align: TextAnchor.MiddleLeft);
         heading.GetComponent<HorizontalLayoutGroup>()!.padding = new Padding(16, 16, 0, 0);
-        Widgets.Label(heading, "Text_rank", "Rank", RankWidth, 70, Theme.SmallSize, Theme.InkDim);
+        Widgets.Label(heading, "Text_rank", Tr.T("Rank"), RankWidth, 70, Theme.SmallSize, Theme.InkDim);
         Widgets.Label(heading, "Text_flag", "", FlagWidth, 70, Theme.SmallSize, Theme.InkDim);
-        Widgets.Label(heading, "Text_name", "Name", NameWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
+        Widgets.Label(heading, "Text_name", Tr.T("Name"), NameWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleLeft);
         Widgets.Label(heading, "Text_check", "", CheckWidth, 70, Theme.SmallSize, Theme.InkDim);
         Widgets.Label(heading, "Text_watch", "", WatchWidth, 70, Theme.SmallSize, Theme.InkDim);
-        text_score = Widgets.Label(heading, "Text_score", "Stars", ScoreWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleRight);
+        text_score = Widgets.Label(heading, "Text_score", Tr.T("Stars"), ScoreWidth, 70, Theme.SmallSize, Theme.InkDim, TextAnchor.MiddleRight);
 
         var listBox = Widgets.Box(Body, "List", 1000, 1180);
         Widgets.Panel(listBox, dark: true, tint: new Color(1, 1, 1, 0.7f));
         var inner = Widgets.Fill(listBox, "Inner", 16, 16, 16, 16);
         inner.AddComponent<RectMask2D>();
         rankingPanel = Widgets.ScrollList(inner, "RankingList", out scroll, spacing: 8);
-        Widgets.Button(Body, "btn_my_runs", "My runs", Theme.Secondary, 400, Theme.SmallButtonHeight,
+        Widgets.Button(Body, "btn_my_runs", Tr.T("My runs"), Theme.Secondary, 400, Theme.SmallButtonHeight,
             () => Scenes.Load(SceneNames.MyRunsScene, "from", Screens.MyRunsScene.FromRanking), Theme.BodySize);
         RefreshButtons();
     }
@@ -140,7 +140,7 @@ public sealed class RankingScene : MenuScreen
             return;
         Util.ClearAllChildren(rankingPanel);
         _mode = reply.Mode;
-        text_score.text = _mode == 0 ? "Stars" : "Score";
+        text_score.text = _mode == 0 ? Tr.T("Stars") : Tr.T("Score");
         _periodsBefore = reply.PeriodsBefore;
         RefreshButtons();
 
@@ -168,12 +168,19 @@ public sealed class RankingScene : MenuScreen
             scroll.content.anchoredPosition = System.Numerics.Vector2.Zero;
     }
 
-    /// <summary>"MMM, yyyy" of the month <paramref name="periodsBefore"/> months before <paramref name="today"/>.</summary>
+    /// <summary>"MMM, yyyy" of the month <paramref name="periodsBefore"/> months before <paramref name="today"/>, in the player's language.</summary>
     public static string PeriodLabel(DateTime today, int periodsBefore)
     {
         var date = periodsBefore > 0 ? today.AddMonths(-periodsBefore) : today;
-        return date.ToString("MMM", EnUs) + ", " + date.ToString("yyyy", EnUs);
+        return Tr.CF("month and year", "{0}, {1}", Tr.T(MonthNames[date.Month - 1]), date.ToString("yyyy", EnUs));
     }
+
+    // The invariant culture's abbreviations, as the source text; a language names them in its catalogue.
+    internal static readonly string[] MonthNames =
+    [
+        Tr.Mark("Jan"), Tr.Mark("Feb"), Tr.Mark("Mar"), Tr.Mark("Apr"), Tr.Mark("May"), Tr.Mark("Jun"),
+        Tr.Mark("Jul"), Tr.Mark("Aug"), Tr.Mark("Sep"), Tr.Mark("Oct"), Tr.Mark("Nov"), Tr.Mark("Dec"),
+    ];
 
     /// <summary>Downloads the verified run <paramref name="runId"/> and plays it in replay mode.</summary>
     public void Watch(string runId)
@@ -185,7 +192,7 @@ public sealed class RankingScene : MenuScreen
     private void Say(string line)
     {
         if (line.Length > 0 && !line.EndsWith('…'))
-            GameManager.Instance?.Toast("Watch", line);
+            GameManager.Instance?.Toast(Tr.T("Watch"), line);
     }
 
     /// <summary>
@@ -211,7 +218,7 @@ public sealed class RankingScene : MenuScreen
         if (verified && runId.Length > 0 && rank != 0)
         {
             Widgets.MakeRow(watch, 0);
-            Widgets.Button(watch, "btn_watch", "Watch", Theme.Primary, 110, 80, () => Watch(runId), 30);
+            Widgets.Button(watch, "btn_watch", Tr.T("Watch"), Theme.Primary, 110, 80, () => Watch(runId), 30);
         }
         if (isSelf)
         {

@@ -31,7 +31,7 @@ public class AssistSwitch : Component
         DifficultySwitch.Colour(segments, current);
     }
 
-    public static string Caption(int percent) => $"{percent.ToString(System.Globalization.CultureInfo.InvariantCulture)}%";
+    public static string Caption(int percent) => Tr.F("{0}%", percent);
 
     public static AssistSwitch Create(GameObject parent, string name, float width, float height)
     {

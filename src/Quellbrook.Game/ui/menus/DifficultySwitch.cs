@@ -10,7 +10,7 @@ namespace Quellbrook.Game.UI;
 /// </summary>
 public class DifficultySwitch : Component
 {
-    public static readonly ImmutableArray<string> Names = ["Easy", "Normal", "Hard"];
+    public static readonly ImmutableArray<string> Names = [Tr.Mark("Easy"), Tr.Mark("Normal"), Tr.Mark("Hard")];
 
     /// <summary>The tint of a difficulty not chosen.</summary>
     public static readonly Color Dark = new(0.2f, 0.2f, 0.2f, 1f);
@@ -59,7 +59,7 @@ public class DifficultySwitch : Component
         for (var i = 0; i < 3; i++)
         {
             var d = i;
-            sw.segments[i] = Widgets.Button(row, $"btn_difficulty{i}", Names[i], Theme.Accent, each, height, () => sw.Choose(d), Theme.BodySize);
+            sw.segments[i] = Widgets.Button(row, $"btn_difficulty{i}", Tr.T(Names[i]), Theme.Accent, each, height, () => sw.Choose(d), Theme.BodySize);
         }
         sw.Refresh();
         return sw;
