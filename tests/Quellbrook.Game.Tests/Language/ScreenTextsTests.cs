@@ -64,6 +64,19 @@ public class ScreenTextsTests
         ["settings, the country"] = new(SceneNames.SettingScene, Then: d => d.Press("btn_country")),
         ["settings, the language"] = new(SceneNames.SettingScene, Then: d => d.Press("btn_language")),
         ["rankings"] = new(SceneNames.RankingScene),
+        ["rankings, a checked run to watch"] = new(SceneNames.RankingScene, Then: d =>
+            d.Host.FindAll<Game.Screens.Online.RankingScene>().Single().InsertRank(1, "DE", "Mira Sonnenschein", 123456, true, verified: true, runId: "r1")),
+        ["challenges, getting a ticket"] = new(SceneNames.ChallengeSelectScene, Then: d =>
+            d.Host.Find("btn_unlimited")!.GetComponentInChildren<Text>()!.text = Tr.T("Getting a ticket…")),
+        ["my runs"] = new(SceneNames.MyRunsScene, Data: true),
+        ["my runs, three runs"] = new(SceneNames.MyRunsScene, Data: true, Then: KeepRuns),
+        ["my runs, one that cannot be played"] = new(SceneNames.MyRunsScene, Data: true, Then: d =>
+        {
+            KeepRuns(d);
+            var file = Path.Combine(d.Host.DataDirectory!, "notes" + Game.Replays.ReplayLibrary.Extension);
+            File.WriteAllText(file, "not a replay");
+            d.Host.FindAll<MyRunsScene>().Single().Watch(file);
+        }),
         ["account"] = new(SceneNames.LoginScene),
         ["account, a refusal"] = new(SceneNames.LoginScene, Then: d =>
             d.Host.FindAll<Game.Screens.Online.LoginScene>().Single().Say(Game.Screens.Online.AccountErrorText.Of(Contracts.Service.AccountError.WrongPassword))),
@@ -80,6 +93,13 @@ public class ScreenTextsTests
         {
             GameScene.Instance!.ShowResultPanel();
             d.Seconds(4);
+        }),
+        ["battle, the result with Watch again"] = new(SceneNames.GameScene, Stage11, Then: d =>
+        {
+            GameScene.Instance!.ShowResultPanel();
+            d.Seconds(4);
+            // Shown where the battle was kept; here the longest caption of the row is what is measured.
+            GameScene.Instance!.btn_watchAgain!.SetActive(true);
         }),
         ["battle, the next battle"] = new(SceneNames.GameScene, Stage11, Then: d => GameScene.Instance!.ShowGoNextBattle()),
         ["battle, a combo"] = new(SceneNames.GameScene, Stage11, Then: d =>
@@ -234,6 +254,24 @@ public class ScreenTextsTests
         var doc = Game.Screens.Editor.EditorDocument.New("Mira Sonnenschein");
         Assert.Null(CustomLevels.Write(folder, "burg_am_see", doc.ToLevel()));
         d.Host.FindAll<Game.Screens.Editor.MyLevelsScene>().Single().Refresh();
+    }
+
+    /// <summary>A won stage with three stars, a lost month's challenge and a hunt left early, as My runs lists them.</summary>
+    private static void KeepRuns(ScreenDriver d)
+    {
+        var library = Game.Replays.ReplayLibrary.In(d.Host.DataDirectory!);
+        var played = new DateTimeOffset(2027, 5, 23, 21, 45, 0, TimeSpan.Zero);
+        Contracts.Replays.ReplayDocument Run(int minutes, string mode, string result, int score, int stars = 0) => new()
+        {
+            Mode = mode,
+            Place = new Contracts.Replays.ReplayPlace { Dungeon = 3, Floor = 12, Stage = 10, Hunt = 60, Month = "2027-05" },
+            PlayedAt = played.AddMinutes(minutes),
+            Outcome = new Contracts.Replays.ReplayOutcome { Result = result, Score = score, Stars = stars, Steps = 3600 * 59 },
+        };
+        library.Keep(Run(0, Contracts.Replays.ReplayDocument.ModeStage, Contracts.Replays.ReplayOutcome.Won, 123_456, stars: 3));
+        library.Keep(Run(1, Contracts.Replays.ReplayDocument.ModeUnlimited, Contracts.Replays.ReplayOutcome.Lost, 9_876_543));
+        library.Keep(Run(2, Contracts.Replays.ReplayDocument.ModeHunt, Contracts.Replays.ReplayOutcome.Left, 40));
+        d.Host.FindAll<MyRunsScene>().Single().Refresh();
     }
 
     /// <summary>A level whose first battle has one monster standing on another and whose third has an unknown element.</summary>
