@@ -7,6 +7,16 @@ namespace Quellbrook.Game.UI;
 /// <summary>Small helpers the screens share.</summary>
 public static class Util
 {
+    /// <summary>The month's short name (1 = "Jan") in the player's language.</summary>
+    public static string ShortMonth(int month) => Tr.T(MonthNames[month - 1]);
+
+    // The invariant culture's abbreviations, as the source text; a language names them in its catalogue.
+    private static readonly string[] MonthNames =
+    [
+        Tr.Mark("Jan"), Tr.Mark("Feb"), Tr.Mark("Mar"), Tr.Mark("Apr"), Tr.Mark("May"), Tr.Mark("Jun"),
+        Tr.Mark("Jul"), Tr.Mark("Aug"), Tr.Mark("Sep"), Tr.Mark("Oct"), Tr.Mark("Nov"), Tr.Mark("Dec"),
+    ];
+
     /// <summary>
     /// The English ordinal suffix of <paramref name="n"/>: "st", "nd", "rd" or "th" (11th, 12th, 13th); a screen shows
     /// it translated (German writes every ordinal with ".").

@@ -76,7 +76,7 @@ public sealed class MyRunsScene : MenuScreen
         var words = Widgets.Box(row, "Words", 700, 166);
         Widgets.MakeColumn(words, 4, TextAnchor.MiddleLeft);
         var played = doc.PlayedAt.ToLocalTime();
-        var when = Tr.CF("day, month, year and time", "{0} {1} {2}, {3}", played.Day, Tr.T(Online.RankingScene.MonthNames[played.Month - 1]),
+        var when = Tr.CF("day, month, year and time", "{0} {1} {2}, {3}", played.Day, Util.ShortMonth(played.Month),
             played.Year, played.ToString("HH:mm", CultureInfo.InvariantCulture));
         Widgets.Label(words, "text_place", ReplaySetup.PlaceText(doc), 700, 60, Theme.BodySize, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         Widgets.Label(words, "text_outcome", OutcomeText(doc.Outcome), 700, 50, 38, Theme.Ink, TextAnchor.MiddleLeft);

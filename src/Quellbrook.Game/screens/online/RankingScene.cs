@@ -172,15 +172,8 @@ public sealed class RankingScene : MenuScreen
     public static string PeriodLabel(DateTime today, int periodsBefore)
     {
         var date = periodsBefore > 0 ? today.AddMonths(-periodsBefore) : today;
-        return Tr.CF("month and year", "{0}, {1}", Tr.T(MonthNames[date.Month - 1]), date.ToString("yyyy", EnUs));
+        return Tr.CF("month and year", "{0}, {1}", Util.ShortMonth(date.Month), date.ToString("yyyy", EnUs));
     }
-
-    // The invariant culture's abbreviations, as the source text; a language names them in its catalogue.
-    internal static readonly string[] MonthNames =
-    [
-        Tr.Mark("Jan"), Tr.Mark("Feb"), Tr.Mark("Mar"), Tr.Mark("Apr"), Tr.Mark("May"), Tr.Mark("Jun"),
-        Tr.Mark("Jul"), Tr.Mark("Aug"), Tr.Mark("Sep"), Tr.Mark("Oct"), Tr.Mark("Nov"), Tr.Mark("Dec"),
-    ];
 
     /// <summary>Downloads the verified run <paramref name="runId"/> and plays it in replay mode.</summary>
     public void Watch(string runId)
