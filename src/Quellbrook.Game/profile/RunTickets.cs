@@ -84,9 +84,10 @@ public sealed class RunTickets
         }
         var query = $"?{(proof.Length > 0 ? proof + "&" : "")}v={ServiceProtocol.Encode(gameVersion)}&m={ReplayDocument.ModeUnlimited}";
         var request = _owner.Host.State<WebRequests>().PostJson(RunsUrl + query, "{}", session);
-        // The player waits a few seconds at most: a slow service lets the run start unchecked, and its late ticket goes unused.
-        var deadline = _owner.Host.Time.UnscaledTimeAsDouble + TicketWaitSeconds;
-        while (!request.IsCompleted && _owner.Host.Time.UnscaledTimeAsDouble < deadline)
+        // The player waits a few seconds at most: a slow service lets the run start unchecked, and its late ticket goes
+        // unused. Real seconds, not the game's: a headless run steps far faster than the service can answer.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!request.IsCompleted && waited.Elapsed.TotalSeconds < TicketWaitSeconds)
             yield return null;
         if (!request.IsCompleted)
         {
