@@ -131,6 +131,8 @@ fill packaging/org.quellbrook.Quellbrook.metainfo.xml > "$share/metainfo/org.que
 cp -r "$stage/icons" "$share/icons"
 fill packaging/quellbrook.6 | gzip -9n > "$share/man/man6/quellbrook.6.gz"
 fill packaging/debian/copyright > "$share/doc/quellbrook/copyright"
+mkdir -p "$share/lintian/overrides"
+install -m 644 packaging/debian/lintian-overrides "$share/lintian/overrides/quellbrook"
 # A native package (no Debian revision): its changelog is changelog.gz.
 fill packaging/debian/changelog | gzip -9n > "$share/doc/quellbrook/changelog.gz"
 find "$root" -path "$root/DEBIAN" -prune -o -type d -exec chmod 755 {} + -o -type f ! -perm -u+x -exec chmod 644 {} +
