@@ -78,7 +78,7 @@ static class Seeder
             }
             await using var counts = new NpgsqlCommand(
                 "SELECT setval(pg_get_serial_sequence('users', 'id'), (SELECT MAX(id) FROM users)); DELETE FROM rank_counts; " +
-                RankCounts.BackfillSql(sharded: true) + "ANALYZE users; ANALYZE challenge_best; ANALYZE rank_counts;", c);
+                RankCounts.BackfillSql(sharded: true) + "CLUSTER rank_counts USING rank_counts_pkey; ANALYZE users; ANALYZE challenge_best; ANALYZE rank_counts;", c);
             counts.CommandTimeout = 600;
             await counts.ExecuteNonQueryAsync();
         }
