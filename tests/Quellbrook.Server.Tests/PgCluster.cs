@@ -99,7 +99,7 @@ public sealed class PgCluster : IAsyncDisposable
         var user = Environment.IsPrivilegedProcess ? (Run(null, [], "id", "-u", "postgres").Ok ? "postgres" : "nobody") : null;
         var dir = Path.Combine(parent, name);
         Directory.CreateDirectory(dir);
-        if (user is not null)
+        if (user is not null && !OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(parent, File.GetUnixFileMode(parent) | UnixFileMode.OtherExecute | UnixFileMode.GroupExecute);
             Check(Run(null, [], "chown", user, dir));

@@ -323,12 +323,15 @@ public sealed class PostgresReplicas : IAsyncDisposable
         }
     }
 
+    int _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
         _stop.Cancel();
         await _monitor;
         foreach (var r in _replicas)
             await r.Source.DisposeAsync();
-        _stop.Dispose();
     }
 }
