@@ -24,6 +24,8 @@ using Quellbrook.Server;
 // (--wrk, as before, means both). --pin N runs service process i on cores i×N … i×N+N−1 only (taskset), so that with
 // several processes each one has cores of its own and the comparison shows what the processes share.
 
+if (args.Contains("--topology"))
+    return await Topology.RunAsync(args);
 if (args.Length >= 1 && args[0] == "--load")
     return await LoadClient.RunAsync(args);
 if (args.Length == 2 && args[0] == "--bare")

@@ -78,6 +78,10 @@ public sealed class PgCluster : IAsyncDisposable
     public string ConnectionString(string database = "postgres") =>
         new NpgsqlConnectionStringBuilder { Host = Host, Port = Port, Username = Superuser, Database = database }.ToString();
 
+    /// <summary>Through the unix socket in its folder, which a process outside its network namespace reaches too.</summary>
+    public string SocketConnectionString(string database = "postgres") =>
+        new NpgsqlConnectionStringBuilder { Host = Dir, Port = Port, Username = Superuser, Database = database }.ToString();
+
     /// <summary>The programs of the newest /usr/lib/postgresql/VERSION/bin that has them all, else of PATH.</summary>
     public static string? BinDir()
     {
@@ -167,7 +171,7 @@ public sealed class PgCluster : IAsyncDisposable
         _server.BeginErrorReadLine();
         _server.BeginOutputReadLine();
         var until = DateTime.UtcNow + (deadline ?? TimeSpan.FromSeconds(60));
-        var cs = new NpgsqlConnectionStringBuilder(ConnectionString()) { Pooling = false, Timeout = 2 }.ToString();
+        var cs = new NpgsqlConnectionStringBuilder(SocketConnectionString()) { Pooling = false, Timeout = 2 }.ToString();
         while (true)
         {
             try
@@ -288,7 +292,7 @@ public sealed class PgCluster : IAsyncDisposable
 
     public async Task ExecAsync(string sql, string database = "postgres")
     {
-        await using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(ConnectionString(database)) { Pooling = false }.ToString());
+        await using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(SocketConnectionString(database)) { Pooling = false }.ToString());
         await c.OpenAsync();
         await using var cmd = new NpgsqlCommand(sql, c) { CommandTimeout = 600 };
         await cmd.ExecuteNonQueryAsync();
@@ -296,7 +300,7 @@ public sealed class PgCluster : IAsyncDisposable
 
     public async Task<T> ScalarAsync<T>(string sql, string database = "postgres")
     {
-        await using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(ConnectionString(database)) { Pooling = false }.ToString());
+        await using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(SocketConnectionString(database)) { Pooling = false }.ToString());
         await c.OpenAsync();
         await using var cmd = new NpgsqlCommand(sql, c);
         return (T)(await cmd.ExecuteScalarAsync())!;
