@@ -22,7 +22,7 @@ namespace Quellbrook.Bench.Service;
 ///   --topology grid       0, 1 and 2 standbys, each with 1, 2 and 4 service processes
 ///   [--mix reads|game|both] [--users 1000000] [--active 10000] [--seconds 10] [--rounds 3] [--connections 64]
 ///   [--db-cores 1] [--service-cores 1] [--client-cores 2] [--latency-us 100] [--max-lag-ms 500] [--warmup 4]
-///   [--json PATH]
+///   [--json PATH] [--chart PATH]
 /// </code>
 /// Configurations alternate within each round, so that the machine's load falls on all of them alike.
 /// </summary>
@@ -60,6 +60,7 @@ static class Topology
         var maxLag = Number("--max-lag-ms", 500);
         var warmup = Number("--warmup", 4);
         var jsonPath = Text("--json", "");
+        var chartPath = Text("--chart", "");
         if (topology is not ("replicas" or "grid") || mixes.Any(m => m is not ("reads" or "game")))
         {
             Console.Error.WriteLine("--topology is replicas or grid, --mix reads, game or both");
@@ -215,7 +216,12 @@ static class Topology
                         psi.Environment["QUELLBROOK_RateLimit__Burst"] = "100000000";
                         psi.Environment["QUELLBROOK_Levels__RequestsPerAddressPerMinute"] = "2000000000";
                         var p = Process.Start(psi)!;
-                        p.OutputDataReceived += (_, _) => { };
+                        // Its log is warnings only: a standby dropped or back, the primary lost.
+                        p.OutputDataReceived += (_, e) =>
+                        {
+                            if (e.Data is { Length: > 0 } line)
+                                Console.WriteLine($"    {part.Name}: {line.Trim()}");
+                        };
                         p.ErrorDataReceived += (_, e) =>
                         {
                             if (e.Data is not null)
@@ -340,6 +346,9 @@ static class Topology
             }
             if (jsonPath.Length > 0)
                 await File.WriteAllTextAsync(jsonPath, JsonSerializer.Serialize(json, new JsonSerializerOptions { WriteIndented = true }));
+            if (chartPath.Length > 0)
+                TopologyChart.Draw(chartPath, rows, FormattableString.Invariant(
+                    $"{users:N0} players: {dbCores} core per database, {serviceCores} per service process, {clientCores} for wrk"));
             return rows.Sum(r => (long)r["errors"]) == 0 ? 0 : 1;
         }
         finally

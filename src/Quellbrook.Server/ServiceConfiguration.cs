@@ -27,6 +27,7 @@ public static class ServiceConfiguration
         replicas.MaxLagMs = Number(config, "Replicas:MaxLagMs", replicas.MaxLagMs);
         replicas.ReadTimeoutMs = Number(config, "Replicas:ReadTimeoutMs", replicas.ReadTimeoutMs);
         replicas.CheckIntervalMs = Number(config, "Replicas:CheckIntervalMs", replicas.CheckIntervalMs);
+        replicas.PrimaryReads = !string.Equals(config["Replicas:PrimaryReads"], "false", StringComparison.OrdinalIgnoreCase);
         var rl = o.RateLimit;
         rl.PermitsPerSecond = Number(config, "RateLimit:PermitsPerSecond", rl.PermitsPerSecond);
         rl.Burst = Number(config, "RateLimit:Burst", rl.Burst);

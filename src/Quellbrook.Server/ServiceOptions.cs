@@ -95,6 +95,10 @@ public sealed class ReplicaOptions
 
     /// <summary>How often the primary's log position and each standby's replay are checked.</summary>
     public int CheckIntervalMs { get; set; } = 100;
+
+    /// <summary>The primary also takes reads when it has fewer in flight than the least busy standby; false keeps
+    /// it to writes and the reads that must see them.</summary>
+    public bool PrimaryReads { get; set; } = true;
 }
 
 public sealed class RateLimitOptions

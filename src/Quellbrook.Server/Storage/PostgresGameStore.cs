@@ -23,7 +23,10 @@ public sealed class PostgresGameStore : SqlGameStore
         _source = NpgsqlDataSource.Create(Tuned(connectionString));
         _writes = new PostgresWriteBatcher(_source);
         _reads = new PostgresReplicas(_source, replicas.ConnectionStrings, TimeSpan.FromMilliseconds(replicas.MaxLagMs),
-            TimeSpan.FromMilliseconds(replicas.ReadTimeoutMs), TimeSpan.FromMilliseconds(replicas.CheckIntervalMs), log);
+            TimeSpan.FromMilliseconds(replicas.ReadTimeoutMs), TimeSpan.FromMilliseconds(replicas.CheckIntervalMs), log)
+        {
+            SharePrimary = replicas.PrimaryReads,
+        };
     }
 
     /// <summary>Where reads go, and how the standbys stand.</summary>

@@ -16,6 +16,8 @@ namespace Quellbrook.Server.Storage;
 /// <para>Read-your-writes: after a player's write completes, that player's reads go only to a standby that holds
 /// everything committed before the write completed (a sample taken after it), else to the primary; for the first
 /// check interval after a write that is always the primary. Other players see the write within the staleness bound.</para>
+/// <para>Balance: a read goes to the fit standby with the fewest reads in flight, or to the primary when it has
+/// fewer still (<see cref="SharePrimary"/>): a database that answers slower gets fewer reads.</para>
 /// <para>Faults: a read that fails on a standby, or takes longer than <see cref="ReadTimeout"/>, drops the standby
 /// and runs again elsewhere, so the caller sees no error. While the primary does not answer its check, reads use
 /// the freshest standby that does (stale rather than down) and writes fail at once (<see cref="PrimaryUp"/>).</para>
@@ -34,6 +36,7 @@ public sealed class PostgresReplicas : IAsyncDisposable
         internal long FreshAt;
 
         internal long ReadCount;
+        internal int InFlight;
 
         /// <summary>Reads this standby has answered.</summary>
         public long Reads => Interlocked.Read(ref ReadCount);
@@ -54,6 +57,7 @@ public sealed class PostgresReplicas : IAsyncDisposable
     int _sampleCount;
     int _next;
     long _primaryReads;
+    int _primaryInFlight;
     long _checks;
     volatile bool _primaryUp = true;
 
@@ -76,6 +80,9 @@ public sealed class PostgresReplicas : IAsyncDisposable
         get => _log;
         set => _log = value;
     }
+
+    /// <summary>The primary takes reads of anyone when it has fewer in flight than the least busy standby.</summary>
+    public bool SharePrimary { get; init; } = true;
 
     public TimeSpan MaxLag { get; }
     public TimeSpan ReadTimeout { get; }
@@ -130,24 +137,40 @@ public sealed class PostgresReplicas : IAsyncDisposable
             var now = Stopwatch.GetTimestamp();
             var wroteAt = player is int p && _wrote.TryGetValue(p, out var w) ? w : 0;
             var primaryUp = _primaryUp;
+            var tried = 0;
             var start = (int)((uint)Interlocked.Increment(ref _next) % (uint)_replicas.Length);
-            for (var i = 0; i < _replicas.Length; i++)
+            while (true)
             {
-                var r = _replicas[(start + i) % _replicas.Length];
-                if (!Fit(r, now, wroteAt, primaryUp))
-                    continue;
+                // The fit standby with the fewest reads in flight (ties go round); the primary, always fresh, takes the
+                // read instead when it has fewer in flight still, so that its spare time serves reads too.
+                Replica? best = null;
+                for (var i = 0; i < _replicas.Length; i++)
+                {
+                    var k = (start + i) % _replicas.Length;
+                    var r = _replicas[k];
+                    if ((tried & (1 << k)) == 0 && Fit(r, now, wroteAt, primaryUp) && (best is null || Volatile.Read(ref r.InFlight) < Volatile.Read(ref best.InFlight)))
+                        best = r;
+                }
+                if (best is null || primaryUp && SharePrimary && Volatile.Read(ref _primaryInFlight) < Volatile.Read(ref best.InFlight))
+                    break;
+                tried |= 1 << Array.IndexOf(_replicas, best);
                 using var timeout = new CancellationTokenSource(ReadTimeout);
+                Interlocked.Increment(ref best.InFlight);
                 try
                 {
-                    var result = await read(r.Source, timeout.Token);
-                    Interlocked.Increment(ref r.ReadCount);
+                    var result = await read(best.Source, timeout.Token);
+                    Interlocked.Increment(ref best.ReadCount);
                     if (askPrimary is null || !askPrimary(result) || !primaryUp)
                         return result;
                     break;
                 }
                 catch (Exception e) when (IsStandbyFault(e))
                 {
-                    Drop(r, e);
+                    Drop(best, e);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref best.InFlight);
                 }
             }
             if (!primaryUp)
@@ -170,7 +193,15 @@ public sealed class PostgresReplicas : IAsyncDisposable
             }
         }
         Interlocked.Increment(ref _primaryReads);
-        return await read(_primary, CancellationToken.None);
+        Interlocked.Increment(ref _primaryInFlight);
+        try
+        {
+            return await read(_primary, CancellationToken.None);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _primaryInFlight);
+        }
     }
 
     bool Fit(Replica r, long now, long wroteAt, bool primaryUp)
@@ -200,7 +231,9 @@ public sealed class PostgresReplicas : IAsyncDisposable
         if (r.Up)
             _log.LogWarning("{Replica} failed a read ({Error}); its reads go elsewhere until it answers a check", r.Name, e.GetType().Name);
         r.Up = false;
-        r.Source.Clear();
+        // A lost server leaves its idle connections dead; one that was only slow keeps them for when it is back.
+        if (e is not OperationCanceledException)
+            r.Source.Clear();
     }
 
     async Task MonitorAsync()
