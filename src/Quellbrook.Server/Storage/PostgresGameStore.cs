@@ -469,7 +469,8 @@ public sealed class PostgresGameStore : SqlGameStore
         // of its own, and a batch of more than 64 of them made every snapshot, on the primary and on its standbys,
         // look the batch's ids up on disk. A write the database refuses now fails the whole call, and the batcher
         // then sends each of its writes alone, so that it still fails alone. The row a write locks is changed where
-        // the lock found it (its ctid) instead of being looked up again.
+        // the lock found it (its ctid) instead of being looked up again. Writes that raise nothing (a total that
+        // arrived after a higher one) take no lock at all.
         // The counts' pages keep room for their rows' new versions (fillfactor 50): an update then stays on the
         // row's page, and the rows of one range, ordered once by the rewrite here, stay on a few pages for the
         // rank's range sums.
@@ -482,13 +483,32 @@ public sealed class PostgresGameStore : SqlGameStore
             prev integer;
             home text;
             loc tid;
+            w record;
             m_board integer[] := '{}';
             m_old integer[] := '{}';
             m_new integer[] := '{}';
             m_player integer[] := '{}';
             b record;
         BEGIN
-            FOR i IN SELECT u.o FROM unnest(p_ids) WITH ORDINALITY AS u(id, o) ORDER BY u.id, u.o LOOP
+            -- Writes that cannot raise anything (a total or a best already as high, an unknown player) are answered
+            -- from one read of their rows, without a lock: totals and bests only rise, so nothing later can make
+            -- them a raise. The others follow in player order and are judged again under the player's lock.
+            FOR w IN
+                SELECT v.o::integer AS o, x.country,
+                       x.id IS NOT NULL AND CASE WHEN v.board = -1 THEN x.stars < v.v ELSE c.score IS NULL OR c.score < v.v END AS raises
+                FROM unnest(p_ids, p_boards, p_values) WITH ORDINALITY AS v(id, board, v, o)
+                LEFT JOIN users x ON x.id = v.id
+                LEFT JOIN challenge_best c ON v.board <> -1 AND c.user_id = v.id AND c.month = v.board
+                ORDER BY 3, v.id, v.o
+            LOOP
+                IF NOT w.raises THEN
+                    n := w.o;
+                    ok := true;
+                    txt := w.country;
+                    RETURN NEXT;
+                    CONTINUE;
+                END IF;
+                i := w.o;
                 home := NULL;
                 IF p_boards[i] = -1 THEN
                     SELECT u.ctid, u.stars, u.country INTO loc, prev, home FROM users u WHERE u.id = p_ids[i] FOR UPDATE;
