@@ -33,14 +33,17 @@ public sealed class PostgresGameStore : SqlGameStore
     public PostgresReplicas Reads => _reads;
 
     /// <summary>The store keeps no session state, so pooled connections need no reset, and its few statements are
-    /// worth preparing; a connection string that sets either keeps its own value.</summary>
-    static string Tuned(string connectionString)
+    /// worth preparing and planning once (a generic plan: they are key lookups and range sums whose best plan does
+    /// not depend on the values); a connection string that sets any of these keeps its own value.</summary>
+    internal static string Tuned(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (!b.NoResetOnClose)
             b.NoResetOnClose = true;
         if (b.MaxAutoPrepare == 0)
             b.MaxAutoPrepare = 32;
+        if (b.Options?.Contains("plan_cache_mode", StringComparison.Ordinal) != true)
+            b.Options = ((b.Options ?? "") + " -c plan_cache_mode=force_generic_plan").Trim();
         return b.ConnectionString;
     }
 
@@ -473,11 +476,12 @@ public sealed class PostgresGameStore : SqlGameStore
         // arrived after a higher one) take no lock at all.
         // The counts' pages keep room for their rows' new versions (fillfactor 50): an update then stays on the
         // row's page, and the rows of one range, ordered once by the rewrite here, stay on a few pages for the
-        // rank's range sums.
+        // rank's range sums. Its statements are planned once per connection (a generic plan): planning them again
+        // for every batch's arrays was an eighth of the database's time.
         """
         CREATE OR REPLACE FUNCTION qb_write_batch(p_ids integer[], p_boards integer[], p_values integer[], p_nows bigint[])
         RETURNS TABLE (n integer, ok boolean, txt text)
-        LANGUAGE plpgsql AS $f$
+        LANGUAGE plpgsql SET plan_cache_mode = force_generic_plan AS $f$
         DECLARE
             i integer;
             prev integer;

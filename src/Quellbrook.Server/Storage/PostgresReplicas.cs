@@ -106,15 +106,11 @@ public sealed class PostgresReplicas : IAsyncDisposable
     }
 
     /// <summary>A standby that hangs must not hold a read longer than the timeout: the connection is dropped at once
-    /// when the read is cancelled instead of waiting for the server to confirm the cancel. Its pooled connections
-    /// need no reset (the store keeps no session state) and its statements are prepared like the primary's.</summary>
+    /// when the read is cancelled instead of waiting for the server to confirm the cancel. Otherwise as the primary's
+    /// (<see cref="PostgresGameStore.Tuned"/>).</summary>
     static string ForReplica(string connectionString, TimeSpan readTimeout)
     {
-        var b = new NpgsqlConnectionStringBuilder(connectionString) { CancellationTimeout = -1 };
-        if (!b.NoResetOnClose)
-            b.NoResetOnClose = true;
-        if (b.MaxAutoPrepare == 0)
-            b.MaxAutoPrepare = 32;
+        var b = new NpgsqlConnectionStringBuilder(PostgresGameStore.Tuned(connectionString)) { CancellationTimeout = -1 };
         if (b.Timeout == new NpgsqlConnectionStringBuilder().Timeout)
             b.Timeout = Math.Max(1, (int)Math.Ceiling(readTimeout.TotalSeconds));
         return b.ConnectionString;
