@@ -60,6 +60,8 @@ public sealed class ServiceOptions
             throw new InvalidOperationException($"Storage must be \"sqlite\" or \"postgres\", not \"{Storage}\".");
         if (Storage == "postgres" && string.IsNullOrWhiteSpace(ConnectionString))
             throw new InvalidOperationException("Storage \"postgres\" needs a ConnectionString.");
+        if (Replicas.ConnectionStrings.Count > 64)
+            throw new InvalidOperationException("Replicas:ConnectionStrings takes at most 64 standbys.");
         if (Replicas.ConnectionStrings.Count > 0 && Storage != "postgres")
             throw new InvalidOperationException("Replicas:ConnectionStrings need Storage \"postgres\".");
         if (Replicas.MaxLagMs < 1 || Replicas.ReadTimeoutMs < 1 || Replicas.CheckIntervalMs < 1)

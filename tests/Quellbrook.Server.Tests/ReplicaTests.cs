@@ -71,6 +71,30 @@ public sealed class ReplicaTests(ReplicaCluster cluster) : IClassFixture<Replica
         Assert.True(early > 0 && ReplicaCluster.Reads(s).Replicas[0].Reads > 0, $"{early} early stale reads");
     }
 
+    [Fact]
+    public async Task A_standalone_service_given_its_standby_in_the_environment_reads_there()
+    {
+        var schema = await cluster.NewSchemaAsync();
+        var standby = cluster.Replicas[1];
+        await using var service = await StandaloneService.StartAsync("postgres", cluster.ConnectionString(cluster.Primary, schema),
+            new Dictionary<string, string> { ["Replicas__ConnectionStrings__0"] = cluster.ConnectionString(standby, schema) });
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var f = (await http.GetStringAsync(service.GetPath + "?a=n&c=us"))[4..].Split('|');
+        var auth = $"&i={f[0]}&p={Uri.EscapeDataString(f[1])}";
+        // The new player's first read finds them on the primary; give the standby time to be checked fresh.
+        await Task.Delay(1000);
+        async Task<long> Commits() => await standby.ScalarAsync<long>(
+            $"SELECT xact_commit FROM pg_stat_database WHERE datname = '{ReplicaCluster.Database}'");
+        var before = await Commits();
+        for (var i = 0; i < 50; i++)
+            Assert.StartsWith("scs:", await http.GetStringAsync($"{service.GetPath}?a=r{auth}&m={i % 2}&b=0&s=1"));
+        // Statistics reach the view a little later.
+        var watch = Stopwatch.StartNew();
+        while (await Commits() - before < 50 && watch.Elapsed < TimeSpan.FromSeconds(5))
+            await Task.Delay(100);
+        Assert.True(await Commits() - before >= 50, $"the standby committed {await Commits() - before} reads of 50");
+    }
+
     public static TheoryData<string> Faults() => new() { "stop", "kill", "pause replay", "freeze" };
 
     /// <summary>Readers and writers stream through the service while standby 1 fails: no client sees an error, and

@@ -96,9 +96,6 @@ public sealed class PostgresReplicas : IAsyncDisposable
     /// <summary>False after the primary failed its check, until it answers one again.</summary>
     public bool PrimaryUp => _primaryUp;
 
-    /// <summary>Completed rounds of checks; a test waits for one to begin from a known state.</summary>
-    public long Checks => Interlocked.Read(ref _checks);
-
     static string Describe(string connectionString, int i)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
@@ -133,7 +130,7 @@ public sealed class PostgresReplicas : IAsyncDisposable
             var now = Stopwatch.GetTimestamp();
             var wroteAt = player is int p && _wrote.TryGetValue(p, out var w) ? w : 0;
             var primaryUp = _primaryUp;
-            var tried = 0;
+            var tried = 0UL;
             var start = (int)((uint)Interlocked.Increment(ref _next) % (uint)_replicas.Length);
             while (true)
             {
@@ -144,12 +141,12 @@ public sealed class PostgresReplicas : IAsyncDisposable
                 {
                     var k = (start + i) % _replicas.Length;
                     var r = _replicas[k];
-                    if ((tried & (1 << k)) == 0 && Fit(r, now, wroteAt, primaryUp) && (best is null || Volatile.Read(ref r.InFlight) < Volatile.Read(ref best.InFlight)))
+                    if ((tried & (1UL << k)) == 0 && Fit(r, now, wroteAt, primaryUp) && (best is null || Volatile.Read(ref r.InFlight) < Volatile.Read(ref best.InFlight)))
                         best = r;
                 }
                 if (best is null || primaryUp && SharePrimary && Volatile.Read(ref _primaryInFlight) < Volatile.Read(ref best.InFlight))
                     break;
-                tried |= 1 << Array.IndexOf(_replicas, best);
+                tried |= 1UL << Array.IndexOf(_replicas, best);
                 using var timeout = new CancellationTokenSource(ReadTimeout);
                 Interlocked.Increment(ref best.InFlight);
                 try
