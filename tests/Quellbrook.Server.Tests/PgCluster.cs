@@ -162,7 +162,10 @@ public sealed class PgCluster : IAsyncDisposable
     {
         if (_server is { HasExited: false })
             return;
-        var start = Start(_user, _settings.Launch, Bin("postgres"), "-D", DataDir);
+        // setpriv changes the user and runs the server in its own place (runuser would stay its parent and stop
+        // itself when the server is stopped), so the process started here is the postmaster.
+        var start = Start(null, [.. _settings.Launch, .. _user is null ? Array.Empty<string>() : ["setpriv", "--reuid", _user, "--regid", _user, "--init-groups"]],
+            Bin("postgres"), "-D", DataDir);
         start.RedirectStandardError = true;
         start.RedirectStandardOutput = true;
         _server = Process.Start(start) ?? throw new InvalidOperationException("postgres did not start");

@@ -199,8 +199,8 @@ public sealed class ReplicaTests(ReplicaCluster cluster) : IClassFixture<Replica
 /// back.</summary>
 public sealed class PrimaryLossTests(OneReplicaCluster cluster) : IClassFixture<OneReplicaCluster>
 {
-    [Fact]
-    public async Task Without_the_primary_writes_answer_503_and_reads_go_on_and_writes_recover_when_it_returns()
+    [Theory, InlineData("stop"), InlineData("kill")]
+    public async Task Without_the_primary_writes_answer_503_and_reads_go_on_and_writes_recover_when_it_returns(string fault)
     {
         await using var s = await cluster.StartServiceAsync(cluster.Replicas);
         var p = await s.NewPlayerAsync();
@@ -209,7 +209,10 @@ public sealed class PrimaryLossTests(OneReplicaCluster cluster) : IClassFixture<
         await cluster.Replicas[0].CatchUpAsync(cluster.Primary, TimeSpan.FromSeconds(20));
         try
         {
-            await cluster.Primary.StopAsync();
+            if (fault == "stop")
+                await cluster.Primary.StopAsync();
+            else
+                cluster.Primary.Kill();
             var (status, body) = await s.GetAsync($"?a=ss{s.Auth(p)}&sp=6&k={s.Key(p, 6)}");
             Assert.Equal((503, "err:unavailable"), (status, body));
             // Reads answer from the standby, with what it holds.

@@ -20,7 +20,9 @@ public sealed class PostgresGameStore : SqlGameStore
     /// listings read from the standbys of <paramref name="replicas"/> when one is fresh enough.</summary>
     public PostgresGameStore(string connectionString, ReplicaOptions replicas, ILogger? log = null)
     {
-        _source = NpgsqlDataSource.Create(Tuned(connectionString));
+        // A read the primary takes for balance is cancelled when it hangs, and runs on a standby: its connection is
+        // dropped at once rather than waiting for the hung server to confirm. Writes are never cancelled.
+        _source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(Tuned(connectionString)) { CancellationTimeout = -1 }.ConnectionString);
         _writes = new PostgresWriteBatcher(_source);
         _reads = new PostgresReplicas(_source, replicas.ConnectionStrings, TimeSpan.FromMilliseconds(replicas.MaxLagMs),
             TimeSpan.FromMilliseconds(replicas.ReadTimeoutMs), TimeSpan.FromMilliseconds(replicas.CheckIntervalMs), log)

@@ -116,8 +116,11 @@ public sealed class PostgresReplicas : IAsyncDisposable
     /// <summary>After a write of <paramref name="player"/> completed (committed and answered).</summary>
     public void Wrote(int player)
     {
-        if (_replicas.Length > 0)
-            _wrote[player] = Stopwatch.GetTimestamp();
+        if (_replicas.Length == 0)
+            return;
+        _wrote[player] = Stopwatch.GetTimestamp();
+        // It went through the primary, which therefore answers, whatever its last check said.
+        _primaryUp = true;
     }
 
     /// <summary>Runs <paramref name="read"/> on a standby fit for <paramref name="player"/> (null: anyone's read), else
@@ -144,8 +147,21 @@ public sealed class PostgresReplicas : IAsyncDisposable
                     if ((tried & (1UL << k)) == 0 && Fit(r, now, wroteAt, primaryUp) && (best is null || Volatile.Read(ref r.InFlight) < Volatile.Read(ref best.InFlight)))
                         best = r;
                 }
-                if (best is null || primaryUp && SharePrimary && Volatile.Read(ref _primaryInFlight) < Volatile.Read(ref best.InFlight))
+                if (best is null)
                     break;
+                if (primaryUp && SharePrimary && tried == 0 && Volatile.Read(ref _primaryInFlight) < Volatile.Read(ref best.InFlight))
+                {
+                    // Taken for balance while a standby could answer: a primary that hangs must not hold the read.
+                    using var limit = new CancellationTokenSource(ReadTimeout);
+                    try
+                    {
+                        return await OnPrimaryAsync(read, limit.Token);
+                    }
+                    catch (Exception e) when (IsStandbyFault(e))
+                    {
+                        _log.LogDebug("A read taken by the primary for balance failed ({Error}); a standby answers it", e.GetType().Name);
+                    }
+                }
                 tried |= 1UL << Array.IndexOf(_replicas, best);
                 using var timeout = new CancellationTokenSource(ReadTimeout);
                 Interlocked.Increment(ref best.InFlight);
@@ -168,7 +184,21 @@ public sealed class PostgresReplicas : IAsyncDisposable
             }
             if (!primaryUp)
             {
-                // No primary to fall back on: the freshest standby that still answers, whatever its staleness.
+                // The primary failed its last check. A player whose own write no standby holds yet asks it first
+                // (the write went through it, so it may be back); then the freshest standby that still answers,
+                // whatever its staleness.
+                if (wroteAt != 0 && !_replicas.Any(r => r.Up && Volatile.Read(ref r.FreshAt) > wroteAt))
+                {
+                    using var limit = new CancellationTokenSource(ReadTimeout);
+                    try
+                    {
+                        return await OnPrimaryAsync(read, limit.Token);
+                    }
+                    catch (Exception e) when (IsStandbyFault(e))
+                    {
+                        _log.LogDebug("The primary did not answer a read ({Error}); a standby answers it", e.GetType().Name);
+                    }
+                }
                 foreach (var r in _replicas.Where(r => r.Up).OrderByDescending(r => r.FreshAt))
                 {
                     using var timeout = new CancellationTokenSource(ReadTimeout);
@@ -185,11 +215,17 @@ public sealed class PostgresReplicas : IAsyncDisposable
                 }
             }
         }
-        Interlocked.Increment(ref _primaryReads);
+        return await OnPrimaryAsync(read, CancellationToken.None);
+    }
+
+    async Task<T> OnPrimaryAsync<T>(Func<NpgsqlDataSource, CancellationToken, Task<T>> read, CancellationToken ct)
+    {
         Interlocked.Increment(ref _primaryInFlight);
         try
         {
-            return await read(_primary, CancellationToken.None);
+            var result = await read(_primary, ct);
+            Interlocked.Increment(ref _primaryReads);
+            return result;
         }
         finally
         {
