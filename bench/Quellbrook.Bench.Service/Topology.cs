@@ -21,7 +21,7 @@ namespace Quellbrook.Bench.Service;
 ///   --topology replicas   1 primary alone against 1 primary + 2 standbys, --processes service processes (4)
 ///   --topology grid       0, 1 and 2 standbys, each with 1, 2 and 4 service processes
 ///   [--mix reads|game|both] [--users 1000000] [--active 10000] [--seconds 10] [--rounds 3] [--connections 64]
-///   [--db-cores 1] [--service-cores 1] [--client-cores 2] [--latency-us 100] [--max-lag-ms 500] [--warmup 4]
+///   [--db-cores 1] [--service-cores N] [--client-cores 2] [--latency-us 100] [--max-lag-ms 500] [--warmup 4]
 ///   [--json PATH] [--chart PATH]
 /// </code>
 /// Configurations alternate within each round, so that the machine's load falls on all of them alike.
@@ -54,7 +54,6 @@ static class Topology
         var rounds = Number("--rounds", 3);
         var connections = Number("--connections", 64);
         var dbCores = Number("--db-cores", 1);
-        var serviceCores = Number("--service-cores", 1);
         var clientCores = Number("--client-cores", 2);
         var latencyUs = Number("--latency-us", 100);
         var maxLag = Number("--max-lag-ms", 500);
@@ -70,6 +69,8 @@ static class Topology
         var replicaCounts = topology == "grid" ? new[] { 0, 1, 2 } : [0, 2];
         var configs = mixes.SelectMany(m => processCounts.SelectMany(p => replicaCounts.Select(r => new Config(m, r, p)))).ToList();
         var maxProcesses = processCounts.Max();
+        // By default each service process gets the cores left over (at most 2), so that the databases are the limit.
+        var serviceCores = Number("--service-cores", Math.Clamp((Environment.ProcessorCount - 3 * dbCores - clientCores) / maxProcesses, 1, 2));
         var neededCores = 3 * dbCores + maxProcesses * serviceCores + clientCores;
         if (neededCores > Environment.ProcessorCount)
         {
