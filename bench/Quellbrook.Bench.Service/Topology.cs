@@ -105,12 +105,16 @@ static class Topology
         var root = Directory.CreateTempSubdirectory("qb-topology-").FullName;
         var clusters = new List<PgCluster>();
         var services = new List<Process>();
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl-C, or a kill: the namespaces, the servers and the service processes go with the benchmark (a
+        // background job's SIGINT may be ignored, so SIGTERM too).
+        void OnSignal(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             Cleanup();
             Environment.Exit(130);
-        };
+        }
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         void Cleanup()
         {
             foreach (var p in services.Where(p => !p.HasExited))

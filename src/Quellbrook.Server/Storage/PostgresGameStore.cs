@@ -35,8 +35,9 @@ public sealed class PostgresGameStore : SqlGameStore
     public PostgresReplicas Reads => _reads;
 
     /// <summary>The store keeps no session state, so pooled connections need no reset, and its few statements are
-    /// worth preparing and planning once (a generic plan: they are key lookups and range sums whose best plan does
-    /// not depend on the values); a connection string that sets any of these keeps its own value.</summary>
+    /// worth preparing; a connection string that sets either keeps its own value. (Forcing generic plans for every
+    /// statement was tried and dropped: with the list's length and the month unknown to the planner, a list or a
+    /// rank of a full month could be planned as a scan of the whole table.)</summary>
     internal static string Tuned(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
@@ -44,8 +45,6 @@ public sealed class PostgresGameStore : SqlGameStore
             b.NoResetOnClose = true;
         if (b.MaxAutoPrepare == 0)
             b.MaxAutoPrepare = 32;
-        if (b.Options?.Contains("plan_cache_mode", StringComparison.Ordinal) != true)
-            b.Options = ((b.Options ?? "") + " -c plan_cache_mode=force_generic_plan").Trim();
         return b.ConnectionString;
     }
 

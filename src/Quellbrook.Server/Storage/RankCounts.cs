@@ -49,24 +49,22 @@ public static class RankCounts
     }
 
     /// <summary>An SQL expression: how many counted values on <paramref name="board"/> are above the value
-    /// <paramref name="score"/> (both SQL expressions): one index range per tier, all of them scanned by one index
-    /// scan under one sum (a sum per tier made the executor set up a plan of its own for each).</summary>
+    /// <paramref name="score"/> (both SQL expressions), one index range per tier.</summary>
     public static string AboveSql(string board, string score, int tiers)
     {
-        var sb = new StringBuilder("(SELECT CAST(COALESCE(SUM(c.n), 0) AS BIGINT) FROM (VALUES ");
+        var sb = new StringBuilder("CAST((");
         for (var t = 0; t < tiers; t++)
         {
             if (t > 0)
-                sb.Append(", ");
-            sb.Append('(').Append(t).Append(", ").Append(score).Append(" >> ").Append(Bits * t).Append(", ");
+                sb.Append(" + ");
+            sb.Append("(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = ").Append(board).Append(" AND tier = ").Append(t)
+                .Append(" AND bucket > (").Append(score).Append(" >> ").Append(Bits * t).Append(')');
             if (t < tiers - 1)
-                sb.Append("((").Append(score).Append(" >> ").Append(Bits * (t + 1)).Append(") << ").Append(Bits).Append(") + ").Append((1 << Bits) - 1);
-            else
-                sb.Append(int.MaxValue);
+                sb.Append(" AND bucket <= ((").Append(score).Append(" >> ").Append(Bits * (t + 1)).Append(") << ").Append(Bits)
+                    .Append(") + ").Append((1 << Bits) - 1);
             sb.Append(')');
         }
-        return sb.Append(") AS r(t, lo, hi) CROSS JOIN LATERAL (SELECT n FROM rank_counts WHERE board = ").Append(board)
-            .Append(" AND tier = r.t AND bucket > r.lo AND bucket <= r.hi) AS c)").ToString();
+        return sb.Append(") AS BIGINT)").ToString();
     }
 
     /// <summary>Tiers from this one up hold few buckets that every new player's first value reaches; on a
