@@ -173,6 +173,7 @@ public sealed class PgCluster : IAsyncDisposable
         _server.OutputDataReceived += (_, e) => Keep(e.Data);
         _server.BeginErrorReadLine();
         _server.BeginOutputReadLine();
+        Watch(_server.Id);
         var until = DateTime.UtcNow + (deadline ?? TimeSpan.FromSeconds(60));
         var cs = new NpgsqlConnectionStringBuilder(SocketConnectionString()) { Pooling = false, Timeout = 2 }.ToString();
         while (true)
@@ -189,6 +190,30 @@ public sealed class PgCluster : IAsyncDisposable
                     throw new InvalidOperationException($"PostgreSQL in {Dir} did not start:\n{Log}", e);
                 await Task.Delay(50);
             }
+        }
+    }
+
+    /// <summary>A detached shell that ends the server and deletes the folder once this process is gone, also when
+    /// it was killed and ran no clean-up of its own.</summary>
+    void Watch(int server)
+    {
+        const string script = """
+            exec </dev/null >/dev/null 2>&1
+            while kill -0 "$1" && kill -0 "$2"; do sleep 1; done
+            if kill -0 "$2"; then kill -QUIT "$2"; sleep 2; rm -rf "$3"; fi
+            """;
+        var start = new ProcessStartInfo("setsid") { UseShellExecute = false };
+        foreach (var arg in new[] { "-f", "sh", "-c", script, "sh", Environment.ProcessId.ToString(CultureInfo.InvariantCulture),
+            server.ToString(CultureInfo.InvariantCulture), Dir })
+            start.ArgumentList.Add(arg);
+        try
+        {
+            using var p = Process.Start(start)!;
+            p.WaitForExit();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No setsid: a crashed run leaves its servers to be ended by hand.
         }
     }
 
