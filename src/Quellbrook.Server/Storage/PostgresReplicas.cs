@@ -274,7 +274,12 @@ public sealed class PostgresReplicas : IAsyncDisposable
             {
                 await CheckAsync();
             }
-            catch (Exception e) when (e is not OperationCanceledException || !_stop.IsCancellationRequested)
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                // The store closes: a check in flight was cancelled with it.
+                return;
+            }
+            catch (Exception e)
             {
                 _log.LogWarning("Checking the replicas failed: {Error}", e.GetType().Name);
             }
