@@ -90,23 +90,66 @@ static class LoadClient
 
     /// <summary>Writes <paramref name="count"/> request paths of the mix for an outside load generator (wrk), the
     /// totals going on from the last ones sent, and keeps the new last ones in the users file.</summary>
-    public static void WriteRequests(string usersFile, RequestKey key, int count, string path)
+    public static void WriteRequests(string usersFile, RequestKey key, int count, string path) =>
+        WriteRequests(usersFile, key, count, "game", [path]);
+
+    /// <summary>As above, one file per service process: the players are split between them (player i to file i mod
+    /// n), as a load balancer that keeps each player on one process does. <paramref name="mix"/> is "game" or
+    /// "reads".</summary>
+    public static void WriteRequests(string usersFile, RequestKey key, int count, string mix, IReadOnlyList<string> paths)
     {
-        var users = File.ReadLines(usersFile).Select(l => l.Split(' '))
+        var all = File.ReadLines(usersFile).Select(l => l.Split(' '))
             .Select(f => new User(int.Parse(f[0], CultureInfo.InvariantCulture), f[1], int.Parse(f[2], CultureInfo.InvariantCulture))).ToArray();
-        var stars = users.Select(u => u.Stars).ToArray();
-        var rng = new Random(4711 + count);
-        var q = new StringBuilder(200);
-        using (var w = new StreamWriter(path))
+        var stars = all.Select(u => u.Stars).ToArray();
+        Parallel.For(0, paths.Count, part =>
         {
-            for (var i = 0; i < count; i++)
+            var mine = Enumerable.Range(0, all.Length).Where(i => i % paths.Count == part).ToArray();
+            var users = mine.Select(i => all[i]).ToArray();
+            var totals = mine.Select(i => stars[i]).ToArray();
+            var rng = new Random(4711 + count + part);
+            var q = new StringBuilder(200);
+            using (var w = new StreamWriter(paths[part]))
             {
-                q.Clear();
-                Mix(q, users, stars, key, rng);
-                w.WriteLine(q);
+                for (var i = 0; i < count; i++)
+                {
+                    q.Clear();
+                    if (mix == "reads")
+                        Reads(q, users, totals, key, rng);
+                    else
+                        Mix(q, users, totals, key, rng);
+                    w.WriteLine(q);
+                }
             }
+            for (var i = 0; i < mine.Length; i++)
+                stars[mine[i]] = totals[i];
+        });
+        KeepTotals(usersFile, all, stars);
+    }
+
+    static readonly string[] LevelSorts = ["new", "played", "rated"];
+
+    /// <summary>The read-heavy mix: 60 % rankings (the player's own rank and the top list), 20 % shared level
+    /// listings (a sort and one of the first five pages), 10 % check-ins, 10 % star totals.</summary>
+    static void Reads(StringBuilder q, User[] users, int[] stars, RequestKey key, Random rng)
+    {
+        var pick = rng.Next(100);
+        if (pick >= 60 && pick < 80)
+        {
+            q.Append("/quellbrook/levels?sort=").Append(LevelSorts[rng.Next(LevelSorts.Length)]).Append("&page=").Append(1 + rng.Next(5));
+            return;
         }
-        KeepTotals(usersFile, users, stars);
+        var u = rng.Next(users.Length);
+        var (id, password) = (users[u].Id, users[u].Password);
+        q.Append(GameProtocol.Path).Append("?a=");
+        if (pick < 60)
+            q.Append("r&i=").Append(id).Append("&p=").Append(password).Append("&m=").Append(rng.Next(2)).Append("&b=0&s=1");
+        else if (pick < 90)
+            q.Append("c&i=").Append(id).Append("&p=").Append(password);
+        else
+        {
+            var total = Interlocked.Increment(ref stars[u]);
+            q.Append("ss&i=").Append(id).Append("&p=").Append(password).Append("&sp=").Append(total).Append("&k=").Append(key.For(password, id, total));
+        }
     }
 
     static void KeepTotals(string usersFile, User[] users, int[] stars)

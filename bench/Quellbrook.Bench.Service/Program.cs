@@ -24,6 +24,8 @@ using Quellbrook.Server;
 // (--wrk, as before, means both). --pin N runs service process i on cores i×N … i×N+N−1 only (taskset), so that with
 // several processes each one has cores of its own and the comparison shows what the processes share.
 
+if (args.Contains("--topology"))
+    return await Topology.RunAsync(args);
 if (args.Length >= 1 && args[0] == "--load")
     return await LoadClient.RunAsync(args);
 if (args.Length == 2 && args[0] == "--bare")
@@ -77,6 +79,13 @@ if (drivers.Contains("wrk") && !wrkInstalled)
     return 2;
 }
 var starts = Option("--starts", 0);
+// The game's mix, or the read-heavy one (wrk only: the client sends the game's).
+var mix = OptionText("--mix", "game");
+if (mix is not ("game" or "reads") || mix == "reads" && (drivers.Contains("client") || backend != "postgres"))
+{
+    Console.Error.WriteLine("--mix is game or reads; reads needs --backend postgres and --driver wrk");
+    return 2;
+}
 var jsonPath = OptionText("--json", "");
 var pg = Environment.GetEnvironmentVariable("QUELLBROOK_BENCH_PG") ?? Environment.GetEnvironmentVariable("QUELLBROOK_TEST_PG");
 if (backend is not ("sqlite" or "postgres"))
@@ -113,6 +122,8 @@ try
     var month = GameProtocol.MonthOf(DateTimeOffset.UtcNow, 0);
     var seedWatch = Stopwatch.StartNew();
     var seeded = await Seeder.SeedAsync(options, users, active, month);
+    if (mix == "reads")
+        await Seeder.SeedLevelsAsync(options, 1000);
     var usersFile = Path.Combine(dataDir, "active.txt");
     await File.WriteAllLinesAsync(usersFile, seeded.Select(a => FormattableString.Invariant($"{a.Id} {a.Password} {a.Stars}")));
     Console.WriteLine(FormattableString.Invariant(
@@ -180,7 +191,7 @@ try
         for (var r = 0; r < rounds; r++)
         {
             if (driver == "wrk")
-                LoadClient.WriteRequests(usersFile, new RequestKey(options.KeyPasswordOffset, options.KeyDigestOffset), lines, requests);
+                LoadClient.WriteRequests(usersFile, new RequestKey(options.KeyPasswordOffset, options.KeyDigestOffset), lines, mix, [requests]);
             load.Add(LoadAverage());
             var b0 = bare.TotalProcessorTime;
             bareRuns.Add(driver == "wrk" ? await WrkAsync($"http://127.0.0.1:{barePort}/bare", null) : await LoadAsync($"127.0.0.1:{barePort}", "bare"));

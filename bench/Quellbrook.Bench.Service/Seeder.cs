@@ -19,6 +19,25 @@ static class Seeder
 
     static readonly string[] Countries = ["us", "de", "kr", "jp", "br", "fr", "gb", "in"];
 
+    /// <summary>Shared levels for the listings of the read-heavy mix: names, plays and ratings spread out.</summary>
+    public static async Task SeedLevelsAsync(ServiceOptions options, int count)
+    {
+        await using (var store = await ServiceApp.OpenStoreAsync(options))
+        await using (var levels = Quellbrook.Server.Levels.LevelStore.For(options, store))
+            await levels.HiddenAsync();
+        await using var c = new NpgsqlConnection(options.ConnectionString);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand(
+            "INSERT INTO shared_levels (id, account_id, name, author, search_key, body, created_at, plays, clears, rating_sum, rating_count) " +
+            "SELECT 'lvl' || lpad(g::text, 9, '0'), g % 500 + 1, 'Level ' || g, 'Author ' || (g % 500), 'level ' || g || chr(10) || 'author ' || (g % 500), " +
+            "convert_to('{\"name\":\"Level ' || g || '\"}', 'UTF8'), 1700000000000 + g * 1000, (g * 7919) % 5000, (g * 104729) % 2000, (g % 50) * 3, g % 50 " +
+            "FROM generate_series(1, $1) g", c);
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = count });
+        await cmd.ExecuteNonQueryAsync();
+        await using var analyze = new NpgsqlCommand("ANALYZE shared_levels", c);
+        await analyze.ExecuteNonQueryAsync();
+    }
+
     public static async Task<Active[]> SeedAsync(ServiceOptions options, int users, int active, int month)
     {
         // Migrate through the service's own store, then close it.
@@ -78,7 +97,7 @@ static class Seeder
             }
             await using var counts = new NpgsqlCommand(
                 "SELECT setval(pg_get_serial_sequence('users', 'id'), (SELECT MAX(id) FROM users)); DELETE FROM rank_counts; " +
-                RankCounts.BackfillSql(sharded: true) + "ANALYZE users; ANALYZE challenge_best; ANALYZE rank_counts;", c);
+                RankCounts.BackfillSql(sharded: true) + "CLUSTER rank_counts USING rank_counts_pkey; ANALYZE users; ANALYZE challenge_best; ANALYZE rank_counts;", c);
             counts.CommandTimeout = 600;
             await counts.ExecuteNonQueryAsync();
         }

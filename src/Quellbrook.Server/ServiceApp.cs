@@ -25,7 +25,7 @@ public static class ServiceApp
     {
         if (options.Storage == "postgres")
         {
-            var pg = new PostgresGameStore(PostgresTimeouts.Apply(options.ConnectionString, options.StoreTimeoutSeconds));
+            var pg = new PostgresGameStore(PostgresTimeouts.Apply(options.ConnectionString, options.StoreTimeoutSeconds), options.Replicas);
             try
             {
                 await pg.MigrateAsync(ct);
@@ -56,7 +56,13 @@ public static class ServiceApp
 
         var services = builder.Services;
         services.AddSingleton(options);
-        services.AddSingleton<IGameStore>(_ => store.GetAwaiter().GetResult());
+        services.AddSingleton<IGameStore>(sp =>
+        {
+            var opened = store.GetAwaiter().GetResult();
+            if (opened is PostgresGameStore pg)
+                pg.Reads.Log = sp.GetRequiredService<ILoggerFactory>().CreateLogger<PostgresReplicas>();
+            return opened;
+        });
         services.AddSingleton(options.Clock ?? TimeProvider.System);
         services.AddSingleton(new VerifiedPasswordCache(options.VerifiedCacheSize));
         services.AddSingleton(new WrongPasswordGuard(options.VerifiedCacheSize));

@@ -20,6 +20,15 @@ public static class ServiceConfiguration
         o.PasswordHashIterations = Number(config, "PasswordHashIterations", o.PasswordHashIterations);
         o.VerifiedCacheSize = Number(config, "VerifiedCacheSize", o.VerifiedCacheSize);
         o.PublicUrl = Text(config, "PublicUrl", o.PublicUrl);
+        var replicas = o.Replicas;
+        // Replicas:ConnectionStrings:0, :1 … (QUELLBROOK_Replicas__ConnectionStrings__0 in the environment).
+        replicas.ConnectionStrings = [.. config.GetSection("Replicas:ConnectionStrings").GetChildren()
+            .OrderBy(c => int.TryParse(c.Key, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue)
+            .Select(c => c.Value?.Trim() ?? "").Where(v => v.Length > 0)];
+        replicas.MaxLagMs = Number(config, "Replicas:MaxLagMs", replicas.MaxLagMs);
+        replicas.ReadTimeoutMs = Number(config, "Replicas:ReadTimeoutMs", replicas.ReadTimeoutMs);
+        replicas.CheckIntervalMs = Number(config, "Replicas:CheckIntervalMs", replicas.CheckIntervalMs);
+        replicas.PrimaryReads = !string.Equals(config["Replicas:PrimaryReads"], "false", StringComparison.OrdinalIgnoreCase);
         var rl = o.RateLimit;
         rl.PermitsPerSecond = Number(config, "RateLimit:PermitsPerSecond", rl.PermitsPerSecond);
         rl.Burst = Number(config, "RateLimit:Burst", rl.Burst);

@@ -20,6 +20,9 @@ public sealed class ServiceOptions
     /// request fails with 503 (unless the connection string sets its own).</summary>
     public int StoreTimeoutSeconds { get; set; } = 5;
 
+    /// <summary>Hot standbys of the PostgreSQL primary that reads may go to.</summary>
+    public ReplicaOptions Replicas { get; set; } = new();
+
     /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
@@ -64,6 +67,12 @@ public sealed class ServiceOptions
             throw new InvalidOperationException($"Storage must be \"sqlite\" or \"postgres\", not \"{Storage}\".");
         if (Storage == "postgres" && string.IsNullOrWhiteSpace(ConnectionString))
             throw new InvalidOperationException("Storage \"postgres\" needs a ConnectionString.");
+        if (Replicas.ConnectionStrings.Count > 64)
+            throw new InvalidOperationException("Replicas:ConnectionStrings takes at most 64 standbys.");
+        if (Replicas.ConnectionStrings.Count > 0 && Storage != "postgres")
+            throw new InvalidOperationException("Replicas:ConnectionStrings need Storage \"postgres\".");
+        if (Replicas.MaxLagMs < 1 || Replicas.ReadTimeoutMs < 1 || Replicas.CheckIntervalMs < 1)
+            throw new InvalidOperationException("Replicas:MaxLagMs, Replicas:ReadTimeoutMs and Replicas:CheckIntervalMs must be above 0.");
         if (KeyPasswordOffset < 0 || KeyPasswordOffset > PasswordLength - RequestKey.PasswordCharacters)
             throw new InvalidOperationException($"KeyPasswordOffset must be between 0 and {PasswordLength - RequestKey.PasswordCharacters}.");
         if (KeyDigestOffset < 0 || KeyDigestOffset > RequestKey.MaxDigestOffset)
@@ -80,6 +89,27 @@ public sealed class ServiceOptions
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static bool IsMailAddress(string text) => MimeKit.MailboxAddress.TryParse(text, out _);
+}
+
+public sealed class ReplicaOptions
+{
+    /// <summary>Connection strings of the primary's hot standbys; none: every read goes to the primary.</summary>
+    public List<string> ConnectionStrings { get; set; } = [];
+
+    /// <summary>A standby that may miss writes committed longer ago than this is skipped: the most a list, a rank
+    /// or a level listing can lag behind the primary.</summary>
+    public int MaxLagMs { get; set; } = 500;
+
+    /// <summary>A read a standby has not answered in this time runs elsewhere, and the standby is skipped until it
+    /// answers a check again.</summary>
+    public int ReadTimeoutMs { get; set; } = 500;
+
+    /// <summary>How often the primary's log position and each standby's replay are checked.</summary>
+    public int CheckIntervalMs { get; set; } = 100;
+
+    /// <summary>The primary also takes reads when it has fewer in flight than the least busy standby; false keeps
+    /// it to writes and the reads that must see them.</summary>
+    public bool PrimaryReads { get; set; } = true;
 }
 
 public sealed class RateLimitOptions

@@ -14,6 +14,7 @@ namespace Quellbrook.Server.Levels;
 public sealed class LevelStore : IAsyncDisposable
 {
     readonly Func<ValueTask<DbConnection>> _open;
+    readonly PostgresReplicas? _replicas;
     readonly Action? _close;
     readonly string[] _migrations;
     readonly SemaphoreSlim _ready = new(1, 1);
@@ -21,9 +22,10 @@ public sealed class LevelStore : IAsyncDisposable
     readonly SemaphoreSlim? _writeGate;
     bool _migrated;
 
-    LevelStore(Func<ValueTask<DbConnection>> open, string[] migrations, bool serialWrites, Action? close)
+    LevelStore(Func<ValueTask<DbConnection>> open, string[] migrations, bool serialWrites, Action? close, PostgresReplicas? replicas = null)
     {
         _open = open;
+        _replicas = replicas;
         _migrations = migrations;
         _writeGate = serialWrites ? new SemaphoreSlim(1, 1) : null;
         _close = close;
@@ -47,7 +49,7 @@ public sealed class LevelStore : IAsyncDisposable
             });
         }
         var source = NpgsqlDataSource.Create(PostgresTimeouts.Apply(options.ConnectionString, options.StoreTimeoutSeconds));
-        return new LevelStore(async () => await source.OpenConnectionAsync(), PostgresSchema, false, source.Dispose);
+        return new LevelStore(async () => await source.OpenConnectionAsync(), PostgresSchema, false, source.Dispose, (store as PostgresGameStore)?.Reads);
     }
 
     static readonly string[] SqliteSchema =
@@ -231,6 +233,24 @@ public sealed class LevelStore : IAsyncDisposable
         }
     }
 
+    /// <summary>A listing or a download: on a standby of the game store when one is fresh enough. A level the
+    /// standby does not have (yet: just uploaded) is looked up on the primary.</summary>
+    async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> read, Func<T, bool>? askPrimary = null)
+    {
+        if (!_migrated)
+            await MigrateAsync();
+        if (_replicas is null)
+        {
+            await using var c = await _open();
+            return await read(c, CancellationToken.None);
+        }
+        return await _replicas.ReadAsync(null, async (source, ct) =>
+        {
+            await using var c = await source.OpenConnectionAsync(ct);
+            return await read(c, ct);
+        }, askPrimary);
+    }
+
     async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         if (_writeGate != null)
@@ -351,13 +371,15 @@ public sealed class LevelStore : IAsyncDisposable
             where += " AND search_key LIKE @q ESCAPE '\\'";
             ps.Add(("@q", "%" + Escape(query.ToLowerInvariant()) + "%"));
         }
-        await using var c = await OpenAsync();
-        await using var cmd = Cmd(c, null, $"SELECT {RowColumns} FROM shared_levels WHERE {where} ORDER BY {order} LIMIT @lim OFFSET @off", ps.ToArray());
-        await using var r = await cmd.ExecuteReaderAsync();
-        var rows = new List<SharedLevelRow>();
-        while (await r.ReadAsync())
-            rows.Add(Row(r));
-        return rows;
+        return await ReadAsync<IReadOnlyList<SharedLevelRow>>(async (c, ct) =>
+        {
+            await using var cmd = Cmd(c, null, $"SELECT {RowColumns} FROM shared_levels WHERE {where} ORDER BY {order} LIMIT @lim OFFSET @off", ps.ToArray());
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            var rows = new List<SharedLevelRow>();
+            while (await r.ReadAsync(ct))
+                rows.Add(Row(r));
+            return rows;
+        });
     }
 
     static SharedLevelRow Row(DbDataReader r)
@@ -393,12 +415,12 @@ public sealed class LevelStore : IAsyncDisposable
     }
 
     /// <summary>The file as it was uploaded; null when there is none or it is not shown.</summary>
-    public async Task<byte[]?> BodyAsync(string id)
-    {
-        await using var c = await OpenAsync();
-        await using var cmd = Cmd(c, null, $"SELECT body FROM shared_levels WHERE id = @id AND {Shown}", ("@id", id));
-        return await cmd.ExecuteScalarAsync() as byte[];
-    }
+    public Task<byte[]?> BodyAsync(string id) =>
+        ReadAsync(async (c, ct) =>
+        {
+            await using var cmd = Cmd(c, null, $"SELECT body FROM shared_levels WHERE id = @id AND {Shown}", ("@id", id));
+            return await cmd.ExecuteScalarAsync(ct) as byte[];
+        }, body => body is null);
 
     /// <summary>
     /// Notes an account's play or clear of a shown level; the level's count goes up the first time only. False when

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Quellbrook.Server.Storage;
@@ -9,16 +10,35 @@ public sealed class PostgresGameStore : SqlGameStore
 {
     readonly NpgsqlDataSource _source;
     readonly PostgresWriteBatcher _writes;
+    readonly PostgresReplicas _reads;
 
-    public PostgresGameStore(string connectionString)
+    public PostgresGameStore(string connectionString) : this(connectionString, new ReplicaOptions())
     {
-        _source = NpgsqlDataSource.Create(Tuned(connectionString));
-        _writes = new PostgresWriteBatcher(_source);
     }
 
+    /// <summary>Writes go to the primary named by <paramref name="connectionString"/>; ranks, check-ins and level
+    /// listings read from the standbys of <paramref name="replicas"/> when one is fresh enough.</summary>
+    public PostgresGameStore(string connectionString, ReplicaOptions replicas, ILogger? log = null)
+    {
+        // A read the primary takes for balance is cancelled when it hangs, and runs on a standby: its connection is
+        // dropped at once rather than waiting for the hung server to confirm. Writes are never cancelled.
+        _source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(Tuned(connectionString)) { CancellationTimeout = -1 }.ConnectionString);
+        _writes = new PostgresWriteBatcher(_source);
+        _reads = new PostgresReplicas(_source, replicas.ConnectionStrings, TimeSpan.FromMilliseconds(replicas.MaxLagMs),
+            TimeSpan.FromMilliseconds(replicas.ReadTimeoutMs), TimeSpan.FromMilliseconds(replicas.CheckIntervalMs), log)
+        {
+            SharePrimary = replicas.PrimaryReads,
+        };
+    }
+
+    /// <summary>Where reads go, and how the standbys stand.</summary>
+    public PostgresReplicas Reads => _reads;
+
     /// <summary>The store keeps no session state, so pooled connections need no reset, and its few statements are
-    /// worth preparing; a connection string that sets either keeps its own value.</summary>
-    static string Tuned(string connectionString)
+    /// worth preparing; a connection string that sets either keeps its own value. (Forcing generic plans for every
+    /// statement was tried and dropped: with the list's length and the month unknown to the planner, a list or a
+    /// rank of a full month could be planned as a scan of the whole table.)</summary>
+    internal static string Tuned(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (!b.NoResetOnClose)
@@ -45,38 +65,61 @@ public sealed class PostgresGameStore : SqlGameStore
     // batch of statements: one round trip each. A write locks the player's row first, then the count rows it moves in
     // (tier, bucket) order, then its list's version row.
 
-    public override Task SetStarsAsync(int id, int stars, long now) => _writes.WriteAsync(id, RankCounts.StarBoard, stars, now);
+    public override async Task SetStarsAsync(int id, int stars, long now)
+    {
+        await _writes.WriteAsync(id, RankCounts.StarBoard, stars, now);
+        _reads.Wrote(id);
+    }
 
-    public override Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now) => _writes.WriteAsync(id, month, score, now);
+    public override async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
+    {
+        var country = await _writes.WriteAsync(id, month, score, now);
+        _reads.Wrote(id);
+        return country;
+    }
 
-    // The rank as one expression of index range sums, planned once per connection (no function call per tier).
+    protected override void PlayerWrote(int id) => _reads.Wrote(id);
+
+    /// <summary>On a standby when one is fit; a player a standby does not know yet (just made) is looked up on the
+    /// primary.</summary>
+    public override Task<UserRecord?> FindUserAsync(int id) =>
+        _reads.ReadAsync<UserRecord?>(id, async (source, ct) =>
+        {
+            await using var cmd = source.CreateCommand("SELECT password_hash, name, country, email, stars FROM users WHERE id = $1");
+            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = id });
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+                return null;
+            return new UserRecord(id, r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4));
+        }, user => user is null);
+
+    // The player's row, their rank as one expression of index range sums and the version of their board's list
+    // (list_versions, raised in the transaction of every write that could change the list), in one statement. The
+    // list itself is read only when that version is newer than the one this process keeps it under: a kept list
+    // costs nothing more, and a write through another process is seen by the next request.
     static readonly string StarOwnSql =
         "SELECT country, name, stars, CASE WHEN stars > 0 THEN " + RankCounts.AboveSql("-1", "stars", RankCounts.StarTiers) +
-        " ELSE -1 END FROM users WHERE id = $1";
-
-    // The lists come with the version of their board (list_versions, raised in the transaction of every write that
-    // could change the list) and only when it differs from the one this process keeps them under: a kept list costs
-    // one key lookup, and a write through another process is seen by the next request.
-    const string StarListSql =
-        "SELECT country, name, stars, (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = -1) FROM users " +
-        "WHERE stars > 0 AND (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = -1) <> $1 " +
-        "ORDER BY stars DESC, stars_at, id LIMIT $2";
+        " ELSE -1 END, (SELECT version FROM list_versions WHERE board = -1) FROM users WHERE id = $1";
 
     static readonly string ChallengeOwnSql =
         "SELECT u.country, u.name, COALESCE(b.score, 0), CASE WHEN b.score IS NULL THEN -1 ELSE " +
-        RankCounts.AboveSql("$2", "b.score", RankCounts.ChallengeTiers) + " END " +
+        RankCounts.AboveSql("$2", "b.score", RankCounts.ChallengeTiers) + " END, " +
+        "(SELECT version FROM list_versions WHERE board = $2) " +
         "FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = $2 WHERE u.id = $1";
 
-    const string ChallengeListSql =
-        "SELECT u.country, u.name, b.score, (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = $3) " +
-        "FROM challenge_best b JOIN users u ON u.id = b.user_id " +
-        "WHERE b.month = $3 AND (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = $3) <> $1 " +
-        "ORDER BY b.score DESC, b.at, b.user_id LIMIT $2";
+    // Rows and their version from one statement, so from one snapshot.
+    const string StarListSql =
+        "SELECT country, name, stars, (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = -1) FROM users " +
+        "WHERE stars > 0 ORDER BY stars DESC, stars_at, id LIMIT $1";
 
-    const string VersionSql = "SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = $1";
+    const string ChallengeListSql =
+        "SELECT u.country, u.name, b.score, (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = $2) " +
+        "FROM challenge_best b JOIN users u ON u.id = b.user_id " +
+        "WHERE b.month = $2 ORDER BY b.score DESC, b.at, b.user_id LIMIT $1";
 
     // The lowest score of a full list, for writers to tell whether they can reach the list. Scores only rise, so
-    // the lowest score of any list once read stays a safe bound: it is only ever raised.
+    // the lowest score of any list once read, on the primary or a standby behind it, stays a safe bound: it is only
+    // ever raised.
     const string FloorSql =
         "INSERT INTO list_versions (board, version, floor) VALUES ($1, 0, $2) " +
         "ON CONFLICT (board) DO UPDATE SET floor = excluded.floor " +
@@ -85,74 +128,88 @@ public sealed class PostgresGameStore : SqlGameStore
     sealed record KeptList(long Version, IReadOnlyList<RankingRow> Rows);
 
     readonly System.Collections.Concurrent.ConcurrentDictionary<int, KeptList> _lists = new();
+    // The floor this process last wrote per board: the write goes to the primary only when it rises.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _floors = new();
 
-    async Task<Ranking?> RankingAsync(int board, int top, NpgsqlBatchCommand own, string listSql)
+    async Task<Ranking?> RankingAsync(int userId, int board, int top, string ownSql, string listSql)
     {
         var keep = top == TopListCache.KeptRows;
-        var kept = keep && _lists.TryGetValue(board, out var k) ? k : null;
-        await using var batch = _source.CreateBatch();
-        batch.BatchCommands.Add(own);
-        var version = new NpgsqlBatchCommand(VersionSql);
-        version.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
-        batch.BatchCommands.Add(version);
-        var list = new NpgsqlBatchCommand(listSql);
-        list.Parameters.Add(new NpgsqlParameter<long> { TypedValue = kept?.Version ?? -1 });
-        list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = top });
-        if (board != RankCounts.StarBoard)
-            list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
-        batch.BatchCommands.Add(list);
-
-        string country, name;
-        int score;
-        long above, current, listVersion = -1;
-        var rows = new List<RankingRow>(top);
-        await using (var r = await batch.ExecuteReaderAsync())
+        return await _reads.ReadAsync(userId, async (source, ct) =>
         {
-            if (!await r.ReadAsync())
-                return null;
-            (country, name, score, above) = (r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3));
-            await r.NextResultAsync();
-            await r.ReadAsync();
-            current = r.GetInt64(0);
-            await r.NextResultAsync();
-            while (await r.ReadAsync())
+            string country, name;
+            int score;
+            long above, current;
+            await using (var own = source.CreateCommand(ownSql))
+            {
+                own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = userId });
+                if (board != RankCounts.StarBoard)
+                    own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
+                await using var r = await own.ExecuteReaderAsync(ct);
+                if (!await r.ReadAsync(ct))
+                    return null;
+                (country, name, score, above, current) = (r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3), r.IsDBNull(4) ? 0 : r.GetInt64(4));
+            }
+            var kept = keep && _lists.TryGetValue(board, out var k) ? k : null;
+            // A standby further behind than the one the kept list came from reports an older version: the kept list
+            // is the newer one.
+            var shown = kept is not null && kept.Version >= current ? kept.Rows : await ListAsync(source, board, top, listSql, keep, ct);
+            return new Ranking(above < 0 ? 0 : (int)above + 1, score, country, name, shown);
+        }, ranking => ranking is null);
+    }
+
+    async Task<IReadOnlyList<RankingRow>> ListAsync(NpgsqlDataSource source, int board, int top, string listSql, bool keep, CancellationToken ct)
+    {
+        var rows = new List<RankingRow>(top);
+        long version = 0;
+        await using (var list = source.CreateCommand(listSql))
+        {
+            list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = top });
+            if (board != RankCounts.StarBoard)
+                list.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
+            await using var r = await list.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
             {
                 rows.Add(new RankingRow(r.GetString(0), r.GetString(1), r.GetInt32(2)));
-                listVersion = r.GetInt64(3);
+                version = r.GetInt64(3);
             }
         }
-        IReadOnlyList<RankingRow> shown = rows;
-        if (rows.Count > 0 && keep)
+        if (keep && rows.Count > 0)
         {
-            // Rows and their version come from one statement, so from one snapshot.
-            _lists[board] = new KeptList(listVersion, rows);
+            _lists.AddOrUpdate(board, new KeptList(version, rows), (_, old) => old.Version > version ? old : new KeptList(version, rows));
             if (rows.Count >= top)
-            {
-                await using var floor = _source.CreateCommand(FloorSql);
-                floor.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
-                floor.Parameters.Add(new NpgsqlParameter<int> { TypedValue = rows[^1].Score });
-                await floor.ExecuteNonQueryAsync();
-            }
+                RaiseFloor(board, rows[^1].Score);
         }
-        else if (kept is not null && kept.Version == current)
-            shown = kept.Rows;
-        return new Ranking(above < 0 ? 0 : (int)above + 1, score, country, name, shown);
+        return rows;
     }
 
-    public override Task<Ranking?> StarRankingAsync(int userId, int top)
+    /// <summary>Tells the writers of the primary the list's lowest score, off the read's path: a read never waits for
+    /// (or fails with) the primary, and a floor left unwritten only lets more writes raise the list's version.</summary>
+    void RaiseFloor(int board, int floor)
     {
-        var own = new NpgsqlBatchCommand(StarOwnSql);
-        own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = userId });
-        return RankingAsync(RankCounts.StarBoard, top, own, StarListSql);
+        var last = _floors.GetValueOrDefault(board, int.MinValue);
+        if (floor <= last || !_floors.TryUpdate(board, floor, last) && !_floors.TryAdd(board, floor))
+            return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await using var cmd = _source.CreateCommand(FloorSql);
+                cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
+                cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = floor });
+                await cmd.ExecuteNonQueryAsync();
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or ObjectDisposedException)
+            {
+                _floors.TryUpdate(board, last, floor);
+            }
+        });
     }
 
-    public override Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top)
-    {
-        var own = new NpgsqlBatchCommand(ChallengeOwnSql);
-        own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = userId });
-        own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = month });
-        return RankingAsync(month, top, own, ChallengeListSql);
-    }
+    public override Task<Ranking?> StarRankingAsync(int userId, int top) =>
+        RankingAsync(userId, RankCounts.StarBoard, top, StarOwnSql, StarListSql);
+
+    public override Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top) =>
+        RankingAsync(userId, month, top, ChallengeOwnSql, ChallengeListSql);
 
     /// <summary>A name or country any list may show changed (and is committed): every kept list is read again.</summary>
     protected override async Task PlayerChangedAsync()
@@ -172,6 +229,7 @@ public sealed class PostgresGameStore : SqlGameStore
 
     public override async ValueTask DisposeAsync()
     {
+        await _reads.DisposeAsync();
         await _writes.DisposeAsync();
         await _source.DisposeAsync();
     }
@@ -409,6 +467,111 @@ public sealed class PostgresGameStore : SqlGameStore
             END LOOP;
         END
         $f$;
+        """.Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        // The batch without a block (a subtransaction) per write: each one that changed a row took a transaction id
+        // of its own, and a batch of more than 64 of them made every snapshot, on the primary and on its standbys,
+        // look the batch's ids up on disk. A write the database refuses now fails the whole call, and the batcher
+        // then sends each of its writes alone, so that it still fails alone. The row a write locks is changed where
+        // the lock found it (its ctid) instead of being looked up again. Writes that raise nothing (a total that
+        // arrived after a higher one) take no lock at all.
+        // The counts' pages keep room for their rows' new versions (fillfactor 50): an update then stays on the
+        // row's page, and the rows of one range, ordered once by the rewrite here, stay on a few pages for the
+        // rank's range sums. Its statements are planned once per connection (a generic plan): planning them again
+        // for every batch's arrays was an eighth of the database's time.
+        """
+        CREATE OR REPLACE FUNCTION qb_write_batch(p_ids integer[], p_boards integer[], p_values integer[], p_nows bigint[])
+        RETURNS TABLE (n integer, ok boolean, txt text)
+        LANGUAGE plpgsql SET plan_cache_mode = force_generic_plan AS $f$
+        DECLARE
+            i integer;
+            prev integer;
+            home text;
+            loc tid;
+            w record;
+            m_board integer[] := '{}';
+            m_old integer[] := '{}';
+            m_new integer[] := '{}';
+            m_player integer[] := '{}';
+            b record;
+        BEGIN
+            -- Writes that cannot raise anything (a total or a best already as high, an unknown player) are answered
+            -- from one read of their rows, without a lock: totals and bests only rise, so nothing later can make
+            -- them a raise. The others follow in player order and are judged again under the player's lock.
+            FOR w IN
+                SELECT v.o::integer AS o, x.country,
+                       x.id IS NOT NULL AND CASE WHEN v.board = -1 THEN x.stars < v.v ELSE c.score IS NULL OR c.score < v.v END AS raises
+                FROM unnest(p_ids, p_boards, p_values) WITH ORDINALITY AS v(id, board, v, o)
+                LEFT JOIN users x ON x.id = v.id
+                LEFT JOIN challenge_best c ON v.board <> -1 AND c.user_id = v.id AND c.month = v.board
+                ORDER BY 3, v.id, v.o
+            LOOP
+                IF NOT w.raises THEN
+                    n := w.o;
+                    ok := true;
+                    txt := w.country;
+                    RETURN NEXT;
+                    CONTINUE;
+                END IF;
+                i := w.o;
+                home := NULL;
+                IF p_boards[i] = -1 THEN
+                    SELECT u.ctid, u.stars, u.country INTO loc, prev, home FROM users u WHERE u.id = p_ids[i] FOR UPDATE;
+                    IF FOUND AND prev < p_values[i] THEN
+                        UPDATE users SET stars = p_values[i], stars_at = p_nows[i] WHERE ctid = loc;
+                        m_board := m_board || -1;
+                        m_old := m_old || NULLIF(prev, 0);
+                        m_new := m_new || p_values[i];
+                        m_player := m_player || p_ids[i];
+                    END IF;
+                ELSE
+                    SELECT u.country INTO home FROM users u WHERE u.id = p_ids[i] FOR UPDATE;
+                    IF FOUND THEN
+                        SELECT c.ctid, c.score INTO loc, prev FROM challenge_best c WHERE c.user_id = p_ids[i] AND c.month = p_boards[i];
+                        IF NOT FOUND THEN
+                            INSERT INTO challenge_best (user_id, month, score, at) VALUES (p_ids[i], p_boards[i], p_values[i], p_nows[i]);
+                            prev := NULL;
+                        ELSIF p_values[i] > prev THEN
+                            UPDATE challenge_best SET score = p_values[i], at = p_nows[i] WHERE ctid = loc;
+                        ELSE
+                            prev := p_values[i];
+                        END IF;
+                        IF prev IS DISTINCT FROM p_values[i] THEN
+                            m_board := m_board || p_boards[i];
+                            m_old := m_old || prev;
+                            m_new := m_new || p_values[i];
+                            m_player := m_player || p_ids[i];
+                        END IF;
+                    END IF;
+                END IF;
+                n := i;
+                ok := true;
+                txt := home;
+                RETURN NEXT;
+            END LOOP;
+
+            INSERT INTO rank_counts AS rc (board, tier, bucket, shard, n)
+            SELECT d.board, d.tier, d.bucket, d.shard, SUM(d.change)
+            FROM (
+                SELECT m.board, t.t AS tier, v.bucket,
+                       CASE WHEN t.t >= RANK_SHARDED_TIER THEN m.player % RANK_SHARDS ELSE 0 END AS shard, v.change
+                FROM unnest(m_board, m_old, m_new, m_player) AS m(board, old, new, player)
+                CROSS JOIN LATERAL generate_series(0, CASE WHEN m.board = -1 THEN 3 ELSE 5 END) AS t(t)
+                CROSS JOIN LATERAL (VALUES (m.old >> (6 * t.t), -1), (m.new >> (6 * t.t), 1)) AS v(bucket, change)
+                WHERE v.bucket IS NOT NULL AND (m.old IS NULL OR (m.old >> (6 * t.t)) <> (m.new >> (6 * t.t)))
+            ) d
+            GROUP BY d.board, d.tier, d.bucket, d.shard
+            HAVING SUM(d.change) <> 0
+            ORDER BY d.board, d.tier, d.bucket, d.shard
+            ON CONFLICT (board, tier, bucket, shard) DO UPDATE SET n = rc.n + excluded.n;
+
+            FOR b IN SELECT m.board, MAX(m.new) AS top FROM unnest(m_board, m_new) AS m(board, new) GROUP BY m.board ORDER BY m.board LOOP
+                PERFORM qb_list_touched(b.board, b.top);
+            END LOOP;
+        END
+        $f$;
+        ALTER TABLE rank_counts SET (fillfactor = 50);
+        CLUSTER rank_counts USING rank_counts_pkey;
         """.Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture)),
     ];

@@ -97,23 +97,33 @@ public abstract class SqlGameStore : IGameStore
         return new UserRecord(id, r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), Convert.ToInt32(r.GetValue(4)));
     }
 
-    public Task SetEmailAsync(int id, string email) =>
-        WriteAsync("UPDATE users SET email = @e WHERE id = @id", ("@e", email), ("@id", id));
+    public async Task SetEmailAsync(int id, string email)
+    {
+        await WriteAsync("UPDATE users SET email = @e WHERE id = @id", ("@e", email), ("@id", id));
+        PlayerWrote(id);
+    }
 
     public async Task SetNameAsync(int id, string name)
     {
         await WriteAsync("UPDATE users SET name = @n WHERE id = @id", ("@n", name), ("@id", id));
         await PlayerChangedAsync();
+        PlayerWrote(id);
     }
 
     public async Task SetCountryAsync(int id, string country)
     {
         await WriteAsync("UPDATE users SET country = @c WHERE id = @id", ("@c", country), ("@id", id));
         await PlayerChangedAsync();
+        PlayerWrote(id);
     }
 
     /// <summary>After a committed change of what the ranking lists show of a player.</summary>
     protected virtual Task PlayerChangedAsync() => Task.CompletedTask;
+
+    /// <summary>After a committed write of player <paramref name="id"/>'s row: their own next reads must see it.</summary>
+    protected virtual void PlayerWrote(int id)
+    {
+    }
 
     public abstract Task SetStarsAsync(int id, int stars, long now);
 
