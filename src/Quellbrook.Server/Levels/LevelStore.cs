@@ -113,6 +113,10 @@ public sealed class LevelStore : IAsyncDisposable
             name TEXT NOT NULL,
             name_key TEXT NOT NULL UNIQUE);
         """,
+        // The best rated come from the index in the order they are listed, instead of a sort of every shown level.
+        """
+        CREATE INDEX shared_levels_rated ON shared_levels (hidden, state, (CASE WHEN rating_count = 0 THEN 0 ELSE rating_sum * 1.0 / rating_count END) DESC, rating_count DESC, created_at DESC, id);
+        """,
     ];
 
     static readonly string[] PostgresSchema =
@@ -173,6 +177,10 @@ public sealed class LevelStore : IAsyncDisposable
             account_id integer PRIMARY KEY,
             name text NOT NULL,
             name_key text NOT NULL UNIQUE);
+        """,
+        // The best rated come from the index in the order they are listed, instead of a sort of every shown level.
+        """
+        CREATE INDEX shared_levels_rated ON shared_levels (hidden, state, (CASE WHEN rating_count = 0 THEN 0 ELSE rating_sum * 1.0 / rating_count END) DESC, rating_count DESC, created_at DESC, id);
         """,
     ];
 
