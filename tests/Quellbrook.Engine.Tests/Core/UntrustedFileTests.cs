@@ -13,33 +13,7 @@ public sealed class UntrustedFileTests : IDisposable
 
     private string In(string name) => Path.Combine(_dir, name);
 
-    private string Make(string kind)
-    {
-        var path = In(kind);
-        switch (kind)
-        {
-            case "zero":
-                return "/dev/zero";
-            case "link-to-zero":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "fifo":
-                using (var mk = Process.Start("mkfifo", path))
-                    mk.WaitForExit();
-                break;
-            case "sparse-1g":
-                using (var f = File.Create(path))
-                    f.SetLength(1L << 30);
-                break;
-            case "folder":
-                Directory.CreateDirectory(path);
-                break;
-            case "one-over":
-                File.WriteAllBytes(path, new byte[Cap + 1]);
-                break;
-        }
-        return path;
-    }
+    private string Make(string kind) => Quellbrook.Tests.HostileFiles.Make(kind, In(kind), Cap);
 
     /// <summary>The read on a thread of its own: one that blocked would fail the test instead of hanging the run.</summary>
     private UntrustedFile.Result ReadGuarded(string path, int cap = Cap)

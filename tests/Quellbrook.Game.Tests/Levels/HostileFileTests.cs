@@ -18,30 +18,7 @@ public sealed class HostileFileTests : IDisposable
 
     private string Levels => Path.Combine(Data, "levels");
 
-    private string Make(string kind)
-    {
-        var path = Path.Combine(_root, kind + ".json");
-        switch (kind)
-        {
-            case "zero":
-                return "/dev/zero";
-            case "link-to-zero":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "fifo":
-                using (var mk = Process.Start("mkfifo", path))
-                    mk.WaitForExit();
-                break;
-            case "sparse":
-                using (var f = File.Create(path))
-                    f.SetLength(1L << 30);
-                break;
-            case "folder":
-                Directory.CreateDirectory(path);
-                break;
-        }
-        return path;
-    }
+    private string Make(string kind) => Quellbrook.Tests.HostileFiles.Make(kind, Path.Combine(_root, kind + ".json"));
 
     private static MyLevelsScene Screen(ScreenDriver d) => d.Host.FindFirst<MyLevelsScene>()!;
 
@@ -50,7 +27,7 @@ public sealed class HostileFileTests : IDisposable
     [InlineData("link-to-zero", "{0} is not a file of its own (a device, a pipe or the like), so it holds no level.")]
     [InlineData("fifo", "{0} is not a file of its own (a device, a pipe or the like), so it holds no level.")]
     [InlineData("folder", "{0} is not a file of its own (a folder), so it holds no level.")]
-    [InlineData("sparse", "{0} is larger than a level file can be (64 KB at most).")]
+    [InlineData("sparse-1g", "{0} is larger than a level file can be (64 KB at most).")]
     [InlineData("missing", "There is no file {0}.")]
     public void An_import_of_what_is_no_level_file_is_refused_with_one_line_while_the_screen_goes_on(string kind, string refusal)
     {
