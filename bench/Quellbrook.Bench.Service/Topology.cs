@@ -22,7 +22,7 @@ namespace Quellbrook.Bench.Service;
 ///   --topology grid       0, 1 and 2 standbys, each with 1, 2 and 4 service processes
 ///   [--mix reads|game|both] [--users 1000000] [--active 10000] [--seconds 10] [--rounds 3] [--connections 64]
 ///   [--db-cores 1] [--service-cores N] [--client-cores 2] [--latency-us 100] [--max-lag-ms 500] [--warmup 4]
-///   [--json PATH] [--chart PATH]
+///   [--json PATH] [--chart PATH] [--set Section:Key=value …]
 /// </code>
 /// Configurations alternate within each round, so that the machine's load falls on all of them alike.
 /// </summary>
@@ -40,6 +40,7 @@ static class Topology
         public long Requests;
         public long Errors;
         public double PrimaryCpuMs, ReplicaCpuMs, ServiceCpuMs;
+        public Dictionary<string, List<double>> ByKind { get; } = [];
     }
 
     public static async Task<int> RunAsync(string[] args)
@@ -60,6 +61,9 @@ static class Topology
         var warmup = Number("--warmup", 4);
         var jsonPath = Text("--json", "");
         var chartPath = Text("--chart", "");
+        // --set Section:Key=value (repeatable): a setting of every service process, to compare settings.
+        var serviceSettings = args.Select((a, i) => (a, i)).Where(x => x.a == "--set" && x.i + 1 < args.Length)
+            .Select(x => args[x.i + 1].Split('=', 2)).Where(kv => kv.Length == 2).Select(kv => KeyValuePair.Create(kv[0], kv[1])).ToList();
         if (topology is not ("replicas" or "grid") || mixes.Any(m => m is not ("reads" or "game")))
         {
             Console.Error.WriteLine("--topology is replicas or grid, --mix reads, game or both");
@@ -216,6 +220,8 @@ static class Topology
                             psi.Environment[$"QUELLBROOK_Replicas__ConnectionStrings__{r}"] = Cs(clusters[1 + r]);
                         psi.Environment["QUELLBROOK_Replicas__MaxLagMs"] = maxLag.ToString(CultureInfo.InvariantCulture);
                         psi.Environment["Logging__LogLevel__Default"] = "Warning";
+                        foreach (var setting in serviceSettings)
+                            psi.Environment["QUELLBROOK_" + setting.Key.Replace(":", "__", StringComparison.Ordinal)] = setting.Value;
                         // The driver is one address, as a load balancer in front would be: its limits are the balancer's.
                         psi.Environment["QUELLBROOK_RateLimit__PermitsPerSecond"] = "100000000";
                         psi.Environment["QUELLBROOK_RateLimit__Burst"] = "100000000";
@@ -272,8 +278,10 @@ static class Topology
                     load.Add(LoadAverage());
                     var result = results[config];
                     var cpu0 = (Primary: primary.CpuMs(), Replicas: clusters.Skip(1).Take(config.Replicas).Sum(c => c.CpuMs()), Services: Cpu(services));
+                    var probe = ProbeAsync(http, mine.Select(p => $"http://{p.Address}:5080").ToList(), files, seconds, result.ByKind);
                     var runs = await Task.WhenAll(mine.Select((part, i) => WrkAsync(client, $"http://{part.Address}:5080", files[i],
                         Math.Max(1, connections / mine.Count), seconds)));
+                    await probe;
                     result.PrimaryCpuMs += primary.CpuMs() - cpu0.Primary;
                     result.ReplicaCpuMs += clusters.Skip(1).Take(config.Replicas).Sum(c => c.CpuMs()) - cpu0.Replicas;
                     result.ServiceCpuMs += Cpu(services) - cpu0.Services;
@@ -315,9 +323,19 @@ static class Topology
                     ["serviceCpuMsPerRequest"] = Math.Round(r.ServiceCpuMs / r.Requests, 4),
                 };
                 rows.Add(row);
+                row["byKind"] = r.ByKind.OrderBy(k => k.Key, StringComparer.Ordinal).ToDictionary(k => k.Key, k =>
+                {
+                    var v = k.Value.Order().ToArray();
+                    double P(double q) => Math.Round(v[Math.Min(v.Length - 1, (int)(q * v.Length))], 2);
+                    return new Dictionary<string, object> { ["samples"] = v.Length, ["p50Ms"] = P(0.5), ["p99Ms"] = P(0.99), ["maxMs"] = Math.Round(v[^1], 2) };
+                });
                 Console.WriteLine(FormattableString.Invariant(
                     $"| {row["mix"]} | {row["replicas"]} | {row["processes"]} | {row["reqPerSec"]:0} | {row["p99Ms"]} | {row["errors"]} | {row["primaryCpuMsPerRequest"]} | {row["replicaCpuMsPerRequest"]} | {row["databaseCpuMsPerRequest"]} | {row["serviceCpuMsPerRequest"]} |"));
             }
+            Console.WriteLine("latency by request kind, from a paced probe beside wrk (p50 / p99 / max ms):");
+            foreach (var row in rows)
+                Console.WriteLine(FormattableString.Invariant($"  {row["mix"]}, {row["replicas"]} standbys, {row["processes"]} processes: ") + string.Join("; ",
+                    ((Dictionary<string, Dictionary<string, object>>)row["byKind"]).Select(k => FormattableString.Invariant($"{k.Key} {k.Value["p50Ms"]} / {k.Value["p99Ms"]} / {k.Value["maxMs"]}"))));
             Console.WriteLine($"load average (1 min) before each run and after: {string.Join(", ", load.Select(l => l.ToString("0.0", CultureInfo.InvariantCulture)))}");
             var json = new Dictionary<string, object>
             {
@@ -377,6 +395,45 @@ static class Topology
         return p.HasExited ? 0 : p.TotalProcessorTime.TotalMilliseconds;
     });
 
+    /// <summary>
+    /// Where the tail comes from: beside wrk (which reports one latency for all requests), a few loops send lines of
+    /// the same request files, paced so that they add about 200 requests a second, and time each by its kind.
+    /// </summary>
+    static async Task ProbeAsync(HttpClient http, List<string> urls, List<string> files, int seconds, Dictionary<string, List<double>> byKind)
+    {
+        var lines = files.Select(f => File.ReadLines(f).Take(20_000).ToArray()).ToArray();
+        var until = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
+        await Task.WhenAll(Enumerable.Range(0, 4).Select(n => Task.Run(async () =>
+        {
+            var rng = new Random(n);
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                var k = rng.Next(urls.Count);
+                var line = lines[k][rng.Next(lines[k].Length)];
+                var kind = line.StartsWith("/quellbrook/levels", StringComparison.Ordinal) ? "levels"
+                    : line.Split("a=")[1].Split('&')[0] switch { "r" => "rank", "c" => "check-in", "ss" => "star total", "sc" => "score", var a => a };
+                var t0 = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var reply = await http.GetAsync(urls[k] + line);
+                    await reply.Content.ReadAsByteArrayAsync();
+                }
+                catch (HttpRequestException)
+                {
+                    kind += " (failed)";
+                }
+                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                lock (byKind)
+                {
+                    if (!byKind.TryGetValue(kind, out var list))
+                        byKind[kind] = list = [];
+                    list.Add(ms);
+                }
+                await Task.Delay(20);
+            }
+        })));
+    }
+
     static async Task WaitReadyAsync(HttpClient http, string baseUrl)
     {
         var until = DateTime.UtcNow.AddSeconds(60);
@@ -401,7 +458,7 @@ static class Topology
     {
         var psi = new ProcessStartInfo("ip") { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var a in new[] { "netns", "exec", client.Namespace, "taskset", "-c", client.Cores, "wrk", "-t2", $"-c{connections}", $"-d{seconds}s", "--latency",
-            "-s", Path.Combine(AppContext.BaseDirectory, "mix.lua"), url, "--", requests })
+            "-s", Path.Combine(AppContext.BaseDirectory, "mix.lua"), url, "--", requests, "2" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var text = await p.StandardOutput.ReadToEndAsync();

@@ -29,6 +29,7 @@ public static class ServiceConfiguration
         replicas.ReadTimeoutMs = Number(config, "Replicas:ReadTimeoutMs", replicas.ReadTimeoutMs);
         replicas.CheckIntervalMs = Number(config, "Replicas:CheckIntervalMs", replicas.CheckIntervalMs);
         replicas.PrimaryReads = !string.Equals(config["Replicas:PrimaryReads"], "false", StringComparison.OrdinalIgnoreCase);
+        replicas.PrimaryReadsInFlight = Number(config, "Replicas:PrimaryReadsInFlight", replicas.PrimaryReadsInFlight);
         var rl = o.RateLimit;
         rl.PermitsPerSecond = Number(config, "RateLimit:PermitsPerSecond", rl.PermitsPerSecond);
         rl.Burst = Number(config, "RateLimit:Burst", rl.Burst);

@@ -110,6 +110,9 @@ public sealed class ReplicaOptions
     /// <summary>The primary also takes reads when it has fewer in flight than the least busy standby; false keeps
     /// it to writes and the reads that must see them.</summary>
     public bool PrimaryReads { get; set; } = true;
+
+    /// <summary>At most this many of those reads on the primary at once from one process.</summary>
+    public int PrimaryReadsInFlight { get; set; } = int.MaxValue;
 }
 
 public sealed class RateLimitOptions

@@ -28,6 +28,7 @@ public sealed class PostgresGameStore : SqlGameStore
             TimeSpan.FromMilliseconds(replicas.ReadTimeoutMs), TimeSpan.FromMilliseconds(replicas.CheckIntervalMs), log)
         {
             SharePrimary = replicas.PrimaryReads,
+            PrimaryShareLimit = replicas.PrimaryReadsInFlight,
         };
     }
 
@@ -67,13 +68,13 @@ public sealed class PostgresGameStore : SqlGameStore
 
     public override async Task SetStarsAsync(int id, int stars, long now)
     {
-        await _writes.WriteAsync(id, RankCounts.StarBoard, stars, now);
+        await _reads.WritingAsync(_writes.WriteAsync(id, RankCounts.StarBoard, stars, now));
         _reads.Wrote(id);
     }
 
     public override async Task<string?> SubmitChallengeScoreAsync(int id, int month, int score, long now)
     {
-        var country = await _writes.WriteAsync(id, month, score, now);
+        var country = await _reads.WritingAsync(_writes.WriteAsync(id, month, score, now));
         _reads.Wrote(id);
         return country;
     }

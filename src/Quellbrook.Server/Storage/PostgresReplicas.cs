@@ -58,6 +58,7 @@ public sealed class PostgresReplicas : IAsyncDisposable
     int _next;
     long _primaryReads;
     int _primaryInFlight;
+    int _primaryWrites;
     long _checks;
     volatile bool _primaryUp = true;
 
@@ -83,6 +84,9 @@ public sealed class PostgresReplicas : IAsyncDisposable
 
     /// <summary>The primary takes reads of anyone when it has fewer in flight than the least busy standby.</summary>
     public bool SharePrimary { get; init; } = true;
+
+    /// <summary>The most reads the primary takes for balance at once.</summary>
+    public int PrimaryShareLimit { get; init; } = int.MaxValue;
 
     public TimeSpan MaxLag { get; }
     public TimeSpan ReadTimeout { get; }
@@ -111,6 +115,21 @@ public sealed class PostgresReplicas : IAsyncDisposable
         if (b.Timeout == new NpgsqlConnectionStringBuilder().Timeout)
             b.Timeout = Math.Max(1, (int)Math.Ceiling(readTimeout.TotalSeconds));
         return b.ConnectionString;
+    }
+
+    /// <summary>A write of this process on its way to the primary: until it completes it counts as the primary's
+    /// work when reads are shared out, so that a primary slow to commit (more writes waiting) takes fewer reads.</summary>
+    public async Task<T> WritingAsync<T>(Task<T> write)
+    {
+        Interlocked.Increment(ref _primaryWrites);
+        try
+        {
+            return await write;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _primaryWrites);
+        }
     }
 
     /// <summary>After a write of <paramref name="player"/> completed (committed and answered).</summary>
@@ -149,7 +168,8 @@ public sealed class PostgresReplicas : IAsyncDisposable
                 }
                 if (best is null)
                     break;
-                if (primaryUp && SharePrimary && tried == 0 && Volatile.Read(ref _primaryInFlight) < Volatile.Read(ref best.InFlight))
+                if (primaryUp && SharePrimary && tried == 0 && Volatile.Read(ref _primaryInFlight) < PrimaryShareLimit
+                    && Volatile.Read(ref _primaryInFlight) + Volatile.Read(ref _primaryWrites) < Volatile.Read(ref best.InFlight))
                 {
                     // Taken for balance while a standby could answer: a primary that hangs must not hold the read.
                     using var limit = new CancellationTokenSource(ReadTimeout);
