@@ -97,7 +97,8 @@ static class Seeder
             }
             await using var counts = new NpgsqlCommand(
                 "SELECT setval(pg_get_serial_sequence('users', 'id'), (SELECT MAX(id) FROM users)); DELETE FROM rank_counts; " +
-                RankCounts.BackfillSql(sharded: true) + "CLUSTER rank_counts USING rank_counts_pkey; ANALYZE users; ANALYZE challenge_best; ANALYZE rank_counts;", c);
+                RankCounts.BackfillSql(sharded: true) + "CLUSTER rank_counts USING rank_counts_pkey; DELETE FROM star_top; " + PostgresGameStore.FillStarTopSql +
+                "ANALYZE users; ANALYZE challenge_best; ANALYZE rank_counts; ANALYZE star_top;", c);
             counts.CommandTimeout = 600;
             await counts.ExecuteNonQueryAsync();
         }

@@ -258,7 +258,7 @@ public sealed class RankTests
         await using var pg = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(TestPostgres.ConnectionString) { SearchPath = s.Schema }.ToString());
         await pg.OpenAsync();
         await using var drop = new Npgsql.NpgsqlCommand(
-            "DROP TABLE rank_counts, list_versions; DROP FUNCTION qb_move_counts, qb_set_stars, qb_submit_challenge, qb_list_touched; " +
+            "DROP TABLE rank_counts, list_versions, star_top; DROP FUNCTION qb_move_counts, qb_set_stars, qb_submit_challenge, qb_list_touched; " +
             "DELETE FROM schema_version WHERE version >= 3", pg);
         await drop.ExecuteNonQueryAsync();
     }

@@ -109,9 +109,11 @@ public sealed class PostgresGameStore : SqlGameStore
         "FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = $2 WHERE u.id = $1";
 
     // Rows and their version from one statement, so from one snapshot.
+    // The star list's candidates are in star_top (see its migration); it holds every player of a list of up to
+    // TopListCache.KeptRows rows.
     const string StarListSql =
-        "SELECT country, name, stars, (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = -1) FROM users " +
-        "WHERE stars > 0 ORDER BY stars DESC, stars_at, id LIMIT $1";
+        "SELECT u.country, u.name, t.stars, (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = -1) " +
+        "FROM star_top t JOIN users u ON u.id = t.user_id ORDER BY t.stars DESC, t.stars_at, t.user_id LIMIT $1";
 
     const string ChallengeListSql =
         "SELECT u.country, u.name, b.score, (SELECT COALESCE(MAX(version), 0) FROM list_versions WHERE board = $2) " +
@@ -206,8 +208,12 @@ public sealed class PostgresGameStore : SqlGameStore
         });
     }
 
-    public override Task<Ranking?> StarRankingAsync(int userId, int top) =>
-        RankingAsync(userId, RankCounts.StarBoard, top, StarOwnSql, StarListSql);
+    public override Task<Ranking?> StarRankingAsync(int userId, int top)
+    {
+        // star_top holds every player of a list this long, not of a longer one.
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(top, TopListCache.KeptRows);
+        return RankingAsync(userId, RankCounts.StarBoard, top, StarOwnSql, StarListSql);
+    }
 
     public override Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top) =>
         RankingAsync(userId, month, top, ChallengeOwnSql, ChallengeListSql);
@@ -575,5 +581,174 @@ public sealed class PostgresGameStore : SqlGameStore
         CLUSTER rank_counts USING rank_counts_pkey;
         """.Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        // The star list from a small table of its candidates instead of an index on users: with no index on
+        // stars, a raise updates the player's row in place (a heap-only update, no index entry written), and only
+        // the totals that can reach the list (not below its lowest score as last read) go into star_top too. Every
+        // player of the full list is in it: a player's last raise was at least the floor of that time, which never
+        // exceeds the list's lowest score since, and totals only rise. Rows that fell below the floor stay, under
+        // the list. Filled here with the players at or above the list's current lowest score, which becomes the
+        // floor. The rows of users keep room for their new versions.
+        """
+        CREATE TABLE IF NOT EXISTS star_top (
+            user_id integer PRIMARY KEY REFERENCES users (id),
+            stars integer NOT NULL,
+            stars_at bigint NOT NULL);
+        CREATE INDEX IF NOT EXISTS star_top_order ON star_top (stars DESC, stars_at, user_id);
+        FILL_STAR_TOP
+        DROP INDEX IF EXISTS users_by_stars;
+        ALTER TABLE users SET (fillfactor = 85);
+
+        CREATE OR REPLACE FUNCTION qb_set_stars(p_id integer, p_stars integer, p_now bigint) RETURNS void
+        LANGUAGE plpgsql AS $f$
+        DECLARE
+            prev integer;
+            lowest integer;
+        BEGIN
+            SELECT stars INTO prev FROM users WHERE id = p_id FOR UPDATE;
+            IF NOT FOUND OR prev >= p_stars THEN
+                RETURN;
+            END IF;
+            UPDATE users SET stars = p_stars, stars_at = p_now WHERE id = p_id;
+            SELECT floor INTO lowest FROM list_versions WHERE board = -1;
+            IF lowest IS NULL OR p_stars >= lowest THEN
+                INSERT INTO star_top AS st (user_id, stars, stars_at) VALUES (p_id, p_stars, p_now)
+                    ON CONFLICT (user_id) DO UPDATE SET stars = excluded.stars, stars_at = excluded.stars_at WHERE st.stars < excluded.stars;
+            END IF;
+            PERFORM qb_move_counts(-1, NULLIF(prev, 0), p_stars, 4, p_id);
+            PERFORM qb_list_touched(-1, p_stars);
+        END
+        $f$;
+
+        CREATE OR REPLACE FUNCTION qb_write_batch(p_ids integer[], p_boards integer[], p_values integer[], p_nows bigint[])
+        RETURNS TABLE (n integer, ok boolean, txt text)
+        LANGUAGE plpgsql SET plan_cache_mode = force_generic_plan AS $f$
+        DECLARE
+            i integer;
+            prev integer;
+            home text;
+            loc tid;
+            w record;
+            m_board integer[] := '{}';
+            m_old integer[] := '{}';
+            m_new integer[] := '{}';
+            m_player integer[] := '{}';
+            t_id integer[] := '{}';
+            t_stars integer[] := '{}';
+            t_at bigint[] := '{}';
+            lowest integer;
+            b record;
+        BEGIN
+            -- Read once: the floor only rises, so an older one lets more totals into star_top, never fewer.
+            SELECT l.floor INTO lowest FROM list_versions l WHERE l.board = -1;
+            -- Writes that cannot raise anything (a total or a best already as high, an unknown player) are answered
+            -- from one read of their rows, without a lock: totals and bests only rise, so nothing later can make
+            -- them a raise. The others follow in player order and are judged again under the player's lock.
+            FOR w IN
+                SELECT v.o::integer AS o, x.country,
+                       x.id IS NOT NULL AND CASE WHEN v.board = -1 THEN x.stars < v.v ELSE c.score IS NULL OR c.score < v.v END AS raises
+                FROM unnest(p_ids, p_boards, p_values) WITH ORDINALITY AS v(id, board, v, o)
+                LEFT JOIN users x ON x.id = v.id
+                LEFT JOIN challenge_best c ON v.board <> -1 AND c.user_id = v.id AND c.month = v.board
+                ORDER BY 3, v.id, v.o
+            LOOP
+                IF NOT w.raises THEN
+                    n := w.o;
+                    ok := true;
+                    txt := w.country;
+                    RETURN NEXT;
+                    CONTINUE;
+                END IF;
+                i := w.o;
+                home := NULL;
+                IF p_boards[i] = -1 THEN
+                    SELECT u.ctid, u.stars, u.country INTO loc, prev, home FROM users u WHERE u.id = p_ids[i] FOR UPDATE;
+                    IF FOUND AND prev < p_values[i] THEN
+                        UPDATE users SET stars = p_values[i], stars_at = p_nows[i] WHERE ctid = loc;
+                        m_board := m_board || -1;
+                        m_old := m_old || NULLIF(prev, 0);
+                        m_new := m_new || p_values[i];
+                        m_player := m_player || p_ids[i];
+                        IF lowest IS NULL OR p_values[i] >= lowest THEN
+                            t_id := t_id || p_ids[i];
+                            t_stars := t_stars || p_values[i];
+                            t_at := t_at || p_nows[i];
+                        END IF;
+                    END IF;
+                ELSE
+                    SELECT u.country INTO home FROM users u WHERE u.id = p_ids[i] FOR UPDATE;
+                    IF FOUND THEN
+                        SELECT c.ctid, c.score INTO loc, prev FROM challenge_best c WHERE c.user_id = p_ids[i] AND c.month = p_boards[i];
+                        IF NOT FOUND THEN
+                            INSERT INTO challenge_best (user_id, month, score, at) VALUES (p_ids[i], p_boards[i], p_values[i], p_nows[i]);
+                            prev := NULL;
+                        ELSIF p_values[i] > prev THEN
+                            UPDATE challenge_best SET score = p_values[i], at = p_nows[i] WHERE ctid = loc;
+                        ELSE
+                            prev := p_values[i];
+                        END IF;
+                        IF prev IS DISTINCT FROM p_values[i] THEN
+                            m_board := m_board || p_boards[i];
+                            m_old := m_old || prev;
+                            m_new := m_new || p_values[i];
+                            m_player := m_player || p_ids[i];
+                        END IF;
+                    END IF;
+                END IF;
+                n := i;
+                ok := true;
+                txt := home;
+                RETURN NEXT;
+            END LOOP;
+
+            -- A player raised twice in the batch: their higher total. Rows in player order, as their users rows.
+            INSERT INTO star_top AS st (user_id, stars, stars_at)
+            SELECT DISTINCT ON (t.id) t.id, t.stars, t.at
+            FROM unnest(t_id, t_stars, t_at) AS t(id, stars, at)
+            ORDER BY t.id, t.stars DESC
+            ON CONFLICT (user_id) DO UPDATE SET stars = excluded.stars, stars_at = excluded.stars_at
+            WHERE st.stars < excluded.stars;
+
+            INSERT INTO rank_counts AS rc (board, tier, bucket, shard, n)
+            SELECT d.board, d.tier, d.bucket, d.shard, SUM(d.change)
+            FROM (
+                SELECT m.board, t.t AS tier, v.bucket,
+                       CASE WHEN t.t >= RANK_SHARDED_TIER THEN m.player % RANK_SHARDS ELSE 0 END AS shard, v.change
+                FROM unnest(m_board, m_old, m_new, m_player) AS m(board, old, new, player)
+                CROSS JOIN LATERAL generate_series(0, CASE WHEN m.board = -1 THEN 3 ELSE 5 END) AS t(t)
+                CROSS JOIN LATERAL (VALUES (m.old >> (6 * t.t), -1), (m.new >> (6 * t.t), 1)) AS v(bucket, change)
+                WHERE v.bucket IS NOT NULL AND (m.old IS NULL OR (m.old >> (6 * t.t)) <> (m.new >> (6 * t.t)))
+            ) d
+            GROUP BY d.board, d.tier, d.bucket, d.shard
+            HAVING SUM(d.change) <> 0
+            ORDER BY d.board, d.tier, d.bucket, d.shard
+            ON CONFLICT (board, tier, bucket, shard) DO UPDATE SET n = rc.n + excluded.n;
+
+            FOR b IN SELECT m.board, MAX(m.new) AS top FROM unnest(m_board, m_new) AS m(board, new) GROUP BY m.board ORDER BY m.board LOOP
+                PERFORM qb_list_touched(b.board, b.top);
+            END LOOP;
+        END
+        $f$;
+        """.Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("FILL_STAR_TOP", FillStarTopSql),
     ];
+
+    /// <summary>Puts into star_top every player at or above the star list's current lowest score, and makes that
+    /// score the floor: for a table of players filled without the score writes.</summary>
+    public static readonly string FillStarTopSql = """
+        DO $m$
+        DECLARE
+            nth integer;
+        BEGIN
+            SELECT stars INTO nth FROM users WHERE stars > 0 ORDER BY stars DESC, stars_at, id OFFSET 99 LIMIT 1;
+            INSERT INTO star_top (user_id, stars, stars_at)
+                SELECT id, stars, stars_at FROM users WHERE stars > 0 AND stars >= COALESCE(nth, 1)
+                ON CONFLICT (user_id) DO UPDATE SET stars = excluded.stars, stars_at = excluded.stars_at;
+            IF nth IS NOT NULL THEN
+                INSERT INTO list_versions (board, version, floor) VALUES (-1, 0, nth)
+                    ON CONFLICT (board) DO UPDATE SET floor = GREATEST(COALESCE(list_versions.floor, excluded.floor), excluded.floor);
+            END IF;
+        END
+        $m$;
+        """.Replace("OFFSET 99", "OFFSET " + (TopListCache.KeptRows - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 }

@@ -49,23 +49,14 @@ public static class RankCounts
     }
 
     /// <summary>An SQL expression: how many counted values on <paramref name="board"/> are above the value
-    /// <paramref name="score"/> (both SQL expressions), one index range per tier.</summary>
-    public static string AboveSql(string board, string score, int tiers)
-    {
-        var sb = new StringBuilder("CAST((");
-        for (var t = 0; t < tiers; t++)
-        {
-            if (t > 0)
-                sb.Append(" + ");
-            sb.Append("(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = ").Append(board).Append(" AND tier = ").Append(t)
-                .Append(" AND bucket > (").Append(score).Append(" >> ").Append(Bits * t).Append(')');
-            if (t < tiers - 1)
-                sb.Append(" AND bucket <= ((").Append(score).Append(" >> ").Append(Bits * (t + 1)).Append(") << ").Append(Bits)
-                    .Append(") + ").Append((1 << Bits) - 1);
-            sb.Append(')');
-        }
-        return sb.Append(") AS BIGINT)").ToString();
-    }
+    /// <paramref name="score"/> (both SQL expressions), one index range per tier. The tiers are rows of one scan,
+    /// summed by one aggregate: a sum per tier costs an aggregate of its own to set up on every read, which was a
+    /// good part of a rank read's time.</summary>
+    public static string AboveSql(string board, string score, int tiers) =>
+        "(SELECT CAST(COALESCE(SUM(c.n), 0) AS BIGINT) FROM generate_series(0, " + (tiers - 1) + ") AS t(t) " +
+        "JOIN rank_counts c ON c.board = " + board + " AND c.tier = t.t AND c.bucket > (" + score + " >> (" + Bits + " * t.t)) " +
+        "AND c.bucket <= CASE WHEN t.t < " + (tiers - 1) + " THEN ((" + score + " >> (" + Bits + " * (t.t + 1))) << " + Bits + ") + " +
+        ((1 << Bits) - 1) + " ELSE 2147483647 END)";
 
     /// <summary>Tiers from this one up hold few buckets that every new player's first value reaches; on a
     /// database with concurrent writers their counts are split over <see cref="Shards"/> rows per bucket (by player),
