@@ -116,7 +116,7 @@ static class LoadClient
                     if (mix == "reads")
                         Reads(q, users, totals, key, rng);
                     else
-                        Mix(q, users, totals, key, rng);
+                        Mix(q, users, totals, key, rng, mix switch { "ss" => 0, "r" => 60, "c" => 80, "sc" => 90, _ => null });
                     w.WriteLine(q);
                 }
             }
@@ -158,13 +158,14 @@ static class LoadClient
         File.Move(usersFile + ".tmp", usersFile, true);
     }
 
-    /// <summary>60 % star totals (each one above the player's last), 20 % rankings, 10 % check-ins, 10 % scores.</summary>
-    static void Mix(StringBuilder q, User[] users, int[] stars, RequestKey key, Random rng)
+    /// <summary>60 % star totals (each one above the player's last), 20 % rankings, 10 % check-ins, 10 % scores; or only
+    /// the kind that <paramref name="only"/> picks.</summary>
+    static void Mix(StringBuilder q, User[] users, int[] stars, RequestKey key, Random rng, int? only = null)
     {
         var u = rng.Next(users.Length);
         var (id, password) = (users[u].Id, users[u].Password);
         q.Append(GameProtocol.Path).Append("?a=");
-        var pick = rng.Next(100);
+        var pick = only ?? rng.Next(100);
         if (pick < 60)
         {
             var total = Interlocked.Increment(ref stars[u]);

@@ -79,11 +79,12 @@ if (drivers.Contains("wrk") && !wrkInstalled)
     return 2;
 }
 var starts = Option("--starts", 0);
-// The game's mix, or the read-heavy one (wrk only: the client sends the game's).
+// The game's mix, the read-heavy one, or one kind of the game's requests alone (what each costs); wrk only
+// but for the game's (the client sends the game's).
 var mix = OptionText("--mix", "game");
-if (mix is not ("game" or "reads") || mix == "reads" && (drivers.Contains("client") || backend != "postgres"))
+if (mix is not ("game" or "reads" or "ss" or "r" or "c" or "sc") || mix != "game" && (drivers.Contains("client") || mix == "reads" && backend != "postgres"))
 {
-    Console.Error.WriteLine("--mix is game or reads; reads needs --backend postgres and --driver wrk");
+    Console.Error.WriteLine("--mix is game, reads, ss, r, c or sc; all but game need --driver wrk, and reads --backend postgres");
     return 2;
 }
 var jsonPath = OptionText("--json", "");
