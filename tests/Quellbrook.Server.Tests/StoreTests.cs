@@ -34,42 +34,6 @@ public sealed class StoreTests
     }
 
     [Theory, MemberData(nameof(Backends))]
-    public async Task Reads_of_many_players_at_once_each_get_their_own_row(string backend)
-    {
-        // On PostgreSQL reads that meet go out as one statement: each caller must still get its own player, an
-        // unknown one nothing, and a rank its own board's place.
-        await using var s = await TestService.StartAsync(backend);
-        var store = s.Service.Store;
-        var ids = new List<int>();
-        for (var i = 0; i < 40; i++)
-        {
-            var id = await store.CreateUserAsync("hash" + i, i % 2 == 0 ? "us" : "kr", 0);
-            await store.SetNameAsync(id, "p" + i);
-            await store.SetStarsAsync(id, 10 + i, i + 1);
-            await store.SubmitChallengeScoreAsync(id, 24_000 + i % 2, 1000 - i, i + 1);
-            ids.Add(id);
-        }
-        var reads = Enumerable.Range(0, 400).Select(k => Task.Run(async () =>
-        {
-            var i = k % 41;
-            if (i == 40)
-            {
-                Assert.Null(await store.FindUserAsync(ids.Max() + 1000 + k));
-                return;
-            }
-            var user = (await store.FindUserAsync(ids[i]))!;
-            Assert.Equal(("hash" + i, "p" + i, 10 + i), (user.PasswordHash, user.Name, user.Stars));
-            var stars = (await store.StarRankingAsync(ids[i], 100))!;
-            Assert.Equal((40 - i, 10 + i, "p" + i), (stars.OwnRank, stars.OwnScore, stars.OwnName));
-            var month = (await store.ChallengeRankingAsync(ids[i], 24_000 + i % 2, 100))!;
-            Assert.Equal((1 + i / 2, 1000 - i), (month.OwnRank, month.OwnScore));
-            var other = (await store.ChallengeRankingAsync(ids[i], 24_000 + (i + 1) % 2, 100))!;
-            Assert.Equal((0, 0), (other.OwnRank, other.OwnScore));
-        }));
-        await Task.WhenAll(reads);
-    }
-
-    [Theory, MemberData(nameof(Backends))]
     public async Task A_months_best_keeps_the_earlier_time_of_an_equal_score(string backend)
     {
         await using var s = await TestService.StartAsync(backend);

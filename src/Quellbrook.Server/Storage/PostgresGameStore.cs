@@ -9,7 +9,6 @@ namespace Quellbrook.Server.Storage;
 public sealed class PostgresGameStore : SqlGameStore
 {
     readonly NpgsqlDataSource _source;
-    readonly string _primaryConnectionString;
     readonly PostgresWriteBatcher _writes;
     readonly PostgresReplicas _reads;
 
@@ -23,8 +22,7 @@ public sealed class PostgresGameStore : SqlGameStore
     {
         // A read the primary takes for balance is cancelled when it hangs, and runs on a standby: its connection is
         // dropped at once rather than waiting for the hung server to confirm. Writes are never cancelled.
-        _primaryConnectionString = new NpgsqlConnectionStringBuilder(Tuned(connectionString)) { CancellationTimeout = -1 }.ConnectionString;
-        _source = NpgsqlDataSource.Create(_primaryConnectionString);
+        _source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(Tuned(connectionString)) { CancellationTimeout = -1 }.ConnectionString);
         _writes = new PostgresWriteBatcher(_source);
         _reads = new PostgresReplicas(_source, replicas.ConnectionStrings, TimeSpan.FromMilliseconds(replicas.MaxLagMs),
             TimeSpan.FromMilliseconds(replicas.ReadTimeoutMs), TimeSpan.FromMilliseconds(replicas.CheckIntervalMs), log)
@@ -86,86 +84,29 @@ public sealed class PostgresGameStore : SqlGameStore
     /// <summary>On a standby when one is fit; a player a standby does not know yet (just made) is looked up on the
     /// primary.</summary>
     public override Task<UserRecord?> FindUserAsync(int id) =>
-        _reads.ReadAsync(id, (source, ct) => On(source).Users.ReadAsync(id, ct), user => user is null);
-
-    const string UsersSql =
-        "SELECT u.id, u.password_hash, u.name, u.country, u.email, u.stars FROM unnest($1::integer[]) AS q(id) JOIN users u ON u.id = q.id";
-
-    /// <summary>A player's own place on a board: what the list shows of them, how many are above, and the version of
-    /// the board's list.</summary>
-    sealed record OwnRow(string Country, string Name, int Score, long Above, long Version);
-
-    /// <summary>The reads by player that many requests make at once, per database: each kind goes out as one statement
-    /// for all the players waiting (PostgresReadBatcher), which spares the database a round trip and the set-up of
-    /// the statement (the larger part of a rank read's cost) for every player but the first.</summary>
-    sealed class ReadBatchers(NpgsqlDataSource source, TimeSpan? timeout) : IAsyncDisposable
-    {
-        /// <summary>A pool of its own for the batchers' statements, planned once per connection (a generic plan): a
-        /// plan made for each statement's own keys, as PostgreSQL otherwise keeps choosing for array parameters,
-        /// cost more than the statement. (Only these: generic plans of the list reads could go badly wrong.)</summary>
-        public static NpgsqlDataSource PoolFor(string connectionString)
+        _reads.ReadAsync<UserRecord?>(id, async (source, ct) =>
         {
-            var b = new NpgsqlConnectionStringBuilder(connectionString)
-            {
-                MaxPoolSize = 3 * PostgresReadBatcher<int, UserRecord>.Senders + 2,
-            };
-            b.Options = ((b.Options ?? "") + " -c plan_cache_mode=force_generic_plan").Trim();
-            return NpgsqlDataSource.Create(b.ConnectionString);
-        }
-
-        public PostgresReadBatcher<int, UserRecord> Users { get; } = new(source, UsersSql, BindIds,
-            r => (r.GetInt32(0), new UserRecord(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt32(5))), timeout);
-
-        public PostgresReadBatcher<int, OwnRow> Stars { get; } = new(source, StarOwnSql, BindIds,
-            r => (r.GetInt32(0), Own(r, 1)), timeout);
-
-        public PostgresReadBatcher<(int Id, int Month), OwnRow> Challenges { get; } = new(source, ChallengeOwnSql,
-            (cmd, keys) =>
-            {
-                cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = [.. keys.Select(k => k.Id)] });
-                cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = [.. keys.Select(k => k.Month)] });
-            },
-            r => ((r.GetInt32(0), r.GetInt32(1)), Own(r, 2)), timeout);
-
-        static void BindIds(NpgsqlCommand cmd, IReadOnlyList<int> ids) =>
-            cmd.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = [.. ids] });
-
-        static OwnRow Own(NpgsqlDataReader r, int at) =>
-            new(r.GetString(at), r.GetString(at + 1), r.GetInt32(at + 2), r.GetInt64(at + 3), r.IsDBNull(at + 4) ? 0 : r.GetInt64(at + 4));
-
-        public async ValueTask DisposeAsync()
-        {
-            await Users.DisposeAsync();
-            await Stars.DisposeAsync();
-            await Challenges.DisposeAsync();
-            await source.DisposeAsync();
-        }
-    }
-
-    // Lazy: a batcher made twice in a race would leave the loser's senders waiting for good.
-    readonly System.Collections.Concurrent.ConcurrentDictionary<NpgsqlDataSource, Lazy<ReadBatchers>> _batchers = new();
-
-    // A standby's statements end at its read timeout (its reads then run elsewhere); the primary's wait, as a read
-    // there has nowhere else to go.
-    ReadBatchers On(NpgsqlDataSource source) =>
-        _batchers.GetOrAdd(source, s => new Lazy<ReadBatchers>(() => s == _source
-            ? new ReadBatchers(ReadBatchers.PoolFor(_primaryConnectionString), null)
-            : new ReadBatchers(ReadBatchers.PoolFor(_reads.Replicas.First(r => r.Source == s).ConnectionString), _reads.ReadTimeout))).Value;
+            await using var cmd = source.CreateCommand("SELECT password_hash, name, country, email, stars FROM users WHERE id = $1");
+            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = id });
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+                return null;
+            return new UserRecord(id, r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4));
+        }, user => user is null);
 
     // The player's row, their rank as one expression of index range sums and the version of their board's list
     // (list_versions, raised in the transaction of every write that could change the list), in one statement. The
     // list itself is read only when that version is newer than the one this process keeps it under: a kept list
     // costs nothing more, and a write through another process is seen by the next request.
     static readonly string StarOwnSql =
-        "SELECT u.id, u.country, u.name, u.stars, CASE WHEN u.stars > 0 THEN " + RankCounts.AboveSql("-1", "u.stars", RankCounts.StarTiers) +
-        " ELSE -1 END, (SELECT version FROM list_versions WHERE board = -1) FROM unnest($1::integer[]) AS q(id) JOIN users u ON u.id = q.id";
+        "SELECT country, name, stars, CASE WHEN stars > 0 THEN " + RankCounts.AboveSql("-1", "stars", RankCounts.StarTiers) +
+        " ELSE -1 END, (SELECT version FROM list_versions WHERE board = -1) FROM users WHERE id = $1";
 
     static readonly string ChallengeOwnSql =
-        "SELECT u.id, q.month, u.country, u.name, COALESCE(b.score, 0), CASE WHEN b.score IS NULL THEN -1 ELSE " +
-        RankCounts.AboveSql("q.month", "b.score", RankCounts.ChallengeTiers) + " END, " +
-        "(SELECT version FROM list_versions WHERE board = q.month) " +
-        "FROM unnest($1::integer[], $2::integer[]) AS q(id, month) JOIN users u ON u.id = q.id " +
-        "LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = q.month";
+        "SELECT u.country, u.name, COALESCE(b.score, 0), CASE WHEN b.score IS NULL THEN -1 ELSE " +
+        RankCounts.AboveSql("$2", "b.score", RankCounts.ChallengeTiers) + " END, " +
+        "(SELECT version FROM list_versions WHERE board = $2) " +
+        "FROM users u LEFT JOIN challenge_best b ON b.user_id = u.id AND b.month = $2 WHERE u.id = $1";
 
     // Rows and their version from one statement, so from one snapshot.
     // The star list's candidates are in star_top (see its migration); it holds every player of a list of up to
@@ -193,16 +134,24 @@ public sealed class PostgresGameStore : SqlGameStore
     // The floor this process last wrote per board: the write goes to the primary only when it rises.
     readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _floors = new();
 
-    async Task<Ranking?> RankingAsync(int userId, int board, int top, string listSql)
+    async Task<Ranking?> RankingAsync(int userId, int board, int top, string ownSql, string listSql)
     {
         var keep = top == TopListCache.KeptRows;
         return await _reads.ReadAsync(userId, async (source, ct) =>
         {
-            var own = board == RankCounts.StarBoard ? await On(source).Stars.ReadAsync(userId, ct)
-                : await On(source).Challenges.ReadAsync((userId, board), ct);
-            if (own is null)
-                return null;
-            var (country, name, score, above, current) = own;
+            string country, name;
+            int score;
+            long above, current;
+            await using (var own = source.CreateCommand(ownSql))
+            {
+                own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = userId });
+                if (board != RankCounts.StarBoard)
+                    own.Parameters.Add(new NpgsqlParameter<int> { TypedValue = board });
+                await using var r = await own.ExecuteReaderAsync(ct);
+                if (!await r.ReadAsync(ct))
+                    return null;
+                (country, name, score, above, current) = (r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3), r.IsDBNull(4) ? 0 : r.GetInt64(4));
+            }
             var kept = keep && _lists.TryGetValue(board, out var k) ? k : null;
             // A standby further behind than the one the kept list came from reports an older version: the kept list
             // is the newer one.
@@ -263,11 +212,11 @@ public sealed class PostgresGameStore : SqlGameStore
     {
         // star_top holds every player of a list this long, not of a longer one.
         ArgumentOutOfRangeException.ThrowIfGreaterThan(top, TopListCache.KeptRows);
-        return RankingAsync(userId, RankCounts.StarBoard, top, StarListSql);
+        return RankingAsync(userId, RankCounts.StarBoard, top, StarOwnSql, StarListSql);
     }
 
     public override Task<Ranking?> ChallengeRankingAsync(int userId, int month, int top) =>
-        RankingAsync(userId, month, top, ChallengeListSql);
+        RankingAsync(userId, month, top, ChallengeOwnSql, ChallengeListSql);
 
     /// <summary>A name or country any list may show changed (and is committed): every kept list is read again.</summary>
     protected override async Task PlayerChangedAsync()
@@ -287,8 +236,6 @@ public sealed class PostgresGameStore : SqlGameStore
 
     public override async ValueTask DisposeAsync()
     {
-        foreach (var batchers in _batchers.Values.Where(b => b.IsValueCreated))
-            await batchers.Value.DisposeAsync();
         await _reads.DisposeAsync();
         await _writes.DisposeAsync();
         await _source.DisposeAsync();

@@ -24,13 +24,10 @@ namespace Quellbrook.Server.Storage;
 /// </summary>
 public sealed class PostgresReplicas : IAsyncDisposable
 {
-    public sealed class Replica(string name, NpgsqlDataSource source, string connectionString)
+    public sealed class Replica(string name, NpgsqlDataSource source)
     {
         public string Name { get; } = name;
         internal NpgsqlDataSource Source { get; } = source;
-
-        /// <summary>What <see cref="Source"/> was made from.</summary>
-        internal string ConnectionString { get; } = connectionString;
 
         /// <summary>Answered its last check as a standby.</summary>
         public bool Up { get; internal set; }
@@ -73,7 +70,7 @@ public sealed class PostgresReplicas : IAsyncDisposable
         ReadTimeout = readTimeout;
         CheckInterval = checkInterval;
         _log = log ?? NullLogger.Instance;
-        _replicas = [.. replicaConnectionStrings.Select((cs, i) => new Replica(Describe(cs, i), NpgsqlDataSource.Create(ForReplica(cs, readTimeout)), ForReplica(cs, readTimeout)))];
+        _replicas = [.. replicaConnectionStrings.Select((cs, i) => new Replica(Describe(cs, i), NpgsqlDataSource.Create(ForReplica(cs, readTimeout))))];
         _samples = new (long, NpgsqlLogSequenceNumber)[Math.Max(16, (int)(2 * maxLag / checkInterval) + 4)];
         _monitor = _replicas.Length > 0 ? Task.Run(MonitorAsync) : Task.CompletedTask;
     }
