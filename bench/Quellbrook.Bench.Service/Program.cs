@@ -16,7 +16,7 @@ using Quellbrook.Server;
 //
 //   dotnet run -c Release --project bench/Quellbrook.Bench.Service -- [--backend sqlite|postgres] [--users 10000]
 //       [--active 10000] [--seconds 10] [--rounds 3] [--connections 64] [--processes 1] [--pin N]
-//       [--driver wrk|client|both] [--json PATH] [--starts 0]
+//       [--driver wrk|client|both] [--mix game|reads|ss|r|c|sc] [--json PATH] [--starts 0]
 //
 // The driver is wrk (4 threads, the same connections, mix.lua over request paths written here) where it is installed
 // and one service process runs, else the benchmark's own client (a process of its own that makes every request's
