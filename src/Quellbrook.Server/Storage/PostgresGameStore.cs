@@ -241,6 +241,34 @@ public sealed class PostgresGameStore : SqlGameStore
         await _source.DisposeAsync();
     }
 
+    /// <summary>The end of every write batch: the count rows of the batch's moves changed in one statement in
+    /// (board, tier, bucket, shard) order, then the lists' version rows in board order.</summary>
+    const string BatchCountsSql = """
+        INSERT INTO rank_counts AS rc (board, tier, bucket, shard, n)
+        SELECT d.board, d.tier, d.bucket, d.shard, SUM(d.change)
+        FROM (
+            SELECT m.board, t.t AS tier, v.bucket,
+                   CASE WHEN t.t >= RANK_SHARDED_TIER THEN m.player % RANK_SHARDS ELSE 0 END AS shard, v.change
+            FROM unnest(m_board, m_old, m_new, m_player) AS m(board, old, new, player)
+            CROSS JOIN LATERAL generate_series(0, CASE WHEN m.board = -1 THEN 3 ELSE 5 END) AS t(t)
+            CROSS JOIN LATERAL (VALUES (m.old >> (6 * t.t), -1), (m.new >> (6 * t.t), 1)) AS v(bucket, change)
+            WHERE v.bucket IS NOT NULL AND (m.old IS NULL OR (m.old >> (6 * t.t)) <> (m.new >> (6 * t.t)))
+        ) d
+        GROUP BY d.board, d.tier, d.bucket, d.shard
+        HAVING SUM(d.change) <> 0
+        ORDER BY d.board, d.tier, d.bucket, d.shard
+        ON CONFLICT (board, tier, bucket, shard) DO UPDATE SET n = rc.n + excluded.n;
+
+        FOR b IN SELECT m.board, MAX(m.new) AS top FROM unnest(m_board, m_new) AS m(board, new) GROUP BY m.board ORDER BY m.board LOOP
+            PERFORM qb_list_touched(b.board, b.top);
+        END LOOP;
+        """;
+
+    /// <summary>A migration's SQL with the batch's count moves and the ranks' constants put in.</summary>
+    static string Ranked(string sql) => sql.Replace("BATCH_COUNTS", BatchCountsSql, StringComparison.Ordinal)
+        .Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
     protected override IReadOnlyList<string> Migrations { get; } =
     [
         """
@@ -291,7 +319,7 @@ public sealed class PostgresGameStore : SqlGameStore
             PRIMARY KEY (account_id, address));
         """,
         // Counts per score, so that a rank costs the same at any number of players.
-        """
+        Ranked("""
         CREATE TABLE rank_counts (
             board integer NOT NULL,
             tier integer NOT NULL,
@@ -388,16 +416,14 @@ public sealed class PostgresGameStore : SqlGameStore
             RETURN home;
         END
         $f$;
-        """.Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            + RankCounts.BackfillSql(sharded: true),
+        """) + RankCounts.BackfillSql(sharded: true),
         // The score writes of a batch in one call and one transaction. Players are locked in id order, and the
         // count rows of the whole batch are moved at the end in one statement in (board, tier, bucket, shard)
         // order, then the lists' version rows in board order: the order of the single writes above, so batches of
         // several processes and single writes wait for each other but never deadlock. Each write runs in a block of
         // its own: a refused write is undone alone and reported in its row (ok false, the reason in txt); for a
         // write that went through, txt is the player's country (null for an unknown player).
-        """
+        Ranked("""
         CREATE OR REPLACE FUNCTION qb_write_batch(p_ids integer[], p_boards integer[], p_values integer[], p_nows bigint[])
         RETURNS TABLE (n integer, ok boolean, txt text)
         LANGUAGE plpgsql AS $f$
@@ -454,28 +480,10 @@ public sealed class PostgresGameStore : SqlGameStore
                 RETURN NEXT;
             END LOOP;
 
-            INSERT INTO rank_counts AS rc (board, tier, bucket, shard, n)
-            SELECT d.board, d.tier, d.bucket, d.shard, SUM(d.change)
-            FROM (
-                SELECT m.board, t.t AS tier, v.bucket,
-                       CASE WHEN t.t >= RANK_SHARDED_TIER THEN m.player % RANK_SHARDS ELSE 0 END AS shard, v.change
-                FROM unnest(m_board, m_old, m_new, m_player) AS m(board, old, new, player)
-                CROSS JOIN LATERAL generate_series(0, CASE WHEN m.board = -1 THEN 3 ELSE 5 END) AS t(t)
-                CROSS JOIN LATERAL (VALUES (m.old >> (6 * t.t), -1), (m.new >> (6 * t.t), 1)) AS v(bucket, change)
-                WHERE v.bucket IS NOT NULL AND (m.old IS NULL OR (m.old >> (6 * t.t)) <> (m.new >> (6 * t.t)))
-            ) d
-            GROUP BY d.board, d.tier, d.bucket, d.shard
-            HAVING SUM(d.change) <> 0
-            ORDER BY d.board, d.tier, d.bucket, d.shard
-            ON CONFLICT (board, tier, bucket, shard) DO UPDATE SET n = rc.n + excluded.n;
-
-            FOR b IN SELECT m.board, MAX(m.new) AS top FROM unnest(m_board, m_new) AS m(board, new) GROUP BY m.board ORDER BY m.board LOOP
-                PERFORM qb_list_touched(b.board, b.top);
-            END LOOP;
+        BATCH_COUNTS
         END
         $f$;
-        """.Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        """),
         // The batch without a block (a subtransaction) per write: each one that changed a row took a transaction id
         // of its own, and a batch of more than 64 of them made every snapshot, on the primary and on its standbys,
         // look the batch's ids up on disk. A write the database refuses now fails the whole call, and the batcher
@@ -486,7 +494,7 @@ public sealed class PostgresGameStore : SqlGameStore
         // row's page, and the rows of one range, ordered once by the rewrite here, stay on a few pages for the
         // rank's range sums. Its statements are planned once per connection (a generic plan): planning them again
         // for every batch's arrays was an eighth of the database's time.
-        """
+        Ranked("""
         CREATE OR REPLACE FUNCTION qb_write_batch(p_ids integer[], p_boards integer[], p_values integer[], p_nows bigint[])
         RETURNS TABLE (n integer, ok boolean, txt text)
         LANGUAGE plpgsql SET plan_cache_mode = force_generic_plan AS $f$
@@ -557,30 +565,12 @@ public sealed class PostgresGameStore : SqlGameStore
                 RETURN NEXT;
             END LOOP;
 
-            INSERT INTO rank_counts AS rc (board, tier, bucket, shard, n)
-            SELECT d.board, d.tier, d.bucket, d.shard, SUM(d.change)
-            FROM (
-                SELECT m.board, t.t AS tier, v.bucket,
-                       CASE WHEN t.t >= RANK_SHARDED_TIER THEN m.player % RANK_SHARDS ELSE 0 END AS shard, v.change
-                FROM unnest(m_board, m_old, m_new, m_player) AS m(board, old, new, player)
-                CROSS JOIN LATERAL generate_series(0, CASE WHEN m.board = -1 THEN 3 ELSE 5 END) AS t(t)
-                CROSS JOIN LATERAL (VALUES (m.old >> (6 * t.t), -1), (m.new >> (6 * t.t), 1)) AS v(bucket, change)
-                WHERE v.bucket IS NOT NULL AND (m.old IS NULL OR (m.old >> (6 * t.t)) <> (m.new >> (6 * t.t)))
-            ) d
-            GROUP BY d.board, d.tier, d.bucket, d.shard
-            HAVING SUM(d.change) <> 0
-            ORDER BY d.board, d.tier, d.bucket, d.shard
-            ON CONFLICT (board, tier, bucket, shard) DO UPDATE SET n = rc.n + excluded.n;
-
-            FOR b IN SELECT m.board, MAX(m.new) AS top FROM unnest(m_board, m_new) AS m(board, new) GROUP BY m.board ORDER BY m.board LOOP
-                PERFORM qb_list_touched(b.board, b.top);
-            END LOOP;
+        BATCH_COUNTS
         END
         $f$;
         ALTER TABLE rank_counts SET (fillfactor = 50);
         CLUSTER rank_counts USING rank_counts_pkey;
-        """.Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        """),
         // The star list from a small table of its candidates instead of an index on users: with no index on
         // stars, a raise updates the player's row in place (a heap-only update, no index entry written), and only
         // the totals that can reach the list (not below its lowest score as last read) go into star_top too. Every
@@ -588,7 +578,7 @@ public sealed class PostgresGameStore : SqlGameStore
         // exceeds the list's lowest score since, and totals only rise. Rows that fell below the floor stay, under
         // the list. Filled here with the players at or above the list's current lowest score, which becomes the
         // floor. The rows of users keep room for their new versions.
-        """
+        Ranked("""
         CREATE TABLE IF NOT EXISTS star_top (
             user_id integer PRIMARY KEY REFERENCES users (id),
             stars integer NOT NULL,
@@ -708,29 +698,10 @@ public sealed class PostgresGameStore : SqlGameStore
             ON CONFLICT (user_id) DO UPDATE SET stars = excluded.stars, stars_at = excluded.stars_at
             WHERE st.stars < excluded.stars;
 
-            INSERT INTO rank_counts AS rc (board, tier, bucket, shard, n)
-            SELECT d.board, d.tier, d.bucket, d.shard, SUM(d.change)
-            FROM (
-                SELECT m.board, t.t AS tier, v.bucket,
-                       CASE WHEN t.t >= RANK_SHARDED_TIER THEN m.player % RANK_SHARDS ELSE 0 END AS shard, v.change
-                FROM unnest(m_board, m_old, m_new, m_player) AS m(board, old, new, player)
-                CROSS JOIN LATERAL generate_series(0, CASE WHEN m.board = -1 THEN 3 ELSE 5 END) AS t(t)
-                CROSS JOIN LATERAL (VALUES (m.old >> (6 * t.t), -1), (m.new >> (6 * t.t), 1)) AS v(bucket, change)
-                WHERE v.bucket IS NOT NULL AND (m.old IS NULL OR (m.old >> (6 * t.t)) <> (m.new >> (6 * t.t)))
-            ) d
-            GROUP BY d.board, d.tier, d.bucket, d.shard
-            HAVING SUM(d.change) <> 0
-            ORDER BY d.board, d.tier, d.bucket, d.shard
-            ON CONFLICT (board, tier, bucket, shard) DO UPDATE SET n = rc.n + excluded.n;
-
-            FOR b IN SELECT m.board, MAX(m.new) AS top FROM unnest(m_board, m_new) AS m(board, new) GROUP BY m.board ORDER BY m.board LOOP
-                PERFORM qb_list_touched(b.board, b.top);
-            END LOOP;
+        BATCH_COUNTS
         END
         $f$;
-        """.Replace("RANK_SHARDED_TIER", RankCounts.FirstShardedTier.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Replace("RANK_SHARDS", RankCounts.Shards.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Replace("FILL_STAR_TOP", FillStarTopSql),
+        """).Replace("FILL_STAR_TOP", FillStarTopSql),
     ];
 
     /// <summary>Puts into star_top every player at or above the star list's current lowest score, and makes that
